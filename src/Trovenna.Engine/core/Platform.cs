@@ -1,0 +1,30 @@
+using Trovenna.Engine.Platform;
+
+namespace Trovenna.Engine.Core;
+
+/// <summary>The outside services a running game reaches. Hosts fill it; tests use the defaults.</summary>
+public sealed class PlatformServices
+{
+    public IPreferenceStore Prefs;
+    public IAudioOutput Audio = new SilentAudioOutput();
+    public IDevice Device = new ManualDevice();
+    public IClipboard Clipboard = new MemoryClipboard();
+    public InputState Input = new();
+    /// <summary>The data folder (saves, logs, downloads); null in tests that keep nothing on disk.</summary>
+    public string DataFolder;
+}
+
+/// <summary>The one seedable random source of a run, so tests and benchmarks repeat exactly.</summary>
+public sealed class GameRandom
+{
+    private Random _random;
+    public int Seed { get; private set; }
+    public GameRandom(int seed) { Reseed(seed); }
+    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    /// <summary>Integer in [min, max).</summary>
+    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    /// <summary>Float in [min, max].</summary>
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Value => (float)_random.NextDouble();
+    public bool Chance(float p) => _random.NextDouble() < p;
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Trovenna.Engine.Content;
+
+namespace Trovenna.Engine.Core;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshView : Component
+{
+    public Mesh Mesh;
+    public Material Material;
+    /// <summary>Static scenery never moves; the renderer may cache its world matrix.</summary>
+    public bool Static;
+
+    public MeshView() { }
+    public MeshView(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
+}
+
+/// <summary>Many copies of one mesh drawn in one call (lamps, trees, parked cars), in its object's space.</summary>
+public sealed class InstancedMeshView : Component
+{
+    public Mesh Mesh;
+    public Material Material;
+    public readonly List<Matrix4x4> Transforms = new();
+    /// <summary>Optional colour per copy; null means the material tint alone.</summary>
+    public List<Rgba> Colors;
+    public int Version { get; private set; }
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>A perspective or orthographic view into the scene.</summary>
+public sealed class ViewCamera : Component
+{
+    public float FieldOfView = 60f;
+    public float Near = 0.1f;
+    public float Far = 1000f;
+    public bool Orthographic;
+    public float OrthographicSize = 50f;
+    /// <summary>Cameras draw in depth order; the highest active main camera fills the window.</summary>
+    public int Depth;
+    /// <summary>Draws into this picture-sized target instead of the window (minimap), when set.</summary>
+    public RenderTarget Target;
+    /// <summary>Layers drawn (bit mask).</summary>
+    public int CullingMask = -1;
+    public Rgba? ClearColor;
+}
+
+/// <summary>An off-screen picture a camera draws into; widgets can show it (raw image).</summary>
+public sealed class RenderTarget
+{
+    public int Width, Height;
+    public string Name;
+    public RenderTarget(int width, int height, string name = null) { Width = width; Height = height; Name = name ?? "target"; }
+}
+
+/// <summary>A light: point light or spot (head lights, street lamps). The sun lives in the scene environment.</summary>
+public sealed class PointLight : Component
+{
+    public Rgba Color = Rgba.White;
+    public float Intensity = 1f;
+    public float Range = 10f;
+}
