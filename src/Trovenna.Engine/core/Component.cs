@@ -51,11 +51,17 @@ public abstract class Component
     public bool IsActive => Active;
 
     // Lifecycle hooks.
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallActivated() => OnActivated();
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallDestroyed() => OnDestroyed();
 
     // ----- timed callbacks -----
 

@@ -211,7 +211,7 @@ public sealed class GameRuntime
             c.StartQueued = false;
             if (!c.Active || c.Started) continue;
             c.Started = true;
-            Invoke(c, "first frame", c.OnFirstFrame);
+            Invoke(c, "first frame", c.CallFirstFrame);
         }
         _firstFrameRun.Clear();
         CommitStructure(); // components created by first frames join this frame's steps

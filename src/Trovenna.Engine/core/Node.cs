@@ -168,14 +168,14 @@ public sealed class Node
         if (_activeInHierarchy && !c.Created)
         {
             c.Created = true;
-            rt?.Invoke(c, "created", c.OnCreated);
+            rt?.Invoke(c, "created", c.CallCreated);
         }
         bool should = _activeInHierarchy && c.Enabled && !c.Destroyed && c.Node == this;
         if (should && !c.Active)
         {
             c.Active = true;
             rt?.Register(c);
-            rt?.Invoke(c, "activated", c.OnActivated);
+            rt?.Invoke(c, "activated", c.CallActivated);
             if (c.Active && !c.Started && !c.StartQueued) { c.StartQueued = true; rt?.QueueFirstFrame(c); }
         }
         else if (!should && c.Active)
@@ -184,7 +184,7 @@ public sealed class Node
             rt?.Unregister(c);
             c.CancelAllScheduled();
             c.StopAllRoutines();
-            rt?.Invoke(c, "deactivated", c.OnDeactivated);
+            rt?.Invoke(c, "deactivated", c.CallDeactivated);
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class Node
         RefreshComponent(c);
         if (c.Active) { c.Active = false; Runtime?.Unregister(c); }
         c.CancelAllScheduled(); c.StopAllRoutines();
-        if (c.Created) Runtime?.Invoke(c, "destroyed", c.OnDestroyed);
+        if (c.Created) Runtime?.Invoke(c, "destroyed", c.CallDestroyed);
         _components.Remove(c);
     }
 
@@ -283,7 +283,7 @@ public sealed class Node
             c.Destroyed = true;
             if (c.Active) { c.Active = false; Runtime?.Unregister(c); }
             c.CancelAllScheduled(); c.StopAllRoutines();
-            if (c.Created) Runtime?.Invoke(c, "destroyed", c.OnDestroyed);
+            if (c.Created) Runtime?.Invoke(c, "destroyed", c.CallDestroyed);
         }
         foreach (var k in _children.ToArray()) k.DestroyComponents();
     }

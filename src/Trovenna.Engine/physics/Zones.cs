@@ -12,8 +12,8 @@ public sealed class Zone : Component
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    protected internal override void OnActivated() => Runtime.Zones.AddZone(this);
-    protected internal override void OnDeactivated() => Runtime.Zones.RemoveZone(this);
+    protected override void OnActivated() => Runtime.Zones.AddZone(this);
+    protected override void OnDeactivated() => Runtime.Zones.RemoveZone(this);
 }
 
 /// <summary>An oriented box that zones detect (the bus body, a traffic car).</summary>
@@ -22,8 +22,8 @@ public sealed class ZoneProbe : Component
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    protected internal override void OnActivated() => Runtime.Zones.AddProbe(this);
-    protected internal override void OnDeactivated() => Runtime.Zones.RemoveProbe(this);
+    protected override void OnActivated() => Runtime.Zones.AddProbe(this);
+    protected override void OnDeactivated() => Runtime.Zones.RemoveProbe(this);
 }
 
 /// <summary>Tests every active probe against every active zone after each fixed step.</summary>

@@ -75,8 +75,8 @@ public sealed class SoundSource : Component, ILateFrameStep
 
     public bool IsPlaying => _voice != 0 && (Out?.IsPlaying(_voice) ?? false);
 
-    protected internal override void OnActivated() { if (PlayWhenActivated) Play(); }
-    protected internal override void OnDeactivated() => Stop();
+    protected override void OnActivated() { if (PlayWhenActivated) Play(); }
+    protected override void OnDeactivated() => Stop();
 
     public void Play()
     {
