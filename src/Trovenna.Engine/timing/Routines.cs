@@ -129,8 +129,8 @@ public sealed class RoutineRunner
         switch (r.Kind)
         {
             case Routine.WaitKind.Frame: return c.FrameCount > r.YieldFrame;
-            case Routine.WaitKind.GameTime: return c.GameTime >= r.Until - 1e-9;
-            case Routine.WaitKind.RealTime: return c.RealTime >= r.Until - 1e-9;
+            case Routine.WaitKind.GameTime: return c.GameTime >= r.Until - 1e-5;
+            case Routine.WaitKind.RealTime: return c.RealTime >= r.Until - 1e-5;
             case Routine.WaitKind.Until:
                 try { return r.Condition(); }
                 catch (Exception e) { _runtime.ReportException(r.Owner, "routine condition " + r.Name, e); Stop(r); return false; }

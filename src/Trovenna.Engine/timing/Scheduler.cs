@@ -65,7 +65,7 @@ public sealed class Scheduler
     private void Drain(PriorityQueue<Entry, (double, long)> queue, double now)
     {
         _due.Clear();
-        while (queue.TryPeek(out var e, out var key) && key.Item1 <= now + 1e-9)
+        while (queue.TryPeek(out var e, out var key) && key.Item1 <= now + 1e-5)
         {
             queue.Dequeue();
             if (!e.Cancelled) _due.Add(e);
