@@ -5,7 +5,7 @@ namespace Trovenna.Engine.Core;
 /// <summary>The outside services a running game reaches. Hosts fill it; tests use the defaults.</summary>
 public sealed class PlatformServices
 {
-    public IPreferenceStore Prefs;
+    public IPreferenceStore Prefs = new MemoryPreferenceStore();
     public IAudioOutput Audio = new SilentAudioOutput();
     public IDevice Device = new ManualDevice();
     public IClipboard Clipboard = new MemoryClipboard();

@@ -1,0 +1,29 @@
+using Trovenna.Engine.Core;
+using Trovenna.Game.Content;
+using Trovenna.Game.Scenes;
+
+namespace Trovenna.Game;
+
+/// <summary>Registers the game's data assets and scenes with a runtime.</summary>
+public static class TrovennaGame
+{
+    public const string FirstScene = "Menu";
+
+    public static void Register(GameRuntime runtime)
+    {
+        runtime.Resources.Register("GameAssets", () => Catalogue.GameAssets);
+        runtime.Resources.Register("Buses", () => Catalogue.Buses);
+        runtime.Resources.Register("Drivers/Drivers", () => Catalogue.Drivers);
+        runtime.Scenes.Register("Menu", MenuScene.Build);
+        runtime.Scenes.Register("CityGamePlay", DriveScenes.BuildCity);
+        runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
+    }
+
+    /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>
+    public static void Prewarm()
+    {
+        _ = Catalogue.GameAssets;
+        _ = Catalogue.Buses;
+        _ = Catalogue.Drivers;
+    }
+}
