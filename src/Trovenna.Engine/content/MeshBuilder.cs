@@ -228,7 +228,9 @@ public sealed class MeshBuilder
     /// Extrudes a simple polygon drawn in the XY plane along Z, from -depth/2 to +depth/2, then
     /// applies <paramref name="transform"/>. The outline may be concave and of either winding.
     /// </summary>
-    public void AddPrism(ReadOnlySpan<Vector2> outline, float depth, in Matrix4x4 transform, Rgba sideColor, Rgba? capColor = null)
+    /// <param name="sideUv">Texture rectangle for every side face; by default U runs along the outline.</param>
+    public void AddPrism(ReadOnlySpan<Vector2> outline, float depth, in Matrix4x4 transform, Rgba sideColor, Rgba? capColor = null,
+        UvRect? sideUv = null)
     {
         int n = outline.Length;
         if (n < 3) return;
@@ -251,7 +253,7 @@ public sealed class MeshBuilder
             var q1 = Vector3.Transform(new Vector3(b, zb), transform);
             var q2 = Vector3.Transform(new Vector3(b, zf), transform);
             var q3 = Vector3.Transform(new Vector3(a, zf), transform);
-            var uv = new UvRect(run / perimeter, 0, (run + seg) / perimeter, 1);
+            var uv = sideUv ?? new UvRect(run / perimeter, 0, (run + seg) / perimeter, 1);
             if (!flip) AddQuad(q0, q1, q2, q3, sideColor, uv);
             else AddQuad(q1, q0, q3, q2, sideColor, uv);
             run += seg;
@@ -262,15 +264,17 @@ public sealed class MeshBuilder
         Vector2 min = pts[0], max = pts[0];
         foreach (var p in pts) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
         var ext = Vector2.Max(max - min, new Vector2(1e-6f));
-        Vector2 Uv(Vector2 p) => new((p.X - min.X) / ext.X, 1 - (p.Y - min.Y) / ext.Y);
+        // Each cap shows the texture upright and unmirrored from outside: on the back cap U runs the other way.
+        Vector2 Uf(Vector2 p) => new((p.X - min.X) / ext.X, 1 - (p.Y - min.Y) / ext.Y);
+        Vector2 Ub(Vector2 p) => new(1 - (p.X - min.X) / ext.X, 1 - (p.Y - min.Y) / ext.Y);
         for (int t = 0; t < tris.Count; t += 3)
         {
             var a = pts[tris[t]]; var b = pts[tris[t + 1]]; var c = pts[tris[t + 2]];
             // front cap (+Z) keeps the counter-clockwise order, back cap reverses it
             AddCapTriangle(Vector3.Transform(new Vector3(a, zf), transform), Vector3.Transform(new Vector3(b, zf), transform),
-                Vector3.Transform(new Vector3(c, zf), transform), Uv(a), Uv(b), Uv(c), cap, flip);
+                Vector3.Transform(new Vector3(c, zf), transform), Uf(a), Uf(b), Uf(c), cap, flip);
             AddCapTriangle(Vector3.Transform(new Vector3(a, zb), transform), Vector3.Transform(new Vector3(c, zb), transform),
-                Vector3.Transform(new Vector3(b, zb), transform), Uv(a), Uv(c), Uv(b), cap, flip);
+                Vector3.Transform(new Vector3(b, zb), transform), Ub(a), Ub(c), Ub(b), cap, flip);
         }
     }
 

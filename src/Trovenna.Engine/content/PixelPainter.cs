@@ -439,6 +439,62 @@ public sealed class PixelPainter
         }
     }
 
+    private readonly List<(Vector2 a, Vector2 b)> _strokes = new();
+
+    /// <summary>
+    /// Block-font text with rounded strokes: neighbouring glyph cells are joined centre to centre
+    /// (diagonals too where no corner cell does it), which reads like a rounded typeface at large
+    /// sizes. <paramref name="weight"/> is the stroke width in cells. Each glyph blends once, so
+    /// translucent colours show no darker joints.
+    /// </summary>
+    public void TextRounded(string text, float x, float y, float scale, Brush brush, float weight = 1.1f)
+    {
+        if (string.IsNullOrEmpty(text) || scale <= 0) return;
+        float half = scale * weight * 0.5f;
+        bool solid = brush.IsSolid;
+        Rgba c = brush.A;
+        for (int ci = 0; ci < text.Length; ci++)
+        {
+            char ch = text[ci];
+            if (PixelFont.Glyph(ch) == null) continue;
+            float ox = x + ci * PixelFont.Advance * scale;
+            _strokes.Clear();
+            for (int r = 0; r < PixelFont.GlyphHeight; r++)
+                for (int col = 0; col < PixelFont.GlyphWidth; col++)
+                {
+                    if (!PixelFont.IsSet(ch, col, r)) continue;
+                    var centre = new Vector2(ox + (col + 0.5f) * scale, y + (r + 0.5f) * scale);
+                    Vector2 At(int cc, int rr) => new(ox + (cc + 0.5f) * scale, y + (rr + 0.5f) * scale);
+                    bool linked = false;
+                    if (PixelFont.IsSet(ch, col + 1, r)) { _strokes.Add((centre, At(col + 1, r))); linked = true; }
+                    if (PixelFont.IsSet(ch, col, r + 1)) { _strokes.Add((centre, At(col, r + 1))); linked = true; }
+                    if (PixelFont.IsSet(ch, col + 1, r + 1) && !PixelFont.IsSet(ch, col + 1, r) && !PixelFont.IsSet(ch, col, r + 1))
+                    { _strokes.Add((centre, At(col + 1, r + 1))); linked = true; }
+                    if (PixelFont.IsSet(ch, col - 1, r + 1) && !PixelFont.IsSet(ch, col - 1, r) && !PixelFont.IsSet(ch, col, r + 1))
+                    { _strokes.Add((centre, At(col - 1, r + 1))); linked = true; }
+                    if (!linked) _strokes.Add((centre, centre));
+                }
+            if (_strokes.Count == 0) continue;
+            int ix0 = Math.Max((int)MathF.Floor(ox - half), _cx0), iy0 = Math.Max((int)MathF.Floor(y - half), _cy0);
+            int ix1 = Math.Min((int)MathF.Ceiling(ox + PixelFont.GlyphWidth * scale + half), _cx1);
+            int iy1 = Math.Min((int)MathF.Ceiling(y + PixelFont.GlyphHeight * scale + half), _cy1);
+            for (int py = iy0; py < iy1; py++)
+                for (int px = ix0; px < ix1; px++)
+                {
+                    float fx = px + 0.5f, fy = py + 0.5f, best = float.MaxValue;
+                    foreach (var (a, b) in _strokes)
+                    {
+                        best = MathF.Min(best, new Capsule(a.X, a.Y, b.X, b.Y, half).Distance(fx, fy));
+                        if (best <= -0.5f) break;
+                    }
+                    float k = 0.5f - best;
+                    if (k <= 0) continue;
+                    if (!solid) c = brush.Sample(fx, fy);
+                    BlendAt((py * _w + px) * 4, c, MathF.Min(k, 1f));
+                }
+        }
+    }
+
     /// <summary>Text centred on (cx, cy).</summary>
     public void TextCentered(string text, float cx, float cy, float scale, Brush brush) =>
         Text(text, cx - PixelFont.Measure(text, scale) * 0.5f, cy - PixelFont.GlyphHeight * scale * 0.5f, scale, brush);

@@ -154,6 +154,25 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// Low-pass for a loop: the filter first runs once over the buffer to settle, so the filtered
+    /// loop's end still runs seamlessly into its start.
+    /// </summary>
+    public static void LowPassLoop(float[] buffer, float cutoffHz)
+    {
+        float a = Coefficient(cutoffHz), y = 0;
+        foreach (var s in buffer) y += a * (s - y);
+        for (int i = 0; i < buffer.Length; i++) { y += a * (buffer[i] - y); buffer[i] = y; }
+    }
+
+    /// <summary>High-pass for a loop, settled like <see cref="LowPassLoop"/>.</summary>
+    public static void HighPassLoop(float[] buffer, float cutoffHz)
+    {
+        float a = Coefficient(cutoffHz), y = 0;
+        foreach (var s in buffer) y += a * (s - y);
+        for (int i = 0; i < buffer.Length; i++) { y += a * (buffer[i] - y); buffer[i] -= y; }
+    }
+
     /// <summary>Band of frequencies between two cutoffs (a high-pass then a low-pass).</summary>
     public static void BandPass(float[] buffer, float lowHz, float highHz)
     {
