@@ -1,0 +1,116 @@
+using Trovenna.Engine.Content;
+
+namespace Trovenna.Game.State;
+
+/// <summary>One bus the company can buy. Identified everywhere by its position in <see cref="Buses.AllBuses"/>.</summary>
+public class Bus
+{
+    public int id;
+    public string busName;
+    public bool isPurchased;
+    /// <summary>Body textures: element 0 is the base texture under a plain paint colour, element k is skin k.</summary>
+    public Picture[] Skins;
+    public int price;
+    public int passengerCapacity = 32;
+    public int comfort;
+    public float fuelCapacity = 36;
+    public float fuelLiterPerKM = 0.25f;
+    public float speedMeterMultiplier = 1;
+}
+
+/// <summary>The bus catalogue (loaded by the name "Buses").</summary>
+public class Buses
+{
+    public Bus[] AllBuses;
+}
+
+public enum Gender { Male = 0, Female = 1 }
+
+public enum Education { HighSchool = 0, University = 1 }
+
+/// <summary>One driver the company can hire. Identified by position in <see cref="Drivers.AllDrivers"/>.</summary>
+public class Driver
+{
+    public int id;
+    public bool isPurchased;
+    public Picture Photo;
+    public string driverName;
+    public Gender gender = Gender.Male;
+    public int age;
+    /// <summary>Paid once when hiring.</summary>
+    public int Commission;
+    /// <summary>Salary taken from the income of every completed trip.</summary>
+    public float perhourRate;
+    public int experience = 1;
+    public Education education = Education.HighSchool;
+    public int speedBonus;
+}
+
+/// <summary>The driver catalogue (loaded by the name "Drivers/Drivers").</summary>
+public class Drivers
+{
+    public Driver[] AllDrivers;
+}
+
+/// <summary>A city of a country; <see cref="id"/> equals its position in <see cref="Country.Cities"/>.</summary>
+public class City
+{
+    public int id;
+    /// <summary>Display name and prefix of the city's save keys, used exactly as written.</summary>
+    public string CityName;
+    public bool isPurchased;
+    public int UnlockPrice;
+    /// <summary>Price of each office upgrade, indexed by the office's current upgrade level.</summary>
+    public int[] UpgradePrices = { 10000, 15000, 13000, 10000 };
+    public float Latitude;
+    public float Longitude;
+}
+
+/// <summary>A country of the long-route mode; <see cref="id"/> equals its position in the country list.</summary>
+public class Country
+{
+    public int id;
+    public string Name;
+    public int price;
+    public bool isPurchased;
+    public Picture Flag;
+    /// <summary>Listed with a coming-soon marker only: it cannot be bought or chosen yet.</summary>
+    public bool isComingsoon = true;
+    public City[] Cities;
+}
+
+/// <summary>
+/// Placeholder for a drivable bus model: which catalogue bus it stands for, its rough size and
+/// a builder for a simple recognisable body mesh (front faces +Z, Y up, wheels on y = 0).
+/// </summary>
+public class BusModelFactory
+{
+    public int BusIndex;
+    /// <summary>"Midibus", "City bus", "Articulated", "Double-decker" or "Coach".</summary>
+    public string Kind;
+    public float Length, Width, Height;
+    /// <summary>The whole bus in one mesh, vertex-coloured; the body's flanks are mapped for a skin.</summary>
+    public Func<Mesh> BuildMesh;
+    /// <summary>Only the paintable body (white vertices, mapped for <see cref="Bus.Skins"/>).</summary>
+    public Func<Mesh> BuildBody;
+    /// <summary>Everything else: glass, lamps, bumpers, wheels (vertex colours, no texture).</summary>
+    public Func<Mesh> BuildDetails;
+
+    private Mesh _mesh;
+
+    /// <summary>The mesh, built on first use and then shared.</summary>
+    public Mesh Mesh => _mesh ??= BuildMesh?.Invoke();
+}
+
+/// <summary>Shared art of the game (loaded by the name "GameAssets").</summary>
+public class GameAssets
+{
+    public Picture[] CompanyLogos;
+    public Picture[] DriverAvatars;
+    /// <summary>Garage paint colours; element 0 also tints every skin, so it is white.</summary>
+    public Rgba[] BusColors;
+    /// <summary>Badge of each bus, in bus order.</summary>
+    public Picture[] BusLogos;
+    /// <summary>Drivable bus model of each bus, in bus order.</summary>
+    public BusModelFactory[] BusModels;
+}
