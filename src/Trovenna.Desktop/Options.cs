@@ -1,0 +1,130 @@
+using System.Globalization;
+
+namespace Trovenna.Desktop;
+
+/// <summary>
+/// Command-line options of the desktop program. <see cref="Parse"/> never throws: a bad option
+/// comes back as an error text that the program prints before it exits with code 2.
+/// </summary>
+public sealed class Options
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    /// <summary>Save location; null means the user's data folder (see <see cref="ResolveDataDir"/>).</summary>
+    public string DataDir;
+    /// <summary>Scene to start in; null means the normal start-up route.</summary>
+    public string Scene;
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames;
+    /// <summary>PNG written from the last frame before quitting.</summary>
+    public string Screenshot;
+    /// <summary>Seed for the game's random source; null means time-based.</summary>
+    public int? Seed;
+    public int Width = DefaultWidth, Height = DefaultHeight;
+    /// <summary>Graphics quality 0..2 (3D render scale 0.5, 0.75, 1.0); null keeps the saved setting.</summary>
+    public int? Quality;
+    /// <summary>Frame cap; null means the monitor's refresh rate with vsync, 0 means uncapped.</summary>
+    public int? Fps;
+    /// <summary>Print frame-time figures (benchmark format) when the program ends.</summary>
+    public bool Stats;
+    /// <summary>Check mode: verify that this PNG is a real picture and exit (no window).</summary>
+    public string CheckScreenshot;
+    /// <summary>Distinct colours the checked picture must have at least.</summary>
+    public int MinColors = 16;
+    public bool Help;
+
+    public const string Usage =
+@"Usage: Trovenna [options]
+  --data-dir DIR          where the game keeps its save and screenshots
+  --scene NAME            start in the named scene
+  --frames N              quit after N frames (also turns vsync off)
+  --screenshot FILE       write a PNG of the last frame to FILE
+  --seed N                seed for the random source
+  --width W --height H    window size (default 1280x720)
+  --quality 0|1|2         3D render scale 0.5, 0.75 or 1.0
+  --fps N                 frame cap (0 = uncapped)
+  --stats                 print frame-time figures at exit
+  --check-screenshot FILE check that FILE is a non-blank PNG and exit
+  --min-colors N          distinct colours --check-screenshot demands (default 16)
+  --help                  this text";
+
+    /// <summary>Render scale of the 3D picture for a quality level.</summary>
+    public static float RenderScaleFor(int quality) => quality switch { <= 0 => 0.5f, 1 => 0.75f, _ => 1.0f };
+
+    public static Options Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new Options();
+        string err = null;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string name = a, inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = a[..eq]; inline = a[(eq + 1)..]; }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            bool Int(string opt, int min, int max, out int v)
+            {
+                v = 0;
+                string s = Value();
+                if (s == null) { err = $"{opt} needs a number"; return false; }
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v))
+                { err = $"{opt}: '{s}' is not a whole number"; return false; }
+                if (v < min || v > max) { err = $"{opt}: {v} is out of range ({min} to {max})"; return false; }
+                return true;
+            }
+
+            bool Text(string opt, out string v)
+            {
+                v = Value();
+                if (string.IsNullOrWhiteSpace(v)) { err = $"{opt} needs a value"; v = null; return false; }
+                return true;
+            }
+
+            int n;
+            switch (name)
+            {
+                case "--data-dir": if (!Text(name, out o.DataDir)) { error = err; return null; } break;
+                case "--scene": if (!Text(name, out o.Scene)) { error = err; return null; } break;
+                case "--screenshot": if (!Text(name, out o.Screenshot)) { error = err; return null; } break;
+                case "--check-screenshot": if (!Text(name, out o.CheckScreenshot)) { error = err; return null; } break;
+                case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) { error = err; return null; } break;
+                case "--seed": if (!Int(name, int.MinValue, int.MaxValue, out n)) { error = err; return null; } o.Seed = n; break;
+                case "--width": if (!Int(name, 320, 16384, out o.Width)) { error = err; return null; } break;
+                case "--height": if (!Int(name, 200, 16384, out o.Height)) { error = err; return null; } break;
+                case "--quality": if (!Int(name, 0, 2, out n)) { error = err; return null; } o.Quality = n; break;
+                case "--fps": if (!Int(name, 0, 1000, out n)) { error = err; return null; } o.Fps = n; break;
+                case "--min-colors": if (!Int(name, 1, 1 << 24, out o.MinColors)) { error = err; return null; } break;
+                case "--stats": o.Stats = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                default:
+                    err = a.StartsWith("-", StringComparison.Ordinal) ? $"unknown option {name}" : $"unexpected argument '{a}'";
+                    error = err; return null;
+            }
+            if (inline != null && name is "--stats" or "--help" or "-h") { error = $"{name} takes no value"; return null; }
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// The folder for saves and screenshots: --data-dir, else $XDG_DATA_HOME/Trovenna,
+    /// else ~/.local/share/Trovenna. The folder is not created here.
+    /// </summary>
+    public string ResolveDataDir(Func<string, string> env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        string xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Trovenna");
+        string home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "Trovenna");
+    }
+}

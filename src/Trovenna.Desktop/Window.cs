@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Desktop;
+
+/// <summary>
+/// The game window: resizable, titled "Trovenna". F11 toggles borderless full screen, F12 writes a
+/// PNG into the data folder. Each frame runs between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.
+/// Vsync (capped at the monitor's rate) for play; with --frames (smoke runs, benchmarks) vsync and the
+/// cap are off so frame times measure the work, not the display. --fps overrides the cap either way.
+/// </summary>
+public sealed class Window : IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrameEnd = double.NaN;
+    private string _pendingShot;
+    private readonly string _dataDir;
+
+    public readonly Options Options;
+    public readonly FrameStats Stats;
+    public int Frame { get; private set; }
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    /// <summary>Seconds the last frame took (clamped to 0.25 s so a stall does not become a leap).</summary>
+    public float DeltaSeconds { get; private set; } = 1f / 60f;
+    public bool HandleFunctionKeys = true;
+    /// <summary>Path of the last screenshot written (null before any).</summary>
+    public string LastScreenshot { get; private set; }
+
+    public Window(Options options, string dataDir)
+    {
+        Options = options;
+        _dataDir = dataDir;
+        Stats = new FrameStats(Math.Max(options.Frames, 1024) + 8);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool bench = options.Frames > 0;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!bench && options.Fps is null or > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Trovenna");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        int fps = options.Fps ?? (bench ? 0 : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>True once the player closed the window or --frames frames have run.</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose() || (Options.Frames > 0 && Frame >= Options.Frames);
+
+    /// <summary>True while the frame being drawn is the last one of a --frames run.</summary>
+    public bool IsLastFrame => Options.Frames > 0 && Frame == Options.Frames - 1;
+
+    public void BeginFrame(Raylib_cs.Color clear)
+    {
+        if (HandleFunctionKeys)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShot = NextScreenshotPath();
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
+    }
+
+    /// <summary>Asks for a PNG of the current frame (written at <see cref="EndFrame"/>).</summary>
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
+    public void EndFrame()
+    {
+        if (IsLastFrame && !string.IsNullOrEmpty(Options.Screenshot)) _pendingShot = Options.Screenshot;
+        if (_pendingShot != null) { WriteScreenshot(_pendingShot); _pendingShot = null; }
+        Raylib.EndDrawing();
+        double now = _clock.Elapsed.TotalMilliseconds;
+        if (Frame == 0) Stats.StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        else Stats.Add(now - _lastFrameEnd);
+        DeltaSeconds = double.IsNaN(_lastFrameEnd) ? 1f / 60f : (float)Math.Clamp((now - _lastFrameEnd) / 1000.0, 0.0001, 0.25);
+        _lastFrameEnd = now;
+        Frame++;
+    }
+
+    /// <summary>Reads back what has been drawn so far this frame and writes it as PNG; the folder is created.</summary>
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            path = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (ok) { LastScreenshot = path; Log.Info($"screenshot: {path}"); }
+            else Log.Error($"screenshot: could not write {path}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private string NextScreenshotPath()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(_dataDir, $"screenshot-{stamp}.png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(_dataDir, $"screenshot-{stamp}-{i}.png");
+        return path;
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Trovenna.Engine.Platform;
+
+namespace Trovenna.Desktop.Platform;
+
+/// <summary>Fills the engine's <see cref="InputState"/> from raylib once a frame: keyboard, mouse, typed text, gamepad 0.</summary>
+public sealed class DesktopInput
+{
+    /// <summary>Stick values below this (of full deflection) read as 0; the rest is rescaled to 0..1.</summary>
+    public float StickDeadZone = 0.15f;
+    public float TriggerDeadZone = 0.05f;
+    private readonly StringBuilder _typed = new();
+
+    public static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.D0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.Space] = KeyboardKey.Space; m[(int)Key.Enter] = KeyboardKey.Enter;
+        m[(int)Key.Escape] = KeyboardKey.Escape; m[(int)Key.Backspace] = KeyboardKey.Backspace;
+        m[(int)Key.Delete] = KeyboardKey.Delete; m[(int)Key.Tab] = KeyboardKey.Tab;
+        m[(int)Key.Home] = KeyboardKey.Home; m[(int)Key.End] = KeyboardKey.End;
+        m[(int)Key.Left] = KeyboardKey.Left; m[(int)Key.Right] = KeyboardKey.Right;
+        m[(int)Key.Up] = KeyboardKey.Up; m[(int)Key.Down] = KeyboardKey.Down;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift; m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftControl] = KeyboardKey.LeftControl; m[(int)Key.RightControl] = KeyboardKey.RightControl;
+        m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt; m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        m[(int)Key.Minus] = KeyboardKey.Minus; m[(int)Key.Equal] = KeyboardKey.Equal;
+        m[(int)Key.PageUp] = KeyboardKey.PageUp; m[(int)Key.PageDown] = KeyboardKey.PageDown;
+        return m;
+    }
+
+    // Xbox-style names on raylib's positional buttons.
+    public static readonly GamepadButton[] PadMap =
+    {
+        GamepadButton.RightFaceDown,  // A
+        GamepadButton.RightFaceRight, // B
+        GamepadButton.RightFaceLeft,  // X
+        GamepadButton.RightFaceUp,    // Y
+        GamepadButton.LeftTrigger1,   // LeftBumper
+        GamepadButton.RightTrigger1,  // RightBumper
+        GamepadButton.MiddleLeft,     // Back
+        GamepadButton.MiddleRight,    // Start
+        GamepadButton.LeftFaceUp,     // DpadUp
+        GamepadButton.LeftFaceDown,   // DpadDown
+        GamepadButton.LeftFaceLeft,   // DpadLeft
+        GamepadButton.LeftFaceRight,  // DpadRight
+        GamepadButton.LeftThumb,      // LeftStick
+        GamepadButton.RightThumb,     // RightStick
+    };
+
+    /// <summary>Reads this frame's input into <paramref name="s"/> (call once, before the frame runs).</summary>
+    public void Update(InputState s)
+    {
+        s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var rk = KeyMap[k];
+            if (rk == KeyboardKey.Null) continue;
+            s.SetKey((Key)k, Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk), Raylib.IsKeyReleased(rk));
+        }
+
+        s.MousePosition = Raylib.GetMousePosition();
+        s.MouseDelta = Raylib.GetMouseDelta();
+        s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        s.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        s.RightMouseDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        s.RightMousePressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        s.Wheel = Raylib.GetMouseWheelMove();
+
+        int ch = Raylib.GetCharPressed();
+        if (ch == 0) s.TypedText = "";
+        else
+        {
+            _typed.Clear();
+            while (ch != 0)
+            {
+                if (ch >= 32 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF) && ch != 127)
+                    _typed.Append(char.ConvertFromUtf32(ch));
+                ch = Raylib.GetCharPressed();
+            }
+            s.TypedText = _typed.ToString();
+        }
+
+        s.GamepadPresent = Raylib.IsGamepadAvailable(0);
+        for (int b = 0; b < (int)PadButton.Count; b++)
+        {
+            bool present = s.GamepadPresent;
+            s.SetPad((PadButton)b, present && Raylib.IsGamepadButtonDown(0, PadMap[b]), present && Raylib.IsGamepadButtonPressed(0, PadMap[b]));
+        }
+        if (s.GamepadPresent)
+        {
+            var left = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), StickDeadZone);
+            var right = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY), StickDeadZone);
+            s.SetAxis(PadAxis.LeftX, left.X); s.SetAxis(PadAxis.LeftY, left.Y);
+            s.SetAxis(PadAxis.RightX, right.X); s.SetAxis(PadAxis.RightY, right.Y);
+            s.SetAxis(PadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), TriggerDeadZone));
+            s.SetAxis(PadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), TriggerDeadZone));
+        }
+        else
+            for (int a = 0; a < (int)PadAxis.Count; a++) s.SetAxis((PadAxis)a, 0);
+    }
+
+    /// <summary>Radial dead zone: inside it the stick reads 0, outside the length is rescaled to reach 1 at full deflection.</summary>
+    public static Vector2 Stick(float x, float y, float deadZone)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return Vector2.Zero;
+        var v = new Vector2(x, y);
+        float len = v.Length();
+        if (len <= deadZone) return Vector2.Zero;
+        float scaled = Math.Min(1f, (len - deadZone) / (1f - deadZone));
+        return v / len * scaled;
+    }
+
+    /// <summary>raylib reports a trigger from -1 (released) to 1 (pressed); the game wants 0..1.</summary>
+    public static float Trigger(float raw, float deadZone)
+    {
+        if (!float.IsFinite(raw)) return 0;
+        float t = Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+        return t <= deadZone ? 0 : (t - deadZone) / (1f - deadZone);
+    }
+}

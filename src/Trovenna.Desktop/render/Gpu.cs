@@ -1,0 +1,319 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using EMesh = Trovenna.Engine.Content.Mesh;
+using EMaterial = Trovenna.Engine.Content.Material;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace Trovenna.Desktop.Render;
+
+/// <summary>
+/// GPU copies of the engine's content: pictures become textures, meshes become vertex buffers,
+/// materials become raylib materials on our lit shader. Each is uploaded on first use and again
+/// when its <c>Version</c> changes; nothing is uploaded twice for the same version.
+/// Must be created after the window (it needs a GL context).
+/// </summary>
+public sealed unsafe class Gpu : IDisposable
+{
+    private sealed class TextureEntry { public Texture2D Texture; public int Version; public bool Smooth, Repeat; public int LastUsed; }
+    private sealed class MeshEntry { public RMesh Mesh; public int Version; public bool Valid; public int LastUsed; public System.Numerics.Vector3 Min, Max; }
+    private sealed class MaterialEntry { public RMaterial Material; public int LastUsed; }
+
+    private readonly Dictionary<Picture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
+
+    public readonly LitShader Lit;
+    public readonly LitShader Instanced;
+    public readonly Shader Sky;
+    public readonly Texture2D White;
+
+    /// <summary>Advanced once per frame by the renderer; entries remember when they were last used.</summary>
+    public int Frame;
+    public int TextureUploads { get; private set; }
+    public int MeshUploads { get; private set; }
+    public int TextureCount => _textures.Count;
+    public int MeshCount => _meshes.Count;
+    public int MaterialCount => _materials.Count;
+
+    public Gpu()
+    {
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        Instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        Sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(Sky) || Sky.Id == Rlgl.GetShaderIdDefault()) Log.Error("renderer: the sky shader did not compile");
+    }
+
+    // ---------------------------------------------------------------- pictures
+
+    /// <summary>The texture for a picture (white for null), uploaded or refreshed as needed.</summary>
+    public Texture2D Texture(Picture picture)
+    {
+        if (picture == null) return White;
+        if (!_textures.TryGetValue(picture, out var e))
+        {
+            e = new TextureEntry { Version = int.MinValue };
+            _textures.Add(picture, e);
+        }
+        e.LastUsed = Frame;
+        if (e.Version != picture.Version || e.Texture.Id == 0) Upload(picture, e);
+        else if (e.Smooth != picture.Smooth || e.Repeat != picture.Repeat) ApplySampling(picture, e);
+        return e.Texture;
+    }
+
+    private void Upload(Picture p, TextureEntry e)
+    {
+        bool sameSize = e.Texture.Id != 0 && e.Texture.Width == p.Width && e.Texture.Height == p.Height && e.Texture.Mipmaps == 1 && !p.Repeat;
+        fixed (byte* px = p.Pixels)
+        {
+            if (sameSize)
+            {
+                Raylib.UpdateTexture(e.Texture, px);
+            }
+            else
+            {
+                if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+                uint id = Rlgl.LoadTexture(px, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Texture = new Texture2D { Id = id, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (id == 0) { Log.Error($"renderer: could not upload picture '{p.Name}' ({p.Width}x{p.Height})"); e.Texture = White; }
+            }
+        }
+        e.Version = p.Version;
+        TextureUploads++;
+        ApplySampling(p, e);
+    }
+
+    /// <summary>
+    /// Crisp pictures sample nearest; smooth ones bilinear. Repeating (tiled) pictures are
+    /// 3D surfaces seen at a slant, so they also get mipmaps and trilinear filtering.
+    /// </summary>
+    private void ApplySampling(Picture p, TextureEntry e)
+    {
+        e.Smooth = p.Smooth; e.Repeat = p.Repeat;
+        if (e.Texture.Id == White.Id) return;
+        if (p.Repeat && p.Smooth && e.Texture.Mipmaps == 1)
+        {
+            var t = e.Texture;
+            Raylib.GenTextureMipmaps(&t);
+            e.Texture = t;
+        }
+        var filter = !p.Smooth ? TextureFilter.Point : e.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        Raylib.SetTextureFilter(e.Texture, filter);
+        Raylib.SetTextureWrap(e.Texture, p.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    /// <summary>The uploaded mesh; false for an empty or unusable mesh (nothing to draw).</summary>
+    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh) => TryGetMesh(mesh, out gpuMesh, out _, out _);
+
+    /// <summary>The uploaded mesh with its local bounds (measured at upload, whatever the mesh's own fields say).</summary>
+    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        gpuMesh = default; min = max = default;
+        if (mesh == null) return false;
+        if (!_meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry { Version = int.MinValue };
+            _meshes.Add(mesh, e);
+        }
+        e.LastUsed = Frame;
+        if (e.Version != mesh.Version) Upload(mesh, e);
+        gpuMesh = e.Mesh; min = e.Min; max = e.Max;
+        return e.Valid;
+    }
+
+    private void Upload(EMesh m, MeshEntry e)
+    {
+        if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Mesh = default; e.Valid = false; }
+        e.Version = m.Version;
+        int n = m.VertexCount;
+        if (n == 0) return;
+        if (n > EMesh.MaxVertices) { Log.Error($"renderer: mesh '{m.Name}' has {n} vertices, more than {EMesh.MaxVertices}; not drawn"); return; }
+        var idx = m.Indices;
+        if (idx != null)
+        {
+            for (int i = 0; i < idx.Length; i++)
+                if (idx[i] >= n) { Log.Error($"renderer: mesh '{m.Name}' has an index out of range ({idx[i]} of {n}); not drawn"); return; }
+            if (idx.Length < 3) return;
+        }
+        else if (n < 3) return;
+
+        var bmin = new System.Numerics.Vector3(float.MaxValue); var bmax = new System.Numerics.Vector3(float.MinValue);
+        foreach (var p in m.Positions) { bmin = System.Numerics.Vector3.Min(bmin, p); bmax = System.Numerics.Vector3.Max(bmax, p); }
+        e.Min = bmin; e.Max = bmax;
+        var rm = new RMesh { VertexCount = n, TriangleCount = idx != null ? idx.Length / 3 : n / 3 };
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = m.Positions[i];
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
+            var uv = m.Uvs != null && i < m.Uvs.Length ? m.Uvs[i] : default;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            var nr = m.Normals != null && i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
+            rm.Normals[i * 3] = nr.X; rm.Normals[i * 3 + 1] = nr.Y; rm.Normals[i * 3 + 2] = nr.Z;
+        }
+        if (m.Colors != null)
+        {
+            rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var (r, g, b, a) = i < m.Colors.Length ? m.Colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+                rm.Colors[i * 4] = r; rm.Colors[i * 4 + 1] = g; rm.Colors[i * 4 + 2] = b; rm.Colors[i * 4 + 3] = a;
+            }
+        }
+        if (idx != null)
+        {
+            int count = rm.TriangleCount * 3;
+            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+            fixed (ushort* src = idx) Buffer.MemoryCopy(src, rm.Indices, count * sizeof(ushort), count * sizeof(ushort));
+        }
+        Raylib.UploadMesh(&rm, false);
+        e.Mesh = rm;
+        e.Valid = rm.VaoId != 0;
+        if (!e.Valid) Log.Error($"renderer: mesh '{m.Name}' could not be uploaded");
+        MeshUploads++;
+    }
+
+    // ---------------------------------------------------------------- materials
+
+    /// <summary>
+    /// The raylib material for an engine material, with its tint and texture brought up to date
+    /// (materials are plain mutable objects, so they are refreshed on every use; it costs nothing).
+    /// </summary>
+    public RMaterial Material(EMaterial material)
+    {
+        if (!_materials.TryGetValue(material, out var e))
+        {
+            e = new MaterialEntry { Material = NewMaterial(Lit.Shader) };
+            _materials.Add(material, e);
+        }
+        e.LastUsed = Frame;
+        var maps = e.Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = material.Tint.ToColor();
+        maps[(int)MaterialMapIndex.Albedo].Texture = Texture(material.Texture);
+        return e.Material;
+    }
+
+    /// <summary>
+    /// Every raylib material is made here: black emission colour and a white 1x1 texture in the
+    /// emission-mask slot (raylib's default there is white, which would make everything glow).
+    /// </summary>
+    public RMaterial NewMaterial(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        m.Maps[(int)MaterialMapIndex.Emission].Color = Color.Black;
+        m.Maps[(int)MaterialMapIndex.Emission].Texture = White;
+        return m;
+    }
+
+    /// <summary>Frees a material made by <see cref="NewMaterial"/> but keeps its shader and textures
+    /// (raylib's UnloadMaterial would unload both).</summary>
+    public static void FreeMaterial(ref RMaterial m)
+    {
+        if (m.Maps != null) Raylib.MemFree(m.Maps);
+        m.Maps = null;
+    }
+
+    // ---------------------------------------------------------------- housekeeping
+
+    public void Release(Picture p)
+    {
+        if (p != null && _textures.Remove(p, out var e) && e.Texture.Id != 0 && e.Texture.Id != White.Id) Raylib.UnloadTexture(e.Texture);
+    }
+
+    public void Release(EMesh m)
+    {
+        if (m != null && _meshes.Remove(m, out var e) && e.Valid) Raylib.UnloadMesh(e.Mesh);
+    }
+
+    public void Release(EMaterial m)
+    {
+        if (m != null && _materials.Remove(m, out var e)) FreeMaterial(ref e.Material);
+    }
+
+    /// <summary>Frees everything not used in the last <paramref name="frames"/> frames (after a scene change).</summary>
+    public int ReleaseUnused(int frames)
+    {
+        int freed = 0, limit = Frame - frames;
+        foreach (var (k, e) in _textures) if (e.LastUsed < limit) { Release(k); freed++; }
+        foreach (var (k, e) in _meshes) if (e.LastUsed < limit) { Release(k); freed++; }
+        foreach (var (k, e) in _materials) if (e.LastUsed < limit) { Release(k); freed++; }
+        return freed;
+    }
+
+    public void Dispose()
+    {
+        foreach (var k in _textures.Keys.ToArray()) Release(k);
+        foreach (var k in _meshes.Keys.ToArray()) Release(k);
+        foreach (var k in _materials.Keys.ToArray()) Release(k);
+        Lit.Dispose(); Instanced.Dispose();
+        if (Sky.Id != 0 && Sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Sky);
+    }
+}
+
+/// <summary>The lit shader (or its instanced twin) with the locations of its scene and material uniforms.</summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    public Shader Shader;
+    public readonly int SunDir = -1, SunColor = -1, Ambient = -1, FogColor = -1, FogDensity = -1, ViewPos = -1, Emission = -1, Surface = -1;
+    public readonly bool Valid;
+    // Last values sent, so a run of draws with the same material sends nothing.
+    private System.Numerics.Vector3 _emission = new(float.NaN);
+    private System.Numerics.Vector2 _surface = new(float.NaN);
+
+    public LitShader(string vs, string fs, bool instanced)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vs, fs);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!Valid) Log.Error($"renderer: the {(instanced ? "instanced " : "")}lit shader did not compile");
+        if (!Valid) return; // raylib handed back its default shader: leave its locations alone
+        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMask");
+        // raylib feeds the per-instance matrices through the model-matrix location.
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        SunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+        SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+        FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        Emission = Raylib.GetShaderLocation(Shader, "emission");
+        Surface = Raylib.GetShaderLocation(Shader, "surface");
+    }
+
+    public void Set(int loc, System.Numerics.Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+
+    /// <summary>Per-draw material values: emission colour, unlit flag and alpha cut-off.</summary>
+    public void SetSurface(System.Numerics.Vector3 emission, bool unlit, float alphaCutoff)
+    {
+        if (emission != _emission) { _emission = emission; Set(Emission, emission); }
+        var s = new System.Numerics.Vector2(unlit ? 1 : 0, alphaCutoff);
+        if (s != _surface) { _surface = s; Raylib.SetShaderValue(Shader, Surface, &s, ShaderUniformDataType.Vec2); }
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+        Shader = default;
+    }
+}
+
+public static class ColorExtensions
+{
+    public static Color ToColor(this Rgba c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    public static System.Numerics.Vector3 Rgb(this Rgba c) => new(c.R, c.G, c.B);
+}

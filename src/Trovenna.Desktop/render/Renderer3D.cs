@@ -1,0 +1,296 @@
+using System.Numerics;
+using Raylib_cs;
+using Trovenna.Engine.Content;
+using EMesh = Trovenna.Engine.Content.Mesh;
+using EMaterial = Trovenna.Engine.Content.Material;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace Trovenna.Desktop.Render;
+
+/// <summary>Light, fog and sky of a 3D view; the game's day/night cycle writes these every frame.</summary>
+public sealed class SceneLighting
+{
+    /// <summary>Direction the sunlight travels (pointing down for a sun above the horizon).</summary>
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.8f, -0.45f));
+    public Rgba SunColor = new(1f, 0.95f, 0.85f);
+    public float SunIntensity = 0.75f;
+    public Rgba Ambient = new(0.36f, 0.38f, 0.45f);
+    public Rgba FogColor = new(0.72f, 0.80f, 0.88f);
+    /// <summary>Exponential-squared fog density per metre; 0 turns fog off.</summary>
+    public float FogDensity = 0.004f;
+    public Rgba DayHorizon = new(0.75f, 0.84f, 0.92f);
+    public Rgba DayZenith = new(0.26f, 0.50f, 0.85f);
+    public Rgba NightHorizon = new(0.10f, 0.12f, 0.20f);
+    public Rgba NightZenith = new(0.01f, 0.02f, 0.06f);
+    /// <summary>0 shows the day sky, 1 the night sky, in between a blend.</summary>
+    public float SkyBlend;
+    public bool DrawSky = true;
+}
+
+/// <summary>An off-screen picture to draw 3D into (the minimap), then draw in the UI.</summary>
+public sealed class RenderTarget : IDisposable
+{
+    public RenderTexture2D Texture { get; private set; }
+    public int Width => Texture.Texture.Width;
+    public int Height => Texture.Texture.Height;
+
+    public RenderTarget(int width, int height)
+    {
+        Texture = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Bilinear);
+    }
+
+    public void Dispose()
+    {
+        if (Texture.Id != 0) Raylib.UnloadRenderTexture(Texture);
+        Texture = default;
+    }
+}
+
+/// <summary>
+/// Draws the 3D world. Between <see cref="Begin"/> and <see cref="End"/> meshes go into an
+/// off-screen picture at the quality's render scale, culled on the CPU against the view and the
+/// draw distance (the nearer of <see cref="MaxDrawDistance"/> and where the fog hides all);
+/// <see cref="End"/> draws the transparent meshes back to front and stretches the picture over
+/// the window. Front faces wind counter-clockwise.
+/// World matrices are System.Numerics ones (row vectors, translation in M41..M43).
+/// </summary>
+public sealed unsafe class Renderer3D : IDisposable
+{
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; }
+    private sealed class FarthestFirst : IComparer<Deferred>
+    {
+        public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private readonly Gpu _gpu;
+    private readonly RMesh _skyCube;
+    private RMaterial _skyMaterial;
+    private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor;
+    private RenderTexture2D _main;
+    private RenderTexture2D _active;
+    private bool _inside, _toWindow;
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Deferred[] _deferred = new Deferred[64];
+    private int _deferredCount;
+    private static readonly FarthestFirst Order = new();
+
+    public readonly SceneLighting Lighting = new();
+    public float MaxDrawDistance = float.PositiveInfinity;
+    public bool CullBackFaces = true;
+    public Frustum Frustum;
+    public Vector3 Eye { get; private set; }
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    // Per-frame counters (reset by each Begin on the main view).
+    public int DrawCalls, MeshesCulled, InstancesDrawn, InstancesCulled;
+    public int RenderWidth => _main.Texture.Width;
+    public int RenderHeight => _main.Texture.Height;
+
+    public Renderer3D(Gpu gpu)
+    {
+        _gpu = gpu;
+        _skyCube = Raylib.GenMeshCube(2, 2, 2);
+        _skyMaterial = gpu.NewMaterial(gpu.Sky);
+        _shaders = new[] { gpu.Lit, gpu.Instanced };
+        var s = gpu.Sky;
+        _locDayH = Raylib.GetShaderLocation(s, "dayHorizon");
+        _locDayZ = Raylib.GetShaderLocation(s, "dayZenith");
+        _locNightH = Raylib.GetShaderLocation(s, "nightHorizon");
+        _locNightZ = Raylib.GetShaderLocation(s, "nightZenith");
+        _locBlend = Raylib.GetShaderLocation(s, "skyBlend");
+        _locSkySun = Raylib.GetShaderLocation(s, "sunDir");
+        _locSkySunColor = Raylib.GetShaderLocation(s, "sunColor");
+    }
+
+    /// <summary>Starts the main 3D view. <paramref name="fovY"/> in degrees; <paramref name="renderScale"/> 0.5..1.</summary>
+    public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
+    {
+        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = 0;
+        int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * Math.Clamp(renderScale, 0.1f, 1f)));
+        int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * Math.Clamp(renderScale, 0.1f, 1f)));
+        if (_main.Id == 0 || _main.Texture.Width != w || _main.Texture.Height != h)
+        {
+            if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
+            _main = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_main.Texture, TextureFilter.Bilinear);
+        }
+        _gpu.Frame++;
+        BeginCore(_main, position, target, up, fovY, near, far, false, true);
+    }
+
+    /// <summary>Starts a 3D view into an off-screen target; for orthographic views
+    /// <paramref name="fovYOrHeight"/> is the height of the view in world units.</summary>
+    public void Begin(RenderTarget target, Vector3 position, Vector3 lookAt, Vector3 up, float fovYOrHeight, float near, float far, bool orthographic)
+        => BeginCore(target.Texture, position, lookAt, up, fovYOrHeight, near, far, orthographic, false);
+
+    private void BeginCore(RenderTexture2D rt, Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, bool ortho, bool toWindow)
+    {
+        if (_inside) throw new InvalidOperationException("Renderer3D.Begin called twice without End");
+        _inside = true; _toWindow = toWindow; _active = rt;
+        _deferredCount = 0;
+        var L = Lighting;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(L.FogColor.ToColor());
+        Rlgl.SetClipPlanes(near, far);
+        var cam = new Camera3D(position, target, up, fovY, ortho ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        if (CullBackFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+
+        float aspect = rt.Texture.Width / (float)Math.Max(1, rt.Texture.Height);
+        var view = Matrix4x4.CreateLookAt(position, target, up);
+        var proj = ortho
+            ? Matrix4x4.CreateOrthographic(fovY * aspect, fovY, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(fovY * MathF.PI / 180f, aspect, near, far);
+        ViewProjection = view * proj;
+        Eye = position;
+        float reach = MathF.Min(MaxDrawDistance, Bounds.FogEnd(L.FogDensity));
+        Frustum = Frustum.FromViewProjection(ViewProjection, position, ortho ? float.PositiveInfinity : reach);
+
+        var sunDir = SafeNormalize(L.SunDirection);
+        var sun = L.SunColor.Rgb() * L.SunIntensity;
+        foreach (var s in _shaders)
+        {
+            s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, L.Ambient.Rgb());
+            s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, L.FogDensity); s.Set(s.ViewPos, position);
+        }
+        if (L.DrawSky && !ortho) DrawSky(position, near, far, sunDir, sun);
+    }
+
+    private readonly LitShader[] _shaders;
+
+    private void DrawSky(Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sun)
+    {
+        var L = Lighting;
+        var sky = _gpu.Sky;
+        SetVec3(sky, _locDayH, L.DayHorizon.Rgb()); SetVec3(sky, _locDayZ, L.DayZenith.Rgb());
+        SetVec3(sky, _locNightH, L.NightHorizon.Rgb()); SetVec3(sky, _locNightZ, L.NightZenith.Rgb());
+        float blend = L.SkyBlend;
+        Raylib.SetShaderValue(sky, _locBlend, &blend, ShaderUniformDataType.Float);
+        SetVec3(sky, _locSkySun, sunDir); SetVec3(sky, _locSkySunColor, sun);
+        // A cube around the eye, drawn first with depth off so everything else lands in front.
+        float size = MathF.Min(far * 0.5f, MathF.Max(near * 2f, 1f));
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
+        Rlgl.DisableDepthMask(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_skyCube, _skyMaterial, model);
+        Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest();
+        if (CullBackFaces) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        float l = v.Length();
+        return l > 1e-6f ? v / l : -Vector3.UnitY;
+    }
+
+    /// <summary>Draws one mesh, unless it lies outside the view or beyond the draw distance.</summary>
+    public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world)
+    {
+        if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
+        Bounds.Transform(min, max, world, out var wmin, out var wmax);
+        if (!Frustum.Intersects(wmin, wmax)) { MeshesCulled++; return; }
+        if (material.Transparent)
+        {
+            if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
+            _deferred[_deferredCount++] = new Deferred
+            {
+                Mesh = rm, Material = material, World = world,
+                Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye),
+            };
+            return;
+        }
+        Draw(rm, material, world, 0.5f);
+    }
+
+    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff)
+    {
+        var m = _gpu.Material(material);
+        _gpu.Lit.SetSurface(material.Emission.Rgb(), material.Unlit, alphaCutoff);
+        Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Draws many copies of one mesh in one call. Each instance is culled on its own; its colour
+    /// (white when <paramref name="colours"/> is null) multiplies the tint and vertex colours.
+    /// Transparent instances are drawn at once without sorting, depth writes off.
+    /// </summary>
+    public void DrawInstanced(EMesh mesh, EMaterial material, Matrix4x4[] transforms, int count, Rgba[] colours)
+    {
+        if (!_inside || material == null || transforms == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
+        count = Math.Min(count, transforms.Length);
+        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var w = ref transforms[i];
+            Bounds.Transform(min, max, w, out var wmin, out var wmax);
+            if (!Frustum.Intersects(wmin, wmax)) { InstancesCulled++; continue; }
+            // raylib's layout is the transpose of ours; its unused bottom row carries the colour.
+            var t = Matrix4x4.Transpose(w);
+            var c = colours != null && i < colours.Length ? colours[i] : Rgba.White;
+            t.M41 = c.R; t.M42 = c.G; t.M43 = c.B; t.M44 = c.A;
+            _instances[k++] = t;
+        }
+        if (k == 0) return;
+        var m = _gpu.Material(material);
+        m.Shader = _gpu.Instanced.Shader;
+        _gpu.Instanced.SetSurface(material.Emission.Rgb(), material.Unlit, material.Transparent ? 0.004f : 0.5f);
+        if (material.Transparent) Rlgl.DisableDepthMask();
+        fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(rm, m, p, k);
+        if (material.Transparent) Rlgl.EnableDepthMask();
+        DrawCalls++;
+        InstancesDrawn += k;
+    }
+
+    /// <summary>Finishes the view: transparent meshes back to front, then (main view) the picture onto the window.</summary>
+    public void End()
+    {
+        if (!_inside) return;
+        if (_deferredCount > 0)
+        {
+            Array.Sort(_deferred, 0, _deferredCount, Order);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _deferredCount; i++)
+            {
+                ref var d = ref _deferred[i];
+                Draw(d.Mesh, d.Material, d.World, 0.004f);
+                d.Material = null;
+            }
+            Rlgl.EnableDepthMask();
+            _deferredCount = 0;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _inside = false;
+        if (_toWindow) BlitToWindow();
+    }
+
+    /// <summary>Stretches the last main view over the window (blending off: the 3D picture is opaque).</summary>
+    public void BlitToWindow()
+    {
+        if (_main.Id == 0) return;
+        var tex = _main.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>True when a world-space box may be visible in the current view (for callers that cull whole chunks).</summary>
+    public bool IsVisible(Vector3 worldMin, Vector3 worldMax) => Frustum.Intersects(worldMin, worldMax);
+
+    public void Dispose()
+    {
+        if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
+        _main = default;
+        Raylib.UnloadMesh(_skyCube);
+        Gpu.FreeMaterial(ref _skyMaterial);
+    }
+}

@@ -1,0 +1,340 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Raylib_cs;
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Desktop.UI;
+
+/// <summary>One glyph of one size: where it sits in its texture, and how it is placed on the line.</summary>
+public struct Glyph
+{
+    public float SrcX, SrcY, SrcW, SrcH;
+    public float OffsetX, OffsetY, Advance;
+    public bool Present;
+}
+
+/// <summary>The glyphs of one font size. Missing characters are reported as absent (drawn as a box).</summary>
+public sealed class GlyphSet : IGlyphMetrics
+{
+    private readonly Glyph[] _direct = new Glyph[0x180]; // Basic Latin, Latin-1 and Latin Extended-A
+    private readonly Dictionary<int, Glyph> _other = new();
+    public readonly int Size;
+    public float LineHeight { get; internal set; }
+    /// <summary>Source-to-screen scale (1 for TTF glyphs rendered at their size).</summary>
+    public float Scale = 1f;
+    public Texture2D Texture;
+    /// <summary>Advance and box of the stand-in for characters the font lacks.</summary>
+    public float MissingAdvance, MissingWidth, MissingHeight, MissingTop;
+
+    public GlyphSet(int size) { Size = size; }
+
+    internal void Add(int cp, Glyph g)
+    {
+        if ((uint)cp < (uint)_direct.Length) _direct[cp] = g; else _other[cp] = g;
+    }
+
+    public bool TryGet(int cp, out Glyph g)
+    {
+        if ((uint)cp < (uint)_direct.Length) { g = _direct[cp]; return g.Present; }
+        return _other.TryGetValue(cp, out g) && g.Present;
+    }
+
+    public float Advance(int cp)
+    {
+        if (cp == '\t') return TryGet(' ', out var sp) ? sp.Advance * 4 : MissingAdvance * 4;
+        return TryGet(cp, out var g) ? g.Advance : MissingAdvance;
+    }
+}
+
+/// <summary>
+/// UI fonts. A system TTF (fontconfig's "sans", DejaVu Sans on Debian) is rendered at each size
+/// the UI asks for, with an explicit character list, into one shared atlas whose corner holds a
+/// white block; shapes are drawn from that block too, so UI shapes and text share one batch.
+/// Sizes are em sizes in pixels. Without a usable TTF, raylib's built-in font stands in.
+/// </summary>
+public sealed unsafe class FontSystem : IDisposable
+{
+    public const int MinSize = 4, MaxSize = 256, MaxAtlas = 4096;
+
+    /// <summary>Latin-1, Latin Extended-A and the punctuation and signs the game's texts use.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c);
+        list.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A,
+            0x20AC, 0x20BA, 0x2122, 0x2212, 0x2032, 0x2033, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x25A0, 0x25A1, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x25CB, 0x2605, 0x2606, 0x266A,
+            0x2713, 0x2714, 0x2715, 0x2717, 0x2718,
+        });
+        return list.ToArray();
+    }
+
+    private readonly byte[] _ttf;
+    private readonly float _pixelsPerEm = 1f; // (ascent - descent) / unitsPerEm
+    private readonly float _gapPerEm;
+    private readonly Dictionary<int, GlyphSet> _sets = new();
+    private Font _fallbackFont;
+    private readonly bool _useFallback;
+
+    // Atlas: two bytes a pixel (grey, alpha); white 3x3 block at the top-left corner.
+    private byte[] _pixels;
+    private int _atlasSize;
+    private int _penX, _penY, _rowH;
+    private bool _dirty;
+    private Texture2D _atlas;
+
+    public string FontPath { get; }
+    public bool UsingSystemFont => !_useFallback;
+    /// <summary>Texture and rectangle to hand raylib as its shapes texture.</summary>
+    public Texture2D ShapesTexture => _useFallback ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : _atlas;
+    public Rectangle ShapesRect => _useFallback ? new Rectangle(0, 0, 1, 1) : new Rectangle(1, 1, 1, 1);
+    /// <summary>Bumped whenever the atlas texture is replaced (the shapes texture must be set again).</summary>
+    public int AtlasGeneration { get; private set; }
+
+    /// <param name="fontPath">TTF to use; null asks fontconfig, then tries DejaVu's usual place.</param>
+    public FontSystem(string fontPath = null)
+    {
+        FontPath = fontPath ?? FindSystemFont();
+        if (FontPath != null)
+        {
+            try
+            {
+                _ttf = File.ReadAllBytes(FontPath);
+                if (!ReadMetrics(_ttf, out _pixelsPerEm, out _gapPerEm)) { Log.Warning($"ui: '{FontPath}' is not a TrueType font I can read"); _ttf = null; }
+            }
+            catch (Exception e) { Log.Warning($"ui: cannot read font '{FontPath}': {e.Message}"); _ttf = null; }
+        }
+        _useFallback = _ttf == null;
+        if (_useFallback)
+        {
+            Log.Warning("ui: no system TTF font found; using the built-in font");
+            _fallbackFont = Raylib.GetFontDefault();
+        }
+        else
+        {
+            _atlasSize = 512;
+            _pixels = new byte[_atlasSize * _atlasSize * 2];
+            for (int y = 0; y < 3; y++) for (int x = 0; x < 3; x++) { int i = (y * _atlasSize + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
+            _penX = 4; _penY = 0; _rowH = 4;
+            _dirty = true;
+            UploadAtlas(recreate: true);
+        }
+    }
+
+    /// <summary>fontconfig's file for "sans", if it is a TrueType/OpenType file that exists.</summary>
+    public static string FindSystemFont()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--format=%{file}");
+            psi.ArgumentList.Add("sans");
+            using var p = Process.Start(psi);
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            if (IsUsableFontFile(path)) return path;
+        }
+        catch (Exception e) { Log.Debug($"ui: fc-match not usable: {e.Message}"); }
+        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        return IsUsableFontFile(dejavu) ? dejavu : null;
+    }
+
+    private static bool IsUsableFontFile(string path) =>
+        !string.IsNullOrEmpty(path) && File.Exists(path) &&
+        (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Reads unitsPerEm (head) and ascender, descender, line gap (hhea) from a TrueType file.</summary>
+    public static bool ReadMetrics(byte[] ttf, out float pixelsPerEm, out float gapPerEm)
+    {
+        pixelsPerEm = 1; gapPerEm = 0;
+        try
+        {
+            var span = ttf.AsSpan();
+            int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
+            int head = -1, hhea = -1;
+            for (int t = 0; t < numTables; t++)
+            {
+                var rec = span.Slice(12 + t * 16, 16);
+                uint tag = BinaryPrimitives.ReadUInt32BigEndian(rec);
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                if (tag == 0x68656164) head = off;      // 'head'
+                else if (tag == 0x68686561) hhea = off; // 'hhea'
+            }
+            if (head < 0 || hhea < 0) return false;
+            int upem = BinaryPrimitives.ReadUInt16BigEndian(span[(head + 18)..]);
+            int asc = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
+            int desc = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
+            int gap = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 8)..]);
+            if (upem <= 0 || asc - desc <= 0) return false;
+            pixelsPerEm = (asc - desc) / (float)upem;
+            gapPerEm = Math.Max(0, gap) / (float)upem;
+            return pixelsPerEm > 0.5f && pixelsPerEm < 4f;
+        }
+        catch (ArgumentOutOfRangeException) { return false; }
+    }
+
+    public static int SizeKey(float size) => Math.Clamp((int)MathF.Round(size), MinSize, MaxSize);
+
+    /// <summary>The glyphs of a size, rendered on first use.</summary>
+    public GlyphSet Get(float size)
+    {
+        int key = SizeKey(size);
+        if (_sets.TryGetValue(key, out var set)) return set;
+        set = _useFallback ? BuildFallback(key) : Build(key);
+        _sets.Add(key, set);
+        return set;
+    }
+
+    /// <summary>Renders sizes ahead of time (during loading rather than on the first frame that shows them).</summary>
+    public void Preload(params float[] sizes)
+    {
+        foreach (var s in sizes) Get(s);
+        Flush();
+    }
+
+    private GlyphSet Build(int em)
+    {
+        int px = Math.Max(1, (int)MathF.Round(em * _pixelsPerEm));
+        var set = new GlyphSet(em) { LineHeight = MathF.Ceiling(px + em * _gapPerEm) };
+        set.MissingAdvance = MathF.Round(em * 0.6f);
+        set.MissingWidth = MathF.Max(3, MathF.Round(em * 0.45f));
+        set.MissingHeight = MathF.Max(4, MathF.Round(em * 0.65f));
+        GlyphInfo* glyphs;
+        // raylib warns about every accented capital taller than the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* data = _ttf)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(data, _ttf.Length, px, cps, Codepoints.Length, FontType.Default);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (glyphs == null)
+        {
+            Log.Warning($"ui: font '{FontPath}' gave no glyphs at size {em}");
+            set.MissingTop = MathF.Round(px * 0.2f);
+            set.Texture = _atlas;
+            return set;
+        }
+        float capTop = px * 0.2f, capHeight = set.MissingHeight;
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            ref var gi = ref glyphs[i];
+            int cp = Codepoints[i];
+            if (cp == 'H' && gi.Image.Height > 0) { capTop = gi.OffsetY; capHeight = gi.Image.Height; }
+            bool empty = gi.Image.Data == null || gi.Image.Width <= 0 || gi.Image.Height <= 0;
+            if (empty && gi.AdvanceX <= 0) continue; // the font lacks it
+            var g = new Glyph { OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, Advance = gi.AdvanceX, Present = true };
+            if (!empty && cp != ' ' && cp != 0xA0)
+            {
+                int w = gi.Image.Width, h = gi.Image.Height;
+                if (!Reserve(w + 2, h + 2, out int ax, out int ay)) { Log.Warning($"ui: font atlas full; size {em} is incomplete"); continue; }
+                var src = (byte*)gi.Image.Data;
+                for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int o = ((ay + 1 + y) * _atlasSize + ax + 1 + x) * 2;
+                    _pixels[o] = 255; _pixels[o + 1] = src[y * w + x];
+                }
+                g.SrcX = ax + 1; g.SrcY = ay + 1; g.SrcW = w; g.SrcH = h;
+                _dirty = true;
+            }
+            set.Add(cp, g);
+        }
+        Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        set.MissingTop = MathF.Round(capTop);
+        set.MissingHeight = capHeight;
+        set.Texture = _atlas;
+        return set;
+    }
+
+    private GlyphSet BuildFallback(int em)
+    {
+        var f = _fallbackFont;
+        float scale = em / (float)Math.Max(1, f.BaseSize);
+        var set = new GlyphSet(em) { Scale = scale, LineHeight = MathF.Ceiling(f.BaseSize * scale * 1.2f), Texture = f.Texture };
+        set.MissingAdvance = MathF.Round(em * 0.6f);
+        set.MissingWidth = MathF.Max(3, MathF.Round(em * 0.45f));
+        set.MissingHeight = MathF.Max(4, MathF.Round(em * 0.7f));
+        set.MissingTop = MathF.Round(em * 0.15f);
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var gi = f.Glyphs[i];
+            var r = f.Recs[i];
+            float adv = gi.AdvanceX > 0 ? gi.AdvanceX : r.Width;
+            set.Add(gi.Value, new Glyph
+            {
+                SrcX = r.X, SrcY = r.Y, SrcW = r.Width, SrcH = r.Height,
+                OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, Advance = (adv + 1) * scale, Present = true,
+            });
+        }
+        return set;
+    }
+
+    /// <summary>Shelf packing; grows the atlas (keeping what is there) when it runs out of room.</summary>
+    private bool Reserve(int w, int h, out int x, out int y)
+    {
+        while (true)
+        {
+            if (_penX + w > _atlasSize) { _penX = 0; _penY += _rowH; _rowH = 0; }
+            if (_penY + h <= _atlasSize && w <= _atlasSize)
+            {
+                x = _penX; y = _penY;
+                _penX += w; _rowH = Math.Max(_rowH, h);
+                return true;
+            }
+            if (_atlasSize >= MaxAtlas) { x = y = 0; return false; }
+            Grow();
+        }
+    }
+
+    private void Grow()
+    {
+        int old = _atlasSize, size = old * 2;
+        var px = new byte[size * size * 2];
+        for (int y = 0; y < old; y++) Buffer.BlockCopy(_pixels, y * old * 2, px, y * size * 2, old * 2);
+        // Old glyphs keep their pixel positions; packing goes on in a fresh row.
+        _pixels = px; _atlasSize = size;
+        _penX = 0; _penY += _rowH; _rowH = 0;
+        _needsRecreate = true;
+        _dirty = true;
+    }
+
+    private bool _needsRecreate;
+
+    /// <summary>Sends glyphs rendered since the last call to the GPU. Call before drawing text.</summary>
+    public void Flush()
+    {
+        if (_useFallback || !_dirty) return;
+        UploadAtlas(_needsRecreate);
+    }
+
+    private void UploadAtlas(bool recreate)
+    {
+        fixed (byte* p = _pixels)
+        {
+            if (recreate || _atlas.Id == 0)
+            {
+                Rlgl.DrawRenderBatchActive(); // queued text still points at the old texture
+                if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+                uint id = Rlgl.LoadTexture(p, _atlasSize, _atlasSize, PixelFormat.UncompressedGrayAlpha, 1);
+                _atlas = new Texture2D { Id = id, Width = _atlasSize, Height = _atlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(_atlas, TextureWrap.Clamp);
+                foreach (var s in _sets.Values) s.Texture = _atlas;
+                AtlasGeneration++;
+            }
+            else Raylib.UpdateTexture(_atlas, p);
+        }
+        _dirty = false; _needsRecreate = false;
+    }
+
+    public void Dispose()
+    {
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        _sets.Clear();
+    }
+}
