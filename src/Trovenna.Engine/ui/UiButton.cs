@@ -90,14 +90,14 @@ public sealed class UiToggle : UiControl
         IsOn = !_isOn;
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         base.OnActivated();
         if (_group != null && !_group.Members.Contains(this)) _group.Members.Add(this);
         ShowCheckmark();
     }
 
-    protected internal override void OnDestroyed() => _group?.Members.Remove(this);
+    protected override void OnDestroyed() => _group?.Members.Remove(this);
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>

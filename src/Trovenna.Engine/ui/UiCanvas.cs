@@ -83,6 +83,6 @@ public sealed class UiCanvas : Component
         }
     }
 
-    protected internal override void OnActivated() => UiSystem.Of(Runtime).AddCanvas(this);
-    protected internal override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveCanvas(this);
+    protected override void OnActivated() => UiSystem.Of(Runtime).AddCanvas(this);
+    protected override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveCanvas(this);
 }

@@ -102,7 +102,7 @@ public abstract class UiControl : Component
         return Tints.Normal;
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         IsPressed = IsHovered = PressedOver = false;
         if (_targetGraphic == null && TintsByDefault) TargetGraphic = Node.Get<UiImage>();
@@ -110,7 +110,7 @@ public abstract class UiControl : Component
         UiSystem.Of(Runtime).ControlActivated(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         IsPressed = IsHovered = PressedOver = false;
         UiSystem.Find(Runtime)?.ControlDeactivated(this);

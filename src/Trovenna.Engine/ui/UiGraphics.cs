@@ -15,7 +15,7 @@ public abstract class UiGraphic : Component
 
     public UiRect Rect => Node?.Get<UiRect>();
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         // A control added before its graphic still tints it.
         var comps = Node.Components;

@@ -57,14 +57,14 @@ public sealed class UiParticles : Component
 
     public UiRect Rect => Node?.Get<UiRect>();
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         _rateCarry = 0;
         UiSystem.Of(Runtime).AddParticles(this);
         if (BurstCount > 0) Burst(BurstCount);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         _pieces.Value.Count = 0;
         UiSystem.Find(Runtime)?.RemoveParticles(this);

@@ -123,7 +123,7 @@ public sealed class UiScrollList : UiControl
         if (clamped != offset) ScrollOffset = clamped;
     }
 
-    protected internal override void OnActivated() { base.OnActivated(); _velocity = Vector2.Zero; _dragging = false; }
+    protected override void OnActivated() { base.OnActivated(); _velocity = Vector2.Zero; _dragging = false; }
 }
 
 /// <summary>
@@ -306,7 +306,7 @@ public sealed class UiSnapList : UiControl
         if (MathF.Abs(s) > 1e-3f) ContentPos += s;
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         base.OnActivated();
         _dragging = _moving = false; _velocity = 0;

@@ -101,7 +101,7 @@ public sealed class UiSlider : UiControl
     protected internal override void HandleDrag(in UiPointer p) => Follow(p);
     protected internal override void HandlePointerUp(in UiPointer p, bool over) => OnReleased.Invoke(this, _value, "release action");
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (TargetGraphic == null) TargetGraphic = HandleRect?.Node.Get<UiImage>();
         base.OnActivated();

@@ -30,8 +30,8 @@ public sealed class UiStack : Component
     /// <summary>Total size of the content with padding, from the last arrangement.</summary>
     public Vector2 ContentSize { get; private set; }
 
-    protected internal override void OnActivated() => UiSystem.Of(Runtime).AddStack(this);
-    protected internal override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveStack(this);
+    protected override void OnActivated() => UiSystem.Of(Runtime).AddStack(this);
+    protected override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveStack(this);
 
     internal void ArrangeOncePerPass(long pass)
     {
@@ -136,8 +136,8 @@ public sealed class UiGrid : Component
     public int Columns;
     public bool FitContent = true;
 
-    protected internal override void OnActivated() => UiSystem.Of(Runtime).AddGrid(this);
-    protected internal override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveGrid(this);
+    protected override void OnActivated() => UiSystem.Of(Runtime).AddGrid(this);
+    protected override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveGrid(this);
 
     public void Arrange()
     {

@@ -168,7 +168,7 @@ public sealed class UiTextInput : UiControl
         OnEndEdit.Invoke(this, _text, "end edit action");
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         base.OnActivated();
         IsFocused = false;

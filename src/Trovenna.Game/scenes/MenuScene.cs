@@ -1,0 +1,294 @@
+using System.Collections;
+using System.Numerics;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Ui;
+using Trovenna.Game.Content;
+using Trovenna.Game.Menu;
+using Trovenna.Game.Operations;
+using Trovenna.Game.State;
+using Trovenna.Game.UI;
+
+namespace Trovenna.Game.Scenes;
+
+/// <summary>The menu: one canvas with the tab row, the cash display, the screens, the dialogs and the loader.</summary>
+public static class MenuScene
+{
+    public const float TopBarHeight = 76;
+    private static UiStyle Style => SceneKit.Style;
+
+    public static IEnumerable Build(Scene scene)
+    {
+        var assets = Catalogue.GameAssets;
+        yield return 0.3f;
+
+        scene.Environment.ClearColor = MenuArt.Night;
+        SceneKit.EnsureAds(scene);
+        SceneKit.Sound(scene, isGamePlay: false);
+
+        var canvas = UiBuild.Canvas(scene, "MenuCanvas");
+        var root = canvas.Node;
+        var backdrop = UiBuild.Image(root, "Backdrop", UiPlace.Fill, MenuArt.Backdrop, preserveAspect: false);
+        backdrop.BlocksInput = false;
+        var shade = UiBuild.Panel(root, "Shade", UiPlace.Fill, new Rgba(0.05f, 0.07f, 0.14f, 0.45f));
+        shade.BlocksInput = false;
+
+        var hubNode = scene.CreateNode("ScreenManager");
+        var hub = new ScreenManager();
+
+        // Screens, under the tab row.
+        var screens = UiBuild.Rect(root, "Screens", UiPlace.Edges(0, TopBarHeight, 0, 0)).Node;
+        var company = BuildCompanyScreen(scene, screens, assets, out var createCompany);
+        var modeScreen = BuildModeSelection(screens, hub, out var modeSelection);
+        createCompany.modeselection = modeSelection;
+        hub.createcompany = createCompany;
+        hub.CreateCompanyScreen = company;
+        hub.ModeSelectionScreen = modeScreen;
+        hub.SettingsScreen = Shell(screens, "SettingsScreen", "Settings", "Camera, controls, quality and sound");
+        hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
+        hub.GeneralScreen.Hide();
+        hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
+        hub.GarageScreen = Shell(screens, "GarageScreen", "Garage", "Buy, paint and fit out your buses");
+        hub.StartRouteScreen = Shell(screens, "StartRouteScreen", "Start Route", "Drive the route or hand it to a driver");
+        hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
+        hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
+        hub.CreateTermialScreen.Add<CreateTerminal>();
+        yield return 0.6f;
+
+        // Top bar with the tab row and the cash display.
+        var bar = UiBuild.Panel(root, "TopBar", UiPlace.TopBar(TopBarHeight), new Rgba(0.06f, 0.09f, 0.18f, 0.92f));
+        var tabs = UiBuild.Stack(bar.Node, "Tabs", UiPlace.Edges(16, 13, 300, 13), vertical: false, spacing: 10);
+        tabs.ChildAlignment = UiAlign.Left;
+        Node Tab(string name, string label, Action onClick)
+        {
+            var b = UiBuild.Button(tabs.Node, name, UiPlace.Sized(150, 50), label, hub.DefaultButtonColor, onClick, 21, hub.DefaultButtonColor, Style);
+            var img = b.Node.Get<UiImage>();
+            img.Picture = MenuArt.TabFrame;
+            img.CornerRadius = 0;
+            b.TargetGraphic = null; // the hub colours the tab itself
+            return b.Node;
+        }
+        hub.ModeSelectionButton = Tab("ModeSelectionButton", "Home", hub.OpenModeSelectionScreen);
+        hub.CompanyButton = Tab("CompanyButton", "Company", hub.OpenCreateCompanyScreen);
+        hub.CityRouteButton = Tab("CityRouteButton", "City Routes", () => hub.OpenGeneralScreen(true));
+        hub.LongRouteButton = Tab("LongRouteButton", "Long Routes", hub.OpenCreateLongRouteScreen);
+        hub.CreateTerminalButton = Tab("CreateTerminalButton", "Terminals", hub.OpenCreateTerminalScreen);
+        hub.GarageButton = Tab("GarageButton", "Garage", hub.OpenGarageScreen);
+        hub.DriverButton = Tab("DriverButton", "Drivers", hub.OpenDriverScreen);
+        hub.SettingsButton = Tab("SettingsButton", "Settings", hub.OpenSettingsScreen);
+        var cashBox = UiBuild.Panel(bar.Node, "CashBox", UiPlace.At(UiAlign.Right, -16, 0, 250, 52), new Rgba(1, 1, 1, 0.10f), 26);
+        var coin = UiBuild.Image(cashBox.Node, "Coin", UiPlace.At(UiAlign.Left, 6, 0, 42, 42), MenuArt.Coin);
+        coin.BlocksInput = false;
+        hub.CashText = UiBuild.Text(cashBox.Node, "CashText", UiPlace.Edges(58, 0, 18, 0), "0", 30, MenuArt.Accent, UiAlign.Right, bold: true);
+        hub.GoldText = UiBuild.Text(cashBox.Node, "GoldText", UiPlace.Fill, "", 1);
+        hub.GoldText.Node.Hide();
+
+        // The planners' screens with their route-creation and route-created parts.
+        BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
+
+        // Dialogs above the screens.
+        var dialogs = BuildDialogs(scene, root);
+
+        // The screen wipe over everything but the loader.
+        var wipe = UiBuild.Image(root, "TransitionPanel", UiPlace.Fill, MenuArt.Wipe, preserveAspect: false);
+        wipe.FillMethod = UiFillMethod.Radial360;
+        wipe.BlocksInput = false;
+        var transition = new ScreenTransition { TransitionPanel = wipe, TransitionLength = hub.TransitionLength };
+        wipe.Node.Add(transition);
+        wipe.Node.Hide();
+        hub.TransitionPanel = wipe;
+
+        var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
+        cityLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "CityGamePlay"));
+        longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
+
+        hubNode.Add(hub);
+        yield return 1f;
+    }
+
+    /// <summary>A titled, framed screen with room for its content.</summary>
+    private static Node Shell(Node parent, string name, string title, string subtitle)
+    {
+        var screen = UiBuild.Rect(parent, name, UiPlace.Fill).Node;
+        var card = UiBuild.Panel(screen, "Card", UiPlace.Stretch(28), new Rgba(0.99f, 0.96f, 0.92f, 0.94f), 22);
+        UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.TopLeft, 36, 24, 700, 56), title, 44, MenuArt.Ink, UiAlign.Left, bold: true);
+        UiBuild.Text(card.Node, "Subtitle", UiPlace.At(UiAlign.TopLeft, 38, 80, 900, 34), subtitle, 24, Rgba.Hex("#6C757D"), UiAlign.Left);
+        var rule = UiBuild.Panel(card.Node, "Rule", new UiPlace(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 124), new(-72, 3)), MenuArt.Accent, 1.5f);
+        rule.BlocksInput = false;
+        UiBuild.Rect(card.Node, "Content", UiPlace.Edges(36, 140, 36, 28));
+        screen.Hide();
+        return screen;
+    }
+
+    private static Node BuildModeSelection(Node screens, ScreenManager hub, out ModeSelection card)
+    {
+        var screen = UiBuild.Rect(screens, "ModeSelectionScreen", UiPlace.Fill).Node;
+        card = screen.Add<ModeSelection>();
+
+        var panel = UiBuild.Panel(screen, "CompanyCard", UiPlace.At(UiAlign.Left, 48, 0, 400, 520), MenuArt.Card, 24);
+        var head = UiBuild.Panel(panel.Node, "Header", UiPlace.TopBar(150), MenuArt.Teal, 24);
+        head.BlocksInput = false;
+        var logoBack = UiBuild.Panel(panel.Node, "LogoBack", UiPlace.At(UiAlign.Top, 0, 60, 170, 170), Rgba.White, 85);
+        logoBack.BlocksInput = false;
+        card.CompanyLogoImage = UiBuild.Image(logoBack.Node, "CompanyLogo", UiPlace.Stretch(14), null);
+        card.CompanyNameText = UiBuild.Text(panel.Node, "CompanyName", UiPlace.At(UiAlign.Top, 0, 246, 360, 50), "", 34, MenuArt.Ink, bold: true);
+        card.CompanyNameText.ShrinkToFit = true;
+        UiBuild.Text(panel.Node, "DriverCaption", UiPlace.At(UiAlign.Top, 0, 300, 360, 30), "Driver", 22, Rgba.Hex("#6C757D"));
+        var avatarBack = UiBuild.Panel(panel.Node, "AvatarBack", UiPlace.At(UiAlign.Top, -80, 342, 120, 120), Rgba.Hex("#E9ECEF"), 60);
+        avatarBack.BlocksInput = false;
+        card.DriverAvatarImage = UiBuild.Image(avatarBack.Node, "DriverAvatar", UiPlace.Stretch(6), null);
+        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 70, 380, 200, 44), "", 28, MenuArt.Ink, UiAlign.Left, bold: true);
+        card.DriverNameText.ShrinkToFit = true;
+
+        ModeCard(screen, "CityMode", UiPlace.At(UiAlign.Center, 170, 0, 340, 440), "City Routes", "Drive between the six terminals of the city", MenuArt.CityModeIcon, MenuArt.Sky, () => hub.OpenGeneralScreen(true));
+        ModeCard(screen, "LongMode", UiPlace.At(UiAlign.Right, -48, 0, 340, 440), "Long Routes", "Connect cities across the country", MenuArt.LongModeIcon, MenuArt.Coral, () => hub.OpenGeneralScreen(false));
+        screen.Hide();
+        return screen;
+    }
+
+    private static void ModeCard(Node parent, string name, UiPlace place, string title, string text, Picture icon, Rgba color, Action open)
+    {
+        var card = UiBuild.Panel(parent, name, place, MenuArt.Card, 24);
+        var pic = UiBuild.Image(card.Node, "Picture", UiPlace.At(UiAlign.Top, 0, 20, 300, 188), icon, preserveAspect: false);
+        pic.CornerRadius = 16;
+        pic.BlocksInput = false;
+        UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 222, 300, 50), title, 36, MenuArt.Ink, bold: true);
+        UiBuild.Text(card.Node, "Text", UiPlace.At(UiAlign.Top, 0, 276, 290, 70), text, 22, Rgba.Hex("#6C757D"), wrap: true);
+        UiBuild.Button(card.Node, "Play", UiPlace.At(UiAlign.Bottom, 0, -24, 240, 64), "Play", color, open, 30, null, Style);
+    }
+
+    private static Node BuildCompanyScreen(Scene scene, Node screens, GameAssets assets, out CreateCompany cc)
+    {
+        var screen = UiBuild.Rect(screens, "CreateCompanyScreen", UiPlace.Fill).Node;
+        cc = new CreateCompany();
+        var form = UiBuild.Panel(screen, "MainPanel", UiPlace.Center(820, 560), MenuArt.Card, 26);
+        UiBuild.Text(form.Node, "Title", UiPlace.At(UiAlign.Top, 0, 26, 760, 56), "Found Your Company", 42, MenuArt.Ink, bold: true);
+        UiBuild.Text(form.Node, "CompanyCaption", UiPlace.At(UiAlign.TopLeft, 50, 104, 420, 30), "Company name", 22, Rgba.Hex("#6C757D"), UiAlign.Left);
+        var inputStyle = new UiStyle { FontSize = 26, InputColor = Rgba.White, Radius = 14, DarkTextColor = MenuArt.Ink };
+        cc.CompanyName = UiBuild.TextInput(form.Node, "CompanyName", UiPlace.At(UiAlign.TopLeft, 50, 136, 440, 60), "e.g. Sunrise Lines", 24, inputStyle);
+        UiBuild.Text(form.Node, "DriverCaption", UiPlace.At(UiAlign.TopLeft, 50, 214, 420, 30), "Your driver name", 22, Rgba.Hex("#6C757D"), UiAlign.Left);
+        cc.DriverName = UiBuild.TextInput(form.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 50, 246, 440, 60), "e.g. Alex", 24, inputStyle);
+        foreach (var input in new[] { cc.CompanyName, cc.DriverName })
+            input.Node.Get<UiImage>().Color = Rgba.White;
+
+        var ccRef = cc;
+        var logoButton = UiBuild.Button(form.Node, "LogoButton", UiPlace.At(UiAlign.TopRight, -180, 110, 130, 130), null, Rgba.White, () => ccRef.OpenLogoSelection(true), style: Style);
+        cc.CompanyLogoImage = UiBuild.Image(logoButton.Node, "Logo", UiPlace.Stretch(10), assets.CompanyLogos[0]);
+        cc.CompanyLogoImage.BlocksInput = false;
+        UiBuild.Text(form.Node, "LogoCaption", UiPlace.At(UiAlign.TopRight, -180, 246, 130, 30), "Logo", 22, Rgba.Hex("#6C757D"));
+        var avatarButton = UiBuild.Button(form.Node, "AvatarButton", UiPlace.At(UiAlign.TopRight, -36, 110, 130, 130), null, Rgba.White, () => ccRef.OpenAvatarSelection(true), style: Style);
+        cc.AvatarIconImage = UiBuild.Image(avatarButton.Node, "Avatar", UiPlace.Stretch(10), assets.DriverAvatars[0]);
+        cc.AvatarIconImage.BlocksInput = false;
+        UiBuild.Text(form.Node, "AvatarCaption", UiPlace.At(UiAlign.TopRight, -36, 246, 130, 30), "Avatar", 22, Rgba.Hex("#6C757D"));
+        UiBuild.Text(form.Node, "Tip", UiPlace.At(UiAlign.TopRight, -36, 290, 274, 60), "Tap a picture to change it", 20, Rgba.Hex("#ADB5BD"), wrap: true);
+
+        cc.CreateButton = UiBuild.Button(form.Node, "CreateButton", UiPlace.At(UiAlign.Bottom, 0, -40, 360, 76), "Create Company", MenuArt.Teal, ccRef.CreateNewCompany, 30, null, Style).Node;
+        cc.UpdateButton = UiBuild.Button(form.Node, "UpdateButton", UiPlace.At(UiAlign.Bottom, 130, -40, 240, 76), "Update", MenuArt.Teal, () => ScreenManager.instance?.UpdateCreateCompany(), 30, null, Style).Node;
+        cc.CancleButton = UiBuild.Button(form.Node, "CancleButton", UiPlace.At(UiAlign.Bottom, -130, -40, 240, 76), "Cancel", Rgba.Hex("#ADB5BD"), () => ScreenManager.instance?.CloseCreateCompany(), 30, null, Style).Node;
+        cc.UpdateButton.Hide();
+        cc.CancleButton.Hide();
+        cc.MainPanel = form.Node;
+
+        cc.CompanyLogoPanel = Picker(screen, "CompanyLogoPanel", "Choose a Logo", assets.CompanyLogos, ccRef, (c, i) => c.SelectLogo(i), () => ccRef.OpenLogoSelection(false), out cc.LogoButtons);
+        cc.AvatarSelectionPanel = Picker(screen, "AvatarSelectionPanel", "Choose an Avatar", assets.DriverAvatars, ccRef, (c, i) => c.SelectAvatar(i), () => ccRef.OpenAvatarSelection(false), out cc.AvatarButtons);
+
+        // Celebration after founding the company.
+        var done = UiBuild.Panel(screen, "CompanyCreatedScreen", UiPlace.Fill, new Rgba(0.04f, 0.06f, 0.12f, 0.72f));
+        var doneCard = UiBuild.Panel(done.Node, "Card", UiPlace.Center(620, 440), MenuArt.Card, 28);
+        UiBuild.Text(doneCard.Node, "Title", UiPlace.At(UiAlign.Top, 0, 30, 560, 60), "Congratulations!", 48, MenuArt.Coral, bold: true);
+        UiBuild.Text(doneCard.Node, "Text", UiPlace.At(UiAlign.Top, 0, 100, 540, 90), "Your bus company is open for business. Buy a bus, plan a route and fill the seats!", 24, MenuArt.Ink, wrap: true);
+        var star = UiBuild.Image(doneCard.Node, "Badge", UiPlace.At(UiAlign.Top, 0, 196, 120, 120), MenuArt.Check);
+        star.BlocksInput = false;
+        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style);
+        done.Node.Hide();
+        cc.CompanyCreatedScreen = done.Node;
+
+        var confetti = UiBuild.Particles(screen, "ParticleCamera", UiPlace.Fill, 160);
+        confetti.FromArea = false;
+        confetti.Rate = 40;
+        confetti.Node.Hide();
+        cc.ParticleCamera = confetti.Node;
+
+        screen.Add(cc);
+        screen.Hide();
+        return screen;
+    }
+
+    /// <summary>A grid of picture buttons; each button's second child is its selection mark.</summary>
+    private static Node Picker(Node parent, string name, string title, Picture[] pictures, CreateCompany cc,
+        Action<CreateCompany, int> select, Action close, out UiButton[] buttons)
+    {
+        var overlay = UiBuild.Panel(parent, name, UiPlace.Fill, new Rgba(0.04f, 0.06f, 0.12f, 0.7f));
+        var card = UiBuild.Panel(overlay.Node, "Card", UiPlace.Center(760, 520), MenuArt.Card, 26);
+        UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 22, 700, 52), title, 38, MenuArt.Ink, bold: true);
+        var grid = UiBuild.Rect(card.Node, "Grid", UiPlace.Edges(40, 90, 40, 110)).Node;
+        var g = grid.Add<UiGrid>();
+        g.CellSize = new Vector2(150, 150);
+        g.Spacing = new Vector2(20, 20);
+        g.Columns = 4;
+        buttons = new UiButton[pictures.Length];
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            int index = i;
+            var b = UiBuild.Button(grid, "Item" + i, UiPlace.Sized(150, 150), null, Rgba.White, null, style: SceneKit.Style);
+            b.OnClick.Add(cc, c => select(c, index));
+            var img = UiBuild.Image(b.Node, "Picture", UiPlace.Stretch(12), pictures[i]);
+            img.BlocksInput = false;
+            var mark = UiBuild.Image(b.Node, "Selected", UiPlace.At(UiAlign.TopRight, -4, 4, 44, 44), MenuArt.Check);
+            mark.BlocksInput = false;
+            mark.Node.Hide();
+            buttons[i] = b;
+        }
+        UiBuild.Button(card.Node, "Done", UiPlace.At(UiAlign.Bottom, 0, -26, 240, 66), "Done", MenuArt.Teal, close, 28, null, SceneKit.Style);
+        overlay.Node.Hide();
+        return overlay.Node;
+    }
+
+    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out UiActionList cityDrive, out UiActionList longDrive)
+    {
+        hub.RouteSelectionScreen = Shell(screens, "RouteSelectionScreen", "City Routes", "Plan a route between two of the city's terminals");
+        var cityContent = hub.RouteSelectionScreen.Find("Card/Content");
+        cityContent.Add<CreateCityRoute>();
+        hub.CreateRouteCity = UiBuild.Rect(cityContent, "CreateRouteCity", UiPlace.Fill).Node;
+        var cityDriveButton = UiBuild.Button(hub.CreateRouteCity, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Teal, null, 28, null, Style);
+        hub.RouteCreatedCity = UiBuild.Rect(cityContent, "RouteCreatedCity", UiPlace.Fill).Node;
+        hub.RouteCreatedCity.Hide();
+
+        hub.LongRouteScreen = Shell(screens, "LongRouteScreen", "Long Routes", "Plan a route between two of your office cities");
+        var longContent = hub.LongRouteScreen.Find("Card/Content");
+        longContent.Add<CreateLongRoute>();
+        hub.CreateRouteLong = UiBuild.Rect(longContent, "CreateRouteLong", UiPlace.Fill).Node;
+        var longDriveButton = UiBuild.Button(hub.CreateRouteLong, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Coral, null, 28, null, Style);
+        hub.RouteCreatedLong = UiBuild.Rect(longContent, "RouteCreatedLong", UiPlace.Fill).Node;
+        hub.RouteCreatedLong.Hide();
+
+        cityDrive = cityDriveButton.OnClick;
+        longDrive = longDriveButton.OnClick;
+    }
+
+    private static DialogSystem BuildDialogs(Scene scene, Node root)
+    {
+        var ds = new DialogSystem();
+        (Node panel, UiText text) Dialog(string name, string title, Picture icon, Rgba accent, Action close)
+        {
+            var dim = UiBuild.Panel(root, name, UiPlace.Fill, new Rgba(0.03f, 0.05f, 0.1f, 0.6f));
+            var card = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(640, 330), MenuArt.Card, 26);
+            var band = UiBuild.Panel(card.Node, "Band", UiPlace.TopBar(8), accent, 4);
+            band.BlocksInput = false;
+            if (icon != null)
+            {
+                var ic = UiBuild.Image(card.Node, "Icon", UiPlace.At(UiAlign.TopLeft, 30, 30, 56, 56), icon);
+                ic.BlocksInput = false;
+            }
+            UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 34, 440, 48), title, 34, MenuArt.Ink, bold: true);
+            var text = UiBuild.Text(card.Node, "Message", UiPlace.Edges(40, 96, 40, 110), "", 26, MenuArt.Ink, wrap: true);
+            UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 66), "OK", accent, close, 28, null, SceneKit.Style);
+            dim.Node.Hide();
+            return (dim.Node, text);
+        }
+        (ds.DefaultDialogUI, ds.DefaultDialogText) = Dialog("DefaultDialogUI", "Notice", null, MenuArt.Sky, ds.CloseDefaultDialog);
+        (ds.InsufficientCashDialog, ds.InsufficientCashText) = Dialog("InsufficientCashDialog", "Not Enough Cash", MenuArt.Coin, MenuArt.Coral, ds.CloseCashDialog);
+        scene.CreateNode("DialogSystem").Add(ds);
+        return ds;
+    }
+}
