@@ -1,0 +1,57 @@
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
+using Trovenna.Engine.Ui;
+using Trovenna.Game.Menu;
+using Trovenna.Game.State;
+
+namespace Trovenna.Game.Tests;
+
+/// <summary>The real game run headless: one preference store that survives "restarts" of the game.</summary>
+internal sealed class GameRun
+{
+    public readonly IPreferenceStore Store;
+    public HeadlessHost Host { get; private set; }
+    public SilentAudioOutput Audio { get; private set; }
+    public GameRuntime Runtime => Host.Runtime;
+    public UiSystem Ui => UiSystem.Of(Host.Runtime);
+
+    public GameRun(IPreferenceStore store = null)
+    {
+        Store = store ?? new MemoryPreferenceStore();
+        Start();
+    }
+
+    /// <summary>Starts the game afresh, as a new run of the program over the same save.</summary>
+    public void Start(string scene = "Menu")
+    {
+        DataManager.ResetToInitialValues();
+        DataManager.Store = Store;
+        ResetInstances();
+        Audio = new SilentAudioOutput();
+        Host = new HeadlessHost(new PlatformServices { Prefs = Store, Audio = Audio });
+        TrovennaGame.Register(Host.Runtime);
+        Host.Load(scene);
+        Host.Frames(2); // the hub's first frame opens a screen; that screen's components start on the next
+    }
+
+    public static void ResetInstances()
+    {
+        ScreenManager.instance = null;
+        SoundManager.instance = null;
+        DialogSystem.instance = null;
+        Services.AdsLoader.instance = null;
+        Operations.CreateCityRoute.instance = null;
+        Operations.CreateLongRoute.instance = null;
+    }
+
+    public ScreenManager Hub => ScreenManager.instance;
+    public Node Find(string name) => Host.Scene.Find(name, includeInactive: true);
+
+    public void Click(Node widget)
+    {
+        Assert.True(Ui.Click(widget), $"{widget.Path} did not take the click");
+        Host.Frame();
+    }
+
+    public void Run(double seconds) => Host.Run(seconds);
+}
