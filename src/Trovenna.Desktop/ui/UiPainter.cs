@@ -229,6 +229,20 @@ public sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    /// <summary>Part of a string as one line with its top-left corner at (x, y); no allocation.
+    /// Bold is drawn as a double stroke half a pixel apart.</summary>
+    public void DrawTextRun(string text, int start, int length, float x, float y, float size, Rgba colour, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || length <= 0 || colour.A <= 0) return;
+        int end = Math.Min(text.Length, start + length);
+        var set = Fonts.Get(size);
+        EnsureShapesTexture();
+        var c = colour.ToColor();
+        float rx = MathF.Round(x), ry = MathF.Round(y);
+        DrawLine(text, start, end, rx, ry, set, c);
+        if (bold) DrawLine(text, start, end, rx + MathF.Max(0.6f, size / 40f), ry, set, c);
+    }
+
     /// <summary>One line of text with its top-left corner at <paramref name="pos"/>.</summary>
     public void DrawText(string text, Vector2 pos, float size, Rgba colour)
     {

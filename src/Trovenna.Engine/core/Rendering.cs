@@ -6,6 +6,9 @@ namespace Trovenna.Engine.Core;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshView : Component
 {
+    protected override void OnActivated() => RenderSet.Of(Runtime).Meshes.Add(this);
+    protected override void OnDeactivated() => RenderSet.Of(Runtime).Meshes.Remove(this);
+
     public Mesh Mesh;
     public Material Material;
     /// <summary>Static scenery never moves; the renderer may cache its world matrix.</summary>
@@ -18,6 +21,9 @@ public sealed class MeshView : Component
 /// <summary>Many copies of one mesh drawn in one call (lamps, trees, parked cars), in its object's space.</summary>
 public sealed class InstancedMeshView : Component
 {
+    protected override void OnActivated() => RenderSet.Of(Runtime).Instanced.Add(this);
+    protected override void OnDeactivated() => RenderSet.Of(Runtime).Instanced.Remove(this);
+
     public Mesh Mesh;
     public Material Material;
     public readonly List<Matrix4x4> Transforms = new();
@@ -30,6 +36,9 @@ public sealed class InstancedMeshView : Component
 /// <summary>A perspective or orthographic view into the scene.</summary>
 public sealed class ViewCamera : Component
 {
+    protected override void OnActivated() => RenderSet.Of(Runtime).Cameras.Add(this);
+    protected override void OnDeactivated() => RenderSet.Of(Runtime).Cameras.Remove(this);
+
     public float FieldOfView = 60f;
     public float Near = 0.1f;
     public float Far = 1000f;
@@ -55,7 +64,26 @@ public sealed class RenderTarget
 /// <summary>A light: point light or spot (head lights, street lamps). The sun lives in the scene environment.</summary>
 public sealed class PointLight : Component
 {
+    protected override void OnActivated() => RenderSet.Of(Runtime).Lights.Add(this);
+    protected override void OnDeactivated() => RenderSet.Of(Runtime).Lights.Remove(this);
+
     public Rgba Color = Rgba.White;
     public float Intensity = 1f;
     public float Range = 10f;
+}
+
+/// <summary>
+/// What is on show right now: every active mesh, instanced mesh, camera and light of the runtime, kept
+/// up to date by the components themselves so a renderer never has to search the scene.
+/// </summary>
+public sealed class RenderSet
+{
+    public readonly List<MeshView> Meshes = new();
+    public readonly List<InstancedMeshView> Instanced = new();
+    public readonly List<ViewCamera> Cameras = new();
+    public readonly List<PointLight> Lights = new();
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, RenderSet> Sets = new();
+
+    public static RenderSet Of(GameRuntime runtime) => Sets.GetValue(runtime, _ => new RenderSet());
 }
