@@ -178,6 +178,16 @@ public sealed class UiSystem : IRuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Drag speed estimate: smoothed over moving frames; frames where the pointer holds still let it
+    /// fade (to a third after a quarter second), so a release after a pause does not throw the list.
+    /// </summary>
+    internal static Vector2 TrackSpeed(Vector2 speed, Vector2 moved, float dt)
+    {
+        if (moved == Vector2.Zero) return speed * MathF.Pow(0.01f, dt);
+        return Vector2.Lerp(speed, moved / dt, 0.5f);
+    }
+
     private void Report(Component c, string what, Exception e) => _runtime.ReportException(c, what, e);
 
     // ----- hit testing -----
