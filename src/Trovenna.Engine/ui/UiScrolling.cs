@@ -235,7 +235,7 @@ public sealed class UiSnapList : UiControl
     public void GoTo(int index, bool animate = true)
     {
         int n = PanelCount;
-        if (n == 0) { SetSelected(0, true); return; }
+        if (n == 0) { SetSelected(Math.Max(0, index), true); return; } // panels not shown yet: placed when they are
         index = Math.Clamp(index, 0, n - 1);
         SetSelected(index, true);
         float target = ContentPos + ShiftFor(index);
