@@ -118,6 +118,30 @@ public class UiWidgetTests
         Assert.Equal(2, ended.Count);
     }
 
+    [Fact]
+    public void Pointer_area_reports_holding_and_drag_movement()
+    {
+        var rig = new UiRig(1920, 1080);
+        var pedal = UiBuild.PointerArea(rig.Root, "Look", UiPlace.Center(400, 400));
+        var events = new List<string>();
+        float dragged = 0, windowDragged = 0;
+        pedal.OnPressed.Add(() => events.Add("press"));
+        pedal.OnReleased.Add(() => events.Add("release"));
+        pedal.OnDragged.Add(p => { dragged += p.Delta.X; windowDragged += p.WindowDelta.X; });
+        pedal.OnDragEnded.Add(_ => events.Add("drag end"));
+
+        var at = new Vector2(640, 360);
+        rig.MouseDown(at);
+        Assert.True(pedal.IsPressed);
+        rig.MouseMove(at + new Vector2(30, 0));
+        rig.MouseMove(at + new Vector2(50, 0));
+        rig.MouseUp(at + new Vector2(50, 0));
+        Assert.False(pedal.IsPressed);
+        Assert.Equal(50, dragged, 2);
+        Assert.Equal(75, windowDragged, 2);   // window pixels at 1.5 per canvas unit
+        Assert.Equal(new[] { "press", "drag end", "release" }, events);
+    }
+
     private static (UiRig rig, UiScrollList list) TenItemList()
     {
         var rig = new UiRig();
