@@ -129,6 +129,10 @@ public class UiInputTests
         Assert.Single(log);
         Assert.False(b.IsPressed);
 
+        b.Interactable = false;
+        Assert.Equal(img.Color.A * UiTints.Default.Disabled.A, ColourOf(rig, img).A, 3);
+        b.Interactable = true;
+
         // Hidden while held: no click when released.
         rig.MouseDown(centre);
         b.Node.Hide(); rig.Host.Frame(); b.Node.Show();

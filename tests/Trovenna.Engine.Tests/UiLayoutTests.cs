@@ -109,6 +109,15 @@ public class UiLayoutTests
         rig.Ui.PrepareLayout();
         Assert.Equal(20 + 40 + 500 + 60 + 20 + 20, stack.Node.Get<UiRect>().Rect.Height);
         AssertBox(new UiBox(105, 120, 290, 500), hidden.Rect);
+
+        // A grid fits as many cells per row as its width holds and grows to its rows.
+        var gridRect = UiBuild.Rect(rig.Root, "Logos", new UiPlace(Vector2.Zero, new(1, 0), Vector2.Zero, Vector2.Zero, new(-1280 + 350, 0)));
+        var grid = gridRect.Node.Add<UiGrid>();
+        grid.CellSize = new(100, 100); grid.Spacing = new(10, 10); grid.Padding = 10;
+        var cells = Enumerable.Range(0, 5).Select(i => UiBuild.Rect(gridRect.Node, "Logo" + i, UiPlace.Sized(1, 1))).ToList();
+        rig.Ui.PrepareLayout();
+        AssertBox(new UiBox(10, 120, 100, 100), cells[3].Rect);   // 3 per row in 350
+        Assert.Equal(10 + 100 + 10 + 100 + 10, gridRect.Rect.Height);
     }
 
     [Theory]

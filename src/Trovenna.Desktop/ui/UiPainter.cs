@@ -15,6 +15,7 @@ namespace Trovenna.Desktop.UI;
 public sealed unsafe class UiPainter : IDisposable
 {
     private readonly Gpu _gpu;
+    public Texture2D Texture(Picture picture) => _gpu.Texture(picture);
     public readonly FontSystem Fonts;
     private readonly List<TextLine> _lines = new(16);
     private readonly List<(int x, int y, int w, int h)> _clips = new();

@@ -138,7 +138,7 @@ public sealed class GameRuntime
 
         CommitStructure();
         RunFirstFrames();
-        foreach (var s in _systems) SafeSystem(s, "before frame", s.BeforeFrame);
+        RunSystems(0);
 
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;
@@ -172,7 +172,7 @@ public sealed class GameRuntime
             if (!c.Active) continue;
             try { f.OnLateFrame(); } catch (Exception e) { ReportException(c, "after-frame step", e); }
         }
-        foreach (var s in _systems) SafeSystem(s, "after frame", s.AfterFrame);
+        RunSystems(2);
 
         Routines.RunEndOfFrame();
         CommitStructure();
@@ -191,14 +191,28 @@ public sealed class GameRuntime
             if (!c.Active) continue;
             try { f.OnFixedStep(); } catch (Exception e) { ReportException(c, "fixed step", e); }
         }
-        foreach (var s in _systems) SafeSystem(s, "fixed step", s.FixedStep);
+        RunSystems(1);
         Zones.Step();
     }
 
-    private void SafeSystem(IRuntimeSystem s, string what, Action a)
+    // Index loop and no delegates: no allocation per frame, and a system added meanwhile waits for the next pass.
+    private void RunSystems(int step)
     {
-        try { a(); }
-        catch (Exception e) { ReportException(null, $"{what} of {s.GetType().Name}", e); }
+        int n = _systems.Count;
+        for (int i = 0; i < n && i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                if (step == 0) s.BeforeFrame();
+                else if (step == 1) s.FixedStep();
+                else s.AfterFrame();
+            }
+            catch (Exception e)
+            {
+                ReportException(null, $"{(step == 0 ? "before frame" : step == 1 ? "fixed step" : "after frame")} of {s.GetType().Name}", e);
+            }
+        }
     }
 
     private void RunFirstFrames()

@@ -62,6 +62,9 @@ public sealed class UiCanvas : Component
     public Vector2 WindowToCanvas(Vector2 window) => window / Scale;
     public Vector2 CanvasToWindow(Vector2 canvas) => canvas * Scale;
 
+    /// <summary>The window has not changed size since the canvas last looked.</summary>
+    internal bool IsCurrent => WindowSize == _lastWindow;
+
     internal void Refresh()
     {
         var w = WindowSize;
@@ -70,7 +73,7 @@ public sealed class UiCanvas : Component
         float s = _scaleOverride > 0 ? _scaleOverride : MathF.Min(w.X / _referenceSize.X, w.Y / _referenceSize.Y);
         if (!(s > 1e-4f)) s = 1e-4f;
         var size = w / s;
-        if (s != _scale || size != _size) { _scale = s; _size = size; SizeStamp++; }
+        if (s != _scale || size != _size) { _scale = s; _size = size; SizeStamp++; UiRect.Invalidate(); }
     }
 
     /// <summary>True when no parent object belongs to a canvas.</summary>
@@ -83,6 +86,6 @@ public sealed class UiCanvas : Component
         }
     }
 
-    protected override void OnActivated() => UiSystem.Of(Runtime).AddCanvas(this);
-    protected override void OnDeactivated() => UiSystem.Find(Runtime)?.RemoveCanvas(this);
+    protected override void OnActivated() { UiRect.Invalidate(); UiSystem.Of(Runtime).AddCanvas(this); }
+    protected override void OnDeactivated() { UiRect.Invalidate(); UiSystem.Find(Runtime)?.RemoveCanvas(this); }
 }

@@ -31,6 +31,11 @@ public sealed class UiRect : Component
     public bool IgnoreLayout;
 
     private static int s_stamp;
+    // Bumped by every change that can move a rectangle other than transforms (values, canvas sizes,
+    // rectangles added or removed). A rectangle checked since the last bump, whose object's transform
+    // version is unchanged and whose canvas still has the same window, is up to date without looking up.
+    private static long s_epoch;
+    internal static void Invalidate() => Interlocked.Increment(ref s_epoch);
 
     internal sealed class Cache
     {
@@ -43,7 +48,13 @@ public sealed class UiRect : Component
         public float WorldRotation;
         public int Stamp;
         public UiCanvas Canvas;
+        public long CheckedAt = -1;
     }
+
+    public UiRect() { Invalidate(); }
+    protected override void OnActivated() => Invalidate();
+    protected override void OnDeactivated() => Invalidate();
+    protected override void OnDestroyed() => Invalidate();
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
@@ -51,12 +62,20 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
     public Vector2 Size { get => _size; set => Set(ref _size, value); }
 
+    private bool _warnedBadValue;
+
     private void Set(ref Vector2 field, Vector2 value)
     {
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) return;
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            if (!_warnedBadValue) Log.Warning($"Widget {Node?.Path ?? "(detached)"} was given a layout value of {value}; kept {field}");
+            _warnedBadValue = true;
+            return;
+        }
         if (field == value) return;
         field = value;
         _version++;
+        Invalidate();
     }
 
     // ----- setters for common shapes -----
@@ -125,11 +144,14 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The smallest canvas box holding the (scaled, turned) rectangle.</summary>
-    public UiBox CanvasBounds
+    public UiBox CanvasBounds { get { Validate(); return BoundsOf(_cache.Value); } }
+
+    /// <summary>The cache, brought up to date (one check for several reads).</summary>
+    internal Cache Current { get { Validate(); return _cache.Value; } }
+
+    internal static UiBox BoundsOf(Cache c)
     {
-        get
         {
-            var c = _cache.Value; Validate();
             if (!c.HasTransform) return c.Rect;
             var r = c.Rect; var m = c.ToCanvas;
             var a = Vector2.Transform(r.Min, m); var b = Vector2.Transform(new Vector2(r.Right, r.Y), m);
@@ -186,6 +208,14 @@ public sealed class UiRect : Component
         var c = _cache.Value;
         var node = Node;
         if (node == null) return;
+        long epoch = Interlocked.Read(ref s_epoch);
+        if (c.CheckedAt == epoch && c.TransformVersion == node.TransformVersion && (c.Canvas == null || c.Canvas.IsCurrent)) return;
+        Full(c, node);
+        c.CheckedAt = epoch;
+    }
+
+    private void Full(Cache c, Node node)
+    {
         ResolveParent(out var pr, out var canvas);
 
         UiBox parentBox;

@@ -89,7 +89,7 @@ public sealed class UiScrollList : UiControl
         var d = LocalDelta(p) * AxisMask;
         ScrollOffset -= d;
         float dt = UiSystem.Find(Runtime)?.RealDelta ?? 0;
-        if (dt > 0) _velocity = Vector2.Lerp(_velocity, -d / dt, 0.5f);
+        if (dt > 0) _velocity = UiSystem.TrackSpeed(_velocity, -d, dt);
     }
 
     protected internal override void HandleDragEnd(in UiPointer p)
@@ -101,9 +101,10 @@ public sealed class UiScrollList : UiControl
     protected internal override void HandleWheel(float amount)
     {
         _velocity = Vector2.Zero;
+        // Turning the wheel away from the user goes back towards the start.
         var step = new Vector2(0, -amount * WheelStep);
         if (!Vertical && Horizontal) step = new Vector2(-amount * WheelStep, 0);
-        ScrollOffset -= step;
+        ScrollOffset += step;
     }
 
     internal override void UiUpdate(float dt)
@@ -234,7 +235,7 @@ public sealed class UiSnapList : UiControl
     public void GoTo(int index, bool animate = true)
     {
         int n = PanelCount;
-        if (n == 0) { SetSelected(0, true); return; }
+        if (n == 0) { SetSelected(Math.Max(0, index), true); return; } // panels not shown yet: placed when they are
         index = Math.Clamp(index, 0, n - 1);
         SetSelected(index, true);
         float target = ContentPos + ShiftFor(index);
@@ -277,7 +278,7 @@ public sealed class UiSnapList : UiControl
         float lo = MathF.Min(first, last) - slack, hi = MathF.Max(first, last) + slack;
         ContentPos = Math.Clamp(pos, lo, hi);
         float dt = UiSystem.Find(Runtime)?.RealDelta ?? 0;
-        if (dt > 0) _velocity = MathX.Lerp(_velocity, d / dt, 0.5f);
+        if (dt > 0) _velocity = UiSystem.TrackSpeed(new Vector2(_velocity, 0), new Vector2(d, 0), dt).X;
     }
 
     protected internal override void HandleDragEnd(in UiPointer p)

@@ -178,6 +178,16 @@ public sealed class UiSystem : IRuntimeSystem
         }
     }
 
+    /// <summary>
+    /// Drag speed estimate: smoothed over moving frames; frames where the pointer holds still let it
+    /// fade (to a third after a quarter second), so a release after a pause does not throw the list.
+    /// </summary>
+    internal static Vector2 TrackSpeed(Vector2 speed, Vector2 moved, float dt)
+    {
+        if (moved == Vector2.Zero) return speed * MathF.Pow(0.01f, dt);
+        return Vector2.Lerp(speed, moved / dt, 0.5f);
+    }
+
     private void Report(Component c, string what, Exception e) => _runtime.ReportException(c, what, e);
 
     // ----- hit testing -----
@@ -190,14 +200,14 @@ public sealed class UiSystem : IRuntimeSystem
         {
             var c = _canvases[i];
             if (!c.IsActive || !c.IsRoot) continue;
-            var hit = HitNode(c.Node, c.WindowToCanvas(windowPoint));
+            var hit = HitNode(c.Node, c.WindowToCanvas(windowPoint), false);
             if (hit != null) { canvas = c; return hit; }
         }
         canvas = null;
         return null;
     }
 
-    private static Node HitNode(Node n, Vector2 p)
+    private static Node HitNode(Node n, Vector2 p, bool clipped)
     {
         if (!n.IsActive) return null;
         UiRect rect = null;
@@ -214,14 +224,16 @@ public sealed class UiSystem : IRuntimeSystem
             }
         }
         int inside = -1; // not yet known
-        if (rect != null && rect.ClipsChildren)
+        if (rect != null && (rect.ClipsChildren || clipped))
         {
+            // Outside a viewport nothing is hit; inside one, rows missing the point are skipped whole.
             inside = rect.ContainsCanvasPoint(p) ? 1 : 0;
             if (inside == 0) return null;
+            clipped = true;
         }
         for (int i = n.ChildCount - 1; i >= 0; i--)
         {
-            var h = HitNode(n.GetChild(i), p);
+            var h = HitNode(n.GetChild(i), p, clipped);
             if (h != null) return h;
         }
         if (!target || rect == null) return null;
@@ -554,14 +566,15 @@ public sealed class UiSystem : IRuntimeSystem
 
     private static Geo MakeGeo(UiRect r, float canvasScale)
     {
-        var g = new Geo { Rect = r.Rect, CanvasScale = canvasScale, HasTransform = r.HasTransform };
+        var c = r.Current;
+        var g = new Geo { Rect = c.Rect, CanvasScale = canvasScale, HasTransform = c.HasTransform };
         g.PivotLocal = g.Rect.PointAt(r.Pivot);
         if (g.HasTransform)
         {
-            g.ToCanvas = r.ToCanvas;
+            g.ToCanvas = c.ToCanvas;
             g.PivotWin = Vector2.Transform(g.PivotLocal, g.ToCanvas) * canvasScale;
-            g.Scale = r.WorldScale * canvasScale;
-            g.Rotation = r.WorldRotation;
+            g.Scale = c.WorldScale * canvasScale;
+            g.Rotation = c.WorldRotation;
             g.Turned = g.Rotation != 0;
         }
         else
@@ -619,12 +632,14 @@ public sealed class UiSystem : IRuntimeSystem
         var geo = MakeGeo(rect, s.Scale);
         UiBox bounds = default;
         bool boundsKnown = false;
-        bool visible = true;
         if (s.HasClip)
         {
-            bounds = rect.CanvasBounds.Scaled(s.Scale); boundsKnown = true;
-            visible = bounds.Overlaps(s.Clip);
+            bounds = UiRect.BoundsOf(rect.Current).Scaled(s.Scale); boundsKnown = true;
+            // Inside a clipping viewport, a widget wholly outside it is skipped with its children
+            // (list rows keep their parts within their own rectangle).
+            if (!bounds.Overlaps(s.Clip)) return;
         }
+        bool visible = true;
 
         UiTextInput input = null;
         if (visible)
@@ -652,7 +667,7 @@ public sealed class UiSystem : IRuntimeSystem
         var outer = s;
         if (rect.ClipsChildren)
         {
-            if (!boundsKnown) bounds = rect.CanvasBounds.Scaled(s.Scale);
+            if (!boundsKnown) bounds = UiRect.BoundsOf(rect.Current).Scaled(s.Scale);
             var clip = s.HasClip ? bounds.Intersect(s.Clip) : bounds;
             ref var c = ref _drawList.Add(UiDrawKind.PushClip);
             c.Box = clip; c.HasClip = true; c.Source = rect;
