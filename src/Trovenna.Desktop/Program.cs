@@ -1,11 +1,6 @@
-using Raylib_cs;
 using Trovenna.Desktop;
-using Trovenna.Desktop.Demo;
-using Trovenna.Desktop.Platform;
-using Trovenna.Desktop.Render;
-using Trovenna.Desktop.UI;
+using Trovenna.Desktop.Host;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Platform;
 
 var options = Options.Parse(args, out var optionError);
 if (options == null)
@@ -29,58 +24,15 @@ string dataDir = options.ResolveDataDir();
 try { Directory.CreateDirectory(dataDir); }
 catch (Exception e) { Console.Error.WriteLine($"Trovenna: cannot use the data folder {dataDir}: {e.Message}"); return 2; }
 
-var phases = System.Diagnostics.Stopwatch.StartNew();
-var startup = new List<(string, double)>();
-void Phase(string name) { startup.Add((name, phases.Elapsed.TotalMilliseconds)); phases.Restart(); }
-Phase("runtime_to_main");
-
-Window window;
-try { window = new Window(options, dataDir); Phase("startup_window"); }
-catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
-
-using (window)
+var host = new GameHost(options, dataDir);
+int code = host.Run();
+if (options.Stats && host.Stats != null)
 {
-    var gpu = new Gpu();
-    var renderer = new Renderer3D(gpu);
-    Phase("startup_shaders");
-    var ui = new UiPainter(gpu);
-    ui.Fonts.Preload(12, 14, 16, 20, 24, 28, 32, 40);
-    Phase("startup_fonts");
-    using var audio = new DesktopAudio();
-    Phase("startup_audio");
-    var input = new DesktopInput();
-    var state = new InputState();
-    var demo = new DemoScene(options.Seed ?? 1, window.Stats);
-    float renderScale = Options.RenderScaleFor(options.Quality ?? 1);
-    Phase("startup_scene");
-
-    float time = 0;
-    while (!window.ShouldClose)
-    {
-        input.Update(state);
-        // Frame-counted time in --frames runs so screenshots come out the same every time.
-        time += options.Frames > 0 ? 1f / 60f : window.DeltaSeconds;
-        demo.Update(window.Frame, time, state, audio, renderer);
-        audio.Update();
-        window.BeginFrame(Color.Black);
-        var skip = Environment.GetEnvironmentVariable("DEMO_SKIP") ?? "";
-        if (!skip.Contains("3d")) demo.Draw3D(renderer, time, renderScale);
-        if (!skip.Contains("ui")) demo.DrawUi(ui, time, window.Width, window.Height);
-        window.EndFrame();
-        state.EndFrame();
-    }
-
-    if (options.Stats)
-    {
-        foreach (var line in window.Stats.Report()) Console.WriteLine(line);
-        foreach (var (name, ms) in startup.Skip(1)) Console.WriteLine(FormattableString.Invariant($"{name}: {ms:0.0} ms"));
-    }
-    ui.Dispose();
-    renderer.Dispose();
-    gpu.Dispose();
+    foreach (var line in host.Stats.Report()) Console.WriteLine(line);
+    Console.WriteLine(FormattableString.Invariant($"startup_to_first_frame: {host.StartupSeconds * 1000:0} ms"));
+    Console.WriteLine("done");
 }
-if (options.Stats) Console.WriteLine("done");
-return 0;
+return code;
 
 /// <summary>Log lines on the console: warnings and errors to stderr.</summary>
 internal sealed class ConsoleLogSink : ILogSink

@@ -65,7 +65,7 @@ public static class MenuScene
             var img = b.Node.Get<UiImage>();
             img.Picture = MenuArt.TabFrame;
             img.CornerRadius = 0;
-            b.TargetGraphic = null; // the hub colours the tab itself
+            b.Tints = UiTints.None; // the hub colours the tab itself
             return b.Node;
         }
         hub.ModeSelectionButton = Tab("ModeSelectionButton", "Home", hub.OpenModeSelectionScreen);

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trovenna.Desktop.Platform;
+using Trovenna.Desktop.Render;
+using Trovenna.Desktop.UI;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
+using Trovenna.Engine.Timing;
+using Trovenna.Engine.Ui;
+using Trovenna.Game;
+using Trovenna.Game.State;
+
+namespace Trovenna.Desktop.Host;
+
+/// <summary>
+/// Runs the game in the window: the save in the data folder, the log, input, the frame loop, the
+/// 3D views and the widgets. Holds no game rules; it only feeds input in and draws what the scene holds.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly Options _options;
+    private readonly string _dataDir;
+
+    /// <summary>Frame times of the run, for benchmarks.</summary>
+    public FrameStats Stats { get; private set; }
+    public double StartupSeconds { get; private set; }
+    /// <summary>Called after every frame with the runtime (benchmarks drive the game from here).</summary>
+    public Action<GameRuntime, int> AfterFrame;
+
+    public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
+
+    public int Run()
+    {
+        var started = Stopwatch.StartNew();
+        using var logFile = new FileLogSink(Path.Combine(_dataDir, "trovenna.log"));
+        Log.AddSink(logFile);
+        Log.Info($"Trovenna starting; data folder {_dataDir}");
+
+        // The catalogues and shared art are drawn on a worker while the window opens.
+        var prewarm = Task.Run(TrovennaGame.Prewarm);
+
+        using var prefs = new FilePreferenceStore(_dataDir);
+        DataManager.Store = prefs;
+        DataManager.Saved = prefs.Flush;
+
+        Window window;
+        try { window = new Window(_options, _dataDir); }
+        catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
+        Stats = window.Stats;
+
+        using (window)
+        {
+            var gpu = new Gpu();
+            var renderer = new Renderer3D(gpu);
+            var painter = new UiPainter(gpu);
+            painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
+            using var audio = new DesktopAudio();
+            var input = new DesktopInput();
+            var platform = new PlatformServices
+            {
+                Prefs = prefs,
+                Audio = audio,
+                Device = new DesktopDevice(),
+                Clipboard = new DesktopClipboard(),
+                DataFolder = _dataDir,
+            };
+            // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
+            ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
+            var runtime = new GameRuntime(time, platform, _options.Seed ?? Environment.TickCount);
+            runtime.Clock.MaxFrameDelta = 0.25f;
+            var ui = UiSystem.Of(runtime);
+            ui.TextMeasurer = new FontMeasurer(painter.Fonts);
+            using var scenes = new SceneRenderer(renderer);
+            var uiRenderer = new UiRenderer(painter, scenes.TargetFor);
+            runtime.SceneActivated += _ => scenes.SceneChanged();
+            TrovennaGame.Register(runtime);
+
+            prewarm.Wait();
+            string first = _options.Scene ?? TrovennaGame.FirstScene;
+            if (!runtime.Scenes.Has(first))
+            {
+                Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
+                return 2;
+            }
+            runtime.LoadSceneNow(first);
+
+            int frame = 0;
+            while (!window.ShouldClose && !runtime.QuitRequested)
+            {
+                input.Update(platform.Input);
+                platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
+                if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
+                runtime.Frame();
+
+                scenes.RenderScale = Options.RenderScaleFor(_options.Quality ?? DataManager.SelectedQuality);
+                window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
+                scenes.Draw(runtime);
+                uiRenderer.Draw(ui.BuildDrawList());
+                window.EndFrame();
+                if (frame == 0)
+                {
+                    StartupSeconds = started.Elapsed.TotalSeconds;
+                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms"));
+                }
+                AfterFrame?.Invoke(runtime, frame);
+                frame++;
+            }
+
+            prefs.Flush();
+            painter.Dispose();
+            renderer.Dispose();
+            gpu.Dispose();
+        }
+        Log.RemoveSink(logFile);
+        return 0;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Trovenna.Desktop.Render;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using ERenderTarget = Trovenna.Engine.Core.RenderTarget;
+using RenderTarget = Trovenna.Desktop.Render.RenderTarget;
+
+namespace Trovenna.Desktop.Host;
+
+/// <summary>
+/// Draws what the active scene holds: each camera's view (off-screen ones first, then the main one
+/// into the window) with the scene's sun, ambient light, fog and sky.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly Renderer3D _renderer;
+    private readonly Dictionary<ERenderTarget, RenderTarget> _targets = new();
+    private readonly Dictionary<InstancedMeshView, (int version, Matrix4x4[] transforms, Rgba[] colours)> _instances = new();
+    private readonly List<ViewCamera> _sorted = new();
+
+    /// <summary>Share of the window's resolution the 3D view is drawn at (quality setting).</summary>
+    public float RenderScale = 0.75f;
+    public bool DrewMainView { get; private set; }
+
+    public SceneRenderer(Renderer3D renderer) { _renderer = renderer; }
+
+    public RenderTarget TargetFor(ERenderTarget t)
+    {
+        if (t == null) return null;
+        if (!_targets.TryGetValue(t, out var rt) || rt.Width != t.Width || rt.Height != t.Height)
+        {
+            rt?.Dispose();
+            rt = new RenderTarget(t.Width, t.Height);
+            _targets[t] = rt;
+        }
+        return rt;
+    }
+
+    /// <summary>Drops caches that belong to the scene that just went away.</summary>
+    public void SceneChanged()
+    {
+        foreach (var rt in _targets.Values) rt.Dispose();
+        _targets.Clear();
+        _instances.Clear();
+    }
+
+    public void Draw(GameRuntime runtime)
+    {
+        DrewMainView = false;
+        var set = RenderSet.Of(runtime);
+        var env = runtime.ActiveScene.Environment;
+        ApplyEnvironment(env);
+        _sorted.Clear();
+        _sorted.AddRange(set.Cameras);
+        _sorted.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+
+        // Off-screen views first (minimap), then the highest main camera into the window.
+        ViewCamera main = null;
+        foreach (var cam in _sorted)
+        {
+            if (cam.Target != null) DrawView(set, cam, TargetFor(cam.Target));
+            else main = cam;
+        }
+        if (main != null)
+        {
+            DrawView(set, main, null);
+            DrewMainView = true;
+        }
+    }
+
+    private void ApplyEnvironment(SceneEnvironment env)
+    {
+        var L = _renderer.Lighting;
+        L.SunDirection = env.SunDirection;
+        L.SunColor = env.SunColor;
+        L.SunIntensity = env.SunIntensity;
+        L.Ambient = env.Ambient;
+        L.FogColor = env.FogColor;
+        L.FogDensity = env.FogEnabled ? env.FogDensity : 0f;
+        L.DayHorizon = env.SkyHorizon; L.DayZenith = env.SkyZenith;
+        L.NightHorizon = env.SkyHorizonB; L.NightZenith = env.SkyZenithB;
+        L.SkyBlend = env.SkyBlend;
+        _renderer.MaxDrawDistance = env.DrawDistance;
+    }
+
+    private void DrawView(RenderSet set, ViewCamera cam, RenderTarget target)
+    {
+        var n = cam.Node;
+        var pos = n.Position;
+        var look = pos + n.Forward;
+        var up = n.Up;
+        float far = Math.Min(cam.Far, Math.Max(cam.Near + 1, _renderer.MaxDrawDistance * 1.05f));
+        bool sky = _renderer.Lighting.DrawSky;
+        if (target != null)
+        {
+            _renderer.Lighting.DrawSky = !cam.Orthographic && sky;
+            _renderer.Begin(target, pos, look, up, cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView, cam.Near, far, cam.Orthographic);
+        }
+        else _renderer.Begin(pos, look, up, cam.FieldOfView, cam.Near, far, RenderScale);
+
+        int mask = cam.CullingMask;
+        foreach (var mv in set.Meshes)
+        {
+            if (mv.Mesh == null || mv.Material == null) continue;
+            if ((mask & (1 << (mv.Node.Layer & 31))) == 0) continue;
+            _renderer.DrawMesh(mv.Mesh, mv.Material, mv.Node.WorldMatrix);
+        }
+        foreach (var iv in set.Instanced)
+        {
+            if (iv.Mesh == null || iv.Material == null || iv.Transforms.Count == 0) continue;
+            if ((mask & (1 << (iv.Node.Layer & 31))) == 0) continue;
+            var (transforms, colours) = InstancesOf(iv);
+            _renderer.DrawInstanced(iv.Mesh, iv.Material, transforms, iv.Transforms.Count, colours);
+        }
+        _renderer.End();
+        if (target == null) _renderer.BlitToWindow();
+        _renderer.Lighting.DrawSky = sky;
+    }
+
+    /// <summary>World transforms of an instanced mesh, rebuilt when its copies or its object move.</summary>
+    private (Matrix4x4[], Rgba[]) InstancesOf(InstancedMeshView iv)
+    {
+        int version = iv.Version * 31 + iv.Node.TransformVersion;
+        if (_instances.TryGetValue(iv, out var e) && e.version == version && e.transforms.Length >= iv.Transforms.Count)
+            return (e.transforms, e.colours);
+        var world = iv.Node.WorldMatrix;
+        var arr = new Matrix4x4[iv.Transforms.Count];
+        for (int i = 0; i < arr.Length; i++) arr[i] = iv.Transforms[i] * world;
+        var cols = iv.Colors?.ToArray();
+        _instances[iv] = (version, arr, cols);
+        return (arr, cols);
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in _targets.Values) rt.Dispose();
+        _targets.Clear();
+    }
+}
