@@ -43,29 +43,33 @@ using (window)
     var gpu = new Gpu();
     var renderer = new Renderer3D(gpu);
     Phase("startup_shaders");
-    var ui = new UiPainter(gpu);
+    var ui = new UiPainter(gpu, new FontSystem(options.Font));
     ui.Fonts.Preload(12, 14, 16, 20, 24, 28, 32, 40);
     Phase("startup_fonts");
     using var audio = new DesktopAudio();
     Phase("startup_audio");
     var input = new DesktopInput();
     var state = new InputState();
-    var demo = new DemoScene(options.Seed ?? 1, window.Stats);
+    var clipboard = new DesktopClipboard();
+    var device = new DesktopDevice();
+    Log.Info($"device: {device.PlatformName}, {device.ProductName}, data in {dataDir}");
+    var demo = new DemoScene(options.Seed ?? 1, window.Stats, options.Scene);
     float renderScale = Options.RenderScaleFor(options.Quality ?? 1);
     Phase("startup_scene");
 
     float time = 0;
+    long allocStart = 0; int allocFrom = Math.Min(60, Math.Max(0, options.Frames / 2));
     while (!window.ShouldClose)
     {
+        if (window.Frame == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
         input.Update(state);
         // Frame-counted time in --frames runs so screenshots come out the same every time.
         time += options.Frames > 0 ? 1f / 60f : window.DeltaSeconds;
-        demo.Update(window.Frame, time, state, audio, renderer);
+        demo.Update(window.Frame, time, state, audio, renderer, clipboard);
         audio.Update();
         window.BeginFrame(Color.Black);
-        var skip = Environment.GetEnvironmentVariable("DEMO_SKIP") ?? "";
-        if (!skip.Contains("3d")) demo.Draw3D(renderer, time, renderScale);
-        if (!skip.Contains("ui")) demo.DrawUi(ui, time, window.Width, window.Height);
+        demo.Draw3D(renderer, time, renderScale);
+        demo.DrawUi(ui, time, window.Width, window.Height);
         window.EndFrame();
         state.EndFrame();
     }
@@ -73,6 +77,10 @@ using (window)
     if (options.Stats)
     {
         foreach (var line in window.Stats.Report()) Console.WriteLine(line);
+        int measured = window.Frame - allocFrom;
+        if (measured > 0)
+            Console.WriteLine(FormattableString.Invariant($"alloc_per_frame: {(GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)measured:0} bytes"));
+        Console.WriteLine($"gc_collections: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2");
         foreach (var (name, ms) in startup.Skip(1)) Console.WriteLine(FormattableString.Invariant($"{name}: {ms:0.0} ms"));
     }
     ui.Dispose();

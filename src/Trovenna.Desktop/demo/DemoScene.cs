@@ -33,9 +33,15 @@ public sealed class DemoScene
     private static readonly string[] Percents = Enumerable.Range(0, 101).Select(i => $"{i}%").ToArray();
     private readonly FrameStats _stats;
 
-    public DemoScene(int seed, FrameStats stats)
+    private readonly float? _fixedDusk;
+    private readonly Picture _ticker;
+
+    /// <param name="look">"day", "dusk" or "night" holds that light; anything else cycles slowly.</param>
+    public DemoScene(int seed, FrameStats stats, string look = null)
     {
         _stats = stats;
+        _fixedDusk = look switch { "day" => 0f, "dusk" => 0.55f, "night" => 1f, _ => null };
+        _ticker = new Picture(64, 8, "ticker") { Smooth = false };
         var rng = new Random(seed);
         _ground = Quad(new Vector3(0, 0, 0), 400, 100f);
         _box = Box(Rgba.White, shade: true);
@@ -103,11 +109,39 @@ public sealed class DemoScene
         return new SoundClip(name, rate, s);
     }
 
-    public void Update(int frame, float time, InputState input, IAudioOutput audio, Renderer3D r)
+    private readonly System.Text.StringBuilder _typed = new();
+    private string _inputLine = "Type, click, paste (Ctrl+V), copy (Ctrl+C)";
+    private Vector2 _lastMouse = new(-1);
+    private int _clicks;
+
+    public void Update(int frame, float time, InputState input, IAudioOutput audio, Renderer3D r, IClipboard clipboard)
     {
+        bool changed = input.TypedText.Length > 0 || input.MousePressed || input.MousePosition != _lastMouse;
+        _typed.Append(input.TypedText);
+        if (input.WasPressed(Key.Backspace) && _typed.Length > 0) { _typed.Length--; changed = true; }
+        bool ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
+        if (ctrl && input.WasPressed(Key.V)) { _typed.Append(clipboard.GetText()); changed = true; }
+        if (ctrl && input.WasPressed(Key.C)) clipboard.SetText(_typed.ToString());
+        if (_typed.Length > 40) _typed.Remove(0, _typed.Length - 40);
+        if (input.MousePressed) _clicks++;
+        if (changed)
+        {
+            _lastMouse = input.MousePosition;
+            _inputLine = string.Format(CultureInfo.InvariantCulture, "mouse {0:0},{1:0}  clicks {2}  pad {3}  typed: {4}",
+                input.MousePosition.X, input.MousePosition.Y, _clicks, input.GamepadPresent ? "yes" : "no", _typed);
+        }
         if (frame == 1) _humVoice = audio.Play(_hum, 0.15f, 1f, loop: true);
         if (frame % 90 == 45 || input.MousePressed) audio.Play(_click, 0.5f, 1f + (frame % 3) * 0.1f, loop: false);
         if (_humVoice != 0) audio.SetPitch(_humVoice, 1f + 0.05f * MathF.Sin(time));
+        if (frame % 4 == 0)
+        {
+            // A picture that changes while shown: the renderer must upload it again.
+            int head = frame / 4 % 64;
+            for (int x = 0; x < 64; x++)
+            for (int y = 0; y < 8; y++)
+                _ticker.SetPixel(x, y, Math.Abs(x - head) < 6 ? new Rgba(1f, 0.8f, 0.3f) : new Rgba(0.15f, 0.15f, 0.2f));
+            _ticker.MarkChanged();
+        }
         if (frame % 30 == 0 && _stats.Count > 0)
         {
             var ms = _stats.Milliseconds;
@@ -119,30 +153,30 @@ public sealed class DemoScene
     public void Draw3D(Renderer3D r, float time, float renderScale)
     {
         var L = r.Lighting;
-        float dusk = 0.5f - 0.5f * MathF.Cos(time * 0.15f); // 0 day → 1 dusk, slowly
-        L.SkyBlend = dusk * 0.6f;
-        L.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.75f + dusk * 0.5f, -0.4f));
-        L.SunIntensity = 0.8f - dusk * 0.35f;
-        L.FogColor = Rgba.Lerp(new Rgba(0.74f, 0.82f, 0.9f), new Rgba(0.45f, 0.42f, 0.5f), dusk * 0.6f);
-        L.DayHorizon = L.FogColor;
+        float dusk = _fixedDusk ?? (0.5f - 0.5f * MathF.Cos(time * 0.15f)) * 0.6f; // 0 day … 1 night
+        L.SkyBlend = dusk;
+        L.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.8f + dusk * 0.95f, -0.4f));
+        L.SunIntensity = 0.8f * (1 - dusk) + 0.05f;
+        L.SunColor = Rgba.Lerp(new Rgba(1f, 0.95f, 0.85f), new Rgba(1f, 0.55f, 0.3f), Math.Min(1, dusk * 1.6f));
+        L.Ambient = Rgba.Lerp(new Rgba(0.36f, 0.38f, 0.45f), new Rgba(0.08f, 0.09f, 0.16f), dusk);
+        L.FogColor = Rgba.Lerp(new Rgba(0.74f, 0.82f, 0.9f), new Rgba(0.06f, 0.07f, 0.12f), dusk);
+        L.DayHorizon = new Rgba(0.74f, 0.82f, 0.9f);
+        L.NightHorizon = L.FogColor;
         L.FogDensity = 0.006f;
 
         float a = time * 0.12f;
-        var eye = new Vector3(MathF.Cos(a) * 55, 16 + 4 * MathF.Sin(time * 0.3f), MathF.Sin(a) * 55);
-        var skip = Environment.GetEnvironmentVariable("DEMO_SKIP") ?? "";
-        r.Lighting.DrawSky = !skip.Contains("sky");
+        var eye = new Vector3(MathF.Cos(a) * 62, 24 + 4 * MathF.Sin(time * 0.3f), MathF.Sin(a) * 62);
         r.Begin(eye, new Vector3(0, 4, 0), Vector3.UnitY, 55, 0.2f, 600, renderScale);
-        if (skip.Contains("all")) { r.End(); return; }
-        if (!skip.Contains("ground")) r.DrawMesh(_ground, _groundMat, Matrix4x4.Identity);
-        if (!skip.Contains("build")) foreach (var b in _buildings) r.DrawMesh(_building, _boxMat, b);
+        r.DrawMesh(_ground, _groundMat, Matrix4x4.Identity);
+        foreach (var b in _buildings) r.DrawMesh(_building, _boxMat, b);
         for (int i = 0; i < 5; i++)
         {
             var m = Matrix4x4.CreateScale(3) * Matrix4x4.CreateRotationY(time * 0.5f + i) * Matrix4x4.CreateTranslation(-8 + i * 4, 1.5f + MathF.Abs(MathF.Sin(time * 2 + i)) * 2, 0);
             r.DrawMesh(_box, _boxMat, m);
         }
         r.DrawMesh(_box, _signMat, Matrix4x4.CreateScale(8, 2, 0.4f) * Matrix4x4.CreateTranslation(0, 9, -10));
-        if (!skip.Contains("trees")) r.DrawInstanced(_tree, _treeMat, _trees, _trees.Length, _treeColours);
-        r.DrawMesh(_box, _glassMat, Matrix4x4.CreateScale(6, 6, 6) * Matrix4x4.CreateTranslation(10, 3, 8));
+        r.DrawInstanced(_tree, _treeMat, _trees, _trees.Length, _treeColours);
+        r.DrawMesh(_box, _glassMat, Matrix4x4.CreateScale(7, 7, 7) * Matrix4x4.CreateTranslation(14, 3.5f, 12));
         r.End();
     }
 
@@ -198,6 +232,8 @@ public sealed class DemoScene
         ui.PopClip();
 
         ui.DrawPicture(_badge, new Rectangle(720, height - 116, 200, 100), Rgba.White, preserveAspect: true);
+        ui.DrawPicture(_ticker, new Rectangle(940, height - 116, 256, 32), Rgba.White);
+        ui.DrawText(_inputLine, new Rectangle(340, height - 150, 900, 24), 18, Rgba.White, TextAlign.Left);
         string info = _info;
         var sz = ui.MeasureText(info, 14);
         ui.FillRect(new Rectangle(width - sz.X - 24, height - sz.Y - 16, sz.X + 16, sz.Y + 8), new Rgba(0, 0, 0, 0.5f));
