@@ -31,6 +31,8 @@ public sealed class Options
     public string CheckScreenshot;
     /// <summary>Distinct colours the checked picture must have at least.</summary>
     public int MinColors = 16;
+    /// <summary>TTF for the UI; null asks fontconfig; "none" uses the built-in font.</summary>
+    public string Font;
     public bool Help;
 
     public const string Usage =
@@ -43,6 +45,7 @@ public sealed class Options
   --width W --height H    window size (default 1280x720)
   --quality 0|1|2         3D render scale 0.5, 0.75 or 1.0
   --fps N                 frame cap (0 = uncapped)
+  --font FILE|none        TTF for the UI text (default: fontconfig's sans)
   --stats                 print frame-time figures at exit
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
   --min-colors N          distinct colours --check-screenshot demands (default 16)
@@ -94,6 +97,7 @@ public sealed class Options
                 case "--data-dir": if (!Text(name, out o.DataDir)) { error = err; return null; } break;
                 case "--scene": if (!Text(name, out o.Scene)) { error = err; return null; } break;
                 case "--screenshot": if (!Text(name, out o.Screenshot)) { error = err; return null; } break;
+                case "--font": if (!Text(name, out o.Font)) { error = err; return null; } break;
                 case "--check-screenshot": if (!Text(name, out o.CheckScreenshot)) { error = err; return null; } break;
                 case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) { error = err; return null; } break;
                 case "--seed": if (!Int(name, int.MinValue, int.MaxValue, out n)) { error = err; return null; } o.Seed = n; break;

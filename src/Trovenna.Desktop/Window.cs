@@ -42,7 +42,8 @@ public sealed class Window : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        int fps = options.Fps ?? (bench ? 0 : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int fps = options.Fps ?? (bench ? 0 : refresh >= 30 ? refresh : 60);
         Raylib.SetTargetFPS(fps);
     }
 

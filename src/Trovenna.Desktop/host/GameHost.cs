@@ -52,7 +52,7 @@ public sealed class GameHost
         {
             var gpu = new Gpu();
             var renderer = new Renderer3D(gpu);
-            var painter = new UiPainter(gpu);
+            var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             using var audio = new DesktopAudio();
             var input = new DesktopInput();

@@ -104,6 +104,26 @@ public sealed unsafe class Renderer3D : IDisposable
         _locSkySunColor = Raylib.GetShaderLocation(s, "sunColor");
     }
 
+    public void SetSun(Vector3 direction, Rgba colour, float intensity)
+    {
+        Lighting.SunDirection = direction; Lighting.SunColor = colour; Lighting.SunIntensity = intensity;
+    }
+
+    public void SetAmbient(Rgba colour) => Lighting.Ambient = colour;
+
+    public void SetFog(Rgba colour, float density)
+    {
+        Lighting.FogColor = colour; Lighting.FogDensity = Math.Max(0, density);
+    }
+
+    /// <summary>Sky gradients for day and night and the blend between them (0 day, 1 night).</summary>
+    public void SetSky(Rgba dayHorizon, Rgba dayZenith, Rgba nightHorizon, Rgba nightZenith, float blend)
+    {
+        var L = Lighting;
+        L.DayHorizon = dayHorizon; L.DayZenith = dayZenith; L.NightHorizon = nightHorizon; L.NightZenith = nightZenith;
+        L.SkyBlend = Math.Clamp(blend, 0, 1);
+    }
+
     /// <summary>Starts the main 3D view. <paramref name="fovY"/> in degrees; <paramref name="renderScale"/> 0.5..1.</summary>
     public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
     {

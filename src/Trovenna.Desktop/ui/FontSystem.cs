@@ -96,10 +96,10 @@ public sealed unsafe class FontSystem : IDisposable
     /// <summary>Bumped whenever the atlas texture is replaced (the shapes texture must be set again).</summary>
     public int AtlasGeneration { get; private set; }
 
-    /// <param name="fontPath">TTF to use; null asks fontconfig, then tries DejaVu's usual place.</param>
+    /// <param name="fontPath">TTF to use; null asks fontconfig, then tries DejaVu's usual place; "none" takes the built-in font.</param>
     public FontSystem(string fontPath = null)
     {
-        FontPath = fontPath ?? FindSystemFont();
+        FontPath = fontPath == "none" ? null : fontPath ?? FindSystemFont();
         if (FontPath != null)
         {
             try
