@@ -26,6 +26,8 @@ public sealed class GameHost
     public double StartupSeconds { get; private set; }
     /// <summary>Called after every frame with the runtime (benchmarks drive the game from here).</summary>
     public Action<GameRuntime, int> AfterFrame;
+    /// <summary>Where the time of each frame went (game, 3D, widget list, widget drawing, present).</summary>
+    public readonly PhaseTimes Phases = new();
 
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
 
@@ -90,13 +92,21 @@ public sealed class GameHost
                 input.Update(platform.Input);
                 platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
+                long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
+                long t1 = Stopwatch.GetTimestamp();
 
                 scenes.RenderScale = Options.RenderScaleFor(_options.Quality ?? DataManager.SelectedQuality);
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
-                uiRenderer.Draw(ui.BuildDrawList());
+                long t2 = Stopwatch.GetTimestamp();
+                var list = ui.BuildDrawList();
+                long t3 = Stopwatch.GetTimestamp();
+                uiRenderer.Draw(list);
+                long t4 = Stopwatch.GetTimestamp();
                 window.EndFrame();
+                long t5 = Stopwatch.GetTimestamp();
+                Phases.Add(t0, t1, t2, t3, t4, t5);
                 if (frame == 0)
                 {
                     StartupSeconds = started.Elapsed.TotalSeconds;
@@ -113,5 +123,28 @@ public sealed class GameHost
         }
         Log.RemoveSink(logFile);
         return 0;
+    }
+}
+
+/// <summary>Per-frame times of the host's phases, kept for the benchmarks' reports.</summary>
+public sealed class PhaseTimes
+{
+    public static readonly string[] Names = { "game", "scene3d", "ui_list", "ui_draw", "present" };
+    private readonly List<float>[] _ms = Names.Select(_ => new List<float>(4096)).ToArray();
+
+    internal void Add(params long[] stamps)
+    {
+        double f = 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < _ms.Length && i + 1 < stamps.Length; i++) _ms[i].Add((float)((stamps[i + 1] - stamps[i]) * f));
+    }
+
+    /// <summary>Median of each phase after skipping the first frames.</summary>
+    public IEnumerable<(string name, double median)> Medians(int skip)
+    {
+        for (int i = 0; i < Names.Length; i++)
+        {
+            var v = _ms[i].Skip(skip).OrderBy(x => x).ToArray();
+            yield return (Names[i], v.Length == 0 ? double.NaN : v[v.Length / 2]);
+        }
     }
 }

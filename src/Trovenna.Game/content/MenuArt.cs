@@ -73,6 +73,8 @@ public static class MenuArt
             p.FillCircle(wx, 316, 6, Brush.Solid(Rgba.Hex("#B0B0B0")));
         }
         p.FillCircle(306, 300, 4, Brush.Solid(Rgba.Hex("#FFF3B0")));
+        // Dimmed so that cards and text stand out over it.
+        p.FillRect(0, 0, 640, 360, Brush.Solid(new Rgba(0.05f, 0.07f, 0.14f, 0.45f)));
         return pic;
     }
 

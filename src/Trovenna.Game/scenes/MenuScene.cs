@@ -30,8 +30,6 @@ public static class MenuScene
         var root = canvas.Node;
         var backdrop = UiBuild.Image(root, "Backdrop", UiPlace.Fill, MenuArt.Backdrop, preserveAspect: false);
         backdrop.BlocksInput = false;
-        var shade = UiBuild.Panel(root, "Shade", UiPlace.Fill, new Rgba(0.05f, 0.07f, 0.14f, 0.45f));
-        shade.BlocksInput = false;
 
         var hubNode = scene.CreateNode("ScreenManager");
         var hub = new ScreenManager();
