@@ -69,6 +69,7 @@ using (window)
         audio.Update();
         window.BeginFrame(Color.Black);
         demo.Draw3D(renderer, time, renderScale);
+        demo.DrawMinimap(renderer, time);
         demo.DrawUi(ui, time, window.Width, window.Height);
         window.EndFrame();
         state.EndFrame();

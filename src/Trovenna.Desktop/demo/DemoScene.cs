@@ -150,6 +150,21 @@ public sealed class DemoScene
         }
     }
 
+    private RenderTarget _minimap;
+
+    /// <summary>Top-down orthographic view into a small off-screen picture, shown in the UI.</summary>
+    public void DrawMinimap(Renderer3D r, float time)
+    {
+        _minimap ??= new RenderTarget(200, 200);
+        float a = time * 0.12f;
+        var centre = new Vector3(MathF.Cos(a) * 30, 0, MathF.Sin(a) * 30);
+        r.Begin(_minimap, centre + new Vector3(0, 150, 0), centre, -Vector3.UnitZ, 120, 1, 400, orthographic: true);
+        r.DrawMesh(_ground, _groundMat, Matrix4x4.Identity);
+        foreach (var b in _buildings) r.DrawMesh(_building, _boxMat, b);
+        r.DrawInstanced(_tree, _treeMat, _trees, _trees.Length, _treeColours);
+        r.End();
+    }
+
     public void Draw3D(Renderer3D r, float time, float renderScale)
     {
         var L = r.Lighting;
@@ -233,6 +248,13 @@ public sealed class DemoScene
 
         ui.DrawPicture(_badge, new Rectangle(720, height - 116, 200, 100), Rgba.White, preserveAspect: true);
         ui.DrawPicture(_ticker, new Rectangle(940, height - 116, 256, 32), Rgba.White);
+        if (_minimap != null)
+        {
+            var mm = new Rectangle(width - 232, 330, 200, 200);
+            ui.FillRoundedRect(new Rectangle(mm.X - 6, mm.Y - 6, mm.Width + 12, mm.Height + 12), 10, new Rgba(0, 0, 0, 0.6f));
+            ui.DrawTarget(_minimap, mm, Rgba.White);
+            ui.FillCircle(new Vector2(mm.X + mm.Width / 2, mm.Y + mm.Height / 2), 5, new Rgba(1f, 0.3f, 0.2f));
+        }
         ui.DrawText(_inputLine, new Rectangle(340, height - 150, 900, 24), 18, Rgba.White, TextAlign.Left);
         string info = _info;
         var sz = ui.MeasureText(info, 14);
