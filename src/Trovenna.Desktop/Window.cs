@@ -33,6 +33,7 @@ public sealed class Window : IDisposable
         Options = options;
         _dataDir = dataDir;
         Stats = new FrameStats(Math.Max(options.Frames, 1024) + 8);
+        if (!Platform.DisplayCheck.CanOpenWindow(out var why)) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool bench = options.Frames > 0;
         var flags = ConfigFlags.ResizableWindow;
