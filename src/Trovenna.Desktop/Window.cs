@@ -33,6 +33,7 @@ public sealed class Window : IDisposable
         Options = options;
         _dataDir = dataDir;
         Stats = new FrameStats(Math.Max(options.Frames, 1024) + 8);
+        if (!Platform.DisplayCheck.CanOpenWindow(out var why)) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool bench = options.Frames > 0;
         var flags = ConfigFlags.ResizableWindow;
@@ -53,11 +54,17 @@ public sealed class Window : IDisposable
     /// <summary>True while the frame being drawn is the last one of a --frames run.</summary>
     public bool IsLastFrame => Options.Frames > 0 && Frame == Options.Frames - 1;
 
+    /// <summary>Borderless full screen on the current monitor, or back to the window
+    /// (raylib's exclusive full screen misplaces the picture here).</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     public void BeginFrame(Raylib_cs.Color clear)
     {
         if (HandleFunctionKeys)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShot = NextScreenshotPath();
         }
         Raylib.BeginDrawing();

@@ -63,6 +63,16 @@ public class FrustumTests
 
 public class FillGeometryTests
 {
+    [Theory]
+    [InlineData(200, 100, 0, 25, 100, 50)]   // wide picture in a square: bars above and below
+    [InlineData(50, 100, 25, 0, 50, 100)]    // tall picture: bars left and right
+    [InlineData(0, 100, 0, 0, 100, 100)]     // no size: the rectangle as it is
+    public void Preserve_aspect_fits_and_centres(float pw, float ph, float x, float y, float w, float h)
+    {
+        var r = UiPainter.FitAspect(new Raylib_cs.Rectangle(0, 0, 100, 100), pw, ph);
+        Assert.Equal((x, y, w, h), (r.X, r.Y, r.Width, r.Height));
+    }
+
     private static float Area(Vector2[] p, int n)
     {
         float a = 0;

@@ -140,12 +140,15 @@ public sealed unsafe class Renderer3D : IDisposable
         BeginCore(_main, position, target, up, fovY, near, far, false, true);
     }
 
-    /// <summary>Starts a 3D view into an off-screen target; for orthographic views
-    /// <paramref name="fovYOrHeight"/> is the height of the view in world units.</summary>
-    public void Begin(RenderTarget target, Vector3 position, Vector3 lookAt, Vector3 up, float fovYOrHeight, float near, float far, bool orthographic)
-        => BeginCore(target.Texture, position, lookAt, up, fovYOrHeight, near, far, orthographic, false);
+    /// <summary>Starts a 3D view into an off-screen target (the minimap); for orthographic views
+    /// <paramref name="fovYOrHeight"/> is the height of the view in world units. Fog is off unless asked for,
+    /// and there is no sky in orthographic views.</summary>
+    public void Begin(RenderTarget target, Vector3 position, Vector3 lookAt, Vector3 up, float fovYOrHeight, float near, float far,
+        bool orthographic, bool fog = false)
+        => BeginCore(target.Texture, position, lookAt, up, fovYOrHeight, near, far, orthographic, false, fog);
 
-    private void BeginCore(RenderTexture2D rt, Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, bool ortho, bool toWindow)
+    private void BeginCore(RenderTexture2D rt, Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far,
+        bool ortho, bool toWindow, bool fog = true)
     {
         if (_inside) throw new InvalidOperationException("Renderer3D.Begin called twice without End");
         _inside = true; _toWindow = toWindow; _active = rt;
@@ -165,7 +168,8 @@ public sealed unsafe class Renderer3D : IDisposable
             : Matrix4x4.CreatePerspectiveFieldOfView(fovY * MathF.PI / 180f, aspect, near, far);
         ViewProjection = view * proj;
         Eye = position;
-        float reach = MathF.Min(MaxDrawDistance, Bounds.FogEnd(L.FogDensity));
+        float fogDensity = fog ? L.FogDensity : 0f;
+        float reach = MathF.Min(MaxDrawDistance, Bounds.FogEnd(fogDensity));
         Frustum = Frustum.FromViewProjection(ViewProjection, position, ortho ? float.PositiveInfinity : reach);
 
         var sunDir = SafeNormalize(L.SunDirection);
@@ -173,7 +177,7 @@ public sealed unsafe class Renderer3D : IDisposable
         foreach (var s in _shaders)
         {
             s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, L.Ambient.Rgb());
-            s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, L.FogDensity); s.Set(s.ViewPos, position);
+            s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, fogDensity); s.Set(s.ViewPos, position);
         }
         if (L.DrawSky && !ortho) DrawSky(position, near, far, sunDir, sun);
     }
