@@ -14,9 +14,55 @@ switch (which)
 {
     case "menu":
         return Menu();
+    case "screens":
+        return Screens(args.Length > 1 ? args[1] : "screens");
     default:
         Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu");
         return 2;
+}
+
+// A scripted walk through the menu that writes a screenshot of each stop (for looking at, not timing).
+int Screens(string folder)
+{
+    Directory.CreateDirectory(folder);
+    var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1300" }, out var err) ?? throw new InvalidOperationException(err);
+    var host = new GameHost(options, data);
+    var steps = new SortedDictionary<int, (string shot, Action act)>
+    {
+        [80] = ("01-create-company", null),
+        [90] = (null, () => { var cc = ScreenManager.instance.createcompany; cc.CompanyName.Text = "Sunrise Lines"; cc.DriverName.Text = "Mara"; cc.OpenLogoSelection(true); }),
+        [130] = ("02-logo-picker", () => ScreenManager.instance.createcompany.SelectLogo(2)),
+        [140] = (null, () => { var cc = ScreenManager.instance.createcompany; cc.OpenLogoSelection(false); cc.OpenAvatarSelection(true); cc.SelectAvatar(5); }),
+        [180] = ("03-avatar-picker", () => ScreenManager.instance.createcompany.OpenAvatarSelection(false)),
+        [200] = (null, () => ScreenManager.instance.createcompany.CreateNewCompany()),
+        [260] = ("04-celebration", () => ScreenManager.instance.createcompany.CloseCompanyCreated()),
+        [290] = ("05-wipe", null),
+        [360] = ("06-mode-selection", () => DialogSystem.instance.DefaultDialog("Enter a valid company name.", true)),
+        [400] = ("07-dialog", () => { DialogSystem.instance.CloseDefaultDialog(); DialogSystem.instance.CashDialog("You need 25.0K more to buy this bus.", true); }),
+        [440] = ("08-cash-dialog", () => { DialogSystem.instance.CloseCashDialog(); ScreenManager.instance.OpenGeneralScreen(true); }),
+        [520] = ("09-city-routes", () => ScreenManager.instance.OpenGarageScreen()),
+        [600] = ("10-garage", () => ScreenManager.instance.OpenCreateCompanyScreen()),
+        [680] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
+        [757] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
+        [761] = ("12-loading", null),
+        [900] = ("13-city-placeholder", null),
+    };
+    var pending = new Dictionary<int, Action>();
+    host.AfterFrame = (runtime, frame) =>
+    {
+        if (!steps.TryGetValue(frame, out var step)) return;
+        if (step.shot != null) host.RequestScreenshot(Path.Combine(folder, step.shot + ".png"));
+        // The picture is taken of the next frame drawn; act only after it.
+        if (step.act != null) pending[frame + 3] = step.act;
+    };
+    host.AfterFrame += (runtime, frame) =>
+    {
+        if (pending.Remove(frame, out var act)) act();
+    };
+    int code = host.Run();
+    Console.WriteLine("done");
+    return code;
 }
 
 // The menu in the real window: start-up to the first frame, then a tour of the screens with their

@@ -29,7 +29,12 @@ public sealed class GameHost
     /// <summary>Where the time of each frame went (game, 3D, widget list, widget drawing, present).</summary>
     public readonly PhaseTimes Phases = new();
 
+    private Window _window;
+
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
+
+    /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
+    public void RequestScreenshot(string path) => _window?.RequestScreenshot(path);
 
     public int Run()
     {
@@ -49,6 +54,7 @@ public sealed class GameHost
         try { window = new Window(_options, _dataDir); }
         catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
         Stats = window.Stats;
+        _window = window;
 
         using (window)
         {

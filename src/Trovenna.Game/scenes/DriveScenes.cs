@@ -151,10 +151,17 @@ public sealed class ShowcaseOrbit : Component, ILateFrameStep
     public float Radius = 14f, Height = 4f, DegreesPerSecond = 12f;
     private float _angle = 35f;
 
+    protected override void OnActivated() => Place();
+
     public void OnLateFrame()
     {
-        if (Target == null) return;
         _angle += DegreesPerSecond * Clock.DeltaTime;
+        Place();
+    }
+
+    private void Place()
+    {
+        if (Target == null) return;
         float a = _angle * MathX.Deg2Rad;
         var centre = Target.Position + new Vector3(0, 1.4f, 0);
         Node.Position = centre + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);

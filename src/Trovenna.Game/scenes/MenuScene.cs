@@ -108,7 +108,7 @@ public static class MenuScene
     private static Node Shell(Node parent, string name, string title, string subtitle)
     {
         var screen = UiBuild.Rect(parent, name, UiPlace.Fill).Node;
-        var card = UiBuild.Panel(screen, "Card", UiPlace.Stretch(28), new Rgba(0.99f, 0.96f, 0.92f, 0.94f), 22);
+        var card = UiBuild.Panel(screen, "Card", UiPlace.Stretch(28), MenuArt.Card, 22);
         UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.TopLeft, 36, 24, 700, 56), title, 44, MenuArt.Ink, UiAlign.Left, bold: true);
         UiBuild.Text(card.Node, "Subtitle", UiPlace.At(UiAlign.TopLeft, 38, 80, 900, 34), subtitle, 24, Rgba.Hex("#6C757D"), UiAlign.Left);
         var rule = UiBuild.Panel(card.Node, "Rule", new UiPlace(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 124), new(-72, 3)), MenuArt.Accent, 1.5f);
@@ -135,11 +135,11 @@ public static class MenuScene
         var avatarBack = UiBuild.Panel(panel.Node, "AvatarBack", UiPlace.At(UiAlign.Top, -80, 342, 120, 120), Rgba.Hex("#E9ECEF"), 60);
         avatarBack.BlocksInput = false;
         card.DriverAvatarImage = UiBuild.Image(avatarBack.Node, "DriverAvatar", UiPlace.Stretch(6), null);
-        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 70, 380, 200, 44), "", 28, MenuArt.Ink, UiAlign.Left, bold: true);
+        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 94, 380, 190, 44), "", 28, MenuArt.Ink, UiAlign.Left, bold: true);
         card.DriverNameText.ShrinkToFit = true;
 
-        ModeCard(screen, "CityMode", UiPlace.At(UiAlign.Center, 170, 0, 340, 440), "City Routes", "Drive between the six terminals of the city", MenuArt.CityModeIcon, MenuArt.Sky, () => hub.OpenGeneralScreen(true));
-        ModeCard(screen, "LongMode", UiPlace.At(UiAlign.Right, -48, 0, 340, 440), "Long Routes", "Connect cities across the country", MenuArt.LongModeIcon, MenuArt.Coral, () => hub.OpenGeneralScreen(false));
+        ModeCard(screen, "CityMode", UiPlace.At(UiAlign.Right, -436, 0, 340, 440), "City Routes", "Drive between the six terminals of the city", MenuArt.CityModeIcon, MenuArt.Sky, () => hub.OpenGeneralScreen(true));
+        ModeCard(screen, "LongMode", UiPlace.At(UiAlign.Right, -56, 0, 340, 440), "Long Routes", "Connect cities across the country", MenuArt.LongModeIcon, MenuArt.Coral, () => hub.OpenGeneralScreen(false));
         screen.Hide();
         return screen;
     }
@@ -271,7 +271,7 @@ public static class MenuScene
         {
             var dim = UiBuild.Panel(root, name, UiPlace.Fill, new Rgba(0.03f, 0.05f, 0.1f, 0.6f));
             var card = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(640, 330), MenuArt.Card, 26);
-            var band = UiBuild.Panel(card.Node, "Band", UiPlace.TopBar(8), accent, 4);
+            var band = UiBuild.Panel(card.Node, "Band", UiPlace.At(UiAlign.Top, 0, 86, 80, 5), accent, 2.5f);
             band.BlocksInput = false;
             if (icon != null)
             {

@@ -71,6 +71,7 @@ internal static class SceneKit
         var pct = UiBuild.Text(panel.Node, "Percentage", UiPlace.Center(160, 60, 0, 30), "0%", 40, MenuArt.Card, bold: true);
         var bar = UiBuild.Slider(panel.Node, "LoadingBar", UiPlace.At(UiAlign.Bottom, 0, -110, 720, 26), 0, 1, 0, style: Style);
         bar.Interactable = false;
+        bar.HandleRect?.Node.Hide(); // a progress bar, not a control
         panel.Node.Hide();
 
         var loaderNode = scene.CreateNode("Loader");
