@@ -39,7 +39,7 @@ public sealed class GameHost
     public int Run()
     {
         var started = Stopwatch.StartNew();
-        using var logFile = new FileLogSink(Path.Combine(_dataDir, "trovenna.log"));
+        using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
         Log.Info($"Trovenna starting; data folder {_dataDir}");
 
@@ -50,6 +50,8 @@ public sealed class GameHost
         DataManager.Store = prefs;
         DataManager.Saved = prefs.Flush;
 
+        void Mark(string what) => Log.Info(FormattableString.Invariant($"start-up: {what} at {started.Elapsed.TotalMilliseconds:0} ms"));
+        Mark("store open");
         Window window;
         try { window = new Window(_options, _dataDir); }
         catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
@@ -58,10 +60,12 @@ public sealed class GameHost
 
         using (window)
         {
+            Mark("window");
             var gpu = new Gpu();
             var renderer = new Renderer3D(gpu);
             var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
+            Mark("shaders and fonts");
             using var audio = new DesktopAudio();
             var input = new DesktopInput();
             var platform = new PlatformServices
@@ -83,7 +87,9 @@ public sealed class GameHost
             runtime.SceneActivated += _ => scenes.SceneChanged();
             TrovennaGame.Register(runtime);
 
+            Mark("audio and services");
             prewarm.Wait();
+            Mark("catalogues");
             string first = _options.Scene ?? TrovennaGame.FirstScene;
             if (!runtime.Scenes.Has(first))
             {
@@ -91,6 +97,7 @@ public sealed class GameHost
                 return 2;
             }
             runtime.LoadSceneNow(first);
+            Mark("first scene built");
 
             int frame = 0;
             while (!window.ShouldClose && !runtime.QuitRequested)
@@ -115,7 +122,8 @@ public sealed class GameHost
                 Phases.Add(t0, t1, t2, t3, t4, t5);
                 if (frame == 0)
                 {
-                    StartupSeconds = started.Elapsed.TotalSeconds;
+                    // From the start of the process, so the runtime's own start-up counts too.
+                    StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                     Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms"));
                 }
                 AfterFrame?.Invoke(runtime, frame);
