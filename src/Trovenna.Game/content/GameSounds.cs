@@ -131,7 +131,7 @@ public static class GameSounds
         Synth.HighPass(hiss, 2200);
         Synth.LowPass(hiss, 9000, 5000);
         Synth.Shape(hiss, t => MathF.Min(1, t * 25) * MathF.Pow(1 - t, 1.6f));
-        Synth.Mix(buf, hiss, 0.55f);
+        Synth.Mix(buf, hiss, 0.9f);
         // valve click at the start
         var click = Synth.Noise(0.01f, 45, 0.8f);
         Synth.HighPass(click, 1500);
