@@ -158,3 +158,22 @@ public class PngWriterTests
         Assert.Equal(pic.Pixels, back.Pixels);
     }
 }
+
+public class PngWriterFailureTests
+{
+    [Fact]
+    public void Unwritable_path_is_logged_not_thrown()
+    {
+        var sink = new Trovenna.Engine.Core.MemoryLogSink();
+        Trovenna.Engine.Core.Log.AddSink(sink);
+        try
+        {
+            var file = Path.Combine(Path.GetTempPath(), $"trovenna-png-{Guid.NewGuid():N}");
+            File.WriteAllText(file, "not a folder");
+            Assert.False(PngWriter.TryWrite(new Picture(2, 2), Path.Combine(file, "shot.png")));
+            File.Delete(file);
+        }
+        finally { Trovenna.Engine.Core.Log.RemoveSink(sink); }
+        Assert.Contains(sink.Lines, l => l.level == Trovenna.Engine.Core.LogLevel.Warning && l.message.Contains("shot.png"));
+    }
+}

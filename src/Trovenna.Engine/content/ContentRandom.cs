@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Trovenna.Engine.Content;
 
 /// <summary>
@@ -57,6 +59,7 @@ public static class ValueNoise
     }
 
     /// <summary>Noise at (x, y); one lattice cell per unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Sample(float x, float y, uint seed = 0)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -67,6 +70,21 @@ public static class ValueNoise
         float c = Lattice(x0, y0 + 1, seed), d = Lattice(x0 + 1, y0 + 1, seed);
         float top = a + (b - a) * fx, bottom = c + (d - c) * fx;
         return top + (bottom - top) * fy;
+    }
+
+    /// <summary>
+    /// A whole grid of fractal noise values (row-major, <paramref name="width"/> × <paramref name="height"/>),
+    /// sampled at pixel centres; compute it once and reuse it for many pictures of the same size.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Field(int width, int height, float cellSize, int octaves, uint seed)
+    {
+        var field = new float[width * height];
+        float inv = 1f / cellSize;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                field[y * width + x] = Fractal((x + 0.5f) * inv, (y + 0.5f) * inv, octaves, seed);
+        return field;
     }
 
     /// <summary>Sum of octaves, each twice the frequency and half the weight; result in 0..1.</summary>

@@ -227,6 +227,8 @@ public sealed class MeshBuilder
     /// <summary>
     /// Extrudes a simple polygon drawn in the XY plane along Z, from -depth/2 to +depth/2, then
     /// applies <paramref name="transform"/>. The outline may be concave and of either winding.
+    /// Each cap maps the whole texture over the outline's bounding box, upright and unmirrored
+    /// as seen from outside (so an extruded side profile carries a picture on both flanks).
     /// </summary>
     /// <param name="sideUv">Texture rectangle for every side face; by default U runs along the outline.</param>
     public void AddPrism(ReadOnlySpan<Vector2> outline, float depth, in Matrix4x4 transform, Rgba sideColor, Rgba? capColor = null,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Trovenna.Engine.Content;
 
@@ -53,6 +54,7 @@ public sealed class PixelPainter
         BlendAt((y * _w + x) * 4, c, coverage);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void BlendAt(int i, in Rgba c, float coverage)
     {
         float sa = c.A * coverage;
@@ -60,6 +62,15 @@ public sealed class PixelPainter
         if (sa >= 0.9995f)
         {
             _px[i] = ToByte(c.R); _px[i + 1] = ToByte(c.G); _px[i + 2] = ToByte(c.B); _px[i + 3] = 255;
+            return;
+        }
+        if (_px[i + 3] == 255)
+        {
+            // over an opaque pixel: a plain mix, and the pixel stays opaque
+            float keep = 1f - sa;
+            _px[i] = ToByte(Math.Clamp(c.R, 0f, 1f) * sa + _px[i] * Inv255 * keep);
+            _px[i + 1] = ToByte(Math.Clamp(c.G, 0f, 1f) * sa + _px[i + 1] * Inv255 * keep);
+            _px[i + 2] = ToByte(Math.Clamp(c.B, 0f, 1f) * sa + _px[i + 2] * Inv255 * keep);
             return;
         }
         float da = _px[i + 3] * Inv255;
@@ -72,6 +83,7 @@ public sealed class PixelPainter
         _px[i + 3] = ToByte(oa);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte ToByte(float v)
     {
         v = v * 255f + 0.5f;
@@ -79,17 +91,14 @@ public sealed class PixelPainter
     }
 
     /// <summary>Overwrites every pixel inside the clip with the colour (no blending).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear(Rgba c)
     {
         var (r, g, b, a) = c.ToBytes();
-        for (int y = _cy0; y < _cy1; y++)
-        {
-            int i = (y * _w + _cx0) * 4;
-            for (int x = _cx0; x < _cx1; x++, i += 4)
-            {
-                _px[i] = r; _px[i + 1] = g; _px[i + 2] = b; _px[i + 3] = a;
-            }
-        }
+        Span<byte> one = stackalloc byte[4] { r, g, b, a };
+        uint packed = System.Runtime.InteropServices.MemoryMarshal.Read<uint>(one);
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_px.AsSpan());
+        for (int y = _cy0; y < _cy1; y++) words.Slice(y * _w + _cx0, _cx1 - _cx0).Fill(packed);
     }
 
     /// <summary>Blends the brush over the whole clip area.</summary>
@@ -98,24 +107,30 @@ public sealed class PixelPainter
     // ---- rectangles -------------------------------------------------------------------------
 
     /// <summary>Axis-aligned rectangle with exact area coverage at fractional edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillRect(float x, float y, float w, float h, Brush brush)
     {
         if (w <= 0 || h <= 0) return;
         float x1 = x + w, y1 = y + h;
         int ix0 = Math.Max((int)MathF.Floor(x), _cx0), iy0 = Math.Max((int)MathF.Floor(y), _cy0);
         int ix1 = Math.Min((int)MathF.Ceiling(x1), _cx1), iy1 = Math.Min((int)MathF.Ceiling(y1), _cy1);
-        bool solid = brush.IsSolid;
+        if (ix0 >= ix1) return;
+        // solid colours and vertical gradients are constant along a row
+        bool perRow = brush.IsSolid || (brush.Kind == Brush.BrushKind.Linear && brush.P1.X == 0);
         Rgba c = brush.A;
+        float firstCx = MathF.Min(ix0 + 1, x1) - MathF.Max(ix0, x);
+        float lastCx = MathF.Min(ix1, x1) - MathF.Max(ix1 - 1, x);
         for (int py = iy0; py < iy1; py++)
         {
             float cy = MathF.Min(py + 1, y1) - MathF.Max(py, y);
             if (cy <= 0) continue;
+            if (perRow) c = brush.Sample(ix0 + 0.5f, py + 0.5f);
             int i = (py * _w + ix0) * 4;
             for (int px = ix0; px < ix1; px++, i += 4)
             {
-                float cx = MathF.Min(px + 1, x1) - MathF.Max(px, x);
+                float cx = px == ix0 ? firstCx : px == ix1 - 1 ? lastCx : 1f;
                 if (cx <= 0) continue;
-                if (!solid) c = brush.Sample(px + 0.5f, py + 0.5f);
+                if (!perRow) c = brush.Sample(px + 0.5f, py + 0.5f);
                 BlendAt(i, c, cx * cy);
             }
         }
@@ -197,6 +212,7 @@ public sealed class PixelPainter
     /// what is inside) scanline by scanline. With anti-aliasing each row is sampled at four heights
     /// and span ends get their exact horizontal coverage.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillPolygon(ReadOnlySpan<Vector2> points, Brush brush, bool antiAlias = true)
     {
         int n = points.Length;
@@ -302,6 +318,7 @@ public sealed class PixelPainter
     /// Parallel stripes inside a rectangle: every <paramref name="period"/> pixels (measured across
     /// the stripes) one stripe <paramref name="stripeWidth"/> wide, running at <paramref name="angleDeg"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Stripes(float x, float y, float w, float h, float angleDeg, float period, float stripeWidth, Brush brush, float phase = 0f)
     {
         if (w <= 0 || h <= 0 || period <= 0 || stripeWidth <= 0) return;
@@ -345,6 +362,7 @@ public sealed class PixelPainter
     /// Varies the brightness of the pixels in a rectangle with smooth value noise:
     /// each pixel's colour is scaled by 1 ± <paramref name="amount"/>. Alpha is kept.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Noise(float x, float y, float w, float h, float cellSize, float amount, uint seed, int octaves = 3)
     {
         if (cellSize <= 0) return;
@@ -365,6 +383,27 @@ public sealed class PixelPainter
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Noise"/> with a precomputed field of values in 0..1 the size of the picture
+    /// (see <see cref="ValueNoise.Field"/>): each pixel's colour is scaled by 1 ± <paramref name="amount"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Grain(float[] field, float amount)
+    {
+        if (field == null || field.Length != _w * _h) throw new ArgumentException("the grain field must match the picture size", nameof(field));
+        for (int py = _cy0; py < _cy1; py++)
+        {
+            int i = (py * _w + _cx0) * 4, f = py * _w + _cx0;
+            for (int px = _cx0; px < _cx1; px++, i += 4, f++)
+            {
+                float k = 1f + (field[f] - 0.5f) * 2f * amount;
+                _px[i] = ToByte(_px[i] * Inv255 * k);
+                _px[i + 1] = ToByte(_px[i + 1] * Inv255 * k);
+                _px[i + 2] = ToByte(_px[i + 2] * Inv255 * k);
+            }
+        }
+    }
+
     // ---- masks --------------------------------------------------------------------------------
 
     /// <summary>Multiplies alpha by the coverage of an ellipse: everything outside fades to transparent.</summary>
@@ -377,6 +416,7 @@ public sealed class PixelPainter
         Mask(new RoundedBox(x + w * 0.5f, y + h * 0.5f, w * 0.5f, h * 0.5f, radius));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Mask<T>(T shape) where T : struct, IShape
     {
         for (int py = _cy0; py < _cy1; py++)
@@ -396,6 +436,7 @@ public sealed class PixelPainter
     /// One line of block text from <see cref="PixelFont"/>, top-left at (x, y), each glyph cell
     /// <paramref name="scale"/> pixels square.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Text(string text, float x, float y, float scale, Brush brush)
     {
         if (string.IsNullOrEmpty(text) || scale <= 0) return;
@@ -447,6 +488,7 @@ public sealed class PixelPainter
     /// sizes. <paramref name="weight"/> is the stroke width in cells. Each glyph blends once, so
     /// translucent colours show no darker joints.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TextRounded(string text, float x, float y, float scale, Brush brush, float weight = 1.1f)
     {
         if (string.IsNullOrEmpty(text) || scale <= 0) return;
@@ -476,24 +518,41 @@ public sealed class PixelPainter
                 }
             if (_strokes.Count == 0) continue;
             int ix0 = Math.Max((int)MathF.Floor(ox - half), _cx0), iy0 = Math.Max((int)MathF.Floor(y - half), _cy0);
-            int ix1 = Math.Min((int)MathF.Ceiling(ox + PixelFont.GlyphWidth * scale + half), _cx1);
-            int iy1 = Math.Min((int)MathF.Ceiling(y + PixelFont.GlyphHeight * scale + half), _cy1);
+            int ix1 = Math.Min((int)MathF.Ceiling(ox + PixelFont.GlyphWidth * scale + half) + 1, _cx1);
+            int iy1 = Math.Min((int)MathF.Ceiling(y + PixelFont.GlyphHeight * scale + half) + 1, _cy1);
+            int bw = ix1 - ix0, bh = iy1 - iy0;
+            if (bw <= 0 || bh <= 0) continue;
+            // strongest coverage of any stroke per pixel, each stroke visiting only its own box
+            if (_glyphCoverage == null || _glyphCoverage.Length < bw * bh) _glyphCoverage = new float[bw * bh];
+            var cov = _glyphCoverage;
+            Array.Clear(cov, 0, bw * bh);
+            foreach (var (a, b) in _strokes)
+            {
+                var cap = new Capsule(a.X, a.Y, b.X, b.Y, half);
+                int sx0 = Math.Max((int)MathF.Floor(MathF.Min(a.X, b.X) - half - 1), ix0);
+                int sx1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.X, b.X) + half + 1), ix1);
+                int sy0 = Math.Max((int)MathF.Floor(MathF.Min(a.Y, b.Y) - half - 1), iy0);
+                int sy1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + half + 1), iy1);
+                for (int py = sy0; py < sy1; py++)
+                    for (int px = sx0; px < sx1; px++)
+                    {
+                        float k = 0.5f - cap.Distance(px + 0.5f, py + 0.5f);
+                        int ci2 = (py - iy0) * bw + (px - ix0);
+                        if (k > cov[ci2]) cov[ci2] = k;
+                    }
+            }
             for (int py = iy0; py < iy1; py++)
                 for (int px = ix0; px < ix1; px++)
                 {
-                    float fx = px + 0.5f, fy = py + 0.5f, best = float.MaxValue;
-                    foreach (var (a, b) in _strokes)
-                    {
-                        best = MathF.Min(best, new Capsule(a.X, a.Y, b.X, b.Y, half).Distance(fx, fy));
-                        if (best <= -0.5f) break;
-                    }
-                    float k = 0.5f - best;
+                    float k = cov[(py - iy0) * bw + (px - ix0)];
                     if (k <= 0) continue;
-                    if (!solid) c = brush.Sample(fx, fy);
+                    if (!solid) c = brush.Sample(px + 0.5f, py + 0.5f);
                     BlendAt((py * _w + px) * 4, c, MathF.Min(k, 1f));
                 }
         }
     }
+
+    private float[] _glyphCoverage;
 
     /// <summary>Text centred on (cx, cy).</summary>
     public void TextCentered(string text, float cx, float cy, float scale, Brush brush) =>
@@ -502,6 +561,7 @@ public sealed class PixelPainter
     // ---- pictures -----------------------------------------------------------------------------
 
     /// <summary>Draws another picture scaled into a rectangle (bilinear, alpha-blended).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawPicture(Picture source, float x, float y, float w, float h, float opacity = 1f)
     {
         if (source == null || w <= 0 || h <= 0 || opacity <= 0) return;
@@ -542,6 +602,7 @@ public sealed class PixelPainter
 
     // ---- signed-distance shapes -----------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillShape<T>(T shape, float bx0, float by0, float bx1, float by1, Brush brush, float feather) where T : struct, IShape
     {
         float pad = MathF.Max(feather, 1f);

@@ -38,6 +38,21 @@ public static class PngWriter
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>Like <see cref="Write"/>, but a failure (bad folder, no permission, full disk) is logged and gives false.</summary>
+    public static bool TryWrite(Picture picture, string path)
+    {
+        try
+        {
+            Write(picture, path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Trovenna.Engine.Core.Log.Warning($"PNG not written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
     private static byte[] FilterRows(Picture picture)
     {
         int stride = picture.Width * 4, h = picture.Height;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Trovenna.Engine.Content;
 
 public enum Waveform { Sine, Square, Saw, Triangle, Noise }
@@ -57,6 +59,7 @@ public static class Synth
     }
 
     /// <summary>Adds a tone into <paramref name="buffer"/> starting at <paramref name="atSeconds"/> (clipped at the end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTone(float[] buffer, float atSeconds, Waveform wave, float startHz, float endHz, float seconds,
         float amplitude = 1f, Adsr? envelope = null, ulong seed = 1)
     {
@@ -64,16 +67,18 @@ public static class Synth
         var rng = new ContentRandom(seed);
         double phase = 0;
         bool sweep = MathF.Abs(endHz - startHz) > 1e-4f && startHz > 0 && endHz > 0;
-        double ratio = sweep ? Math.Log(endHz / (double)startHz) : 0;
+        // exponential sweep: the frequency is multiplied by the same step every sample
+        double step = sweep ? Math.Pow(endHz / (double)startHz, 1.0 / Math.Max(1, n - 1)) : 1.0;
+        double f = startHz;
         for (int i = 0; i < n; i++)
         {
             int o = start + i;
             if (o >= buffer.Length) break;
             float t = i / (float)SampleRate;
-            double f = sweep ? startHz * Math.Exp(ratio * i / Math.Max(1, n - 1)) : startHz;
             float s = Oscillate(wave, phase, rng);
             phase += f / SampleRate;
             phase -= Math.Floor(phase);
+            f *= step;
             float env = envelope.HasValue ? envelope.Value.Level(t, seconds) : 1f;
             if (o >= 0) buffer[o] += s * amplitude * env;
         }
@@ -95,6 +100,7 @@ public static class Synth
     }
 
     /// <summary>White noise in -amplitude..amplitude.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Noise(float seconds, ulong seed, float amplitude = 1f)
     {
         var buf = Silence(seconds);
@@ -116,39 +122,61 @@ public static class Synth
         }
     }
 
-    /// <summary>Multiplies each sample by a gain curve over normalised time 0..1.</summary>
-    public static void Shape(float[] buffer, Func<float, float> gainAt)
+    /// <summary>
+    /// Multiplies the samples by a gain curve over normalised time 0..1. The curve is evaluated
+    /// every <paramref name="step"/> samples (16 = 0.36 ms) and interpolated linearly in between.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Shape(float[] buffer, Func<float, float> gainAt, int step = 16)
     {
-        float inv = 1f / Math.Max(1, buffer.Length - 1);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] *= gainAt(i * inv);
+        int n = buffer.Length;
+        if (n == 0) return;
+        step = Math.Max(1, step);
+        float inv = 1f / Math.Max(1, n - 1);
+        float g0 = gainAt(0);
+        for (int i = 0; i < n; i += step)
+        {
+            int end = Math.Min(i + step, n - 1);
+            float g1 = gainAt(end * inv);
+            int len = Math.Max(1, end - i);
+            for (int k = i; k < Math.Min(i + step, n); k++) buffer[k] *= g0 + (g1 - g0) * ((k - i) / (float)len);
+            g0 = g1;
+        }
     }
 
     /// <summary>One-pole low-pass filter (6 dB per octave).</summary>
     public static void LowPass(float[] buffer, float cutoffHz) => LowPass(buffer, cutoffHz, cutoffHz);
 
     /// <summary>One-pole low-pass whose cutoff moves exponentially from start to end over the buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LowPass(float[] buffer, float startHz, float endHz)
     {
-        float y = 0;
+        float y = 0, a = Coefficient(startHz);
         int n = buffer.Length;
+        bool sweep = startHz != endHz;
         for (int i = 0; i < n; i++)
         {
-            float a = Coefficient(SweepHz(startHz, endHz, i, n));
+            if (sweep && (i & (SweepBlock - 1)) == 0) a = Coefficient(SweepHz(startHz, endHz, i, n));
             y += a * (buffer[i] - y);
             buffer[i] = y;
         }
     }
 
+    /// <summary>Filter sweeps update their cutoff every this many samples (0.7 ms).</summary>
+    private const int SweepBlock = 32;
+
     /// <summary>One-pole high-pass filter (the input minus its low-passed part).</summary>
     public static void HighPass(float[] buffer, float cutoffHz) => HighPass(buffer, cutoffHz, cutoffHz);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void HighPass(float[] buffer, float startHz, float endHz)
     {
-        float y = 0;
+        float y = 0, a = Coefficient(startHz);
         int n = buffer.Length;
+        bool sweep = startHz != endHz;
         for (int i = 0; i < n; i++)
         {
-            float a = Coefficient(SweepHz(startHz, endHz, i, n));
+            if (sweep && (i & (SweepBlock - 1)) == 0) a = Coefficient(SweepHz(startHz, endHz, i, n));
             y += a * (buffer[i] - y);
             buffer[i] -= y;
         }
@@ -158,6 +186,7 @@ public static class Synth
     /// Low-pass for a loop: the filter first runs once over the buffer to settle, so the filtered
     /// loop's end still runs seamlessly into its start.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LowPassLoop(float[] buffer, float cutoffHz)
     {
         float a = Coefficient(cutoffHz), y = 0;
@@ -166,6 +195,7 @@ public static class Synth
     }
 
     /// <summary>High-pass for a loop, settled like <see cref="LowPassLoop"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void HighPassLoop(float[] buffer, float cutoffHz)
     {
         float a = Coefficient(cutoffHz), y = 0;
@@ -187,6 +217,7 @@ public static class Synth
         1f - MathF.Exp(-2f * MathF.PI * Math.Clamp(hz, 1f, SampleRate * 0.49f) / SampleRate);
 
     /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into <paramref name="target"/> at a time offset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Mix(float[] target, float[] source, float gain = 1f, float atSeconds = 0)
     {
         int start = SampleCount(atSeconds);
@@ -204,6 +235,7 @@ public static class Synth
     }
 
     /// <summary>Soft clipping (tanh) with a drive factor: warmer, denser sounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Saturate(float[] buffer, float drive)
     {
         float norm = 1f / MathF.Tanh(drive);

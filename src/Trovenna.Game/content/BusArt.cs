@@ -14,38 +14,41 @@ internal static class BusArt
     public const int SkinWidth = 256, SkinHeight = 128;
     public const int BadgeWidth = 128, BadgeHeight = 64;
 
-    public static Picture[] Skins(Catalogue.BusSpec bus, ulong seed)
+    /// <summary>The faint body grain that all skins share (value noise; compute once, reuse for every bus).</summary>
+    public static float[] Grain(ulong seed) => ValueNoise.Field(SkinWidth, SkinHeight, 20, 3, (uint)seed);
+
+    public static Picture[] Skins(Catalogue.BusEntry bus, float[] grain)
     {
         var p = Hex(bus.Primary); var s = Hex(bus.Secondary); var a = Hex(bus.Accent);
         return new[]
         {
-            Base(bus, seed),
-            Sweep(bus, p, s, a, seed + 1),
-            Belt(bus, p, s, a, seed + 2),
-            Halftone(bus, p, s, a, seed + 3),
-            Livery(bus, p, s, a, seed + 4),
+            Base(bus, grain),
+            Sweep(bus, p, s, a, grain),
+            Belt(bus, p, s, a, grain),
+            Halftone(bus, p, s, a, grain),
+            Livery(bus, p, s, a, grain),
         };
     }
 
-    private static (Picture pic, PixelPainter p) New(Catalogue.BusSpec bus, string what)
+    private static (Picture pic, PixelPainter p) New(Catalogue.BusEntry bus, string what)
     {
         var pic = new Picture(SkinWidth, SkinHeight, $"{bus.Name} {what}") { Repeat = false };
         return (pic, new PixelPainter(pic));
     }
 
     /// <summary>Skin 0: near-white body that takes the paint colour as its tint.</summary>
-    private static Picture Base(Catalogue.BusSpec bus, ulong seed)
+    private static Picture Base(Catalogue.BusEntry bus, float[] grain)
     {
         var (pic, p) = New(bus, "base");
         p.Clear(Hex("#F7F6F2"));
         p.Fill(Brush.Vertical(0, 128, Hex("#FFFFFF"), Hex("#E9E7E1")));
         p.FillRect(0, 0, 256, 14, Hex("#EDEDEB"));
-        Details(p, seed);
+        Details(p, grain);
         return pic;
     }
 
     /// <summary>Skin 1: a sweep of the main colour rising towards the front over a light body.</summary>
-    private static Picture Sweep(Catalogue.BusSpec bus, Rgba p1, Rgba s, Rgba a, ulong seed)
+    private static Picture Sweep(Catalogue.BusEntry bus, Rgba p1, Rgba s, Rgba a, float[] grain)
     {
         var (pic, p) = New(bus, "sweep");
         p.Clear(s);
@@ -61,12 +64,12 @@ internal static class BusArt
         p.FillPolygon(ribbon.ToArray(), a);
         p.FillRect(0, 0, 256, 14, p1);
         p.FillRect(0, 14, 256, 2, a);
-        Details(p, seed);
+        Details(p, grain);
         return pic;
     }
 
     /// <summary>Skin 2: solid main colour with a band of belt-line stripes and a contrasting skirt.</summary>
-    private static Picture Belt(Catalogue.BusSpec bus, Rgba p1, Rgba s, Rgba a, ulong seed)
+    private static Picture Belt(Catalogue.BusEntry bus, Rgba p1, Rgba s, Rgba a, float[] grain)
     {
         var (pic, p) = New(bus, "stripes");
         p.Clear(p1);
@@ -82,12 +85,12 @@ internal static class BusArt
             float x = 206 + i * 14;
             p.FillPolygon(new Vector2[] { new(x, 92), new(x + 8, 92), new(x + 16, 100), new(x + 8, 108), new(x, 108), new(x + 8, 100) }, s);
         }
-        Details(p, seed);
+        Details(p, grain);
         return pic;
     }
 
     /// <summary>Skin 3: a gradient from the main to the accent colour with diagonal stripes and halftone dots.</summary>
-    private static Picture Halftone(Catalogue.BusSpec bus, Rgba p1, Rgba s, Rgba a, ulong seed)
+    private static Picture Halftone(Catalogue.BusEntry bus, Rgba p1, Rgba s, Rgba a, float[] grain)
     {
         var (pic, p) = New(bus, "gradient");
         p.Clear(p1);
@@ -103,12 +106,12 @@ internal static class BusArt
             }
         p.FillRect(0, 0, 256, 14, Darken(p1, 0.25f));
         p.FillRect(0, 112, 256, 16, Darken(p1, 0.3f));
-        Details(p, seed);
+        Details(p, grain);
         return pic;
     }
 
     /// <summary>Skin 4: company livery with a wave, the bus's name and its badge letters.</summary>
-    private static Picture Livery(Catalogue.BusSpec bus, Rgba p1, Rgba s, Rgba a, ulong seed)
+    private static Picture Livery(Catalogue.BusEntry bus, Rgba p1, Rgba s, Rgba a, float[] grain)
     {
         var (pic, p) = New(bus, "livery");
         var light = Hex("#FBF8F1");
@@ -129,23 +132,23 @@ internal static class BusArt
         p.TextRounded(bus.Initials, 238 - tw + 2, 82 + 2, scale, Darken(p1, 0.4f).WithAlpha(0.5f));
         p.TextRounded(bus.Initials, 238 - tw, 82, scale, ink);
         p.Text(bus.Name.Split(' ')[0].ToUpperInvariant(), 14, 100, 2, ink.WithAlpha(0.9f));
-        Details(p, seed);
+        Details(p, grain);
         return pic;
     }
 
     /// <summary>What every body texture shares: panel seams, rubbing strip, skirt shade, a little grain.</summary>
-    private static void Details(PixelPainter p, ulong seed)
+    private static void Details(PixelPainter p, float[] grain)
     {
         for (int x = 40; x < 256; x += 43) p.FillRect(x, 62, 1, 48, Rgba.Black.WithAlpha(0.07f));
         p.FillRect(0, 14, 256, 1.5f, Rgba.White.WithAlpha(0.35f));
         p.FillRect(0, 94, 256, 3, Rgba.Black.WithAlpha(0.10f));
         p.FillRect(0, 97, 256, 1, Rgba.White.WithAlpha(0.25f));
-        p.Fill(Brush.Vertical(104, 128, Rgba.Black.WithAlpha(0f), Rgba.Black.WithAlpha(0.14f)));
-        p.Noise(0, 0, SkinWidth, SkinHeight, 20, 0.025f, (uint)seed, 3);
+        p.FillRect(0, 104, SkinWidth, 24, Brush.Vertical(104, 128, Rgba.Black.WithAlpha(0f), Rgba.Black.WithAlpha(0.14f)));
+        p.Grain(grain, 0.025f);
     }
 
     /// <summary>The bus's badge: its initials on an enamel plate in its main colour.</summary>
-    public static Picture Badge(Catalogue.BusSpec bus)
+    public static Picture Badge(Catalogue.BusEntry bus)
     {
         var pic = new Picture(BadgeWidth, BadgeHeight, bus.Name + " badge");
         var p = new PixelPainter(pic);

@@ -25,9 +25,9 @@ internal static class BusMeshes
     private static readonly Rgba Sign = Hex("#F2A900");
     private static readonly Rgba WellColour = Hex("#141416");
 
-    public static BusModelFactory Factory(int index, Catalogue.BusSpec spec)
+    public static BusModelFactory Factory(int index, Catalogue.BusEntry entry)
     {
-        var kind = spec.Kind switch
+        var kind = entry.Kind switch
         {
             Catalogue.BusKind.Midibus => "Midibus",
             Catalogue.BusKind.Articulated => "Articulated",
@@ -39,12 +39,12 @@ internal static class BusMeshes
         {
             BusIndex = index,
             Kind = kind,
-            Length = spec.Length,
+            Length = entry.Length,
             Width = Width,
-            Height = spec.Height,
-            BuildMesh = () => Build(spec, body: true, details: true),
-            BuildBody = () => Build(spec, body: true, details: false),
-            BuildDetails = () => Build(spec, body: false, details: true),
+            Height = entry.Height,
+            BuildMesh = () => Build(entry, body: true, details: true),
+            BuildBody = () => Build(entry, body: true, details: false),
+            BuildDetails = () => Build(entry, body: false, details: true),
         };
     }
 
@@ -58,7 +58,7 @@ internal static class BusMeshes
         public bool RoofUnit, LuggageBays, RearWindow;
     }
 
-    private static Shape ShapeOf(Catalogue.BusSpec s)
+    private static Shape ShapeOf(Catalogue.BusEntry s)
     {
         float L = s.Length, H = s.Height;
         return s.Kind switch
@@ -103,11 +103,11 @@ internal static class BusMeshes
         };
     }
 
-    private static Mesh Build(Catalogue.BusSpec spec, bool body, bool details)
+    private static Mesh Build(Catalogue.BusEntry entry, bool body, bool details)
     {
-        var s = ShapeOf(spec);
+        var s = ShapeOf(entry);
         var b = new MeshBuilder();
-        if (spec.Kind == Catalogue.BusKind.Articulated)
+        if (entry.Kind == Catalogue.BusKind.Articulated)
         {
             // front car, bellows, rear car
             float gap = 0.8f, front = s.Length * 0.56f, rear = s.Length - front - gap;
@@ -129,8 +129,8 @@ internal static class BusMeshes
         {
             Body(b, s, s.Length, 0, frontEnd: true, rearEnd: true);
         }
-        if (details) Details(b, spec, s);
-        return b.Build(spec.Name + (body && details ? "" : body ? " body" : " details"));
+        if (details) Details(b, entry, s);
+        return b.Build(entry.Name + (body && details ? "" : body ? " body" : " details"));
     }
 
     /// <summary>One body section as an extruded side profile; the flanks carry the whole skin.</summary>
@@ -153,10 +153,10 @@ internal static class BusMeshes
         b.AddPrism(outline.ToArray(), Width, m, Rgba.White, Rgba.White, roof);
     }
 
-    private static void Details(MeshBuilder b, Catalogue.BusSpec spec, Shape s)
+    private static void Details(MeshBuilder b, Catalogue.BusEntry entry, Shape s)
     {
         float L = s.Length, H = s.Height, g = s.Clearance, half = L / 2, side = Width / 2 + 0.012f;
-        bool coach = spec.Kind == Catalogue.BusKind.Coach;
+        bool coach = entry.Kind == Catalogue.BusKind.Coach;
 
         // side windows on both flanks, split into panes around the doors
         void Band(float y0, float y1, float zFrom, float zTo, float pane)
@@ -172,7 +172,7 @@ internal static class BusMeshes
             }
         }
         float front = half - s.FrontRake - 0.35f, rear = -half + 0.35f;
-        if (spec.Kind == Catalogue.BusKind.Articulated)
+        if (entry.Kind == Catalogue.BusKind.Articulated)
         {
             float split = half - L * 0.56f;
             Band(s.WindowBottom, s.WindowTop, split + 0.2f, front, 1.6f);

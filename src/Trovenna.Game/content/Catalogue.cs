@@ -26,6 +26,13 @@ public static class Catalogue
     public static GameAssets GameAssets => LazyAssets.Value;
 
     /// <summary>
+    /// Builds every catalogue (and the sounds) side by side, so a loading screen can pay for all
+    /// of it at once instead of the first screen that needs each piece.
+    /// </summary>
+    public static void WarmUp() =>
+        Parallel.Invoke(() => _ = Buses, () => _ = Drivers, () => _ = Countries, () => _ = GameAssets, GameSounds.WarmUp);
+
+    /// <summary>
     /// The data asset of a load name: "Buses", "Drivers/Drivers" or "GameAssets". An unknown
     /// name is logged and gives null.
     /// </summary>
@@ -52,13 +59,13 @@ public static class Catalogue
 
     // ---- buses ----------------------------------------------------------------------------------
 
-    internal sealed record BusSpec(
+    internal sealed record BusEntry(
         string Name, string Initials, BusKind Kind, int Price, int Seats, int Comfort, float LitresPerKm, float Tank,
         float Length, float Height, string Primary, string Secondary, string Accent);
 
     internal enum BusKind { Midibus, CityBus, Articulated, DoubleDecker, Coach }
 
-    internal static readonly BusSpec[] BusSpecs =
+    internal static readonly BusEntry[] BusEntries =
     {
         new("Razodavo DU",       "RD", BusKind.CityBus,      25000,  40, 1, 0.30f, 36, 12.0f, 3.10f, "#E0533D", "#F6E7C8", "#2F3640"),
         new("Pelliko Mini 9",    "PM", BusKind.Midibus,      45000,  24, 1, 0.18f, 30,  8.8f, 2.95f, "#2A9D8F", "#F2CC6B", "#264653"),
@@ -75,15 +82,18 @@ public static class Catalogue
     /// <summary>The ten buses of the garage, each with its base body texture and four skins.</summary>
     public static Buses CreateBuses(ulong seed = DefaultSeed)
     {
-        var all = new Bus[BusSpecs.Length];
-        for (int i = 0; i < all.Length; i++)
+        var all = new Bus[BusEntries.Length];
+        var grain = BusArt.Grain(ContentRandom.Mix(seed, 100));
+        // each bus draws from its own seed into its own pictures, so building them side by side
+        // gives exactly the same result as one after another
+        Parallel.For(0, all.Length, i =>
         {
-            var s = BusSpecs[i];
+            var s = BusEntries[i];
             all[i] = new Bus
             {
                 id = i,
                 busName = s.Name,
-                Skins = BusArt.Skins(s, ContentRandom.Mix(seed, 100 + (ulong)i)),
+                Skins = BusArt.Skins(s, grain),
                 price = s.Price,
                 passengerCapacity = s.Seats,
                 comfort = s.Comfort,
@@ -91,17 +101,17 @@ public static class Catalogue
                 fuelLiterPerKM = s.LitresPerKm,
                 speedMeterMultiplier = 1,
             };
-        }
+        });
         return new Buses { AllBuses = all };
     }
 
     // ---- drivers --------------------------------------------------------------------------------
 
-    internal sealed record DriverSpec(
+    internal sealed record DriverEntry(
         string Name, Gender Gender, int Age, int Commission, float Rate, int Experience, Education Education, int SpeedBonus,
         Face Face);
 
-    internal static readonly DriverSpec[] DriverSpecs =
+    internal static readonly DriverEntry[] DriverEntries =
     {
         new("Ruveru",        Gender.Male,   34,  5000, 24.5f,  8, Education.HighSchool,  5, new Face(3, HairStyle.Short,    1, "#3C6E9E", Beard: BeardStyle.Stubble)),
         new("Amara Osei",    Gender.Female, 29,  6500, 28f,    5, Education.University,  8, new Face(6, HairStyle.Puff,     0, "#E07A5F")),
@@ -128,14 +138,15 @@ public static class Catalogue
     /// <summary>The twenty hireable drivers, each with a portrait.</summary>
     public static Drivers CreateDrivers(ulong seed = DefaultSeed)
     {
-        var all = new Driver[DriverSpecs.Length];
-        for (int i = 0; i < all.Length; i++)
+        var all = new Driver[DriverEntries.Length];
+        var grain = PortraitArt.Grain(ContentRandom.Mix(seed, 200));
+        Parallel.For(0, all.Length, i =>
         {
-            var s = DriverSpecs[i];
+            var s = DriverEntries[i];
             all[i] = new Driver
             {
                 id = i,
-                Photo = PortraitArt.Portrait(s.Face, s.Age, i, ContentRandom.Mix(seed, 200 + (ulong)i), "Driver " + s.Name),
+                Photo = PortraitArt.Portrait(s.Face, s.Age, i, ContentRandom.Mix(seed, 201 + (ulong)i), grain, "Driver " + s.Name),
                 driverName = s.Name,
                 gender = s.Gender,
                 age = s.Age,
@@ -145,19 +156,19 @@ public static class Catalogue
                 education = s.Education,
                 speedBonus = s.SpeedBonus,
             };
-        }
+        });
         return new Drivers { AllDrivers = all };
     }
 
     // ---- countries ------------------------------------------------------------------------------
 
-    internal sealed record CitySpec(string Name, float Latitude, float Longitude, int UnlockPrice);
+    internal sealed record CityEntry(string Name, float Latitude, float Longitude, int UnlockPrice);
 
-    internal sealed record CountrySpec(string Name, int Price, bool ComingSoon, FlagKind Flag, int[] UpgradePrices, CitySpec[] Cities);
+    internal sealed record CountryEntry(string Name, int Price, bool ComingSoon, FlagKind Flag, int[] UpgradePrices, CityEntry[] Cities);
 
-    internal static readonly CountrySpec[] CountrySpecs =
+    internal static readonly CountryEntry[] CountryEntries =
     {
-        new("Brazil", 20000, false, FlagKind.Brazil, null, new CitySpec[]
+        new("Brazil", 20000, false, FlagKind.Brazil, null, new CityEntry[]
         {
             new("Rio", -22.9068f, -43.1729f, 8000),
             new("Paulo", -23.5505f, -46.6333f, 8000),
@@ -165,7 +176,7 @@ public static class Catalogue
             new("Salvador", -12.9777f, -38.5016f, 14000),
             new("Curitiba", -25.4284f, -49.2733f, 12000),
         }),
-        new("Germany", 45000, false, FlagKind.Germany, new[] { 12000, 18000, 16000, 12000 }, new CitySpec[]
+        new("Germany", 45000, false, FlagKind.Germany, new[] { 12000, 18000, 16000, 12000 }, new CityEntry[]
         {
             new("Berlin", 52.5200f, 13.4050f, 15000),
             new("Hamburg", 53.5511f, 9.9937f, 15000),
@@ -174,7 +185,7 @@ public static class Catalogue
             new("Frankfurt", 50.1109f, 8.6821f, 17000),
             new("Leipzig", 51.3397f, 12.3731f, 14000),
         }),
-        new("India", 60000, false, FlagKind.India, new[] { 14000, 20000, 18000, 14000 }, new CitySpec[]
+        new("India", 60000, false, FlagKind.India, new[] { 14000, 20000, 18000, 14000 }, new CityEntry[]
         {
             new("Delhi", 28.6139f, 77.2090f, 18000),
             new("Mumbai", 19.0760f, 72.8777f, 20000),
@@ -182,7 +193,7 @@ public static class Catalogue
             new("Agra", 27.1767f, 78.0081f, 15000),
             new("Bengaluru", 12.9716f, 77.5946f, 22000),
         }),
-        new("Japan", 80000, false, FlagKind.Japan, new[] { 16000, 24000, 21000, 16000 }, new CitySpec[]
+        new("Japan", 80000, false, FlagKind.Japan, new[] { 16000, 24000, 21000, 16000 }, new CityEntry[]
         {
             new("Tokyo", 35.6762f, 139.6503f, 25000),
             new("Osaka", 34.6937f, 135.5023f, 22000),
@@ -190,7 +201,7 @@ public static class Catalogue
             new("Nagoya", 35.1815f, 136.9066f, 20000),
             new("Sendai", 38.2682f, 140.8694f, 18000),
         }),
-        new("Italy", 100000, true, FlagKind.Italy, new[] { 18000, 26000, 23000, 18000 }, new CitySpec[]
+        new("Italy", 100000, true, FlagKind.Italy, new[] { 18000, 26000, 23000, 18000 }, new CityEntry[]
         {
             new("Rome", 41.9028f, 12.4964f, 24000),
             new("Milan", 45.4642f, 9.1900f, 24000),
@@ -202,10 +213,10 @@ public static class Catalogue
     /// <summary>The ordered country list with their cities (real coordinates) and flags.</summary>
     public static Country[] CreateCountries(ulong seed = DefaultSeed)
     {
-        var list = new Country[CountrySpecs.Length];
+        var list = new Country[CountryEntries.Length];
         for (int i = 0; i < list.Length; i++)
         {
-            var s = CountrySpecs[i];
+            var s = CountryEntries[i];
             var cities = new City[s.Cities.Length];
             for (int c = 0; c < cities.Length; c++)
             {
@@ -240,17 +251,18 @@ public static class Catalogue
     {
         var colors = new Rgba[PaintColours.Length];
         for (int i = 0; i < colors.Length; i++) colors[i] = Rgba.Hex(PaintColours[i]);
-        var badges = new Picture[BusSpecs.Length];
-        var models = new BusModelFactory[BusSpecs.Length];
-        for (int i = 0; i < BusSpecs.Length; i++)
-        {
-            badges[i] = BusArt.Badge(BusSpecs[i]);
-            models[i] = BusMeshes.Factory(i, BusSpecs[i]);
-        }
+        var badges = new Picture[BusEntries.Length];
+        var models = new BusModelFactory[BusEntries.Length];
+        Picture[] logos = null, avatars = null;
+        Parallel.Invoke(
+            () => logos = LogoArt.CompanyLogos(ContentRandom.Mix(seed, 400)),
+            () => avatars = PortraitArt.Avatars(ContentRandom.Mix(seed, 500)),
+            () => Parallel.For(0, BusEntries.Length, i => badges[i] = BusArt.Badge(BusEntries[i])));
+        for (int i = 0; i < BusEntries.Length; i++) models[i] = BusMeshes.Factory(i, BusEntries[i]);
         return new GameAssets
         {
-            CompanyLogos = LogoArt.CompanyLogos(ContentRandom.Mix(seed, 400)),
-            DriverAvatars = PortraitArt.Avatars(ContentRandom.Mix(seed, 500)),
+            CompanyLogos = logos,
+            DriverAvatars = avatars,
             BusColors = colors,
             BusLogos = badges,
             BusModels = models,

@@ -11,11 +11,15 @@ public static class ContentSheet
 {
     private const int Pad = 8;
 
+    /// <summary>Builds the sheet of the shared catalogues and writes it as a PNG; false (and a log line) when it cannot be written.</summary>
+    public static bool Write(string path) =>
+        PngWriter.TryWrite(Build(Catalogue.Buses, Catalogue.Drivers, Catalogue.Countries, Catalogue.GameAssets), path);
+
     public static Picture Build(Buses buses, Drivers drivers, Country[] countries, GameAssets assets)
     {
         const int width = 10 * (128 + Pad) + Pad;
         int skinRows = buses.AllBuses.Length;
-        int skinW = 256 / 2 * 1, skinH = 128 / 2 * 1;
+        const int skinH = 128 / 2;
         int height = Pad + (128 + Pad) * 4 + (64 + Pad) * 2 + (skinH + Pad) * skinRows + (130 + Pad) * 4 + Pad;
         var sheet = new Picture(width, height, "content sheet");
         var p = new PixelPainter(sheet);
@@ -39,8 +43,7 @@ public static class ContentSheet
         Row(assets.CompanyLogos, 128, 128);
         Row(assets.DriverAvatars, 128, 128);
         Row(drivers.AllDrivers.Select(d => d.Photo).ToArray(), 128, 128);
-        var flagsAndBadges = countries.Select(c => c.Flag).ToList();
-        Row(flagsAndBadges, 96, 64);
+        Row(countries.Select(c => c.Flag).ToArray(), 96, 64);
         Row(assets.BusLogos, 128, 64);
         foreach (var bus in buses.AllBuses)
         {
@@ -53,7 +56,6 @@ public static class ContentSheet
             }
             y += skinH + Pad;
         }
-        _ = skinW;
 
         // bus models: a three-quarter view from the door side and one from the other side, skin 1
         int cell = (width - Pad) / 5 - Pad;

@@ -50,6 +50,9 @@ public static class GameSounds
     public static SoundClip Horn => Clips["Horn"].Value;
     public static SoundClip Coin => Clips["Coin"].Value;
 
+    /// <summary>Synthesises every clip now, side by side (a loading screen calls this).</summary>
+    public static void WarmUp() => Parallel.ForEach(Clips.Values, c => _ = c.Value);
+
     /// <summary>A clip by name; an unknown name is logged and gives null.</summary>
     public static SoundClip Get(string name)
     {
@@ -128,7 +131,7 @@ public static class GameSounds
         Synth.HighPass(hiss, 2200);
         Synth.LowPass(hiss, 9000, 5000);
         Synth.Shape(hiss, t => MathF.Min(1, t * 25) * MathF.Pow(1 - t, 1.6f));
-        Synth.Mix(buf, hiss, 0.55f);
+        Synth.Mix(buf, hiss, 0.9f);
         // valve click at the start
         var click = Synth.Noise(0.01f, 45, 0.8f);
         Synth.HighPass(click, 1500);
@@ -151,6 +154,7 @@ public static class GameSounds
     /// Diesel idle, exactly one second: 36 firings a second in a six-cylinder pattern (6 Hz),
     /// so every periodic part repeats within the loop; the clatter noise is made seamless by a crossfade.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static SoundClip MakeEngineLoop()
     {
         const float seconds = 1f;
@@ -197,6 +201,7 @@ public static class GameSounds
     // ---- weather -------------------------------------------------------------------------------
 
     /// <summary>Three seconds of rain: a soft hiss plus drops, placed round the loop so it wraps cleanly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static SoundClip MakeRainLoop()
     {
         const float seconds = 3f;
@@ -248,6 +253,7 @@ public static class GameSounds
 
     // ---- money ---------------------------------------------------------------------------------
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static SoundClip MakeCoin()
     {
         var buf = Synth.Silence(0.6f);

@@ -13,12 +13,12 @@ internal static class LogoArt
     {
         var makers = new Action<PixelPainter>[] { Shield, Road, Wing, Compass, Arrow, BusFront, Sunrise, Peaks };
         var result = new Picture[makers.Length];
-        for (int i = 0; i < makers.Length; i++)
+        Parallel.For(0, makers.Length, i =>
         {
             var pic = new Picture(Size, Size, "Company logo " + i);
             makers[i](new PixelPainter(pic));
             result[i] = pic;
-        }
+        });
         return result;
     }
 

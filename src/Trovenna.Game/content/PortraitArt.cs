@@ -34,7 +34,10 @@ internal static class PortraitArt
         "#F6E3C5", "#F4D3C4", "#D8EAE3", "#E5DDF0", "#F7E7AE", "#D7E7F2", "#F3D9DB", "#E3EED3",
     };
 
-    public static Picture Portrait(Face face, int age, int index, ulong seed, string name)
+    /// <summary>The faint paper grain that all portraits share (compute once, reuse).</summary>
+    public static float[] Grain(ulong seed) => ValueNoise.Field(Size, Size, 10, 2, (uint)seed);
+
+    public static Picture Portrait(Face face, int age, int index, ulong seed, float[] grain, string name)
     {
         var pic = new Picture(Size, Size, name);
         var p = new PixelPainter(pic);
@@ -43,7 +46,7 @@ internal static class PortraitArt
         p.Fill(Brush.Radial(new Vector2(50, 40), 120, Lighten(bg, 0.35f), Darken(bg, 0.10f)));
         p.FillCircle(64, 60, 52, Lighten(bg, 0.25f).WithAlpha(0.55f), 2f);
         DrawPerson(p, face, age, new ContentRandom(seed));
-        p.Noise(0, 0, Size, Size, 10, 0.015f, (uint)seed, 2);
+        p.Grain(grain, 0.015f);
         return pic;
     }
 
@@ -63,7 +66,7 @@ internal static class PortraitArt
         };
         string[] rims = { "#1D3557", "#C8553D", "#264653", "#6D597A", "#3D405B", "#386641", "#8D0801", "#22577A" };
         var result = new Picture[faces.Length];
-        for (int i = 0; i < faces.Length; i++)
+        Parallel.For(0, faces.Length, i =>
         {
             var pic = new Picture(Size, Size, "Avatar " + i);
             var p = new PixelPainter(pic);
@@ -75,7 +78,7 @@ internal static class PortraitArt
             p.Ring(64, 64, 59.5f, 5, rim);
             p.Ring(64, 64, 56.5f, 1.2f, Lighten(rim, 0.6f).WithAlpha(0.8f));
             result[i] = pic;
-        }
+        });
         return result;
     }
 
@@ -172,7 +175,7 @@ internal static class PortraitArt
         p.FillRoundedRect(62, 61, 4, 10, 2, Darken(skin, 0.06f));
         p.FillEllipse(64, 70, 4, 2.2f, Darken(skin, 0.16f));
         // blush shows on light skin and fades out on dark skin, where it would read as a blotch
-        float blush = 0.28f * Math.Clamp((Luminance(skin) - 0.3f) / 0.45f, 0f, 1f);
+        float blush = f.Beard == BeardStyle.Full ? 0f : 0.28f * Math.Clamp((Luminance(skin) - 0.3f) / 0.45f, 0f, 1f);
         p.FillCircle(49, 70, 5.5f, Hex("#F08080").WithAlpha(blush), 3f);
         p.FillCircle(79, 70, 5.5f, Hex("#F08080").WithAlpha(blush), 3f);
         var lips = Rgba.Lerp(Hex("#9C3D33"), skin, 0.25f);
