@@ -22,8 +22,9 @@ public static class TrovennaGame
     /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>
     public static void Prewarm()
     {
-        _ = Catalogue.GameAssets;
-        _ = Catalogue.Buses;
-        _ = Catalogue.Drivers;
+        Parallel.Invoke(
+            Catalogue.WarmUp,
+            () => { _ = MenuArt.Backdrop; _ = MenuArt.Wipe; _ = MenuArt.CityModeIcon; _ = MenuArt.LongModeIcon; },
+            () => { _ = MenuArt.Coin; _ = MenuArt.Check; _ = MenuArt.Ring; _ = MenuArt.TabFrame; });
     }
 }
