@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Trovenna.Engine.Platform;
+
+/// <summary>
+/// The road network as directed lanes between points, for traffic and route finding. A lane runs
+/// straight from one point to another (curves are chains of short lanes). A lane may end at a stop
+/// line governed by a signal: a light group and the phase of that group during which it has green.
+/// </summary>
+public sealed class LaneGraph
+{
+    public struct Point
+    {
+        public Vector3 Position;
+        /// <summary>Indexes into <see cref="Lanes"/> of the lanes leaving this point.</summary>
+        public List<int> Outgoing;
+    }
+
+    public struct Lane
+    {
+        public int From, To;
+        /// <summary>Metres per second.</summary>
+        public float SpeedLimit;
+        /// <summary>Light group at the end of the lane, or -1 for none.</summary>
+        public int SignalGroup;
+        /// <summary>Phase of the group during which this lane may go on.</summary>
+        public int SignalPhase;
+        public float Length;
+    }
+
+    public readonly List<Point> Points = new();
+    public readonly List<Lane> Lanes = new();
+
+    public int AddPoint(Vector3 position)
+    {
+        Points.Add(new Point { Position = position, Outgoing = new List<int>(2) });
+        return Points.Count - 1;
+    }
+
+    public int AddLane(int from, int to, float speedLimit = 13.9f, int signalGroup = -1, int signalPhase = 0)
+    {
+        if ((uint)from >= (uint)Points.Count || (uint)to >= (uint)Points.Count)
+            throw new ArgumentOutOfRangeException(nameof(from), "a lane joins two existing points");
+        var lane = new Lane
+        {
+            From = from, To = to, SpeedLimit = speedLimit, SignalGroup = signalGroup, SignalPhase = signalPhase,
+            Length = Vector3.Distance(Points[from].Position, Points[to].Position),
+        };
+        Lanes.Add(lane);
+        Points[from].Outgoing.Add(Lanes.Count - 1);
+        return Lanes.Count - 1;
+    }
+
+    /// <summary>The point nearest to a position (linear search; call it rarely).</summary>
+    public int NearestPoint(Vector3 position)
+    {
+        int best = -1; float bestD = float.MaxValue;
+        for (int i = 0; i < Points.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(Points[i].Position, position);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+}
