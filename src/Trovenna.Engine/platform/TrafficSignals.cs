@@ -1,0 +1,48 @@
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Engine.Platform;
+
+public enum SignalState { Red, Yellow, Green }
+
+/// <summary>
+/// Traffic light groups on game time. A group cycles through its phases: each phase is green for
+/// <see cref="Group.Green"/> seconds, then yellow for <see cref="Group.Yellow"/> seconds, while every
+/// other phase of the group shows red.
+/// </summary>
+public sealed class TrafficSignals
+{
+    public sealed class Group
+    {
+        public float Green = 25f, Yellow = 5f;
+        public int Phases = 2;
+        /// <summary>Seconds into the cycle at game time 0 (to stagger neighbouring junctions).</summary>
+        public float Offset;
+        public float Cycle => Phases * (Green + Yellow);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, TrafficSignals> Sets = new();
+    private readonly GameRuntime _runtime;
+    public readonly List<Group> Groups = new();
+
+    private TrafficSignals(GameRuntime runtime) { _runtime = runtime; }
+    public static TrafficSignals Of(GameRuntime runtime) => Sets.GetValue(runtime, r => new TrafficSignals(r));
+
+    public int AddGroup(float green = 25f, float yellow = 5f, int phases = 2, float offset = 0f)
+    {
+        Groups.Add(new Group { Green = green, Yellow = yellow, Phases = Math.Max(1, phases), Offset = offset });
+        return Groups.Count - 1;
+    }
+
+    public void Clear() => Groups.Clear();
+
+    /// <summary>What the lights of one phase of a group show now.</summary>
+    public SignalState State(int group, int phase)
+    {
+        if ((uint)group >= (uint)Groups.Count) return SignalState.Green;
+        var g = Groups[group];
+        double t = (_runtime.Clock.GameTime + g.Offset) % g.Cycle;
+        int current = (int)(t / (g.Green + g.Yellow));
+        if (current != phase) return SignalState.Red;
+        return t - current * (g.Green + g.Yellow) < g.Green ? SignalState.Green : SignalState.Yellow;
+    }
+}
