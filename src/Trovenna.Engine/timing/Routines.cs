@@ -131,9 +131,7 @@ public sealed class RoutineRunner
             case Routine.WaitKind.Frame: return c.FrameCount > r.YieldFrame;
             case Routine.WaitKind.GameTime: return c.GameTime >= r.Until - 1e-5;
             case Routine.WaitKind.RealTime: return c.RealTime >= r.Until - 1e-5;
-            case Routine.WaitKind.Until:
-                try { return r.Condition(); }
-                catch (Exception e) { _runtime.ReportException(r.Owner, "routine condition " + r.Name, e); Stop(r); return false; }
+            case Routine.WaitKind.Until: return SafeCheck(r);
             case Routine.WaitKind.Child: return !r.Child.IsRunning;
             default: return false;
         }
