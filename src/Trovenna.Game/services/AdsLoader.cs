@@ -24,4 +24,6 @@ public sealed class AdsLoader : Component
 
     public void ShowDisplayNetworkInterstitial() { }
     public void MainMenu_Ads() { }
+    public void PauseMenuAds() { }
+    public void Pause_HomeAds() { }
 }
