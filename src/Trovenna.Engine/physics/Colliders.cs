@@ -39,8 +39,8 @@ public sealed class StaticBoxCollider : PhysicsBodyComponent
     /// <summary>Friction against sliding bodies (a pair uses the larger of its two values).</summary>
     public float Friction = 0.5f;
 
-    public StaticBoxCollider Add(Vector3 center, Vector3 size) { Boxes.Add(new BoxSpec(center, size)); return this; }
-    public StaticBoxCollider Add(Vector3 center, Vector3 size, Quaternion rotation) { Boxes.Add(new BoxSpec(center, size, rotation)); return this; }
+    public StaticBoxCollider Add(Vector3 center, Vector3 size) { Boxes.Add(new BoxSpec(center, size)); Refresh(); return this; }
+    public StaticBoxCollider Add(Vector3 center, Vector3 size, Quaternion rotation) { Boxes.Add(new BoxSpec(center, size, rotation)); Refresh(); return this; }
 
     internal override void Build(World world)
     {
@@ -61,12 +61,7 @@ public sealed class StaticBoxCollider : PhysicsBodyComponent
     }
 
     /// <summary>Rebuilds the boxes at the object's current pose (after moving it or editing <see cref="Boxes"/>).</summary>
-    public void Refresh()
-    {
-        if (World == null) return;
-        World.Unregister(this);
-        World.Register(this);
-    }
+    public void Refresh() => World?.RebuildMember(this);
 }
 
 /// <summary>

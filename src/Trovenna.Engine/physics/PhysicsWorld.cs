@@ -174,14 +174,26 @@ public sealed class PhysicsWorld : IRuntimeSystem
         catch (Exception e) { _runtime.ReportException(c, "building physics bodies", e); }
     }
 
+    /// <summary>Builds a member's bodies again in place (its shapes or pose changed).</summary>
+    internal void RebuildMember(PhysicsBodyComponent c)
+    {
+        if (!_members.Contains(c)) return;
+        DropBodies(c);
+        BuildMember(c);
+    }
+
+    private void DropBodies(PhysicsBodyComponent c)
+    {
+        foreach (var b in c.Bodies) if (b.IsValid) World.Remove(b);
+        c.Bodies.Clear();
+        for (int i = 0; i < _touchCount; i++)
+            if (_touches[i].A == c || _touches[i].B == c) _touches[i].A = null;
+    }
+
     internal void Unregister(PhysicsBodyComponent c)
     {
         if (!_members.Remove(c)) return;
-        foreach (var b in c.Bodies) if (b.IsValid) World.Remove(b);
-        c.Bodies.Clear();
-        // Touches queued for the component are dropped with it.
-        for (int i = 0; i < _touchCount; i++)
-            if (_touches[i].A == c || _touches[i].B == c) _touches[i].A = null;
+        DropBodies(c); // touches queued for the component go with it
     }
 
     internal void WatchCollisions(RigidBody b) => b.BeginCollide += _onBeginCollide;

@@ -107,7 +107,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Engine torque in N·m over RPM, as (rpm, torque) points in rising order.</summary>
     public Vector2[] TorqueCurve =
     {
-        new(500, 450), new(900, 800), new(1200, 900), new(1700, 880), new(2200, 720), new(2600, 500),
+        new(500, 550), new(900, 980), new(1200, 1100), new(1700, 1080), new(2200, 880), new(2600, 600),
     };
     public float EngineBrakeTorque = 180f;
     public float[] GearRatios = { 3.4f, 2.0f, 1.35f, 1.0f, 0.78f };
@@ -393,6 +393,12 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         // Clutch: slips below about idle speed (standing start), locked above.
         float clutch = engaged ? MathX.Clamp01((fromWheels - 0.6f * IdleRpm) / (0.8f * IdleRpm)) : 0;
         float freeRpm = IdleRpm + _throttle * (engaged ? 700f : RedLineRpm - IdleRpm);
+        if (ChangingGear && EngineRunning && !Neutral)
+        {
+            // Between gears the engine falls to the speed of the gear being engaged.
+            float next = (_targetGear < 0 ? ReverseRatio : GearRatios[Math.Clamp(_targetGear, 0, GearRatios.Length - 1)]) * FinalDrive;
+            freeRpm = MathF.Max(IdleRpm, WheelRpm() * next);
+        }
         float target = MathX.Lerp(freeRpm, MathF.Max(fromWheels, IdleRpm), clutch);
         EngineRpm = MathX.MoveTowards(EngineRpm, MathF.Min(target, RedLineRpm + 100), 4000f * dt);
 
