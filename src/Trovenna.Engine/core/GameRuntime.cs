@@ -43,6 +43,8 @@ public sealed class GameRuntime
     public event Action<string> ErrorRaised;
 
     public int MaxFixedStepsPerFrame { get; set; } = 5;
+    /// <summary>How far this frame lies between the last fixed step and the next (0..1); moving bodies draw interpolated by it.</summary>
+    public float FixedStepFraction { get; private set; }
     public Scene ActiveScene => _active;
     public SceneLoad CurrentLoad => _loading;
     /// <summary>Raised after a scene became active (renderers drop caches of the old one).</summary>
@@ -150,6 +152,7 @@ public sealed class GameRuntime
             FixedStep();
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fdt) _fixedAccumulator = 0; // drop a backlog
+        FixedStepFraction = fdt > 0 ? (float)Math.Clamp(_fixedAccumulator / fdt, 0, 1) : 0;
 
         int n = _frame.Count;
         for (int i = 0; i < n; i++)

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Engine.Physics;
+
+/// <summary>
+/// Ready-made physics set-ups: a flat ground, a heavy two-axle vehicle (12 t, 12 m, rear-wheel
+/// drive) and a benchmark of the physics step with the vehicle, kinematic cars and many static boxes.
+/// </summary>
+public static class PhysicsBenchmark
+{
+    /// <summary>A flat static ground whose top is at y = 0.</summary>
+    public static Node BuildGround(Scene scene, float size = 2000f)
+    {
+        var ground = scene.CreateNode("Ground");
+        ground.Add(new StaticBoxCollider { Friction = 0.8f }.Add(new Vector3(0, -0.5f, 0), new Vector3(size, 1, size)));
+        return ground;
+    }
+
+    /// <summary>A heavy two-axle vehicle standing at <paramref name="position"/>, looking along −Z.</summary>
+    public static VehicleController BuildHeavyVehicle(Scene scene, Vector3 position, string name = "Vehicle")
+    {
+        var node = scene.CreateNode(name);
+        node.Position = position;
+        const float r = 0.5f, rest = 0.35f;
+        // Mounts sit so the object's origin is at road level once the springs have settled.
+        float mountY = r + rest * 0.6f;
+        var wheels = new[]
+        {
+            new WheelSpec(new Vector3(-1.05f, mountY, -3.3f), r, true, false),
+            new WheelSpec(new Vector3(1.05f, mountY, -3.3f), r, true, false),
+            new WheelSpec(new Vector3(-1.0f, mountY, 2.6f), r, false, true),
+            new WheelSpec(new Vector3(1.0f, mountY, 2.6f), r, false, true),
+        };
+        foreach (var w in wheels)
+        {
+            w.RestLength = rest;
+            w.Visual = scene.CreateNode("Wheel", node);
+        }
+        var vc = new VehicleController { Wheels = wheels };
+        node.Add(vc);
+        return vc;
+    }
+
+    /// <summary>
+    /// Steps a world with the heavy vehicle driving, 40 kinematic boxes moving and 2000 static boxes,
+    /// and prints the cost of one step: <c>physics_step_mean</c>, <c>physics_step_p95</c>,
+    /// <c>physics_step_max</c> (µs) and the bytes allocated per step.
+    /// </summary>
+    public static void Run(TextWriter output, int warmupSteps = 500, int steps = 1500)
+    {
+        var host = new HeadlessHost { FrameTime = 0.02f };
+        host.Runtime.Scenes.Register("PhysicsBench", s => Build(s));
+        host.Load("PhysicsBench");
+        var scene = host.Scene;
+        var vc = scene.FindFirst<VehicleController>();
+        var cars = scene.FindAll<KinematicBody>();
+        vc.StartEngine();
+        vc.Throttle = 0.6f;
+        var world = PhysicsWorld.Of(host.Runtime);
+        var times = new double[steps];
+        for (int i = 0; i < warmupSteps + steps; i++)
+        {
+            vc.Steer = MathF.Sin(i * 0.01f) * 0.05f;
+            for (int c = 0; c < cars.Count; c++)
+            {
+                var n = cars[c].Node;
+                float t = (i * 0.02f + c) * 0.3f;
+                n.Position = new Vector3(-200 + c * 10, 0.75f, 60 + MathF.Sin(t) * 40);
+            }
+            if (i == warmupSteps) { world.ResetStepTiming(); GC.Collect(); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            if (i >= warmupSteps)
+            {
+                times[i - warmupSteps] = world.LastStepMicroseconds;
+                _allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Array.Sort(times);
+        output.WriteLine($"physics_step_mean: {world.MeanStepMicroseconds:0.0} us");
+        output.WriteLine($"physics_step_p95: {times[(int)(steps * 0.95)]:0.0} us");
+        output.WriteLine($"physics_step_max: {times[^1]:0.0} us");
+        output.WriteLine($"physics_frame_alloc: {_allocated / (double)steps:0} bytes");
+        output.WriteLine($"physics_vehicle_speed: {vc.SpeedKmh:0.0} km/h");
+        _allocated = 0;
+    }
+
+    private static long _allocated;
+
+    private static IEnumerable Build(Scene s)
+    {
+        BuildGround(s);
+        BuildHeavyVehicle(s, new Vector3(0, 0.3f, 0));
+        // 2000 static boxes on a grid around the road, one collider each (buildings, kerbs, posts).
+        var rnd = new Random(7);
+        for (int i = 0, k = 0; i < 2000; k++)
+        {
+            int gx = k % 50, gz = k / 50;
+            float x = -490 + gx * 20;
+            if (MathF.Abs(x) < 30) continue; // the vehicle's road stays clear
+            var n = s.CreateNode("Static" + i);
+            n.Position = new Vector3(x, 0, -400 + gz * 20);
+            n.Rotation = MathX.Euler(0, rnd.Next(0, 90), 0);
+            n.Add(new StaticBoxCollider().Add(new Vector3(0, 2, 0), new Vector3(4 + rnd.Next(0, 6), 4, 4 + rnd.Next(0, 6))));
+            i++;
+        }
+        for (int c = 0; c < 40; c++)
+        {
+            var n = s.CreateNode("Car" + c);
+            n.Position = new Vector3(-200 + c * 10, 0.75f, 60);
+            n.Add(new KinematicBody());
+        }
+        yield break;
+    }
+}

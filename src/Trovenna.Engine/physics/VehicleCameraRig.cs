@@ -1,0 +1,142 @@
+using System.Numerics;
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Engine.Physics;
+
+/// <summary>
+/// The driving camera around a vehicle, in four modes: 0 cockpit (at a cockpit anchor, turned by
+/// drag look), 1 chase behind and above, 2 far chase, 3 high side view. It follows the vehicle's drawn
+/// (interpolated) pose after every frame, so it stays steady although physics runs at 50 Hz; the
+/// outside views swing round behind the vehicle smoothly instead of being nailed to it.
+/// </summary>
+public sealed class VehicleCameraRig : Component, ILateFrameStep
+{
+    public const int ModeCount = 4;
+
+    /// <summary>The vehicle's object.</summary>
+    public Node Target;
+    /// <summary>Where the cockpit view sits and looks (mode 0).</summary>
+    public Node CockpitAnchor;
+    /// <summary>The object that carries the <see cref="ViewCamera"/>; this rig's own object when not set.</summary>
+    public Node CameraNode;
+    /// <summary>Mode taken when the rig starts (the saved camera type).</summary>
+    public int InitialMode = 1;
+
+    public float ChaseDistance = 12f, ChaseHeight = 4.2f;
+    public float FarDistance = 24f, FarHeight = 8.5f;
+    public float SideDistance = 16f, SideHeight = 14f;
+    /// <summary>Height above the vehicle's origin that the outside views look at.</summary>
+    public float LookHeight = 1.8f;
+    /// <summary>How quickly the outside views swing behind the vehicle (per second).</summary>
+    public float FollowSharpness = 4f;
+    public float CockpitReturnTime = 0.5f;
+
+    /// <summary>Raised with the new mode whenever the mode is set, and once when the rig starts.</summary>
+    public event Action<int> ModeChanged;
+
+    public int Mode { get; private set; } = -1;
+    /// <summary>Cockpit look angle in degrees, positive to the right.</summary>
+    public float CockpitYaw { get; private set; }
+
+    private float _yaw; // heading of the outside views, radians
+    private bool _snap = true;
+    private float _returnRate; // degrees per second while the look returns, 0 when not returning
+
+    public Node Camera => CameraNode ?? Node;
+
+    protected override void OnCreated()
+    {
+        if (Camera.Get<ViewCamera>() == null) Camera.Add(new ViewCamera { Near = 0.15f, Far = 600f });
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (Mode < 0) SetMode(InitialMode);
+    }
+
+    public void NextMode() => SetMode(Mode < 0 ? 0 : (Mode + 1) % ModeCount);
+
+    public void SetMode(int mode)
+    {
+        if (mode < 0 || mode >= ModeCount)
+        {
+            Log.Warning($"Camera mode {mode} does not exist; using the chase view");
+            mode = 1;
+        }
+        Mode = mode;
+        _snap = true;
+        CockpitYaw = 0; _returnRate = 0;
+        try { ModeChanged?.Invoke(mode); }
+        catch (Exception e) { Runtime?.ReportException(this, "camera mode changed", e); }
+        if (Target != null) Place(0);
+    }
+
+    /// <summary>Turns the cockpit view by a drag (degrees, positive to the right). Only the cockpit view turns.</summary>
+    public void AddCockpitLook(float deltaYaw)
+    {
+        if (Mode != 0 || !float.IsFinite(deltaYaw)) return;
+        CockpitYaw += deltaYaw;
+        _returnRate = 0;
+    }
+
+    /// <summary>The drag ended: the cockpit view turns back to straight ahead over <see cref="CockpitReturnTime"/>.</summary>
+    public void ResetCockpitLook()
+    {
+        _returnRate = MathF.Abs(CockpitYaw) / MathF.Max(0.01f, CockpitReturnTime);
+        if (_returnRate == 0) CockpitYaw = 0;
+    }
+
+    public void OnLateFrame()
+    {
+        if (Target == null || Mode < 0) return;
+        Place(Clock.DeltaTime);
+    }
+
+    private void Place(float dt)
+    {
+        var cam = Camera;
+        if (_returnRate > 0)
+        {
+            CockpitYaw = MathX.MoveTowards(CockpitYaw, 0, _returnRate * dt);
+            if (CockpitYaw == 0) _returnRate = 0;
+        }
+
+        if (Mode == 0)
+        {
+            var anchor = CockpitAnchor ?? Target;
+            var look = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -CockpitYaw * MathX.Deg2Rad);
+            cam.Position = anchor == Target ? Target.TransformPoint(new Vector3(0, LookHeight + 0.6f, -4f)) : anchor.Position;
+            cam.Rotation = anchor.Rotation * look;
+            return;
+        }
+
+        Vector3 tp = Target.Position;
+        Vector3 f = Target.Forward;
+        f.Y = 0;
+        float heading = f.LengthSquared() > 1e-6f ? MathF.Atan2(-f.X, -f.Z) : _yaw;
+        if (_snap) { _yaw = heading; _snap = false; }
+        else
+        {
+            float k = 1f - MathF.Exp(-MathF.Max(0, FollowSharpness) * dt);
+            _yaw += DeltaRadians(_yaw, heading) * k;
+        }
+        var dir = new Vector3(-MathF.Sin(_yaw), 0, -MathF.Cos(_yaw)); // horizontal forward of the view heading
+        var right = new Vector3(-dir.Z, 0, dir.X);
+        Vector3 pos = Mode switch
+        {
+            1 => tp - dir * ChaseDistance + Vector3.UnitY * ChaseHeight,
+            2 => tp - dir * FarDistance + Vector3.UnitY * FarHeight,
+            _ => tp + right * SideDistance - dir * 3f + Vector3.UnitY * SideHeight,
+        };
+        cam.Position = pos;
+        cam.LookAt(tp + Vector3.UnitY * LookHeight);
+    }
+
+    private static float DeltaRadians(float a, float b)
+    {
+        float d = (b - a) % (2 * MathF.PI);
+        if (d > MathF.PI) d -= 2 * MathF.PI;
+        if (d < -MathF.PI) d += 2 * MathF.PI;
+        return d;
+    }
+}
