@@ -48,15 +48,16 @@ internal static class TrafficGrid
         return Vector3.Distance(a + ab * t, p);
     }
 
-    public static (HeadlessHost host, TrafficSystem traffic, Node player) Rig(LaneGraph graph, TrafficSignals signals,
+    /// <summary>A scene with the bus at <paramref name="playerAt"/> and traffic on the graph built by <paramref name="build"/>.</summary>
+    public static (HeadlessHost host, TrafficSystem traffic, Node player) Rig(Func<TrafficSignals, LaneGraph> build,
         Vector3 playerAt, int maxCars = 40, float density = 1f, Action<TrafficSystem> setup = null)
     {
         Node player = null;
         var (host, scene) = TestKit.NewScene(s => player = s.CreateNode("Bus"));
         player.Position = playerAt;
         var traffic = TrafficSystem.Of(host.Runtime);
-        traffic.Graph = graph;
-        traffic.Signals = signals;
+        traffic.Signals = TrafficSignals.Of(host.Runtime);
+        traffic.Graph = build(traffic.Signals);
         traffic.CarKinds = 3;
         traffic.KindLengths = new[] { 3.9f, 4.6f, 6.5f };
         traffic.CarFactory = (sc, kind) => sc.CreateNode("Car");

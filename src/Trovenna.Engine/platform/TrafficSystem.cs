@@ -93,6 +93,9 @@ public sealed class TrafficSystem : IRuntimeSystem
     private LaneGraph _cachedGraph;
     private Node _holder;
     private bool _filled;
+    private int _spawnMisses;
+    /// <summary>Tries in a row before a car may appear in view ahead of the player after all.</summary>
+    private const int SpawnPatience = 400;
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, TrafficSystem> Systems = new();
 
@@ -166,12 +169,12 @@ public sealed class TrafficSystem : IRuntimeSystem
         if (!_filled)
         {
             // First fill: bring the streets up to strength at once.
-            for (int tries = 0; tries < target * 40 && _count < target; tries++) TrySpawn(centre, tries);
+            for (int tries = 0; tries < target * 60 && _count < target; tries++) TrySpawn(centre);
             _filled = true;
         }
         else if (_count < target)
         {
-            for (int tries = 0; tries < 12; tries++) if (TrySpawn(centre, tries)) break;
+            for (int tries = 0; tries < 12; tries++) if (TrySpawn(centre)) break;
         }
     }
 
@@ -263,8 +266,9 @@ public sealed class TrafficSystem : IRuntimeSystem
 
     // ----- spawning -----
 
-    private bool TrySpawn(Vector3 centre, int attempt)
+    private bool TrySpawn(Vector3 centre)
     {
+        if (++_spawnMisses > 1_000_000) _spawnMisses = 1_000_000;
         int lanes = Graph.Lanes.Count;
         int lane = _runtime.Random.Range(0, lanes);
         var l = Graph.Lanes[lane];
@@ -275,7 +279,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         if (d2 < SpawnRadiusMin * SpawnRadiusMin || d2 > SpawnRadiusMax * SpawnRadiusMax) return false;
 
         // Out of sight ahead of the player if we can; after many misses anywhere in the ring will do.
-        if (attempt < 8)
+        if (_spawnMisses < SpawnPatience)
         {
             var f = Player.Forward;
             var ff = new Vector2(f.X, f.Z);
@@ -294,6 +298,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         }
         if (PlayerBlocks(p)) return false;
         Spawn(lane, s, kind, l.SpeedLimit * 0.5f);
+        _spawnMisses = 0;
         return true;
     }
 
