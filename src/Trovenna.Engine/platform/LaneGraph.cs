@@ -51,6 +51,44 @@ public sealed class LaneGraph
         return Lanes.Count - 1;
     }
 
+    /// <summary>Unit direction of a lane (zero for a lane of no length).</summary>
+    public Vector3 Direction(int lane)
+    {
+        var l = Lanes[lane];
+        var d = Points[l.To].Position - Points[l.From].Position;
+        return l.Length > 1e-6f ? d / l.Length : Vector3.Zero;
+    }
+
+    /// <summary>The position <paramref name="distance"/> metres along a lane (clamped to the lane).</summary>
+    public Vector3 PointOnLane(int lane, float distance)
+    {
+        var l = Lanes[lane];
+        var a = Points[l.From].Position;
+        if (l.Length <= 1e-6f) return a;
+        return Vector3.Lerp(a, Points[l.To].Position, Math.Clamp(distance / l.Length, 0f, 1f));
+    }
+
+    /// <summary>
+    /// The lane passing nearest to a position, measured on the ground (x, z), and how far along it the
+    /// nearest spot lies. -1 when there are no lanes (linear search; call it rarely).
+    /// </summary>
+    public int NearestLane(Vector3 position, out float distanceAlong)
+    {
+        int best = -1; float bestD = float.MaxValue; distanceAlong = 0;
+        var p = new Vector2(position.X, position.Z);
+        for (int i = 0; i < Lanes.Count; i++)
+        {
+            var l = Lanes[i];
+            var a3 = Points[l.From].Position; var b3 = Points[l.To].Position;
+            var a = new Vector2(a3.X, a3.Z); var ab = new Vector2(b3.X, b3.Z) - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            float d = Vector2.DistanceSquared(p, a + ab * t);
+            if (d < bestD) { bestD = d; best = i; distanceAlong = t * l.Length; }
+        }
+        return best;
+    }
+
     /// <summary>The point nearest to a position (linear search; call it rarely).</summary>
     public int NearestPoint(Vector3 position)
     {

@@ -29,6 +29,11 @@ public sealed class TrafficSignals
 
     public int AddGroup(float green = 25f, float yellow = 5f, int phases = 2, float offset = 0f)
     {
+        if (!(green > 0) || !(yellow >= 0))
+        {
+            Log.Warning($"Traffic light group with green {green} s and yellow {yellow} s makes no sense; using 25 s and 5 s");
+            green = 25f; yellow = 5f;
+        }
         Groups.Add(new Group { Green = green, Yellow = yellow, Phases = Math.Max(1, phases), Offset = offset });
         return Groups.Count - 1;
     }
@@ -41,6 +46,7 @@ public sealed class TrafficSignals
         if ((uint)group >= (uint)Groups.Count) return SignalState.Green;
         var g = Groups[group];
         double t = (_runtime.Clock.GameTime + g.Offset) % g.Cycle;
+        if (t < 0) t += g.Cycle; // a negative offset staggers backwards
         int current = (int)(t / (g.Green + g.Yellow));
         if (current != phase) return SignalState.Red;
         return t - current * (g.Green + g.Yellow) < g.Green ? SignalState.Green : SignalState.Yellow;

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Engine.Platform;
+
+/// <summary>
+/// Shortest drive over a <see cref="LaneGraph"/> (A* on lane lengths, straight-line heuristic), for the
+/// route line. A trip enters the graph on the lane passing nearest to the start, follows lanes only in
+/// their direction and leaves on the lane passing nearest to the goal. The answer is a list of corners:
+/// the start, every turning point, the goal; points on a straight run are merged away.
+/// Working arrays are kept between calls, so asking once a second allocates nothing.
+/// </summary>
+public sealed class PathFinder
+{
+    /// <summary>Neighbouring segments turning by less than this many degrees count as one straight run.</summary>
+    public float StraightDegrees = 3f;
+
+    private readonly LaneGraph _graph;
+    private readonly List<Vector3> _corners = new(32);
+    private readonly List<Vector3> _raw = new(64);
+    private float[] _cost = Array.Empty<float>();
+    private int[] _via = Array.Empty<int>();      // lane by which a point was reached best
+    private int[] _seen = Array.Empty<int>();     // search number that last touched a point
+    private int[] _closed = Array.Empty<int>();
+    private int _search;
+    private int[] _heap = Array.Empty<int>();
+    private float[] _heapKey = Array.Empty<float>();
+    private int _heapCount;
+    private bool _loggedUnreachable;
+
+    public PathFinder(LaneGraph graph) { _graph = graph ?? throw new ArgumentNullException(nameof(graph)); }
+
+    /// <summary>Corners of the last answer (start first, goal last). Reused by the next call.</summary>
+    public IReadOnlyList<Vector3> Corners => _corners;
+
+    /// <summary>Whether the last call found a way over the lanes (false: a straight line start → goal).</summary>
+    public bool LastFound { get; private set; }
+
+    /// <summary>
+    /// Finds the corners from <paramref name="start"/> to <paramref name="goal"/> into <see cref="Corners"/>.
+    /// Returns false (and gives the straight line) when the goal cannot be reached along the lanes.
+    /// </summary>
+    public bool Find(Vector3 start, Vector3 goal)
+    {
+        _corners.Clear();
+        _raw.Clear();
+        LastFound = Search(start, goal);
+        if (!LastFound)
+        {
+            if (!_loggedUnreachable)
+            {
+                Log.Warning($"No way along the lanes from {Fmt(start)} to {Fmt(goal)}; the route line goes straight");
+                _loggedUnreachable = true;
+            }
+            _corners.Add(start);
+            _corners.Add(goal);
+            return false;
+        }
+        _loggedUnreachable = false; // a later dead end is news again
+        Simplify();
+        return true;
+    }
+
+    /// <summary>Same as <see cref="Find(Vector3, Vector3)"/>, copying the corners into a list of the caller's.</summary>
+    public bool Find(Vector3 start, Vector3 goal, List<Vector3> corners)
+    {
+        bool found = Find(start, goal);
+        corners.Clear();
+        for (int i = 0; i < _corners.Count; i++) corners.Add(_corners[i]);
+        return found;
+    }
+
+    private static string Fmt(Vector3 v) => $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})";
+
+    private bool Search(Vector3 start, Vector3 goal)
+    {
+        var g = _graph;
+        int enter = g.NearestLane(start, out float enterAt);
+        int leave = g.NearestLane(goal, out float leaveAt);
+        if (enter < 0 || leave < 0) return false;
+        var enterPoint = g.PointOnLane(enter, enterAt);
+        var leavePoint = g.PointOnLane(leave, leaveAt);
+
+        _raw.Add(start);
+        _raw.Add(enterPoint);
+        if (enter == leave && leaveAt >= enterAt)
+        {
+            _raw.Add(leavePoint);
+            _raw.Add(goal);
+            return true;
+        }
+
+        int from = g.Lanes[enter].To, to = g.Lanes[leave].From;
+        if (!AStar(from, to)) return false;
+
+        // Walk back from the target to the entry point, then write the points in driving order.
+        int mark = _raw.Count;
+        for (int p = to; ; )
+        {
+            _raw.Add(g.Points[p].Position);
+            if (p == from) break;
+            p = g.Lanes[_via[p]].From;
+        }
+        _raw.Reverse(mark, _raw.Count - mark);
+        _raw.Add(leavePoint);
+        _raw.Add(goal);
+        return true;
+    }
+
+    private void Ensure()
+    {
+        int n = _graph.Points.Count;
+        if (_cost.Length < n)
+        {
+            int size = Math.Max(n, _cost.Length * 2);
+            _cost = new float[size]; _via = new int[size]; _seen = new int[size]; _closed = new int[size];
+            _search = 0;
+        }
+        int h = _graph.Lanes.Count + 2;
+        if (_heap.Length < h) { int size = Math.Max(h, _heap.Length * 2); _heap = new int[size]; _heapKey = new float[size]; }
+    }
+
+    private bool AStar(int from, int to)
+    {
+        Ensure();
+        if (++_search == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _search = 1; }
+        var g = _graph;
+        var target = g.Points[to].Position;
+        _heapCount = 0;
+        _seen[from] = _search; _cost[from] = 0; _via[from] = -1;
+        Push(from, Vector3.Distance(g.Points[from].Position, target));
+        while (_heapCount > 0)
+        {
+            int p = Pop();
+            if (_closed[p] == _search) continue;
+            _closed[p] = _search;
+            if (p == to) return true;
+            var outgoing = g.Points[p].Outgoing;
+            for (int i = 0; i < outgoing.Count; i++)
+            {
+                int lane = outgoing[i];
+                var l = g.Lanes[lane];
+                int q = l.To;
+                if (_closed[q] == _search) continue;
+                float c = _cost[p] + l.Length;
+                if (_seen[q] == _search && c >= _cost[q]) continue;
+                _seen[q] = _search; _cost[q] = c; _via[q] = lane;
+                Push(q, c + Vector3.Distance(g.Points[q].Position, target));
+            }
+        }
+        return false;
+    }
+
+    private void Push(int point, float key)
+    {
+        if (_heapCount == _heap.Length)
+        {
+            Array.Resize(ref _heap, _heap.Length * 2 + 4);
+            Array.Resize(ref _heapKey, _heap.Length);
+        }
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (_heapKey[parent] <= key) break;
+            _heap[i] = _heap[parent]; _heapKey[i] = _heapKey[parent];
+            i = parent;
+        }
+        _heap[i] = point; _heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        int last = _heap[--_heapCount];
+        float key = _heapKey[_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= _heapCount) break;
+            if (child + 1 < _heapCount && _heapKey[child + 1] < _heapKey[child]) child++;
+            if (_heapKey[child] >= key) break;
+            _heap[i] = _heap[child]; _heapKey[i] = _heapKey[child];
+            i = child;
+        }
+        if (_heapCount > 0) { _heap[i] = last; _heapKey[i] = key; }
+        return top;
+    }
+
+    /// <summary>Drops repeated points and the points in the middle of straight runs (seen from above).</summary>
+    private void Simplify()
+    {
+        float cosStraight = MathF.Cos(StraightDegrees * MathX.Deg2Rad);
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            var p = _raw[i];
+            if (_corners.Count > 0 && Flat(p - _corners[^1]).LengthSquared() < 0.01f && i < _raw.Count - 1) continue;
+            if (_corners.Count > 0 && Flat(p - _corners[^1]).LengthSquared() < 0.01f) { _corners[^1] = p; continue; }
+            if (_corners.Count >= 2)
+            {
+                var a = Flat(_corners[^1] - _corners[^2]);
+                var b = Flat(p - _corners[^1]);
+                float la = a.Length(), lb = b.Length();
+                if (la > 1e-4f && lb > 1e-4f && Vector2.Dot(a, b) / (la * lb) >= cosStraight)
+                {
+                    _corners[^1] = p; // still going straight: the run just gets longer
+                    continue;
+                }
+            }
+            _corners.Add(p);
+        }
+        if (_corners.Count == 1) _corners.Add(_raw[^1]);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

@@ -1,0 +1,607 @@
+using System.Numerics;
+using Trovenna.Engine.Core;
+
+namespace Trovenna.Engine.Platform;
+
+/// <summary>
+/// The cars that fill the streets around the player. Cars are kinematic: they drive along the lanes of a
+/// <see cref="LaneGraph"/> at the lane's speed limit, pick a random way on at every point (never back the way
+/// they came unless the road ends), keep a safe gap to the car ahead, stop at red and yellow lights they can
+/// still stop for, stop behind the player's vehicle and turn smoothly at junctions. They appear in a ring
+/// around the player (out of sight ahead when possible) and leave once they are far away.
+/// Stepped on the fixed step, deterministic from the runtime's random source, no allocation per step.
+/// </summary>
+public sealed class TrafficSystem : IRuntimeSystem
+{
+    public const string CarTag = "TrafficCar";
+
+    // ----- configuration -----
+
+    public LaneGraph Graph;
+    public TrafficSignals Signals;
+    /// <summary>Builds a car of a kind in 0..<see cref="CarKinds"/>-1 (the game's models).</summary>
+    public Func<Scene, int, Node> CarFactory;
+    public int CarKinds = 1;
+    /// <summary>Length of each kind in metres (optional; <see cref="CarLength"/> otherwise).</summary>
+    public float[] KindLengths;
+    public float CarLength = 4.6f;
+    /// <summary>Half the width of a car, for the check against the player's vehicle.</summary>
+    public float CarHalfWidth = 0.95f;
+
+    /// <summary>The centre of the living area (the bus).</summary>
+    public Node Player;
+    /// <summary>The player's vehicle as a box in <see cref="Player"/>'s space; a zero size means none.</summary>
+    public Vector3 PlayerBoxCenter, PlayerBoxSize;
+
+    /// <summary>Share of <see cref="MaxCars"/> kept on the streets, 0..1.</summary>
+    public float Density = 1f;
+    public int MaxCars = 40;
+    public float SpawnRadiusMin = 40f, SpawnRadiusMax = 160f;
+    public float RemovalRadius = 220f;
+    /// <summary>Half-angle of the view ahead of the player in which cars should not pop up.</summary>
+    public float HiddenConeDegrees = 55f;
+
+    public float Acceleration = 2.5f;
+    public float ComfortBraking = 4f;
+    public float MaxBraking = 8f;
+    /// <summary>Bumper to bumper, standing; never less.</summary>
+    public float MinGap = 2.5f;
+    /// <summary>Seconds of headway kept at speed.</summary>
+    public float TimeGap = 0.9f;
+    /// <summary>Speed through a right-angle turn, m/s.</summary>
+    public float TurnSpeed = 6f;
+    /// <summary>Cars stop this far before the end of a lane with a signal.</summary>
+    public float StopLineMargin = 1f;
+    public float LookAhead = 60f;
+    /// <summary>Distance over which the heading swings from one lane to the next at a point.</summary>
+    public float TurnBlend = 4f;
+    /// <summary>How near a point cars start to sort out who goes first into a shared lane.</summary>
+    public float MergeWatch = 12f;
+
+    public bool Paused;
+
+    /// <summary>Raised after a car is placed on the streets (add bodies, zone probes…).</summary>
+    public Action<Node> CarSpawned;
+    /// <summary>Raised just before a car is taken away.</summary>
+    public Action<Node> CarRemoved;
+
+    public int Order => 40;
+
+    // ----- state -----
+
+    private const int PlanLength = 4;
+
+    private struct Car
+    {
+        public Node Node;
+        public int Lane, PrevLane, Kind;
+        public float S, Speed, Length;
+        public int NextInLane;
+        /// <summary>A lane whose yellow/red light this car has decided to go through.</summary>
+        public int Committed;
+        public bool Remove;
+    }
+
+    private readonly GameRuntime _runtime;
+    private Car[] _cars = Array.Empty<Car>();
+    private int[] _plan = Array.Empty<int>();
+    private int _count;
+    private int[] _laneHead = Array.Empty<int>();
+    private Vector3[] _laneDir = Array.Empty<Vector3>();
+    private int[] _inStart = Array.Empty<int>(), _inLanes = Array.Empty<int>(); // lanes arriving at each point
+    private int _lanesCached = -1;
+    private LaneGraph _cachedGraph;
+    private Node _holder;
+    private bool _filled;
+    private int _spawnMisses;
+    /// <summary>Tries in a row before a car may appear in view ahead of the player after all.</summary>
+    private const int SpawnPatience = 400;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, TrafficSystem> Systems = new();
+
+    private TrafficSystem(GameRuntime runtime) { _runtime = runtime; }
+
+    /// <summary>The traffic of a runtime, created and added to its loop on first use.</summary>
+    public static TrafficSystem Of(GameRuntime runtime) => Systems.GetValue(runtime, r =>
+    {
+        var t = new TrafficSystem(r);
+        r.AddSystem(t);
+        return t;
+    });
+
+    public int CarCount => _count;
+
+    /// <summary>What one car is doing (tests, debug views).</summary>
+    public readonly struct CarInfo
+    {
+        public readonly Node Node; public readonly int Lane; public readonly float Distance, Speed, Length;
+        public CarInfo(Node node, int lane, float distance, float speed, float length)
+        { Node = node; Lane = lane; Distance = distance; Speed = speed; Length = length; }
+    }
+
+    public CarInfo CarAt(int index)
+    {
+        ref var c = ref _cars[index];
+        return new CarInfo(c.Node, c.Lane, c.S, c.Speed, c.Length);
+    }
+
+    /// <summary>Places a car by hand (scripted scenes, tests). Returns its node, or null when it cannot.</summary>
+    public Node PlaceCar(int lane, float distance, int kind = 0, float speed = 0f)
+    {
+        if (!Ready() || (uint)lane >= (uint)Graph.Lanes.Count) return null;
+        EnsureCapacity();
+        if (_count >= _cars.Length) return null;
+        return Spawn(lane, Math.Clamp(distance, 0, Graph.Lanes[lane].Length), Math.Clamp(kind, 0, Math.Max(0, CarKinds - 1)), speed);
+    }
+
+    /// <summary>Takes every car away (with <see cref="CarRemoved"/>); the streets fill again unless paused.</summary>
+    public void Clear()
+    {
+        for (int i = _count - 1; i >= 0; i--) RemoveAt(i);
+        _filled = false;
+    }
+
+    public void BeforeFrame() { }
+    public void AfterFrame() { }
+
+    public void FixedStep()
+    {
+        if (_holder != null && _holder.Scene.IsUnloaded) Forget();
+        if (Paused || !Ready()) return;
+        EnsureCapacity();
+        float dt = _runtime.Clock.FixedDeltaTime;
+
+        var centre = Player.Position;
+        float removal2 = RemovalRadius * RemovalRadius;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var c = ref _cars[i];
+            if (c.Node == null || c.Node.IsDestroyed || c.Node.DestroyRequested) { c.Remove = true; continue; }
+            var p = c.Node.LocalPosition;
+            if (Flat2(p - centre) > removal2) c.Remove = true;
+        }
+        for (int i = _count - 1; i >= 0; i--) if (_cars[i].Remove) RemoveAt(i);
+
+        for (int i = 0; i < _count; i++) Drive(i, dt);
+        for (int i = _count - 1; i >= 0; i--) if (_cars[i].Remove) RemoveAt(i);
+
+        int target = Math.Min(_cars.Length, (int)MathF.Round(MaxCars * Math.Clamp(Density, 0f, 1f)));
+        if (!_filled)
+        {
+            // First fill: bring the streets up to strength at once.
+            for (int tries = 0; tries < target * 60 && _count < target; tries++) TrySpawn(centre);
+            _filled = true;
+        }
+        else if (_count < target)
+        {
+            for (int tries = 0; tries < 12; tries++) if (TrySpawn(centre)) break;
+        }
+    }
+
+    // ----- set-up -----
+
+    private bool Ready() =>
+        Graph != null && Graph.Lanes.Count > 0 && CarFactory != null && Player != null && Player.IsActive;
+
+    private void EnsureCapacity()
+    {
+        int cap = Math.Max(0, MaxCars);
+        if (_cars.Length != cap)
+        {
+            while (_count > cap) RemoveAt(_count - 1);
+            Array.Resize(ref _cars, cap);
+            Array.Resize(ref _plan, cap * PlanLength);
+        }
+        if (_cachedGraph != Graph || _lanesCached != Graph.Lanes.Count)
+        {
+            if (_cachedGraph != Graph) Clear();
+            _cachedGraph = Graph;
+            int n = Graph.Lanes.Count;
+            _lanesCached = n;
+            _laneDir = new Vector3[n];
+            for (int i = 0; i < n; i++) _laneDir[i] = Graph.Direction(i);
+            _laneHead = new int[n];
+            Array.Fill(_laneHead, -1);
+            int points = Graph.Points.Count;
+            _inStart = new int[points + 1];
+            for (int i = 0; i < n; i++) _inStart[Graph.Lanes[i].To + 1]++;
+            for (int p = 0; p < points; p++) _inStart[p + 1] += _inStart[p];
+            _inLanes = new int[n];
+            var fill = new int[points];
+            for (int i = 0; i < n; i++) { int to = Graph.Lanes[i].To; _inLanes[_inStart[to] + fill[to]++] = i; }
+            for (int i = 0; i < _count; i++) Link(i);
+        }
+    }
+
+    /// <summary>The scene went away with our cars: drop them without callbacks.</summary>
+    private void Forget()
+    {
+        _count = 0;
+        Array.Fill(_laneHead, -1);
+        _holder = null;
+        _filled = false;
+    }
+
+    // ----- lane buckets -----
+
+    private void Link(int i)
+    {
+        ref var c = ref _cars[i];
+        c.NextInLane = _laneHead[c.Lane];
+        _laneHead[c.Lane] = i;
+    }
+
+    private void Unlink(int i)
+    {
+        int lane = _cars[i].Lane;
+        if (_laneHead[lane] == i) { _laneHead[lane] = _cars[i].NextInLane; return; }
+        for (int k = _laneHead[lane]; k >= 0; k = _cars[k].NextInLane)
+            if (_cars[k].NextInLane == i) { _cars[k].NextInLane = _cars[i].NextInLane; return; }
+    }
+
+    /// <summary>Moves car <paramref name="from"/> into slot <paramref name="to"/>, fixing the bucket links.</summary>
+    private void MoveSlot(int from, int to)
+    {
+        Unlink(from);
+        _cars[to] = _cars[from];
+        for (int k = 0; k < PlanLength; k++) _plan[to * PlanLength + k] = _plan[from * PlanLength + k];
+        Link(to);
+    }
+
+    private void RemoveAt(int i)
+    {
+        var node = _cars[i].Node;
+        Unlink(i);
+        int last = _count - 1;
+        if (i != last) MoveSlot(last, i);
+        _cars[last] = default;
+        _count--;
+        if (node != null)
+        {
+            try { CarRemoved?.Invoke(node); }
+            catch (Exception e) { _runtime.ReportException(null, "traffic car removed handler", e); }
+            node.Destroy();
+        }
+    }
+
+    // ----- spawning -----
+
+    private bool TrySpawn(Vector3 centre)
+    {
+        if (++_spawnMisses > 1_000_000) _spawnMisses = 1_000_000;
+        int lanes = Graph.Lanes.Count;
+        int lane = _runtime.Random.Range(0, lanes);
+        var l = Graph.Lanes[lane];
+        if (l.Length < 1f) return false;
+        float s = _runtime.Random.Range(0f, l.Length);
+        var p = Graph.PointOnLane(lane, s);
+        float d2 = Flat2(p - centre);
+        if (d2 < SpawnRadiusMin * SpawnRadiusMin || d2 > SpawnRadiusMax * SpawnRadiusMax) return false;
+
+        // Out of sight ahead of the player if we can; after many misses anywhere in the ring will do.
+        if (_spawnMisses < SpawnPatience)
+        {
+            var f = Player.Forward;
+            var ff = new Vector2(f.X, f.Z);
+            var to = new Vector2(p.X - centre.X, p.Z - centre.Z);
+            if (ff.LengthSquared() > 1e-6f && Vector2.Dot(Vector2.Normalize(ff), to) > MathF.Cos(HiddenConeDegrees * MathX.Deg2Rad) * MathF.Sqrt(d2))
+                return false;
+        }
+
+        int kind = _runtime.Random.Range(0, Math.Max(1, CarKinds));
+        float len = LengthOf(kind);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var c = ref _cars[i];
+            float clear = (len + c.Length) * 0.5f + MinGap + 6f;
+            if (Vector3.DistanceSquared(c.Node.LocalPosition, p) < clear * clear) return false;
+        }
+        if (PlayerBlocks(p)) return false;
+        Spawn(lane, s, kind, l.SpeedLimit * 0.5f);
+        _spawnMisses = 0;
+        return true;
+    }
+
+    private float LengthOf(int kind) =>
+        KindLengths != null && (uint)kind < (uint)KindLengths.Length && KindLengths[kind] > 0 ? KindLengths[kind] : CarLength;
+
+    private Node Spawn(int lane, float s, int kind, float speed)
+    {
+        var scene = Player.Scene;
+        if (_holder == null || _holder.Scene != scene || _holder.Scene.IsUnloaded)
+        {
+            _holder = scene.CreateNode("Traffic");
+        }
+        Node node;
+        try { node = CarFactory(scene, kind); }
+        catch (Exception e) { _runtime.ReportException(null, "traffic car factory", e); return null; }
+        if (node == null) return null;
+        node.SetParent(_holder);
+        node.Tag = CarTag;
+
+        int i = _count++;
+        _cars[i] = new Car
+        {
+            Node = node, Lane = lane, PrevLane = -1, Kind = kind, S = s, Speed = speed,
+            Length = LengthOf(kind), Committed = -1,
+        };
+        int baseIdx = i * PlanLength;
+        int last = lane;
+        for (int k = 0; k < PlanLength; k++) { last = last < 0 ? -1 : ChooseNext(last); _plan[baseIdx + k] = last; }
+        Link(i);
+        Place(ref _cars[i], i);
+        try { CarSpawned?.Invoke(node); }
+        catch (Exception e) { _runtime.ReportException(null, "traffic car spawned handler", e); }
+        return node;
+    }
+
+    /// <summary>A random way on from the end of a lane; back the way it came only at a dead end.</summary>
+    private int ChooseNext(int lane)
+    {
+        var g = Graph;
+        var l = g.Lanes[lane];
+        var outgoing = g.Points[l.To].Outgoing;
+        if (outgoing.Count == 0) return -1;
+        var dir = _laneDir[lane];
+        int forward = 0, back = -1;
+        for (int i = 0; i < outgoing.Count; i++)
+        {
+            if (IsUTurn(lane, outgoing[i], dir)) back = outgoing[i]; else forward++;
+        }
+        if (forward == 0) return back;
+        int pick = _runtime.Random.Range(0, forward);
+        for (int i = 0; i < outgoing.Count; i++)
+        {
+            if (IsUTurn(lane, outgoing[i], dir)) continue;
+            if (pick-- == 0) return outgoing[i];
+        }
+        return back;
+    }
+
+    private bool IsUTurn(int lane, int next, Vector3 dir)
+    {
+        var g = Graph;
+        if (g.Lanes[next].To == g.Lanes[lane].From) return true;
+        return Vector3.Dot(dir, _laneDir[next]) < -0.9f;
+    }
+
+    // ----- driving -----
+
+    private void Drive(int i, float dt)
+    {
+        ref var c = ref _cars[i];
+        var g = Graph;
+        var lane = g.Lanes[c.Lane];
+        float half = c.Length * 0.5f;
+
+        float vMax = lane.SpeedLimit;
+        float hard = float.MaxValue;    // distance the front may still travel before it must have stopped
+        float leadSpeed = 0f;
+
+        // The car ahead in the same lane.
+        float best = float.MaxValue; int lead = -1;
+        for (int k = _laneHead[c.Lane]; k >= 0; k = _cars[k].NextInLane)
+        {
+            if (k == i) continue;
+            float ds = _cars[k].S - c.S;
+            if (ds < 0 || (ds == 0 && k < i)) continue;
+            if (ds < best) { best = ds; lead = k; }
+        }
+        if (lead >= 0)
+        {
+            hard = best - half - _cars[lead].Length * 0.5f - MinGap;
+            leadSpeed = _cars[lead].Speed;
+        }
+
+        // Ahead along the lanes the car is going to take.
+        float ahead = lane.Length - c.S;        // centre to the end of the lane being walked
+        int walk = c.Lane;
+        var obstacle = PlayerObstacle(out var box, c.Node.LocalPosition);
+        if (obstacle)
+        {
+            float hit = BoxAlong(box, c.Node.LocalPosition, g.PointOnLane(c.Lane, lane.Length));
+            if (hit >= 0) hard = MathF.Min(hard, hit - half - MinGap);
+        }
+        SignalStop(ref c, walk, ahead - half, ref hard);
+        for (int k = 0; k < PlanLength && ahead < LookAhead + half; k++)
+        {
+            int next = _plan[i * PlanLength + k];
+            if (next < 0)
+            {
+                hard = MathF.Min(hard, ahead - half); // the road ends
+                break;
+            }
+            var nl = g.Lanes[next];
+            float toEnd = MathF.Max(0, ahead - half);
+            // Slow for a lower limit and for the turn onto the next lane.
+            vMax = MathF.Min(vMax, MathF.Sqrt(nl.SpeedLimit * nl.SpeedLimit + 2 * ComfortBraking * toEnd));
+            float cos = Vector3.Dot(_laneDir[walk], _laneDir[next]);
+            if (cos < 0.9f)
+            {
+                float vt = TurnSpeed * MathF.Max(0.35f, 1f + 0.5f * cos);
+                vMax = MathF.Min(vMax, MathF.Sqrt(vt * vt + 2 * ComfortBraking * toEnd));
+            }
+            if (k == 0 && toEnd < MergeWatch) YieldAtMerge(i, ref c, next, toEnd, ref hard);
+            if (lead < 0)
+            {
+                float s0 = float.MaxValue; int nk = -1;
+                for (int q = _laneHead[next]; q >= 0; q = _cars[q].NextInLane)
+                    if (q != i && _cars[q].S < s0) { s0 = _cars[q].S; nk = q; }
+                if (nk >= 0)
+                {
+                    float gap = ahead + s0 - half - _cars[nk].Length * 0.5f - MinGap;
+                    if (gap < hard) { hard = gap; leadSpeed = _cars[nk].Speed; }
+                    lead = nk;
+                }
+            }
+            if (obstacle)
+            {
+                float hit = BoxAlong(box, g.Points[nl.From].Position, g.Points[nl.To].Position);
+                if (hit >= 0) hard = MathF.Min(hard, ahead + hit - half - MinGap);
+            }
+            SignalStop(ref c, next, ahead + nl.Length - half, ref hard);
+            walk = next;
+            ahead += nl.Length;
+        }
+
+        // Speed that still lets the car stop before the obstacle, keeping a time gap.
+        float target = vMax;
+        if (hard < float.MaxValue)
+        {
+            float room = MathF.Max(0, hard) + leadSpeed * leadSpeed / (2 * MaxBraking);
+            float b = ComfortBraking, T = TimeGap;
+            float vSafe = b * (-T + MathF.Sqrt(T * T + 2 * room / b));
+            target = MathF.Min(target, vSafe);
+        }
+        float v = c.Speed;
+        v = target > v ? MathF.Min(target, v + Acceleration * dt) : MathF.Max(target, v - MaxBraking * dt);
+        if (v < 0) v = 0;
+        // Never closer than the gap, whatever the rounding of the step.
+        if (hard < float.MaxValue && v * dt > MathF.Max(0, hard)) v = MathF.Max(0, hard) / dt;
+        c.Speed = v;
+        c.S += v * dt;
+
+        // Onto the next lane(s).
+        while (c.S >= g.Lanes[c.Lane].Length)
+        {
+            int next = _plan[i * PlanLength];
+            if (next < 0) { c.Remove = true; break; }
+            c.S -= g.Lanes[c.Lane].Length;
+            Unlink(i);
+            c.PrevLane = c.Lane;
+            c.Lane = next;
+            if (c.Committed != next) c.Committed = -1;
+            int b0 = i * PlanLength;
+            for (int k = 0; k < PlanLength - 1; k++) _plan[b0 + k] = _plan[b0 + k + 1];
+            int tail = _plan[b0 + PlanLength - 2];
+            _plan[b0 + PlanLength - 1] = tail < 0 ? -1 : ChooseNext(tail);
+            Link(i);
+        }
+        if (!c.Remove) Place(ref c, i);
+    }
+
+    /// <summary>Stop line at the end of <paramref name="lane"/>, <paramref name="distance"/> metres ahead of the front.</summary>
+    private void SignalStop(ref Car c, int lane, float distance, ref float hard)
+    {
+        var l = Graph.Lanes[lane];
+        if (l.SignalGroup < 0 || Signals == null) return;
+        var state = Signals.State(l.SignalGroup, l.SignalPhase);
+        if (state == SignalState.Green || c.Committed == lane) return;
+        float stop = distance - StopLineMargin;
+        float v = c.Speed;
+        // Yellow: stop if it can be done comfortably. Red: stop unless even full braking cannot.
+        float need = v * v / (2 * (state == SignalState.Yellow ? ComfortBraking : MaxBraking));
+        if (stop < -0.01f || need > stop + 0.5f)
+        {
+            if (c.Committed < 0) c.Committed = lane; // too late to stop: go through
+            return;
+        }
+        hard = MathF.Min(hard, stop);
+    }
+
+    private void Place(ref Car c, int i)
+    {
+        var g = Graph;
+        var lane = g.Lanes[c.Lane];
+        var pos = g.PointOnLane(c.Lane, c.S);
+        var dir = _laneDir[c.Lane];
+        float blend = MathF.Min(TurnBlend, lane.Length * 0.5f);
+        if (blend > 1e-3f)
+        {
+            float toEnd = lane.Length - c.S;
+            int next = _plan[i * PlanLength];
+            if (toEnd < blend && next >= 0)
+                dir = Vector3.Lerp(dir, _laneDir[next], 0.5f * (1 - toEnd / blend));
+            else if (c.S < blend && c.PrevLane >= 0)
+                dir = Vector3.Lerp(_laneDir[c.PrevLane], dir, 0.5f + 0.5f * c.S / blend);
+        }
+        var node = c.Node;
+        if (node.Parent == _holder) node.LocalPosition = pos; else node.Position = pos;
+        if (dir.X * dir.X + dir.Z * dir.Z > 1e-8f)
+            node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z));
+    }
+
+    /// <summary>
+    /// Two cars heading for the same lane from different lanes: the one nearer the point goes first,
+    /// the other waits at the point until it has gone in (then it simply follows it).
+    /// </summary>
+    private void YieldAtMerge(int i, ref Car c, int next, float toEnd, ref float hard)
+    {
+        int point = Graph.Lanes[c.Lane].To;
+        float mine = Graph.Lanes[c.Lane].Length - c.S;
+        for (int e = _inStart[point]; e < _inStart[point + 1]; e++)
+        {
+            int other = _inLanes[e];
+            if (other == c.Lane) continue;
+            var ol = Graph.Lanes[other];
+            for (int q = _laneHead[other]; q >= 0; q = _cars[q].NextInLane)
+            {
+                ref var o = ref _cars[q];
+                if (_plan[q * PlanLength] != next || o.Speed < 0.5f) continue;
+                float theirs = ol.Length - o.S;
+                if (theirs - o.Length * 0.5f > MergeWatch) continue;
+                if (theirs < mine || (theirs == mine && q < i))
+                {
+                    hard = MathF.Min(hard, toEnd - MinGap);
+                    return;
+                }
+            }
+        }
+    }
+
+    // ----- the player's vehicle -----
+
+    private struct Box2 { public Vector2 C, U, V; public float HU, HV, Radius; }
+
+    private bool PlayerObstacle(out Box2 box, Vector3 carPos)
+    {
+        box = default;
+        if (PlayerBoxSize.X <= 0 || PlayerBoxSize.Z <= 0) return false;
+        var m = Player.WorldMatrix;
+        var c = Vector3.Transform(PlayerBoxCenter, m);
+        var ax = Vector3.TransformNormal(new Vector3(PlayerBoxSize.X * 0.5f, 0, 0), m);
+        var az = Vector3.TransformNormal(new Vector3(0, 0, PlayerBoxSize.Z * 0.5f), m);
+        var u = new Vector2(ax.X, ax.Z); var v = new Vector2(az.X, az.Z);
+        float hu = u.Length(), hv = v.Length();
+        if (hu < 1e-5f || hv < 1e-5f) return false;
+        box.C = new Vector2(c.X, c.Z);
+        box.U = u / hu; box.V = v / hv;
+        box.HU = hu + CarHalfWidth; box.HV = hv + CarHalfWidth;
+        box.Radius = MathF.Sqrt(box.HU * box.HU + box.HV * box.HV);
+        float reach = LookAhead + CarLength + box.Radius;
+        return Vector2.DistanceSquared(box.C, new Vector2(carPos.X, carPos.Z)) < reach * reach;
+    }
+
+    /// <summary>Distance along a→b at which the segment first enters the (widened) box, or -1.</summary>
+    private static float BoxAlong(in Box2 box, Vector3 a3, Vector3 b3)
+    {
+        var a = new Vector2(a3.X, a3.Z) - box.C;
+        var d = new Vector2(b3.X - a3.X, b3.Z - a3.Z);
+        float len = d.Length();
+        if (len < 1e-5f) return -1;
+        float t0 = 0, t1 = len;
+        d /= len;
+        if (!Slab(Vector2.Dot(a, box.U), Vector2.Dot(d, box.U), box.HU, ref t0, ref t1)) return -1;
+        if (!Slab(Vector2.Dot(a, box.V), Vector2.Dot(d, box.V), box.HV, ref t0, ref t1)) return -1;
+        return t0;
+    }
+
+    private static bool Slab(float p, float d, float h, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-7f) return MathF.Abs(p) <= h;
+        float ta = (-h - p) / d, tb = (h - p) / d;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > t0) t0 = ta;
+        if (tb < t1) t1 = tb;
+        return t0 <= t1;
+    }
+
+    private bool PlayerBlocks(Vector3 p)
+    {
+        if (!PlayerObstacle(out var box, p)) return false;
+        var q = new Vector2(p.X, p.Z) - box.C;
+        return MathF.Abs(Vector2.Dot(q, box.U)) < box.HU + CarLength && MathF.Abs(Vector2.Dot(q, box.V)) < box.HV + CarLength;
+    }
+
+    private static float Flat2(Vector3 v) => v.X * v.X + v.Z * v.Z;
+}

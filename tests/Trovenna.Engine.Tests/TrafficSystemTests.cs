@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
+using Xunit.Abstractions;
+
+namespace Trovenna.Engine.Tests;
+
+public class TrafficSystemTests
+{
+    private readonly ITestOutputHelper _out;
+    public TrafficSystemTests(ITestOutputHelper output) { _out = output; }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    /// <summary>Smallest bumper-to-bumper gap between a car and the car ahead in its own lane.</summary>
+    private static float SmallestGap(TrafficSystem t)
+    {
+        float min = float.MaxValue;
+        for (int i = 0; i < t.CarCount; i++)
+            for (int j = 0; j < t.CarCount; j++)
+            {
+                var a = t.CarAt(i); var b = t.CarAt(j);
+                if (i == j || a.Lane != b.Lane || b.Distance < a.Distance) continue;
+                min = MathF.Min(min, b.Distance - a.Distance - (a.Length + b.Length) / 2);
+            }
+        return min;
+    }
+
+    [Fact]
+    public void Cars_fill_the_ring_stay_on_their_lanes_keep_their_gap_and_carry_the_tag()
+    {
+        var (host, traffic, player) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
+        var graph = traffic.Graph;
+        int spawned = 0;
+        traffic.CarSpawned = n => { spawned++; Assert.Equal("TrafficCar", n.Tag); };
+
+        host.Run(0.1);
+        Assert.Equal(40, traffic.CarCount);
+        for (int i = 0; i < traffic.CarCount; i++)
+            Assert.InRange(Flat(traffic.CarAt(i).Node.Position, player.Position), 40f, 160f);
+        // Out of sight straight ahead of the bus (it looks along -Z) where the ring allows.
+        int ahead = 0;
+        for (int i = 0; i < traffic.CarCount; i++)
+        {
+            var d = traffic.CarAt(i).Node.Position - player.Position;
+            if (-d.Z > 0.6f * new Vector2(d.X, d.Z).Length()) ahead++;
+        }
+        Assert.True(ahead <= 4, $"{ahead} cars popped up in view ahead");
+
+        float minGap = float.MaxValue, maxOff = 0, maxSpeed = 0; int moved = 0;
+        var start = new Vector3[traffic.CarCount];
+        for (int i = 0; i < start.Length; i++) start[i] = traffic.CarAt(i).Node.Position;
+        for (int f = 0; f < 60 * 90; f++)
+        {
+            host.Frame();
+            minGap = MathF.Min(minGap, SmallestGap(traffic));
+            for (int i = 0; i < traffic.CarCount; i++)
+            {
+                var c = traffic.CarAt(i);
+                maxOff = MathF.Max(maxOff, TrafficGrid.OffLane(graph, c.Lane, c.Node.Position));
+                maxSpeed = MathF.Max(maxSpeed, c.Speed);
+                Assert.Equal(0.2f, c.Node.Position.Y, 3); // on the road
+            }
+        }
+        for (int i = 0; i < Math.Min(start.Length, traffic.CarCount); i++)
+            if (Vector3.Distance(start[i], traffic.CarAt(i).Node.Position) > 30) moved++;
+        _out.WriteLine($"smallest gap {minGap:0.00} m, off lane {maxOff:0.000} m, top speed {maxSpeed:0.0} m/s, {moved} cars moved on, {spawned} spawned");
+        Assert.True(minGap >= traffic.MinGap - 0.01f, $"gap fell to {minGap}");
+        Assert.True(maxOff < 0.01f);
+        Assert.InRange(maxSpeed, 10f, 13.9f + 0.01f);
+        Assert.True(moved > 20, $"only {moved} cars got anywhere");
+        Assert.Equal(40, traffic.CarCount);
+    }
+
+    /// <summary>A straight road west to east: 0 → 1 (light at point 1) → 2, bus parked far to the side.</summary>
+    private static (HeadlessHost, TrafficSystem, LaneGraph, Node) Straight(bool signal)
+    {
+        var (host, traffic, player) = TrafficGrid.Rig(sig =>
+        {
+            var g = new LaneGraph();
+            g.AddPoint(new(0, 0, 0)); g.AddPoint(new(100, 0, 0)); g.AddPoint(new(200, 0, 0));
+            g.AddLane(0, 1, 13.9f, signal ? sig.AddGroup() : -1, 1); // red until 30 s, then green
+            g.AddLane(1, 2);
+            g.AddLane(2, 1); g.AddLane(1, 0);
+            return g;
+        }, new Vector3(100, 0, 60), density: 0);
+        host.Frame();
+        return (host, traffic, traffic.Graph, player);
+    }
+
+    [Fact]
+    public void A_car_stops_at_red_and_goes_on_green()
+    {
+        var (host, traffic, g, _) = Straight(signal: true);
+        var car = traffic.PlaceCar(0, 10f, speed: 10f);
+        host.Run(20);
+        var c = traffic.CarAt(0);
+        Assert.Equal(0, c.Lane);
+        Assert.True(c.Speed < 0.01f);
+        float front = c.Distance + c.Length / 2;
+        Assert.InRange(front, 100 - traffic.StopLineMargin - 0.6f, 100 - traffic.StopLineMargin + 0.01f);
+        host.Run(9.5); // still red at 29.5 s
+        Assert.Equal(0, traffic.CarAt(0).Lane);
+        host.Run(8);   // green since 30 s
+        Assert.Equal(1, traffic.CarAt(0).Lane);
+        Assert.True(car.Position.X > 105);
+    }
+
+    [Fact]
+    public void A_car_stops_behind_the_bus_standing_on_its_lane_and_the_next_one_behind_it()
+    {
+        var (host, traffic, g, player) = Straight(signal: false);
+        // The bus stands on the lane at x = 134..146, a little off its middle.
+        player.Position = new Vector3(140, 0, 0.5f);
+        player.Rotation = MathX.Euler(0, 90, 0);
+        traffic.PlayerBoxSize = new Vector3(2.55f, 3f, 12f);
+        var first = traffic.PlaceCar(0, 40f, speed: 12f);
+        var second = traffic.PlaceCar(0, 10f, speed: 12f);
+        host.Run(30);
+        // The car keeps its gap from the bus's tail, counting its own half width at the corner.
+        float firstFront = first.Position.X + traffic.CarAt(0).Length / 2;
+        float limit = 134f - traffic.CarHalfWidth - traffic.MinGap;
+        Assert.InRange(firstFront, limit - 1f, limit + 0.01f);
+        Assert.True(traffic.CarAt(0).Speed < 0.01f && traffic.CarAt(1).Speed < 0.01f);
+        Assert.True(SmallestGap(traffic) >= traffic.MinGap - 0.01f);
+        Assert.True(second.Position.X < first.Position.X - traffic.CarAt(0).Length);
+        // The bus drives off; the cars go on.
+        player.Position = new Vector3(140, 0, 60);
+        host.Run(15);
+        Assert.True(first.Position.X > 150);
+    }
+
+    [Fact]
+    public void Cars_far_behind_are_removed_and_new_ones_appear_round_the_bus()
+    {
+        var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(8, 60f), new Vector3(90, 0, 90), maxCars: 20);
+        var removed = new List<Node>();
+        traffic.CarRemoved = n => removed.Add(n);
+        host.Run(0.1);
+        Assert.Equal(20, traffic.CarCount);
+        player.Position = new Vector3(390, 0, 390); // the bus is suddenly across town
+        host.Frames(2);
+        Assert.True(removed.Count > 10);
+        Assert.All(removed, n => Assert.False(n.IsActive));
+        host.Run(5);
+        Assert.Equal(20, traffic.CarCount);
+        for (int i = 0; i < traffic.CarCount; i++)
+            Assert.True(Flat(traffic.CarAt(i).Node.Position, player.Position) <= traffic.RemovalRadius);
+        Assert.Equal(20, host.Scene.FindAllWithTag("TrafficCar").Count);
+        // Paused traffic stands still and spawns nothing.
+        traffic.Paused = true;
+        var at = traffic.CarAt(0).Node.Position;
+        host.Run(2);
+        Assert.Equal(at, traffic.CarAt(0).Node.Position);
+    }
+
+    [Fact]
+    public void Forty_cars_on_a_six_by_six_grid_cost_little_and_allocate_nothing()
+    {
+        var (host, traffic, _) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
+        host.Run(20); // warm up: fill, JIT, every code path at least once
+        Assert.Equal(40, traffic.CarCount);
+        const int steps = 3000;
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Start();
+        for (int i = 0; i < steps; i++) traffic.FixedStep();
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double us = sw.Elapsed.TotalMilliseconds * 1000 / steps;
+        _out.WriteLine($"traffic_step: {us:0.0} µs for {traffic.CarCount} cars, {allocated} bytes allocated over {steps} steps");
+        Console.WriteLine($"traffic_step: {us:0.0} us for {traffic.CarCount} cars");
+        Assert.Equal(0, allocated);
+        Assert.True(us < 500, $"{us} µs a step");
+    }
+
+    [Fact]
+    public void Same_seed_same_traffic()
+    {
+        Vector3 Run()
+        {
+            var (host, traffic, _) = TrafficGrid.Rig(_ => TrafficGrid.Build(5, 60f), new Vector3(120, 0, 120), maxCars: 15);
+            host.Run(20);
+            var sum = Vector3.Zero;
+            for (int i = 0; i < traffic.CarCount; i++) sum += traffic.CarAt(i).Node.Position;
+            return sum;
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
