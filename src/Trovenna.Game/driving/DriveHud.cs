@@ -315,8 +315,8 @@ public sealed class DriveHud
     private Node Screen(string name, float w, float h, out Node card, string title = null, Picture icon = null, Rgba? accent = null)
     {
         var dim = UiBuild.Panel(Root, name, UiPlace.Fill, Dim);
-        var c = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(w, h), HudArt.PanelSolid.WithAlpha(0.96f), 26);
-        UiBuild.Panel(c.Node, "Accent", UiPlace.TopBar(8, 0), accent ?? HudArt.Warm, 4).BlocksInput = false;
+        var c = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(w, h), HudArt.PanelSolid, 26);
+        UiBuild.Panel(c.Node, "Accent", UiPlace.At(UiAlign.Top, 0, 0, w * 0.36f, 7), accent ?? HudArt.Warm, 3.5f).BlocksInput = false;
         if (icon != null) Icon(c.Node, "Icon", UiPlace.At(UiAlign.Top, 0, 26, 84, 84), icon, accent ?? HudArt.Warm);
         if (title != null) Label(c.Node, "Title", UiPlace.At(UiAlign.Top, 0, icon != null ? 116 : 30, w - 60, 50), title, 38, HudArt.Cream, bold: true);
         card = c.Node;
@@ -386,9 +386,9 @@ public sealed class DriveHud
         // Let go between marks and the lever drops into the nearest of the three.
         GearScrollbar.OnReleased.Add(v => GearScrollbar.Value = SnapGear(v));
         var marks = UiBuild.Rect(Gear.Node, "Marks", UiPlace.At(UiAlign.Left, -34, 0, 34, 220)).Node;
-        Label(marks, "D", UiPlace.At(UiAlign.Top, 0, -8, 34, 40), "D", 30, HudArt.Mint, bold: true);
+        Label(marks, "D", UiPlace.At(UiAlign.Top, 0, 4, 34, 40), "D", 30, HudArt.Mint, bold: true);
         Label(marks, "N", UiPlace.At(UiAlign.Center, 0, 0, 34, 40), "N", 30, HudArt.Cream, bold: true);
-        Label(marks, "R", UiPlace.At(UiAlign.Bottom, 0, 8, 34, 40), "R", 30, HudArt.Ember, bold: true);
+        Label(marks, "R", UiPlace.At(UiAlign.Bottom, 0, -4, 34, 40), "R", 30, HudArt.Ember, bold: true);
 
         PauseButton = RoundButton(controls, "Pause", UiPlace.Sized(76, 76), HudArt.Pause, HudArt.Cream);
         CameraButton = RoundButton(controls, "Camera", UiPlace.Sized(76, 76), HudArt.Camera, HudArt.Cream);
@@ -406,8 +406,8 @@ public sealed class DriveHud
         SpeedNeedle = needle.Rect;
         SpeedText = Label(dial.Node, "SpeedText", UiPlace.Center(90, 44, 0, 40), "0", 38, HudArt.Cream, bold: true);
         Label(dial.Node, "Unit", UiPlace.Center(80, 22, 0, 68), "km/h", 18, HudArt.Muted);
-        DoorButton = RoundButton(Root, "DoorButton", UiPlace.At(UiAlign.Bottom, -148, -34, 84, 84), HudArt.Door, HudArt.Cream);
-        HeadLightButton = RoundButton(Root, "HeadLightButton", UiPlace.At(UiAlign.Bottom, 148, -34, 84, 84), HudArt.Headlight, HudArt.Warm);
+        DoorButton = RoundButton(Root, "DoorButton", UiPlace.At(UiAlign.Bottom, -128, -118, 72, 72), HudArt.Door, HudArt.Cream);
+        HeadLightButton = RoundButton(Root, "HeadLightButton", UiPlace.At(UiAlign.Bottom, 128, -118, 72, 72), HudArt.Headlight, HudArt.Warm);
         SetSpeed(0);
     }
 
