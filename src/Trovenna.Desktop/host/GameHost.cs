@@ -74,6 +74,7 @@ public sealed class GameHost
                 Audio = audio,
                 Device = new DesktopDevice(),
                 Clipboard = new DesktopClipboard(),
+                UrlOpener = new DesktopUrlOpener(),
                 DataFolder = _dataDir,
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.

@@ -9,6 +9,7 @@ public sealed class PlatformServices
     public IAudioOutput Audio = new SilentAudioOutput();
     public IDevice Device = new ManualDevice();
     public IClipboard Clipboard = new MemoryClipboard();
+    public IUrlOpener UrlOpener = new RecordingUrlOpener();
     public InputState Input = new();
     /// <summary>The data folder (saves, logs, downloads); null in tests that keep nothing on disk.</summary>
     public string DataFolder;
