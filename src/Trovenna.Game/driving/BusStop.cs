@@ -1,14 +1,16 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Game.Fleet;
 
 namespace Trovenna.Game.Driving;
 
 /// <summary>
 /// The parking zone of one stop. The stop object is hidden until the drive makes it the destination;
 /// its zone (an engine <c>Zone</c> on the same object) is the bay the bus must park in, square to the kerb,
-/// facing the object's heading.
+/// facing the object's heading. Once parked it hands the stop to the drive and retires a second later.
 /// </summary>
-public sealed class BusStop : Component
+public sealed class BusStop : Component, IZoneListener
 {
     /// <summary>The route's terminal: passengers only leave, then the trip completes.</summary>
     public bool isTerminal;
@@ -23,9 +25,87 @@ public sealed class BusStop : Component
     /// <summary>The bus part that entered the zone.</summary>
     public Node BusObject;
     /// <summary>The vehicle controller on the root of the entering object.</summary>
-    public Component carController;
+    public VehicleController carController;
     /// <summary>The node of the entering collider; its heading is compared with the stop's.</summary>
     public Node busTransf;
     /// <summary>The vehicle set-up component on the root of the entering object.</summary>
-    public Component setupVehicle;
+    public SetupVehicle setupVehicle;
+
+    public const string TrafficTag = "TrafficCar", RearTag = "Vorrel";
+
+    /// <summary>Heading about the vertical axis in whole degrees, 0 to 359.</summary>
+    public static int HeadingOf(Node n) => (int)MathX.Wrap360(MathX.ToEuler(n.Rotation).Y);
+
+    /// <summary>Whether a bus at this heading and speed counts as parked at a stop facing <paramref name="stopHeading"/>.</summary>
+    public static bool IsParkedPose(int stopHeading, int busHeading, float speedKmh) =>
+        stopHeading - 5 < busHeading && busHeading < stopHeading + 5 && speedKmh < 3f;
+
+    private static Node RootOf(Node n)
+    {
+        while (n.Parent != null) n = n.Parent;
+        return n;
+    }
+
+    public void OnZoneEnter(Node other)
+    {
+        if (isParking || isParked || other.Tag == TrafficTag) return;
+        isParking = true;
+        BusObject = other;
+        busTransf = other;
+        var root = RootOf(other);
+        carController = root.Get<VehicleController>();
+        setupVehicle = root.Get<SetupVehicle>();
+        Drive.ShowDialog("Park in this area perfectly.", true);
+    }
+
+    public void OnZoneStay(Node other)
+    {
+        if (!isParking || isParked || other.Tag == TrafficTag || busTransf == null) return;
+        int b = HeadingOf(busTransf), s = HeadingOf(Node);
+        float speed = carController?.SpeedKmh ?? 0f;
+        if (!IsParkedPose(s, b, speed)) return;
+        if (carController != null) carController.AllowControl = false;
+        isParked = true;
+        var drive = Drive;
+        drive.SetParked();
+        drive.OpenDoors();
+        drive.ChangeGear(0.5f);
+        drive.OnBusStop(isTerminal, this);
+        if (carController != null) carController.Neutral = true;
+        Schedule(nameof(Retire), 1f, Retire);
+    }
+
+    public void OnZoneLeave(Node other)
+    {
+        if (!isParking || isParked || other.Tag == TrafficTag) return;
+        if (other.Tag == RearTag) { BusObject = null; isParking = false; }
+        Drive.ShowDialog("", false);
+        PassengerDialogs.instance?.MissedBusStop();
+    }
+
+    private void Retire()
+    {
+        Node.Hide();
+        Drive.SetBusStopCamera();
+    }
+
+    private StopDrive Drive => new(isLongRouteMode);
+
+    /// <summary>The running drive controller this stop reports to.</summary>
+    private readonly struct StopDrive
+    {
+        private readonly GameManager _city;
+        private readonly LongRouteManager _long;
+        public StopDrive(bool longRoute)
+        {
+            _city = longRoute ? null : GameManager.instance;
+            _long = longRoute ? LongRouteManager.instance : null;
+        }
+        public void ShowDialog(string msg, bool open) { _city?.ShowDialog(msg, open); _long?.ShowDialog(msg, open); }
+        public void SetParked() { if (_city != null) _city.BusParkedOnBusStop = true; if (_long != null) _long.BusParkedOnBusStop = true; }
+        public void OpenDoors() { _city?.OpenDoors(); _long?.OpenDoors(); }
+        public void ChangeGear(float v) { _city?.ChangeGear(v); _long?.ChangeGear(v); }
+        public void OnBusStop(bool terminal, BusStop bs) { _city?.OnBusStop(terminal, bs); _long?.OnBusStop(terminal, bs); }
+        public void SetBusStopCamera() { _city?.SetBusStopCamera(); _long?.SetBusStopCamera(); }
+    }
 }

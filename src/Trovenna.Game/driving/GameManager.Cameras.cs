@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Numerics;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Timing;
+using Trovenna.Engine.Tweening;
+using Trovenna.Game.Menu;
+
+namespace Trovenna.Game.Driving;
+
+// Cameras, cockpit look and the route line of the city drive.
+public sealed partial class GameManager
+{
+    /// <summary>Height of the route line over the road, and of its copy on the minimap.</summary>
+    public const float LineHeight = 1f, MapLineHeight = 30f;
+
+    private Node CockpitCameraNode => CurrentBusSetup?.CockpitCamera;
+    private Node ChaseRigRoot => CameraRig?.Node ?? ChaseCamera?.Node;
+
+    public void CockpitCameraView(bool isActive)
+    {
+        if (isActive)
+        {
+            if (ChaseCamera != null) { ChaseCamera.Far = 0.5f; ChaseCamera.Near = 0.15f; }
+            ChaseListenerOn = false;
+            CockpitCameraNode?.Show();
+            CockpitListenerOn = true;
+            SoundManager.instance?.ReduceVolume();
+            isCockpitView = true;
+        }
+        else
+        {
+            if (ChaseCamera != null) { ChaseCamera.Far = 300f; ChaseCamera.Near = 0.15f; }
+            ChaseListenerOn = true;
+            CockpitListenerOn = false;
+            CockpitCameraNode?.Hide();
+            SoundManager.instance?.RestoreVolumes();
+            isCockpitView = false;
+        }
+    }
+
+    /// <summary>A drag on the cockpit look area: horizontal pixels turn the cockpit camera.</summary>
+    public void OnCockpitCameraDrag(Vector2 delta)
+    {
+        if (!isCockpitView) return;
+        var cam = CockpitCameraNode;
+        if (cam == null) return;
+        OrbitY += delta.X * Runtime.Clock.DeltaTime * CockpitCameraYSpeed;
+        cam.LocalRotation = MathX.Euler(0, OrbitY * 0.02f, 0);
+    }
+
+    public void ResetCockpitDrag()
+    {
+        var cam = CockpitCameraNode;
+        if (cam != null) cam.TweenLocalRotation(Quaternion.Identity, 0.5f);
+        OrbitY = 0f;
+    }
+
+    public void SetBusStopCamera()
+    {
+        if (BusStopCamera == null) return;
+        BusStopCamera.Show();
+        if (ChaseCamera != null) { ChaseCamera.Far = 0.5f; ChaseCamera.Near = 0.15f; }
+        var root = ChaseRigRoot;
+        if (root != null) { BusStopCamera.Position = root.Position; BusStopCamera.Rotation = root.Rotation; }
+        var anchor = CurrentBusSetup?.BusStopCamera;
+        if (anchor == null) return;
+        BusStopCamera.KillTweens();
+        BusStopCamera.TweenPosition(anchor.Position, 1f);
+        BusStopCamera.TweenRotation(anchor.Rotation, 1f);
+    }
+
+    public void SwitchBackCamera()
+    {
+        BusParkedOnBusStop = false;
+        if (ChaseCamera != null) { ChaseCamera.Far = 300f; ChaseCamera.Near = 0.15f; }
+        if (BusStopCamera == null) { CameraComplete(); return; }
+        var root = ChaseRigRoot;
+        if (root != null) { BusStopCamera.Position = root.Position; BusStopCamera.Rotation = root.Rotation; }
+        var chase = ChaseCamera?.Node;
+        BusStopCamera.KillTweens();
+        if (chase == null) { CameraComplete(); return; }
+        BusStopCamera.TweenPosition(chase.Position, 1f);
+        BusStopCamera.TweenRotation(chase.Rotation, 1f).OnComplete(CameraComplete);
+    }
+
+    public void CameraComplete()
+    {
+        if (ChaseCamera != null) ChaseCamera.Far = 350f;
+        BusStopCamera?.Hide();
+        if (vehicleController != null) vehicleController.AllowControl = true;
+    }
+
+    /// <summary>One refresh of the route line towards <paramref name="destination"/>.</summary>
+    public IEnumerator DrawPath(Vector3 destination)
+    {
+        agent.nextPosition = DirectionTargetPos;
+        agent.SetDestination(destination);
+        yield return Wait.EndOfFrame;
+        var corners = agent.corners;
+        if (corners.Count < 2) yield return Wait.NextFrame;
+        _lineWorld.Clear();
+        _lineMap.Clear();
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var c = corners[i];
+            _lineWorld.Add(new Vector3(c.X, LineHeight, c.Z));
+            _lineMap.Add(new Vector3(c.X, MapLineHeight, c.Z));
+        }
+        if (line != null) { line.SetPositionCount(_lineWorld.Count); for (int i = 0; i < _lineWorld.Count; i++) line.SetPosition(i, _lineWorld[i]); }
+        if (miniMapLine != null) { miniMapLine.SetPositionCount(_lineMap.Count); for (int i = 0; i < _lineMap.Count; i++) miniMapLine.SetPosition(i, _lineMap[i]); }
+        agent.Stop();
+    }
+}
