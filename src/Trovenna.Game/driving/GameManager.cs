@@ -79,6 +79,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     /// <summary>The camera rig of the bus (its chase camera is <see cref="ChaseCamera"/>).</summary>
     public VehicleCameraRig CameraRig;
+    /// <summary>The driving screen (its fine banner and gauges).</summary>
+    public DriveHud Hud;
     /// <summary>Where the bus is created when the scene has no routes (a bare test scene).</summary>
     public Vector3 FallbackStart;
 
@@ -339,16 +341,21 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         if (!isGamePlay) return;
         TimeToComplete += Runtime.Clock.DeltaTime;
         if (TripDurationText != null) TripDurationText.Text = FormatTime("{0:00}:{1:00}", TimeToComplete);
-        float speed = vehicleController?.SpeedKmh ?? 0f;
-        if (speedchecktime < Now && speed > 60f)
-        {
-            speedchecktime = Now + 60f;
-            SpeedVoilation();
-        }
+        SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
         if (vehicleController != null && vehicleController.FuelTank <= 0f && fuelcheck)
         {
             fuelcheck = false;
             ShowRuntimeRefulePanel();
+        }
+    }
+
+    /// <summary>Fines a speed above 60 km/h, at most once a minute (the first minute of the drive is free).</summary>
+    public void SpeedCheck(float speedKmh)
+    {
+        if (speedchecktime < Now && speedKmh > 60f)
+        {
+            speedchecktime = Now + 60f;
+            SpeedVoilation();
         }
     }
 
@@ -412,12 +419,14 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     {
         Penalty += 5;
         ShowDialog("Hit traffic, violation fine -5", true);
+        Hud?.ShowFine(DriveHud.FineKind.HitCar);
     }
 
     public void SpeedVoilation()
     {
         Penalty += 5;
         ShowDialog("Over speeding (Speed Limit 60), violation fine -5", true);
+        Hud?.ShowFine(DriveHud.FineKind.Speeding);
     }
 
     public void OnBusCollission()
