@@ -1,0 +1,265 @@
+using System.Numerics;
+using Trovenna.Engine.Core;
+using Trovenna.Game.Driving;
+using Trovenna.Game.State;
+
+namespace Trovenna.Game.Tests;
+
+[Collection("GameState")]
+public class CityDriveTests
+{
+    [Theory]
+    [InlineData(90, 94, 2.9f, true)]
+    [InlineData(90, 86, 0f, true)]
+    [InlineData(90, 95, 0f, false)]   // five whole degrees off
+    [InlineData(90, 85, 0f, false)]
+    [InlineData(90, 90, 3f, false)]   // 3 km/h is not standing
+    [InlineData(2, 358, 0f, false)]   // no wrap-around at 0/360
+    [InlineData(0, 4, 1f, true)]
+    public void Parking_counts_within_five_degrees_and_below_three_kmh(int stop, int bus, float speed, bool parked) =>
+        Assert.Equal(parked, BusStop.IsParkedPose(stop, bus, speed));
+
+    [Theory]
+    [InlineData(0f, "00:00")]
+    [InlineData(61.9f, "01:01")]
+    [InlineData(99 * 60 + 59.5f, "99:59")]
+    [InlineData(100 * 60 + 5f, "100:05")]
+    public void Trip_time_shows_minutes_and_two_digit_seconds(float seconds, string text) =>
+        Assert.Equal(text, GameManager.FormatTime("{0:00}:{1:00}", seconds));
+
+    [Fact]
+    public void A_whole_stop_then_the_terminal_pays_tickets_and_boarders_into_the_saved_cash()
+    {
+        var f = new DriveFixture(stops: 1);
+        var gm = f.Gm;
+        Assert.NotNull(f.Bus);
+        Assert.False(f.Vc.EngineRunning);
+        Assert.True(f.Vc.Neutral);
+        Assert.Equal(0.5f, f.Hud.GearScrollbar.Value);
+        Assert.Equal(2, gm.CurrentDestination);
+        Assert.True(f.Stop(1).Node.Shown);
+        Assert.False(f.Stop(2).Node.Shown);
+        Assert.True(gm.doCreatePath);
+        Assert.InRange(f.Bus.Position.Y, 2.8f, 3.01f); // created 3 units above the start, now dropping
+        Assert.True(MathF.Abs(f.Bus.Position.X) < 0.01f && MathF.Abs(f.Bus.Position.Z) < 0.01f);
+
+        // Waiting passengers turn up 10 s after the stop became the destination.
+        f.Settle();
+        f.Host.Run(10.5 - f.Runtime.Clock.GameTime);
+        var stop = f.Stop(1);
+        for (int i = 0; i < gm.Passengers.Count; i++)
+        {
+            Assert.True(gm.Passengers[i].Shown);
+            Assert.Equal(stop.PassengersWaitingPos[i], gm.Passengers[i].Position);
+        }
+        // The route line leads there.
+        f.Host.Frames(3);
+        Assert.True(gm.line.PositionCount >= 2);
+        Assert.Equal(GameManager.LineHeight, gm.line.GetPosition(0).Y);
+        Assert.Equal(GameManager.MapLineHeight, gm.miniMapLine.GetPosition(0).Y);
+
+        f.ParkAtCurrentStop();
+        Assert.False(f.Vc.AllowControl);
+        Assert.True(gm.BusParkedOnBusStop);
+        Assert.False(gm.doCreatePath);
+        Assert.True(f.Vc.Neutral);
+        Assert.Same(stop, gm.CurrentBusStop);
+
+        f.Host.Run(1.05);
+        Assert.False(stop.Node.Shown);           // the stop retires
+        Assert.True(gm.BusStopCamera.Shown);     // and the stop camera takes over
+
+        f.Host.RunUntil(() => gm.CurrentDestination == 3, 60, "boarding to end and the terminal to become the destination");
+        int seated = gm.passengersSeated;
+        Assert.InRange(seated, 1, 5);
+        Assert.Equal(gm.LastBoardCount, seated);
+        Assert.InRange(gm.LastExitCount, 1, 5);
+        Assert.True(f.Stop(2).Node.Shown);
+        Assert.False(f.Vc.AllowControl);
+        f.Host.RunUntil(() => f.Vc.AllowControl, 10, "control to come back after the camera");
+        Assert.False(gm.BusStopCamera.Shown);
+        Assert.False(gm.BusParkedOnBusStop);
+
+        // The terminal: everybody's fare, nobody boards.
+        f.ParkAtCurrentStop();
+        Assert.False(gm.isGamePlay);
+        f.Host.RunUntil(() => gm.TourCompleteScreen.Shown, 60, "the result screen");
+        Assert.Equal(seated, gm.passengersSeated);
+        float earnings = 2.5f * 10 + 2.5f * seated;
+        Assert.Equal(earnings.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), gm.TripEarnings.Text);
+        Assert.Equal(1000 + (int)earnings, DataManager.Cash);
+        Assert.Equal(1000 + (int)earnings, f.Store.GetInt("Cash", 0));
+        Assert.Equal("Square A to Square B", gm.TripDetailText.Text);
+        Assert.Equal("- 0", gm.Penalties.Text);
+        Assert.Equal(DataManager.Cash.ToString(), gm.CompanyValue.Text);
+    }
+
+    [Fact]
+    public void A_route_whose_only_stop_is_the_terminal_pays_the_tickets_alone()
+    {
+        var f = new DriveFixture(stops: 0);
+        f.Settle();
+        f.ParkAtCurrentStop();
+        f.Host.RunUntil(() => f.Gm.TourCompleteScreen.Shown, 60, "the result screen");
+        Assert.Equal(0, f.Gm.passengersSeated);
+        Assert.Equal("25.00", f.Gm.TripEarnings.Text);
+        Assert.Equal(1025, DataManager.Cash);
+    }
+
+    [Fact]
+    public void A_negative_result_lowers_the_cash_truncated_toward_zero()
+    {
+        var f = new DriveFixture(stops: 0, setup: () => { DataManager.TicketRateInCity = 0.1f; DataManager.TicketsSoldInCity = 3; });
+        f.Gm.Penalty = 4;
+        f.Gm.RouteCompleted();
+        Assert.Equal("-3.70", f.Gm.NetProfit.Text);
+        Assert.Equal(997, DataManager.Cash);
+    }
+
+    [Fact]
+    public void Speeding_is_fined_above_60_only_after_the_first_minute_and_at_most_once_a_minute()
+    {
+        var f = new DriveFixture();
+        var gm = f.Gm;
+        gm.SpeedCheck(90);
+        Assert.Equal(0, gm.Penalty);         // the first minute is free
+        f.Host.Run(61 - f.Runtime.Clock.GameTime);
+        gm.SpeedCheck(60);
+        Assert.Equal(0, gm.Penalty);         // exactly 60 is within the limit
+        gm.SpeedCheck(60.1f);
+        Assert.Equal(5, gm.Penalty);
+        Assert.Equal("Over speeding (Speed Limit 60), violation fine -5", gm.InfoDialogText.Text);
+        f.Host.Run(30);
+        gm.SpeedCheck(80);
+        Assert.Equal(5, gm.Penalty);
+        f.Host.Run(31);
+        gm.SpeedCheck(80);
+        Assert.Equal(10, gm.Penalty);
+    }
+
+    [Fact]
+    public void The_gear_lever_rests_at_drive_neutral_and_reverse_and_moves_alone_between()
+    {
+        var f = new DriveFixture();
+        f.Settle();
+        var gm = f.Gm;
+        gm.ChangeGear(0f);
+        Assert.False(f.Vc.Neutral);
+        f.Host.Run(1);
+        Assert.Equal(0, f.Vc.CurrentGear);
+        gm.ChangeGear(0.25f);
+        Assert.Equal(0.25f, f.Hud.GearScrollbar.Value);
+        Assert.False(f.Vc.Neutral);
+        Assert.Equal(0, f.Vc.CurrentGear);
+        gm.ChangeGear(1f);
+        f.Host.Run(1);
+        Assert.Equal(-1, f.Vc.CurrentGear);
+        Assert.False(f.Vc.Neutral);
+        gm.ChangeGear(0.5f);
+        Assert.True(f.Vc.Neutral);
+        Assert.Equal(0.5f, f.Hud.GearScrollbar.Value);
+    }
+
+    [Fact]
+    public void Driving_through_a_stop_shows_missed_stop_remarks_until_the_rear_leaves_and_the_stop_stays_live()
+    {
+        var f = new DriveFixture();
+        f.Settle();
+        var stop = f.Stop(1);
+        var traffic = f.Scene.CreateNode("Car");
+        traffic.Tag = BusStop.TrafficTag;
+        stop.OnZoneEnter(traffic);
+        stop.OnZoneStay(traffic);
+        Assert.False(stop.isParking);
+
+        stop.OnZoneEnter(f.BusProbe);
+        Assert.True(stop.isParking);
+        Assert.Equal("Park in this area perfectly.", f.Gm.InfoDialogText.Text);
+        var remarks = PassengerDialogs.instance;
+        Assert.NotNull(remarks);
+        stop.OnZoneLeave(f.BusProbe);
+        string first = remarks.CurrentRemark;
+        Assert.Contains(first, remarks.MissedPassengersBusStop);
+        Assert.True(stop.isParking);
+        var rear = f.RearProbe;
+        Assert.NotNull(rear);
+        stop.OnZoneLeave(rear);
+        Assert.False(stop.isParking);
+        Assert.Null(stop.BusObject);
+        remarks.Textfield.Text = "";
+        stop.OnZoneLeave(f.BusProbe);
+        Assert.Equal("", remarks.CurrentRemark); // ignored once the rear has left
+
+        Assert.True(stop.Node.Shown);
+        f.ParkAtCurrentStop();
+    }
+
+    [Fact]
+    public void Opening_the_doors_away_from_a_stop_starts_no_passenger_exchange()
+    {
+        var f = new DriveFixture();
+        f.Settle();
+        f.Gm.OpenDoors();
+        f.Host.Run(8);
+        Assert.Equal(0, f.Gm.LastExitCount);
+        Assert.All(f.Gm.PassengersGettingOut, p => Assert.False(p.Shown));
+    }
+
+    [Fact]
+    public void Collisions_fine_traffic_and_wear_the_bus_down_to_a_breakdown()
+    {
+        var f = new DriveFixture();
+        var gm = f.Gm;
+        DataManager.VibrationOnOff = 1;
+        for (int i = 1; i <= 5; i++)
+        {
+            gm.HitPenalty();
+            gm.OnBusCollission();
+            Assert.Equal(100 - 20 * i, gm.DamageAmmount);
+        }
+        Assert.Equal(25, gm.Penalty);
+        Assert.Equal(0f, gm.Damage.FillAmount);
+        Assert.False(gm.DamagedPanel.Shown);
+        gm.OnBusCollission();
+        Assert.True(gm.DamagedPanel.Shown);
+        Assert.Equal(0, gm.DamageAmmount);
+        Assert.Equal(6, f.Device.VibrationCount);
+    }
+
+    [Fact]
+    public void The_tutorial_drive_fines_a_hit_but_takes_no_damage()
+    {
+        var f = new DriveFixture(setup: () => { });
+        DataManager.CityModeTutorialCompleted = 0;
+        f.Gm.HitPenalty();
+        f.Gm.OnBusCollission();
+        Assert.Equal(5, f.Gm.Penalty);
+        Assert.Equal("Hit traffic, violation fine -5", f.Gm.InfoDialogText.Text);
+        Assert.Equal(100, f.Gm.DamageAmmount);
+    }
+
+    [Fact]
+    public void The_cockpit_view_blanks_the_chase_camera_and_only_it_turns_with_a_drag()
+    {
+        var f = new DriveFixture();
+        var gm = f.Gm;
+        gm.CockpitCameraView(false);
+        gm.OnCockpitCameraDrag(new Vector2(300, 0));
+        Assert.Equal(0f, gm.OrbitY);
+        Assert.Equal(300f, gm.ChaseCamera.Far);
+
+        gm.CockpitCameraView(true);
+        Assert.True(gm.isCockpitView);
+        Assert.Equal(0.5f, gm.ChaseCamera.Far);
+        Assert.Equal(0.15f, gm.ChaseCamera.Near);
+        Assert.True(gm.CurrentBusSetup.CockpitCamera.Shown);
+        Assert.True(gm.CockpitListenerOn);
+        Assert.False(gm.ChaseListenerOn);
+        gm.OnCockpitCameraDrag(new Vector2(300, 0));
+        Assert.NotEqual(0f, gm.OrbitY);
+        gm.ResetCockpitDrag();
+        Assert.Equal(0f, gm.OrbitY);
+        f.Host.Run(0.6);
+        Assert.True(MathX.Angle(Quaternion.Identity, gm.CurrentBusSetup.CockpitCamera.LocalRotation) < 0.5f);
+    }
+}

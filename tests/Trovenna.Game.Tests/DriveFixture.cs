@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Engine.Ui;
+using Trovenna.Game.Driving;
+using Trovenna.Game.Menu;
+using Trovenna.Game.Scenes;
+using Trovenna.Game.State;
+
+namespace Trovenna.Game.Tests;
+
+/// <summary>
+/// A small drive on a flat square: the start pose, <see cref="StopCount"/> stops in a row along −X and the
+/// terminal, all facing −X (heading 90, clear of the 0/360 seam), with the real bus, passengers, cameras and driving screen. Stops can be
+/// entered by hand through their zone events, or driven to.
+/// </summary>
+internal sealed class DriveFixture
+{
+    public HeadlessHost Host { get; }
+    public GameRuntime Runtime => Host.Runtime;
+    public Scene Scene => Host.Scene;
+    public GameManager Gm => GameManager.instance;
+    public DriveHud Hud;
+    public RoutesData Routes;
+    public readonly MemoryPreferenceStore Store = new();
+    public ManualDevice Device = new() { CanVibrate = true };
+    public int StopCount;
+
+    public const float Spacing = 60f;
+    public const float Heading = 90f;
+
+    public DriveFixture(int stops = 1, Action setup = null)
+    {
+        StopCount = stops;
+        DataManager.ResetToInitialValues();
+        DataManager.Store = Store;
+        GameRun.ResetInstances();
+        GameManager.instance = null;
+        PassengerDialogs.instance = null;
+        RateUs.instance = null;
+        DataManager.CityModeTutorialCompleted = 1;
+        DataManager.TicketRateInCity = 2.5f;
+        DataManager.TicketsSoldInCity = 10;
+        DataManager.CityTourDetail = "Square A to Square B";
+        DataManager.Cash = 1000;
+        setup?.Invoke();
+        Host = new HeadlessHost(new PlatformServices { Prefs = Store, Audio = new SilentAudioOutput(), Device = Device });
+        TrovennaGame.Register(Host.Runtime);
+        Host.Runtime.Scenes.Register("DriveTest", Build);
+        Host.Load("DriveTest");
+        Host.Frames(3);
+    }
+
+    public BusStop Stop(int i) => Routes.CityRoutes[0].Points[i].Get<BusStop>();
+    public Node Bus => Gm.BusObject;
+    public VehicleController Vc => Gm.vehicleController;
+
+    /// <summary>The bus's own collider node (tagged "Player") and its rear one (tagged "Vorrel").</summary>
+    public Node BusProbe => Bus;
+    public Node RearProbe => FindTagged(Bus, BusStop.RearTag);
+
+    private static Node FindTagged(Node n, string tag)
+    {
+        if (n.Tag == tag) return n;
+        foreach (var c in n.Children) { var f = FindTagged(c, tag); if (f != null) return f; }
+        return null;
+    }
+
+    private IEnumerable Build(Scene scene)
+    {
+        var ground = scene.CreateNode("Ground");
+        ground.Add(new StaticBoxCollider().Add(new Vector3(-200, -0.5f, 0), new Vector3(600, 1, 200)));
+        var facing = MathX.Euler(0, Heading, 0);
+
+        var routesNode = scene.CreateNode("Routes");
+        Routes = routesNode.Add<RoutesData>();
+        var points = new List<Node>();
+        var start = scene.CreateNode("Start", routesNode);
+        start.Position = new Vector3(0, 0, 0);
+        start.Rotation = facing;
+        points.Add(start);
+        for (int i = 1; i <= StopCount + 1; i++)
+        {
+            var stop = scene.CreateNode("Stop" + i, routesNode);
+            stop.Position = new Vector3(-Spacing * i, 0, 0);
+            stop.Rotation = facing;
+            var bs = stop.Add<BusStop>();
+            bs.isTerminal = i == StopCount + 1;
+            for (int k = 0; k < 6; k++) bs.PassengersWaitingPos.Add(stop.Position + new Vector3(-4 + k * 1.5f, 0, -6));
+            bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(-8, 0, -12));
+            bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(8, 0, -12));
+            stop.Add(new Zone { Size = new Vector3(5, 4, 16), Center = new Vector3(0, 2, 0) });
+            stop.Hide();
+            points.Add(stop);
+        }
+        Routes.CityRoutes = new[] { new Routes { RouteID = 0, RouteDescription = "Square", Points = points.ToArray() } };
+
+        var template = PassengerArt.Template(scene.Runtime.Random);
+        var waiting = new List<Node>();
+        var leaving = new List<Node>();
+        for (int i = 0; i < 5; i++)
+        {
+            var w = scene.Instantiate(template, Vector3.Zero, Quaternion.Identity); w.Hide(); waiting.Add(w);
+            var o = scene.Instantiate(template, Vector3.Zero, Quaternion.Identity); o.Hide(); leaving.Add(o);
+        }
+        var rigNode = scene.CreateNode("CameraRig");
+        var chase = rigNode.Add(new ViewCamera());
+        var rig = rigNode.Add(new VehicleCameraRig { InitialMode = 1 });
+        var stopCam = scene.CreateNode("BusStopCamera");
+        stopCam.Add(new ViewCamera { Depth = 5 });
+        stopCam.Hide();
+        var canvas = UiBuild.Canvas(scene, "HudCanvas", 5);
+        Hud = DriveHud.Build(canvas.Node);
+        var mapNode = scene.CreateNode("MiniMapCamera");
+        var minimap = mapNode.Add<MiniMap>();
+        var gm = new GameManager
+        {
+            Passengers = waiting, PassengersGettingOut = leaving, routesData = Routes,
+            ChaseCamera = chase, CameraRig = rig, BusStopCamera = stopCam, minimap = minimap, Hud = Hud,
+            line = scene.CreateNode("Line").Add<LineRenderer>(), miniMapLine = scene.CreateNode("MapLine").Add<LineRenderer>(),
+        };
+        CityDriveScene.WireHud(gm, Hud);
+        scene.CreateNode("GameManager").Add(gm);
+        yield return 1f;
+    }
+
+    /// <summary>Lets the dropped bus settle on the ground and stand still.</summary>
+    public void Settle()
+    {
+        Host.RunUntil(() => Vc.SpeedKmh < 0.5f && Runtime.Clock.GameTime > 2, 20, "the bus to settle");
+    }
+
+    /// <summary>The bus "enters" the current stop's zone and stands in it, as if parked square.</summary>
+    public void ParkAtCurrentStop()
+    {
+        var stop = Gm.CurrentBusStop;
+        Assert.NotNull(stop);
+        stop.OnZoneEnter(BusProbe);
+        stop.OnZoneStay(BusProbe);
+        Assert.True(stop.isParked, "the bus did not count as parked");
+    }
+}
