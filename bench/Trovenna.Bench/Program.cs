@@ -16,8 +16,12 @@ switch (which)
         return Menu();
     case "screens":
         return Screens(args.Length > 1 ? args[1] : "screens");
+    case "city-headless":
+        return CityBench.Headless(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0);
+    case "city-drive":
+        return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, city-headless [route], city-drive [seconds] [shots-folder]");
         return 2;
 }
 

@@ -28,6 +28,12 @@ public sealed class GameHost
     public Action<GameRuntime, int> AfterFrame;
     /// <summary>Where the time of each frame went (game, 3D, widget list, widget drawing, present).</summary>
     public readonly PhaseTimes Phases = new();
+    /// <summary>Called once the save is loaded, just before the first scene is built (benchmarks set the save up here).</summary>
+    public Action BeforeSceneLoad;
+    private GameRuntime _runtime;
+
+    /// <summary>Ends the run after the current frame.</summary>
+    public void RequestQuit() => _runtime?.RequestQuit();
 
     private Window _window;
 
@@ -97,6 +103,10 @@ public sealed class GameHost
                 Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
                 return 2;
             }
+            // A drive started straight from the command line plays on the stored company.
+            DataManager.Load();
+            BeforeSceneLoad?.Invoke();
+            _runtime = runtime;
             runtime.LoadSceneNow(first);
             Mark("first scene built");
 

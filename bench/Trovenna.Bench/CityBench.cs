@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using Trovenna.Desktop;
+using Trovenna.Desktop.Host;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Game;
+using Trovenna.Game.Driving;
+using Trovenna.Game.State;
+
+/// <summary>The city drive driven by the autopilot: headless (how much faster than real time) and in the window.</summary>
+internal static class CityBench
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private static void PrepareSave(int route)
+    {
+        DataManager.ResetToInitialValues();
+        DataManager.CompanyCreated = 1;
+        DataManager.CityModeTutorialCompleted = 1;
+        DataManager.SelectedVehicle = 0;
+        DataManager.CitySelectedRoute = route;
+        DataManager.TicketRateInCity = 2.5f;
+        DataManager.TicketsSoldInCity = 20;
+        DataManager.CityTourDetail = "Benchmark trip";
+    }
+
+    /// <summary>A whole route, headless, as fast as the machine goes.</summary>
+    public static int Headless(Action<string, double, string> figure, int route)
+    {
+        var store = new MemoryPreferenceStore();
+        DataManager.Store = store;
+        PrepareSave(route);
+        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
+        TrovennaGame.Register(host.Runtime);
+        var load = Stopwatch.StartNew();
+        host.Load("CityGamePlay");
+        host.Frames(3);
+        figure("scene_load", load.Elapsed.TotalMilliseconds, "ms");
+        var gm = GameManager.instance ?? throw new InvalidOperationException("no drive controller");
+        RouteAutopilot.Attach(gm);
+        var physics = PhysicsWorld.Of(host.Runtime);
+        physics.ResetStepTiming();
+        double start = host.Runtime.Clock.GameTime;
+        long gen2 = GC.CollectionCount(2);
+        var wall = Stopwatch.StartNew();
+        host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal");
+        wall.Stop();
+        double game = host.Runtime.Clock.GameTime - start;
+        figure("route", route, "");
+        figure("stops", gm.CurrentDestination - 1, "");
+        figure("game_seconds", game, "s");
+        figure("wall_seconds", wall.Elapsed.TotalSeconds, "s");
+        figure("realtime_factor", game / wall.Elapsed.TotalSeconds, "x");
+        figure("physics_step_mean", physics.MeanStepMicroseconds, "us");
+        figure("passengers_boarded", gm.passengersSeated, "");
+        figure("fines", gm.Penalty, "");
+        figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
+        Console.WriteLine("done");
+        return 0;
+    }
+
+    /// <summary>The city drive in the real window for a number of seconds, the autopilot at the wheel, route after route.</summary>
+    public static int Drive(Action<string, double, string> figure, double seconds, string shots)
+    {
+        var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
+        int frames = (int)(seconds * 60) + 600;
+        var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay" }, out var err)
+                      ?? throw new InvalidOperationException(err);
+        var host = new GameHost(options, data);
+        host.BeforeSceneLoad = () => PrepareSave(0);
+        int measureFrom = -1, measuredFrames = 0, routes = 0;
+        long gen2 = 0;
+        var sw = new Stopwatch();
+        double physicsSum = 0; int physicsN = 0;
+        host.AfterFrame = (runtime, frame) =>
+        {
+            var gm = GameManager.instance;
+            if (gm == null || gm.BusObject == null) return;
+            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); }
+            if (measureFrom < 0 && frame > 240) { measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming(); }
+            if (measureFrom >= 0) measuredFrames++;
+            if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
+            if (gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown && !gm.IsScheduled("bench-next"))
+            {
+                routes++;
+                var pw = PhysicsWorld.Of(runtime);
+                physicsSum += pw.MeanStepMicroseconds; physicsN++;
+                gm.Schedule("bench-next", 1f, () =>
+                {
+                    DataManager.CitySelectedRoute = (DataManager.CitySelectedRoute + 7) % 30;
+                    runtime.LoadSceneInBackground("CityGamePlay");
+                });
+            }
+            if (sw.Elapsed.TotalSeconds >= seconds) host.RequestQuit();
+        };
+        int code = host.Run();
+        if (code != 0) return code;
+        var ms = host.Stats.Milliseconds.ToArray().OrderBy(x => x).ToArray();
+        double P(double p) => ms.Length == 0 ? double.NaN : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        figure("cores", Environment.ProcessorCount, "");
+        figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
+        figure("frames_measured", ms.Length, "");
+        figure("frame_median", P(0.5), "ms");
+        figure("frame_p95", P(0.95), "ms");
+        figure("frame_p99", P(0.99), "ms");
+        figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
+        foreach (var (name, median) in host.Phases.Medians(0)) figure(name + "_median", median, "ms");
+        figure("routes_completed", routes, "");
+        figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
+        Console.WriteLine("done");
+        try { Directory.Delete(data, true); } catch { }
+        return 0;
+    }
+}
