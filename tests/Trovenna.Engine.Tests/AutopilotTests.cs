@@ -82,6 +82,56 @@ public class AutopilotTests
         Assert.Equal(1, rig.Bus.Brake);
     }
 
+    public enum RouteKind { KerbSideStop, DenseWaypoints, RefreshedEveryStep, EndsPastTheStop, StopSoonAfterTheCorner }
+
+    [Theory]
+    [InlineData(RouteKind.KerbSideStop)]
+    [InlineData(RouteKind.DenseWaypoints)]
+    [InlineData(RouteKind.RefreshedEveryStep)]
+    [InlineData(RouteKind.EndsPastTheStop)]
+    [InlineData(RouteKind.StopSoonAfterTheCorner)]
+    public void Parks_square_whatever_shape_the_route_comes_in(RouteKind kind)
+    {
+        var rig = LStreet.Rig();
+        var stop = kind switch
+        {
+            RouteKind.KerbSideStop => new VehiclePose(new Vector3(-70, 0, -104.2f), 90),
+            RouteKind.StopSoonAfterTheCorner => new VehiclePose(new Vector3(-25, 0, -103.5f), 90),
+            _ => LStreet.Stop,
+        };
+        var route = new List<Vector3>(LStreet.Route);
+        if (kind == RouteKind.EndsPastTheStop) route.Add(new Vector3(-110, 0, -103));
+        if (kind is RouteKind.DenseWaypoints or RouteKind.RefreshedEveryStep)
+        {
+            // A path finder's answer: points every 2 m, the corner cut a little.
+            route.Clear();
+            for (float z = 10; z > -97; z -= 2) route.Add(new Vector3(3, 0, z));
+            route.Add(new Vector3(1.5f, 0, -101.5f));
+            for (float x = -3; x >= -70; x -= 2) route.Add(new Vector3(x, 0, -103));
+        }
+        var ap = rig.Bus.Node.Add(new Autopilot()) as Autopilot;
+        ap.SetRoute(route, stop);
+        rig.Host.RunUntil(() =>
+        {
+            if (kind == RouteKind.RefreshedEveryStep)
+            {
+                // Asked anew from where the bus stands: the points already passed drop out.
+                var at = rig.Bus.Node.Position;
+                while (route.Count > 2 && Vector3.Distance(route[1], at) < Vector3.Distance(route[0], at) - 0.01f) route.RemoveAt(0);
+                ap.Waypoints.Clear();
+                ap.Waypoints.Add(new Vector3(at.X, 0, at.Z));
+                ap.Waypoints.AddRange(route);
+            }
+            return ap.IsParked;
+        }, 90, "parked");
+        var p = rig.Bus.Node.Position;
+        _out.WriteLine($"{kind}: parked at {p} heading {VehiclePose.HeadingOf(rig.Bus.Node.Rotation):0.00}");
+        Assert.Empty(rig.Collisions);
+        Assert.InRange(HeadingError(rig.Bus, stop.Heading), 0, 2f);
+        Assert.InRange(new Vector2(p.X - stop.Position.X, p.Z - stop.Position.Z).Length(), 0, 1f);
+        Assert.InRange(rig.Bus.SpeedKmh, 0, 3);
+    }
+
     [Fact]
     public void Waits_while_control_is_taken_and_drives_on_to_a_new_target()
     {

@@ -213,6 +213,23 @@ public sealed class Autopilot : Component, IFixedStep
             float alpha = MathF.Atan2(Vector2.Dot(to, right), Vector2.Dot(to, fwd));
             steerDeg = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / d) * MathX.Rad2Deg;
         }
+        if (_park is VehiclePose pk)
+        {
+            // Closing in on the target: steer the front axle onto the target's line (heading error plus
+            // sideways error), which squares the vehicle up in a shorter run than the pursuit does.
+            var tdir = VehiclePose.Direction(pk.Heading);
+            var tgt = new Vector2(pk.Position.X, pk.Position.Z);
+            float toGo = Vector2.Dot(tgt - pos, tdir);
+            var right = new Vector2(-fwd.Y, fwd.X);
+            float headErr = MathF.Atan2(Vector2.Dot(tdir, right), Vector2.Dot(tdir, fwd));
+            if (toGo < ParkStraight + 5f && toGo > -2f && MathF.Abs(headErr) < 0.8f)
+            {
+                Vector2 frontAxle = rear + fwd * wheelbase;
+                var lineRight = new Vector2(-tdir.Y, tdir.X);
+                float offRight = Vector2.Dot(frontAxle - tgt, lineRight);
+                steerDeg = (headErr + MathF.Atan2(-1.2f * offRight, MathF.Max(0, v) + 1f)) * MathX.Rad2Deg;
+            }
+        }
         float maxSteer = MathF.Max(1f, car.CurrentMaxSteerAngle);
         car.Steer = Math.Clamp(steerDeg / maxSteer, -1f, 1f);
 
