@@ -67,6 +67,8 @@ public abstract class PhysicsBodyComponent : Component
     internal virtual void BeforeStep(float dt) { }
     /// <summary>After each step: copy the results back to the scene.</summary>
     internal virtual void AfterStep(float dt) { }
+    /// <summary>At the start of a frame, before its physics steps (a drawn pose gives way to the exact one).</summary>
+    internal virtual void BeforeFrame() { }
 
     internal RigidBody NewBody(World world, Vector3 position, Quaternion rotation, MotionType motion)
     {
@@ -99,7 +101,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     private PendingTouch[] _touches = new PendingTouch[64];
     private int _touchCount;
     private readonly List<ICollisionListener> _listenerScratch = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPre _rayPre, _rayPreMoving;
     private RigidBody _rayIgnore;
     private long _stepTicks, _stepTicksTotal;
     private int _stepsMeasured;
@@ -127,6 +129,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         _runtime = runtime;
         _onBeginCollide = OnBeginCollide;
         _rayPre = proxy => !(proxy is RigidBodyShape s && s.RigidBody == _rayIgnore);
+        _rayPreMoving = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && s.RigidBody.MotionType != MotionType.Static;
         World = CreateWorld();
         runtime.SceneActivated += _ => Rebuild();
     }
@@ -198,7 +201,14 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     internal void WatchCollisions(RigidBody b) => b.BeginCollide += _onBeginCollide;
 
-    public void BeforeFrame() { }
+    public void BeforeFrame()
+    {
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            try { m.BeforeFrame(); } catch (Exception e) { _runtime.ReportException(m, "physics before frame", e); }
+        }
+    }
     public void AfterFrame() { }
 
     public void FixedStep() => Step(_runtime.Clock.FixedDeltaTime);
@@ -309,7 +319,14 @@ public sealed class PhysicsWorld : IRuntimeSystem
     }
 
     /// <summary>Nearest hit along a ray within <paramref name="maxDistance"/>; <paramref name="ignore"/>'s own bodies are skipped.</summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, Node ignore = null)
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, Node ignore = null) =>
+        RayCast(origin, direction, maxDistance, out hit, ignore, false);
+
+    /// <summary>
+    /// Nearest hit along a ray; with <paramref name="movingOnly"/> the ray passes through static boxes
+    /// and sees only bodies that move (vehicles, traffic cars).
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, Node ignore, bool movingOnly)
     {
         hit = default;
         float len = direction.Length();
@@ -319,17 +336,17 @@ public sealed class PhysicsWorld : IRuntimeSystem
         if (ignore != null)
             foreach (var m in _members)
                 if (m.Node == ignore && m.Bodies.Count > 0) { _rayIgnore = m.Bodies[0]; break; }
-        bool ok = RayCastBody(origin, dir, maxDistance, _rayIgnore, out hit);
+        bool ok = RayCastBody(origin, dir, maxDistance, _rayIgnore, out hit, movingOnly);
         _rayIgnore = null;
         return ok;
     }
 
     /// <summary>Ray cast skipping one body (a vehicle's wheel rays skip its own chassis). Hits with a zero normal are rejected.</summary>
-    internal bool RayCastBody(Vector3 origin, Vector3 unitDir, float maxDistance, RigidBody skip, out RayHit hit)
+    internal bool RayCastBody(Vector3 origin, Vector3 unitDir, float maxDistance, RigidBody skip, out RayHit hit, bool movingOnly = false)
     {
         hit = default;
         _rayIgnore = skip;
-        bool found = World.DynamicTree.RayCast(origin, unitDir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
+        bool found = World.DynamicTree.RayCast(origin, unitDir, maxDistance, movingOnly ? _rayPreMoving : _rayPre, null, out var proxy, out var normal, out float lambda);
         _rayIgnore = null;
         if (!found) return false;
         Vector3 n = normal;

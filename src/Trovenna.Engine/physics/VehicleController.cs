@@ -107,7 +107,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Engine torque in N·m over RPM, as (rpm, torque) points in rising order.</summary>
     public Vector2[] TorqueCurve =
     {
-        new(500, 550), new(900, 980), new(1200, 1100), new(1700, 1080), new(2200, 880), new(2600, 600),
+        new(500, 600), new(900, 1050), new(1200, 1200), new(1700, 1180), new(2200, 950), new(2600, 650),
     };
     public float EngineBrakeTorque = 180f;
     public float[] GearRatios = { 3.4f, 2.0f, 1.35f, 1.0f, 0.78f };
@@ -122,6 +122,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public bool SemiAutomatic = true;
     /// <summary>No drive reaches the wheels (the engine may run).</summary>
     public bool Neutral;
+    /// <summary>The engine gives no more power above this speed (a city bus is governed).</summary>
+    public float GovernedSpeedKmh = 90f;
 
     // ----- brakes and steering -----
     /// <summary>Brake force of all wheels together at full pedal, N.</summary>
@@ -170,6 +172,12 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public VehicleCollision LastCollision { get; private set; }
     public RigidBody Body => _body;
     public Vector3 Velocity => _body != null ? (Vector3)_body.Velocity : Vector3.Zero;
+    /// <summary>The object's pose after the last physics step (the drawn pose lags it by up to one step).</summary>
+    public Vector3 PhysicsPosition => _curPos;
+    public Quaternion PhysicsRotation => _curRot;
+    /// <summary>Largest road-wheel angle at the current speed, degrees (full steering input gives this).</summary>
+    public float CurrentMaxSteerAngle =>
+        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathX.Clamp01(SpeedKmh / MathF.Max(1, HighSpeedKmh)));
 
     private RigidBody _body;
     private float _startTimer, _shiftTimer, _shiftCooldown;
@@ -178,6 +186,12 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     private Vector3 _prevPos, _curPos;
     private Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     private bool _hasPose;
+    private bool _warnedInputs, _warnedSetup;
+    private bool _carrySet;
+    private JVector _carryV, _carryW;
+    private float _builtMass;
+    private Vector3 _builtSize, _builtCenter, _builtCom;
+    private WheelSpec[] _tunedWheels;
 
     private sealed class Slot { public VehicleController Vehicle; }
     private static readonly ConditionalWeakTable<GameRuntime, Slot> ActiveVehicles = new();
@@ -211,8 +225,16 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         // The world is being rebuilt under a live vehicle: carry its motion over.
         bool carry = _body != null && _hasPose;
         if (carry) { pos = _curPos + Vector3.Transform(CenterOfMass, _curRot); rot = _curRot; }
-        var keepV = _body?.Velocity ?? JVector.Zero;
-        var keepW = _body?.AngularVelocity ?? JVector.Zero;
+        var keepV = _carrySet ? _carryV : _body?.Velocity ?? JVector.Zero;
+        var keepW = _carrySet ? _carryW : _body?.AngularVelocity ?? JVector.Zero;
+        _carrySet = false;
+        Wheels ??= Array.Empty<WheelSpec>();
+        if (Array.IndexOf(Wheels, null) >= 0)
+        {
+            Log.Warning($"{Node.Path}: empty wheel slots dropped");
+            Wheels = Array.FindAll(Wheels, w => w != null);
+        }
+        _builtMass = Mass; _builtSize = ChassisSize; _builtCenter = ChassisCenter; _builtCom = CenterOfMass;
         _body = NewBody(world, pos, rot, MotionType.Dynamic);
         var size = new Vector3(MathF.Max(0.1f, ChassisSize.X), MathF.Max(0.1f, ChassisSize.Y), MathF.Max(0.1f, ChassisSize.Z));
         var box = new BoxShape(size.X, size.Y, size.Z);
@@ -232,10 +254,38 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         _body.AngularVelocity = keepW;
         TuneWheels();
         if (!carry) SnapPose();
+        if (!_warnedSetup && (Wheels == null || Wheels.Length == 0 || GearRatios == null || GearRatios.Length == 0))
+        {
+            _warnedSetup = true;
+            Log.Warning($"{Node.Path}: vehicle has {(Wheels?.Length ?? 0)} wheels and {(GearRatios?.Length ?? 0)} forward gears; it cannot drive");
+        }
+    }
+
+    /// <summary>
+    /// Applies changed chassis values (mass, size, centres) and wheels to the live body, keeping its
+    /// motion. Done by itself on the next physics step when those fields change; call it to apply at once.
+    /// </summary>
+    public void ApplySetup()
+    {
+        if (World == null || _body == null) return;
+        _carryV = _body.Velocity; _carryW = _body.AngularVelocity; _carrySet = true;
+        World.RebuildMember(this);
+    }
+
+    // The model's set-up may fill in the chassis and the wheels after the body was built.
+    private void CheckSetup()
+    {
+        if (Wheels == null || Mass != _builtMass || ChassisSize != _builtSize || ChassisCenter != _builtCenter || CenterOfMass != _builtCom)
+        {
+            ApplySetup();
+            return;
+        }
+        if (!ReferenceEquals(Wheels, _tunedWheels)) TuneWheels();
     }
 
     private void TuneWheels()
     {
+        _tunedWheels = Wheels;
         int n = Math.Max(1, Wheels.Length);
         float share = Mass / n;
         foreach (var w in Wheels)
@@ -283,7 +333,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Starts a short gear change: −1 reverse, 0 first forward gear, up to the highest gear.</summary>
     public void ChangeGear(int gear)
     {
-        gear = Math.Clamp(gear, -1, Math.Max(0, GearRatios.Length - 1));
+        gear = Math.Clamp(gear, -1, Math.Max(0, (GearRatios?.Length ?? 1) - 1));
         if (gear == CurrentGear && !ChangingGear) return;
         _targetGear = gear;
         _shiftTimer = MathF.Max(1e-4f, GearChangeTime);
@@ -312,8 +362,11 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public void OnFixedStep()
     {
         if (_body == null) return;
+        CheckSetup();
+        if (_body == null) return;
         float dt = Clock.FixedDeltaTime;
 
+        SanitiseInputs();
         float thr = AllowControl ? MathX.Clamp01(Throttle) : 0;
         float brk = AllowControl ? MathX.Clamp01(Brake) : 1;
         float hb = AllowControl ? MathX.Clamp01(Handbrake) : 1;
@@ -321,7 +374,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         _brake = MathX.MoveTowards(_brake, brk, 6f * dt);
         _handbrake = MathX.MoveTowards(_handbrake, hb, 6f * dt);
 
-        float maxAngle = MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathX.Clamp01(SpeedKmh / MathF.Max(1, HighSpeedKmh)));
+        float maxAngle = CurrentMaxSteerAngle;
         float steerTarget = (AllowControl ? Math.Clamp(Steer, -1, 1) : 0) * maxAngle;
         SteerAngle = MathX.MoveTowards(SteerAngle, steerTarget, SteerSpeed * dt);
 
@@ -362,6 +415,24 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         }
     }
 
+    // A pedal or the steering fed a value that is not a number: treat it as released, say so once.
+    private void SanitiseInputs()
+    {
+        bool bad = false;
+        if (!float.IsFinite(Throttle)) { Throttle = 0; bad = true; }
+        if (!float.IsFinite(Brake)) { Brake = 0; bad = true; }
+        if (!float.IsFinite(Handbrake)) { Handbrake = 0; bad = true; }
+        if (!float.IsFinite(Steer)) { Steer = 0; bad = true; }
+        if (bad && !_warnedInputs) { _warnedInputs = true; Log.Warning($"{Node?.Path}: vehicle input was not a number; released it"); }
+        if (GearRatios == null || GearRatios.Length == 0)
+        {
+            Log.Warning($"{Node?.Path}: vehicle has no forward gears; using one direct gear");
+            GearRatios = new[] { 1f };
+        }
+        if (!float.IsFinite(FuelTank) || FuelTank < 0) FuelTank = 0;
+        if (FuelCapacity > 0 && FuelTank > FuelCapacity) FuelTank = FuelCapacity;
+    }
+
     private float WheelRpm()
     {
         float sum = 0; int n = 0;
@@ -396,7 +467,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (ChangingGear && EngineRunning && !Neutral)
         {
             // Between gears the engine falls to the speed of the gear being engaged.
-            float next = (_targetGear < 0 ? ReverseRatio : GearRatios[Math.Clamp(_targetGear, 0, GearRatios.Length - 1)]) * FinalDrive;
+            float next = (_targetGear < 0 ? ReverseRatio : GearRatios.Length == 0 ? 1 : GearRatios[Math.Clamp(_targetGear, 0, GearRatios.Length - 1)]) * FinalDrive;
             freeRpm = MathF.Max(IdleRpm, WheelRpm() * next);
         }
         float target = MathX.Lerp(freeRpm, MathF.Max(fromWheels, IdleRpm), clutch);
@@ -406,11 +477,21 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
         float torque;
         if (_throttle > 0.01f)
+        {
             torque = fromWheels >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * _throttle; // limiter
+            // Governor: the power fades over the last 3 km/h below the governed speed.
+            if (GovernedSpeedKmh > 0) torque *= MathX.Clamp01((GovernedSpeedKmh - SpeedKmh) / 3f);
+        }
         else
             torque = -EngineBrakeTorque * clutch * MathX.Clamp01(EngineRpm / RedLineRpm);
         _driveTorque = torque * ratio * DrivetrainEfficiency * (CurrentGear < 0 ? -1 : 1);
 
+        // Stopping in a higher gear: the box drops straight to first, ready to pull away.
+        if (SemiAutomatic && CurrentGear > 0 && !ChangingGear && MathF.Abs(ForwardSpeed) < 1.5f)
+        {
+            CurrentGear = 0;
+            Notify(2);
+        }
         if (SemiAutomatic && CurrentGear >= 0 && _shiftCooldown <= 0 && !ChangingGear)
         {
             if (fromWheels > UpShiftRpm && CurrentGear < GearRatios.Length - 1) ChangeGear(CurrentGear + 1);
@@ -550,6 +631,14 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         Vector3 v = _body.Velocity;
         ForwardSpeed = Vector3.Dot(v, Vector3.Transform(-Vector3.UnitZ, _curRot));
         SpeedKmh = v.Length() * 3.6f;
+    }
+
+    internal override void BeforeFrame()
+    {
+        // Game logic in this frame's physics steps sees where the body really is, not the drawn pose.
+        if (_body == null || !_hasPose) return;
+        Node.Position = _curPos;
+        Node.Rotation = _curRot;
     }
 
     // ----- frame: drawn pose, wheels, brake lights -----
