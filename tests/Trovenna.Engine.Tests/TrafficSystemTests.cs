@@ -220,23 +220,51 @@ public class TrafficSystemTests
     }
 
     [Fact]
-    public void Forty_cars_on_a_six_by_six_grid_cost_little_and_allocate_nothing()
+    public void Forty_cars_on_a_grid_for_a_minute_cost_little_and_allocate_nothing()
     {
-        var (host, traffic, _) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
+        var (host, traffic, player) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
         host.Run(20); // warm up: fill, JIT, every code path at least once
         Assert.Equal(40, traffic.CarCount);
-        const int steps = 3000;
-        var sw = new Stopwatch();
+        const int steps = 3000; // a minute of fixed steps
+        var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Start();
         for (int i = 0; i < steps; i++) traffic.FixedStep();
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double us = sw.Elapsed.TotalMilliseconds * 1000 / steps;
+
+        // The same minute through the whole loop: traffic, the cars' kinematic bodies in the physics world, zones.
+        var physics = PhysicsWorld.Of(host.Runtime);
+        long steps0 = physics.StepCount;
+        physics.ResetStepTiming();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Run(60);
+        sw.Stop();
+        long loopAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long loopSteps = physics.StepCount - steps0;
+        double loopUs = sw.Elapsed.TotalMilliseconds * 1000 / loopSteps;
+
         _out.WriteLine($"traffic_step: {us:0.0} µs for {traffic.CarCount} cars, {allocated} bytes allocated over {steps} steps");
-        Console.WriteLine($"traffic_step: {us:0.0} us for {traffic.CarCount} cars");
+        _out.WriteLine($"loop_step: {loopUs:0.0} µs per fixed step (physics {physics.MeanStepMicroseconds:0.0} µs), {loopAllocated} bytes over {loopSteps} steps");
         Assert.Equal(0, allocated);
+        Assert.Equal(0, loopAllocated);
         Assert.True(us < 500, $"{us} µs a step");
+
+        // Driving across a larger town, cars keep leaving and coming back from the pool.
+        var (host2, traffic2, bus) = TrafficGrid.Rig(sig => TrafficGrid.Build(14, 60f, sig), new Vector3(60, 0, 60));
+        host2.Run(5);
+        int removed = 0; traffic2.CarRemoved = _ => removed++;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var dir = Vector3.Normalize(new Vector3(1, 0, 1));
+        bus.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z));
+        long s0 = PhysicsWorld.Of(host2.Runtime).StepCount;
+        for (int f = 0; f < 60 * 60; f++) { bus.Position += dir * (12f / 60); host2.Frame(); }
+        long churn = GC.GetAllocatedBytesForCurrentThread() - before;
+        long churnSteps = PhysicsWorld.Of(host2.Runtime).StepCount - s0;
+        _out.WriteLine($"moving_focus: {removed} cars left and came back, {traffic2.CarsBuilt} built in all, {churn / Math.Max(1, removed)} bytes per car brought back, {churn / churnSteps} bytes per step on average");
+        Assert.True(removed > 40, $"only {removed} cars left");
+        Assert.True(traffic2.CarsBuilt <= traffic2.MaxCars, $"{traffic2.CarsBuilt} cars built for {traffic2.MaxCars} at a time");
     }
 
     [Fact]

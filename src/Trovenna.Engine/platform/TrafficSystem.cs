@@ -419,6 +419,15 @@ public sealed class TrafficSystem : IRuntimeSystem
         }
 
         int kind = _runtime.Random.Range(0, Kinds);
+        if (_poolCount[kind] == 0)
+        {
+            // Rather a spare car of another kind than a new object while spares wait.
+            for (int k = 1; k < _poolCount.Length; k++)
+            {
+                int other = (kind + k) % _poolCount.Length;
+                if (_poolCount[other] > 0) { kind = other; break; }
+            }
+        }
         float len = LengthOf(kind);
         for (int i = 0; i < _count; i++)
         {
