@@ -163,6 +163,12 @@ public class TrafficSystemTests
         var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(10, 60f), new Vector3(150, 0, 150), maxCars: 20);
         var removed = new List<Node>();
         traffic.CarRemoved = n => removed.Add(n);
+        // A spawner object that is still hidden keeps the streets empty; showing it wakes the traffic.
+        traffic.Spawner = host.Scene.CreateNode("Spawner");
+        traffic.Spawner.Hide();
+        host.Run(0.5);
+        Assert.Equal(0, traffic.CarCount);
+        traffic.Spawner.Show();
         host.Run(0.1);
         Assert.Equal(20, traffic.CarCount);
         Assert.Equal(20, traffic.CarsBuilt);

@@ -45,6 +45,11 @@ public sealed class TrafficSystem : IRuntimeSystem
 
     /// <summary>The centre of the living area (the player's vehicle).</summary>
     public Node Focus;
+    /// <summary>
+    /// When set, new cars appear only while this object is active: a spawner woken by showing it.
+    /// Cars already out keep driving while it is hidden.
+    /// </summary>
+    public Node Spawner;
 
     /// <summary>Share of <see cref="MaxCars"/> kept on the streets, 0..1.</summary>
     public float Density = 1f;
@@ -274,6 +279,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         for (int i = 0; i < _count; i++) Drive(i, dt);
         for (int i = _count - 1; i >= 0; i--) if (_cars[i].Remove) RemoveAt(i);
 
+        if (Spawner != null && !Spawner.IsActive) return;
         int target = Math.Min(_cars.Length, (int)MathF.Round(MaxCars * Math.Clamp(Density, 0f, 1f)));
         if (!_filled)
         {
@@ -776,12 +782,17 @@ public sealed class TrafficSystem : IRuntimeSystem
     /// <summary>Each obstacle's footprint (widened by half a car) and velocity for this step.</summary>
     private void UpdateObstacles(float dt)
     {
+        for (int o = _obstacleCount - 1; o >= 0; o--)
+        {
+            var gone = _obstacles[o].Node;
+            if (gone == null || gone.IsDestroyed || gone.Scene == null || gone.Scene.IsUnloaded) RemoveObstacle(gone);
+        }
         for (int o = 0; o < _obstacleCount; o++)
         {
             ref var ob = ref _obstacles[o];
             ob.Live = false;
             var node = ob.Node;
-            if (node == null || node.IsDestroyed || !node.IsActive) { ob.HasLast = false; continue; }
+            if (!node.IsActive) { ob.HasLast = false; continue; }
             var m = node.WorldMatrix;
             var c = Vector3.Transform(ob.Center, m);
             // Smoothed over a few steps; a jump (the vehicle put somewhere else) is no speed.
