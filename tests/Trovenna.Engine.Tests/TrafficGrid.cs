@@ -59,9 +59,9 @@ internal static class TrafficGrid
         traffic.Signals = TrafficSignals.Of(host.Runtime);
         traffic.Graph = build(traffic.Signals);
         traffic.CarKinds = 3;
-        traffic.KindLengths = new[] { 3.9f, 4.6f, 6.5f };
+        traffic.KindSizes = new[] { new Vector3(1.7f, 1.4f, 3.9f), new Vector3(1.8f, 1.45f, 4.6f), new Vector3(2.0f, 2.2f, 6.5f) };
         traffic.CarFactory = (sc, kind) => sc.CreateNode("Car");
-        traffic.Player = player;
+        traffic.Focus = player;
         traffic.MaxCars = maxCars;
         traffic.Density = density;
         setup?.Invoke(traffic);

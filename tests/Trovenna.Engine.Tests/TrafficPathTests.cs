@@ -61,7 +61,7 @@ public class TrafficPathTests
     }
 
     [Fact]
-    public void Unreachable_goal_gives_a_straight_line_and_one_log_line()
+    public void Unreachable_goal_gives_no_corners_and_one_log_line()
     {
         var g = new LaneGraph();
         int a = g.AddPoint(new(0, 0, 0)), b = g.AddPoint(new(100, 0, 0));
@@ -73,16 +73,43 @@ public class TrafficPathTests
         {
             var finder = new PathFinder(g);
             var start = new Vector3(10, 0, 0); var goal = new Vector3(50, 0, 300);
+            var corners = new List<Vector3> { Vector3.One }; // stale points from an earlier answer go
             for (int i = 0; i < 3; i++)
             {
-                Assert.False(finder.Find(start, goal));
-                Assert.Equal(new[] { start, goal }, finder.Corners);
+                Assert.False(finder.Find(start, goal, corners));
+                Assert.Empty(corners);
+                Assert.Empty(finder.Corners);
             }
             lock (sink.Lines) Assert.Single(sink.Lines, l => l.message.Contains("No way along the lanes from (10, 0, 0)"));
-            // An empty graph is no way either, and no crash.
+            // An empty graph, or a position that is not a number, is no way either, and no crash.
             Assert.False(new PathFinder(new LaneGraph()).Find(start, goal));
+            Assert.False(finder.Find(new Vector3(float.NaN, 0, 0), goal));
+            // The traffic's own query answers the same, also before it has a graph.
+            var (host, _) = TestKit.NewScene();
+            var traffic = TrafficSystem.Of(host.Runtime);
+            Assert.False(traffic.FindPath(start, goal, corners));
+            traffic.Graph = g;
+            Assert.False(traffic.FindPath(start, goal, corners));
+            Assert.Empty(corners);
+            Assert.True(traffic.FindPath(start, new Vector3(90, 0, 1), corners));
+            Assert.Equal(new[] { start, new Vector3(90, 0, 0), new Vector3(90, 0, 1) }, corners);
         }
         finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void The_heading_picks_the_lane_of_the_way_the_bus_faces()
+    {
+        // A street with a lane each way 3 m either side of its middle, joined at both ends.
+        var g = new LaneGraph();
+        int a = g.AddPoint(new(0, 0, 3)), b = g.AddPoint(new(200, 0, 3)), c = g.AddPoint(new(200, 0, -3)), d = g.AddPoint(new(0, 0, -3));
+        g.AddLane(a, b); g.AddLane(b, c); g.AddLane(c, d); g.AddLane(d, a);
+        var finder = new PathFinder(g);
+        var start = new Vector3(150, 0, 0); var goal = new Vector3(20, 0, -2.5f);
+        Assert.True(finder.Find(start, goal, -Vector3.UnitX));
+        Assert.InRange(Length(finder.Corners), 130f, 136f); // straight on westwards
+        Assert.True(finder.Find(start, goal, Vector3.UnitX));
+        Assert.InRange(Length(finder.Corners), 236f, 242f); // facing east: on to the far end and back
     }
 
     [Fact]

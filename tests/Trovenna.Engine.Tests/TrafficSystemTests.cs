@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Xunit.Abstractions;
 
@@ -38,7 +40,11 @@ public class TrafficSystemTests
         host.Run(0.1);
         Assert.Equal(40, traffic.CarCount);
         for (int i = 0; i < traffic.CarCount; i++)
-            Assert.InRange(Flat(traffic.CarAt(i).Node.Position, player.Position), 40f, 160f);
+        {
+            var car = traffic.CarAt(i).Node;
+            Assert.InRange(Flat(car.Position, player.Position), traffic.SpawnRadiusMin, traffic.SpawnRadiusMax);
+            Assert.True(car.Get<KinematicBody>() is { IsActive: true } && car.Get<ZoneProbe>() is { IsActive: true }, "a car has its body and probe");
+        }
         // Out of sight straight ahead of the bus (it looks along -Z) where the ring allows.
         int ahead = 0;
         for (int i = 0; i < traffic.CarCount; i++)
@@ -114,7 +120,7 @@ public class TrafficSystemTests
         // The bus stands on the lane at x = 134..146, a little off its middle.
         player.Position = new Vector3(140, 0, 0.5f);
         player.Rotation = MathX.Euler(0, 90, 0);
-        traffic.PlayerBoxSize = new Vector3(2.55f, 3f, 12f);
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.55f, 3f, 12f));
         var first = traffic.PlaceCar(0, 40f, speed: 12f);
         var second = traffic.PlaceCar(0, 10f, speed: 12f);
         host.Run(30);
@@ -125,29 +131,62 @@ public class TrafficSystemTests
         Assert.True(traffic.CarAt(0).Speed < 0.01f && traffic.CarAt(1).Speed < 0.01f);
         Assert.True(SmallestGap(traffic) >= traffic.MinGap - 0.01f);
         Assert.True(second.Position.X < first.Position.X - traffic.CarAt(0).Length);
-        // The bus drives off; the cars go on.
+        // The bus drives off; the cars go on past where it stood (the road ends at x = 200, where they turn back).
         player.Position = new Vector3(140, 0, 60);
-        host.Run(15);
-        Assert.True(first.Position.X > 150);
+        host.RunUntil(() => first.Position.X > 150 && second.Position.X > 150, 15, "both cars pass the bus's old place");
     }
 
     [Fact]
-    public void Cars_far_behind_are_removed_and_new_ones_appear_round_the_bus()
+    public void A_car_follows_the_bus_driving_ahead_on_its_lane_at_its_speed()
     {
-        var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(8, 60f), new Vector3(90, 0, 90), maxCars: 20);
+        var (host, traffic, g, player) = Straight(signal: false);
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.55f, 3f, 12f));
+        player.Rotation = MathX.Euler(0, 90, 0);
+        player.Position = new Vector3(40, 0, 0);
+        var car = traffic.PlaceCar(0, 5f, speed: 10f);
+        float smallest = float.MaxValue;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            player.Position += new Vector3(6f / 60, 0, 0); // 6 m/s eastwards along the lane
+            host.Frame();
+            smallest = MathF.Min(smallest, player.Position.X - 6 - traffic.CarHalfWidth - (car.Position.X + traffic.CarAt(0).Length / 2));
+        }
+        Assert.InRange(traffic.CarAt(0).Speed, 5.5f, 6.5f); // follows, neither stuck nor pushing on
+        Assert.True(smallest >= traffic.MinGap - 0.05f, $"gap to the bus fell to {smallest}");
+        float gap = player.Position.X - 6 - traffic.CarHalfWidth - (car.Position.X + traffic.CarAt(0).Length / 2);
+        Assert.InRange(gap, traffic.MinGap, traffic.MinGap + 6 * traffic.TimeGap + 6);
+    }
+
+    [Fact]
+    public void Cars_far_behind_leave_and_come_back_round_the_bus_from_the_pool()
+    {
+        var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(10, 60f), new Vector3(150, 0, 150), maxCars: 20);
         var removed = new List<Node>();
         traffic.CarRemoved = n => removed.Add(n);
+        // A spawner object that is still hidden keeps the streets empty; showing it wakes the traffic.
+        traffic.Spawner = host.Scene.CreateNode("Spawner");
+        traffic.Spawner.Hide();
+        host.Run(0.5);
+        Assert.Equal(0, traffic.CarCount);
+        traffic.Spawner.Show();
         host.Run(0.1);
         Assert.Equal(20, traffic.CarCount);
-        player.Position = new Vector3(390, 0, 390); // the bus is suddenly across town
+        Assert.Equal(20, traffic.CarsBuilt);
+        player.Position = new Vector3(450, 0, 450); // the bus is suddenly across town
         host.Frames(2);
         Assert.True(removed.Count > 10);
-        Assert.All(removed, n => Assert.False(n.IsActive));
+        var live = new HashSet<Node>();
+        for (int i = 0; i < traffic.CarCount; i++) live.Add(traffic.CarAt(i).Node);
+        Assert.All(removed, n => Assert.True(!n.IsActive || live.Contains(n), "a car taken off the streets is hidden until it comes back"));
         host.Run(5);
         Assert.Equal(20, traffic.CarCount);
         for (int i = 0; i < traffic.CarCount; i++)
             Assert.True(Flat(traffic.CarAt(i).Node.Position, player.Position) <= traffic.RemovalRadius);
         Assert.Equal(20, host.Scene.FindAllWithTag("TrafficCar").Count);
+        // The newcomers are the old cars again: a kind builds a new car only while its spare ones are out.
+        Assert.True(traffic.CarsBuilt < 20 + removed.Count, $"{traffic.CarsBuilt} cars built for {removed.Count} removals");
+        Assert.Contains(removed, n => n.IsActive);
+        Assert.Equal(traffic.CarsBuilt, traffic.CarCount + traffic.PooledCount);
         // Paused traffic stands still and spawns nothing.
         traffic.Paused = true;
         var at = traffic.CarAt(0).Node.Position;
@@ -156,23 +195,82 @@ public class TrafficSystemTests
     }
 
     [Fact]
-    public void Forty_cars_on_a_six_by_six_grid_cost_little_and_allocate_nothing()
+    public void Car_models_come_from_templates_and_each_kind_is_measured_from_its_meshes()
     {
-        var (host, traffic, _) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
+        Template Model(string name, Vector3 size) => new(name, (sc, parent) =>
+        {
+            var root = sc.CreateNode(name, parent);
+            var b = new MeshBuilder();
+            b.AddBox(new Vector3(0, size.Y / 2, 0), size, Rgba.White);
+            sc.CreateNode("Body", root).Add(new MeshView(b.Build(), new Material()));
+            return root;
+        });
+        var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(6, 60f), new Vector3(150, 0, 150), maxCars: 12, setup: t =>
+        {
+            t.KindSizes = null;
+            t.CarFactory = null;
+            t.CarTemplates = new[] { Model("Small", new Vector3(1.6f, 1.4f, 3.6f)), Model("Long", new Vector3(2.2f, 2.6f, 7f)) };
+        });
+        host.Run(1);
+        Assert.Equal(12, traffic.CarCount);
+        for (int i = 0; i < traffic.CarCount; i++)
+        {
+            var c = traffic.CarAt(i);
+            var body = c.Node.Get<KinematicBody>();
+            Assert.Equal(c.Kind == 0 ? 3.6f : 7f, c.Length, 3);
+            Assert.Equal(c.Kind == 0 ? new Vector3(1.6f, 1.4f, 3.6f) : new Vector3(2.2f, 2.6f, 7f), body.Size);
+            Assert.Equal(body.Size.Y / 2, body.Center.Y, 3);
+            Assert.Equal("TrafficCar", c.Node.Tag);
+        }
+        Assert.Contains(Enumerable.Range(0, 12), i => traffic.CarAt(i).Kind == 1);
+    }
+
+    [Fact]
+    public void Forty_cars_on_a_grid_for_a_minute_cost_little_and_allocate_nothing()
+    {
+        var (host, traffic, player) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
         host.Run(20); // warm up: fill, JIT, every code path at least once
         Assert.Equal(40, traffic.CarCount);
-        const int steps = 3000;
-        var sw = new Stopwatch();
+        const int steps = 3000; // a minute of fixed steps
+        var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Start();
         for (int i = 0; i < steps; i++) traffic.FixedStep();
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double us = sw.Elapsed.TotalMilliseconds * 1000 / steps;
+
+        // The same minute through the whole loop: traffic, the cars' kinematic bodies in the physics world, zones.
+        var physics = PhysicsWorld.Of(host.Runtime);
+        long steps0 = physics.StepCount;
+        physics.ResetStepTiming();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Run(60);
+        sw.Stop();
+        long loopAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long loopSteps = physics.StepCount - steps0;
+        double loopUs = sw.Elapsed.TotalMilliseconds * 1000 / loopSteps;
+
         _out.WriteLine($"traffic_step: {us:0.0} µs for {traffic.CarCount} cars, {allocated} bytes allocated over {steps} steps");
-        Console.WriteLine($"traffic_step: {us:0.0} us for {traffic.CarCount} cars");
+        _out.WriteLine($"loop_step: {loopUs:0.0} µs per fixed step (physics {physics.MeanStepMicroseconds:0.0} µs), {loopAllocated} bytes over {loopSteps} steps");
         Assert.Equal(0, allocated);
+        Assert.Equal(0, loopAllocated);
         Assert.True(us < 500, $"{us} µs a step");
+
+        // Driving across a larger town, cars keep leaving and coming back from the pool.
+        var (host2, traffic2, bus) = TrafficGrid.Rig(sig => TrafficGrid.Build(14, 60f, sig), new Vector3(60, 0, 60));
+        host2.Run(5);
+        int removed = 0; traffic2.CarRemoved = _ => removed++;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var dir = Vector3.Normalize(new Vector3(1, 0, 1));
+        bus.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z));
+        long s0 = PhysicsWorld.Of(host2.Runtime).StepCount;
+        for (int f = 0; f < 60 * 60; f++) { bus.Position += dir * (12f / 60); host2.Frame(); }
+        long churn = GC.GetAllocatedBytesForCurrentThread() - before;
+        long churnSteps = PhysicsWorld.Of(host2.Runtime).StepCount - s0;
+        _out.WriteLine($"moving_focus: {removed} cars left and came back, {traffic2.CarsBuilt} built in all, {churn / Math.Max(1, removed)} bytes per car brought back, {churn / churnSteps} bytes per step on average");
+        Assert.True(removed > 40, $"only {removed} cars left");
+        Assert.True(traffic2.CarsBuilt <= traffic2.MaxCars, $"{traffic2.CarsBuilt} cars built for {traffic2.MaxCars} at a time");
     }
 
     [Fact]

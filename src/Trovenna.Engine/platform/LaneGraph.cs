@@ -72,10 +72,19 @@ public sealed class LaneGraph
     /// The lane passing nearest to a position, measured on the ground (x, z), and how far along it the
     /// nearest spot lies. -1 when there are no lanes (linear search; call it rarely).
     /// </summary>
-    public int NearestLane(Vector3 position, out float distanceAlong)
+    public int NearestLane(Vector3 position, out float distanceAlong) => NearestLane(position, default, out distanceAlong);
+
+    /// <summary>
+    /// As <see cref="NearestLane(Vector3, out float)"/>, preferring lanes that run along
+    /// <paramref name="heading"/> (zero: any direction): a lane running against it counts as
+    /// <see cref="WrongWayPenalty"/> metres farther away, so a vehicle keeps to the lane it drives in.
+    /// </summary>
+    public int NearestLane(Vector3 position, Vector3 heading, out float distanceAlong)
     {
         int best = -1; float bestD = float.MaxValue; distanceAlong = 0;
         var p = new Vector2(position.X, position.Z);
+        var h = new Vector2(heading.X, heading.Z);
+        bool useHeading = h.LengthSquared() > 1e-8f;
         for (int i = 0; i < Lanes.Count; i++)
         {
             var l = Lanes[i];
@@ -83,11 +92,15 @@ public sealed class LaneGraph
             var a = new Vector2(a3.X, a3.Z); var ab = new Vector2(b3.X, b3.Z) - a;
             float len2 = ab.LengthSquared();
             float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            float d = Vector2.DistanceSquared(p, a + ab * t);
+            float d = MathF.Sqrt(Vector2.DistanceSquared(p, a + ab * t));
+            if (useHeading && len2 > 1e-12f && Vector2.Dot(ab, h) < 0) d += WrongWayPenalty;
             if (d < bestD) { bestD = d; best = i; distanceAlong = t * l.Length; }
         }
         return best;
     }
+
+    /// <summary>Extra distance given to a lane running against the heading in <see cref="NearestLane(Vector3, Vector3, out float)"/>.</summary>
+    public float WrongWayPenalty = 8f;
 
     /// <summary>The point nearest to a position (linear search; call it rarely).</summary>
     public int NearestPoint(Vector3 position)

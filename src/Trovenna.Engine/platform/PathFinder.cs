@@ -7,8 +7,9 @@ namespace Trovenna.Engine.Platform;
 /// Shortest drive over a <see cref="LaneGraph"/> (A* on lane lengths, straight-line heuristic), for the
 /// route line. A trip enters the graph on the lane passing nearest to the start, follows lanes only in
 /// their direction and leaves on the lane passing nearest to the goal. The answer is a list of corners:
-/// the start, every turning point, the goal; points on a straight run are merged away.
-/// Working arrays are kept between calls, so asking once a second allocates nothing.
+/// the start, every turning point, the goal; points on a straight run are merged away. A goal that
+/// cannot be reached along the lanes gives no corners at all.
+/// Working arrays are kept between calls, so asking every step allocates nothing.
 /// </summary>
 public sealed class PathFinder
 {
@@ -30,30 +31,33 @@ public sealed class PathFinder
 
     public PathFinder(LaneGraph graph) { _graph = graph ?? throw new ArgumentNullException(nameof(graph)); }
 
+    public LaneGraph Graph => _graph;
+
     /// <summary>Corners of the last answer (start first, goal last). Reused by the next call.</summary>
     public IReadOnlyList<Vector3> Corners => _corners;
 
-    /// <summary>Whether the last call found a way over the lanes (false: a straight line start → goal).</summary>
+    /// <summary>Whether the last call found a way over the lanes (false: no corners).</summary>
     public bool LastFound { get; private set; }
 
     /// <summary>
     /// Finds the corners from <paramref name="start"/> to <paramref name="goal"/> into <see cref="Corners"/>.
-    /// Returns false (and gives the straight line) when the goal cannot be reached along the lanes.
+    /// Returns false (and leaves no corners) when the goal cannot be reached along the lanes.
+    /// <paramref name="heading"/>, when not zero, is the way the traveller faces at the start: of the lanes
+    /// close by, one running that way is entered.
     /// </summary>
-    public bool Find(Vector3 start, Vector3 goal)
+    public bool Find(Vector3 start, Vector3 goal, Vector3 heading = default)
     {
         _corners.Clear();
         _raw.Clear();
-        LastFound = Search(start, goal);
+        LastFound = float.IsFinite(start.X + start.Y + start.Z + goal.X + goal.Y + goal.Z) && Search(start, goal, heading);
         if (!LastFound)
         {
             if (!_loggedUnreachable)
             {
-                Log.Warning($"No way along the lanes from {Fmt(start)} to {Fmt(goal)}; the route line goes straight");
+                Log.Warning($"No way along the lanes from {Fmt(start)} to {Fmt(goal)}; no route line");
                 _loggedUnreachable = true;
             }
-            _corners.Add(start);
-            _corners.Add(goal);
+            _raw.Clear();
             return false;
         }
         _loggedUnreachable = false; // a later dead end is news again
@@ -61,10 +65,10 @@ public sealed class PathFinder
         return true;
     }
 
-    /// <summary>Same as <see cref="Find(Vector3, Vector3)"/>, copying the corners into a list of the caller's.</summary>
-    public bool Find(Vector3 start, Vector3 goal, List<Vector3> corners)
+    /// <summary>Same as <see cref="Find(Vector3, Vector3, Vector3)"/>, copying the corners into a list of the caller's.</summary>
+    public bool Find(Vector3 start, Vector3 goal, List<Vector3> corners, Vector3 heading = default)
     {
-        bool found = Find(start, goal);
+        bool found = Find(start, goal, heading);
         corners.Clear();
         for (int i = 0; i < _corners.Count; i++) corners.Add(_corners[i]);
         return found;
@@ -72,10 +76,10 @@ public sealed class PathFinder
 
     private static string Fmt(Vector3 v) => $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})";
 
-    private bool Search(Vector3 start, Vector3 goal)
+    private bool Search(Vector3 start, Vector3 goal, Vector3 heading)
     {
         var g = _graph;
-        int enter = g.NearestLane(start, out float enterAt);
+        int enter = g.NearestLane(start, heading, out float enterAt);
         int leave = g.NearestLane(goal, out float leaveAt);
         if (enter < 0 || leave < 0) return false;
         var enterPoint = g.PointOnLane(enter, enterAt);

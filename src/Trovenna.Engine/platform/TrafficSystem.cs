@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
 
 namespace Trovenna.Engine.Platform;
 
@@ -7,9 +8,15 @@ namespace Trovenna.Engine.Platform;
 /// The cars that fill the streets around the player. Cars are kinematic: they drive along the lanes of a
 /// <see cref="LaneGraph"/> at the lane's speed limit, pick a random way on at every point (never back the way
 /// they came unless the road ends), keep a safe gap to the car ahead, stop at red and yellow lights they can
-/// still stop for, stop behind the player's vehicle and turn smoothly at junctions. They appear in a ring
-/// around the player (out of sight ahead when possible) and leave once they are far away.
-/// Stepped on the fixed step, deterministic from the runtime's random source, no allocation per step.
+/// still stop for, stop behind obstacles standing or driving on their way (the player's vehicle) and turn
+/// smoothly at junctions. They appear in a ring around <see cref="Focus"/> (out of sight ahead when
+/// possible) and leave once they are far away; a car that leaves is hidden and kept for the next one of
+/// its kind.
+/// Each car is a scene object tagged <see cref="CarTag"/> with a <see cref="KinematicBody"/> (moved each
+/// fixed step, so vehicles collide with it) and a <see cref="ZoneProbe"/>. Its looks come from
+/// <see cref="CarTemplates"/> or <see cref="CarFactory"/>.
+/// Stepped on the fixed step, deterministic from the runtime's random source, no allocation per step
+/// (new cars are only built while the pool of a kind is still filling).
 /// </summary>
 public sealed class TrafficSystem : IRuntimeSystem
 {
@@ -19,26 +26,39 @@ public sealed class TrafficSystem : IRuntimeSystem
 
     public LaneGraph Graph;
     public TrafficSignals Signals;
-    /// <summary>Builds a car of a kind in 0..<see cref="CarKinds"/>-1 (the game's models).</summary>
+
+    /// <summary>One car kind per template (takes precedence over <see cref="CarFactory"/>).</summary>
+    public IReadOnlyList<Template> CarTemplates;
+    /// <summary>Builds a car of a kind in 0..<see cref="CarKinds"/>-1, when no templates are given.</summary>
     public Func<Scene, int, Node> CarFactory;
     public int CarKinds = 1;
-    /// <summary>Length of each kind in metres (optional; <see cref="CarLength"/> otherwise).</summary>
-    public float[] KindLengths;
-    public float CarLength = 4.6f;
-    /// <summary>Half the width of a car, for the check against the player's vehicle.</summary>
+    /// <summary>
+    /// Size (width, height, length) of each kind's body, optional: by default a kind is measured from the
+    /// meshes of its first car, and <see cref="CarSize"/> is used for a model without meshes.
+    /// </summary>
+    public Vector3[] KindSizes;
+    public Vector3 CarSize = new(1.8f, 1.5f, 4.6f);
+    /// <summary>Half the width of a car, for the check against obstacles.</summary>
     public float CarHalfWidth = 0.95f;
+    /// <summary>Give cars a kinematic body and a zone probe when their model has none.</summary>
+    public bool AddBodies = true;
 
-    /// <summary>The centre of the living area (the bus).</summary>
-    public Node Player;
-    /// <summary>The player's vehicle as a box in <see cref="Player"/>'s space; a zero size means none.</summary>
-    public Vector3 PlayerBoxCenter, PlayerBoxSize;
+    /// <summary>The centre of the living area (the player's vehicle).</summary>
+    public Node Focus;
+    /// <summary>
+    /// When set, new cars appear only while this object is active: a spawner woken by showing it.
+    /// Cars already out keep driving while it is hidden.
+    /// </summary>
+    public Node Spawner;
 
     /// <summary>Share of <see cref="MaxCars"/> kept on the streets, 0..1.</summary>
     public float Density = 1f;
     public int MaxCars = 40;
-    public float SpawnRadiusMin = 40f, SpawnRadiusMax = 160f;
-    public float RemovalRadius = 220f;
-    /// <summary>Half-angle of the view ahead of the player in which cars should not pop up.</summary>
+    /// <summary>Cars appear between these distances (on the ground) from <see cref="Focus"/>.</summary>
+    public float SpawnRadiusMin = 60f, SpawnRadiusMax = 220f;
+    /// <summary>Cars farther than this from <see cref="Focus"/> leave.</summary>
+    public float RemovalRadius = 260f;
+    /// <summary>Half-angle of the view ahead of the focus in which cars should not pop up.</summary>
     public float HiddenConeDegrees = 55f;
 
     public float Acceleration = 2.5f;
@@ -60,9 +80,9 @@ public sealed class TrafficSystem : IRuntimeSystem
 
     public bool Paused;
 
-    /// <summary>Raised after a car is placed on the streets (add bodies, zone probes…).</summary>
+    /// <summary>Raised after a car is placed on the streets.</summary>
     public Action<Node> CarSpawned;
-    /// <summary>Raised just before a car is taken away.</summary>
+    /// <summary>Raised just before a car is taken off the streets (it is then hidden and kept for reuse).</summary>
     public Action<Node> CarRemoved;
 
     public int Order => 40;
@@ -82,6 +102,17 @@ public sealed class TrafficSystem : IRuntimeSystem
         public bool Remove;
     }
 
+    private struct Obstacle
+    {
+        public Node Node;
+        public Vector3 Center, Size;
+        public Vector3 LastPosition, Velocity;
+        public bool HasLast;
+        // this step's footprint
+        public bool Live;
+        public Box2 Box;
+    }
+
     private readonly GameRuntime _runtime;
     private Car[] _cars = Array.Empty<Car>();
     private int[] _plan = Array.Empty<int>();
@@ -91,11 +122,22 @@ public sealed class TrafficSystem : IRuntimeSystem
     private int[] _inStart = Array.Empty<int>(), _inLanes = Array.Empty<int>(); // lanes arriving at each point
     private int _lanesCached = -1;
     private LaneGraph _cachedGraph;
-    private Node _holder;
+    private Obstacle[] _obstacles = new Obstacle[4];
+    private int _obstacleCount;
+    private Node _holder, _spare; // live cars; hidden spare parent where new models are built
     private bool _filled;
     private int _spawnMisses;
-    /// <summary>Tries in a row before a car may appear in view ahead of the player after all.</summary>
+    /// <summary>Tries in a row before a car may appear in view ahead of the focus after all.</summary>
     private const int SpawnPatience = 400;
+
+    // pool of hidden cars per kind, and each kind's measured body
+    private Node[][] _pool = Array.Empty<Node[]>();
+    private int[] _poolCount = Array.Empty<int>();
+    private Vector3[] _kindSize = Array.Empty<Vector3>(), _kindCenter = Array.Empty<Vector3>();
+    private bool[] _kindMeasured = Array.Empty<bool>();
+    private int _built;
+
+    private PathFinder _paths;
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, TrafficSystem> Systems = new();
 
@@ -109,21 +151,92 @@ public sealed class TrafficSystem : IRuntimeSystem
         return t;
     });
 
+    /// <summary>Sets the traffic up for a scene in one call (see the fields for each part).</summary>
+    public TrafficSystem Setup(LaneGraph graph, TrafficSignals signals, Node focus, IReadOnlyList<Template> carTemplates, int maxCars = 40)
+    {
+        Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = maxCars;
+        Paused = false;
+        return this;
+    }
+
     public int CarCount => _count;
+    /// <summary>Car objects built so far (live and pooled), to see that the pool is reused.</summary>
+    public int CarsBuilt => _built;
+    public int PooledCount { get { int n = 0; for (int i = 0; i < _poolCount.Length; i++) n += _poolCount[i]; return n; } }
+
+    private int Kinds => CarTemplates != null ? CarTemplates.Count : Math.Max(1, CarKinds);
 
     /// <summary>What one car is doing (tests, debug views).</summary>
     public readonly struct CarInfo
     {
-        public readonly Node Node; public readonly int Lane; public readonly float Distance, Speed, Length;
-        public CarInfo(Node node, int lane, float distance, float speed, float length)
-        { Node = node; Lane = lane; Distance = distance; Speed = speed; Length = length; }
+        public readonly Node Node; public readonly int Lane, Kind; public readonly float Distance, Speed, Length;
+        public CarInfo(Node node, int lane, int kind, float distance, float speed, float length)
+        { Node = node; Lane = lane; Kind = kind; Distance = distance; Speed = speed; Length = length; }
     }
 
     public CarInfo CarAt(int index)
     {
+        if ((uint)index >= (uint)_count) return default;
         ref var c = ref _cars[index];
-        return new CarInfo(c.Node, c.Lane, c.S, c.Speed, c.Length);
+        return new CarInfo(c.Node, c.Lane, c.Kind, c.S, c.Speed, c.Length);
     }
+
+    // ----- obstacles -----
+
+    /// <summary>
+    /// A body the cars must not drive into (the player's bus), as a box in <paramref name="node"/>'s space.
+    /// Cars stop behind it when it stands on their way and follow it when it drives ahead of them.
+    /// Adding the same node again updates its box.
+    /// </summary>
+    public void AddObstacle(Node node, Vector3 center, Vector3 size)
+    {
+        if (node == null) { Log.Warning("Traffic obstacle without an object ignored"); return; }
+        if (!(size.X > 0 && size.Z > 0)) { Log.Warning($"Traffic obstacle {node.Name} has no footprint ({size}); ignored"); return; }
+        for (int i = 0; i < _obstacleCount; i++)
+            if (_obstacles[i].Node == node) { _obstacles[i].Center = center; _obstacles[i].Size = size; return; }
+        if (_obstacleCount == _obstacles.Length) Array.Resize(ref _obstacles, _obstacles.Length * 2);
+        _obstacles[_obstacleCount++] = new Obstacle { Node = node, Center = center, Size = size };
+    }
+
+    /// <summary>An obstacle whose box is measured from the meshes below <paramref name="node"/>.</summary>
+    public void AddObstacle(Node node)
+    {
+        if (node != null && Measure(node, out var c, out var s)) AddObstacle(node, c, s);
+        else Log.Warning($"Traffic obstacle {node?.Name ?? "(none)"} has no meshes to measure; give its box");
+    }
+
+    public void RemoveObstacle(Node node)
+    {
+        for (int i = 0; i < _obstacleCount; i++)
+            if (_obstacles[i].Node == node)
+            {
+                _obstacles[i] = _obstacles[--_obstacleCount];
+                _obstacles[_obstacleCount] = default;
+                return;
+            }
+    }
+
+    public int ObstacleCount => _obstacleCount;
+
+    // ----- route line -----
+
+    /// <summary>
+    /// Corners of the shortest drive along the lanes from <paramref name="start"/> to
+    /// <paramref name="destination"/> into <paramref name="corners"/> (cleared first): the start, every
+    /// point where the way turns, the destination. Empty and false when the destination cannot be
+    /// reached along the lanes (or there is no graph). <paramref name="heading"/>, when given, picks
+    /// the lane going that way where lanes of both directions lie close by. Allocates nothing once warm.
+    /// </summary>
+    public bool FindPath(Vector3 start, Vector3 destination, List<Vector3> corners, Vector3 heading = default)
+    {
+        if (corners == null) { Log.Warning("Traffic path asked without a list for the corners"); return false; }
+        corners.Clear();
+        if (Graph == null || Graph.Lanes.Count == 0) return false;
+        if (_paths == null || _paths.Graph != Graph) _paths = new PathFinder(Graph);
+        return _paths.Find(start, destination, corners, heading);
+    }
+
+    // ----- control -----
 
     /// <summary>Places a car by hand (scripted scenes, tests). Returns its node, or null when it cannot.</summary>
     public Node PlaceCar(int lane, float distance, int kind = 0, float speed = 0f)
@@ -131,10 +244,10 @@ public sealed class TrafficSystem : IRuntimeSystem
         if (!Ready() || (uint)lane >= (uint)Graph.Lanes.Count) return null;
         EnsureCapacity();
         if (_count >= _cars.Length) return null;
-        return Spawn(lane, Math.Clamp(distance, 0, Graph.Lanes[lane].Length), Math.Clamp(kind, 0, Math.Max(0, CarKinds - 1)), speed);
+        return Spawn(lane, Math.Clamp(distance, 0, Graph.Lanes[lane].Length), Math.Clamp(kind, 0, Kinds - 1), speed);
     }
 
-    /// <summary>Takes every car away (with <see cref="CarRemoved"/>); the streets fill again unless paused.</summary>
+    /// <summary>Takes every car off the streets (with <see cref="CarRemoved"/>); they fill again unless paused.</summary>
     public void Clear()
     {
         for (int i = _count - 1; i >= 0; i--) RemoveAt(i);
@@ -146,25 +259,27 @@ public sealed class TrafficSystem : IRuntimeSystem
 
     public void FixedStep()
     {
-        if (_holder != null && _holder.Scene.IsUnloaded) Forget();
+        if (_holder != null && (_holder.Scene.IsUnloaded || _holder.IsDestroyed)) Forget();
         if (Paused || !Ready()) return;
         EnsureCapacity();
         float dt = _runtime.Clock.FixedDeltaTime;
+        if (!(dt > 0)) return;
 
-        var centre = Player.Position;
+        UpdateObstacles(dt);
+        var centre = Focus.Position;
         float removal2 = RemovalRadius * RemovalRadius;
         for (int i = 0; i < _count; i++)
         {
             ref var c = ref _cars[i];
             if (c.Node == null || c.Node.IsDestroyed || c.Node.DestroyRequested) { c.Remove = true; continue; }
-            var p = c.Node.LocalPosition;
-            if (Flat2(p - centre) > removal2) c.Remove = true;
+            if (Flat2(c.Node.LocalPosition - centre) > removal2) c.Remove = true;
         }
         for (int i = _count - 1; i >= 0; i--) if (_cars[i].Remove) RemoveAt(i);
 
         for (int i = 0; i < _count; i++) Drive(i, dt);
         for (int i = _count - 1; i >= 0; i--) if (_cars[i].Remove) RemoveAt(i);
 
+        if (Spawner != null && !Spawner.IsActive) return;
         int target = Math.Min(_cars.Length, (int)MathF.Round(MaxCars * Math.Clamp(Density, 0f, 1f)));
         if (!_filled)
         {
@@ -181,7 +296,8 @@ public sealed class TrafficSystem : IRuntimeSystem
     // ----- set-up -----
 
     private bool Ready() =>
-        Graph != null && Graph.Lanes.Count > 0 && CarFactory != null && Player != null && Player.IsActive;
+        Graph != null && Graph.Lanes.Count > 0 && (CarTemplates is { Count: > 0 } || CarFactory != null)
+        && Focus != null && Focus.IsActive;
 
     private void EnsureCapacity()
     {
@@ -191,6 +307,16 @@ public sealed class TrafficSystem : IRuntimeSystem
             while (_count > cap) RemoveAt(_count - 1);
             Array.Resize(ref _cars, cap);
             Array.Resize(ref _plan, cap * PlanLength);
+        }
+        int kinds = Kinds;
+        if (_pool.Length != kinds || (kinds > 0 && _pool[0].Length < cap))
+        {
+            // Models changed (or the cap grew): drop the old pool, measure kinds anew.
+            DropPool();
+            _pool = new Node[kinds][];
+            for (int k = 0; k < kinds; k++) _pool[k] = new Node[Math.Max(1, cap)];
+            _poolCount = new int[kinds];
+            _kindSize = new Vector3[kinds]; _kindCenter = new Vector3[kinds]; _kindMeasured = new bool[kinds];
         }
         if (_cachedGraph != Graph || _lanesCached != Graph.Lanes.Count)
         {
@@ -213,12 +339,20 @@ public sealed class TrafficSystem : IRuntimeSystem
         }
     }
 
+    private void DropPool()
+    {
+        for (int k = 0; k < _pool.Length; k++)
+            for (int j = 0; j < _poolCount[k]; j++) { _pool[k][j]?.Destroy(); _pool[k][j] = null; }
+    }
+
     /// <summary>The scene went away with our cars: drop them without callbacks.</summary>
     private void Forget()
     {
         _count = 0;
         Array.Fill(_laneHead, -1);
-        _holder = null;
+        Array.Clear(_cars);
+        for (int k = 0; k < _pool.Length; k++) { Array.Clear(_pool[k]); _poolCount[k] = 0; }
+        _holder = _spare = null;
         _filled = false;
     }
 
@@ -251,17 +385,19 @@ public sealed class TrafficSystem : IRuntimeSystem
     private void RemoveAt(int i)
     {
         var node = _cars[i].Node;
+        int kind = _cars[i].Kind;
         Unlink(i);
         int last = _count - 1;
         if (i != last) MoveSlot(last, i);
         _cars[last] = default;
         _count--;
-        if (node != null)
-        {
-            try { CarRemoved?.Invoke(node); }
-            catch (Exception e) { _runtime.ReportException(null, "traffic car removed handler", e); }
-            node.Destroy();
-        }
+        if (node == null) return;
+        try { CarRemoved?.Invoke(node); }
+        catch (Exception e) { _runtime.ReportException(null, "traffic car removed handler", e); }
+        if (node.IsDestroyed || node.DestroyRequested) return;
+        node.Hide();
+        if ((uint)kind < (uint)_pool.Length && _poolCount[kind] < _pool[kind].Length) _pool[kind][_poolCount[kind]++] = node;
+        else node.Destroy();
     }
 
     // ----- spawning -----
@@ -278,17 +414,26 @@ public sealed class TrafficSystem : IRuntimeSystem
         float d2 = Flat2(p - centre);
         if (d2 < SpawnRadiusMin * SpawnRadiusMin || d2 > SpawnRadiusMax * SpawnRadiusMax) return false;
 
-        // Out of sight ahead of the player if we can; after many misses anywhere in the ring will do.
+        // Out of sight ahead of the focus if we can; after many misses anywhere in the ring will do.
         if (_spawnMisses < SpawnPatience)
         {
-            var f = Player.Forward;
+            var f = Focus.Forward;
             var ff = new Vector2(f.X, f.Z);
             var to = new Vector2(p.X - centre.X, p.Z - centre.Z);
             if (ff.LengthSquared() > 1e-6f && Vector2.Dot(Vector2.Normalize(ff), to) > MathF.Cos(HiddenConeDegrees * MathX.Deg2Rad) * MathF.Sqrt(d2))
                 return false;
         }
 
-        int kind = _runtime.Random.Range(0, Math.Max(1, CarKinds));
+        int kind = _runtime.Random.Range(0, Kinds);
+        if (_poolCount[kind] == 0)
+        {
+            // Rather a spare car of another kind than a new object while spares wait.
+            for (int k = 1; k < _poolCount.Length; k++)
+            {
+                int other = (kind + k) % _poolCount.Length;
+                if (_poolCount[other] > 0) { kind = other; break; }
+            }
+        }
         float len = LengthOf(kind);
         for (int i = 0; i < _count; i++)
         {
@@ -296,28 +441,38 @@ public sealed class TrafficSystem : IRuntimeSystem
             float clear = (len + c.Length) * 0.5f + MinGap + 6f;
             if (Vector3.DistanceSquared(c.Node.LocalPosition, p) < clear * clear) return false;
         }
-        if (PlayerBlocks(p)) return false;
-        Spawn(lane, s, kind, l.SpeedLimit * 0.5f);
+        if (ObstacleBlocks(p)) return false;
+        if (Spawn(lane, s, kind, l.SpeedLimit * 0.5f) == null) return false;
         _spawnMisses = 0;
         return true;
     }
 
-    private float LengthOf(int kind) =>
-        KindLengths != null && (uint)kind < (uint)KindLengths.Length && KindLengths[kind] > 0 ? KindLengths[kind] : CarLength;
+    private float LengthOf(int kind)
+    {
+        if (KindSizes != null && (uint)kind < (uint)KindSizes.Length && KindSizes[kind].Z > 0) return KindSizes[kind].Z;
+        if ((uint)kind < (uint)_kindMeasured.Length && _kindMeasured[kind]) return _kindSize[kind].Z;
+        return CarSize.Z;
+    }
 
     private Node Spawn(int lane, float s, int kind, float speed)
     {
-        var scene = Player.Scene;
-        if (_holder == null || _holder.Scene != scene || _holder.Scene.IsUnloaded)
+        var scene = Focus.Scene;
+        if (_holder == null || _holder.Scene != scene || _holder.Scene.IsUnloaded || _holder.IsDestroyed)
         {
+            if (_holder != null) Forget();
             _holder = scene.CreateNode("Traffic");
+            _spare = scene.CreateNode("Spare", _holder);
+            _spare.Hide();
         }
-        Node node;
-        try { node = CarFactory(scene, kind); }
-        catch (Exception e) { _runtime.ReportException(null, "traffic car factory", e); return null; }
+        Node node = null;
+        if (_poolCount[kind] > 0)
+        {
+            node = _pool[kind][--_poolCount[kind]];
+            _pool[kind][_poolCount[kind]] = null;
+            if (node.IsDestroyed || node.DestroyRequested || node.Parent != _holder) node = null;
+        }
+        node ??= Build(scene, kind);
         if (node == null) return null;
-        node.SetParent(_holder);
-        node.Tag = CarTag;
 
         int i = _count++;
         _cars[i] = new Car
@@ -330,9 +485,87 @@ public sealed class TrafficSystem : IRuntimeSystem
         for (int k = 0; k < PlanLength; k++) { last = last < 0 ? -1 : ChooseNext(last); _plan[baseIdx + k] = last; }
         Link(i);
         Place(ref _cars[i], i);
+        node.Show(); // the body is built here, at the car's place
         try { CarSpawned?.Invoke(node); }
         catch (Exception e) { _runtime.ReportException(null, "traffic car spawned handler", e); }
         return node;
+    }
+
+    /// <summary>A new car object of a kind, hidden under the traffic holder, with its body and probe.</summary>
+    private Node Build(Scene scene, int kind)
+    {
+        Node node;
+        try
+        {
+            if (CarTemplates != null)
+            {
+                var t = CarTemplates[kind];
+                if (t == null) { Log.Warning($"Traffic car template {kind} is missing"); return null; }
+                node = t.Build(scene, _spare);
+            }
+            else node = CarFactory(scene, kind);
+        }
+        catch (Exception e) { _runtime.ReportException(null, "traffic car model", e); return null; }
+        if (node == null) return null;
+        node.Hide();
+        node.SetParent(_holder);
+        node.Tag = CarTag;
+        _built++;
+
+        if (!_kindMeasured[kind])
+        {
+            _kindMeasured[kind] = true;
+            if (KindSizes != null && (uint)kind < (uint)KindSizes.Length && KindSizes[kind].X > 0 && KindSizes[kind].Z > 0)
+            {
+                _kindSize[kind] = KindSizes[kind];
+                _kindCenter[kind] = new Vector3(0, KindSizes[kind].Y * 0.5f, 0);
+            }
+            else if (Measure(node, out var c, out var sz)) { _kindSize[kind] = sz; _kindCenter[kind] = c; }
+            else { _kindSize[kind] = CarSize; _kindCenter[kind] = new Vector3(0, CarSize.Y * 0.5f, 0); }
+        }
+        if (AddBodies)
+        {
+            var size = _kindSize[kind]; var center = _kindCenter[kind];
+            if (size.Y <= 0.01f) size.Y = CarSize.Y;
+            if (node.Get<KinematicBody>() == null)
+            {
+                var body = node.Add<KinematicBody>();
+                body.Center = center; body.Size = size;
+            }
+            if (node.Get<ZoneProbe>() == null)
+            {
+                var probe = node.Add<ZoneProbe>();
+                probe.Center = center; probe.Size = size;
+            }
+        }
+        return node;
+    }
+
+    /// <summary>Box around the meshes below <paramref name="root"/>, in its own space.</summary>
+    internal static bool Measure(Node root, out Vector3 center, out Vector3 size)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        Matrix4x4.Invert(root.WorldMatrix, out var toRoot);
+        void Walk(Node n)
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not MeshView mv || mv.Mesh == null || mv.Mesh.VertexCount == 0) continue;
+                var m = n.WorldMatrix * toRoot;
+                var a = mv.Mesh.BoundsMin; var b = mv.Mesh.BoundsMax;
+                for (int k = 0; k < 8; k++)
+                {
+                    var p = Vector3.Transform(new Vector3((k & 1) == 0 ? a.X : b.X, (k & 2) == 0 ? a.Y : b.Y, (k & 4) == 0 ? a.Z : b.Z), m);
+                    min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                }
+            }
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i));
+        }
+        Walk(root);
+        if (min.X > max.X) { center = default; size = default; return false; }
+        center = (min + max) * 0.5f; size = max - min;
+        return size.X > 0.01f && size.Z > 0.01f;
     }
 
     /// <summary>A random way on from the end of a lane; back the way it came only at a dead end.</summary>
@@ -396,12 +629,9 @@ public sealed class TrafficSystem : IRuntimeSystem
         // Ahead along the lanes the car is going to take.
         float ahead = lane.Length - c.S;        // centre to the end of the lane being walked
         int walk = c.Lane;
-        var obstacle = PlayerObstacle(out var box, c.Node.LocalPosition);
-        if (obstacle)
-        {
-            float hit = BoxAlong(box, c.Node.LocalPosition, g.PointOnLane(c.Lane, lane.Length));
-            if (hit >= 0) hard = MathF.Min(hard, hit - half - MinGap);
-        }
+        var pos = c.Node.LocalPosition;
+        bool obstacles = ObstaclesNear(pos);
+        if (obstacles) ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half, ref hard, ref leadSpeed);
         SignalStop(ref c, walk, ahead - half, ref hard);
         for (int k = 0; k < PlanLength && ahead < LookAhead + half; k++)
         {
@@ -434,11 +664,7 @@ public sealed class TrafficSystem : IRuntimeSystem
                     lead = nk;
                 }
             }
-            if (obstacle)
-            {
-                float hit = BoxAlong(box, g.Points[nl.From].Position, g.Points[nl.To].Position);
-                if (hit >= 0) hard = MathF.Min(hard, ahead + hit - half - MinGap);
-            }
+            if (obstacles) ObstacleOn(g.Points[nl.From].Position, g.Points[nl.To].Position, next, ahead, half, ref hard, ref leadSpeed);
             SignalStop(ref c, next, ahead + nl.Length - half, ref hard);
             walk = next;
             ahead += nl.Length;
@@ -465,7 +691,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         while (c.S >= g.Lanes[c.Lane].Length)
         {
             int next = _plan[i * PlanLength];
-            if (next < 0) { c.Remove = true; break; }
+            if (next < 0) { c.Remove = true; break; } // off the end of the road network
             c.S -= g.Lanes[c.Lane].Length;
             Unlink(i);
             c.PrevLane = c.Lane;
@@ -549,27 +775,76 @@ public sealed class TrafficSystem : IRuntimeSystem
         }
     }
 
-    // ----- the player's vehicle -----
+    // ----- obstacles (the player's vehicle) -----
 
     private struct Box2 { public Vector2 C, U, V; public float HU, HV, Radius; }
 
-    private bool PlayerObstacle(out Box2 box, Vector3 carPos)
+    /// <summary>Each obstacle's footprint (widened by half a car) and velocity for this step.</summary>
+    private void UpdateObstacles(float dt)
     {
-        box = default;
-        if (PlayerBoxSize.X <= 0 || PlayerBoxSize.Z <= 0) return false;
-        var m = Player.WorldMatrix;
-        var c = Vector3.Transform(PlayerBoxCenter, m);
-        var ax = Vector3.TransformNormal(new Vector3(PlayerBoxSize.X * 0.5f, 0, 0), m);
-        var az = Vector3.TransformNormal(new Vector3(0, 0, PlayerBoxSize.Z * 0.5f), m);
-        var u = new Vector2(ax.X, ax.Z); var v = new Vector2(az.X, az.Z);
-        float hu = u.Length(), hv = v.Length();
-        if (hu < 1e-5f || hv < 1e-5f) return false;
-        box.C = new Vector2(c.X, c.Z);
-        box.U = u / hu; box.V = v / hv;
-        box.HU = hu + CarHalfWidth; box.HV = hv + CarHalfWidth;
-        box.Radius = MathF.Sqrt(box.HU * box.HU + box.HV * box.HV);
-        float reach = LookAhead + CarLength + box.Radius;
-        return Vector2.DistanceSquared(box.C, new Vector2(carPos.X, carPos.Z)) < reach * reach;
+        for (int o = _obstacleCount - 1; o >= 0; o--)
+        {
+            var gone = _obstacles[o].Node;
+            if (gone == null || gone.IsDestroyed || gone.Scene == null || gone.Scene.IsUnloaded) RemoveObstacle(gone);
+        }
+        for (int o = 0; o < _obstacleCount; o++)
+        {
+            ref var ob = ref _obstacles[o];
+            ob.Live = false;
+            var node = ob.Node;
+            if (!node.IsActive) { ob.HasLast = false; continue; }
+            var m = node.WorldMatrix;
+            var c = Vector3.Transform(ob.Center, m);
+            // Smoothed over a few steps; a jump (the vehicle put somewhere else) is no speed.
+            var raw = ob.HasLast ? (c - ob.LastPosition) / dt : Vector3.Zero;
+            if (raw.LengthSquared() > 70f * 70f) raw = Vector3.Zero;
+            ob.Velocity = ob.HasLast ? Vector3.Lerp(ob.Velocity, raw, MathF.Min(1f, dt / 0.15f)) : Vector3.Zero;
+            ob.LastPosition = c; ob.HasLast = true;
+            var ax = Vector3.TransformNormal(new Vector3(ob.Size.X * 0.5f, 0, 0), m);
+            var az = Vector3.TransformNormal(new Vector3(0, 0, ob.Size.Z * 0.5f), m);
+            var u = new Vector2(ax.X, ax.Z); var v = new Vector2(az.X, az.Z);
+            float hu = u.Length(), hv = v.Length();
+            if (hu < 1e-5f || hv < 1e-5f) continue;
+            ref var box = ref ob.Box;
+            box.C = new Vector2(c.X, c.Z);
+            box.U = u / hu; box.V = v / hv;
+            box.HU = hu + CarHalfWidth; box.HV = hv + CarHalfWidth;
+            box.Radius = MathF.Sqrt(box.HU * box.HU + box.HV * box.HV);
+            ob.Live = true;
+        }
+    }
+
+    private bool ObstaclesNear(Vector3 carPos)
+    {
+        var p = new Vector2(carPos.X, carPos.Z);
+        for (int o = 0; o < _obstacleCount; o++)
+        {
+            ref var ob = ref _obstacles[o];
+            if (!ob.Live) continue;
+            float reach = LookAhead + CarSize.Z + ob.Box.Radius;
+            if (Vector2.DistanceSquared(ob.Box.C, p) < reach * reach) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Obstacles on the stretch a→b of <paramref name="lane"/>, whose start lies <paramref name="offset"/>
+    /// metres ahead of the car's centre: tightens the stopping distance and takes the obstacle's speed
+    /// along the lane as the speed of what is ahead.
+    /// </summary>
+    private void ObstacleOn(Vector3 a, Vector3 b, int lane, float offset, float half, ref float hard, ref float leadSpeed)
+    {
+        for (int o = 0; o < _obstacleCount; o++)
+        {
+            ref var ob = ref _obstacles[o];
+            if (!ob.Live) continue;
+            float hit = BoxAlong(ob.Box, a, b);
+            if (hit < 0) continue;
+            float gap = offset + hit - half - MinGap;
+            if (gap >= hard) continue;
+            hard = gap;
+            leadSpeed = MathF.Max(0, Vector3.Dot(ob.Velocity, _laneDir[lane]));
+        }
     }
 
     /// <summary>Distance along a→b at which the segment first enters the (widened) box, or -1.</summary>
@@ -596,11 +871,18 @@ public sealed class TrafficSystem : IRuntimeSystem
         return t0 <= t1;
     }
 
-    private bool PlayerBlocks(Vector3 p)
+    private bool ObstacleBlocks(Vector3 p)
     {
-        if (!PlayerObstacle(out var box, p)) return false;
-        var q = new Vector2(p.X, p.Z) - box.C;
-        return MathF.Abs(Vector2.Dot(q, box.U)) < box.HU + CarLength && MathF.Abs(Vector2.Dot(q, box.V)) < box.HV + CarLength;
+        var q0 = new Vector2(p.X, p.Z);
+        for (int o = 0; o < _obstacleCount; o++)
+        {
+            ref var ob = ref _obstacles[o];
+            if (!ob.Live) continue;
+            var q = q0 - ob.Box.C;
+            if (MathF.Abs(Vector2.Dot(q, ob.Box.U)) < ob.Box.HU + CarSize.Z && MathF.Abs(Vector2.Dot(q, ob.Box.V)) < ob.Box.HV + CarSize.Z)
+                return true;
+        }
+        return false;
     }
 
     private static float Flat2(Vector3 v) => v.X * v.X + v.Z * v.Z;

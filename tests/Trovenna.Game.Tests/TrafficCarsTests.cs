@@ -1,0 +1,83 @@
+using System.Numerics;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Game.Content;
+
+namespace Trovenna.Game.Tests;
+
+public class TrafficCarsTests
+{
+    [Fact]
+    public void Cars_are_a_few_merged_meshes_facing_forward_with_wheels_on_the_ground()
+    {
+        // The meshes may be made on a loading worker; the templates then only wire objects.
+        Task.Run(TrafficCars.Warm).Wait();
+        var models = TrafficCars.Models;
+        Assert.InRange(models.Count, 6, 8);
+        Assert.Equal(models.Count, models.Select(m => m.Name).Distinct().Count());
+        Assert.Equal(models.Count, TrafficCars.Templates.Count);
+
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Cars", s => Nothing());
+        var scene = host.Load("Cars");
+        for (int i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            var car = scene.Instantiate(TrafficCars.Templates[i], Vector3.Zero, Quaternion.Identity);
+            var views = car.GetAllInChildren<MeshView>();
+            Assert.InRange(views.Count, 1, 6);
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var v in views)
+            {
+                Assert.InRange(v.Mesh.VertexCount, 3, Mesh.MaxVertices);
+                min = Vector3.Min(min, v.Mesh.BoundsMin); max = Vector3.Max(max, v.Mesh.BoundsMax);
+            }
+            Assert.Equal(0f, min.Y, 3);                                   // wheels on y = 0
+            Assert.True(max.Z - min.Z > 1.5f * (max.X - min.X), $"{m.Name} is not long along Z");
+            Assert.InRange((min.X + max.X) / 2, -0.05f, 0.05f);
+            Assert.InRange((min.Z + max.Z) / 2, -0.1f, 0.1f);
+            Assert.InRange(m.Size.Z, max.Z - min.Z - 0.2f, max.Z - min.Z + 0.2f);
+            Assert.InRange(m.Size.Y, max.Y - 0.05f, max.Y + 0.05f);
+            // Head lamps (warm white) at the nose on −Z, red tail lamps at the back.
+            Rgba Mean(Func<float, bool> end)
+            {
+                var l = m.Lights; float r = 0, g = 0; int n = 0;
+                for (int k = 0; k < l.VertexCount; k++)
+                    if (end(l.Positions[k].Z)) { r += l.Colors[k].R; g += l.Colors[k].G; n++; }
+                Assert.True(n > 0, $"{m.Name} has no lamps at one end");
+                return new Rgba(r / n, g / n, 0);
+            }
+            var nose = Mean(z => z < min.Z + 0.1f); var tail = Mean(z => z > max.Z - 0.1f);
+            Assert.True(nose.G > 0.7f && nose.R - nose.G < 0.3f && tail.R > 2 * tail.G, $"{m.Name}: nose {nose}, tail {tail}");
+        }
+        Assert.Same(models[0].Body, scene.Instantiate(TrafficCars.Templates[0], Vector3.Zero, Quaternion.Identity).GetInChildren<MeshView>().Mesh);
+    }
+
+    [Fact]
+    public void The_traffic_drives_the_town_cars_with_their_bodies()
+    {
+        Node bus = null;
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Street", s => { bus = s.CreateNode("Bus"); return Nothing(); });
+        host.Load("Street");
+        var graph = new LaneGraph();
+        for (int i = 0; i <= 8; i++) graph.AddPoint(new Vector3(i * 40f, 0, 0));
+        for (int i = 0; i < 8; i++) { graph.AddLane(i, i + 1); graph.AddLane(i + 1, i); }
+        bus.Position = new Vector3(-100, 0, 0);
+        var traffic = TrafficSystem.Of(host.Runtime).Setup(graph, TrafficSignals.Of(host.Runtime), bus, TrafficCars.Templates, maxCars: 8);
+        traffic.KindSizes = TrafficCars.Sizes;
+        host.Run(3);
+        Assert.Equal(8, traffic.CarCount);
+        for (int i = 0; i < traffic.CarCount; i++)
+        {
+            var c = traffic.CarAt(i);
+            Assert.Equal("TrafficCar", c.Node.Tag);
+            Assert.Equal(TrafficCars.Sizes[c.Kind], c.Node.Get<KinematicBody>().Size);
+            Assert.Equal(TrafficCars.Sizes[c.Kind].Z, c.Length);
+        }
+    }
+
+    private static System.Collections.IEnumerable Nothing() { yield break; }
+}
