@@ -89,6 +89,7 @@ public static class CityBuilder
         BuildRoutes(c, arms);
         BuildFuel(c, rnd);
         BuildBlocks(c, rnd);
+        BuildPavements(c);
         BuildStreetProps(c, arms, rnd);
         BuildOutskirts(c, rnd);
         return c;
@@ -374,10 +375,11 @@ public static class CityBuilder
             {
                 var corner = c.Junctions[J(bx, bz)];
                 float x0 = corner.X + VergeOuter, z0 = corner.Z + VergeOuter, span = PitchM - 2 * VergeOuter;
-                // The block's ground slab and its kerb collider.
-                c.Colliders.Add(new ColliderBox(new Vector3(corner.X + PitchM / 2, KerbHeight / 2, corner.Z + PitchM / 2),
-                    new Vector3(PitchM - 2 * RoadHalf, KerbHeight, PitchM - 2 * RoadHalf), 0, ColliderKind.Kerb));
-                if (c.Parks.Contains((bx, bz)))
+                // The block's raised core; its edges are the pavement strips along the streets.
+                bool park = c.Parks.Contains((bx, bz));
+                c.Colliders.Add(new ColliderBox(new Vector3(corner.X + PitchM / 2, (KerbHeight - SlabDrop) / 2, corner.Z + PitchM / 2),
+                    new Vector3(PitchM - 2 * BayDepth, KerbHeight + SlabDrop, PitchM - 2 * BayDepth), 0, park ? ColliderKind.Lawn : ColliderKind.Kerb));
+                if (park)
                 {
                     for (int k = 0; k < 26; k++)
                     {
@@ -428,6 +430,57 @@ public static class CityBuilder
                         c.Colliders.Add(new ColliderBox(b.Base + new Vector3(0, h / 2, 0), b.Size, 0, ColliderKind.Building));
                     }
             }
+    }
+
+    // ---- pavements ------------------------------------------------------------------------------------
+
+    private const float SlabDrop = 0.05f;
+
+    /// <summary>Raised pavement strips along every street, cut where a bay or forecourt reaches into them.</summary>
+    private static void BuildPavements(CityLayout c)
+    {
+        for (int i = 0; i < c.Segments.Count; i++)
+        {
+            var s = c.Segments[i];
+            if (s.IsStub)
+            {
+                // Stop short of the terminal gate, where the lanes swing out to the platforms.
+                bool outward = s.From < N * N;
+                AddPavement(c, i, outward ? RoadHalf : 14f, outward ? s.Length - 14f : s.Length - RoadHalf, RoadHalf, SidewalkOuter);
+                continue;
+            }
+            AddPavement(c, i, RoadHalf, s.Length - RoadHalf, RoadHalf, BayDepth);
+            var mid = (s.A + s.B) * 0.5f;
+            bool outer = s.Perimeter && Vector3.Dot(Right(s.Dir), mid) > 0;
+            if (outer) AddPavement(c, i, RoadHalf, s.Length - RoadHalf, BayDepth, VergeOuter);
+        }
+        // The outer corners of the ring.
+        float e = -c.Origin;
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            c.Colliders.Add(new ColliderBox(new Vector3(sx * (e + (RoadHalf + VergeOuter) / 2), (KerbHeight - SlabDrop) / 2, sz * (e + (RoadHalf + VergeOuter) / 2)),
+                new Vector3(VergeOuter - RoadHalf, KerbHeight + SlabDrop, VergeOuter - RoadHalf), 0, ColliderKind.Kerb));
+    }
+
+    private static void AddPavement(CityLayout c, int seg, float along0, float along1, float off0, float off1)
+    {
+        var s = c.Segments[seg];
+        var cuts = new List<(float a0, float a1)>();
+        foreach (var n in c.Notches) if (n.Segment == seg && n.Depth > off0 + 0.01f) cuts.Add((n.Along0, n.Along1));
+        cuts.Sort();
+        float a = along0;
+        foreach (var (c0, c1) in cuts)
+        {
+            if (c0 > a) Piece(a, MathF.Min(c0, along1));
+            a = MathF.Max(a, c1);
+        }
+        if (a < along1) Piece(a, along1);
+
+        void Piece(float p0, float p1)
+        {
+            if (p1 - p0 < 0.05f) return;
+            var centre = s.A + s.Dir * ((p0 + p1) / 2) + Right(s.Dir) * ((off0 + off1) / 2) + Vector3.UnitY * ((KerbHeight - SlabDrop) / 2);
+            c.Colliders.Add(new ColliderBox(centre, new Vector3(off1 - off0, KerbHeight + SlabDrop, p1 - p0), Heading(s.Dir), ColliderKind.Kerb));
+        }
     }
 
     // ---- street furniture ---------------------------------------------------------------------------------

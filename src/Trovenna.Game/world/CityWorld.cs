@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Numerics;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Game.Driving;
+using Trovenna.Game.State;
+using static Trovenna.Game.World.CityGeo;
+
+namespace Trovenna.Game.World;
+
+/// <summary>
+/// The city as scene objects, built from a <see cref="CityLayout"/>: merged static scenery per 100 m
+/// chunk, instanced street furniture, traffic light lamps, physics boxes, the routes with their stops,
+/// fuel stations and the terminal decorations. Sits on the city's root object ("City") so the drive
+/// can reach the layout, the lanes and the lights.
+/// </summary>
+public sealed class CityWorld : Component
+{
+    public const float ChunkSize = 100f;
+
+    public CityLayout Layout;
+    public LaneGraph Lanes => Layout?.Lanes;
+    /// <summary>The runtime's light groups; group i is the city's i-th signalised junction.</summary>
+    public TrafficSignals Signals;
+    public RoutesData Routes;
+    /// <summary>Decoration of each terminal (A–F), hidden until a drive shows it.</summary>
+    public Node[] TerminalProps = Array.Empty<Node>();
+    public Node[] FuelStations = Array.Empty<Node>();
+    public StaticBoxCollider Colliders;
+    public SignalLamps Lamps;
+    public int ChunkMeshes;
+
+    /// <summary>Builds the city into the scene (progress floats and a worker task for the loader).</summary>
+    public static IEnumerable Build(Scene scene, CityLayout layout) => Build(scene, layout, null);
+
+    /// <summary>As <see cref="Build(Scene, CityLayout)"/>, handing the finished world to <paramref name="built"/>.</summary>
+    public static IEnumerable Build(Scene scene, CityLayout layout, Action<CityWorld> built)
+    {
+        if (layout == null)
+        {
+            Log.Warning("City world asked to build without a layout; generating the default city");
+            layout = CityBuilder.Build();
+        }
+        yield return 0.05f;
+        CityArt art = null;
+        var work = Task.Run(() => art = CityArt.Make(layout));
+        yield return work;
+        if (art == null) { Log.Error("City meshes could not be made; the city stays empty"); yield break; }
+        yield return 0.6f;
+
+        var root = scene.CreateNode("City");
+        var world = new CityWorld { Layout = layout };
+
+        // Static scenery, one object per chunk mesh.
+        var sceneryMat = new Material("CityScenery");
+        var scenery = scene.CreateNode("Scenery", root);
+        foreach (var m in art.Chunks)
+        {
+            var n = scene.CreateNode(m.Name, scenery);
+            n.Add(new MeshView(m, sceneryMat) { Static = true });
+        }
+        world.ChunkMeshes = art.Chunks.Count;
+        yield return 0.7f;
+
+        // Street furniture, instanced.
+        var props = scene.CreateNode("StreetFurniture", root);
+        var plain = new Material("CityProps");
+        var lampGlow = new Material("StreetLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 0.9f };
+        Batch(scene, props, "Trees", art.Tree, plain, art.TreeTransforms, art.TreeColors);
+        Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
+        Batch(scene, props, "LampHeads", art.LampHead, lampGlow, art.LampTransforms, null);
+        Batch(scene, props, "Benches", art.Bench, plain, art.BenchTransforms, null);
+        Batch(scene, props, "Shelters", art.Shelter, plain, art.ShelterTransforms, null);
+        Batch(scene, props, "SignalPoles", art.SignalPole, plain, art.SignalTransforms, null);
+
+        // Traffic lights: the city's light groups and the lamps that show them.
+        var signals = TrafficSignals.Of(scene.Runtime);
+        signals.Clear();
+        foreach (float offset in layout.SignalOffsets) signals.AddGroup(25f, 5f, 2, offset);
+        world.Signals = signals;
+        var lampNode = scene.CreateNode("SignalLamps", props);
+        var lamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
+        lamps.Red = LampBatch(scene, lampNode, "Red", art.LitLamp, "#FF3B30");
+        lamps.Yellow = LampBatch(scene, lampNode, "Yellow", art.LitLamp, "#FFC53D");
+        lamps.Green = LampBatch(scene, lampNode, "Green", art.LitLamp, "#3DFF7A");
+        lampNode.Add(lamps);
+        world.Lamps = lamps;
+        yield return 0.8f;
+
+        // Physics: the ground slab and every static box in one body.
+        var colNode = scene.CreateNode("CityColliders", root);
+        var col = new StaticBoxCollider { Friction = 0.8f };
+        col.Boxes.Add(new BoxSpec(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
+        foreach (var b in layout.Colliders)
+            col.Boxes.Add(new BoxSpec(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
+        colNode.Add(col);
+        world.Colliders = col;
+
+        // Terminal decorations, hidden until the drive shows the route's two.
+        var termNode = scene.CreateNode("Terminals", root);
+        world.TerminalProps = new Node[layout.Terminals.Count];
+        for (int t = 0; t < layout.Terminals.Count; t++)
+        {
+            var site = layout.Terminals[t];
+            var n = scene.CreateNode("Terminal" + site.Letter, termNode);
+            n.Position = site.Gate;
+            n.Rotation = MathX.Euler(0, site.Outward, 0);
+            if (t < art.TerminalProps.Length)
+                n.Add(new MeshView(art.TerminalProps[t], plain));
+            if (t < art.TerminalSigns.Length)
+            {
+                var signNode = scene.CreateNode("Sign", n);
+                signNode.Add(new MeshView(art.TerminalSigns[t], new Material("TerminalSign" + site.Letter, Rgba.White, art.TerminalSignPictures[t])
+                    { Emission = new Rgba(0.25f, 0.25f, 0.25f) }));
+            }
+            n.Hide();
+            world.TerminalProps[t] = n;
+        }
+        yield return 0.9f;
+
+        // Routes: start pose and stops with their parking zones, hidden until they become the destination.
+        var routesNode = scene.CreateNode("Routes", root);
+        var data = new RoutesData();
+        var records = new Routes[layout.Routes.Count];
+        for (int i = 0; i < layout.Routes.Count; i++)
+        {
+            var r = layout.Routes[i];
+            var rn = scene.CreateNode("Route" + r.Id, routesNode);
+            var points = new Node[r.Stops.Count + 1];
+            var start = scene.CreateNode("Start", rn);
+            start.Position = r.Start.Position;
+            start.Rotation = r.Start.Rotation;
+            points[0] = start;
+            for (int s = 0; s < r.Stops.Count; s++)
+            {
+                var site = r.Stops[s];
+                var sn = scene.CreateNode(site.IsTerminal ? "Terminal" : "Stop" + (s + 1), rn);
+                sn.Position = site.Position;
+                sn.Rotation = MathX.Euler(0, site.Heading, 0);
+                var size = site.ZoneSize == Vector3.Zero ? new Vector3(3.2f, 4f, 15f) : site.ZoneSize;
+                sn.Add(new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+                var stop = new BusStop { isTerminal = site.IsTerminal };
+                if (site.WaitingPositions != null) stop.PassengersWaitingPos.AddRange(site.WaitingPositions);
+                if (site.WalkAwayPositions != null) stop.PassengersWalkAwayPos.AddRange(site.WalkAwayPositions);
+                if (stop.PassengersWaitingPos.Count < 5 || stop.PassengersWalkAwayPos.Count < 2)
+                    Log.Warning($"City stop {site.Name} of route {r.Id} has too few passenger positions");
+                sn.Add(stop);
+                sn.Hide();
+                points[s + 1] = sn;
+            }
+            records[i] = new Routes
+            {
+                RouteID = i,
+                RouteDescription = r.Description,
+                Points = points,
+                StartTerminalProps = r.From < world.TerminalProps.Length ? world.TerminalProps[r.From] : null,
+                EndTerminalProps = r.To < world.TerminalProps.Length ? world.TerminalProps[r.To] : null,
+            };
+        }
+        data.CityRoutes = records;
+        routesNode.Add(data);
+        world.Routes = data;
+
+        // Fuel stations.
+        var fuelNode = scene.CreateNode("FuelStations", root);
+        world.FuelStations = new Node[layout.FuelStations.Count];
+        for (int f = 0; f < layout.FuelStations.Count; f++)
+        {
+            var site = layout.FuelStations[f];
+            var n = scene.CreateNode("FuelStation" + (f + 1), fuelNode);
+            n.Position = site.Center;
+            n.Rotation = MathX.Euler(0, site.Heading, 0);
+            n.Add(new Zone { Center = new Vector3(0, site.ZoneSize.Y / 2, 0), Size = site.ZoneSize });
+            n.Add(new GasStation());
+            world.FuelStations[f] = n;
+        }
+
+        root.Add(world);
+        built?.Invoke(world);
+        yield return 1f;
+    }
+
+    private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours)
+    {
+        if (transforms.Count == 0) return;
+        var n = scene.CreateNode(name, parent);
+        var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours };
+        iv.Transforms.AddRange(transforms);
+        n.Add(iv);
+    }
+
+    private static InstancedMeshView LampBatch(Scene scene, Node parent, string name, Mesh mesh, string hex)
+    {
+        var c = Rgba.Hex(hex);
+        var n = scene.CreateNode(name, parent);
+        var iv = new InstancedMeshView { Mesh = mesh, Material = new Material("SignalLamp" + name, c) { Emission = c, Unlit = true } };
+        n.Add(iv);
+        return iv;
+    }
+}
+
+/// <summary>
+/// Lights the red, yellow and green lamps of every signal head from the light groups. The three lamp
+/// batches are rebuilt only when some group changes phase, so a steady frame costs a few look-ups.
+/// </summary>
+public sealed class SignalLamps : Component, IFrameStep
+{
+    public TrafficSignals Signals;
+    public SignalHead[] Heads = Array.Empty<SignalHead>();
+    /// <summary>Lamp centres in a head's own space: [red, yellow, green] for each housing on the pole.</summary>
+    public Vector3[] LampOffsets = Array.Empty<Vector3>();
+    public InstancedMeshView Red, Yellow, Green;
+    private SignalState[] _shown = Array.Empty<SignalState>();
+    private Matrix4x4[] _poses = Array.Empty<Matrix4x4>();
+    private bool _dirty = true;
+
+    protected override void OnActivated() { _dirty = true; }
+
+    /// <summary>What a head shows now (red when the lights are missing).</summary>
+    public SignalState StateOf(int head)
+    {
+        if (Signals == null || (uint)head >= (uint)Heads.Length) return SignalState.Red;
+        return Signals.State(Heads[head].Group, Heads[head].Phase);
+    }
+
+    public void OnFrame()
+    {
+        if (Signals == null || Red == null || Yellow == null || Green == null) return;
+        if (_shown.Length != Heads.Length)
+        {
+            _shown = new SignalState[Heads.Length];
+            _poses = new Matrix4x4[Heads.Length];
+            for (int i = 0; i < Heads.Length; i++)
+                _poses[i] = Matrix4x4.CreateFromYawPitchRoll(Heads[i].Heading * MathX.Deg2Rad, 0, 0) * Matrix4x4.CreateTranslation(Heads[i].Position);
+            _dirty = true;
+        }
+        for (int i = 0; i < Heads.Length; i++)
+        {
+            var s = Signals.State(Heads[i].Group, Heads[i].Phase);
+            if (s != _shown[i]) { _shown[i] = s; _dirty = true; }
+        }
+        if (!_dirty) return;
+        _dirty = false;
+        Red.Transforms.Clear(); Yellow.Transforms.Clear(); Green.Transforms.Clear();
+        int housings = LampOffsets.Length / 3;
+        for (int i = 0; i < Heads.Length; i++)
+        {
+            int k = _shown[i] == SignalState.Red ? 0 : _shown[i] == SignalState.Yellow ? 1 : 2;
+            var list = k == 0 ? Red.Transforms : k == 1 ? Yellow.Transforms : Green.Transforms;
+            for (int h = 0; h < housings; h++)
+                list.Add(Matrix4x4.CreateTranslation(LampOffsets[h * 3 + k]) * _poses[i]);
+        }
+        Red.MarkChanged(); Yellow.MarkChanged(); Green.MarkChanged();
+    }
+}
