@@ -228,6 +228,7 @@ public sealed class DriveControls : Component, IFrameStep
         }
         SteerTarget = Math.Clamp(target, -1f, 1f);
         Steer = Ease(Steer, SteerTarget, dt, analog);
+        if (mode == VehicleInputMode.Tilt) hud?.ShowTilt(Steer, pad);
 
         var v = VehicleController.ActiveOf(rt);
         if (v != null)

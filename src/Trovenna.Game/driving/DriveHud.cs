@@ -77,6 +77,9 @@ public sealed class DriveHud
     /// <summary>The on-screen wheel inside <see cref="Steering"/>, shown in the steering-wheel mode only.</summary>
     public SteeringWheel SteeringWheel;
     public UiPointerArea SteeringWheelArea;
+    /// <summary>In the tilt mode: a bar with a knob showing the steering, and how to steer.</summary>
+    public UiRect TiltIndicator, TiltKnob;
+    public UiText TiltHint;
     public UiButton CameraButton, PauseButton, DoorButton, HeadLightButton;
     /// <summary>Full-screen area behind every control: a drag there turns the cockpit view.</summary>
     public UiPointerArea CockpitDragArea;
@@ -230,6 +233,7 @@ public sealed class DriveHud
         (TurnRight.Rect, TurnRightRight, TurnRightLeft), (TurnLeft.Rect, TurnLeftRight, TurnLeftLeft),
         (Gear, GearRight, GearLeft), (Steering, SteeringRight, SteeringLeft),
         (CameraButton.Rect, CameraRight, CameraLeft), (PauseButton.Rect, PauseRight, PauseLeft),
+        (TiltIndicator, SteeringRight, SteeringLeft),
     };
 
     /// <summary>Pedals, gear lever and engine key on the left, steering on the right.</summary>
@@ -455,6 +459,30 @@ public sealed class DriveHud
         area.OnReleased.Add(() => { wheel.Release(); face.Color = new Rgba(0.92f, 0.92f, 0.92f); });
         face.Color = new Rgba(0.92f, 0.92f, 0.92f);
         Steering.Node.Hide(); // shown in the steering-wheel mode only
+
+        var tilt = DarkPanel(controls, "TiltIndicator", UiPlace.Sized(280, 76), 20);
+        tilt.BlocksInput = false;
+        TiltIndicator = tilt.Rect;
+        TiltHint = Label(tilt.Node, "TiltHint", UiPlace.At(UiAlign.Top, 0, 6, 250, 28), TiltMouseHint, 20, HudArt.Muted);
+        var track = UiBuild.Panel(tilt.Node, "Track", UiPlace.At(UiAlign.Bottom, 0, -18, 220, 8), Rgba.Hex("#FFFFFF30"), 4);
+        track.BlocksInput = false;
+        UiBuild.Panel(track.Node, "Middle", UiPlace.Center(3, 20), Rgba.Hex("#FFFFFF60")).BlocksInput = false;
+        var knob = UiBuild.Panel(track.Node, "Knob", UiPlace.Center(26, 26), HudArt.Warm, 13);
+        knob.BlocksInput = false;
+        TiltKnob = knob.Rect;
+        TiltIndicator.Node.Hide();
+    }
+
+    public const string TiltMouseHint = "Move the mouse to steer", TiltPadHint = "Steer with the stick";
+
+    /// <summary>Moves the tilt knob to the steering, −1 full left … 1 full right; no allocation.</summary>
+    public void ShowTilt(float steer, bool gamepad)
+    {
+        if (!TiltIndicator.Node.Shown) return;
+        if (!float.IsFinite(steer)) steer = 0;
+        TiltKnob.AnchoredPosition = new Vector2(Math.Clamp(steer, -1f, 1f) * 110f, 0);
+        var hint = gamepad ? TiltPadHint : TiltMouseHint;
+        if (!ReferenceEquals(TiltHint.Text, hint)) TiltHint.Text = hint;
     }
 
     /// <summary>Shows the steering controls of a mode: arrows for buttons, the wheel for the steering wheel, none for tilt.</summary>
@@ -463,6 +491,7 @@ public sealed class DriveHud
         TurnLeft.Node.SetShown(mode == VehicleInputMode.Buttons);
         TurnRight.Node.SetShown(mode == VehicleInputMode.Buttons);
         Steering.Node.SetShown(mode == VehicleInputMode.SteeringWheel);
+        TiltIndicator.Node.SetShown(mode == VehicleInputMode.Tilt);
         if (mode != VehicleInputMode.SteeringWheel) { SteeringWheel.Release(); SteeringWheel.SetAngle(0); }
     }
 
@@ -642,27 +671,28 @@ public sealed class DriveHud
 
     private void BuildResult()
     {
-        TourCompleteScreen = Screen("TourCompleteScreen", 640, 600, out var card, "Trip completed", null, HudArt.Warm);
-        TripDetailText = Label(card, "TripDetailText", UiPlace.At(UiAlign.Top, 0, 82, 560, 36), "", 26, HudArt.Warm);
-        TimeToCompleteText = Label(card, "TimeToCompleteText", UiPlace.At(UiAlign.Top, 0, 120, 560, 34), "Trip time: 00:00", 24, HudArt.Muted);
-        float y = 176;
+        // 560 high: the card clears the status strip at the top of the screen.
+        TourCompleteScreen = Screen("TourCompleteScreen", 640, 560, out var card, "Trip completed", null, HudArt.Warm);
+        TripDetailText = Label(card, "TripDetailText", UiPlace.At(UiAlign.Top, 0, 80, 560, 36), "", 26, HudArt.Warm);
+        TimeToCompleteText = Label(card, "TimeToCompleteText", UiPlace.At(UiAlign.Top, 0, 116, 560, 34), "Trip time: 00:00", 24, HudArt.Muted);
+        float y = 162;
         TripEarnings = Row(card, "TripEarnings", "Ticket earnings", ref y, HudArt.Cream);
         Penalties = Row(card, "Penalties", "Fines", ref y, Rgba.Hex("#FF8A7A"));
         Expences = Row(card, "Expences", "Expenses", ref y, Rgba.Hex("#FF8A7A"));
-        UiBuild.Panel(card, "Divider", UiPlace.At(UiAlign.Top, 0, y + 4, 540, 2), Rgba.Hex("#FFFFFF30")).BlocksInput = false;
-        y += 16;
+        UiBuild.Panel(card, "Divider", UiPlace.At(UiAlign.Top, 0, y + 2, 540, 2), Rgba.Hex("#FFFFFF30")).BlocksInput = false;
+        y += 12;
         NetProfit = Row(card, "NetProfit", "Net profit", ref y, HudArt.Mint, bold: true);
         CompanyValue = Row(card, "CompanyValue", "Company cash", ref y, HudArt.Warm, bold: true);
-        TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -30, 300, 68), "Back to menu", HudArt.Go);
+        TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 300, 68), "Back to menu", HudArt.Go);
     }
 
     private static UiText Row(Node card, string name, string label, ref float y, Rgba valueColor, bool bold = false)
     {
-        var row = UiBuild.Rect(card, name + "Row", UiPlace.At(UiAlign.Top, 0, y, 540, 50)).Node;
+        var row = UiBuild.Rect(card, name + "Row", UiPlace.At(UiAlign.Top, 0, y, 540, 48)).Node;
         UiBuild.Panel(row, "Band", UiPlace.Fill, Rgba.Hex("#FFFFFF0C"), 12).BlocksInput = false;
         Label(row, "Label", UiPlace.Edges(18, 0, 260, 0), label, 26, HudArt.Muted, UiAlign.Left, bold);
         var value = Label(row, name, UiPlace.Edges(260, 0, 18, 0), "0", 30, valueColor, UiAlign.Right, true);
-        y += 58;
+        y += 54;
         return value;
     }
 
