@@ -105,8 +105,9 @@ public sealed class LineRenderer : Component, IFrameStep
     private void WriteUvs()
     {
         var uvs = _mesh.Uvs;
-        int n = _points.Count;
-        if (uvs == null || n < 2) return;
+        // The ribbon may hold fewer points than the line (a mesh has a vertex limit).
+        int n = uvs == null ? 0 : Math.Min(_points.Count, uvs.Length / 2);
+        if (n < 2) return;
         float len = TextureLength > 0.01f ? TextureLength : 1f;
         for (int i = 0; i < n; i++)
         {

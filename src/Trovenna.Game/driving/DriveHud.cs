@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
 using Trovenna.Engine.Tweening;
 using Trovenna.Engine.Ui;
 
@@ -73,7 +74,15 @@ public sealed class DriveHud
     public UiSlider GearScrollbar;
     public UiPointerArea GasButton, BreakButton, HandBreak, TurnLeft, TurnRight;
     public UiRect Gear, Steering;
+    /// <summary>The on-screen wheel inside <see cref="Steering"/>, shown in the steering-wheel mode only.</summary>
+    public SteeringWheel SteeringWheel;
+    public UiPointerArea SteeringWheelArea;
+    /// <summary>In the tilt mode: a bar with a knob showing the steering, and how to steer.</summary>
+    public UiRect TiltIndicator, TiltKnob;
+    public UiText TiltHint;
     public UiButton CameraButton, PauseButton, DoorButton, HeadLightButton;
+    /// <summary>Full-screen area behind every control: a drag there turns the cockpit view.</summary>
+    public UiPointerArea CockpitDragArea;
 
     // ---- read-outs ----
     public UiText TripDurationText;
@@ -152,6 +161,7 @@ public sealed class DriveHud
     public static DriveHud Build(Node canvas)
     {
         var h = new DriveHud { Root = canvas };
+        h.BuildCockpitDragArea();
         h.BuildReferences();
         h.BuildStatusStrip();
         h.BuildControls();
@@ -223,6 +233,7 @@ public sealed class DriveHud
         (TurnRight.Rect, TurnRightRight, TurnRightLeft), (TurnLeft.Rect, TurnLeftRight, TurnLeftLeft),
         (Gear, GearRight, GearLeft), (Steering, SteeringRight, SteeringLeft),
         (CameraButton.Rect, CameraRight, CameraLeft), (PauseButton.Rect, PauseRight, PauseLeft),
+        (TiltIndicator, SteeringRight, SteeringLeft),
     };
 
     /// <summary>Pedals, gear lever and engine key on the left, steering on the right.</summary>
@@ -360,8 +371,7 @@ public sealed class DriveHud
         Label(HandBreak.Node.Find("Backing"), "P", UiPlace.Stretch(8), "P", 40, HudArt.Ember, bold: true);
         TurnLeft = Pressable(controls, "TurnLeft", UiPlace.Sized(150, 150), HudArt.ArrowLeft, HudArt.Cream, true);
         TurnRight = Pressable(controls, "TurnRight", UiPlace.Sized(150, 150), HudArt.ArrowRight, HudArt.Cream, true);
-        Steering = UiBuild.Rect(controls, "Steering", UiPlace.Sized(280, 280));
-        Steering.Node.Hide(); // the on-screen wheel is a steering choice of its own
+        BuildSteeringWheel(controls);
 
         StartEngineSprite = HudArt.StartEngine;
         KillEngineSprite = HudArt.KillEngine;
@@ -385,6 +395,7 @@ public sealed class DriveHud
         GearScrollbar.SetValueWithoutNotify(0.5f);
         // Let go between marks and the lever drops into the nearest of the three.
         GearScrollbar.OnReleased.Add(v => GearScrollbar.Value = SnapGear(v));
+        GearScrollbar.OnValueChanged.Add(v => { if (IsGearRest(v)) GearHighlight(v); });
         var marks = UiBuild.Rect(Gear.Node, "Marks", UiPlace.At(UiAlign.Left, -34, 0, 34, 220)).Node;
         Label(marks, "D", UiPlace.At(UiAlign.Top, 0, 4, 34, 40), "D", 30, HudArt.Mint, bold: true);
         Label(marks, "N", UiPlace.At(UiAlign.Center, 0, 0, 34, 40), "N", 30, HudArt.Cream, bold: true);
@@ -395,7 +406,128 @@ public sealed class DriveHud
     }
 
     /// <summary>The lever's rest position nearest to <paramref name="v"/>: 0 (drive), 0.5 (neutral) or 1 (reverse).</summary>
-    public static float SnapGear(float v) => v < 0.25f ? 0f : v > 0.75f ? 1f : 0.5f;
+    public static float SnapGear(float v) => !float.IsFinite(v) ? 0.5f : v < 0.25f ? 0f : v > 0.75f ? 1f : 0.5f;
+
+    /// <summary>Whether the lever stands exactly at drive, neutral or reverse.</summary>
+    public static bool IsGearRest(float v) => v == 0f || v == 0.5f || v == 1f;
+
+    /// <summary>Puts the lever at <paramref name="v"/> without telling anyone, and lights its mark.</summary>
+    public void ShowGear(float v)
+    {
+        GearScrollbar.SetValueWithoutNotify(v);
+        GearHighlight(GearScrollbar.Value);
+    }
+
+    private void GearHighlight(float v)
+    {
+        var marks = Gear.Node.Find("Marks");
+        if (marks == null) return;
+        SetMark(marks, "D", v == 0f, HudArt.Mint);
+        SetMark(marks, "N", v == 0.5f, HudArt.Cream);
+        SetMark(marks, "R", v == 1f, HudArt.Ember);
+    }
+
+    private static void SetMark(Node marks, string name, bool on, Rgba color)
+    {
+        var t = marks.Find(name)?.Get<UiText>();
+        if (t != null) t.Color = on ? color : color.WithAlpha(0.45f);
+    }
+
+    private void BuildCockpitDragArea()
+    {
+        // First child of the canvas, so every other widget lies above it; a clear image catches the pointer.
+        var img = UiBuild.Image(Root, "CockpitDragArea", UiPlace.Fill, null);
+        img.Color = Rgba.Clear;
+        img.BlocksInput = true;
+        CockpitDragArea = img.Node.Add<UiPointerArea>();
+    }
+
+    private void BuildSteeringWheel(Node controls)
+    {
+        Steering = UiBuild.Rect(controls, "Steering", UiPlace.Sized(280, 280));
+        var hit = UiBuild.Panel(Steering.Node, "Hit", UiPlace.Fill, Rgba.Clear, 140);
+        hit.BlocksInput = true;
+        var face = UiBuild.Image(Steering.Node, "Wheel", UiPlace.Fill, HudArt.SteeringWheel, false);
+        face.BlocksInput = false;
+        SteeringWheel = Steering.Node.Add<SteeringWheel>();
+        SteeringWheel.Wheel = face.Rect;
+        SteeringWheelArea = Steering.Node.Add<UiPointerArea>();
+        var wheel = SteeringWheel;
+        var area = SteeringWheelArea;
+        area.OnPressed.Add(() => { wheel.BeginDrag(area.PointerPosition); face.Color = Rgba.White; });
+        area.OnDragged.Add(p => wheel.DragTo(p.Position));
+        area.OnReleased.Add(() => { wheel.Release(); face.Color = new Rgba(0.92f, 0.92f, 0.92f); });
+        face.Color = new Rgba(0.92f, 0.92f, 0.92f);
+        Steering.Node.Hide(); // shown in the steering-wheel mode only
+
+        var tilt = DarkPanel(controls, "TiltIndicator", UiPlace.Sized(280, 76), 20);
+        tilt.BlocksInput = false;
+        TiltIndicator = tilt.Rect;
+        TiltHint = Label(tilt.Node, "TiltHint", UiPlace.At(UiAlign.Top, 0, 6, 250, 28), TiltMouseHint, 20, HudArt.Muted);
+        var track = UiBuild.Panel(tilt.Node, "Track", UiPlace.At(UiAlign.Bottom, 0, -18, 220, 8), Rgba.Hex("#FFFFFF30"), 4);
+        track.BlocksInput = false;
+        UiBuild.Panel(track.Node, "Middle", UiPlace.Center(3, 20), Rgba.Hex("#FFFFFF60")).BlocksInput = false;
+        var knob = UiBuild.Panel(track.Node, "Knob", UiPlace.Center(26, 26), HudArt.Warm, 13);
+        knob.BlocksInput = false;
+        TiltKnob = knob.Rect;
+        TiltIndicator.Node.Hide();
+    }
+
+    public const string TiltMouseHint = "Move the mouse to steer", TiltPadHint = "Steer with the stick";
+
+    /// <summary>Moves the tilt knob to the steering, −1 full left … 1 full right; no allocation.</summary>
+    public void ShowTilt(float steer, bool gamepad)
+    {
+        if (!TiltIndicator.Node.Shown) return;
+        if (!float.IsFinite(steer)) steer = 0;
+        TiltKnob.AnchoredPosition = new Vector2(Math.Clamp(steer, -1f, 1f) * 110f, 0);
+        var hint = gamepad ? TiltPadHint : TiltMouseHint;
+        if (!ReferenceEquals(TiltHint.Text, hint)) TiltHint.Text = hint;
+    }
+
+    /// <summary>Shows the steering controls of a mode: arrows for buttons, the wheel for the steering wheel, none for tilt.</summary>
+    public void ShowSteeringMode(VehicleInputMode mode)
+    {
+        TurnLeft.Node.SetShown(mode == VehicleInputMode.Buttons);
+        TurnRight.Node.SetShown(mode == VehicleInputMode.Buttons);
+        Steering.Node.SetShown(mode == VehicleInputMode.SteeringWheel);
+        TiltIndicator.Node.SetShown(mode == VehicleInputMode.Tilt);
+        if (mode != VehicleInputMode.SteeringWheel) { SteeringWheel.Release(); SteeringWheel.SetAngle(0); }
+    }
+
+    /// <summary>
+    /// Connects every button of the screen to <paramref name="c"/>: gear lever (rest positions only),
+    /// engine key, camera, doors, head lights, pause, resume, menu, the result's button, minimap zoom and
+    /// the cockpit drag area. Binding again replaces the earlier binding.
+    /// </summary>
+    public void Bind(DriveControls c)
+    {
+        if (c == null) { Log.Warning("DriveHud.Bind: no controls to bind"); return; }
+        c.Hud = this;
+        GearScrollbar.OnValueChanged.Remove(c);
+        GearScrollbar.OnValueChanged.Add(c, (dc, v) => { if (IsGearRest(v)) dc.LeverChanged(v); });
+        Click(StartKillEngine, c, dc => dc.StartOrKillEngine());
+        Click(CameraButton, c, dc => dc.NextCamera());
+        Click(DoorButton, c, dc => dc.OpenDoors());
+        Click(HeadLightButton, c, dc => dc.SwitchOnHeadLights());
+        Click(PauseButton, c, dc => dc.PauseGame());
+        Click(ResumeButton, c, dc => dc.Resume());
+        Click(MenuButton, c, dc => dc.Backtomain());
+        Click(TourCompleteButton, c, dc => dc.Backtomain());
+        Click(ZoomInButton, c, dc => dc.Zoom(true));
+        Click(ZoomOutButton, c, dc => dc.Zoom(false));
+        CockpitDragArea.OnDragged.Remove(c);
+        CockpitDragArea.OnDragged.Add(c, (dc, p) => dc.OnCockpitCameraDrag(p.Delta));
+        CockpitDragArea.OnReleased.Remove(c);
+        CockpitDragArea.OnReleased.Add(c, dc => dc.ResetCockpitDrag());
+    }
+
+    private static void Click(UiButton b, DriveControls c, Action<DriveControls> a)
+    {
+        if (b == null) return;
+        b.OnClick.Remove(c);
+        b.OnClick.Add(c, a);
+    }
 
     private void BuildSpeedCluster()
     {
@@ -539,27 +671,28 @@ public sealed class DriveHud
 
     private void BuildResult()
     {
-        TourCompleteScreen = Screen("TourCompleteScreen", 640, 600, out var card, "Trip completed", null, HudArt.Warm);
-        TripDetailText = Label(card, "TripDetailText", UiPlace.At(UiAlign.Top, 0, 82, 560, 36), "", 26, HudArt.Warm);
-        TimeToCompleteText = Label(card, "TimeToCompleteText", UiPlace.At(UiAlign.Top, 0, 120, 560, 34), "Trip time: 00:00", 24, HudArt.Muted);
-        float y = 176;
+        // 560 high: the card clears the status strip at the top of the screen.
+        TourCompleteScreen = Screen("TourCompleteScreen", 640, 560, out var card, "Trip completed", null, HudArt.Warm);
+        TripDetailText = Label(card, "TripDetailText", UiPlace.At(UiAlign.Top, 0, 80, 560, 36), "", 26, HudArt.Warm);
+        TimeToCompleteText = Label(card, "TimeToCompleteText", UiPlace.At(UiAlign.Top, 0, 116, 560, 34), "Trip time: 00:00", 24, HudArt.Muted);
+        float y = 162;
         TripEarnings = Row(card, "TripEarnings", "Ticket earnings", ref y, HudArt.Cream);
         Penalties = Row(card, "Penalties", "Fines", ref y, Rgba.Hex("#FF8A7A"));
         Expences = Row(card, "Expences", "Expenses", ref y, Rgba.Hex("#FF8A7A"));
-        UiBuild.Panel(card, "Divider", UiPlace.At(UiAlign.Top, 0, y + 4, 540, 2), Rgba.Hex("#FFFFFF30")).BlocksInput = false;
-        y += 16;
+        UiBuild.Panel(card, "Divider", UiPlace.At(UiAlign.Top, 0, y + 2, 540, 2), Rgba.Hex("#FFFFFF30")).BlocksInput = false;
+        y += 12;
         NetProfit = Row(card, "NetProfit", "Net profit", ref y, HudArt.Mint, bold: true);
         CompanyValue = Row(card, "CompanyValue", "Company cash", ref y, HudArt.Warm, bold: true);
-        TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -30, 300, 68), "Back to menu", HudArt.Go);
+        TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 300, 68), "Back to menu", HudArt.Go);
     }
 
     private static UiText Row(Node card, string name, string label, ref float y, Rgba valueColor, bool bold = false)
     {
-        var row = UiBuild.Rect(card, name + "Row", UiPlace.At(UiAlign.Top, 0, y, 540, 50)).Node;
+        var row = UiBuild.Rect(card, name + "Row", UiPlace.At(UiAlign.Top, 0, y, 540, 48)).Node;
         UiBuild.Panel(row, "Band", UiPlace.Fill, Rgba.Hex("#FFFFFF0C"), 12).BlocksInput = false;
         Label(row, "Label", UiPlace.Edges(18, 0, 260, 0), label, 26, HudArt.Muted, UiAlign.Left, bold);
         var value = Label(row, name, UiPlace.Edges(260, 0, 18, 0), "0", 30, valueColor, UiAlign.Right, true);
-        y += 58;
+        y += 54;
         return value;
     }
 

@@ -56,6 +56,7 @@ public static class HudArt
     public static Picture Info => Get("Info", DrawInfo);
     public static Picture ParkingSketch => Get("ParkingSketch", DrawParkingSketch);
     public static Picture GearPlate => Get("GearPlate", DrawGearPlate);
+    public static Picture SteeringWheel => Get("SteeringWheel", DrawSteeringWheel);
 
     private static (Picture, PixelPainter) New(int w, int h, string name)
     {
@@ -63,6 +64,26 @@ public static class HudArt
         var p = new PixelPainter(pic);
         p.Clear(Rgba.Clear);
         return (pic, p);
+    }
+
+    private static Picture DrawSteeringWheel()
+    {
+        var (pic, p) = New(256, 256, "SteeringWheel");
+        const float c = 128;
+        var rim = Rgba.Hex("#2A3142");
+        // soft shadow, the rim with a lighter top edge, and a warm mark at twelve o'clock
+        p.Ring(c, c + 3, 110, 26, Rgba.Hex("#00000055"));
+        p.Ring(c, c, 110, 26, Brush.Vertical(0, 256, Rgba.Hex("#4A556C"), rim));
+        p.Ring(c, c, 121, 3, Rgba.Hex("#FFFFFF30"));
+        p.Arc(c, c, 110, 26, 262, 278, Warm);
+        // three spokes and the hub
+        p.Line(c, c, c - 98, c + 8, 20, rim);
+        p.Line(c, c, c + 98, c + 8, 20, rim);
+        p.Line(c, c, c, c + 98, 22, rim);
+        p.FillCircle(c, c, 40, Brush.Radial(new Vector2(c - 10, c - 12), 52, Rgba.Hex("#4A556C"), Rgba.Hex("#1A1F2C")));
+        p.Ring(c, c, 40, 3, Rgba.Hex("#FFFFFF40"));
+        p.FillCircle(c, c, 12, Warm);
+        return pic;
     }
 
     private static Picture DrawPedal(int w, int h, bool accelerator)

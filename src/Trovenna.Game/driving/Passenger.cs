@@ -14,14 +14,14 @@ public interface IPassengerDrive
 /// <summary>
 /// One walking passenger figure. The drive sends it to a point with <see cref="GoToPoint"/>; it walks there at
 /// a constant <see cref="WalkSpeed"/>, turning to face the point over a second, and hides itself on arrival.
-/// The last boarding passenger of a stop tells the running drive (city drive first, then long route) that
-/// boarding is over.
+/// The last boarding passenger of a stop tells the running drive (<see cref="GameManager.instance"/> first, then
+/// <see cref="LongRouteManager.instance"/>) that boarding is over.
 /// </summary>
 public sealed class Passenger : Component, IFrameStep
 {
-    /// <summary>The running city drive, when one runs (the city controller sets this up).</summary>
+    /// <summary>A stand-in city drive for scenes without a <see cref="GameManager"/> (tools, tests).</summary>
     public static Func<IPassengerDrive> CityDrive;
-    /// <summary>The running long route drive, when one runs.</summary>
+    /// <summary>A stand-in long route drive for scenes without a <see cref="LongRouteManager"/>.</summary>
     public static Func<IPassengerDrive> LongRouteDrive;
 
     public float WalkSpeed = 1f;
@@ -79,8 +79,10 @@ public sealed class Passenger : Component, IFrameStep
         if (last)
         {
             last = false;
-            var drive = CityDrive?.Invoke() ?? LongRouteDrive?.Invoke();
-            if (drive != null) drive.ShowLateDialog();
+            if (GameManager.instance is { IsActive: true } city) city.ShowLateDialog();
+            else if (CityDrive?.Invoke() is { } cityHook) cityHook.ShowLateDialog();
+            else if (LongRouteManager.instance is { IsActive: true } road) road.ShowLateDialog();
+            else if (LongRouteDrive?.Invoke() is { } roadHook) roadHook.ShowLateDialog();
             else Log.Warning($"{Node.Path}: last passenger arrived but no drive is running");
         }
         SetAnimation(PassengerAnimator.Idle);

@@ -11,11 +11,12 @@ namespace Trovenna.Game.Scenes;
 /// A look at the driving screen over the city placeholder, for working on its layout: the HUD with the
 /// minimap, a route line, a few walking passengers and a chosen panel open. One scene per view
 /// ("DriveHudPreview", "DriveHudPreviewLeft", "…Result", "…Pause", "…Refuel", "…Damage", "…Fuel",
-/// "…Parking", "…Rate").
+/// "…Parking", "…Rate", "…Wheel" and "…WheelLeft" with the on-screen steering wheel, "…Tilt" with no
+/// steering controls). The controls are live: keys and the mouse work as in a drive.
 /// </summary>
 public static class DriveHudPreview
 {
-    public static readonly string[] Views = { "", "Left", "Result", "Pause", "Refuel", "Damage", "Fuel", "Parking", "Rate" };
+    public static readonly string[] Views = { "", "Left", "Result", "Pause", "Refuel", "Damage", "Fuel", "Parking", "Rate", "Wheel", "WheelLeft", "Tilt" };
     public const int WorldLineLayer = 9;
 
     public static void Register(GameRuntime runtime)
@@ -65,16 +66,17 @@ public static class DriveHudPreview
         float speed = 42;
         minimap.controller = () => speed;
         mapNode.Add(new PreviewMapLink { Hud = hud, Map = minimap });
-        hud.ZoomInButton.OnClick.Add(minimap, m => m.Zoom(true));
-        hud.ZoomOutButton.OnClick.Add(minimap, m => m.Zoom(false));
+        var controls = DriveControls.Attach(canvas.Node, hud, minimap);
+        controls.FallbackMode = view.StartsWith("Wheel") ? Trovenna.Engine.Physics.VehicleInputMode.SteeringWheel
+            : view == "Tilt" ? Trovenna.Engine.Physics.VehicleInputMode.Tilt : Trovenna.Engine.Physics.VehicleInputMode.Buttons;
         hud.MiniMapObjects.Show();
         hud.SetSpeed(speed);
         hud.SetFuel(0.62f);
         hud.SetHealth(0.8f);
         hud.ShowEngineRunning(true);
-        hud.GearScrollbar.SetValueWithoutNotify(0);
+        hud.ShowGear(0);
         hud.TripDurationText.Text = "07:42";
-        if (view == "Left") hud.SwitchToLeft();
+        if (view == "Left" || view == "WheelLeft") hud.SwitchToLeft();
 
         var director = canvas.Node.Add(new PreviewDirector { Hud = hud, View = view }) as PreviewDirector;
         yield return 1f;
@@ -131,6 +133,17 @@ public sealed class PreviewDirector : Component
                 break;
             case "Parking": Hud.ParkingHelp.Show(); break;
             case "Rate": Hud.TourCompleteScreen.Show(); Hud.RateUs.OpenRateUs(); Hud.RateUs.Rate(4); break;
+            case "Wheel":
+            case "WheelLeft":
+                // Hold the wheel a sixth of a turn to the right, as a player mid-corner.
+                Schedule("turn", 0.2f, () =>
+                {
+                    var c = Hud.SteeringWheel.Centre;
+                    Hud.SteeringWheel.BeginDrag(c + new Vector2(0, -100));
+                    Hud.SteeringWheel.DragTo(c + new Vector2(87, -50));
+                });
+                break;
+            case "Tilt": break;
             default:
                 Schedule("info", 0.4f, () => Hud.ShowInfo("Park in this area perfectly."));
                 Schedule("fine", 0.8f, () => Hud.ShowFine(DriveHud.FineKind.Speeding));
