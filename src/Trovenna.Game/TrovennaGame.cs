@@ -18,6 +18,7 @@ public static class TrovennaGame
         runtime.Scenes.Register("CityGamePlay", DriveScenes.BuildCity);
         runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
         DriveHudPreview.Register(runtime);
+        BusShowcase.Register(runtime);
     }
 
     /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>

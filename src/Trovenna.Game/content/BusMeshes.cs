@@ -194,7 +194,7 @@ internal static class BusMeshes
         return kit;
     }
 
-    public static float TrackHalf => Width / 2 - 0.32f;
+    public static float TrackHalf => Width / 2 - 0.18f;
 
     /// <summary>Wheel centres standing on the ground and whether each is on the left flank; front axle first, right wheel first.</summary>
     public static IEnumerable<(Vector3 pos, bool left)> WheelPlaces(Shape s)
@@ -263,10 +263,14 @@ internal static class BusMeshes
         foreach (var (z, w) in s.Doors) if (z - w / 2 >= z0 && z + w / 2 <= z1) doorHoles.Add((z - w / 2, z + w / 2));
         var lower = WindowOpenings(s, z0, z1, frontEnd, false);
         var bands = new List<(float y0, float y1, List<(float, float)> holes)>();
+        var arches = new List<(float, float)>();
+        foreach (var az in s.Axles) arches.Add((az - ArchHalf(s), az + ArchHalf(s)));
+        float archTop = ArchTop(s);
+        bands.Add((g, archTop, arches));
         if (s.DoubleDeck)
         {
             var upper = WindowOpenings(s, z0, z1, frontEnd, true);
-            bands.Add((g, s.WindowBottom, null));
+            bands.Add((archTop, s.WindowBottom, null));
             bands.Add((s.WindowBottom, s.WindowTop, lower));
             bands.Add((s.WindowTop, s.UpperWindowBottom, null));
             bands.Add((s.UpperWindowBottom, s.UpperWindowTop, upper));
@@ -274,7 +278,7 @@ internal static class BusMeshes
         }
         else
         {
-            bands.Add((g, s.WindowBottom, null));
+            bands.Add((archTop, s.WindowBottom, null));
             bands.Add((s.WindowBottom, s.WindowTop, lower));
             bands.Add((s.WindowTop, H, null));
         }
@@ -298,6 +302,9 @@ internal static class BusMeshes
         if (rearEnd) EndFace(b, s, z1, front: false);
         else EndFace(b, s, z1, front: false, plain: true);
     }
+
+    internal static float ArchHalf(Shape s) => s.WheelRadius + 0.1f;
+    internal static float ArchTop(Shape s) => 2 * s.WheelRadius + 0.1f;
 
     private static IEnumerable<(float, float)> Solid(float z0, float z1, List<(float, float)> holes)
     {
@@ -432,9 +439,6 @@ internal static class BusMeshes
         d.AddBox(new Vector3(0, g + 0.14f, zr + 0.06f), new Vector3(Width + 0.02f, 0.26f, 0.14f), Trim);
         d.AddBox(new Vector3(0, g + 0.3f, zr + 0.02f), new Vector3(0.9f, 0.22f, 0.02f), Hex("#F4F1E8")); // number plate
         d.AddBox(new Vector3(0, g + 0.3f, zf - 0.02f), new Vector3(0.7f, 0.16f, 0.02f), Hex("#F4F1E8"));
-        // skirt stripe in the bus's accent colour
-        foreach (int side in new[] { 1, -1 })
-            d.AddBox(new Vector3(side * (hw + 0.006f), g + 0.06f, 0), new Vector3(0.012f, 0.1f, L - 0.1f), accent);
 
         // mirrors: coaches carry tall "ears" forward of the windscreen
         foreach (int side in new[] { 1, -1 })
@@ -483,21 +487,16 @@ internal static class BusMeshes
                     new Vector3(Width - 0.1f - (i % 2) * 0.06f, H - g - 0.15f, gap / 6 * 0.95f), i % 2 == 0 ? Trim : Hex("#3A3D45"));
         }
 
-        // wheel wells: a dark arch round the upper half of each wheel on both flanks
-        float wr = s.WheelRadius + 0.09f;
+        // wheel wells: dark boxes behind and above each wheel, a trim strip over the arch
         foreach (var z in s.Axles)
             foreach (int side in new[] { 1, -1 })
             {
-                var arch = new List<Vector2>();
-                for (int i = 0; i <= 10; i++)
-                {
-                    float a = i * MathF.PI / 10;
-                    arch.Add(new Vector2(MathF.Cos(a) * wr, s.WheelRadius + MathF.Sin(a) * wr));
-                }
-                arch.Add(new Vector2(-wr, 0.1f)); arch.Add(new Vector2(wr, 0.1f));
-                d.AddPrism(arch.ToArray(), 0.008f, Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(side * (hw + 0.005f), 0, z), Well);
-                // the inner side of the well, so the body cannot be seen through from below
-                d.AddBox(new Vector3(side * (hw - 0.5f), s.WheelRadius + wr * 0.5f, z), new Vector3(0.02f, wr, wr * 2), Well);
+                float ah = ArchHalf(s), top = ArchTop(s);
+                d.AddBox(new Vector3(side * (hw - 0.4f), (g + top) / 2, z), new Vector3(0.02f, top - g, ah * 2), Well);
+                d.AddBox(new Vector3(side * (hw - 0.2f), top - 0.01f, z), new Vector3(0.4f, 0.02f, ah * 2), Well);
+                d.AddBox(new Vector3(side * (hw - 0.2f), (g + top) / 2, z - ah + 0.01f), new Vector3(0.4f, top - g, 0.02f), Well);
+                d.AddBox(new Vector3(side * (hw - 0.2f), (g + top) / 2, z + ah - 0.01f), new Vector3(0.4f, top - g, 0.02f), Well);
+                d.AddBox(new Vector3(side * (hw + 0.008f), top + 0.02f, z), new Vector3(0.016f, 0.05f, ah * 2 + 0.1f), Trim);
             }
     }
 
@@ -514,7 +513,14 @@ internal static class BusMeshes
         {
             float x = side * (hw - 0.02f);
             // lining below the windows and above them, facing inwards
-            b.AddBox(new Vector3(x, (fy + s.WindowBottom) / 2, 0), new Vector3(0.02f, s.WindowBottom - fy, s.Length - 0.2f), Wall);
+            var arches = new List<(float, float)>();
+            foreach (var az in s.Axles) arches.Add((az - ArchHalf(s), az + ArchHalf(s)));
+            float archTop = ArchTop(s);
+            if (archTop > fy)
+                foreach (var (a, c) in Solid(zf + 0.1f, zr - 0.1f, arches))
+                    b.AddBox(new Vector3(x, (fy + archTop) / 2, (a + c) / 2), new Vector3(0.02f, archTop - fy, c - a), Wall);
+            float lo = MathF.Max(fy, archTop);
+            b.AddBox(new Vector3(x, (lo + s.WindowBottom) / 2, 0), new Vector3(0.02f, s.WindowBottom - lo, s.Length - 0.2f), Wall);
             float top = s.DoubleDeck ? s.UpperWindowTop : s.WindowTop;
             b.AddBox(new Vector3(x, (top + s.Height) / 2 - 0.02f, 0), new Vector3(0.02f, s.Height - top - 0.04f, s.Length - 0.2f), Wall);
         }
