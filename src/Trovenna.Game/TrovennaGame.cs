@@ -19,6 +19,7 @@ public static class TrovennaGame
         runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
+        BusShowcase.Register(runtime);
     }
 
     /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>

@@ -1,4 +1,5 @@
 using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
 
 namespace Trovenna.Game.State;
 
@@ -80,8 +81,10 @@ public class Country
 }
 
 /// <summary>
-/// Placeholder for a drivable bus model: which catalogue bus it stands for, its rough size and
-/// a builder for a simple recognisable body mesh (front faces +Z, Y up, wheels on y = 0).
+/// A bus model of the catalogue: which bus it stands for, its size, its meshes and the templates that
+/// build it in a scene. The model faces −Z, Y is up, the wheels stand on y = 0, the doors are on the
+/// right flank (+X). Mesh work is done once, on first use (safe on a worker: see <see cref="Prepare"/>);
+/// objects are created when a template is instantiated.
 /// </summary>
 public class BusModelFactory
 {
@@ -89,17 +92,31 @@ public class BusModelFactory
     /// <summary>"Midibus", "City bus", "Articulated", "Double-decker" or "Coach".</summary>
     public string Kind;
     public float Length, Width, Height;
-    /// <summary>The whole bus in one mesh, vertex-coloured; the body's flanks are mapped for a skin.</summary>
+    /// <summary>Number of rim variants every wheel carries (wheel sets of the garage).</summary>
+    public int RimCount = 4;
+    /// <summary>The whole outside in one mesh (body and the rest, doors closed, rim 0); vertex-coloured, body mapped for a skin.</summary>
     public Func<Mesh> BuildMesh;
     /// <summary>Only the paintable body (white vertices, mapped for <see cref="Bus.Skins"/>).</summary>
     public Func<Mesh> BuildBody;
-    /// <summary>Everything else: glass, lamps, bumpers, wheels (vertex colours, no texture).</summary>
+    /// <summary>Everything else outside: glass, lamps, bumpers, doors, wheels (vertex colours, no texture).</summary>
     public Func<Mesh> BuildDetails;
+    /// <summary>Builds every mesh of the model now (call it on a worker while loading).</summary>
+    public Action Prepare;
 
     private Mesh _mesh;
+    private Template _template, _showroom;
+    private Func<bool, Template> _makeTemplate;
 
     /// <summary>The mesh, built on first use and then shared.</summary>
     public Mesh Mesh => _mesh ??= BuildMesh?.Invoke();
+
+    /// <summary>The drivable bus: set-up, doors, lights, passengers, cockpit, vehicle controller and zone probes.</summary>
+    public Template Template => _template ??= _makeTemplate?.Invoke(true);
+
+    /// <summary>The same model without vehicle controller and probes (garage and menu showrooms).</summary>
+    public Template ShowroomTemplate => _showroom ??= _makeTemplate?.Invoke(false);
+
+    internal void SetTemplateMaker(Func<bool, Template> make) => _makeTemplate = make;
 }
 
 /// <summary>Shared art of the game (loaded by the name "GameAssets").</summary>

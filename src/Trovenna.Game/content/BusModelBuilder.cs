@@ -1,0 +1,218 @@
+using System.Numerics;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Game.Fleet;
+
+namespace Trovenna.Game.Content;
+
+/// <summary>
+/// Creates the objects of one bus model from its prepared meshes: the body that takes paint, the
+/// fixed parts, wheels with rim variants, animated doors, lights and flares, seated passengers, the
+/// cockpit with its needles and cameras, anchors for the drive, and (drivable) the vehicle controller
+/// with zone probes. Everything is wired into the root's <see cref="SetupVehicle"/>.
+/// </summary>
+internal static class BusModelBuilder
+{
+    public static readonly Rgba LowGlow = new(0.45f, 0.04f, 0.03f);
+    public static readonly Rgba HighGlow = new(1.1f, 0.12f, 0.08f);
+
+    public static Node Build(BusMeshes.BusKit kit, int busIndex, Scene scene, Node parent, bool drivable)
+    {
+        var s = kit.Shape;
+        var e = kit.Entry;
+        float hw = BusMeshes.Width / 2;
+        var root = scene.CreateNode(e.Name, parent);
+        root.Tag = "Player";
+
+        var setup = new SetupVehicle { BusID = busIndex };
+
+        // fixed parts: painted body, outside details, glass, interior, glowing lamps
+        var bodyNode = scene.CreateNode("Body", root);
+        var body = new MeshView(kit.Body, new Material("BusBody"));
+        bodyNode.Add(body);
+        Part(scene, root, "Details", kit.Details, new Material("BusDetails"));
+        Part(scene, root, "Interior", kit.Interior, new Material("BusInterior"));
+        Part(scene, root, "Glass", kit.Glass, new Material("BusGlass") { Transparent = true });
+        var lamps = Part(scene, root, "Lamps", kit.Lamps, new Material("BusLamps"));
+        setup.Body = new[] { body };
+        setup.MaterialID = new[] { 0 };
+        setup.BrakeLightMesh = lamps;
+        setup.MaterialId = 0;
+        setup.LowEmissionColor = LowGlow;
+        setup.HighEmissionColor = HighGlow;
+
+        // wheels: one object per wheel (moved by the vehicle controller), one child per rim variant
+        var wheelMat = new Material("BusWheels");
+        var wheels = new List<SetWheel>();
+        var specs = new List<WheelSpec>();
+        int wi = 0;
+        const float rest = 0.3f;
+        foreach (var (pos, left) in BusMeshes.WheelPlaces(s))
+        {
+            int axle = wi / 2;
+            var w = scene.CreateNode($"Wheel{axle}{(left ? "L" : "R")}", root);
+            w.LocalPosition = pos;
+            var rims = new Node[kit.Wheels.Length];
+            for (int k = 0; k < rims.Length; k++)
+            {
+                var rim = scene.CreateNode("Rim" + k, w);
+                if (left) rim.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                rim.Add(new MeshView(kit.Wheels[k], wheelMat));
+                if (k != 0) rim.Hide();
+            }
+            var sw = w.Add<SetWheel>();
+            sw.WheelRims = rims;
+            wheels.Add(sw);
+            bool front = axle == 0;
+            bool driven = s.Kind == Catalogue.BusKind.Articulated ? axle == 2 : axle == (s.Axles.Length > 2 && s.Coach ? 1 : s.Axles.Length - 1);
+            specs.Add(new WheelSpec(new Vector3(pos.X, s.WheelRadius + 0.6f * rest, pos.Z), s.WheelRadius, front, driven)
+            {
+                RestLength = rest, Visual = w, Handbrake = driven,
+            });
+            wi++;
+        }
+        setup.Wheels = wheels.ToArray();
+
+        // doors: plug doors that push out and slide back along the flank
+        var anim = root.Add<Animator>();
+        var open = anim.AddState("Open", 1.2f);
+        var close = anim.AddState("Close", 1.2f);
+        var doorMat = new Material("BusDoors");
+        for (int i = 0; i < s.Doors.Length; i++)
+        {
+            var door = scene.CreateNode(i == 0 ? "FrontDoor" : i == 1 ? "MiddleDoor" : "RearDoor" + i, root);
+            var shut = BusMeshes.DoorClosed(s, i);
+            door.LocalPosition = shut;
+            door.Add(new MeshView(kit.Doors[i], doorMat));
+            var outPos = shut + new Vector3(0.1f, 0, 0);
+            var slid = outPos + new Vector3(0, 0, s.Doors[i].width * 0.92f);
+            var q = Quaternion.Identity;
+            open.Key(door, 0, shut, q).Key(door, 0.35f, outPos, q).Key(door, 1.2f, slid, q);
+            close.Key(door, 0, slid, q).Key(door, 0.85f, outPos, q).Key(door, 1.2f, shut, q);
+        }
+        setup.DoorAnimator = anim;
+        setup.OpenDoorSoundClip = GameSounds.Door;
+        setup.CloseDoorSoundClip = GameSounds.DoorClose;
+
+        // head lights (hidden until switched on) and their flares
+        var lights = scene.CreateNode("Headlight", root);
+        var flares = new LensFlare[kit.HeadLamps.Length];
+        for (int i = 0; i < kit.HeadLamps.Length; i++)
+        {
+            var lp = scene.CreateNode("Light" + i, lights);
+            lp.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.3f);
+            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 1.4f, Range = 28f });
+            var fn = scene.CreateNode("Flare" + i, root);
+            fn.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.02f);
+            var glow = new MeshView(kit.Flare, new Material("BusFlare", new Rgba(1f, 0.96f, 0.85f)) { Unlit = true });
+            fn.Add(glow);
+            var flare = fn.Add<LensFlare>();
+            flare.Glow = glow;
+            flare.brightness = 0;
+            flares[i] = flare;
+        }
+        lights.Hide();
+        setup.Headlight = lights;
+        setup.HeadLightsLenseFlare = flares;
+        setup.LensflareBrightness = 0.5f;
+
+        // seated passengers, in fill order
+        var figureMat = new Material("BusPassengers");
+        int count = Math.Min(BusMeshes.FigureCount, kit.Seats.Length);
+        var people = new Node[count];
+        for (int i = 0; i < count; i++)
+        {
+            var p = scene.CreateNode("Passenger" + i, root);
+            p.LocalPosition = kit.Seats[i];
+            p.Add(new MeshView(kit.Figures[(i * 5 + busIndex) % kit.Figures.Length], figureMat));
+            people[i] = p;
+        }
+        setup.PassengersInBus = people;
+
+        // cockpit needles on the gauge panel (tilted towards the driver; the needles turn about its up axis)
+        var panel = scene.CreateNode("Gauges", root);
+        panel.LocalPosition = kit.GaugePanel + new Vector3(0, 0.01f, 0);
+        panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 60f * MathX.Deg2Rad);
+        var needleMat = new Material("BusNeedles");
+        Node Needle(string name, Vector3 at)
+        {
+            var n = scene.CreateNode(name, panel);
+            n.LocalPosition = at;
+            n.Add(new MeshView(kit.Needle, needleMat));
+            return n;
+        }
+        setup.SpeedNiddle = Needle("SpeedNiddle", kit.Gauges[0]);
+        setup.RPMNiddle = Needle("RPMNiddle", kit.Gauges[1]);
+        setup.FuelNiddle = Needle("FuelNiddle", kit.Gauges[2]);
+
+        // anchors
+        float frontDoorZ = s.Doors[0].z;
+        var step = scene.CreateNode("DoorStep", root);
+        step.LocalPosition = new Vector3(hw + 0.8f, 0, frontDoorZ);
+        setup.DoorStep = step;
+        var target = scene.CreateNode("DirectionTarget", root);
+        target.LocalPosition = new Vector3(0, 1f, s.Front - 1f);
+        setup.DirectionTarget = target;
+        var stopCam = scene.CreateNode("BusStopCamera", root);
+        stopCam.LocalPosition = new Vector3(hw + 6.5f, 2.8f, frontDoorZ - 4.5f);
+        stopCam.LocalRotation = MathX.LookRotation(new Vector3(hw, 1.3f, frontDoorZ) - stopCam.LocalPosition, Vector3.UnitY);
+        setup.BusStopCamera = stopCam;
+        var cockpit = scene.CreateNode("CockpitCamera", root);
+        cockpit.LocalPosition = kit.DriverEye;
+        cockpit.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathX.Deg2Rad);
+        cockpit.Add(new ViewCamera { FieldOfView = 65, Near = 0.05f, Far = 900, Depth = 10 });
+        cockpit.Hide();
+        setup.CockpitCamera = cockpit;
+        var logo = scene.CreateNode("CompanyLogo", root);
+        logo.LocalPosition = new Vector3(hw + 0.01f, (s.Clearance + s.WindowBottom) / 2, 0);
+        var text = scene.CreateNode("CompanyText", root);
+        text.LocalPosition = new Vector3(-hw - 0.01f, (s.Clearance + s.WindowBottom) / 2, 0);
+        setup.CompanyLogo = logo;
+        setup.CompanyText = text;
+
+        root.Add(new SoundSource());
+        if (drivable)
+        {
+            float mass = s.Kind switch
+            {
+                Catalogue.BusKind.Midibus => 8000f,
+                Catalogue.BusKind.Articulated => 17000f,
+                Catalogue.BusKind.DoubleDecker => 13000f,
+                Catalogue.BusKind.Coach => 13500f,
+                _ => 12000f,
+            };
+            float chassisH = s.Height - s.Clearance - 0.4f;
+            var car = new VehicleController
+            {
+                Mass = mass,
+                ChassisSize = new Vector3(BusMeshes.Width, chassisH, s.Length),
+                ChassisCenter = new Vector3(0, s.Clearance + 0.2f + chassisH / 2, 0),
+                CenterOfMass = new Vector3(0, s.DoubleDeck ? 1.2f : 1.05f, 0),
+                Wheels = specs.ToArray(),
+                FuelCapacity = e.Tank,
+                FuelTank = e.Tank,
+                FuelLitersPerKm = e.LitresPerKm,
+                DragArea = BusMeshes.Width * s.Height * 0.7f,
+                MaxBrakeForce = mass * 6.5f,
+            };
+            root.Add(car);
+            root.Add(new ZoneProbe { Center = new Vector3(0, s.Height / 2, 0), Size = new Vector3(BusMeshes.Width, s.Height, s.Length) });
+            var rear = scene.CreateNode("Vorrel", root);
+            rear.Tag = "Vorrel";
+            rear.LocalPosition = new Vector3(0, 1f, s.Rear - 0.25f);
+            rear.Add(new ZoneProbe { Size = new Vector3(BusMeshes.Width * 0.8f, 1f, 0.3f) });
+        }
+        root.Add(setup);
+        return root;
+    }
+
+    private static MeshView Part(Scene scene, Node root, string name, Mesh mesh, Material mat)
+    {
+        var n = scene.CreateNode(name, root);
+        var v = new MeshView(mesh, mat);
+        n.Add(v);
+        return v;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
+using Trovenna.Game.Content;
+using Trovenna.Game.Fleet;
+
+namespace Trovenna.Game.Scenes;
+
+/// <summary>
+/// A look at the whole fleet: the ten showroom models side by side on a plaza, doors open, head
+/// lights on, brake lamps lit, each in a different skin. "BusShowcase"; "BusShowcaseNear", "BusShowcaseSide"
+/// and "BusShowcaseRear" look at a few of them from close by.
+/// </summary>
+public static class BusShowcase
+{
+    public static void Register(GameRuntime runtime)
+    {
+        runtime.Scenes.Register("BusShowcase", s => Build(s, 0));
+        runtime.Scenes.Register("BusShowcaseNear", s => Build(s, 1));
+        runtime.Scenes.Register("BusShowcaseSide", s => Build(s, 2));
+        runtime.Scenes.Register("BusShowcaseRear", s => Build(s, 3));
+    }
+
+    private static IEnumerable Build(Scene scene, int view)
+    {
+        var env = scene.Environment;
+        env.SkyZenith = Rgba.Hex("#3C6EB4");
+        env.SkyHorizon = Rgba.Hex("#CFE3F2");
+        env.FogColor = Rgba.Hex("#CFE3F2");
+        env.FogDensity = 0.002f;
+        env.Ambient = new Rgba(0.45f, 0.46f, 0.52f);
+        env.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.85f, -0.3f));
+
+        var models = Catalogue.GameAssets.BusModels;
+        var work = Task.Run(() => Parallel.ForEach(models, m => m.Prepare?.Invoke()));
+        yield return work;
+
+        var ground = scene.CreateNode("Plaza");
+        var mb = new MeshBuilder();
+        mb.AddBox(new Vector3(0, -0.5f, 0), new Vector3(160, 1, 120), Rgba.Hex("#8D9199"));
+        for (int i = 0; i <= models.Length; i++)
+            mb.AddBox(new Vector3(-36 + i * 7.2f - 3.6f, 0.01f, 0), new Vector3(0.15f, 0.02f, 22), Rgba.Hex("#F1F1E6"));
+        ground.Add(new MeshView(mb.Build("Plaza"), new Material("Plaza")) { Static = true });
+
+        for (int i = 0; i < models.Length; i++)
+        {
+            var bus = scene.Instantiate(models[i].ShowroomTemplate, new Vector3(-36 + i * 7.2f, 0, 0), Quaternion.Identity);
+            bus.Add(new ShowcasePose { Skin = 1 + i % 4 });
+        }
+
+        var cam = scene.CreateNode("Camera");
+        cam.Add(new ViewCamera { FieldOfView = 55, Near = 0.3f, Far = 600 });
+        var (eye, at) = view switch
+        {
+            1 => (new Vector3(-18, 3.2f, -12), new Vector3(-26, 1.6f, -3)),
+            2 => (new Vector3(4, 2.5f, -9), new Vector3(-6, 1.6f, 0)),
+            3 => (new Vector3(-14, 4f, 17), new Vector3(-20, 1.4f, 4)),
+            _ => (new Vector3(30, 16, -38), new Vector3(-4, 0, -2)),
+        };
+        cam.Position = eye;
+        cam.LookAt(at);
+    }
+}
+
+/// <summary>Opens the doors, switches the lights on and puts on a skin on the first frame (showcase only).</summary>
+public sealed class ShowcasePose : Component, IFrameStep
+{
+    public int Skin = 1;
+    private int _frames;
+
+    public void OnFrame()
+    {
+        // after the set-up's own first frame, which applies the stored looks
+        if (++_frames != 2) return;
+        var setup = Get<SetupVehicle>();
+        if (setup == null) return;
+        setup.ChangeBodySkin(Skin);
+        setup.ChangeWheel(Node.SiblingIndex % 4);
+        setup.OpenDoor_Menu();
+        setup.SwitchHeadlights();
+        setup.BrakeLights(true);
+        setup.ActivatePassengersInBus(30);
+    }
+}
