@@ -1,0 +1,61 @@
+using System.Numerics;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+
+namespace Trovenna.Game.Driving;
+
+/// <summary>
+/// Drives the city route by itself, for tests and benchmarks (not a player feature): starts the engine,
+/// puts the lever in drive, follows the route line to the current stop and parks square in its bay,
+/// then waits while the stop takes control away, and carries on to the next stop.
+/// </summary>
+public sealed class RouteAutopilot : Component, IFrameStep
+{
+    public GameManager Drive;
+    public Autopilot Pilot;
+    /// <summary>Cruising speed, kept under the city's limit.</summary>
+    public float SpeedLimitKmh = 45f;
+    /// <summary>Aim this many degrees past the stop's heading: the bay accepts whole degrees from the heading up to 4 past it.</summary>
+    public float HeadingBias = 2f;
+
+    private readonly List<Vector3> _route = new();
+    private BusStop _routedTo;
+    private int _cornerSignature;
+    private int _refreshFrames;
+
+    /// <summary>Puts an autopilot on the drive's bus.</summary>
+    public static RouteAutopilot Attach(GameManager gm)
+    {
+        var bus = gm.BusObject ?? throw new InvalidOperationException("the drive has no bus yet");
+        var pilot = bus.Get<Autopilot>() ?? bus.Add(new Autopilot { Vehicle = gm.vehicleController });
+        pilot.Vehicle ??= gm.vehicleController;
+        return bus.Get<RouteAutopilot>() ?? bus.Add(new RouteAutopilot { Drive = gm, Pilot = pilot });
+    }
+
+    public void OnFrame()
+    {
+        var gm = Drive;
+        var vc = gm?.vehicleController;
+        if (gm == null || vc == null || Pilot == null || !gm.isGamePlay && gm.thisTerminal) return;
+        Pilot.SpeedLimitKmh = SpeedLimitKmh;
+        if (!vc.AllowControl) return;
+        if (!vc.EngineRunning && !vc.EngineStarting) vc.StartEngine();
+        if (vc.Neutral && !gm.BusParkedOnBusStop) gm.ChangeGear(0f);
+
+        var stop = gm.CurrentBusStop;
+        if (stop == null || stop.isParked) return;
+        // Follow the route line; take a fresh copy when the destination changes or the path itself does.
+        if (--_refreshFrames > 0 && stop == _routedTo) return;
+        _refreshFrames = 30;
+        var corners = gm.agent.corners;
+        int sig = corners.Count;
+        foreach (var c in corners) sig = sig * 31 + (int)(c.X * 2) * 7 + (int)(c.Z * 2);
+        if (stop == _routedTo && sig == _cornerSignature) return;
+        _routedTo = stop;
+        _cornerSignature = sig;
+        _route.Clear();
+        _route.AddRange(corners);
+        float heading = BusStop.HeadingOf(stop.Node) + HeadingBias;
+        Pilot.SetRoute(_route, new VehiclePose(stop.Node.Position, heading));
+    }
+}
