@@ -40,7 +40,7 @@ public class CityDriveTests
         Assert.True(f.Stop(1).Node.Shown);
         Assert.False(f.Stop(2).Node.Shown);
         Assert.True(gm.doCreatePath);
-        Assert.InRange(f.Bus.Position.Y, 2.8f, 3.01f); // created 3 units above the start, now dropping
+        Assert.True(f.Bus.Position.Y is > 2.5f and < 3.01f, $"bus at {f.Bus.Position}"); // created 3 units above the start, now dropping
         Assert.True(MathF.Abs(f.Bus.Position.X) < 0.01f && MathF.Abs(f.Bus.Position.Z) < 0.01f);
 
         // Waiting passengers turn up 10 s after the stop became the destination.

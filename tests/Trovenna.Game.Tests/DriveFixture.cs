@@ -118,7 +118,7 @@ internal sealed class DriveFixture
         var gm = new GameManager
         {
             Passengers = waiting, PassengersGettingOut = leaving, routesData = Routes,
-            ChaseCamera = chase, CameraRig = rig, BusStopCamera = stopCam, minimap = minimap, Hud = Hud,
+            ChaseCamera = (ViewCamera)chase, CameraRig = (VehicleCameraRig)rig, BusStopCamera = stopCam, minimap = minimap, Hud = Hud,
             line = scene.CreateNode("Line").Add<LineRenderer>(), miniMapLine = scene.CreateNode("MapLine").Add<LineRenderer>(),
         };
         CityDriveScene.WireHud(gm, Hud);
@@ -132,13 +132,15 @@ internal sealed class DriveFixture
         Host.RunUntil(() => Vc.SpeedKmh < 0.5f && Runtime.Clock.GameTime > 2, 20, "the bus to settle");
     }
 
-    /// <summary>The bus "enters" the current stop's zone and stands in it, as if parked square.</summary>
+    /// <summary>The bus is put in the current stop's bay and "enters" its zone, standing square.</summary>
     public void ParkAtCurrentStop()
     {
         var stop = Gm.CurrentBusStop;
         Assert.NotNull(stop);
+        Vc.Teleport(stop.Node.Position + new Vector3(0, 0.05f, 0), stop.Node.Rotation);
+        Host.RunUntil(() => Vc.SpeedKmh < 0.5f, 5, "the bus to stand in the bay");
         stop.OnZoneEnter(BusProbe);
         stop.OnZoneStay(BusProbe);
-        Assert.True(stop.isParked, "the bus did not count as parked");
+        Assert.True(stop.isParked, $"the bus did not count as parked: heading {BusStop.HeadingOf(BusProbe)} against {BusStop.HeadingOf(stop.Node)}, {Vc.SpeedKmh:0.00} km/h, at {Bus.Position}");
     }
 }

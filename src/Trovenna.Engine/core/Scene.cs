@@ -103,7 +103,7 @@ public sealed class Scene
     /// <summary>Builds a copy of a template at a position and rotation.</summary>
     public Node Instantiate(Template template, Vector3 position, Quaternion rotation, Node parent = null)
     {
-        var node = template.Build(this, parent);
+        var node = template.Build(this, parent, position, rotation);
         node.LocalPosition = position;
         node.LocalRotation = rotation;
         return node;

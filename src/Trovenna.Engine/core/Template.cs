@@ -16,13 +16,18 @@ public sealed class Template
 
     public Template(string name, Func<Scene, Node, Node> build) { Name = name; _build = build; }
 
-    public Node Build(Scene scene, Node parent)
+    public Node Build(Scene scene, Node parent) => Build(scene, parent, null, null);
+
+    /// <summary>Builds a copy placed at a local pose before any of its components wakes up (bodies start there).</summary>
+    public Node Build(Scene scene, Node parent, Vector3? localPosition, Quaternion? localRotation)
     {
         // Build under a hidden holder so no component wakes up before the tree is complete.
         var holder = scene.CreateNode("(building " + Name + ")", parent);
         holder.Hide();
         var root = _build(scene, holder);
         if (root.Parent != holder) root.SetParent(holder);
+        if (localPosition is { } p) root.LocalPosition = p;
+        if (localRotation is { } r) root.LocalRotation = r;
         root.SetParent(parent);
         holder.DestroyNow();
         return root;

@@ -84,6 +84,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     /// <summary>Where the bus is created when the scene has no routes (a bare test scene).</summary>
     public Vector3 FallbackStart;
 
+    /// <summary>Raised once the bus stands at the start (traffic follows it from then on).</summary>
+    public event Action<Node> BusPlaced;
     /// <summary>Raised when the result screen opens (tests, the tutorial).</summary>
     public event Action Completed;
 
@@ -154,7 +156,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         var start = route != null && route.Points.Length > 0 ? route.Points[0] : null;
         var pos = (start?.Position ?? FallbackStart) + new Vector3(0, 3, 0);
         var rot = start?.Rotation ?? Quaternion.Identity;
-        BusObject = Node.Scene.Instantiate(BusTemplate(models[busIndex]), pos, rot);
+        BusObject = Node.Scene.Instantiate(models[busIndex].Template, pos, rot);
         BusObject.Name = "Bus";
         route?.StartTerminalProps?.Show();
         route?.EndTerminalProps?.Show();
@@ -190,6 +192,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         agent.nextPosition = DirectionTargetPos;
         ChangeDestination();
         CurrentBusSetup?.ActivatePassengersInBus(50);
+        BusPlaced?.Invoke(BusObject);
     }
 
     private Vector3 DirectionTargetPos => CurrentBusSetup?.DirectionTarget?.Position ?? BusObject?.Position ?? Vector3.Zero;
@@ -443,14 +446,4 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         if (Damage != null) Damage.FillAmount = maxdamage > 0 ? DamageAmmount / maxdamage : 0f;
         if (DataManager.VibrationOnOff == 1) Runtime.Platform.Device.Vibrate();
     }
-}
-
-public sealed partial class GameManager
-{
-    private static Template BusTemplate(BusModelFactory f) => new("Bus", (scene, parent) =>
-    {
-        var root = scene.CreateNode("Bus", parent);
-        root.Add(new SetupVehicle());
-        return root;
-    });
 }

@@ -27,9 +27,9 @@ public sealed class RouteAutopilot : Component, IFrameStep
     public static RouteAutopilot Attach(GameManager gm)
     {
         var bus = gm.BusObject ?? throw new InvalidOperationException("the drive has no bus yet");
-        var pilot = bus.Get<Autopilot>() ?? bus.Add(new Autopilot { Vehicle = gm.vehicleController });
+        var pilot = bus.Get<Autopilot>() ?? (Autopilot)bus.Add(new Autopilot { Vehicle = gm.vehicleController });
         pilot.Vehicle ??= gm.vehicleController;
-        return bus.Get<RouteAutopilot>() ?? bus.Add(new RouteAutopilot { Drive = gm, Pilot = pilot });
+        return bus.Get<RouteAutopilot>() ?? (RouteAutopilot)bus.Add(new RouteAutopilot { Drive = gm, Pilot = pilot });
     }
 
     public void OnFrame()

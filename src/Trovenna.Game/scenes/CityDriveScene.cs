@@ -3,6 +3,8 @@ using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Game.Content;
 using Trovenna.Engine.Ui;
 using Trovenna.Game.Driving;
 using Trovenna.Game.State;
@@ -38,11 +40,7 @@ public static class CityDriveScene
         yield return work;
         yield return 0.15f;
         CityWorld world = null;
-        foreach (var step in CityWorld.Build(scene, layout))
-        {
-            if (step is CityWorld w) world = w;
-            else yield return step;
-        }
+        foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
         yield return 0.75f;
 
@@ -61,10 +59,13 @@ public static class CityDriveScene
 
         // Cameras: the chase rig (its camera shows the drive), the stop camera over it while parked.
         var rigNode = scene.CreateNode("CameraRig");
-        var chase = rigNode.Add(new ViewCamera { FieldOfView = 60, Near = 0.15f, Far = 300, Depth = 0 });
-        var rig = rigNode.Add(new VehicleCameraRig { InitialMode = Math.Clamp(DataManager.SelectedCameraType, 0, VehicleCameraRig.ModeCount - 1) });
+        var chase = new ViewCamera { FieldOfView = 60, Near = 0.15f, Far = 300, Depth = 0 };
+        rigNode.Add(chase);
+        var rig = new VehicleCameraRig { InitialMode = Math.Clamp(DataManager.SelectedCameraType, 0, VehicleCameraRig.ModeCount - 1) };
+        rigNode.Add(rig);
         var stopCam = scene.CreateNode("BusStopCamera");
-        stopCam.Add(new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 5 });
+        var stopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 5 };
+        stopCam.Add(stopView);
         stopCam.Hide();
 
         // Route line on the road, and a wider copy for the minimap.
@@ -73,7 +74,7 @@ public static class CityDriveScene
         var mapLine = scene.CreateNode("MiniMapLine").Add<LineRenderer>();
         mapLine.Width = 6f; mapLine.Color = Rgba.Hex("#FFB84D"); mapLine.Emission = Rgba.Hex("#FFB84D"); mapLine.Layer = MiniMap.MapLayer;
         chase.CullingMask = ~(1 << MiniMap.MapLayer);
-        stopCam.Get<ViewCamera>().CullingMask = ~(1 << MiniMap.MapLayer);
+        stopView.CullingMask = ~(1 << MiniMap.MapLayer);
 
         // Driving screen.
         var canvas = UiBuild.Canvas(scene, "HudCanvas", 5);
@@ -103,12 +104,37 @@ public static class CityDriveScene
             Hud = hud,
         };
         WireHud(gm, hud);
-        if (world != null) gm.agent.PathQuery = world.FindPath;
         gmNode.Add(gm);
         rig.ModeChanged += mode => { if (GameManager.instance != null) GameManager.instance.CockpitCameraView(mode == 0); else LongRouteManager.instance?.CockpitCameraView(mode == 0); };
 
-        gmNode.Add(new DriveControls { Hud = hud, Rig = rig });
-        world?.StartTraffic(scene, () => gm.BusObject);
+        // Traffic on the city's lanes, around the bus once it is there; the route line asks the same roads.
+        var traffic = TrafficSystem.Of(scene.Runtime);
+        if (world != null)
+        {
+            traffic.Setup(world.Lanes, world.Signals, null, TrafficCars.Templates, 40);
+            traffic.KindSizes = TrafficCars.Sizes;
+            gm.agent.PathQuery = (from, to, corners) =>
+            {
+                var bus = gm.BusObject;
+                var heading = bus != null ? Vector3.Transform(-Vector3.UnitZ, bus.Rotation) : default;
+                return traffic.FindPath(from, to, corners, heading);
+            };
+        }
+        gm.BusPlaced += bus => { traffic.Focus = bus; traffic.AddObstacle(bus); };
+
+        // Controls: keys, gamepad and the on-screen ones.
+        var actions = new DriveActions(scene.Runtime)
+        {
+            CameraRig = rig,
+            MiniMap = minimap,
+            OnPauseGame = () => { hud.PauseScreen.Show(); gm.PauseGame(); },
+            OnResume = () => { hud.PauseScreen.Hide(); gm.Resume(); },
+            OnBacktomain = gm.Backtomain,
+            OnSwitchOnHeadLights = gm.SwitchOnHeadLights,
+        };
+        var controls = new DriveControls { Hud = hud, Actions = actions };
+        gmNode.Add(controls);
+        hud.Bind(controls);
         yield return 1f;
     }
 
