@@ -172,6 +172,7 @@ public sealed class DriveControls : Component, IFrameStep
 
         var mode = Mode;
         if (_shownMode != mode) { _shownMode = mode; Hud?.ShowSteeringMode(mode); }
+        Hud?.RefreshGearMarks(); // the drive may set the lever without telling (a bus stop puts it in neutral)
 
         float dt = rt.Clock.DeltaTime;
         if (rt.Clock.TimeScale <= 0 || dt <= 0) return;
