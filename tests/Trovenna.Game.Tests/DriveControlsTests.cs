@@ -336,9 +336,9 @@ public sealed class DriveControlsTests
             var opener = (RecordingUrlOpener)rig.Host.Runtime.Platform.UrlOpener;
             Assert.Equal(new[] { GameSettings.StoreDetailsPage + GameSettings.AppIdentifier }, opener.Opened);
             Assert.Equal(1, prefs.GetInt(RateUs.PrefKey, 0));
-
-            rate.Close();
             rig.Host.Frame();
+            Assert.False(rig.Hud.RateUsPanel.Shown);
+
             rate.OpenRateUs();
             rig.Host.Frame();
             Assert.False(rig.Hud.RateUsPanel.Shown);
