@@ -168,11 +168,20 @@ public sealed class DriveControlsTests
         Assert.False(rig.Hud.PauseScreen.Shown);
         Assert.Equal(new[] { "pause", "resume" }, rig.Drive.Calls);
 
+        // Resumed by the drive itself: the next press pauses again rather than resuming twice.
+        rig.Tap(Key.P);
+        clock.TimeScale = 1;
+        rig.Tap(Key.P);
+        Assert.Equal(0f, clock.TimeScale);
+        Assert.True(rig.Controls.Paused);
+        rig.Tap(Key.P);
+        Assert.Equal(new[] { "pause", "resume", "pause", "pause", "resume" }, rig.Drive.Calls);
+
         // Frozen by something else (a help page): the pause key leaves it alone.
         clock.TimeScale = 0;
         rig.Tap(Key.P);
         Assert.False(rig.Controls.Paused);
-        Assert.Equal(new[] { "pause", "resume" }, rig.Drive.Calls);
+        Assert.Equal(5, rig.Drive.Calls.Count);
     }
 
     [Fact]

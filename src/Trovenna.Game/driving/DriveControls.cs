@@ -331,7 +331,10 @@ public sealed class DriveControls : Component, IFrameStep
     /// <summary>The pause key: pauses a running drive, resumes a paused one. Not on the trip result.</summary>
     public void TogglePause()
     {
-        if (Paused) { Resume(); return; }
+        var rt = Runtime;
+        bool frozen = rt != null && rt.Clock.TimeScale <= 0;
+        if (Paused && frozen) { Resume(); return; }
+        Paused = false; // resumed by someone else meanwhile: this press pauses again
         if (Hud?.TourCompleteScreen is { Shown: true }) return;
         PauseGame();
     }
