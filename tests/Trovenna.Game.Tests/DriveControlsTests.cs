@@ -168,11 +168,20 @@ public sealed class DriveControlsTests
         Assert.False(rig.Hud.PauseScreen.Shown);
         Assert.Equal(new[] { "pause", "resume" }, rig.Drive.Calls);
 
+        // Resumed by the drive itself: the next press pauses again rather than resuming twice.
+        rig.Tap(Key.P);
+        clock.TimeScale = 1;
+        rig.Tap(Key.P);
+        Assert.Equal(0f, clock.TimeScale);
+        Assert.True(rig.Controls.Paused);
+        rig.Tap(Key.P);
+        Assert.Equal(new[] { "pause", "resume", "pause", "pause", "resume" }, rig.Drive.Calls);
+
         // Frozen by something else (a help page): the pause key leaves it alone.
         clock.TimeScale = 0;
         rig.Tap(Key.P);
         Assert.False(rig.Controls.Paused);
-        Assert.Equal(new[] { "pause", "resume" }, rig.Drive.Calls);
+        Assert.Equal(5, rig.Drive.Calls.Count);
     }
 
     [Fact]
@@ -249,6 +258,35 @@ public sealed class DriveControlsTests
         Assert.Equal(0f, rig.Bus.Steer, 3);
     }
 
+    [Fact]
+    public void Tilt_without_a_gamepad_follows_the_mouse_across_the_window_and_holds_while_a_button_is_down()
+    {
+        var rig = new ControlsRig();
+        rig.Bus.InputMode = VehicleInputMode.Tilt;
+        var input = rig.Input;
+        input.WindowSize = new Vector2(1000, 600);
+        input.MousePosition = new Vector2(500, 300);
+        rig.Host.Run(0.5);
+        Assert.Equal(0f, rig.Bus.Steer);
+        Assert.True(rig.Hud.TiltIndicator.Node.Shown);
+        Assert.False(rig.Hud.TurnLeft.Node.Shown);
+        Assert.False(rig.Hud.Steering.Node.Shown);
+
+        input.MousePosition = new Vector2(1000, 300); // right edge: full lock, reached gradually
+        rig.Host.Frame();
+        Assert.InRange(rig.Bus.Steer, 0.01f, 0.2f);
+        rig.Host.Run(0.5);
+        Assert.Equal(1f, rig.Bus.Steer);
+
+        input.MouseDown = true; // pressing a pedal on the far left keeps the tilt
+        input.MousePosition = new Vector2(0, 500);
+        rig.Host.Run(0.3);
+        Assert.Equal(1f, rig.Bus.Steer);
+        input.MouseDown = false;
+        rig.Host.Run(0.5);
+        Assert.Equal(-1f, rig.Bus.Steer);
+    }
+
     [Theory]
     [InlineData(78f, 5f, true, 80f)]
     [InlineData(80f, 5f, true, 80f)]
@@ -307,9 +345,9 @@ public sealed class DriveControlsTests
             var opener = (RecordingUrlOpener)rig.Host.Runtime.Platform.UrlOpener;
             Assert.Equal(new[] { GameSettings.StoreDetailsPage + GameSettings.AppIdentifier }, opener.Opened);
             Assert.Equal(1, prefs.GetInt(RateUs.PrefKey, 0));
-
-            rate.Close();
             rig.Host.Frame();
+            Assert.False(rig.Hud.RateUsPanel.Shown);
+
             rate.OpenRateUs();
             rig.Host.Frame();
             Assert.False(rig.Hud.RateUsPanel.Shown);

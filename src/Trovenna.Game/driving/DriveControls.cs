@@ -126,7 +126,8 @@ public sealed class DriveControls : Component, IFrameStep
     public float ReturnRate = 4f;
     /// <summary>Rate for analogue steering (stick, tilt, wheel): follows them closely but not in one frame.</summary>
     public float AnalogRate = 6f;
-    public float StickDeadZone = 0.15f;
+    /// <summary>Small noise guard; the desktop host already applies the stick's real dead zone.</summary>
+    public float StickDeadZone = 0.03f;
     /// <summary>Part of the half-width of the window, either side of the middle, that mouse tilt spans to full lock.</summary>
     public float MouseTiltSpan = 0.8f;
     public float MouseTiltDeadZone = 0.06f;
@@ -171,6 +172,7 @@ public sealed class DriveControls : Component, IFrameStep
 
         var mode = Mode;
         if (_shownMode != mode) { _shownMode = mode; Hud?.ShowSteeringMode(mode); }
+        Hud?.RefreshGearMarks(); // the drive may set the lever without telling (a bus stop puts it in neutral)
 
         float dt = rt.Clock.DeltaTime;
         if (rt.Clock.TimeScale <= 0 || dt <= 0) return;
@@ -261,7 +263,7 @@ public sealed class DriveControls : Component, IFrameStep
 
     private static bool Held(UiControl c) => c != null && c.IsPressed && c.IsActive;
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-    private static float Trigger(float v) => Math.Clamp(Finite(v), 0f, 1f) < 0.05f ? 0f : Math.Clamp(v, 0f, 1f);
+    private static float Trigger(float v) => Math.Clamp(Finite(v), 0f, 1f) < 0.01f ? 0f : Math.Clamp(v, 0f, 1f);
 
     /// <summary>Zero inside the dead zone, then rising from 0 so there is no jump at its edge.</summary>
     private static float DeadZone(float v, float zone)
@@ -329,7 +331,10 @@ public sealed class DriveControls : Component, IFrameStep
     /// <summary>The pause key: pauses a running drive, resumes a paused one. Not on the trip result.</summary>
     public void TogglePause()
     {
-        if (Paused) { Resume(); return; }
+        var rt = Runtime;
+        bool frozen = rt != null && rt.Clock.TimeScale <= 0;
+        if (Paused && frozen) { Resume(); return; }
+        Paused = false; // resumed by someone else meanwhile: this press pauses again
         if (Hud?.TourCompleteScreen is { Shown: true }) return;
         PauseGame();
     }

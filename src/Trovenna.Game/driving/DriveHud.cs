@@ -418,8 +418,18 @@ public sealed class DriveHud
         GearHighlight(GearScrollbar.Value);
     }
 
+    private float _markedGear = float.NaN;
+
+    /// <summary>Lights the mark of the lever's position if the lever was moved quietly (no allocation when unchanged).</summary>
+    public void RefreshGearMarks()
+    {
+        float v = GearScrollbar.Value;
+        if (v != _markedGear) GearHighlight(v);
+    }
+
     private void GearHighlight(float v)
     {
+        _markedGear = v;
         var marks = Gear.Node.Find("Marks");
         if (marks == null) return;
         SetMark(marks, "D", v == 0f, HudArt.Mint);

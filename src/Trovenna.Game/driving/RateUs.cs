@@ -58,5 +58,7 @@ public sealed class RateUs : Component
         if (opener == null || !opener.Open(GameSettings.StorePage)) Log.Warning("RateUs: the store page could not be opened");
         var prefs = Prefs;
         if (prefs != null) { prefs.SetInt(PrefKey, 1); prefs.Flush(); }
+        // The player has left for the store page: the prompt has done its job.
+        MainPanel?.Hide();
     }
 }
