@@ -15,7 +15,7 @@ public static class TrovennaGame
         runtime.Resources.Register("Buses", () => Catalogue.Buses);
         runtime.Resources.Register("Drivers/Drivers", () => Catalogue.Drivers);
         runtime.Scenes.Register("Menu", MenuScene.Build);
-        runtime.Scenes.Register("CityGamePlay", DriveScenes.BuildCity);
+        runtime.Scenes.Register("CityGamePlay", CityDriveScene.Build);
         runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);

@@ -135,6 +135,7 @@ public static class CityDriveScene
         var controls = new DriveControls { Hud = hud, Actions = actions };
         gmNode.Add(controls);
         hud.Bind(controls);
+        hud.ApplyLayout(DataManager.SelectedButtonsLayout);
         yield return 1f;
     }
 
