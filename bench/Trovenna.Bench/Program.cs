@@ -16,9 +16,22 @@ switch (which)
         return Menu();
     case "screens":
         return Screens(args.Length > 1 ? args[1] : "screens");
+    case "physics":
+        return Physics();
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, physics");
         return 2;
+}
+
+// The physics step of a busy street (the bus, 40 kinematic cars, 2000 static boxes) and the speed of a
+// headless two-minute autopilot drive; no window.
+int Physics()
+{
+    Figure("cores", Environment.ProcessorCount, "");
+    Trovenna.Engine.Physics.PhysicsBenchmark.Run(Console.Out);
+    Trovenna.Engine.Physics.PhysicsBenchmark.RunDrive(Console.Out);
+    Console.WriteLine("done");
+    return 0;
 }
 
 // A scripted walk through the menu that writes a screenshot of each stop (for looking at, not timing).
