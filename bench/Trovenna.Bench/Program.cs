@@ -20,9 +20,22 @@ switch (which)
         return CityBench.Headless(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0);
     case "city-drive":
         return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
+    case "physics":
+        return Physics();
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, city-headless [route], city-drive [seconds] [shots-folder]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, physics, city-headless [route], city-drive [seconds] [shots-folder]");
         return 2;
+}
+
+// The physics step of a busy street (the bus, 40 kinematic cars, 2000 static boxes) and the speed of a
+// headless two-minute autopilot drive; no window.
+int Physics()
+{
+    Figure("cores", Environment.ProcessorCount, "");
+    Trovenna.Engine.Physics.PhysicsBenchmark.Run(Console.Out);
+    Trovenna.Engine.Physics.PhysicsBenchmark.RunDrive(Console.Out);
+    Console.WriteLine("done");
+    return 0;
 }
 
 // A scripted walk through the menu that writes a screenshot of each stop (for looking at, not timing).

@@ -33,7 +33,7 @@ public class VehicleDrivingTests
     }
 
     [Fact]
-    public void Full_throttle_reaches_60_in_10_to_20_s_and_the_brakes_stop_it_within_30_m()
+    public void Full_throttle_reaches_60_in_12_to_16_s_and_the_brakes_stop_it_within_30_m()
     {
         var rig = new VehicleRig();
         rig.Run(2);
@@ -41,7 +41,7 @@ public class VehicleDrivingTests
         rig.Bus.Throttle = 1;
         double t0 = rig.Now;
         rig.Host.RunUntil(() => rig.Bus.SpeedKmh >= 60, 25, "the bus reaches 60 km/h");
-        Assert.InRange(rig.Now - t0, 10, 20);
+        Assert.InRange(rig.Now - t0, 12, 16);
         Assert.True(rig.Bus.CurrentGear >= 2, "the gearbox shifted up by itself");
         Assert.InRange(MathF.Abs(rig.Bus.Node.Position.X), 0, 0.3f); // straight on
         Assert.True(rig.Bus.ForwardSpeed > 16);
@@ -53,6 +53,8 @@ public class VehicleDrivingTests
         rig.Host.RunUntil(() => rig.Bus.SpeedKmh < 0.2f, 10, "the bus stops");
         Assert.True(rig.LastBrakeLights);
         Assert.InRange(Vector3.Distance(from, rig.Bus.Node.Position), 15, 30);
+        Assert.InRange(MathF.Abs(rig.Bus.Node.Position.X), 0, 0.3f); // a straight stop
+        Assert.Equal(0, rig.Bus.CurrentGear); // stopped: back in first, ready to pull away
         var stopped = rig.Bus.Node.Position;
         rig.Run(2);
         Assert.InRange(Vector3.Distance(stopped, rig.Bus.Node.Position), 0, 0.05f); // held, no creeping
@@ -64,16 +66,24 @@ public class VehicleDrivingTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void Steering_turns_the_bus_to_that_side(float steer)
+    public void Steering_at_20_kmh_turns_the_bus_to_that_side_on_a_street_corner_circle(float steer)
     {
         var rig = new VehicleRig();
         rig.Run(1);
         rig.StartEngine();
         rig.Bus.Throttle = 0.5f;
         rig.Host.RunUntil(() => rig.Bus.SpeedKmh > 20, 15, "20 km/h");
-        rig.Bus.Throttle = 0.2f;
         rig.Bus.Steer = steer;
-        rig.Run(3);
+        float radius = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            rig.Bus.Throttle = Math.Clamp((20 - rig.Bus.SpeedKmh) * 0.3f, 0, 1);
+            rig.Host.Frame();
+            if (i == 120) radius = rig.Bus.Velocity.Length() / MathF.Abs(rig.Bus.Body.AngularVelocity.Y);
+        }
+        // At 20 km/h full lock gives a circle tight enough to take a 90° corner of a 12 m street.
+        Assert.InRange(radius, 7, 11.5f);
+        Assert.True(rig.Bus.Wheels.All(w => !w.Sliding), "the tyres grip");
         // Turning right is a clockwise turn seen from above: the heading angle falls, x grows.
         Assert.True(-steer * Heading(rig.Bus.Node) > 30, $"heading {Heading(rig.Bus.Node)}");
         Assert.True(steer * rig.Bus.Node.Position.X > 3);
@@ -251,5 +261,186 @@ public class VehicleDrivingTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Run(3);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void HoldSpeed(VehicleRig rig, float kmh) =>
+        rig.Bus.Throttle = Math.Clamp((kmh - rig.Bus.SpeedKmh) * 0.3f, 0, 1);
+
+    [Fact]
+    public void Hitting_a_traffic_car_at_50_is_reported_once_with_the_car_and_the_bus_stays_upright()
+    {
+        var rig = new VehicleRig(s =>
+        {
+            var n = s.CreateNode("Car");
+            n.Tag = "TrafficCar";
+            n.Position = new Vector3(0.8f, 0.75f, -160);
+            n.Add(new KinematicBody());
+        }, new Vector3(0, 3, 0)); // dropped from 3 m, as a drive places its bus
+        rig.Run(2);
+        Assert.Empty(rig.Collisions); // landing on the road is no collision
+        rig.StartEngine();
+        float speedAtHit = 0, maxTilt = 0;
+        for (int i = 0; i < 60 * 30 && rig.Collisions.Count == 0; i++) { HoldSpeed(rig, 50); speedAtHit = rig.Bus.SpeedKmh; rig.Host.Frame(); }
+        rig.Bus.Throttle = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            rig.Host.Frame();
+            maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(rig.Bus.Node.Up.Y, -1, 1)) * MathX.Rad2Deg);
+        }
+        Assert.InRange(speedAtHit, 47, 52);
+        var hit = Assert.Single(rig.Collisions);
+        Assert.Equal("TrafficCar", hit.Other.Tag);
+        Assert.True(hit.ContactCount >= 1);
+        Assert.InRange(hit.RelativeSpeed, 12, 15);
+        Assert.Equal(1, rig.Bus.CollisionCount);
+        Assert.InRange(maxTilt, 0, 8);
+        Assert.True(rig.Bus.Wheels.All(w => w.Grounded));
+        Assert.InRange(rig.Bus.SpeedKmh, 0, 3); // stopped by the car, not bounced off at speed
+        Assert.InRange(rig.Bus.Node.Position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void A_touch_slower_than_the_minimum_collision_force_is_not_counted()
+    {
+        var rig = new VehicleRig(s => s.CreateNode("Car").Add(new KinematicBody()).Node.Position = new Vector3(0, 0.75f, -12));
+        rig.Bus.MinimumCollisionForce = 2;
+        rig.Run(1);
+        rig.StartEngine();
+        rig.Bus.Throttle = 0.4f;
+        rig.Host.RunUntil(() => rig.Bus.SpeedKmh > 4, 10, "rolling at walking pace");
+        rig.Bus.Throttle = 0;
+        rig.Run(8);
+        Assert.True(rig.Bus.Node.Position.Z < -4f, "the bus reached the car");
+        Assert.Empty(rig.Collisions);
+        Assert.Equal(0, rig.Bus.CollisionCount);
+    }
+
+    [Theory]
+    [InlineData(0f, 50f)]
+    [InlineData(30f, 30f)]
+    [InlineData(80f, 20f)]
+    public void Driving_over_a_kerb_rocks_the_bus_but_never_throws_it(float kerbAngle, float kmh)
+    {
+        var rig = new VehicleRig(s =>
+        {
+            // A 0.15 m pavement slab across the way, turned by the angle.
+            var n = s.CreateNode("Pavement");
+            n.Position = new Vector3(0, 0, -80);
+            n.Rotation = MathX.Euler(0, kerbAngle, 0);
+            n.Add(new StaticBoxCollider().Add(new Vector3(0, 0.075f, -20), new Vector3(60, 0.15f, 40)));
+        });
+        rig.Run(1);
+        rig.StartEngine();
+        float maxTilt = 0, maxSpin = 0;
+        bool mounted = false;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            HoldSpeed(rig, kmh);
+            rig.Host.Frame();
+            maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(rig.Bus.Node.Up.Y, -1, 1)) * MathX.Rad2Deg);
+            maxSpin = MathF.Max(maxSpin, rig.Bus.Body.AngularVelocity.Length());
+            mounted |= rig.Bus.Wheels.Any(w => w.GroundNode?.Name == "Pavement");
+        }
+        Assert.True(mounted, "the wheels went up the kerb");
+        Assert.InRange(maxTilt, 0, 8);
+        Assert.InRange(maxSpin, 0, 0.6f);
+        Assert.Empty(rig.Collisions);
+        Assert.True(rig.Bus.Wheels.All(w => w.Grounded));
+    }
+
+    [Fact]
+    public void Handbrake_alone_holds_the_bus_with_the_engine_running_in_gear()
+    {
+        var rig = new VehicleRig();
+        rig.Run(1);
+        rig.StartEngine();
+        rig.Bus.Handbrake = 1;
+        var at = rig.Bus.Node.Position;
+        rig.Run(5);
+        Assert.InRange(Vector3.Distance(at, rig.Bus.Node.Position), 0, 0.005f);
+        Assert.True(rig.LastBrakeLights); // the handbrake lights them too
+        rig.Bus.Handbrake = 0;
+        rig.Run(5);
+        Assert.InRange(Vector3.Distance(at, rig.Bus.Node.Position), 0, 0.005f); // no idle creep either
+    }
+
+    [Fact]
+    public void Brake_lights_are_told_every_frame_and_follow_both_brakes()
+    {
+        var rig = new VehicleRig();
+        rig.Run(0.5);
+        int calls = rig.BrakeLightCalls;
+        rig.Host.Frames(30);
+        Assert.Equal(calls + 30, rig.BrakeLightCalls);
+        Assert.False(rig.LastBrakeLights);
+        foreach (var (brake, hand, on) in new[] { (0.01f, 0f, true), (0f, 0.5f, true), (1f, 1f, true), (0f, 0f, false) })
+        {
+            rig.Bus.Brake = brake; rig.Bus.Handbrake = hand;
+            rig.Host.Frame();
+            Assert.Equal(on, rig.LastBrakeLights);
+        }
+    }
+
+    [Fact]
+    public void Gear_changes_are_told_and_first_gear_comes_back_at_a_stop()
+    {
+        var rig = new VehicleRig();
+        rig.Run(1);
+        rig.StartEngine();
+        rig.Bus.Throttle = 1;
+        rig.Host.RunUntil(() => rig.Bus.CurrentGear == 2, 20, "third gear");
+        Assert.Equal(new[] { 1, 2 }, rig.Gears);
+        rig.Bus.Throttle = 0;
+        rig.Bus.Brake = 1;
+        rig.Host.RunUntil(() => rig.Bus.SpeedKmh < 0.1f, 10, "stopped");
+        rig.Run(0.5);
+        Assert.Equal(0, rig.Bus.CurrentGear);
+        Assert.Equal(0, rig.Gears[^1]);
+
+        // Without the semi-automatic box the gear stays where the driver put it.
+        rig.Bus.SemiAutomatic = false;
+        rig.Bus.Brake = 0;
+        rig.Bus.Throttle = 1;
+        rig.Run(15);
+        Assert.Equal(0, rig.Bus.CurrentGear);
+        Assert.True(rig.Bus.EngineRpm > rig.Bus.UpShiftRpm, "revving in first");
+    }
+
+    [Fact]
+    public void A_model_set_up_after_the_bus_appeared_is_applied_to_the_live_body()
+    {
+        // The model's set-up fills the chassis and the wheels on its first frame, after the body exists.
+        var rig = new VehicleRig();
+        var model = PhysicsBenchmark.BuildHeavyVehicle(rig.Scene, new Vector3(10, 0.2f, 0), "Other");
+        var wheels = model.Wheels;
+        model.Node.Remove(model);
+        var late = new VehicleController { Wheels = Array.Empty<WheelSpec>(), IsPlayerVehicle = false };
+        model.Node.Add(late);
+        rig.Host.Frame();
+        late.Mass = 14000;
+        late.Wheels = wheels;
+        rig.Run(3);
+        Assert.InRange(late.Node.Position.Y, -0.08f, 0.05f); // stands on its wheels
+        Assert.Equal(14000, late.Body.Mass, 1);
+        Assert.True(late.Wheels.All(w => w.Grounded));
+    }
+
+    [Fact]
+    public void Inputs_that_are_not_numbers_are_released_and_the_bus_carries_on()
+    {
+        var rig = new VehicleRig();
+        rig.Run(1);
+        rig.StartEngine();
+        rig.Bus.Throttle = float.NaN;
+        rig.Bus.Steer = float.PositiveInfinity;
+        rig.Bus.FuelTank = -5;
+        rig.Run(1);
+        Assert.Equal(0, rig.Bus.Throttle);
+        Assert.Equal(0, rig.Bus.Steer);
+        Assert.Equal(0, rig.Bus.FuelTank);
+        Assert.True(float.IsFinite(rig.Bus.Node.Position.X));
+        rig.Bus.FuelTank = 1e6f;
+        rig.Host.Frame();
+        Assert.Equal(rig.Bus.FuelCapacity, rig.Bus.FuelTank);
     }
 }

@@ -14,6 +14,8 @@ internal sealed class VehicleRig : IVehicleListener
     public readonly List<string> Events = new();
     public readonly List<VehicleCollision> Collisions = new();
     public bool? LastBrakeLights;
+    public int BrakeLightCalls;
+    public readonly List<int> Gears = new();
 
     public VehicleRig(Action<Scene> extra = null, Vector3? start = null)
     {
@@ -43,5 +45,6 @@ internal sealed class VehicleRig : IVehicleListener
     public void EngineStarted() => Events.Add($"started@{Now:0.00}");
     public void EngineKilled() => Events.Add($"killed@{Now:0.00}");
     public void Collision(in VehicleCollision c) => Collisions.Add(c);
-    public void BrakeLights(bool on) => LastBrakeLights = on;
+    public void BrakeLights(bool on) { LastBrakeLights = on; BrakeLightCalls++; }
+    public void GearChanged(int gear) => Gears.Add(gear);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Trovenna.Engine.Core;
 
@@ -51,6 +52,13 @@ public static class PhysicsBenchmark
     /// </summary>
     public static void Run(TextWriter output, int warmupSteps = 500, int steps = 1500)
     {
+        // A first pass lets the just-in-time compiler settle; the second one is measured.
+        Measure(TextWriter.Null, warmupSteps, steps);
+        Measure(output, warmupSteps, steps);
+    }
+
+    private static void Measure(TextWriter output, int warmupSteps, int steps)
+    {
         var host = new HeadlessHost { FrameTime = 0.02f };
         host.Runtime.Scenes.Register("PhysicsBench", s => Build(s));
         host.Load("PhysicsBench");
@@ -80,12 +88,60 @@ public static class PhysicsBenchmark
             }
         }
         Array.Sort(times);
-        output.WriteLine($"physics_step_mean: {world.MeanStepMicroseconds:0.0} us");
-        output.WriteLine($"physics_step_p95: {times[(int)(steps * 0.95)]:0.0} us");
-        output.WriteLine($"physics_step_max: {times[^1]:0.0} us");
-        output.WriteLine($"physics_frame_alloc: {_allocated / (double)steps:0} bytes");
-        output.WriteLine($"physics_vehicle_speed: {vc.SpeedKmh:0.0} km/h");
+        Figure(output, "physics_step_mean", world.MeanStepMicroseconds, "us");
+        Figure(output, "physics_step_median", times[steps / 2], "us");
+        Figure(output, "physics_step_p95", times[(int)(steps * 0.95)], "us");
+        Figure(output, "physics_step_max", times[^1], "us");
+        Figure(output, "physics_frame_alloc", _allocated / (double)steps, "bytes");
+        Figure(output, "physics_vehicle_speed", vc.SpeedKmh, "km/h");
         _allocated = 0;
+    }
+
+    private static void Figure(TextWriter output, string name, double value, string unit) =>
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.0} {unit}"));
+
+    /// <summary>
+    /// Two minutes of game time of the autopilot driving the heavy vehicle along a meander, headless,
+    /// a frame per physics step: prints <c>drive_realtime_factor</c> (game seconds per real second).
+    /// </summary>
+    public static void RunDrive(TextWriter output, double gameSeconds = 120)
+    {
+        // A first drive lets the just-in-time compiler settle; the second one is timed.
+        Drive(40, out _, out _);
+        double wall = Drive(gameSeconds, out var vc, out var ap);
+        Figure(output, "drive_realtime_factor", gameSeconds / wall, "x");
+        Figure(output, "drive_distance", vc.Odometer * 1000, "m");
+        Figure(output, "drive_wall_time", wall * 1000, "ms");
+        if (ap.State == AutopilotState.Arrived) output.WriteLine("drive_note: the meander ended before the time was up");
+    }
+
+    private static double Drive(double gameSeconds, out VehicleController vc, out Autopilot ap)
+    {
+        var host = new HeadlessHost { FrameTime = 0.02f };
+        host.Runtime.Scenes.Register("DriveBench", s => BuildDrive(s));
+        host.Load("DriveBench");
+        vc = host.Scene.FindFirst<VehicleController>();
+        ap = host.Scene.FindFirst<Autopilot>();
+        host.Run(1);
+        var watch = Stopwatch.StartNew();
+        host.Run(gameSeconds);
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static IEnumerable BuildDrive(Scene s)
+    {
+        BuildGround(s);
+        var vc = BuildHeavyVehicle(s, new Vector3(0, 0.2f, 0));
+        var ap = new Autopilot();
+        ap.Waypoints.Add(Vector3.Zero);
+        for (int leg = 0; leg < 10; leg++)
+        {
+            float z = -60 - leg * 40;
+            ap.Waypoints.Add(new Vector3(leg % 2 == 0 ? 0 : -300, 0, z));
+            ap.Waypoints.Add(new Vector3(leg % 2 == 0 ? -300 : 0, 0, z));
+        }
+        vc.Node.Add(ap);
+        yield break;
     }
 
     private static long _allocated;

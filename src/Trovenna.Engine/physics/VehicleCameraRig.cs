@@ -35,6 +35,8 @@ public sealed class VehicleCameraRig : Component, ILateFrameStep
     public event Action<int> ModeChanged;
 
     public int Mode { get; private set; } = -1;
+    /// <summary>The cockpit view (mode 0) is in use.</summary>
+    public bool IsCockpit => Mode == 0;
     /// <summary>Cockpit look angle in degrees, positive to the right.</summary>
     public float CockpitYaw { get; private set; }
 

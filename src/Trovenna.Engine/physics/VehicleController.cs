@@ -528,6 +528,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         int driven = 0;
         foreach (var wh in Wheels) if (wh.Driven) driven++;
         float drivePerWheel = driven > 0 ? _driveTorque / driven : 0;
+        Vector3 gravity = World?.Gravity ?? new Vector3(0, -9.81f, 0);
 
         for (int i = 0; i < n; i++)
         {
@@ -581,7 +582,13 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             // Resistance never reverses the wheel: at most what stops it within the step.
             float stop = MathF.Abs(vLong) * share * 0.5f / dt;
             float fLong = drive - MathF.Sign(vLong) * MathF.Min(resist, stop);
-            if (MathF.Abs(vLong) < 0.05f && MathF.Abs(drive) < resist) fLong = -vLong * share * 0.5f / dt;
+            if (MathF.Abs(vLong) < 0.05f && MathF.Abs(drive) < resist)
+            {
+                // Standing: the tyre holds against what pushes it along the road (the slope, the lean of
+                // the spring) as well as the last of the motion, up to what the brakes can give: no creep.
+                float push = Vector3.Dot(gravity, tf) * share + Vector3.Dot(up, tf) * (spring + bump);
+                fLong = Math.Clamp(-vLong * share / dt - push, -resist, resist);
+            }
 
             float slip = vLat / MathF.Max(MathF.Abs(vLong), 3f);
             float fLatSlip = -grip * Math.Clamp(slip / PeakSlip, -1f, 1f);

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+
+namespace Trovenna.Engine.Tests;
+
+public class VehicleCameraRigTests
+{
+    private static (VehicleRig rig, VehicleCameraRig cam, Node anchor, List<int> modes) Build(int initialMode)
+    {
+        var modes = new List<int>();
+        var rig = new VehicleRig();
+        var s = rig.Scene;
+        var bus = rig.Bus.Node;
+        var anchor = s.CreateNode("Cockpit", bus);
+        anchor.LocalPosition = new Vector3(-0.6f, 2.2f, -4.8f);
+        var cam = s.CreateNode("CameraRig").Add(new VehicleCameraRig { Target = bus, CockpitAnchor = anchor, InitialMode = initialMode }) as VehicleCameraRig;
+        cam.ModeChanged += modes.Add;
+        return (rig, cam, anchor, modes);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Starts_in_the_saved_mode_and_steps_through_all_four_round_to_the_cockpit(int saved)
+    {
+        var (rig, cam, _, modes) = Build(saved);
+        rig.Host.Frame();
+        Assert.Equal(saved, cam.Mode);
+        Assert.Equal(new[] { saved }, modes);
+        for (int i = 0; i < 4; i++) { cam.NextMode(); rig.Host.Frame(); }
+        Assert.Equal(saved, cam.Mode);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (saved + i) % 4), modes);
+        Assert.Equal(cam.Mode == 0, cam.IsCockpit);
+    }
+
+    [Fact]
+    public void The_cockpit_view_sits_at_the_anchor_and_turns_by_drag_only_there()
+    {
+        var (rig, cam, anchor, _) = Build(0);
+        rig.Run(1);
+        Assert.Equal(anchor.Position, cam.Camera.Position);
+        Assert.Equal(0, MathX.Angle(anchor.Rotation, cam.Camera.Rotation), 2);
+
+        cam.AddCockpitLook(40);
+        rig.Host.Frame();
+        Assert.Equal(40, cam.CockpitYaw);
+        Assert.Equal(40, MathX.Angle(anchor.Rotation, cam.Camera.Rotation), 1);
+        cam.ResetCockpitLook();
+        rig.Run(0.25);
+        Assert.InRange(cam.CockpitYaw, 15, 25); // half way back after half the return time
+        rig.Run(0.3);
+        Assert.Equal(0, cam.CockpitYaw);
+
+        cam.NextMode();
+        cam.AddCockpitLook(30); // outside: a drag turns nothing
+        Assert.Equal(0, cam.CockpitYaw);
+        rig.Host.Frame();
+        var toCam = cam.Camera.Position - rig.Bus.Node.Position;
+        Assert.True(Vector3.Dot(toCam, rig.Bus.Node.Forward) < -8, "the chase view is behind the bus");
+        Assert.True(toCam.Y > 2);
+    }
+
+    [Fact]
+    public void The_outside_view_follows_a_driving_bus_evenly_frame_by_frame()
+    {
+        // 60 frames a second over 50 physics steps: the drawn pose is blended between steps, so the
+        // bus and the camera advance by nearly the same amount every frame (no judder).
+        var (rig, cam, _, _) = Build(1);
+        rig.Run(1);
+        rig.StartEngine();
+        rig.Bus.Throttle = 0.5f;
+        rig.Host.RunUntil(() => rig.Bus.SpeedKmh > 30, 20, "30 km/h");
+        rig.Bus.Throttle = 0.3f;
+        var steps = new List<float>();
+        var camSteps = new List<float>();
+        Vector3 last = rig.Bus.Node.Position, lastCam = cam.Camera.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.Frame();
+            steps.Add(Vector3.Distance(last, rig.Bus.Node.Position));
+            camSteps.Add(Vector3.Distance(lastCam, cam.Camera.Position));
+            last = rig.Bus.Node.Position; lastCam = cam.Camera.Position;
+        }
+        float mean = steps.Average();
+        Assert.InRange(mean, 0.12f, 0.3f);
+        Assert.All(steps, d => Assert.InRange(d, mean * 0.85f, mean * 1.15f));
+        Assert.All(camSteps, d => Assert.InRange(d, mean * 0.85f, mean * 1.15f));
+        Assert.InRange(Vector3.Distance(cam.Camera.Position, rig.Bus.Node.Position), 11, 15);
+    }
+
+    [Fact]
+    public void A_mode_out_of_range_falls_back_to_the_chase_view()
+    {
+        var (rig, cam, _, modes) = Build(7);
+        rig.Host.Frame();
+        Assert.Equal(1, cam.Mode);
+        Assert.Equal(new[] { 1 }, modes);
+    }
+}
