@@ -105,6 +105,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private struct Obstacle
     {
         public Node Node;
+        public VehicleController Vehicle;
         public Vector3 Center, Size;
         public Vector3 LastPosition, Velocity;
         public bool HasLast;
@@ -198,11 +199,25 @@ public sealed class TrafficSystem : IRuntimeSystem
         _obstacles[_obstacleCount++] = new Obstacle { Node = node, Center = center, Size = size };
     }
 
-    /// <summary>An obstacle whose box is measured from the meshes below <paramref name="node"/>.</summary>
+    /// <summary>
+    /// An obstacle whose box comes from the object itself: the chassis of its <see cref="VehicleController"/>
+    /// (read every step, with the vehicle's own velocity), else its <see cref="KinematicBody"/>, else the
+    /// meshes below it.
+    /// </summary>
     public void AddObstacle(Node node)
     {
-        if (node != null && Measure(node, out var c, out var s)) AddObstacle(node, c, s);
-        else Log.Warning($"Traffic obstacle {node?.Name ?? "(none)"} has no meshes to measure; give its box");
+        if (node == null) { Log.Warning("Traffic obstacle without an object ignored"); return; }
+        var vehicle = node.Get<VehicleController>();
+        if (vehicle != null)
+        {
+            AddObstacle(node, vehicle.ChassisCenter, vehicle.ChassisSize);
+            for (int i = 0; i < _obstacleCount; i++) if (_obstacles[i].Node == node) _obstacles[i].Vehicle = vehicle;
+            return;
+        }
+        var body = node.Get<KinematicBody>();
+        if (body != null) { AddObstacle(node, body.Center, body.Size); return; }
+        if (Measure(node, out var c, out var s)) AddObstacle(node, c, s);
+        else Log.Warning($"Traffic obstacle {node.Name} has no vehicle, body or meshes to measure; give its box");
     }
 
     public void RemoveObstacle(Node node)
@@ -793,12 +808,14 @@ public sealed class TrafficSystem : IRuntimeSystem
             ob.Live = false;
             var node = ob.Node;
             if (!node.IsActive) { ob.HasLast = false; continue; }
+            if (ob.Vehicle != null && ob.Vehicle.Node == node) { ob.Center = ob.Vehicle.ChassisCenter; ob.Size = ob.Vehicle.ChassisSize; }
             var m = node.WorldMatrix;
             var c = Vector3.Transform(ob.Center, m);
             // Smoothed over a few steps; a jump (the vehicle put somewhere else) is no speed.
             var raw = ob.HasLast ? (c - ob.LastPosition) / dt : Vector3.Zero;
             if (raw.LengthSquared() > 70f * 70f) raw = Vector3.Zero;
-            ob.Velocity = ob.HasLast ? Vector3.Lerp(ob.Velocity, raw, MathF.Min(1f, dt / 0.15f)) : Vector3.Zero;
+            ob.Velocity = ob.Vehicle != null && ob.Vehicle.Node == node ? ob.Vehicle.Velocity
+                : ob.HasLast ? Vector3.Lerp(ob.Velocity, raw, MathF.Min(1f, dt / 0.15f)) : Vector3.Zero;
             ob.LastPosition = c; ob.HasLast = true;
             var ax = Vector3.TransformNormal(new Vector3(ob.Size.X * 0.5f, 0, 0), m);
             var az = Vector3.TransformNormal(new Vector3(0, 0, ob.Size.Z * 0.5f), m);
