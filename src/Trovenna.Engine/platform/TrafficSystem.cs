@@ -262,6 +262,24 @@ public sealed class TrafficSystem : IRuntimeSystem
         return Spawn(lane, Math.Clamp(distance, 0, Graph.Lanes[lane].Length), Math.Clamp(kind, 0, Kinds - 1), speed);
     }
 
+    /// <summary>
+    /// Builds the spare cars now (while the scene loads), <see cref="MaxCars"/> of them spread over the
+    /// kinds, so the first fill of the streets only places them. Needs the graph, the models and the focus.
+    /// </summary>
+    public void Prefill()
+    {
+        if (!Ready()) { Log.Warning("Traffic cannot build its cars before it has lanes, car models and a focus"); return; }
+        EnsureCapacity();
+        EnsureHolder(Focus.Scene);
+        int kinds = Kinds;
+        for (int n = _count + PooledCount, k = n % kinds; n < _cars.Length; n++, k = (k + 1) % kinds)
+        {
+            var node = Build(Focus.Scene, k);
+            if (node == null) return;
+            if (_poolCount[k] < _pool[k].Length) _pool[k][_poolCount[k]++] = node;
+        }
+    }
+
     /// <summary>Takes every car off the streets (with <see cref="CarRemoved"/>); they fill again unless paused.</summary>
     public void Clear()
     {
@@ -472,13 +490,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private Node Spawn(int lane, float s, int kind, float speed)
     {
         var scene = Focus.Scene;
-        if (_holder == null || _holder.Scene != scene || _holder.Scene.IsUnloaded || _holder.IsDestroyed)
-        {
-            if (_holder != null) Forget();
-            _holder = scene.CreateNode("Traffic");
-            _spare = scene.CreateNode("Spare", _holder);
-            _spare.Hide();
-        }
+        EnsureHolder(scene);
         Node node = null;
         if (_poolCount[kind] > 0)
         {
@@ -504,6 +516,15 @@ public sealed class TrafficSystem : IRuntimeSystem
         try { CarSpawned?.Invoke(node); }
         catch (Exception e) { _runtime.ReportException(null, "traffic car spawned handler", e); }
         return node;
+    }
+
+    private void EnsureHolder(Scene scene)
+    {
+        if (_holder != null && _holder.Scene == scene && !_holder.Scene.IsUnloaded && !_holder.IsDestroyed) return;
+        if (_holder != null) Forget();
+        _holder = scene.CreateNode("Traffic");
+        _spare = scene.CreateNode("Spare", _holder);
+        _spare.Hide();
     }
 
     /// <summary>A new car object of a kind, hidden under the traffic holder, with its body and probe.</summary>
