@@ -115,7 +115,15 @@ public class TrafficCarsTests
             }
             foreach (var n in still.Keys.ToList()) if (!n.IsActive) still.Remove(n);
         }
+        int back = 0; traffic.CarRemoved = _ => back++;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++) traffic.FixedStep();
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         _out.WriteLine($"{traffic.CarCount} cars, {moving} moving at the end, longest stand {worst:0} s, {traffic.CarsBuilt} built");
+        _out.WriteLine($"town_traffic_step: {sw.Elapsed.TotalMilliseconds * 1000 / 3000:0.0} µs, {bytes} bytes over 3000 steps with {back} cars brought back from the pool ({city.Lanes.Lanes.Count} lanes)");
+        Assert.True(bytes <= back * 2048, $"{bytes} bytes for {back} cars brought back"); // only showing a spare car again allocates
         Assert.Equal(40, traffic.CarCount);
         Assert.True(worst < 130, $"a car stood {worst:0} s");
         Assert.True(moving >= 10, $"only {moving} cars moving");

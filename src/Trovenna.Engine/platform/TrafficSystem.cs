@@ -136,6 +136,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private int[] _poolCount = Array.Empty<int>();
     private Vector3[] _kindSize = Array.Empty<Vector3>(), _kindCenter = Array.Empty<Vector3>();
     private bool[] _kindMeasured = Array.Empty<bool>();
+    private object _poolSource;
     private int _built;
 
     private PathFinder _paths;
@@ -152,10 +153,18 @@ public sealed class TrafficSystem : IRuntimeSystem
         return t;
     });
 
-    /// <summary>Sets the traffic up for a scene in one call (see the fields for each part).</summary>
+    /// <summary>
+    /// Sets the traffic up for a scene in one call: lanes, lights, the focus and the car models. What an
+    /// earlier scene left (its obstacles, spawner, kind sizes, factory) is forgotten: add the obstacles,
+    /// <see cref="KindSizes"/> and <see cref="Spawner"/> after this call.
+    /// </summary>
     public TrafficSystem Setup(LaneGraph graph, TrafficSignals signals, Node focus, IReadOnlyList<Template> carTemplates, int maxCars = 40)
     {
-        Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = maxCars;
+        if (graph == null) Log.Warning("Traffic set up without lanes: no cars will drive");
+        if (carTemplates == null || carTemplates.Count == 0) Log.Warning("Traffic set up without car models: no cars will drive");
+        Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = Math.Max(0, maxCars);
+        CarFactory = null; KindSizes = null; Spawner = null;
+        while (_obstacleCount > 0) RemoveObstacle(_obstacles[0].Node);
         Paused = false;
         return this;
     }
@@ -342,9 +351,12 @@ public sealed class TrafficSystem : IRuntimeSystem
             Array.Resize(ref _plan, cap * PlanLength);
         }
         int kinds = Kinds;
-        if (_pool.Length != kinds || (kinds > 0 && _pool[0].Length < cap))
+        object source = (object)CarTemplates ?? CarFactory;
+        if (_pool.Length != kinds || (kinds > 0 && _pool[0].Length < cap) || !ReferenceEquals(source, _poolSource))
         {
-            // Models changed (or the cap grew): drop the old pool, measure kinds anew.
+            // Models changed (or the cap grew): the cars out go back, the old pool goes, kinds are measured anew.
+            if (!ReferenceEquals(source, _poolSource)) Clear();
+            _poolSource = source;
             DropPool();
             _pool = new Node[kinds][];
             for (int k = 0; k < kinds; k++) _pool[k] = new Node[Math.Max(1, cap)];
