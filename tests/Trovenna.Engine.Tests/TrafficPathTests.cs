@@ -81,6 +81,10 @@ public class TrafficPathTests
                 Assert.Empty(finder.Corners);
             }
             lock (sink.Lines) Assert.Single(sink.Lines, l => l.message.Contains("No way along the lanes from (10, 0, 0)"));
+            // A lane to a point that does not exist is refused with a log line, not an exception.
+            Assert.Equal(-1, g.AddLane(a, 99));
+            Assert.Equal(2, g.Lanes.Count);
+            lock (sink.Lines) Assert.Contains(sink.Lines, l => l.message.Contains("Lane from point 0 to point 99 skipped"));
             // An empty graph, or a position that is not a number, is no way either, and no crash.
             Assert.False(new PathFinder(new LaneGraph()).Find(start, goal));
             Assert.False(finder.Find(new Vector3(float.NaN, 0, 0), goal));

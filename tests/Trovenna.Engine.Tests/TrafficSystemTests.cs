@@ -259,6 +259,9 @@ public class TrafficSystemTests
 
         // Driving across a larger town, cars keep leaving and coming back from the pool.
         var (host2, traffic2, bus) = TrafficGrid.Rig(sig => TrafficGrid.Build(14, 60f, sig), new Vector3(60, 0, 60));
+        traffic2.Prefill(); // all cars built while loading: none later
+        Assert.Equal(40, traffic2.CarsBuilt);
+        Assert.Equal(40, traffic2.PooledCount);
         host2.Run(5);
         int removed = 0; traffic2.CarRemoved = _ => removed++;
         before = GC.GetAllocatedBytesForCurrentThread();

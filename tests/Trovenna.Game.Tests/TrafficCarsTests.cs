@@ -4,11 +4,16 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Trovenna.Game.Content;
+using Trovenna.Game.World;
+using Xunit.Abstractions;
 
 namespace Trovenna.Game.Tests;
 
 public class TrafficCarsTests
 {
+    private readonly ITestOutputHelper _out;
+    public TrafficCarsTests(ITestOutputHelper output) { _out = output; }
+
     [Fact]
     public void Cars_are_a_few_merged_meshes_facing_forward_with_wheels_on_the_ground()
     {
@@ -77,6 +82,66 @@ public class TrafficCarsTests
             Assert.Equal(TrafficCars.Sizes[c.Kind], c.Node.Get<KinematicBody>().Size);
             Assert.Equal(TrafficCars.Sizes[c.Kind].Z, c.Length);
         }
+    }
+
+    [Fact]
+    public void Town_traffic_keeps_flowing_through_the_lights_and_the_route_line_follows_the_streets()
+    {
+        var city = CityBuilder.Build();
+        Node bus = null;
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Town", s => { bus = s.CreateNode("Bus"); return Nothing(); });
+        host.Load("Town");
+        var signals = TrafficSignals.Of(host.Runtime);
+        foreach (var offset in city.SignalOffsets) signals.AddGroup(offset: offset); // group i = i-th signalised junction
+        var traffic = TrafficSystem.Of(host.Runtime).Setup(city.Lanes, signals, bus, TrafficCars.Templates);
+        traffic.KindSizes = TrafficCars.Sizes;
+
+        // Cars that stand still for longer than two whole light cycles are stuck.
+        var still = new Dictionary<Node, (Vector3 at, double since)>();
+        double worst = 0; int moving = 0;
+        for (int f = 0; f < 60 * 300; f++)
+        {
+            host.Frame();
+            if (f % 30 != 0) continue;
+            double now = host.Runtime.Clock.GameTime;
+            moving = 0;
+            for (int i = 0; i < traffic.CarCount; i++)
+            {
+                var c = traffic.CarAt(i);
+                if (c.Speed > 1) moving++;
+                if (!still.TryGetValue(c.Node, out var st) || Vector3.Distance(st.at, c.Node.Position) > 1f) still[c.Node] = (c.Node.Position, now);
+                else worst = Math.Max(worst, now - st.since);
+            }
+            foreach (var n in still.Keys.ToList()) if (!n.IsActive) still.Remove(n);
+        }
+        int back = 0; traffic.CarRemoved = _ => back++;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++) traffic.FixedStep();
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        _out.WriteLine($"{traffic.CarCount} cars, {moving} moving at the end, longest stand {worst:0} s, {traffic.CarsBuilt} built");
+        _out.WriteLine($"town_traffic_step: {sw.Elapsed.TotalMilliseconds * 1000 / 3000:0.0} µs, {bytes} bytes over 3000 steps with {back} cars brought back from the pool ({city.Lanes.Lanes.Count} lanes)");
+        Assert.True(bytes <= back * 2048, $"{bytes} bytes for {back} cars brought back"); // only showing a spare car again allocates
+        Assert.Equal(40, traffic.CarCount);
+        Assert.True(worst < 130, $"a car stood {worst:0} s");
+        Assert.True(moving >= 10, $"only {moving} cars moving");
+
+        // The route line from a terminal's start to another terminal's platform runs along the lanes.
+        var corners = new List<Vector3>();
+        var from = city.Terminals[0].Start; var to = city.Terminals[1].Arrival.Position;
+        Assert.True(traffic.FindPath(from.Position, to, corners, from.Forward));
+        Assert.Equal(from.Position, corners[0]);
+        Assert.Equal(to, corners[^1]);
+        float length = 0;
+        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        float straight = Vector3.Distance(from.Position, to);
+        Assert.InRange(length, straight, straight * 2.2f);
+        Assert.InRange(corners.Count, 4, 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) traffic.FindPath(from.Position, to, corners, from.Forward);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static System.Collections.IEnumerable Nothing() { yield break; }

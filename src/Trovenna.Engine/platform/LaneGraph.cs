@@ -37,10 +37,19 @@ public sealed class LaneGraph
         return Points.Count - 1;
     }
 
+    /// <summary>A lane from one point to another; -1 (and a log line) when the points do not make a lane.</summary>
     public int AddLane(int from, int to, float speedLimit = 13.9f, int signalGroup = -1, int signalPhase = 0)
     {
-        if ((uint)from >= (uint)Points.Count || (uint)to >= (uint)Points.Count)
-            throw new ArgumentOutOfRangeException(nameof(from), "a lane joins two existing points");
+        if ((uint)from >= (uint)Points.Count || (uint)to >= (uint)Points.Count || from == to)
+        {
+            Core.Log.Warning($"Lane from point {from} to point {to} skipped: a lane joins two different existing points ({Points.Count} points)");
+            return -1;
+        }
+        if (!(speedLimit > 0.1f) || !float.IsFinite(speedLimit))
+        {
+            Core.Log.Warning($"Lane from point {from} to point {to} has speed limit {speedLimit}; using 13.9 m/s");
+            speedLimit = 13.9f;
+        }
         var lane = new Lane
         {
             From = from, To = to, SpeedLimit = speedLimit, SignalGroup = signalGroup, SignalPhase = signalPhase,

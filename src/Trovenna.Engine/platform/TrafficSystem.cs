@@ -105,6 +105,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private struct Obstacle
     {
         public Node Node;
+        public VehicleController Vehicle;
         public Vector3 Center, Size;
         public Vector3 LastPosition, Velocity;
         public bool HasLast;
@@ -135,6 +136,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private int[] _poolCount = Array.Empty<int>();
     private Vector3[] _kindSize = Array.Empty<Vector3>(), _kindCenter = Array.Empty<Vector3>();
     private bool[] _kindMeasured = Array.Empty<bool>();
+    private object _poolSource;
     private int _built;
 
     private PathFinder _paths;
@@ -151,10 +153,18 @@ public sealed class TrafficSystem : IRuntimeSystem
         return t;
     });
 
-    /// <summary>Sets the traffic up for a scene in one call (see the fields for each part).</summary>
+    /// <summary>
+    /// Sets the traffic up for a scene in one call: lanes, lights, the focus and the car models. What an
+    /// earlier scene left (its obstacles, spawner, kind sizes, factory) is forgotten: add the obstacles,
+    /// <see cref="KindSizes"/> and <see cref="Spawner"/> after this call.
+    /// </summary>
     public TrafficSystem Setup(LaneGraph graph, TrafficSignals signals, Node focus, IReadOnlyList<Template> carTemplates, int maxCars = 40)
     {
-        Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = maxCars;
+        if (graph == null) Log.Warning("Traffic set up without lanes: no cars will drive");
+        if (carTemplates == null || carTemplates.Count == 0) Log.Warning("Traffic set up without car models: no cars will drive");
+        Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = Math.Max(0, maxCars);
+        CarFactory = null; KindSizes = null; Spawner = null;
+        while (_obstacleCount > 0) RemoveObstacle(_obstacles[0].Node);
         Paused = false;
         return this;
     }
@@ -198,11 +208,25 @@ public sealed class TrafficSystem : IRuntimeSystem
         _obstacles[_obstacleCount++] = new Obstacle { Node = node, Center = center, Size = size };
     }
 
-    /// <summary>An obstacle whose box is measured from the meshes below <paramref name="node"/>.</summary>
+    /// <summary>
+    /// An obstacle whose box comes from the object itself: the chassis of its <see cref="VehicleController"/>
+    /// (read every step, with the vehicle's own velocity), else its <see cref="KinematicBody"/>, else the
+    /// meshes below it.
+    /// </summary>
     public void AddObstacle(Node node)
     {
-        if (node != null && Measure(node, out var c, out var s)) AddObstacle(node, c, s);
-        else Log.Warning($"Traffic obstacle {node?.Name ?? "(none)"} has no meshes to measure; give its box");
+        if (node == null) { Log.Warning("Traffic obstacle without an object ignored"); return; }
+        var vehicle = node.Get<VehicleController>();
+        if (vehicle != null)
+        {
+            AddObstacle(node, vehicle.ChassisCenter, vehicle.ChassisSize);
+            for (int i = 0; i < _obstacleCount; i++) if (_obstacles[i].Node == node) _obstacles[i].Vehicle = vehicle;
+            return;
+        }
+        var body = node.Get<KinematicBody>();
+        if (body != null) { AddObstacle(node, body.Center, body.Size); return; }
+        if (Measure(node, out var c, out var s)) AddObstacle(node, c, s);
+        else Log.Warning($"Traffic obstacle {node.Name} has no vehicle, body or meshes to measure; give its box");
     }
 
     public void RemoveObstacle(Node node)
@@ -245,6 +269,24 @@ public sealed class TrafficSystem : IRuntimeSystem
         EnsureCapacity();
         if (_count >= _cars.Length) return null;
         return Spawn(lane, Math.Clamp(distance, 0, Graph.Lanes[lane].Length), Math.Clamp(kind, 0, Kinds - 1), speed);
+    }
+
+    /// <summary>
+    /// Builds the spare cars now (while the scene loads), <see cref="MaxCars"/> of them spread over the
+    /// kinds, so the first fill of the streets only places them. Needs the graph, the models and the focus.
+    /// </summary>
+    public void Prefill()
+    {
+        if (!Ready()) { Log.Warning("Traffic cannot build its cars before it has lanes, car models and a focus"); return; }
+        EnsureCapacity();
+        EnsureHolder(Focus.Scene);
+        int kinds = Kinds;
+        for (int n = _count + PooledCount, k = n % kinds; n < _cars.Length; n++, k = (k + 1) % kinds)
+        {
+            var node = Build(Focus.Scene, k);
+            if (node == null) return;
+            if (_poolCount[k] < _pool[k].Length) _pool[k][_poolCount[k]++] = node;
+        }
     }
 
     /// <summary>Takes every car off the streets (with <see cref="CarRemoved"/>); they fill again unless paused.</summary>
@@ -309,9 +351,12 @@ public sealed class TrafficSystem : IRuntimeSystem
             Array.Resize(ref _plan, cap * PlanLength);
         }
         int kinds = Kinds;
-        if (_pool.Length != kinds || (kinds > 0 && _pool[0].Length < cap))
+        object source = (object)CarTemplates ?? CarFactory;
+        if (_pool.Length != kinds || (kinds > 0 && _pool[0].Length < cap) || !ReferenceEquals(source, _poolSource))
         {
-            // Models changed (or the cap grew): drop the old pool, measure kinds anew.
+            // Models changed (or the cap grew): the cars out go back, the old pool goes, kinds are measured anew.
+            if (!ReferenceEquals(source, _poolSource)) Clear();
+            _poolSource = source;
             DropPool();
             _pool = new Node[kinds][];
             for (int k = 0; k < kinds; k++) _pool[k] = new Node[Math.Max(1, cap)];
@@ -457,13 +502,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private Node Spawn(int lane, float s, int kind, float speed)
     {
         var scene = Focus.Scene;
-        if (_holder == null || _holder.Scene != scene || _holder.Scene.IsUnloaded || _holder.IsDestroyed)
-        {
-            if (_holder != null) Forget();
-            _holder = scene.CreateNode("Traffic");
-            _spare = scene.CreateNode("Spare", _holder);
-            _spare.Hide();
-        }
+        EnsureHolder(scene);
         Node node = null;
         if (_poolCount[kind] > 0)
         {
@@ -489,6 +528,15 @@ public sealed class TrafficSystem : IRuntimeSystem
         try { CarSpawned?.Invoke(node); }
         catch (Exception e) { _runtime.ReportException(null, "traffic car spawned handler", e); }
         return node;
+    }
+
+    private void EnsureHolder(Scene scene)
+    {
+        if (_holder != null && _holder.Scene == scene && !_holder.Scene.IsUnloaded && !_holder.IsDestroyed) return;
+        if (_holder != null) Forget();
+        _holder = scene.CreateNode("Traffic");
+        _spare = scene.CreateNode("Spare", _holder);
+        _spare.Hide();
     }
 
     /// <summary>A new car object of a kind, hidden under the traffic holder, with its body and probe.</summary>
@@ -793,12 +841,14 @@ public sealed class TrafficSystem : IRuntimeSystem
             ob.Live = false;
             var node = ob.Node;
             if (!node.IsActive) { ob.HasLast = false; continue; }
+            if (ob.Vehicle != null && ob.Vehicle.Node == node) { ob.Center = ob.Vehicle.ChassisCenter; ob.Size = ob.Vehicle.ChassisSize; }
             var m = node.WorldMatrix;
             var c = Vector3.Transform(ob.Center, m);
             // Smoothed over a few steps; a jump (the vehicle put somewhere else) is no speed.
             var raw = ob.HasLast ? (c - ob.LastPosition) / dt : Vector3.Zero;
             if (raw.LengthSquared() > 70f * 70f) raw = Vector3.Zero;
-            ob.Velocity = ob.HasLast ? Vector3.Lerp(ob.Velocity, raw, MathF.Min(1f, dt / 0.15f)) : Vector3.Zero;
+            ob.Velocity = ob.Vehicle != null && ob.Vehicle.Node == node ? ob.Vehicle.Velocity
+                : ob.HasLast ? Vector3.Lerp(ob.Velocity, raw, MathF.Min(1f, dt / 0.15f)) : Vector3.Zero;
             ob.LastPosition = c; ob.HasLast = true;
             var ax = Vector3.TransformNormal(new Vector3(ob.Size.X * 0.5f, 0, 0), m);
             var az = Vector3.TransformNormal(new Vector3(0, 0, ob.Size.Z * 0.5f), m);

@@ -59,7 +59,7 @@ public static class TrafficCars
     // ---- shapes -----------------------------------------------------------------------------------
 
     /// <summary>A car described along its length: x runs from the rear (−L/2) to the nose (+L/2).</summary>
-    private sealed class Spec
+    private sealed class CarShape
     {
         public string Name;
         public Rgba Paint;
@@ -75,47 +75,47 @@ public static class TrafficCars
         public Rgba Second;
     }
 
-    private static Spec[] Specs() => new[]
+    private static CarShape[] Shapes() => new[]
     {
-        new Spec
+        new CarShape
         {
             Name = "Hatchback", Paint = Hex("#D9643A"), Length = 3.95f, Width = 1.74f, Belt = 0.95f, Roof = 1.46f,
             ScreenFoot = 0.75f, ScreenTop = 0.05f, BackTop = -1.6f, BackFoot = -1.9f, FrontOverhang = 0.75f, RearOverhang = 0.6f,
         },
-        new Spec
+        new CarShape
         {
             Name = "Sedan", Paint = Hex("#8E3B46"), Length = 4.6f, Width = 1.8f, Belt = 0.92f, Roof = 1.42f, WheelRadius = 0.33f,
             ScreenFoot = 0.85f, ScreenTop = 0.1f, BackTop = -1.1f, BackFoot = -1.6f, FrontOverhang = 0.9f, RearOverhang = 0.95f,
         },
-        new Spec
+        new CarShape
         {
             Name = "Estate", Paint = Hex("#E8C872"), Length = 4.7f, Width = 1.82f, Belt = 0.94f, Roof = 1.5f, WheelRadius = 0.33f,
             ScreenFoot = 0.9f, ScreenTop = 0.15f, BackTop = -2.15f, BackFoot = -2.3f, FrontOverhang = 0.9f, RearOverhang = 0.95f, RoofRails = true,
         },
-        new Spec
+        new CarShape
         {
             Name = "Taxi", Paint = Hex("#F2B134"), Length = 4.6f, Width = 1.8f, Belt = 0.92f, Roof = 1.44f, WheelRadius = 0.33f,
             ScreenFoot = 0.85f, ScreenTop = 0.1f, BackTop = -1.1f, BackFoot = -1.6f, FrontOverhang = 0.9f, RearOverhang = 0.95f, TaxiSign = true,
         },
-        new Spec
+        new CarShape
         {
             Name = "Van", Paint = Hex("#F3E9D2"), Length = 5.1f, Width = 1.98f, Belt = 1.05f, Roof = 2.1f, WheelRadius = 0.35f,
             ScreenFoot = 1.75f, ScreenTop = 1.15f, BackTop = 1.0f, BackFoot = 1.0f, FrontOverhang = 0.85f, RearOverhang = 0.9f,
             BoxTop = 2.1f, BoxFrom = -2.55f, BoxTo = 1.0f, BoxWidth = 1.98f, TwoTone = true, Second = Hex("#C75B39"),
         },
-        new Spec
+        new CarShape
         {
             Name = "Pickup", Paint = Hex("#6B7F3A"), Length = 5.2f, Width = 1.9f, Belt = 1.05f, Roof = 1.78f, WheelRadius = 0.38f, Clearance = 0.4f,
             ScreenFoot = 1.0f, ScreenTop = 0.4f, BackTop = -0.55f, BackFoot = -0.6f, FrontOverhang = 0.9f, RearOverhang = 1.0f,
             BedFrom = -0.7f, BedWall = 0.4f,
         },
-        new Spec
+        new CarShape
         {
             Name = "Box truck", Paint = Hex("#B5532E"), Length = 6.4f, Width = 2.1f, Belt = 1.25f, Roof = 2.35f, WheelRadius = 0.42f, Clearance = 0.45f,
             ScreenFoot = 2.95f, ScreenTop = 2.6f, BackTop = 1.55f, BackFoot = 1.55f, FrontOverhang = 1.0f, RearOverhang = 1.3f,
             BoxTop = 2.95f, BoxFrom = -3.2f, BoxTo = 1.4f, BoxWidth = 2.2f, TwoTone = true, Second = Hex("#F1E4C8"),
         },
-        new Spec
+        new CarShape
         {
             Name = "City car", Paint = Hex("#5E9C8F"), Length = 3.2f, Width = 1.62f, Belt = 0.95f, Roof = 1.52f, WheelRadius = 0.29f,
             ScreenFoot = 0.75f, ScreenTop = 0.2f, BackTop = -1.35f, BackFoot = -1.5f, FrontOverhang = 0.55f, RearOverhang = 0.45f,
@@ -124,9 +124,9 @@ public static class TrafficCars
 
     private static CarModel[] BuildAll()
     {
-        var specs = Specs();
-        var models = new CarModel[specs.Length];
-        for (int i = 0; i < specs.Length; i++) models[i] = Build(specs[i]);
+        var shapes = Shapes();
+        var models = new CarModel[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++) models[i] = Build(shapes[i]);
         return models;
     }
 
@@ -149,7 +149,7 @@ public static class TrafficCars
     private static void Box(MeshBuilder b, float x0, float x1, float y0, float y1, float width, Rgba colour, float across = 0) =>
         b.AddBox(P((x0 + x1) / 2, (y0 + y1) / 2, across), new Vector3(width, y1 - y0, MathF.Abs(x1 - x0)), colour);
 
-    private static CarModel Build(Spec s)
+    private static CarModel Build(CarShape s)
     {
         float h = s.Length / 2, W = s.Width, c = s.Clearance, belt = s.Belt;
         var body = new MeshBuilder();
