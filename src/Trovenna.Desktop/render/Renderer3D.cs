@@ -85,6 +85,10 @@ public sealed unsafe class Renderer3D : IDisposable
 
     // Per-frame counters (reset by each Begin on the main view).
     public int DrawCalls, MeshesCulled, InstancesDrawn, InstancesCulled;
+    /// <summary>Totals over every main view so far, for the exit log.</summary>
+    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn;
+    public double TotalMainViewMs;
+    private long _viewStart;
     public int RenderWidth => _main.Texture.Width;
     public int RenderHeight => _main.Texture.Height;
 
@@ -137,6 +141,7 @@ public sealed unsafe class Renderer3D : IDisposable
             Raylib.SetTextureFilter(_main.Texture, TextureFilter.Bilinear);
         }
         _gpu.Frame++;
+        _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginCore(_main, position, target, up, fovY, near, far, false, true);
     }
 
@@ -291,7 +296,14 @@ public sealed unsafe class Renderer3D : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _inside = false;
-        if (_toWindow) BlitToWindow();
+        if (_toWindow)
+        {
+            BlitToWindow();
+            TotalMainViews++;
+            TotalDrawCalls += DrawCalls;
+            TotalInstancesDrawn += InstancesDrawn;
+            TotalMainViewMs += System.Diagnostics.Stopwatch.GetElapsedTime(_viewStart).TotalMilliseconds;
+        }
     }
 
     /// <summary>Stretches the last main view over the window (blending off: the 3D picture is opaque).</summary>
@@ -312,6 +324,9 @@ public sealed unsafe class Renderer3D : IDisposable
 
     public void Dispose()
     {
+        if (TotalMainViews > 0)
+            Trovenna.Engine.Core.Log.Info($"render: {TotalDrawCalls / (double)TotalMainViews:0} draw calls, {TotalInstancesDrawn / (double)TotalMainViews:0} instances, " +
+                $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames");
         if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
         _main = default;
         Raylib.UnloadMesh(_skyCube);

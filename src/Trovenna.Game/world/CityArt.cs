@@ -13,6 +13,10 @@ namespace Trovenna.Game.World;
 public sealed class CityArt
 {
     public readonly List<Mesh> Chunks = new();
+    /// <summary>Facade meshes per chunk, one list per window style (drawn with <see cref="FacadePictures"/>).</summary>
+    public readonly List<Mesh>[] Facades = { new(), new() };
+    public Picture[] FacadePictures;
+    public int Vertices;
     public Mesh Tree, LampPost, LampHead, Bench, Shelter, SignalPole, LitLamp;
     public Vector3[] LampOffsets;
     public readonly List<Matrix4x4> TreeTransforms = new(), LampTransforms = new(), BenchTransforms = new(),
@@ -24,7 +28,7 @@ public sealed class CityArt
 
     // Palette.
     private static readonly Rgba Grass = Rgba.Hex("#8DB580"), GrassDark = Rgba.Hex("#7AA56E"), Asphalt = Rgba.Hex("#4A4E57"),
-        Paving = Rgba.Hex("#CFC6B8"), KerbStone = Rgba.Hex("#E6E1D8"), Paint = Rgba.Hex("#F1F1E6"), Yellow = Rgba.Hex("#F2C14E"),
+        Paving = Rgba.Hex("#B9B3A8"), KerbStone = Rgba.Hex("#E6E1D8"), Paint = Rgba.Hex("#F1F1E6"), Yellow = Rgba.Hex("#F2C14E"),
         BayRed = Rgba.Hex("#7A4A46"), Glass = Rgba.Hex("#33465C"), GlassLight = Rgba.Hex("#8FA9BC"), Frame = Rgba.Hex("#F4EFE6"),
         Roof = Rgba.Hex("#6B6259"), Lawn = Rgba.Hex("#93C47D"), Brick = Rgba.Hex("#B86B4B"), Metal = Rgba.Hex("#5C636E");
 
@@ -32,6 +36,7 @@ public sealed class CityArt
 
     private readonly CityLayout _c;
     private readonly Dictionary<(int, int), MeshBuilder> _chunks = new();
+    private readonly Dictionary<(int, int), MeshBuilder>[] _facades = { new(), new() };
 
     private CityArt(CityLayout c) { _c = c; }
 
@@ -47,6 +52,12 @@ public sealed class CityArt
         a.Furniture();
         foreach (var kv in a._chunks.OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
             a.Chunks.AddRange(kv.Value.BuildChunks($"Chunk{kv.Key.Item1}_{kv.Key.Item2}"));
+        for (int st = 0; st < a._facades.Length; st++)
+            foreach (var kv in a._facades[st].OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
+                a.Facades[st].AddRange(kv.Value.BuildChunks($"Facades{st}_{kv.Key.Item1}_{kv.Key.Item2}"));
+        a.FacadePictures = new[] { WindowPicture(0), WindowPicture(1) };
+        foreach (var m in a.Chunks) a.Vertices += m.VertexCount;
+        foreach (var l in a.Facades) foreach (var m in l) a.Vertices += m.VertexCount;
         return a;
     }
 
@@ -55,6 +66,41 @@ public sealed class CityArt
         var key = ((int)MathF.Floor(p.X / CityWorld.ChunkSize), (int)MathF.Floor(p.Z / CityWorld.ChunkSize));
         if (!_chunks.TryGetValue(key, out var mb)) _chunks[key] = mb = new MeshBuilder();
         return mb;
+    }
+
+    private MeshBuilder FacadeAt(Vector3 p, int style)
+    {
+        var key = ((int)MathF.Floor(p.X / CityWorld.ChunkSize), (int)MathF.Floor(p.Z / CityWorld.ChunkSize));
+        var set = _facades[style];
+        if (!set.TryGetValue(key, out var mb)) set[key] = mb = new MeshBuilder();
+        return mb;
+    }
+
+    /// <summary>One storey and one window bay of a facade, tiled: white wall (the vertex colour shows) and glass.</summary>
+    private static Picture WindowPicture(int style)
+    {
+        var pic = new Picture(64, 64, "Windows" + style) { Repeat = true, Smooth = true };
+        var p = new PixelPainter(pic);
+        p.Clear(Rgba.White);
+        var glass = new Rgba(0.24f, 0.3f, 0.4f);
+        var shine = new Rgba(0.42f, 0.5f, 0.6f);
+        if (style == 0)
+        {
+            p.FillRect(12, 10, 40, 6, new Rgba(0.85f, 0.85f, 0.85f));
+            p.FillRect(14, 14, 36, 34, glass);
+            p.FillRect(14, 14, 36, 9, shine);
+            p.FillRect(31, 14, 2, 34, new Rgba(0.92f, 0.9f, 0.86f));
+            p.FillRect(10, 48, 44, 4, new Rgba(0.95f, 0.94f, 0.9f));
+        }
+        else
+        {
+            p.FillRect(0, 14, 64, 30, glass);
+            p.FillRect(0, 14, 64, 8, shine);
+            p.FillRect(30, 14, 3, 30, new Rgba(0.8f, 0.8f, 0.8f));
+            p.FillRect(0, 44, 64, 5, new Rgba(0.95f, 0.94f, 0.9f));
+        }
+        pic.MarkChanged();
+        return pic;
     }
 
     // ---- primitives --------------------------------------------------------------------------------
@@ -407,12 +453,12 @@ public sealed class CityArt
                 float depth = f < 2 ? s.X : s.Z;
                 var faceBase = b.Base + n * (depth / 2 + 0.03f);
                 bool street = Vector3.Dot(n, b.Base - blockCentre) > 0 && MathF.Abs(Vector3.Dot(b.Base - blockCentre, n)) > 20;
-                Facade(mb, faceBase, n, width, s.Y, b.Style, street && b.ShopFront, street, rnd, wall);
+                Facade(mb, FacadeAt(b.Base, b.Style == 1 ? 1 : 0), faceBase, n, width, s.Y, street && b.ShopFront, street, rnd, wall);
             }
         }
     }
 
-    private static void Facade(MeshBuilder mb, Vector3 faceBase, Vector3 n, float width, float height, int style, bool shop, bool street,
+    private static void Facade(MeshBuilder mb, MeshBuilder facades, Vector3 faceBase, Vector3 n, float width, float height, bool shop, bool street,
         Random rnd, Rgba wall)
     {
         var t = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
@@ -430,34 +476,12 @@ public sealed class CityArt
             Wall(mb, faceBase + Vector3.UnitY * 0.2f, n, 1.4f, 2.4f, Rgba.Hex("#5A4636"));
         }
         int floors = (int)((height - ground - 0.8f) / 3.2f);
-        int cols = Math.Max(1, (int)(width / 3.1f));
-        float pitch = width / cols;
-        for (int fl = 0; fl < floors; fl++)
-        {
-            float y = ground + fl * 3.2f + 0.9f;
-            if (style == 1)
-            {
-                // Ribbon windows with a light sill.
-                Wall(mb, faceBase + Vector3.UnitY * y, n, width - 1.2f, 1.5f, fl % 3 == 1 ? GlassLight : Glass);
-                Wall(mb, faceBase + n * 0.01f + Vector3.UnitY * (y - 0.25f), n, width - 0.8f, 0.22f, Frame);
-                continue;
-            }
-            for (int k = 0; k < cols; k++)
-            {
-                var p = faceBase + t * (-width / 2 + pitch * (k + 0.5f)) + Vector3.UnitY * y;
-                var glass = rnd.NextDouble() < 0.18 ? GlassLight : Glass;
-                if (style == 2)
-                {
-                    Wall(mb, p - t * 0.05f - n * 0.005f + Vector3.UnitY * -0.15f, n, 1.5f, 2.2f, Frame);
-                    Wall(mb, p + Vector3.UnitY * -0.05f, n, 1.2f, 1.95f, glass);
-                }
-                else
-                {
-                    Wall(mb, p - n * 0.005f + Vector3.UnitY * -0.1f, n, 1.6f, 1.8f, wall * 0.86f);
-                    Wall(mb, p, n, 1.3f, 1.55f, glass);
-                }
-            }
-        }
+        if (floors <= 0) return;
+        int cols = Math.Max(1, (int)MathF.Round(width / 3.1f));
+        var t2 = t * (width / 2 - 0.1f);
+        var b0 = faceBase + Vector3.UnitY * ground;
+        var up = Vector3.UnitY * (floors * 3.2f);
+        facades.AddQuad(b0 - t2, b0 + t2, b0 + t2 + up, b0 - t2 + up, wall, new UvRect(0, 0, cols, floors));
     }
 
     // ---- street furniture ------------------------------------------------------------------------------
@@ -466,18 +490,18 @@ public sealed class CityArt
     {
         // Models.
         var tm = new MeshBuilder();
-        tm.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 6, Rgba.Hex("#6B4F3A"), smooth: false);
-        tm.AddSphere(new Vector3(0, 3.6f, 0), 1.9f, 3, 7, Rgba.Hex("#5E9E4F"));
-        tm.AddSphere(new Vector3(0.5f, 4.6f, 0.3f), 1.3f, 3, 6, Rgba.Hex("#6FAF5A"));
+        tm.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 4, Rgba.Hex("#6B4F3A"), caps: false, smooth: false);
+        tm.AddEllipsoid(new Vector3(0, 3.9f, 0), new Vector3(2.0f, 2.2f, 2.0f), 3, 5, Rgba.Hex("#5E9E4F"));
         Tree = tm.Build("Tree");
 
         var lp = new MeshBuilder();
-        lp.AddCylinder(Vector3.Zero, new Vector3(0, 7.2f, 0), 0.1f, 6, Metal, smooth: false);
+        lp.AddCylinder(Vector3.Zero, new Vector3(0, 7.2f, 0), 0.1f, 4, Metal, caps: false, smooth: false);
         lp.AddBox(new Vector3(0, 7.15f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), Metal);
         lp.AddBox(new Vector3(0, 7.15f, 1.8f), new Vector3(0.45f, 0.18f, 0.8f), Metal);
         LampPost = lp.Build("LampPost");
         var lh = new MeshBuilder();
-        lh.AddBox(new Vector3(0, 7.02f, 1.8f), new Vector3(0.36f, 0.08f, 0.66f), Rgba.White);
+        // The glowing underside only.
+        lh.AddQuad(new Vector3(-0.18f, 7.05f, 1.47f), new Vector3(0.18f, 7.05f, 1.47f), new Vector3(0.18f, 7.05f, 2.13f), new Vector3(-0.18f, 7.05f, 2.13f), Rgba.White);
         LampHead = lh.Build("LampHead");
 
         var bm = new MeshBuilder();
@@ -491,36 +515,32 @@ public sealed class CityArt
         var sh = new MeshBuilder();
         sh.AddBox(new Vector3(0, 1.3f, 0.7f), new Vector3(4.2f, 2.2f, 0.08f), Rgba.Hex("#9CC5D8"));
         sh.AddBox(new Vector3(0, 2.5f, 0.1f), new Vector3(4.6f, 0.15f, 1.8f), Rgba.Hex("#30638E"));
-        sh.AddBox(new Vector3(-2.05f, 1.3f, 0.2f), new Vector3(0.08f, 2.2f, 1.0f), Rgba.Hex("#9CC5D8"));
-        sh.AddBox(new Vector3(2.05f, 1.3f, 0.2f), new Vector3(0.08f, 2.2f, 1.0f), Rgba.Hex("#9CC5D8"));
-        foreach (float x in new[] { -2.1f, 2.1f }) sh.AddBox(new Vector3(x, 1.25f, 0.7f), new Vector3(0.12f, 2.5f, 0.12f), Metal);
+        sh.AddBox(new Vector3(-2.05f, 1.2f, 0.2f), new Vector3(0.08f, 2.4f, 1.0f), Rgba.Hex("#9CC5D8"));
+        sh.AddBox(new Vector3(2.05f, 1.2f, 0.2f), new Vector3(0.08f, 2.4f, 1.0f), Rgba.Hex("#9CC5D8"));
         sh.AddBox(new Vector3(0, 0.48f, 0.45f), new Vector3(3.0f, 0.08f, 0.4f), Rgba.Hex("#A0522D"));
-        sh.AddCylinder(new Vector3(2.9f, 0, -0.6f), new Vector3(2.9f, 2.8f, -0.6f), 0.05f, 5, Metal);
+        sh.AddBox(new Vector3(2.9f, 1.4f, -0.6f), new Vector3(0.08f, 2.8f, 0.08f), Metal);
         sh.AddBox(new Vector3(2.9f, 2.75f, -0.6f), new Vector3(0.06f, 0.6f, 0.6f), Yellow);
         Shelter = sh.Build("Shelter");
 
         // Signal: pole on the kerb, a mast arm over the lane (+X) and two heads facing -Z.
         var sp = new MeshBuilder();
-        sp.AddCylinder(Vector3.Zero, new Vector3(0, 5.9f, 0), 0.12f, 6, Metal, smooth: false);
+        sp.AddBox(new Vector3(0, 2.95f, 0), new Vector3(0.22f, 5.9f, 0.22f), Metal);
         sp.AddBox(new Vector3(1.9f, 5.75f, 0), new Vector3(3.9f, 0.14f, 0.14f), Metal);
         var housing = Rgba.Hex("#2B2D31");
         var off = new List<Vector3>();
+        bool first = true;
         foreach (var hc in new[] { new Vector3(3.8f, 5.05f, 0), new Vector3(0, 3.0f, -0.2f) })
         {
             sp.AddBox(hc, new Vector3(0.38f, 1.05f, 0.3f), housing);
-            sp.AddBox(hc + new Vector3(0, 0, 0.05f), new Vector3(0.6f, 1.25f, 0.04f), Rgba.Hex("#F2C14E") * 0.9f);
-            for (int k = 0; k < 3; k++)
-            {
-                var lc = hc + new Vector3(0, 0.32f - k * 0.32f, -0.16f);
-                sp.AddBox(lc, new Vector3(0.22f, 0.22f, 0.02f), Rgba.Hex("#1A1A1A"));
-                off.Add(lc + new Vector3(0, 0, -0.015f));
-            }
+            if (first) sp.AddBox(hc + new Vector3(0, 0, 0.05f), new Vector3(0.6f, 1.25f, 0.04f), Rgba.Hex("#F2C14E") * 0.9f);
+            first = false;
+            for (int k = 0; k < 3; k++) off.Add(hc + new Vector3(0, 0.32f - k * 0.32f, -0.165f));
         }
         SignalPole = sp.Build("SignalPole");
         // Offsets grouped as [red, yellow, green] per housing.
         LampOffsets = off.ToArray();
         var lit = new MeshBuilder();
-        lit.AddBox(Vector3.Zero, new Vector3(0.23f, 0.23f, 0.02f), Rgba.White);
+        lit.AddQuad(new Vector3(0.12f, -0.12f, 0), new Vector3(-0.12f, -0.12f, 0), new Vector3(-0.12f, 0.12f, 0), new Vector3(0.12f, 0.12f, 0), Rgba.White);
         LitLamp = lit.Build("SignalLamp");
 
         // Placements.

@@ -328,7 +328,7 @@ public static class CityBuilder
             Position = centre, Heading = Heading(s.Dir), Lane = s.Lane, Segment = seg,
             WaitingPositions = wait.ToArray(),
             WalkAwayPositions = new[] { centre - s.Dir * 16 + r * 0.5f + up, centre + s.Dir * 16 + r * 0.5f + up },
-            ZoneSize = new Vector3(3.2f, 4f, 15f),
+            ZoneSize = new Vector3(2.9f, 4f, 15f),
         };
         c.Bays.Add(bay);
         c.Notches.Add(new Notch(seg, BayAlong - BayHalfLength, BayAlong + BayHalfLength, BayDepth, false));

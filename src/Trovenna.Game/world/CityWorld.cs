@@ -19,6 +19,8 @@ namespace Trovenna.Game.World;
 public sealed class CityWorld : Component
 {
     public const float ChunkSize = 100f;
+    /// <summary>Draw distance the city sets on its scene (lower values from the scene are kept).</summary>
+    public const float SuggestedDrawDistance = 420f;
 
     public CityLayout Layout;
     public LaneGraph Lanes => Layout?.Lanes;
@@ -51,17 +53,29 @@ public sealed class CityWorld : Component
         yield return 0.6f;
 
         var root = scene.CreateNode("City");
+        // Past this the fog has hidden nearly everything; drawing less keeps the frame short.
+        scene.Environment.DrawDistance = MathF.Min(scene.Environment.DrawDistance, SuggestedDrawDistance);
         var world = new CityWorld { Layout = layout };
 
         // Static scenery, one object per chunk mesh.
         var sceneryMat = new Material("CityScenery");
         var scenery = scene.CreateNode("Scenery", root);
+        bool skipScenery = Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("scen") == true;
         foreach (var m in art.Chunks)
         {
+            if (skipScenery) break;
             var n = scene.CreateNode(m.Name, scenery);
             n.Add(new MeshView(m, sceneryMat) { Static = true });
         }
-        world.ChunkMeshes = art.Chunks.Count;
+        for (int st = 0; st < art.Facades.Length; st++)
+        {
+            var facadeMat = new Material("CityFacades" + st, Rgba.White, art.FacadePictures[st]);
+            foreach (var m in art.Facades[st])
+                scene.CreateNode(m.Name, scenery).Add(new MeshView(m, facadeMat) { Static = true });
+            world.ChunkMeshes += art.Facades[st].Count;
+        }
+        world.ChunkMeshes += art.Chunks.Count;
+        Log.Info($"City: {world.ChunkMeshes} scenery meshes, {art.Vertices} vertices, {layout.Trees.Count} trees, {layout.StreetLights.Count} lamps");
         yield return 0.7f;
 
         // Street furniture, instanced.
@@ -84,7 +98,7 @@ public sealed class CityWorld : Component
         var lamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
         lamps.Red = LampBatch(scene, lampNode, "Red", art.LitLamp, "#FF3B30");
         lamps.Yellow = LampBatch(scene, lampNode, "Yellow", art.LitLamp, "#FFC53D");
-        lamps.Green = LampBatch(scene, lampNode, "Green", art.LitLamp, "#3DFF7A");
+        lamps.Green = LampBatch(scene, lampNode, "Green", art.LitLamp, "#22E05A");
         lampNode.Add(lamps);
         world.Lamps = lamps;
         yield return 0.8f;
@@ -95,7 +109,7 @@ public sealed class CityWorld : Component
         col.Boxes.Add(new BoxSpec(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
             col.Boxes.Add(new BoxSpec(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
-        colNode.Add(col);
+        if (Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("col") != true) colNode.Add(col);
         world.Colliders = col;
 
         // Terminal decorations, hidden until the drive shows the route's two.
@@ -184,7 +198,7 @@ public sealed class CityWorld : Component
 
     private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours)
     {
-        if (transforms.Count == 0) return;
+        if (transforms.Count == 0 || Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("inst") == true) return;
         var n = scene.CreateNode(name, parent);
         var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours };
         iv.Transforms.AddRange(transforms);
