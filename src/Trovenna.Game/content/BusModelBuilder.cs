@@ -61,6 +61,7 @@ internal static class BusModelBuilder
                 if (left) rim.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
                 rim.Add(new MeshView(kit.Wheels[k], wheelMat));
                 if (k != 0) rim.Hide();
+                rims[k] = rim;
             }
             var sw = w.Add<SetWheel>();
             sw.WheelRims = rims;
