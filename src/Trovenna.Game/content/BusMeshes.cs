@@ -447,8 +447,8 @@ internal static class BusMeshes
             if (s.Coach)
             {
                 d.AddBox(new Vector3(side * (hw + 0.1f), H - 0.35f, zf - 0.1f), new Vector3(0.2f, 0.05f, 0.2f), Trim);
-                d.AddBox(new Vector3(side * (hw + 0.1f), H - 0.62f, zf - 0.17f), new Vector3(0.04f, 0.5f, 0.04f), Trim);
-                d.AddBox(new Vector3(mx, H - 0.95f, zf - 0.17f), new Vector3(0.07f, 0.45f, 0.2f), Trim);
+                d.AddBox(new Vector3(side * (hw + 0.1f), H - 0.62f, zf - 0.15f), new Vector3(0.04f, 0.5f, 0.04f), Trim); // stalk
+                d.AddBox(new Vector3(mx, H - 0.95f, zf - 0.15f), new Vector3(0.07f, 0.45f, 0.2f), Trim);
             }
             else
             {
