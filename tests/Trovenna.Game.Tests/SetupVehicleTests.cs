@@ -111,7 +111,7 @@ public class SetupVehicleTests
 
         // draw calls: few merged meshes plus the moving parts and the seated figures
         int views = root.GetAllInChildren<MeshView>().Count;
-        Assert.InRange(views, 10, 45);
+        Assert.InRange(views, 10, 30);
     }
 
     [Fact]
@@ -209,6 +209,17 @@ public class SetupVehicleTests
         v.ActivatePassengersInBus(asked);
         Assert.Equal(shown, v.PassengersInBus.Count(p => p.Shown));
         for (int i = 0; i < v.PassengersInBus.Length; i++) Assert.Equal(i < shown, v.PassengersInBus[i].Shown);
+
+        // the merged crowd draws exactly the shown figures after the frame
+        bay.Host.Frame();
+        var crowd = v.Node.GetInChildren<SeatedCrowd>();
+        for (int i = 0; i < crowd.Figures.Length; i++)
+        {
+            Assert.Equal(i < shown, crowd.IsDrawn(i));
+            int start = crowd.IndexStart[i], n = crowd.IndexCount[i];
+            bool blank = crowd.Mesh.Indices.Skip(start).Take(n).All(x => x == 0);
+            Assert.Equal(i >= shown, blank);
+        }
     }
 
     [Fact]

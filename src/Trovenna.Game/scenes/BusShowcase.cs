@@ -10,7 +10,7 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// A look at the whole fleet: the ten showroom models side by side on a plaza, doors open, head
 /// lights on, brake lamps lit, each in a different skin. "BusShowcase"; "BusShowcaseNear", "BusShowcaseSide"
-/// and "BusShowcaseRear" look at a few of them from close by.
+/// "BusShowcaseRear" and "BusShowcaseCoaches" look at a few of them from close by.
 /// </summary>
 public static class BusShowcase
 {
@@ -20,6 +20,7 @@ public static class BusShowcase
         runtime.Scenes.Register("BusShowcaseNear", s => Build(s, 1));
         runtime.Scenes.Register("BusShowcaseSide", s => Build(s, 2));
         runtime.Scenes.Register("BusShowcaseRear", s => Build(s, 3));
+        runtime.Scenes.Register("BusShowcaseCoaches", s => Build(s, 4));
     }
 
     private static IEnumerable Build(Scene scene, int view)
@@ -66,6 +67,7 @@ public static class BusShowcase
             1 => (new Vector3(-18, 3.2f, -12), new Vector3(-26, 1.6f, -3)),
             2 => (new Vector3(4, 2.5f, -9), new Vector3(-6, 1.6f, 0)),
             3 => (new Vector3(-14, 4f, 17), new Vector3(-20, 1.4f, 4)),
+            4 => (new Vector3(40, 3.5f, -14), new Vector3(22, 1.8f, -2)),
             _ => (new Vector3(0, 11, -40), new Vector3(0, 1, 6)),
         };
         cam.Position = eye;
