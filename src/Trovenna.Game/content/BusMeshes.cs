@@ -152,6 +152,9 @@ internal static class BusMeshes
         public Mesh[] Doors;
         public Mesh Needle, Flare;
         public Mesh[] Figures;
+        /// <summary>The interior with the figures of the first <see cref="FigureCount"/> seats, merged; one index range per figure.</summary>
+        public Mesh Crowd;
+        public int[] CrowdStart, CrowdCount;
         /// <summary>Seat positions of the figures (hip point, facing −Z), in fill order.</summary>
         public Vector3[] Seats;
         public Vector3 DriverEye, GaugePanel;
@@ -181,6 +184,17 @@ internal static class BusMeshes
         kit.Needle = NeedleMesh();
         kit.Flare = FlareMesh();
         kit.Figures = SeatedFigures(e);
+        var crowd = new MeshBuilder();
+        crowd.Append(kit.Interior, Matrix4x4.Identity); // the cabin and its people share one draw
+        int figures = Math.Min(FigureCount, kit.Seats.Length);
+        kit.CrowdStart = new int[figures]; kit.CrowdCount = new int[figures];
+        for (int i = 0; i < figures; i++)
+        {
+            kit.CrowdStart[i] = crowd.IndexCount;
+            crowd.Append(kit.Figures[FigureVariant(i, e)], Matrix4x4.CreateTranslation(kit.Seats[i]));
+            kit.CrowdCount[i] = crowd.IndexCount - kit.CrowdStart[i];
+        }
+        kit.Crowd = crowd.Build(e.Name + " cabin");
 
         // Outside in one piece: details, glass, lamps, closed doors and wheels with rim 0.
         var o = new MeshBuilder();
@@ -193,6 +207,8 @@ internal static class BusMeshes
         kit.Outside = o.Build(e.Name + " outside");
         return kit;
     }
+
+    internal static int FigureVariant(int seat, Catalogue.BusEntry e) => (seat * 5 + e.Seats) % 8;
 
     public static float TrackHalf => Width / 2 - 0.18f;
 
@@ -446,8 +462,9 @@ internal static class BusMeshes
             float mx = side * (hw + 0.2f);
             if (s.Coach)
             {
-                d.AddBox(new Vector3(side * (hw + 0.1f), H - 0.35f, zf - 0.35f), new Vector3(0.2f, 0.05f, 0.7f), Trim);
-                d.AddBox(new Vector3(mx, H - 0.85f, zf - 0.65f), new Vector3(0.07f, 0.45f, 0.2f), Trim);
+                d.AddBox(new Vector3(side * (hw + 0.1f), H - 0.35f, zf - 0.1f), new Vector3(0.2f, 0.05f, 0.2f), Trim);
+                d.AddBox(new Vector3(side * (hw + 0.1f), H - 0.62f, zf - 0.15f), new Vector3(0.04f, 0.5f, 0.04f), Trim); // stalk
+                d.AddBox(new Vector3(mx, H - 0.95f, zf - 0.15f), new Vector3(0.07f, 0.45f, 0.2f), Trim);
             }
             else
             {

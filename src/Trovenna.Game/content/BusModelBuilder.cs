@@ -28,12 +28,11 @@ internal static class BusModelBuilder
 
         var setup = new SetupVehicle { BusID = busIndex };
 
-        // fixed parts: painted body, outside details, glass, interior, glowing lamps
+        // fixed parts: painted body, outside details, glass, glowing lamps (the interior comes with the passengers)
         var bodyNode = scene.CreateNode("Body", root);
         var body = new MeshView(kit.Body, new Material("BusBody"));
         bodyNode.Add(body);
         Part(scene, root, "Details", kit.Details, new Material("BusDetails"));
-        Part(scene, root, "Interior", kit.Interior, new Material("BusInterior"));
         Part(scene, root, "Glass", kit.Glass, new Material("BusGlass") { Transparent = true });
         var lamps = Part(scene, root, "Lamps", kit.Lamps, new Material("BusLamps"));
         setup.Body = new[] { body };
@@ -61,6 +60,7 @@ internal static class BusModelBuilder
                 if (left) rim.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
                 rim.Add(new MeshView(kit.Wheels[k], wheelMat));
                 if (k != 0) rim.Hide();
+                rims[k] = rim;
             }
             var sw = w.Add<SetWheel>();
             sw.WheelRims = rims;
@@ -118,17 +118,29 @@ internal static class BusModelBuilder
         setup.HeadLightsLenseFlare = flares;
         setup.LensflareBrightness = 0.5f;
 
-        // seated passengers, in fill order
-        var figureMat = new Material("BusPassengers");
-        int count = Math.Min(BusMeshes.FigureCount, kit.Seats.Length);
+        // seated passengers, in fill order: one object per figure, all drawn as one merged crowd
+        var crowdNode = scene.CreateNode("Interior", root);
+        var crowdMesh = new Mesh(kit.Crowd.Name)
+        {
+            Positions = kit.Crowd.Positions, Normals = kit.Crowd.Normals, Uvs = kit.Crowd.Uvs, Colors = kit.Crowd.Colors,
+            Indices = (ushort[])kit.Crowd.Indices.Clone(),
+        };
+        crowdMesh.MarkChanged();
+        crowdNode.Add(new MeshView(crowdMesh, new Material("BusInterior")));
+        int count = kit.CrowdStart.Length;
         var people = new Node[count];
         for (int i = 0; i < count; i++)
         {
-            var p = scene.CreateNode("Passenger" + i, root);
+            var p = scene.CreateNode("Passenger" + i, crowdNode);
             p.LocalPosition = kit.Seats[i];
-            p.Add(new MeshView(kit.Figures[(i * 5 + busIndex) % kit.Figures.Length], figureMat));
             people[i] = p;
         }
+        var crowd = crowdNode.Add<SeatedCrowd>();
+        crowd.Figures = people;
+        crowd.Mesh = crowdMesh;
+        crowd.AllIndices = kit.Crowd.Indices;
+        crowd.IndexStart = kit.CrowdStart;
+        crowd.IndexCount = kit.CrowdCount;
         setup.PassengersInBus = people;
 
         // cockpit needles on the gauge panel (tilted towards the driver; the needles turn about its up axis)

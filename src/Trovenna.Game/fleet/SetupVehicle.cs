@@ -272,15 +272,20 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
     {
         var car = carController;
         if (car == null) return;
-        RPMNeedleRotation = car.EngineRpm / 50f;
+        UpdateGauges(car.EngineRpm, car.SpeedKmh, car.FuelTank, car.FuelCapacity);
+    }
+
+    /// <summary>Turns the needles: RPM / 50 degrees, the speed in km/h while moving (held at a stop), fuel −percent.</summary>
+    public void UpdateGauges(float rpm, float kmh, float fuel, float capacity)
+    {
+        RPMNeedleRotation = rpm / 50f;
         TurnNeedle(RPMNiddle, RPMNeedleRotation);
-        float kmh = car.SpeedKmh;
         if (kmh > 0)
         {
             KMHNeedleRotation = kmh;
             TurnNeedle(SpeedNiddle, KMHNeedleRotation);
         }
-        FuelNeedleRotation = car.FuelCapacity > 0 ? car.FuelTank / car.FuelCapacity * 100f : 0f;
+        FuelNeedleRotation = capacity > 0 ? fuel / capacity * 100f : 0f;
         TurnNeedle(FuelNiddle, -FuelNeedleRotation);
     }
 

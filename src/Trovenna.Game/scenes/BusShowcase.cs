@@ -10,7 +10,7 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// A look at the whole fleet: the ten showroom models side by side on a plaza, doors open, head
 /// lights on, brake lamps lit, each in a different skin. "BusShowcase"; "BusShowcaseNear", "BusShowcaseSide"
-/// and "BusShowcaseRear" look at a few of them from close by.
+/// "BusShowcaseRear" and "BusShowcaseCoaches" look at a few of them from close by.
 /// </summary>
 public static class BusShowcase
 {
@@ -20,6 +20,7 @@ public static class BusShowcase
         runtime.Scenes.Register("BusShowcaseNear", s => Build(s, 1));
         runtime.Scenes.Register("BusShowcaseSide", s => Build(s, 2));
         runtime.Scenes.Register("BusShowcaseRear", s => Build(s, 3));
+        runtime.Scenes.Register("BusShowcaseCoaches", s => Build(s, 4));
     }
 
     private static IEnumerable Build(Scene scene, int view)
@@ -43,9 +44,19 @@ public static class BusShowcase
             mb.AddBox(new Vector3(-36 + i * 7.2f - 3.6f, 0.01f, 0), new Vector3(0.15f, 0.02f, 22), Rgba.Hex("#F1F1E6"));
         ground.Add(new MeshView(mb.Build("Plaza"), new Material("Plaza")) { Static = true });
 
+        // overview: two rows of five nose to tail, door sides towards the camera; close views: side by side, noses to the camera
+        float[] rowStart = new float[2];
+        for (int i = 0; i < models.Length; i++) rowStart[i / 5] += models[i].Length + 2.5f;
+        float[] rowAt = { rowStart[0] / 2, rowStart[1] / 2 };
         for (int i = 0; i < models.Length; i++)
         {
-            var bus = scene.Instantiate(models[i].ShowroomTemplate, new Vector3(-36 + i * 7.2f, 0, 0), Quaternion.Identity);
+            int row = i / 5;
+            float x = rowAt[row] - models[i].Length / 2;
+            rowAt[row] -= models[i].Length + 2.5f;
+            var (pos, rot) = view == 0
+                ? (new Vector3(x, 0, row * 12), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))
+                : (new Vector3(-36 + i * 7.2f, 0, 0), Quaternion.Identity);
+            var bus = scene.Instantiate(models[i].ShowroomTemplate, pos, rot);
             bus.Add(new ShowcasePose { Skin = 1 + i % 4 });
         }
 
@@ -56,7 +67,8 @@ public static class BusShowcase
             1 => (new Vector3(-18, 3.2f, -12), new Vector3(-26, 1.6f, -3)),
             2 => (new Vector3(4, 2.5f, -9), new Vector3(-6, 1.6f, 0)),
             3 => (new Vector3(-14, 4f, 17), new Vector3(-20, 1.4f, 4)),
-            _ => (new Vector3(30, 16, -38), new Vector3(-4, 0, -2)),
+            4 => (new Vector3(40, 3.5f, -14), new Vector3(22, 1.8f, -2)),
+            _ => (new Vector3(0, 11, -40), new Vector3(0, 1, 6)),
         };
         cam.Position = eye;
         cam.LookAt(at);
