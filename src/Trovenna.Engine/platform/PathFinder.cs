@@ -76,39 +76,75 @@ public sealed class PathFinder
 
     private static string Fmt(Vector3 v) => $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})";
 
+    /// <summary>Lanes within this many metres of the nearest one are all tried as ways in (a bus at a junction's
+    /// mouth may take the straight lane or a turn: the cheaper trip decides).</summary>
+    public float EntrySlack = 4f;
+
+    private readonly List<(int lane, float along, float dist)> _entries = new(16);
+
     private bool Search(Vector3 start, Vector3 goal, Vector3 heading)
     {
         var g = _graph;
-        int enter = g.NearestLane(start, heading, out float enterAt);
+        int nearest = g.NearestLane(start, heading, out _);
         int leave = g.NearestLane(goal, out float leaveAt);
-        if (enter < 0 || leave < 0) return false;
-        var enterPoint = g.PointOnLane(enter, enterAt);
+        if (nearest < 0 || leave < 0) return false;
         var leavePoint = g.PointOnLane(leave, leaveAt);
+        CollectEntries(start, heading);
 
         _raw.Add(start);
-        _raw.Add(enterPoint);
-        if (enter == leave && leaveAt >= enterAt)
+        // Already on the goal's lane, before the goal: straight on.
+        foreach (var (lane, along, _) in _entries)
         {
+            if (lane != leave || along > leaveAt) continue;
+            _raw.Add(g.PointOnLane(lane, along));
             _raw.Add(leavePoint);
             _raw.Add(goal);
             return true;
         }
 
-        int from = g.Lanes[enter].To, to = g.Lanes[leave].From;
-        if (!AStar(from, to)) return false;
+        int to = g.Lanes[leave].From;
+        if (!AStar(to, out int entry)) return false;
+        var (enterLane, enterAt, _) = _entries[entry];
+        _raw.Add(g.PointOnLane(enterLane, enterAt));
 
-        // Walk back from the target to the entry point, then write the points in driving order.
+        // Walk back from the target to the entry lane's end, then write the points in driving order.
         int mark = _raw.Count;
         for (int p = to; ; )
         {
             _raw.Add(g.Points[p].Position);
-            if (p == from) break;
+            if (_via[p] < 0) break;
             p = g.Lanes[_via[p]].From;
         }
         _raw.Reverse(mark, _raw.Count - mark);
         _raw.Add(leavePoint);
         _raw.Add(goal);
         return true;
+    }
+
+    // The lanes a trip may start on: the nearest one and any other within EntrySlack of it.
+    private void CollectEntries(Vector3 start, Vector3 heading)
+    {
+        var g = _graph;
+        _entries.Clear();
+        var p = new Vector2(start.X, start.Z);
+        var h = new Vector2(heading.X, heading.Z);
+        bool useHeading = h.LengthSquared() > 1e-8f;
+        float best = float.MaxValue;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < g.Lanes.Count; i++)
+            {
+                var l = g.Lanes[i];
+                var a3 = g.Points[l.From].Position; var b3 = g.Points[l.To].Position;
+                var a = new Vector2(a3.X, a3.Z); var ab = new Vector2(b3.X, b3.Z) - a;
+                float len2 = ab.LengthSquared();
+                float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+                float d = MathF.Sqrt(Vector2.DistanceSquared(p, a + ab * t));
+                if (useHeading && len2 > 1e-12f && Vector2.Dot(ab, h) < 0) d += g.WrongWayPenalty;
+                if (pass == 0) { if (d < best) best = d; }
+                else if (d <= best + EntrySlack && _entries.Count < 16) _entries.Add((i, t * l.Length, d));
+            }
+        }
     }
 
     private void Ensure()
@@ -124,21 +160,38 @@ public sealed class PathFinder
         if (_heap.Length < h) { int size = Math.Max(h, _heap.Length * 2); _heap = new int[size]; _heapKey = new float[size]; }
     }
 
-    private bool AStar(int from, int to)
+    // A* from every entry lane's end to the point 'to'; seeds carry the rest of their lane plus a penalty for
+    // how far the start lies from it. On success 'entry' is the entry the best trip began on.
+    private bool AStar(int to, out int entry)
     {
+        entry = -1;
         Ensure();
         if (++_search == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _search = 1; }
         var g = _graph;
         var target = g.Points[to].Position;
         _heapCount = 0;
-        _seen[from] = _search; _cost[from] = 0; _via[from] = -1;
-        Push(from, Vector3.Distance(g.Points[from].Position, target));
+        for (int e = 0; e < _entries.Count; e++)
+        {
+            var (lane, along, dist) = _entries[e];
+            var l = g.Lanes[lane];
+            int q = l.To;
+            float c = MathF.Max(0, l.Length - along) + dist * 3f;
+            if (_seen[q] == _search && c >= _cost[q]) continue;
+            _seen[q] = _search; _cost[q] = c; _via[q] = -2 - e;
+            Push(q, c + Vector3.Distance(g.Points[q].Position, target));
+        }
         while (_heapCount > 0)
         {
             int p = Pop();
             if (_closed[p] == _search) continue;
             _closed[p] = _search;
-            if (p == to) return true;
+            if (p == to)
+            {
+                int v = p;
+                while (_via[v] >= 0) v = g.Lanes[_via[v]].From;
+                entry = -2 - _via[v];
+                return true;
+            }
             var outgoing = g.Points[p].Outgoing;
             for (int i = 0; i < outgoing.Count; i++)
             {

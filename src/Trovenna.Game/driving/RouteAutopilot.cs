@@ -29,6 +29,8 @@ public sealed class RouteAutopilot : Component, IFrameStep
         var bus = gm.BusObject ?? throw new InvalidOperationException("the drive has no bus yet");
         var pilot = bus.Get<Autopilot>() ?? (Autopilot)bus.Add(new Autopilot { Vehicle = gm.vehicleController });
         pilot.Vehicle ??= gm.vehicleController;
+        // The player's controls would write their (idle) inputs over the pilot's.
+        foreach (var controls in gm.Node.Scene.FindAll<DriveControls>(true)) controls.Enabled = false;
         return bus.Get<RouteAutopilot>() ?? (RouteAutopilot)bus.Add(new RouteAutopilot { Drive = gm, Pilot = pilot });
     }
 
@@ -47,14 +49,18 @@ public sealed class RouteAutopilot : Component, IFrameStep
         // Follow the route line; take a fresh copy when the destination changes or the path itself does.
         if (--_refreshFrames > 0 && stop == _routedTo) return;
         _refreshFrames = 30;
+        // The route line starts at the bus's nose and steps onto the lane beside it; the pilot wants the
+        // line ahead instead, so it starts from where the bus stands and joins the lane at its next corner.
         var corners = gm.agent.corners;
+        int skip = corners.Count > 3 ? 2 : corners.Count > 2 ? 1 : 0;
         int sig = corners.Count;
-        foreach (var c in corners) sig = sig * 31 + (int)(c.X * 2) * 7 + (int)(c.Z * 2);
+        for (int i = skip; i < corners.Count; i++) sig = sig * 31 + (int)(corners[i].X * 2) * 7 + (int)(corners[i].Z * 2);
         if (stop == _routedTo && sig == _cornerSignature) return;
         _routedTo = stop;
         _cornerSignature = sig;
         _route.Clear();
-        _route.AddRange(corners);
+        _route.Add(vc.Node.Position);
+        for (int i = skip; i < corners.Count; i++) _route.Add(corners[i]);
         float heading = BusStop.HeadingOf(stop.Node) + HeadingBias;
         Pilot.SetRoute(_route, new VehiclePose(stop.Node.Position, heading));
     }

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
+using Trovenna.Game.Driving;
+using Trovenna.Game.State;
+
+namespace Trovenna.Game.Tests;
+
+/// <summary>The real "CityGamePlay" scene, driven by the autopilot from the start pose to the terminal.</summary>
+[Collection("GameState")]
+public class CityRouteTests
+{
+    [Fact]
+    public void The_autopilot_drives_route_AB_from_its_start_to_the_terminal_and_the_trip_is_paid()
+    {
+        var store = new MemoryPreferenceStore();
+        DataManager.ResetToInitialValues();
+        DataManager.Store = store;
+        GameRun.ResetInstances();
+        GameManager.instance = null;
+        DataManager.CompanyCreated = 1;
+        DataManager.CityModeTutorialCompleted = 1;
+        DataManager.Cash = 5000;
+        DataManager.CitySelectedRoute = 0;
+        DataManager.TicketRateInCity = 2f;
+        DataManager.TicketsSoldInCity = 12;
+        DataManager.CityTourDetail = "A to B";
+        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
+        TrovennaGame.Register(host.Runtime);
+        host.Load("CityGamePlay");
+        host.Frames(3);
+        var gm = GameManager.instance;
+        Assert.NotNull(gm.BusObject);
+        var route = gm.routesData.CityRoutes[0];
+        int stops = route.Points.Length - 1;
+        var pilot = RouteAutopilot.Attach(gm);
+
+        int boardedSeen = 0;
+        for (int stop = 1; stop <= stops; stop++)
+        {
+            var target = route.Points[stop].Get<BusStop>();
+            int s = stop;
+            for (int t = 0; t < 400 && !target.isParked; t++) host.Run(1);
+            Assert.True(target.isParked,
+                $"the bus did not park at stop {s} of {stops}: bus at {gm.BusObject.Position} heading {BusStop.HeadingOf(gm.BusObject)}, {gm.vehicleController.SpeedKmh:0.0} km/h, pilot {pilot.Pilot.State}, stop at {target.Node.Position} heading {BusStop.HeadingOf(target.Node)}, parking {target.isParking}");
+            if (!target.isTerminal)
+            {
+                host.RunUntil(() => gm.vehicleController.AllowControl, 120, $"the passengers to change at stop {s}");
+                Assert.InRange(gm.passengersSeated - boardedSeen, 1, 5);
+                boardedSeen = gm.passengersSeated;
+            }
+        }
+        host.RunUntil(() => gm.TourCompleteScreen.Shown, 60, "the result screen");
+        float earnings = 2f * 12 + 2f * gm.passengersSeated;
+        float net = earnings - gm.Penalty - gm.expences;
+        Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.TripEarnings.Text);
+        Assert.Equal(5000 + (int)net, DataManager.Cash);
+        Assert.Equal(5000 + (int)net, store.GetInt("Cash", 0));
+        Assert.Equal(stops - 1, gm.passengersSeated > 0 ? Math.Min(stops - 1, gm.passengersSeated) : 0);
+    }
+}
