@@ -158,6 +158,42 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void A_car_waits_for_a_crossing_car_to_clear_the_junction_but_not_for_ever()
+    {
+        // A cross without lights: each road is an approach, a lane through the middle and an exit.
+        var (host, traffic, player) = TrafficGrid.Rig(_ =>
+        {
+            var g = new LaneGraph();
+            int w0 = g.AddPoint(new(-100, 0, 0)), w1 = g.AddPoint(new(-6, 0, 0)), e1 = g.AddPoint(new(6, 0, 0)), e0 = g.AddPoint(new(100, 0, 0));
+            int n0 = g.AddPoint(new(0, 0, -100)), n1 = g.AddPoint(new(0, 0, -6)), s1 = g.AddPoint(new(0, 0, 6)), s0 = g.AddPoint(new(0, 0, 100));
+            g.AddLane(w0, w1); g.AddLane(w1, e1); g.AddLane(e1, e0); // 0 1 2
+            g.AddLane(n0, n1); g.AddLane(n1, s1); g.AddLane(s1, s0); // 3 4 5
+            return g;
+        }, new Vector3(60, 0, 60), density: 0);
+        host.Frame();
+        traffic.PlaceCar(4, 1f, speed: 2f);   // crossing the middle southwards, slowly
+        traffic.PlaceCar(0, 80f, speed: 8f);  // coming from the west
+        bool both = false;
+        host.RunUntil(() =>
+        {
+            both |= traffic.CarAt(0).Lane == 4 && traffic.CarAt(1).Lane == 1;
+            return traffic.CarAt(1).Lane == 2;
+        }, 20, "the car from the west gets across");
+        Assert.False(both, "both cars were in the middle at once");
+
+        // The crossing car stands in the middle (the bus blocks its exit): the other goes after a while.
+        traffic.Clear();
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.5f, 3f, 10f));
+        player.Position = new Vector3(0, 0, 16);
+        traffic.PlaceCar(4, 4f, speed: 0f);
+        traffic.PlaceCar(0, 85f, speed: 6f);
+        double start = host.Runtime.Clock.GameTime;
+        host.RunUntil(() => traffic.CarAt(1).Lane == 1, 20, "the car from the west gives up waiting");
+        Assert.Equal(4, traffic.CarAt(0).Lane);
+        Assert.InRange(host.Runtime.Clock.GameTime - start, traffic.MaxCrossingWait, traffic.MaxCrossingWait + 4);
+    }
+
+    [Fact]
     public void Cars_far_behind_leave_and_come_back_round_the_bus_from_the_pool()
     {
         var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(10, 60f), new Vector3(150, 0, 150), maxCars: 20);
