@@ -34,6 +34,10 @@ public class TrafficSystemTests
     {
         var (host, traffic, player) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
         var graph = traffic.Graph;
+        // Every lane to and from the junction at (120, 120) is closed to traffic (a bus-only square).
+        const int closed = 14;
+        for (int l = 0; l < graph.Lanes.Count; l++)
+            if (graph.Lanes[l].From == closed || graph.Lanes[l].To == closed) graph.SetNoTraffic(l);
         int spawned = 0;
         traffic.CarSpawned = n => { spawned++; Assert.Equal("TrafficCar", n.Tag); };
 
@@ -66,6 +70,7 @@ public class TrafficSystemTests
                 var c = traffic.CarAt(i);
                 maxOff = MathF.Max(maxOff, TrafficGrid.OffLane(graph, c.Lane, c.Node.Position));
                 maxSpeed = MathF.Max(maxSpeed, c.Speed);
+                Assert.False(graph.Lanes[c.Lane].NoTraffic, "a car drives on a lane closed to traffic");
                 Assert.Equal(0.2f, c.Node.Position.Y, 3); // on the road
             }
         }

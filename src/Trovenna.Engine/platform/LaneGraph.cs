@@ -26,6 +26,8 @@ public sealed class LaneGraph
         /// <summary>Phase of the group during which this lane may go on.</summary>
         public int SignalPhase;
         public float Length;
+        /// <summary>Traffic never drives here (terminal loops, bus-only lanes); routes still may.</summary>
+        public bool NoTraffic;
     }
 
     public readonly List<Point> Points = new();
@@ -58,6 +60,15 @@ public sealed class LaneGraph
         Lanes.Add(lane);
         Points[from].Outgoing.Add(Lanes.Count - 1);
         return Lanes.Count - 1;
+    }
+
+    /// <summary>Keeps traffic off a lane (or lets it back on); route finding still uses it.</summary>
+    public void SetNoTraffic(int lane, bool noTraffic = true)
+    {
+        if ((uint)lane >= (uint)Lanes.Count) { Core.Log.Warning($"No lane {lane} to keep traffic off ({Lanes.Count} lanes)"); return; }
+        var l = Lanes[lane];
+        l.NoTraffic = noTraffic;
+        Lanes[lane] = l;
     }
 
     /// <summary>Unit direction of a lane (zero for a lane of no length).</summary>

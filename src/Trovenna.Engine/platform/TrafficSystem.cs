@@ -462,7 +462,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         int lanes = Graph.Lanes.Count;
         int lane = _runtime.Random.Range(0, lanes);
         var l = Graph.Lanes[lane];
-        if (l.Length < 1f) return false;
+        if (l.Length < 1f || l.NoTraffic) return false;
         float s = _runtime.Random.Range(0f, l.Length);
         var p = Graph.PointOnLane(lane, s);
         float d2 = Flat2(p - centre);
@@ -636,13 +636,14 @@ public sealed class TrafficSystem : IRuntimeSystem
         int forward = 0, back = -1;
         for (int i = 0; i < outgoing.Count; i++)
         {
+            if (g.Lanes[outgoing[i]].NoTraffic) continue;
             if (IsUTurn(lane, outgoing[i], dir)) back = outgoing[i]; else forward++;
         }
         if (forward == 0) return back;
         int pick = _runtime.Random.Range(0, forward);
         for (int i = 0; i < outgoing.Count; i++)
         {
-            if (IsUTurn(lane, outgoing[i], dir)) continue;
+            if (g.Lanes[outgoing[i]].NoTraffic || IsUTurn(lane, outgoing[i], dir)) continue;
             if (pick-- == 0) return outgoing[i];
         }
         return back;
