@@ -199,6 +199,32 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void Cars_keep_out_of_a_branch_that_only_leads_into_lanes_closed_to_traffic()
+    {
+        int trap = -1, inside = -1;
+        var (host, traffic, _) = TrafficGrid.Rig(_ =>
+        {
+            // A one-way square, and at its corner (100, 0) a stub to a terminal whose loop is bus-only.
+            var g = new LaneGraph();
+            int a = g.AddPoint(new(0, 0, 0)), b = g.AddPoint(new(100, 0, 0)), c = g.AddPoint(new(100, 0, 100)), d = g.AddPoint(new(0, 0, 100));
+            g.AddLane(a, b); g.AddLane(b, c); g.AddLane(c, d); g.AddLane(d, a);
+            int gateIn = g.AddPoint(new(103, 0, -60)), gateOut = g.AddPoint(new(97, 0, -60)), loop = g.AddPoint(new(100, 0, -80));
+            trap = g.AddLane(b, gateIn);
+            inside = g.AddLane(gateIn, loop); g.AddLane(loop, gateOut);
+            g.AddLane(gateOut, b);
+            g.SetNoTraffic(inside); g.SetNoTraffic(inside + 1);
+            return g;
+        }, new Vector3(50, 0, 50), maxCars: 8, setup: t => { t.SpawnRadiusMin = 0; t.MinGap = 2.5f; });
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            host.Frame();
+            for (int i = 0; i < traffic.CarCount; i++)
+                Assert.True(traffic.CarAt(i).Lane != trap && !traffic.Graph.Lanes[traffic.CarAt(i).Lane].NoTraffic, "a car went into the bus-only branch");
+        }
+        Assert.True(traffic.CarCount >= 6, $"{traffic.CarCount} cars on the square");
+    }
+
+    [Fact]
     public void Cars_far_behind_leave_and_come_back_round_the_bus_from_the_pool()
     {
         var (host, traffic, player) = TrafficGrid.Rig(_ => TrafficGrid.Build(10, 60f), new Vector3(150, 0, 150), maxCars: 20);

@@ -31,11 +31,14 @@ public sealed class LaneGraph
     }
 
     public readonly List<Point> Points = new();
+    /// <summary>Changes with every point, lane or traffic closure added through this class (users cache on it).</summary>
+    public int Version { get; private set; }
     public readonly List<Lane> Lanes = new();
 
     public int AddPoint(Vector3 position)
     {
         Points.Add(new Point { Position = position, Outgoing = new List<int>(2) });
+        Version++;
         return Points.Count - 1;
     }
 
@@ -58,6 +61,7 @@ public sealed class LaneGraph
             Length = Vector3.Distance(Points[from].Position, Points[to].Position),
         };
         Lanes.Add(lane);
+        Version++;
         Points[from].Outgoing.Add(Lanes.Count - 1);
         return Lanes.Count - 1;
     }
@@ -69,6 +73,7 @@ public sealed class LaneGraph
         var l = Lanes[lane];
         l.NoTraffic = noTraffic;
         Lanes[lane] = l;
+        Version++;
     }
 
     /// <summary>Unit direction of a lane (zero for a lane of no length).</summary>

@@ -130,6 +130,7 @@ public sealed class TrafficSystem : IRuntimeSystem
     private int[] _inStart = Array.Empty<int>(), _inLanes = Array.Empty<int>(); // lanes arriving at each point
     private int _lanesCached = -1;
     private int[] _crossStart = Array.Empty<int>(), _cross = Array.Empty<int>(); // lanes crossing each lane
+    private bool[] _goesOn = Array.Empty<bool>(); // open lanes from which traffic can drive on for ever
     private LaneGraph _cachedGraph;
     private Obstacle[] _obstacles = new Obstacle[4];
     private int _obstacleCount;
@@ -371,12 +372,12 @@ public sealed class TrafficSystem : IRuntimeSystem
             _poolCount = new int[kinds];
             _kindSize = new Vector3[kinds]; _kindCenter = new Vector3[kinds]; _kindMeasured = new bool[kinds];
         }
-        if (_cachedGraph != Graph || _lanesCached != Graph.Lanes.Count)
+        if (_cachedGraph != Graph || _lanesCached != Graph.Version)
         {
             if (_cachedGraph != Graph) Clear();
             _cachedGraph = Graph;
             int n = Graph.Lanes.Count;
-            _lanesCached = n;
+            _lanesCached = Graph.Version;
             _laneDir = new Vector3[n];
             for (int i = 0; i < n; i++) _laneDir[i] = Graph.Direction(i);
             _laneHead = new int[n];
@@ -389,6 +390,7 @@ public sealed class TrafficSystem : IRuntimeSystem
             var fill = new int[points];
             for (int i = 0; i < n; i++) { int to = Graph.Lanes[i].To; _inLanes[_inStart[to] + fill[to]++] = i; }
             BuildCrossings();
+            FindWaysOn();
             for (int i = 0; i < _count; i++) Link(i);
         }
     }
@@ -462,7 +464,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         int lanes = Graph.Lanes.Count;
         int lane = _runtime.Random.Range(0, lanes);
         var l = Graph.Lanes[lane];
-        if (l.Length < 1f || l.NoTraffic) return false;
+        if (l.Length < 1f || !_goesOn[lane]) return false;
         float s = _runtime.Random.Range(0f, l.Length);
         var p = Graph.PointOnLane(lane, s);
         float d2 = Flat2(p - centre);
@@ -625,6 +627,31 @@ public sealed class TrafficSystem : IRuntimeSystem
         return size.X > 0.01f && size.Z > 0.01f;
     }
 
+    /// <summary>
+    /// Marks the open lanes from which a car can always find an open way on. A lane leading only into
+    /// closed lanes or a road end (say the stub to a terminal whose loop is closed to traffic) is a trap:
+    /// cars do not turn into it while they have a choice, and do not appear on it.
+    /// </summary>
+    private void FindWaysOn()
+    {
+        var g = Graph;
+        int n = g.Lanes.Count;
+        _goesOn = new bool[n];
+        for (int i = 0; i < n; i++) _goesOn[i] = !g.Lanes[i].NoTraffic;
+        for (bool changed = true; changed; )
+        {
+            changed = false;
+            for (int i = 0; i < n; i++)
+            {
+                if (!_goesOn[i]) continue;
+                var outgoing = g.Points[g.Lanes[i].To].Outgoing;
+                bool any = false;
+                for (int k = 0; k < outgoing.Count && !any; k++) any = _goesOn[outgoing[k]];
+                if (!any) { _goesOn[i] = false; changed = true; }
+            }
+        }
+    }
+
     /// <summary>A random way on from the end of a lane; back the way it came only at a dead end.</summary>
     private int ChooseNext(int lane)
     {
@@ -633,20 +660,30 @@ public sealed class TrafficSystem : IRuntimeSystem
         var outgoing = g.Points[l.To].Outgoing;
         if (outgoing.Count == 0) return -1;
         var dir = _laneDir[lane];
-        int forward = 0, back = -1;
-        for (int i = 0; i < outgoing.Count; i++)
+        // Lanes that go on for ever first; a trap only when nothing else is open (the car then leaves at its end).
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (g.Lanes[outgoing[i]].NoTraffic) continue;
-            if (IsUTurn(lane, outgoing[i], dir)) back = outgoing[i]; else forward++;
+            int forward = 0, back = -1;
+            for (int i = 0; i < outgoing.Count; i++)
+            {
+                int o = outgoing[i];
+                if (g.Lanes[o].NoTraffic || (pass == 0 && !_goesOn[o])) continue;
+                if (IsUTurn(lane, o, dir)) back = o; else forward++;
+            }
+            if (forward == 0)
+            {
+                if (back >= 0) return back;
+                continue;
+            }
+            int pick = _runtime.Random.Range(0, forward);
+            for (int i = 0; i < outgoing.Count; i++)
+            {
+                int o = outgoing[i];
+                if (g.Lanes[o].NoTraffic || (pass == 0 && !_goesOn[o]) || IsUTurn(lane, o, dir)) continue;
+                if (pick-- == 0) return o;
+            }
         }
-        if (forward == 0) return back;
-        int pick = _runtime.Random.Range(0, forward);
-        for (int i = 0; i < outgoing.Count; i++)
-        {
-            if (g.Lanes[outgoing[i]].NoTraffic || IsUTurn(lane, outgoing[i], dir)) continue;
-            if (pick-- == 0) return outgoing[i];
-        }
-        return back;
+        return -1;
     }
 
     private bool IsUTurn(int lane, int next, Vector3 dir)
