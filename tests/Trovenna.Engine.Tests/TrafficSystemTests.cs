@@ -34,6 +34,10 @@ public class TrafficSystemTests
     {
         var (host, traffic, player) = TrafficGrid.Rig(sig => TrafficGrid.Build(6, 60f, sig), new Vector3(150, 0, 150));
         var graph = traffic.Graph;
+        // Every lane to and from the junction at (120, 120) is closed to traffic (a bus-only square).
+        const int closed = 14;
+        for (int l = 0; l < graph.Lanes.Count; l++)
+            if (graph.Lanes[l].From == closed || graph.Lanes[l].To == closed) graph.SetNoTraffic(l);
         int spawned = 0;
         traffic.CarSpawned = n => { spawned++; Assert.Equal("TrafficCar", n.Tag); };
 
@@ -66,6 +70,7 @@ public class TrafficSystemTests
                 var c = traffic.CarAt(i);
                 maxOff = MathF.Max(maxOff, TrafficGrid.OffLane(graph, c.Lane, c.Node.Position));
                 maxSpeed = MathF.Max(maxSpeed, c.Speed);
+                Assert.False(graph.Lanes[c.Lane].NoTraffic, "a car drives on a lane closed to traffic");
                 Assert.Equal(0.2f, c.Node.Position.Y, 3); // on the road
             }
         }
@@ -155,6 +160,68 @@ public class TrafficSystemTests
         Assert.True(smallest >= traffic.MinGap - 0.05f, $"gap to the bus fell to {smallest}");
         float gap = player.Position.X - 6 - traffic.CarHalfWidth - (car.Position.X + traffic.CarAt(0).Length / 2);
         Assert.InRange(gap, traffic.MinGap, traffic.MinGap + 6 * traffic.TimeGap + 6);
+    }
+
+    [Fact]
+    public void A_car_waits_for_a_crossing_car_to_clear_the_junction_but_not_for_ever()
+    {
+        // A cross without lights: each road is an approach, a lane through the middle and an exit.
+        var (host, traffic, player) = TrafficGrid.Rig(_ =>
+        {
+            var g = new LaneGraph();
+            int w0 = g.AddPoint(new(-100, 0, 0)), w1 = g.AddPoint(new(-6, 0, 0)), e1 = g.AddPoint(new(6, 0, 0)), e0 = g.AddPoint(new(100, 0, 0));
+            int n0 = g.AddPoint(new(0, 0, -100)), n1 = g.AddPoint(new(0, 0, -6)), s1 = g.AddPoint(new(0, 0, 6)), s0 = g.AddPoint(new(0, 0, 100));
+            g.AddLane(w0, w1); g.AddLane(w1, e1); g.AddLane(e1, e0); // 0 1 2
+            g.AddLane(n0, n1); g.AddLane(n1, s1); g.AddLane(s1, s0); // 3 4 5
+            return g;
+        }, new Vector3(60, 0, 60), density: 0);
+        host.Frame();
+        traffic.PlaceCar(4, 1f, speed: 2f);   // crossing the middle southwards, slowly
+        traffic.PlaceCar(0, 80f, speed: 8f);  // coming from the west
+        bool both = false;
+        host.RunUntil(() =>
+        {
+            both |= traffic.CarAt(0).Lane == 4 && traffic.CarAt(1).Lane == 1;
+            return traffic.CarAt(1).Lane == 2;
+        }, 20, "the car from the west gets across");
+        Assert.False(both, "both cars were in the middle at once");
+
+        // The crossing car stands in the middle (the bus blocks its exit): the other goes after a while.
+        traffic.Clear();
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.5f, 3f, 10f));
+        player.Position = new Vector3(0, 0, 16);
+        traffic.PlaceCar(4, 4f, speed: 0f);
+        traffic.PlaceCar(0, 85f, speed: 6f);
+        double start = host.Runtime.Clock.GameTime;
+        host.RunUntil(() => traffic.CarAt(1).Lane == 1, 20, "the car from the west gives up waiting");
+        Assert.Equal(4, traffic.CarAt(0).Lane);
+        Assert.InRange(host.Runtime.Clock.GameTime - start, traffic.MaxCrossingWait, traffic.MaxCrossingWait + 4);
+    }
+
+    [Fact]
+    public void Cars_keep_out_of_a_branch_that_only_leads_into_lanes_closed_to_traffic()
+    {
+        int trap = -1, inside = -1;
+        var (host, traffic, _) = TrafficGrid.Rig(_ =>
+        {
+            // A one-way square, and at its corner (100, 0) a stub to a terminal whose loop is bus-only.
+            var g = new LaneGraph();
+            int a = g.AddPoint(new(0, 0, 0)), b = g.AddPoint(new(100, 0, 0)), c = g.AddPoint(new(100, 0, 100)), d = g.AddPoint(new(0, 0, 100));
+            g.AddLane(a, b); g.AddLane(b, c); g.AddLane(c, d); g.AddLane(d, a);
+            int gateIn = g.AddPoint(new(103, 0, -60)), gateOut = g.AddPoint(new(97, 0, -60)), loop = g.AddPoint(new(100, 0, -80));
+            trap = g.AddLane(b, gateIn);
+            inside = g.AddLane(gateIn, loop); g.AddLane(loop, gateOut);
+            g.AddLane(gateOut, b);
+            g.SetNoTraffic(inside); g.SetNoTraffic(inside + 1);
+            return g;
+        }, new Vector3(50, 0, 50), maxCars: 8, setup: t => { t.SpawnRadiusMin = 0; t.MinGap = 2.5f; });
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            host.Frame();
+            for (int i = 0; i < traffic.CarCount; i++)
+                Assert.True(traffic.CarAt(i).Lane != trap && !traffic.Graph.Lanes[traffic.CarAt(i).Lane].NoTraffic, "a car went into the bus-only branch");
+        }
+        Assert.True(traffic.CarCount >= 6, $"{traffic.CarCount} cars on the square");
     }
 
     [Fact]

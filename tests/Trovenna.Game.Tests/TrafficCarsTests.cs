@@ -96,6 +96,10 @@ public class TrafficCarsTests
         foreach (var offset in city.SignalOffsets) signals.AddGroup(offset: offset); // group i = i-th signalised junction
         var traffic = TrafficSystem.Of(host.Runtime).Setup(city.Lanes, signals, bus, TrafficCars.Templates);
         traffic.KindSizes = TrafficCars.Sizes;
+        var load = System.Diagnostics.Stopwatch.StartNew();
+        traffic.Prefill(); // while loading: lane tables, crossings and the 40 cars
+        load.Stop();
+        _out.WriteLine($"town_traffic_prefill: {load.Elapsed.TotalMilliseconds:0.0} ms");
 
         // Cars that stand still for longer than two whole light cycles are stuck.
         var still = new Dictionary<Node, (Vector3 at, double since)>();

@@ -26,14 +26,19 @@ public sealed class LaneGraph
         /// <summary>Phase of the group during which this lane may go on.</summary>
         public int SignalPhase;
         public float Length;
+        /// <summary>Traffic never drives here (terminal loops, bus-only lanes); routes still may.</summary>
+        public bool NoTraffic;
     }
 
     public readonly List<Point> Points = new();
+    /// <summary>Changes with every point, lane or traffic closure added through this class (users cache on it).</summary>
+    public int Version { get; private set; }
     public readonly List<Lane> Lanes = new();
 
     public int AddPoint(Vector3 position)
     {
         Points.Add(new Point { Position = position, Outgoing = new List<int>(2) });
+        Version++;
         return Points.Count - 1;
     }
 
@@ -56,8 +61,19 @@ public sealed class LaneGraph
             Length = Vector3.Distance(Points[from].Position, Points[to].Position),
         };
         Lanes.Add(lane);
+        Version++;
         Points[from].Outgoing.Add(Lanes.Count - 1);
         return Lanes.Count - 1;
+    }
+
+    /// <summary>Keeps traffic off a lane (or lets it back on); route finding still uses it.</summary>
+    public void SetNoTraffic(int lane, bool noTraffic = true)
+    {
+        if ((uint)lane >= (uint)Lanes.Count) { Core.Log.Warning($"No lane {lane} to keep traffic off ({Lanes.Count} lanes)"); return; }
+        var l = Lanes[lane];
+        l.NoTraffic = noTraffic;
+        Lanes[lane] = l;
+        Version++;
     }
 
     /// <summary>Unit direction of a lane (zero for a lane of no length).</summary>

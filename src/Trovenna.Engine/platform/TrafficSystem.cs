@@ -77,6 +77,11 @@ public sealed class TrafficSystem : IRuntimeSystem
     public float TurnBlend = 4f;
     /// <summary>How near a point cars start to sort out who goes first into a shared lane.</summary>
     public float MergeWatch = 12f;
+    /// <summary>
+    /// A car waits before entering a lane that crosses a lane in use (inside junctions), but no longer than
+    /// this many seconds: then it goes, so crossing waits can never lock the junction up.
+    /// </summary>
+    public float MaxCrossingWait = 6f;
 
     public bool Paused;
 
@@ -100,6 +105,8 @@ public sealed class TrafficSystem : IRuntimeSystem
         /// <summary>A lane whose yellow/red light this car has decided to go through.</summary>
         public int Committed;
         public bool Remove;
+        /// <summary>Seconds spent waiting for a crossing lane to clear.</summary>
+        public float Wait;
     }
 
     private struct Obstacle
@@ -122,6 +129,8 @@ public sealed class TrafficSystem : IRuntimeSystem
     private Vector3[] _laneDir = Array.Empty<Vector3>();
     private int[] _inStart = Array.Empty<int>(), _inLanes = Array.Empty<int>(); // lanes arriving at each point
     private int _lanesCached = -1;
+    private int[] _crossStart = Array.Empty<int>(), _cross = Array.Empty<int>(); // lanes crossing each lane
+    private bool[] _goesOn = Array.Empty<bool>(); // open lanes from which traffic can drive on for ever
     private LaneGraph _cachedGraph;
     private Obstacle[] _obstacles = new Obstacle[4];
     private int _obstacleCount;
@@ -363,12 +372,12 @@ public sealed class TrafficSystem : IRuntimeSystem
             _poolCount = new int[kinds];
             _kindSize = new Vector3[kinds]; _kindCenter = new Vector3[kinds]; _kindMeasured = new bool[kinds];
         }
-        if (_cachedGraph != Graph || _lanesCached != Graph.Lanes.Count)
+        if (_cachedGraph != Graph || _lanesCached != Graph.Version)
         {
             if (_cachedGraph != Graph) Clear();
             _cachedGraph = Graph;
             int n = Graph.Lanes.Count;
-            _lanesCached = n;
+            _lanesCached = Graph.Version;
             _laneDir = new Vector3[n];
             for (int i = 0; i < n; i++) _laneDir[i] = Graph.Direction(i);
             _laneHead = new int[n];
@@ -380,6 +389,8 @@ public sealed class TrafficSystem : IRuntimeSystem
             _inLanes = new int[n];
             var fill = new int[points];
             for (int i = 0; i < n; i++) { int to = Graph.Lanes[i].To; _inLanes[_inStart[to] + fill[to]++] = i; }
+            BuildCrossings();
+            FindWaysOn();
             for (int i = 0; i < _count; i++) Link(i);
         }
     }
@@ -453,7 +464,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         int lanes = Graph.Lanes.Count;
         int lane = _runtime.Random.Range(0, lanes);
         var l = Graph.Lanes[lane];
-        if (l.Length < 1f) return false;
+        if (l.Length < 1f || !_goesOn[lane]) return false;
         float s = _runtime.Random.Range(0f, l.Length);
         var p = Graph.PointOnLane(lane, s);
         float d2 = Flat2(p - centre);
@@ -616,6 +627,31 @@ public sealed class TrafficSystem : IRuntimeSystem
         return size.X > 0.01f && size.Z > 0.01f;
     }
 
+    /// <summary>
+    /// Marks the open lanes from which a car can always find an open way on. A lane leading only into
+    /// closed lanes or a road end (say the stub to a terminal whose loop is closed to traffic) is a trap:
+    /// cars do not turn into it while they have a choice, and do not appear on it.
+    /// </summary>
+    private void FindWaysOn()
+    {
+        var g = Graph;
+        int n = g.Lanes.Count;
+        _goesOn = new bool[n];
+        for (int i = 0; i < n; i++) _goesOn[i] = !g.Lanes[i].NoTraffic;
+        for (bool changed = true; changed; )
+        {
+            changed = false;
+            for (int i = 0; i < n; i++)
+            {
+                if (!_goesOn[i]) continue;
+                var outgoing = g.Points[g.Lanes[i].To].Outgoing;
+                bool any = false;
+                for (int k = 0; k < outgoing.Count && !any; k++) any = _goesOn[outgoing[k]];
+                if (!any) { _goesOn[i] = false; changed = true; }
+            }
+        }
+    }
+
     /// <summary>A random way on from the end of a lane; back the way it came only at a dead end.</summary>
     private int ChooseNext(int lane)
     {
@@ -624,19 +660,30 @@ public sealed class TrafficSystem : IRuntimeSystem
         var outgoing = g.Points[l.To].Outgoing;
         if (outgoing.Count == 0) return -1;
         var dir = _laneDir[lane];
-        int forward = 0, back = -1;
-        for (int i = 0; i < outgoing.Count; i++)
+        // Lanes that go on for ever first; a trap only when nothing else is open (the car then leaves at its end).
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (IsUTurn(lane, outgoing[i], dir)) back = outgoing[i]; else forward++;
+            int forward = 0, back = -1;
+            for (int i = 0; i < outgoing.Count; i++)
+            {
+                int o = outgoing[i];
+                if (g.Lanes[o].NoTraffic || (pass == 0 && !_goesOn[o])) continue;
+                if (IsUTurn(lane, o, dir)) back = o; else forward++;
+            }
+            if (forward == 0)
+            {
+                if (back >= 0) return back;
+                continue;
+            }
+            int pick = _runtime.Random.Range(0, forward);
+            for (int i = 0; i < outgoing.Count; i++)
+            {
+                int o = outgoing[i];
+                if (g.Lanes[o].NoTraffic || (pass == 0 && !_goesOn[o]) || IsUTurn(lane, o, dir)) continue;
+                if (pick-- == 0) return o;
+            }
         }
-        if (forward == 0) return back;
-        int pick = _runtime.Random.Range(0, forward);
-        for (int i = 0; i < outgoing.Count; i++)
-        {
-            if (IsUTurn(lane, outgoing[i], dir)) continue;
-            if (pick-- == 0) return outgoing[i];
-        }
-        return back;
+        return -1;
     }
 
     private bool IsUTurn(int lane, int next, Vector3 dir)
@@ -677,6 +724,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         // Ahead along the lanes the car is going to take.
         float ahead = lane.Length - c.S;        // centre to the end of the lane being walked
         int walk = c.Lane;
+        bool crossing = false;
         var pos = c.Node.LocalPosition;
         bool obstacles = ObstaclesNear(pos);
         if (obstacles) ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half, ref hard, ref leadSpeed);
@@ -700,6 +748,12 @@ public sealed class TrafficSystem : IRuntimeSystem
                 vMax = MathF.Min(vMax, MathF.Sqrt(vt * vt + 2 * ComfortBraking * toEnd));
             }
             if (k == 0 && toEnd < MergeWatch) YieldAtMerge(i, ref c, next, toEnd, ref hard);
+            if (toEnd < MergeWatch && c.Wait < MaxCrossingWait && CrossingBusy(i, next, toEnd))
+            {
+                float stop = toEnd - 0.5f;
+                if (stop < hard) hard = stop;
+                crossing = true;
+            }
             if (lead < 0)
             {
                 float s0 = float.MaxValue; int nk = -1;
@@ -727,6 +781,8 @@ public sealed class TrafficSystem : IRuntimeSystem
             float vSafe = b * (-T + MathF.Sqrt(T * T + 2 * room / b));
             target = MathF.Min(target, vSafe);
         }
+        if (crossing) c.Wait += dt;
+        else if (c.Wait < MaxCrossingWait) c.Wait = 0;
         float v = c.Speed;
         v = target > v ? MathF.Min(target, v + Acceleration * dt) : MathF.Max(target, v - MaxBraking * dt);
         if (v < 0) v = 0;
@@ -745,6 +801,7 @@ public sealed class TrafficSystem : IRuntimeSystem
             c.PrevLane = c.Lane;
             c.Lane = next;
             if (c.Committed != next) c.Committed = -1;
+            c.Wait = 0;
             int b0 = i * PlanLength;
             for (int k = 0; k < PlanLength - 1; k++) _plan[b0 + k] = _plan[b0 + k + 1];
             int tail = _plan[b0 + PlanLength - 2];
@@ -821,6 +878,96 @@ public sealed class TrafficSystem : IRuntimeSystem
                 }
             }
         }
+    }
+
+    // ----- crossings -----
+
+    /// <summary>
+    /// For every lane, the lanes whose line crosses it (turns and straight runs through a junction).
+    /// Lanes that only meet at a shared point are not crossings: the gap to the car ahead and the merge
+    /// rule sort those out. Sweep over the lanes sorted by their west end, so a town costs a few ms once.
+    /// </summary>
+    private void BuildCrossings()
+    {
+        var g = Graph;
+        int n = g.Lanes.Count;
+        var order = new int[n];
+        var minX = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            var l = g.Lanes[i];
+            minX[i] = MathF.Min(g.Points[l.From].Position.X, g.Points[l.To].Position.X);
+        }
+        Array.Sort((float[])minX.Clone(), order);
+        var pairs = new List<(int, int)>();
+        for (int oi = 0; oi < n; oi++)
+        {
+            int a = order[oi];
+            var la = g.Lanes[a];
+            var a0 = Flat(g.Points[la.From].Position); var a1 = Flat(g.Points[la.To].Position);
+            float maxXa = MathF.Max(a0.X, a1.X);
+            float minZa = MathF.Min(a0.Y, a1.Y), maxZa = MathF.Max(a0.Y, a1.Y);
+            for (int oj = oi + 1; oj < n; oj++)
+            {
+                int b = order[oj];
+                if (minX[b] > maxXa) break;
+                var lb = g.Lanes[b];
+                if (lb.From == la.From || lb.From == la.To || lb.To == la.From || lb.To == la.To) continue;
+                var b0 = Flat(g.Points[lb.From].Position); var b1 = Flat(g.Points[lb.To].Position);
+                if (MathF.Max(b0.Y, b1.Y) < minZa || MathF.Min(b0.Y, b1.Y) > maxZa) continue;
+                if (SegmentsCross(a0, a1, b0, b1)) { pairs.Add((a, b)); pairs.Add((b, a)); }
+            }
+        }
+        _crossStart = new int[n + 1];
+        foreach (var (a, _) in pairs) _crossStart[a + 1]++;
+        for (int i = 0; i < n; i++) _crossStart[i + 1] += _crossStart[i];
+        _cross = new int[pairs.Count];
+        var fill = new int[n];
+        foreach (var (a, b) in pairs) _cross[_crossStart[a] + fill[a]++] = b;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static bool SegmentsCross(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
+    {
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        var da = a1 - a0; var db = b1 - b0;
+        float den = Cross(da, db);
+        if (MathF.Abs(den) < 1e-6f) return false; // parallel lanes never cross
+        var d = b0 - a0;
+        float t = Cross(d, db) / den, u = Cross(d, da) / den;
+        const float e = 1e-3f;
+        return t > e && t < 1 - e && u > e && u < 1 - e;
+    }
+
+    /// <summary>
+    /// Whether car <paramref name="i"/>, <paramref name="toStart"/> metres before the start of
+    /// <paramref name="lane"/>, must let a crossing lane clear first: some car is on a crossing lane, or
+    /// about to enter one and nearer its start than this car is to its own.
+    /// </summary>
+    private bool CrossingBusy(int i, int lane, float toStart)
+    {
+        for (int e = _crossStart[lane]; e < _crossStart[lane + 1]; e++)
+        {
+            int other = _cross[e];
+            for (int q = _laneHead[other]; q >= 0; q = _cars[q].NextInLane) if (q != i) return true;
+            int from = Graph.Lanes[other].From;
+            for (int f = _inStart[from]; f < _inStart[from + 1]; f++)
+            {
+                int feeder = _inLanes[f];
+                var fl = Graph.Lanes[feeder];
+                for (int q = _laneHead[feeder]; q >= 0; q = _cars[q].NextInLane)
+                {
+                    if (q == i || _plan[q * PlanLength] != other) continue;
+                    ref var o = ref _cars[q];
+                    if (o.Speed < 0.5f || o.Wait > 0) continue; // standing or waiting itself: not about to enter
+                    float theirs = fl.Length - o.S - o.Length * 0.5f;
+                    if (theirs < 3f && (theirs < toStart || (theirs == toStart && q < i))) return true;
+                }
+            }
+        }
+        return false;
     }
 
     // ----- obstacles (the player's vehicle) -----
