@@ -291,3 +291,37 @@ public class SetupVehicleTests
         v.UpdateGauges(0, 0, 0, 0); // gauges without a controller do not fail
     }
 }
+
+[Collection("GameState")]
+public class BusDrivingTests
+{
+    [Theory]
+    [MemberData(nameof(SetupVehicleTests.AllBuses), MemberType = typeof(SetupVehicleTests))]
+    public void Every_drivable_model_settles_on_its_wheels_and_drives_forward(int bus)
+    {
+        var bay = new BusBay();
+        PhysicsBenchmark.BuildGround(bay.Host.Scene);
+        var v = bay.Add(bus, drivable: true, at: new Vector3(0, 0.1f, 0));
+        var car = v.carController;
+        var root = v.Node;
+        bay.Host.Run(2);
+        Assert.All(car.Wheels, w => Assert.True(w.Grounded, "wheel on the ground"));
+        Assert.InRange(root.Position.Y, -0.2f, 0.15f);
+        Assert.True(root.Up.Y > 0.995f, $"stands level (up {root.Up})");
+        foreach (var w in v.Wheels) Assert.InRange(w.Node.Position.Y, 0.3f, 0.65f); // drawn wheels stand on the road
+
+        car.StartEngine();
+        bay.Host.RunUntil(() => car.EngineRunning, 3, "the engine runs");
+        car.Throttle = 1;
+        bay.Host.Run(5);
+        Assert.True(root.Position.Z < -5, $"drove forward along −Z (at {root.Position})");
+        Assert.True(car.SpeedKmh > 10, $"speed {car.SpeedKmh}");
+        Assert.Equal(car.EngineRpm / 50f, v.RPMNeedleRotation, 2);
+        Assert.Equal(car.SpeedKmh, v.KMHNeedleRotation, 1);
+
+        car.Steer = 1;
+        bay.Host.Run(2);
+        Assert.True(root.Position.X > 0.5f, $"steering right turns to +X (at {root.Position})");
+        Assert.True(root.Up.Y > 0.97f, "stays upright in the turn");
+    }
+}
