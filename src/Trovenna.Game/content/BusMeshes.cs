@@ -582,7 +582,7 @@ internal static class BusMeshes
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
-            var m = Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(MathF.Cos(a + MathF.PI / 2) * -0.22f, MathF.Sin(a + MathF.PI / 2) * 0.22f, 0) * tilt * Matrix4x4.CreateTranslation(wheelC);
+            var m = Matrix4x4.CreateRotationZ(-a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * 0.22f, MathF.Cos(a) * 0.22f, 0) * tilt * Matrix4x4.CreateTranslation(wheelC);
             b.AddBox(m, new Vector3(0.12f, 0.035f, 0.035f), Hex("#15161A"));
         }
         b.AddCylinder(wheelC, wheelC + Vector3.TransformNormal(-Vector3.UnitZ, tilt) * 0.45f, 0.03f, 6, Hex("#15161A"));

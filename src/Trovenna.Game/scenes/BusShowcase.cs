@@ -10,7 +10,8 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// A look at the whole fleet: the ten showroom models side by side on a plaza, doors open, head
 /// lights on, brake lamps lit, each in a different skin. "BusShowcase"; "BusShowcaseNear", "BusShowcaseSide"
-/// "BusShowcaseRear" and "BusShowcaseCoaches" look at a few of them from close by.
+/// "BusShowcaseRear", "BusShowcaseCoaches", "BusShowcaseCockpit" and
+/// "BusShowcaseStop" look at a few of them from close by.
 /// </summary>
 public static class BusShowcase
 {
@@ -21,6 +22,8 @@ public static class BusShowcase
         runtime.Scenes.Register("BusShowcaseSide", s => Build(s, 2));
         runtime.Scenes.Register("BusShowcaseRear", s => Build(s, 3));
         runtime.Scenes.Register("BusShowcaseCoaches", s => Build(s, 4));
+        runtime.Scenes.Register("BusShowcaseCockpit", s => Build(s, 5));
+        runtime.Scenes.Register("BusShowcaseStop", s => Build(s, 6));
     }
 
     private static IEnumerable Build(Scene scene, int view)
@@ -57,7 +60,7 @@ public static class BusShowcase
                 ? (new Vector3(x, 0, row * 12), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))
                 : (new Vector3(-36 + i * 7.2f, 0, 0), Quaternion.Identity);
             var bus = scene.Instantiate(models[i].ShowroomTemplate, pos, rot);
-            bus.Add(new ShowcasePose { Skin = 1 + i % 4 });
+            bus.Add(new ShowcasePose { Skin = 1 + i % 4, Cockpit = view == 5 && i == 2 });
         }
 
         var cam = scene.CreateNode("Camera");
@@ -72,6 +75,12 @@ public static class BusShowcase
         };
         cam.Position = eye;
         cam.LookAt(at);
+        if (view == 6)
+        {
+            // where the drive puts its camera while the bus stands at a stop
+            var anchor = scene.Find("BusStopCamera", includeInactive: true);
+            cam.SetPositionAndRotation(anchor.Position, anchor.Rotation);
+        }
     }
 }
 
@@ -79,6 +88,8 @@ public static class BusShowcase
 public sealed class ShowcasePose : Component, IFrameStep
 {
     public int Skin = 1;
+    /// <summary>Looks through this bus's cockpit camera.</summary>
+    public bool Cockpit;
     private int _frames;
 
     public void OnFrame()
@@ -93,5 +104,6 @@ public sealed class ShowcasePose : Component, IFrameStep
         setup.SwitchHeadlights();
         setup.BrakeLights(true);
         setup.ActivatePassengersInBus(30);
+        if (Cockpit) setup.CockpitCamera.Show();
     }
 }
