@@ -124,7 +124,7 @@ internal static class BusMeshes
                 s.Doors = new[] { (f + 1.2f, 1.2f), (0.4f, 1.3f) };
                 break;
         }
-        s.DoorTop = s.DoubleDeck ? s.WindowTop : s.WindowTop;
+        s.DoorTop = s.WindowTop;
         return s;
     }
 
