@@ -134,10 +134,12 @@ public class SetupVehicleTests
         Assert.Equal(colors[5], painted.Body[0].Material.Tint);
         Assert.NotSame(skinned.Body[0].Material, painted.Body[0].Material); // each copy paints its own
 
-        DataManager.BusSelectedColorID[3] = 99; DataManager.BusSelectedWheels[3] = -4;
+        DataManager.BusSelectedColorID[3] = 99; DataManager.BusSelectedWheels[3] = 99;
         var bad = bay.Add(3);
         Assert.Equal(colors[^1], bad.Body[0].Material.Tint);
-        Assert.True(bad.Wheels[0].WheelRims[0].Shown);
+        Assert.True(bad.Wheels[0].WheelRims[^1].Shown);
+        bad.ChangeBodySkin(-1);
+        Assert.Same(skins[0], bad.Body[0].Material.Texture);
     }
 
     // Steps: H = switch head lights, B = brake on, b = brake off. Expected glow after each step: 0 none, L low, H high.
