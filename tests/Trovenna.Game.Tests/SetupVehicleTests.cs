@@ -134,10 +134,12 @@ public class SetupVehicleTests
         Assert.Equal(colors[5], painted.Body[0].Material.Tint);
         Assert.NotSame(skinned.Body[0].Material, painted.Body[0].Material); // each copy paints its own
 
-        DataManager.BusSelectedColorID[3] = 99; DataManager.BusSelectedWheels[3] = -4;
+        DataManager.BusSelectedColorID[3] = 99; DataManager.BusSelectedWheels[3] = 99;
         var bad = bay.Add(3);
         Assert.Equal(colors[^1], bad.Body[0].Material.Tint);
-        Assert.True(bad.Wheels[0].WheelRims[0].Shown);
+        Assert.True(bad.Wheels[0].WheelRims[^1].Shown);
+        bad.ChangeBodySkin(-1);
+        Assert.Same(skins[0], bad.Body[0].Material.Texture);
     }
 
     // Steps: H = switch head lights, B = brake on, b = brake off. Expected glow after each step: 0 none, L low, H high.
@@ -289,5 +291,39 @@ public class SetupVehicleTests
         Assert.False(v.DoorAnimator.IsPlaying);
         Assert.False(v.isDoorOpened);
         v.UpdateGauges(0, 0, 0, 0); // gauges without a controller do not fail
+    }
+}
+
+[Collection("GameState")]
+public class BusDrivingTests
+{
+    [Theory]
+    [MemberData(nameof(SetupVehicleTests.AllBuses), MemberType = typeof(SetupVehicleTests))]
+    public void Every_drivable_model_settles_on_its_wheels_and_drives_forward(int bus)
+    {
+        var bay = new BusBay();
+        PhysicsBenchmark.BuildGround(bay.Host.Scene);
+        var v = bay.Add(bus, drivable: true, at: new Vector3(0, 0.1f, 0));
+        var car = v.carController;
+        var root = v.Node;
+        bay.Host.Run(2);
+        Assert.All(car.Wheels, w => Assert.True(w.Grounded, "wheel on the ground"));
+        Assert.InRange(root.Position.Y, -0.2f, 0.15f);
+        Assert.True(root.Up.Y > 0.995f, $"stands level (up {root.Up})");
+        foreach (var w in v.Wheels) Assert.InRange(w.Node.Position.Y, 0.3f, 0.65f); // drawn wheels stand on the road
+
+        car.StartEngine();
+        bay.Host.RunUntil(() => car.EngineRunning, 3, "the engine runs");
+        car.Throttle = 1;
+        bay.Host.Run(5);
+        Assert.True(root.Position.Z < -5, $"drove forward along −Z (at {root.Position})");
+        Assert.True(car.SpeedKmh > 10, $"speed {car.SpeedKmh}");
+        Assert.Equal(car.EngineRpm / 50f, v.RPMNeedleRotation, 2);
+        Assert.Equal(car.SpeedKmh, v.KMHNeedleRotation, 1);
+
+        car.Steer = 1;
+        bay.Host.Run(2);
+        Assert.True(root.Position.X > 0.5f, $"steering right turns to +X (at {root.Position})");
+        Assert.True(root.Up.Y > 0.97f, "stays upright in the turn");
     }
 }

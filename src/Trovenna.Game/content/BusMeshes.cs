@@ -60,7 +60,7 @@ internal static class BusMeshes
             b.Append(kit.Value.Outside, Matrix4x4.Identity);
             return b.Build(entry.Name);
         };
-        f.Prepare = () => _ = kit.Value;
+        f.Prepare = () => { _ = kit.Value; _ = GameSounds.Door; _ = GameSounds.DoorClose; };
         f.RimCount = RimCount;
         f.SetTemplateMaker(drivable => new Template(entry.Name, (scene, parent) => BusModelBuilder.Build(kit.Value, index, scene, parent, drivable)));
         return f;
@@ -124,7 +124,7 @@ internal static class BusMeshes
                 s.Doors = new[] { (f + 1.2f, 1.2f), (0.4f, 1.3f) };
                 break;
         }
-        s.DoorTop = s.DoubleDeck ? s.WindowTop : s.WindowTop;
+        s.DoorTop = s.WindowTop;
         return s;
     }
 
@@ -387,6 +387,8 @@ internal static class BusMeshes
 
     private static void Details(MeshBuilder d, MeshBuilder lamps, MeshBuilder glass, Catalogue.BusEntry e, Shape s, BusKit kit)
     {
+        // coaches carry tinted glass and a bright belt line under the windows
+        var Glass = s.Coach ? new Rgba(0.08f, 0.12f, 0.17f, 0.62f) : BusMeshes.Glass;
         float L = s.Length, H = s.Height, g = s.Clearance, hw = Width / 2, zf = s.Front, zr = s.Rear;
         var accent = Hex(e.Accent);
 
@@ -481,6 +483,14 @@ internal static class BusMeshes
             for (int i = 0; i < 2; i++) d.AddBox(new Vector3(0, H + 0.04f, zf + L * (0.3f + 0.35f * i)), new Vector3(0.7f, 0.08f, 0.8f), Hex("#C9CCD2"));
             d.AddBox(new Vector3(0, g + 0.95f, zr + 0.02f), new Vector3(1.6f, 0.5f, 0.02f), Hex("#3A3D45"));
         }
+        if (s.Coach)
+            foreach (int side in new[] { 1, -1 })
+            {
+                var doors = new List<(float, float)>();
+                if (side > 0) foreach (var (dz, dw) in s.Doors) doors.Add((dz - dw / 2 - 0.02f, dz + dw / 2 + 0.02f));
+                foreach (var (a, c) in Solid(zf + 0.15f, zr - 0.15f, doors))
+                    d.AddBox(new Vector3(side * (hw + 0.006f), s.WindowBottom - 0.06f, (a + c) / 2), new Vector3(0.012f, 0.05f, c - a), Hex("#D9DDE2"));
+            }
         if (s.LuggageBays)
         {
             float y0 = g + 0.25f, y1 = s.FloorY - 0.05f;
@@ -572,7 +582,7 @@ internal static class BusMeshes
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.Tau / 12;
-            var m = Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(MathF.Cos(a + MathF.PI / 2) * -0.22f, MathF.Sin(a + MathF.PI / 2) * 0.22f, 0) * tilt * Matrix4x4.CreateTranslation(wheelC);
+            var m = Matrix4x4.CreateRotationZ(-a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * 0.22f, MathF.Cos(a) * 0.22f, 0) * tilt * Matrix4x4.CreateTranslation(wheelC);
             b.AddBox(m, new Vector3(0.12f, 0.035f, 0.035f), Hex("#15161A"));
         }
         b.AddCylinder(wheelC, wheelC + Vector3.TransformNormal(-Vector3.UnitZ, tilt) * 0.45f, 0.03f, 6, Hex("#15161A"));
@@ -610,7 +620,17 @@ internal static class BusMeshes
         if (s.DoubleDeck)
         {
             Rows(fy, start + 1.2f, zr - 0.3f, false);
+            int lowerCount = seats.Count;
             Rows(s.UpperFloorY, zf + 0.6f, zr - 0.3f, true);
+            // fill both decks: alternate a few seats downstairs with a few upstairs
+            var lowerSeats = seats.GetRange(0, lowerCount);
+            var upperSeats = seats.GetRange(lowerCount, seats.Count - lowerCount);
+            seats.Clear();
+            for (int i = 0; i < Math.Max(lowerSeats.Count, upperSeats.Count); i += 4)
+            {
+                seats.AddRange(upperSeats.Skip(i).Take(4));
+                seats.AddRange(lowerSeats.Skip(i).Take(4));
+            }
         }
         else Rows(fy, start, zr - 0.3f, false);
 

@@ -10,7 +10,8 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// A look at the whole fleet: the ten showroom models side by side on a plaza, doors open, head
 /// lights on, brake lamps lit, each in a different skin. "BusShowcase"; "BusShowcaseNear", "BusShowcaseSide"
-/// "BusShowcaseRear" and "BusShowcaseCoaches" look at a few of them from close by.
+/// "BusShowcaseRear", "BusShowcaseCoaches", "BusShowcaseCockpit",
+/// "BusShowcaseStop" and "BusShowcaseClosed" (doors shut, lights off) look at a few of them from close by.
 /// </summary>
 public static class BusShowcase
 {
@@ -21,6 +22,9 @@ public static class BusShowcase
         runtime.Scenes.Register("BusShowcaseSide", s => Build(s, 2));
         runtime.Scenes.Register("BusShowcaseRear", s => Build(s, 3));
         runtime.Scenes.Register("BusShowcaseCoaches", s => Build(s, 4));
+        runtime.Scenes.Register("BusShowcaseCockpit", s => Build(s, 5));
+        runtime.Scenes.Register("BusShowcaseStop", s => Build(s, 6));
+        runtime.Scenes.Register("BusShowcaseClosed", s => Build(s, 7));
     }
 
     private static IEnumerable Build(Scene scene, int view)
@@ -57,7 +61,7 @@ public static class BusShowcase
                 ? (new Vector3(x, 0, row * 12), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))
                 : (new Vector3(-36 + i * 7.2f, 0, 0), Quaternion.Identity);
             var bus = scene.Instantiate(models[i].ShowroomTemplate, pos, rot);
-            bus.Add(new ShowcasePose { Skin = 1 + i % 4 });
+            bus.Add(new ShowcasePose { Skin = 1 + i % 4, Cockpit = view == 5 && i == 2, Closed = view == 7 });
         }
 
         var cam = scene.CreateNode("Camera");
@@ -65,13 +69,19 @@ public static class BusShowcase
         var (eye, at) = view switch
         {
             1 => (new Vector3(-18, 3.2f, -12), new Vector3(-26, 1.6f, -3)),
-            2 => (new Vector3(4, 2.5f, -9), new Vector3(-6, 1.6f, 0)),
+            2 or 7 => (new Vector3(4, 2.5f, -9), new Vector3(-6, 1.6f, 0)),
             3 => (new Vector3(-14, 4f, 17), new Vector3(-20, 1.4f, 4)),
             4 => (new Vector3(40, 3.5f, -14), new Vector3(22, 1.8f, -2)),
             _ => (new Vector3(0, 11, -40), new Vector3(0, 1, 6)),
         };
         cam.Position = eye;
         cam.LookAt(at);
+        if (view == 6)
+        {
+            // where the drive puts its camera while the bus stands at a stop
+            var anchor = scene.Find("BusStopCamera", includeInactive: true);
+            cam.SetPositionAndRotation(anchor.Position, anchor.Rotation);
+        }
     }
 }
 
@@ -79,6 +89,10 @@ public static class BusShowcase
 public sealed class ShowcasePose : Component, IFrameStep
 {
     public int Skin = 1;
+    /// <summary>Looks through this bus's cockpit camera.</summary>
+    public bool Cockpit;
+    /// <summary>Leaves the doors shut and the lights off.</summary>
+    public bool Closed;
     private int _frames;
 
     public void OnFrame()
@@ -89,9 +103,13 @@ public sealed class ShowcasePose : Component, IFrameStep
         if (setup == null) return;
         setup.ChangeBodySkin(Skin);
         setup.ChangeWheel(Node.SiblingIndex % 4);
-        setup.OpenDoor_Menu();
-        setup.SwitchHeadlights();
-        setup.BrakeLights(true);
+        if (!Closed)
+        {
+            setup.OpenDoor_Menu();
+            setup.SwitchHeadlights();
+            setup.BrakeLights(true);
+        }
         setup.ActivatePassengersInBus(30);
+        if (Cockpit) setup.CockpitCamera.Show();
     }
 }
