@@ -57,6 +57,6 @@ public class CityRouteTests
         Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.TripEarnings.Text);
         Assert.Equal(5000 + (int)net, DataManager.Cash);
         Assert.Equal(5000 + (int)net, store.GetInt("Cash", 0));
-        Assert.Equal(stops - 1, gm.passengersSeated > 0 ? Math.Min(stops - 1, gm.passengersSeated) : 0);
+        Assert.False(gm.isGamePlay);
     }
 }

@@ -17,6 +17,8 @@ public sealed class RouteAutopilot : Component, IFrameStep
     public float SpeedLimitKmh = 45f;
     /// <summary>Aim this many degrees past the stop's heading: the bay accepts whole degrees from the heading up to 4 past it.</summary>
     public float HeadingBias = 2f;
+    /// <summary>Within this distance of the stop the planned approach is kept.</summary>
+    public float FinalApproach = 45f;
 
     private readonly List<Vector3> _route = new();
     private BusStop _routedTo;
@@ -48,6 +50,10 @@ public sealed class RouteAutopilot : Component, IFrameStep
         if (stop == null || stop.isParked) return;
         // Follow the route line; take a fresh copy when the destination changes or the path itself does.
         if (--_refreshFrames > 0 && stop == _routedTo) return;
+        // In the last stretch the line would soon lead round the block (the nose is past the bay's lane
+        // point): keep the approach already planned.
+        if (stop == _routedTo && (Pilot.State == AutopilotState.Parking ||
+            Vector3.Distance(vc.Node.Position, stop.Node.Position) < FinalApproach)) return;
         _refreshFrames = 30;
         // The route line starts at the bus's nose and steps onto the lane beside it; the pilot wants the
         // line ahead instead, so it starts from where the bus stands and joins the lane at its next corner.
