@@ -10,8 +10,10 @@ namespace Trovenna.Game.Menu;
 /// <summary>
 /// The settings screen: camera type, driving-button layout, graphics quality, steering input,
 /// vibration, music and effect volumes. Shows the stored choices, applies them (quality level, mixer,
-/// the bus's steering input while a drive runs) and stores every change at once. On the desktop it
-/// also switches full screen.
+/// the bus's steering input while a drive runs) and stores every change at once. It sits on its screen,
+/// so its first frame (which shows, applies and saves the stored choices) runs when the screen is
+/// first opened; <see cref="ApplyStored"/> applies the stored values at program start. On the desktop
+/// it also switches full screen.
 /// </summary>
 public sealed class Settings : Component, IFrameStep
 {
@@ -65,11 +67,15 @@ public sealed class Settings : Component, IFrameStep
         if (SoundFXVolume != null) SoundFXVolume.OnReleased.Add(this, (s, _) => s.SaveAfterDrag());
     }
 
-    /// <summary>Puts the stored quality level and window mode on the platform before the first scene runs.</summary>
+    /// <summary>
+    /// Puts the stored quality level, window mode and music volume on the platform when the program
+    /// starts (the screen itself applies them again when it is first opened).
+    /// </summary>
     public static void ApplyStored(PlatformServices platform)
     {
         if (platform == null) return;
         platform.Quality.Level = DataManager.SelectedQuality;
+        GameAudio.Mixer.SetFloat("Music", DataManager.MusicVolume);
         platform.Display.FullScreen = (DataManager.Store?.GetInt(FullScreenKey, 0) ?? 0) != 0;
         KeyBindings.Load();
     }

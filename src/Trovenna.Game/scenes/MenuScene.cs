@@ -217,8 +217,7 @@ public static class MenuScene
             if (DataManager.CompanyCreated != 0) h.OpenModeSelectionScreen(); else h.OpenCreateCompanyScreen();
         }, 26, null, Style);
 
-        // The settings apply their stored values when the menu starts, whether or not the screen is open.
-        scene.CreateNode("Settings").Add(settings);
+        screen.Add(settings);
         screen.Hide();
         return screen;
     }
