@@ -78,6 +78,11 @@ public class SettingsTests
             }
         }
         finally { DataManager.Saved = null; }
+
+        // Closing hides the screen and goes back to the company form (there is no company yet).
+        run.Click(run.Find("CloseButton"));
+        Assert.False(run.Hub.SettingsScreen.IsActive);
+        Assert.True(run.Hub.CreateCompanyScreen.IsActive);
         Assert.Equal(1.0f, QualitySettings.RenderScaleFor(2));
         Assert.Equal(float.PositiveInfinity, QualitySettings.DrawDistanceFor(2));
     }
@@ -94,6 +99,21 @@ public class SettingsTests
         s.SoundFXVolume.Value = 0.4f;
         Assert.Equal(0.4f, run.Store.GetFloat("SountFXVolume", -1));
         Assert.Equal(0.4f, GameAudio.Mixer.GetFloat("SoundFX"));
+
+        // Dragging the handle plays each level at once and writes the store once, when it is let go.
+        int saves = 0;
+        DataManager.Saved = () => saves++;
+        try
+        {
+            var box = s.MusicVolume.Rect.CanvasBounds;
+            run.Ui.Drag(new Vector2(box.X + 2, box.Center.Y), new Vector2(box.X + box.Width * 0.5f, box.Center.Y), steps: 12);
+        }
+        finally { DataManager.Saved = null; }
+        Assert.InRange(s.MusicVolume.Value, 0.3f, 0.7f);
+        Assert.Equal(s.MusicVolume.Value, GameAudio.Mixer.GetFloat("Music"));
+        Assert.Equal(s.MusicVolume.Value, run.Store.GetFloat("MusicVolume", -1));
+        Assert.Equal(1, saves);
+        s.MusicVolume.Value = 0f;
 
         run.Click(s.VibrationToggle.Node);
         Assert.False(s.VibrationToggle.IsOn);

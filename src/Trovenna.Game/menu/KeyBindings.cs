@@ -38,7 +38,7 @@ public static class KeyBindings
     /// <summary>What the settings screen shows for each action.</summary>
     public static readonly string[] Titles =
     {
-        "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Engine start/stop",
+        "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Engine on/off",
         "Gear 1", "Gear 2", "Gear 3", "Camera", "Head lights", "Doors", "Pause",
     };
 

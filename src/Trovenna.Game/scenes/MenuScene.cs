@@ -164,7 +164,7 @@ public static class MenuScene
         };
 
         // Left column: the four choices.
-        const float left = 36, buttonsX = 206, rowTop = 104, rowStep = 60, bw = 118, bh = 46, gap = 10;
+        const float left = 36, buttonsX = 206, rowTop = 106, rowStep = 66, bw = 118, bh = 46, gap = 10;
         UiImage[] Row(int row, string caption, string[] labels, Action<Settings, int> choose, float width = bw)
         {
             float y = rowTop + row * rowStep;
@@ -198,12 +198,12 @@ public static class MenuScene
 
         // Volumes.
         var sliderStyle = new UiStyle { TrackColor = Rgba.Hex("#1B2A4122"), FillColor = MenuArt.Accent, HandleColor = MenuArt.Teal };
-        float sy = ty + 62;
+        float sy = ty + 66;
         UiBuild.Text(card, "MusicCaption", UiPlace.At(UiAlign.TopLeft, left, sy, 160, 40), "Music", 24, MenuArt.Ink, UiAlign.Left, bold: true);
         settings.MusicVolume = UiBuild.Slider(card, "MusicVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 2, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.MusicVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeMusic(v));
-        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 54, 160, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
-        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 56, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
+        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 58, 180, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
+        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 60, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.SoundFXVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeSoundFX(v));
 
         BuildBindings(card);
@@ -225,40 +225,42 @@ public static class MenuScene
     /// <summary>The table of key and gamepad bindings with its hint and the reset button.</summary>
     private static void BuildBindings(Node card)
     {
-        const float x = 736, top = 100, width = 460;
-        UiBuild.Text(card, "KeysTitle", UiPlace.At(UiAlign.TopLeft, x, top, width, 36), "Keys and gamepad", 26, MenuArt.Ink, UiAlign.Left, bold: true);
+        const float x = 736, top = 96, width = 460, rowH = 28, rowGap = 2, pad = 4;
+        UiBuild.Text(card, "KeysTitle", UiPlace.At(UiAlign.TopLeft, x, top, 280, 40), "Keys and gamepad", 26, MenuArt.Ink, UiAlign.Left, bold: true);
+        var table = card.Add<KeyBindingList>();
+        UiBuild.Button(card, "ResetKeys", UiPlace.At(UiAlign.TopLeft, x + width - 150, top, 150, 40), "Reset keys", MenuArt.Coral, null, 20, null, Style)
+            .OnClick.Add(table, t => t.ResetKeys());
         float[] colX = { 0, 158, 246, 334 };
         float[] colW = { 154, 84, 84, 114 };
         string[] heads = { "Action", "Key", "Second", "Gamepad" };
         for (int c = 0; c < heads.Length; c++)
-            UiBuild.Text(card, "KeysHead" + c, UiPlace.At(UiAlign.TopLeft, x + colX[c] + 6, top + 40, colW[c], 26), heads[c], 18, Muted, c == 0 ? UiAlign.Left : UiAlign.Center, bold: true);
+            UiBuild.Text(card, "KeysHead" + c, UiPlace.At(UiAlign.TopLeft, x + pad + colX[c] + (c == 0 ? 4 : 0), top + 44, colW[c], 22), heads[c], 17, Muted, c == 0 ? UiAlign.Left : UiAlign.Center, bold: true);
 
-        var back = UiBuild.Panel(card, "KeysBack", UiPlace.At(UiAlign.TopLeft, x, top + 70, width, 318), Rgba.Hex("#F3ECE0"), 12);
-        back.BlocksInput = false;
-        var list = UiBuild.ScrollList(card, "KeyList", UiPlace.At(UiAlign.TopLeft, x, top + 70, width, 318), 4, new UiEdges(6));
-        var table = card.Add<KeyBindingList>();
-        table.CellColor = Rgba.White;
         int n = KeyBindings.ActionCount;
+        float height = n * rowH + (n - 1) * rowGap + 2 * pad;
+        var back = UiBuild.Panel(card, "KeysBack", UiPlace.At(UiAlign.TopLeft, x, top + 68, width, height), Rgba.Hex("#F3ECE0"), 10);
+        var rows = UiBuild.Stack(back.Node, "KeyList", UiPlace.Fill, vertical: true, spacing: rowGap, padding: new UiEdges(pad));
+        table.CellColor = Rgba.White;
         table.KeyButtons = new UiButton[n]; table.AltButtons = new UiButton[n]; table.PadButtons = new UiButton[n];
-        var cellStyle = new UiStyle { FontSize = 18, Radius = 8, TextColor = MenuArt.Ink, BoldLabels = false };
+        var cellStyle = new UiStyle { FontSize = 17, Radius = 7, TextColor = MenuArt.Ink, BoldLabels = false };
         foreach (var a in KeyBindings.Actions)
         {
             var action = a;
-            var row = UiBuild.Rect(list.Content.Node, "Row" + a, UiPlace.Sized(width - 12, 34)).Node;
-            UiBuild.Text(row, "Action", UiPlace.At(UiAlign.Left, 4, 0, colW[0] - 8, 34), KeyBindings.Title(a), 19, MenuArt.Ink, UiAlign.Left).ShrinkToFit = true;
+            var row = UiBuild.Rect(rows.Node, "Row" + a, UiPlace.Sized(width - 2 * pad, rowH)).Node;
+            UiBuild.Text(row, "Action", UiPlace.At(UiAlign.Left, 4, 0, colW[0] - 8, rowH), KeyBindings.Title(a), 18, MenuArt.Ink, UiAlign.Left).ShrinkToFit = true;
             UiButton Cell(int c, BindingSlot slot)
             {
-                var b = UiBuild.Button(row, slot.ToString(), UiPlace.At(UiAlign.Left, colX[c], 0, colW[c], 32), "", Rgba.White, null, 18, MenuArt.Ink, cellStyle);
+                var b = UiBuild.Button(row, slot.ToString(), UiPlace.At(UiAlign.Left, colX[c], 0, colW[c], rowH - 2), "", Rgba.White, null, 17, MenuArt.Ink, cellStyle);
                 b.OnClick.Add(table, t => t.StartCapture(action, slot));
+                UiPlace.Stretch(2).ApplyTo(b.Label().Rect); // room for a readable size in a slim cell
                 return b;
             }
             table.KeyButtons[(int)a] = Cell(1, BindingSlot.Key);
             table.AltButtons[(int)a] = Cell(2, BindingSlot.AltKey);
             table.PadButtons[(int)a] = Cell(3, BindingSlot.Pad);
         }
-        table.Hint = UiBuild.Text(card, "KeysHint", UiPlace.At(UiAlign.TopLeft, x, top + 396, width - 176, 52), KeyBindingList.IdleHint, 17, Muted, UiAlign.Left, wrap: true);
-        UiBuild.Button(card, "ResetKeys", UiPlace.At(UiAlign.TopLeft, x + width - 160, top + 398, 160, 46), "Reset keys", MenuArt.Coral, null, 22, null, Style)
-            .OnClick.Add(table, t => t.ResetKeys());
+        table.Hint = UiBuild.Text(card, "KeysHint", UiPlace.At(UiAlign.TopLeft, x, top + 72 + height, width, 26), KeyBindingList.IdleHint, 16, Muted, UiAlign.Left);
+        table.Hint.ShrinkToFit = true;
     }
 
     private static Node BuildModeSelection(Node screens, ScreenManager hub, out ModeSelection card)
