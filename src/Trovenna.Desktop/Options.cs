@@ -52,7 +52,7 @@ public sealed class Options
   --help                  this text";
 
     /// <summary>Render scale of the 3D picture for a quality level.</summary>
-    public static float RenderScaleFor(int quality) => quality switch { <= 0 => 0.5f, 1 => 0.75f, _ => 1.0f };
+    public static float RenderScaleFor(int quality) => Engine.Platform.QualitySettings.RenderScaleFor(quality);
 
     public static Options Parse(IReadOnlyList<string> args, out string error)
     {

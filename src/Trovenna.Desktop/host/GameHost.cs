@@ -105,22 +105,32 @@ public sealed class GameHost
             }
             // A drive started straight from the command line plays on the stored company.
             DataManager.Load();
+            platform.Display.CanChangeFullScreen = true;
+            Trovenna.Game.Menu.Settings.ApplyStored(platform);
             BeforeSceneLoad?.Invoke();
             _runtime = runtime;
             runtime.LoadSceneNow(first);
             Mark("first scene built");
 
             int frame = 0;
+            bool windowFullScreen = window.IsFullScreen;
             while (!window.ShouldClose && !runtime.QuitRequested)
             {
                 input.Update(platform.Input);
+                // F11 toggles the window itself; the game's flag follows it.
+                if (window.IsFullScreen != windowFullScreen) platform.Display.FullScreen = windowFullScreen = window.IsFullScreen;
                 platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
                 long t1 = Stopwatch.GetTimestamp();
 
-                scenes.RenderScale = Options.RenderScaleFor(_options.Quality ?? DataManager.SelectedQuality);
+                if (platform.Display.FullScreen != window.IsFullScreen) window.ToggleFullScreen();
+                windowFullScreen = window.IsFullScreen;
+                // --quality overrides the player's choice (benchmarks).
+                int quality = _options.Quality ?? platform.Quality.Level;
+                scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
+                scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
                 long t2 = Stopwatch.GetTimestamp();

@@ -20,6 +20,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Share of the window's resolution the 3D view is drawn at (quality setting).</summary>
     public float RenderScale = 0.75f;
+    /// <summary>Draw distance of the quality setting; the nearer of it and the scene's own is used.</summary>
+    public float QualityDrawDistance = float.PositiveInfinity;
     public bool DrewMainView { get; private set; }
 
     public SceneRenderer(Renderer3D renderer) { _renderer = renderer; }
@@ -80,7 +82,7 @@ public sealed class SceneRenderer : IDisposable
         L.DayHorizon = env.SkyHorizon; L.DayZenith = env.SkyZenith;
         L.NightHorizon = env.SkyHorizonB; L.NightZenith = env.SkyZenithB;
         L.SkyBlend = env.SkyBlend;
-        _renderer.MaxDrawDistance = env.DrawDistance;
+        _renderer.MaxDrawDistance = MathF.Min(env.DrawDistance, QualityDrawDistance);
     }
 
     private void DrawView(RenderSet set, ViewCamera cam, RenderTarget target)

@@ -11,6 +11,10 @@ public sealed class PlatformServices
     public IClipboard Clipboard = new MemoryClipboard();
     public IUrlOpener UrlOpener = new RecordingUrlOpener();
     public InputState Input = new();
+    /// <summary>Graphics quality level (render scale, draw distance) the host draws with.</summary>
+    public QualitySettings Quality = new();
+    /// <summary>Full screen or window; the host follows the flag.</summary>
+    public DisplaySettings Display = new();
     /// <summary>The data folder (saves, logs, downloads); null in tests that keep nothing on disk.</summary>
     public string DataFolder;
 }

@@ -42,7 +42,7 @@ public static class MenuScene
         hub.createcompany = createCompany;
         hub.CreateCompanyScreen = company;
         hub.ModeSelectionScreen = modeScreen;
-        hub.SettingsScreen = Shell(screens, "SettingsScreen", "Settings", "Camera, controls, quality and sound");
+        hub.SettingsScreen = BuildSettingsScreen(scene, screens, hub);
         hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
         hub.GeneralScreen.Hide();
         hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
@@ -116,6 +116,151 @@ public static class MenuScene
         UiBuild.Rect(card.Node, "Content", UiPlace.Edges(36, 140, 36, 28));
         screen.Hide();
         return screen;
+    }
+
+    // ----- settings -----
+
+    private static readonly Lazy<Picture> OptionOn = new(() => OptionPicture(true));
+    private static readonly Lazy<Picture> OptionOff = new(() => OptionPicture(false));
+
+    /// <summary>The look of a chosen and of a plain option button (drawn for 118×46, fine a little wider).</summary>
+    private static Picture OptionPicture(bool on)
+    {
+        var pic = new Picture(236, 92, on ? "OptionSelected" : "OptionPlain");
+        var p = new PixelPainter(pic);
+        if (on)
+        {
+            p.FillRoundedRect(0, 0, 236, 92, 24, Brush.Vertical(0, 92, Rgba.Hex("#FFC766"), Rgba.Hex("#F4A236")));
+            p.StrokeRoundedRect(2, 2, 232, 88, 22, 4, Brush.Solid(Rgba.Hex("#D98A1E")));
+        }
+        else
+        {
+            p.FillRoundedRect(0, 0, 236, 92, 24, Brush.Vertical(0, 92, Rgba.White, Rgba.Hex("#F1ECE4")));
+            p.StrokeRoundedRect(2, 2, 232, 88, 22, 3, Brush.Solid(Rgba.Hex("#D6CFC4")));
+        }
+        return pic;
+    }
+
+    private static readonly Rgba Muted = Rgba.Hex("#6C757D");
+
+    /// <summary>
+    /// Camera, button layout, quality and steering choices, vibration and full screen, the two volumes on
+    /// the left; the key and gamepad bindings on the right.
+    /// </summary>
+    private static Node BuildSettingsScreen(Scene scene, Node screens, ScreenManager hub)
+    {
+        var screen = UiBuild.Rect(screens, "SettingsScreen", UiPlace.Fill).Node;
+        var card = UiBuild.Panel(screen, "Card", UiPlace.Stretch(24), MenuArt.Card, 22).Node;
+        UiBuild.Text(card, "Title", UiPlace.At(UiAlign.TopLeft, 36, 18, 500, 56), "Settings", 42, MenuArt.Ink, UiAlign.Left, bold: true);
+        var rule = UiBuild.Panel(card, "Rule", new UiPlace(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 82), new(-72, 3)), MenuArt.Accent, 1.5f);
+        rule.BlocksInput = false;
+
+        var settings = new Settings
+        {
+            SelectedButton = OptionOn.Value,
+            NotSelectedSprite = OptionOff.Value,
+            SettingsScreen = screen,
+            audioMixer = GameAudio.Mixer,
+        };
+
+        // Left column: the four choices.
+        const float left = 36, buttonsX = 206, rowTop = 106, rowStep = 66, bw = 118, bh = 46, gap = 10;
+        UiImage[] Row(int row, string caption, string[] labels, Action<Settings, int> choose, float width = bw)
+        {
+            float y = rowTop + row * rowStep;
+            UiBuild.Text(card, caption.Replace(" ", "") + "Caption", UiPlace.At(UiAlign.TopLeft, left, y, buttonsX - left - 8, bh), caption, 24, MenuArt.Ink, UiAlign.Left, bold: true);
+            var images = new UiImage[labels.Length];
+            for (int i = 0; i < labels.Length; i++)
+            {
+                int index = i;
+                var b = UiBuild.Button(card, caption.Replace(" ", "") + i, UiPlace.At(UiAlign.TopLeft, buttonsX + i * (width + gap), y, width, bh), labels[i], Rgba.White, null, 22, MenuArt.Ink, Style);
+                b.OnClick.Add(settings, s => choose(s, index));
+                b.OnClick.Add(() => SoundManager.instance?.PlayClick());
+                var img = b.Node.Get<UiImage>();
+                img.Picture = OptionOff.Value;
+                img.CornerRadius = 0;
+                images[i] = img;
+            }
+            return images;
+        }
+        settings.CameraButtons = Row(0, "Camera", new[] { "Cockpit", "Chase", "Far", "Top" }, (s, i) => s.SelectCameraType(i));
+        settings.LayoutButtons = Row(1, "Layout", new[] { "Right hand", "Left hand" }, (s, i) => s.SelectLayout(i), bw * 1.5f + gap * 0.5f);
+        settings.QualityButtons = Row(2, "Quality", new[] { "Low", "Medium", "High" }, (s, i) => s.SelectQuality(i));
+        settings.ControlButtons = Row(3, "Steering", new[] { "Buttons", "Tilt", "Wheel" }, (s, i) => s.SetControls(i));
+
+        // Vibration and full screen.
+        var toggleStyle = new UiStyle { FontSize = 24, TextColor = MenuArt.Ink, InputColor = Rgba.Hex("#E6DFD3"), CheckColor = MenuArt.Teal };
+        float ty = rowTop + 4 * rowStep + 6;
+        settings.VibrationToggle = UiBuild.Toggle(card, "VibrationToggle", UiPlace.At(UiAlign.TopLeft, left, ty, 240, 40), "Vibration", true, style: toggleStyle);
+        settings.VibrationToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeVibrationMode(on));
+        settings.FullScreenToggle = UiBuild.Toggle(card, "FullScreenToggle", UiPlace.At(UiAlign.TopLeft, buttonsX + 2 * (bw + gap), ty, 240, 40), "Full screen", false, style: toggleStyle);
+        settings.FullScreenToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeFullScreen(on));
+
+        // Volumes.
+        var sliderStyle = new UiStyle { TrackColor = Rgba.Hex("#1B2A4122"), FillColor = MenuArt.Accent, HandleColor = MenuArt.Teal };
+        float sy = ty + 66;
+        UiBuild.Text(card, "MusicCaption", UiPlace.At(UiAlign.TopLeft, left, sy, 160, 40), "Music", 24, MenuArt.Ink, UiAlign.Left, bold: true);
+        settings.MusicVolume = UiBuild.Slider(card, "MusicVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 2, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
+        settings.MusicVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeMusic(v));
+        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 58, 180, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
+        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 60, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
+        settings.SoundFXVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeSoundFX(v));
+
+        BuildBindings(card);
+
+        // Closing goes back to the home screen (or the company form before there is a company).
+        UiBuild.Button(card, "CloseButton", UiPlace.At(UiAlign.TopRight, -36, 20, 150, 52), "Close", MenuArt.Teal, () =>
+        {
+            settings.CloseSettings();
+            var h = ScreenManager.instance;
+            if (h == null) return;
+            if (DataManager.CompanyCreated != 0) h.OpenModeSelectionScreen(); else h.OpenCreateCompanyScreen();
+        }, 26, null, Style);
+
+        screen.Add(settings);
+        screen.Hide();
+        return screen;
+    }
+
+    /// <summary>The table of key and gamepad bindings with its hint and the reset button.</summary>
+    private static void BuildBindings(Node card)
+    {
+        const float x = 736, top = 96, width = 460, rowH = 28, rowGap = 2, pad = 4;
+        UiBuild.Text(card, "KeysTitle", UiPlace.At(UiAlign.TopLeft, x, top, 280, 40), "Keys and gamepad", 26, MenuArt.Ink, UiAlign.Left, bold: true);
+        var table = card.Add<KeyBindingList>();
+        UiBuild.Button(card, "ResetKeys", UiPlace.At(UiAlign.TopLeft, x + width - 150, top, 150, 40), "Reset keys", MenuArt.Coral, null, 20, null, Style)
+            .OnClick.Add(table, t => t.ResetKeys());
+        float[] colX = { 0, 158, 246, 334 };
+        float[] colW = { 154, 84, 84, 114 };
+        string[] heads = { "Action", "Key", "Second", "Gamepad" };
+        for (int c = 0; c < heads.Length; c++)
+            UiBuild.Text(card, "KeysHead" + c, UiPlace.At(UiAlign.TopLeft, x + pad + colX[c] + (c == 0 ? 4 : 0), top + 44, colW[c], 22), heads[c], 17, Muted, c == 0 ? UiAlign.Left : UiAlign.Center, bold: true);
+
+        int n = KeyBindings.ActionCount;
+        float height = n * rowH + (n - 1) * rowGap + 2 * pad;
+        var back = UiBuild.Panel(card, "KeysBack", UiPlace.At(UiAlign.TopLeft, x, top + 68, width, height), Rgba.Hex("#F3ECE0"), 10);
+        var rows = UiBuild.Stack(back.Node, "KeyList", UiPlace.Fill, vertical: true, spacing: rowGap, padding: new UiEdges(pad));
+        table.CellColor = Rgba.White;
+        table.KeyButtons = new UiButton[n]; table.AltButtons = new UiButton[n]; table.PadButtons = new UiButton[n];
+        var cellStyle = new UiStyle { FontSize = 17, Radius = 7, TextColor = MenuArt.Ink, BoldLabels = false };
+        foreach (var a in KeyBindings.Actions)
+        {
+            var action = a;
+            var row = UiBuild.Rect(rows.Node, "Row" + a, UiPlace.Sized(width - 2 * pad, rowH)).Node;
+            UiBuild.Text(row, "Action", UiPlace.At(UiAlign.Left, 4, 0, colW[0] - 8, rowH), KeyBindings.Title(a), 18, MenuArt.Ink, UiAlign.Left).ShrinkToFit = true;
+            UiButton Cell(int c, BindingSlot slot)
+            {
+                var b = UiBuild.Button(row, slot.ToString(), UiPlace.At(UiAlign.Left, colX[c], 0, colW[c], rowH - 2), "", Rgba.White, null, 17, MenuArt.Ink, cellStyle);
+                b.OnClick.Add(table, t => t.StartCapture(action, slot));
+                UiPlace.Stretch(2).ApplyTo(b.Label().Rect); // room for a readable size in a slim cell
+                return b;
+            }
+            table.KeyButtons[(int)a] = Cell(1, BindingSlot.Key);
+            table.AltButtons[(int)a] = Cell(2, BindingSlot.AltKey);
+            table.PadButtons[(int)a] = Cell(3, BindingSlot.Pad);
+        }
+        table.Hint = UiBuild.Text(card, "KeysHint", UiPlace.At(UiAlign.TopLeft, x, top + 72 + height, width, 26), KeyBindingList.IdleHint, 16, Muted, UiAlign.Left);
+        table.Hint.ShrinkToFit = true;
     }
 
     private static Node BuildModeSelection(Node screens, ScreenManager hub, out ModeSelection card)
