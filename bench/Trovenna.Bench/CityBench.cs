@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Trovenna.Desktop;
 using Trovenna.Desktop.Host;
 using Trovenna.Engine.Core;
@@ -45,7 +46,22 @@ internal static class CityBench
         double start = host.Runtime.Clock.GameTime;
         long gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
-        host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal");
+        try { host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal"); }
+        catch (TimeoutException)
+        {
+            var ap = gm.BusObject.Get<Autopilot>();
+            var stop = gm.CurrentBusStop;
+            Console.WriteLine($"stuck: destination {gm.CurrentDestination - 1}, bus {gm.BusObject.Position} heading {BusStop.HeadingOf(gm.BusObject)} {gm.vehicleController.SpeedKmh:0.0} km/h, " +
+                $"pilot {ap?.State} remaining {ap?.RemainingDistance:0.0} obstacle {ap?.Obstacle?.Name}, stop {stop?.Node.Position} heading {(stop != null ? BusStop.HeadingOf(stop.Node) : -1)} parking {stop?.isParking} parked {stop?.isParked}, control {gm.vehicleController.AllowControl}");
+            var traffic = TrafficSystem.Of(host.Runtime);
+            for (int i = 0; i < traffic.CarCount; i++)
+            {
+                var c = traffic.CarAt(i);
+                if (Vector3.Distance(c.Node.Position, gm.BusObject.Position) < 30)
+                    Console.WriteLine($"  car {c.Node.Name} at {c.Node.Position} heading {BusStop.HeadingOf(c.Node)} lane {c.Lane} speed {c.Speed:0.0}");
+            }
+            return 1;
+        }
         wall.Stop();
         double game = host.Runtime.Clock.GameTime - start;
         figure("route", route, "");

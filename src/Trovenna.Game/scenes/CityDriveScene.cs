@@ -120,7 +120,13 @@ public static class CityDriveScene
                 return traffic.FindPath(from, to, corners, heading);
             };
         }
-        gm.BusPlaced += bus => { traffic.Focus = bus; traffic.AddObstacle(bus); };
+        gm.BusPlaced += bus =>
+        {
+            traffic.Focus = bus;
+            traffic.AddObstacle(bus);
+            var vc = gm.vehicleController;
+            if (vc != null) vc.InputMode = Trovenna.Game.Menu.Settings.InputModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
+        };
 
         // Controls: keys, gamepad and the on-screen ones.
         var actions = new DriveActions(scene.Runtime)
