@@ -74,6 +74,8 @@ public class AutopilotTests
         Assert.InRange(HeadingError(rig.Bus, LStreet.Stop.Heading), 0, 2f);
         Assert.InRange(new Vector2(at.X - -70, at.Z - -103).Length(), 0, 1f);
         Assert.InRange(rig.Bus.SpeedKmh, 0, 3);
+        Assert.Equal(new Vector2(at.X - -70, at.Z - -103).Length(), ap.ParkDistanceError, 1);
+        Assert.InRange(ap.ParkHeadingError, 0, 2f);
 
         // Parked means held: the brake stays on, nothing creeps.
         rig.Run(3);
@@ -211,12 +213,16 @@ public class AutopilotTests
             ap.Waypoints.Add(new Vector3(leg % 2 == 0 ? -300 : 0, 0, z));
         }
         rig.Run(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         rig.Run(120);
         watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         double factor = 120 / watch.Elapsed.TotalSeconds;
         _out.WriteLine($"autopilot_realtime_factor: {factor:0} x ({rig.Bus.Odometer:0.00} km, {watch.Elapsed.TotalMilliseconds:0} ms)");
         Assert.True(rig.Bus.Odometer > 0.9f, $"drove {rig.Bus.Odometer:0.00} km");
         Assert.True(factor >= 100, $"only {factor:0}x real time");
+        // Steering, speed planning and the traffic rays allocate nothing per step (6000 steps; the clock's own stopwatch aside).
+        Assert.InRange(allocated, 0, 1024);
     }
 }

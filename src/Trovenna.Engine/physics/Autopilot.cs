@@ -87,6 +87,9 @@ public sealed class Autopilot : Component, IFixedStep
     public float CrossTrackError { get; private set; }
     /// <summary>The moving body braked for in the last step, or null.</summary>
     public Node Obstacle { get; private set; }
+    /// <summary>Once parked: how far the object stands from the park target, m, and how far its heading is off, degrees.</summary>
+    public float ParkDistanceError { get; private set; }
+    public float ParkHeadingError { get; private set; }
 
     /// <summary>Where to stop square at the end of the path; null drives to the last waypoint and stops there.</summary>
     public VehiclePose? ParkTarget
@@ -106,6 +109,7 @@ public sealed class Autopilot : Component, IFixedStep
     private bool _searchAll = true;
     private bool _stopped;        // reached the end (park target or last waypoint), brake held
     private Vector2 _stoppedAt;   // the end point it stopped at
+    private Vector2 _lastPos;
     private float _throttleI;
     private bool _warnedFuel;
 
@@ -193,6 +197,9 @@ public sealed class Autopilot : Component, IFixedStep
         if (fwd.LengthSquared() < 1e-6f) { Hold(car); return; }
         fwd = Vector2.Normalize(fwd);
         var pos = new Vector2(pos3.X, pos3.Z);
+        // Moved far since the last step (placed elsewhere): look for the nearest point along the whole line.
+        if (Vector2.Distance(pos, _lastPos) > 10f) _searchAll = true;
+        _lastPos = pos;
         AxleOffsets(car, out float rearZ, out float wheelbase, out float frontOverhang);
         Vector2 rear = pos - fwd * rearZ; // local +Z is backwards
 
@@ -288,6 +295,11 @@ public sealed class Autopilot : Component, IFixedStep
             {
                 _stopped = true;
                 _stoppedAt = PointAtEnd();
+                if (_park is VehiclePose done)
+                {
+                    ParkDistanceError = new Vector2(pos3.X - done.Position.X, pos3.Z - done.Position.Z).Length();
+                    ParkHeadingError = MathF.Abs(MathX.DeltaAngle(VehiclePose.HeadingOf(rot), done.Heading));
+                }
                 State = _park.HasValue ? AutopilotState.Parked : AutopilotState.Arrived;
             }
             return;
