@@ -357,7 +357,8 @@ public sealed class Autopilot : Component, IFixedStep
         float best = float.MaxValue;
         for (int i = -1; i <= 1; i++)
         {
-            if (world.RayCast(front + side * (halfW * i), dir, range, out var hit, car.Node, true) && hit.Distance < best)
+            if (world.RayCast(front + side * (halfW * i), dir, range, out var hit, car.Node, true) && hit.Distance < best
+                && DistanceToLine(new Vector2(hit.Point.X, hit.Point.Z)) <= halfW + 0.8f) // on our way, not in the next lane
             {
                 best = hit.Distance;
                 Obstacle = hit.Node;
@@ -517,6 +518,21 @@ public sealed class Autopilot : Component, IFixedStep
         }
         _seg = bestSeg;
         return bestS;
+    }
+
+    // Distance from p to the line ahead of the vehicle (the next 60 pieces).
+    private float DistanceToLine(Vector2 p)
+    {
+        float best = float.MaxValue;
+        int to = Math.Min(_pts.Count - 1, Math.Max(0, _seg) + 60);
+        for (int i = Math.Max(0, _seg); i < to; i++)
+        {
+            Vector2 a = _pts[i], ab = _pts[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
+            best = MathF.Min(best, Vector2.DistanceSquared(p, a + ab * t));
+        }
+        return MathF.Sqrt(best);
     }
 
     private Vector2 PointAtEnd()
