@@ -186,7 +186,7 @@ public class AutopilotTests
             car = n.Add(new KinematicBody()) as KinematicBody;
             // Cars waiting in the other lane are no reason to stop.
             s.CreateNode("Oncoming").Add(new KinematicBody()).Node.Position = new Vector3(-3, 0.75f, -30);
-            s.CreateNode("WaitingRoundTheCorner").Add(new KinematicBody()).Node.Position = new Vector3(-20, 0.75f, -97);
+            s.CreateNode("WaitingRoundTheCorner").Add(new KinematicBody()).Node.Position = new Vector3(-12, 0.75f, -97.5f);
         });
         var ap = Pilot(rig, LStreet.Stop);
         rig.Run(30);
