@@ -191,7 +191,6 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     private JVector _carryV, _carryW;
     private float _builtMass;
     private Vector3 _builtSize, _builtCenter, _builtCom;
-    private WheelSpec[] _tunedWheels;
 
     private sealed class Slot { public VehicleController Vehicle; }
     private static readonly ConditionalWeakTable<GameRuntime, Slot> ActiveVehicles = new();
@@ -275,17 +274,16 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     // The model's set-up may fill in the chassis and the wheels after the body was built.
     private void CheckSetup()
     {
-        if (Wheels == null || Mass != _builtMass || ChassisSize != _builtSize || ChassisCenter != _builtCenter || CenterOfMass != _builtCom)
+        if (Wheels == null || Array.IndexOf(Wheels, null) >= 0 || Mass != _builtMass || ChassisSize != _builtSize || ChassisCenter != _builtCenter || CenterOfMass != _builtCom)
         {
             ApplySetup();
             return;
         }
-        if (!ReferenceEquals(Wheels, _tunedWheels)) TuneWheels();
+        TuneWheels(); // cheap, and picks up springs and dampers edited in place
     }
 
     private void TuneWheels()
     {
-        _tunedWheels = Wheels;
         int n = Math.Max(1, Wheels.Length);
         float share = Mass / n;
         foreach (var w in Wheels)
