@@ -31,6 +31,23 @@ internal static class LStreet
 
     public static VehicleRig Rig(Action<Scene> extra = null) =>
         new(s => { Build(s); extra?.Invoke(s); }, Start);
+
+    /// <summary>The same street turning right instead, into a street running east along z = −100.</summary>
+    public static readonly Vector3[] RightRoute = { new(3, 0, 10), new(3, 0, -97), new(70, 0, -97) };
+    public static readonly VehiclePose RightStop = new(new Vector3(70, 0, -97), -90);
+
+    public static VehicleRig RightTurnRig() => new(s =>
+    {
+        var n = s.CreateNode("Pavement");
+        var c = new StaticBoxCollider();
+        void Slab(float x0, float x1, float z0, float z1) =>
+            c.Boxes.Add(new BoxSpec(new Vector3((x0 + x1) / 2, 0.075f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.15f, z1 - z0)));
+        Slab(-9, -6, -109, 30);     // outer side of the north leg
+        Slab(-9, 120, -109, -106);  // outer side of the east leg
+        Slab(6, 9, -94, 30);        // inner side of the north leg
+        Slab(9, 120, -94, -91);     // inner side of the east leg
+        n.Add(c);
+    }, Start);
 }
 
 public class AutopilotTests
@@ -82,6 +99,36 @@ public class AutopilotTests
         Assert.True(ap.IsParked);
         Assert.InRange(Vector3.Distance(at, rig.Bus.Node.Position), 0, 0.05f);
         Assert.Equal(1, rig.Bus.Brake);
+    }
+
+    [Fact]
+    public void Takes_a_right_turn_wide_instead_of_over_the_pavement()
+    {
+        // From the right-hand lane into the right-hand lane: too tight for 12 m of bus unless it swings out.
+        var rig = LStreet.RightTurnRig();
+        var ap = rig.Bus.Node.Add(new Autopilot()) as Autopilot;
+        ap.SetRoute(LStreet.RightRoute, LStreet.RightStop);
+        bool onPavement = false;
+        rig.Host.RunUntil(() =>
+        {
+            foreach (var w in rig.Bus.Wheels) onPavement |= w.GroundNode?.Name == "Pavement";
+            return ap.IsParked;
+        }, 90, "parked after the right turn");
+        Assert.False(onPavement, "no wheel mounted the pavement");
+        Assert.InRange(ap.ParkHeadingError, 0, 2f);
+        Assert.InRange(ap.ParkDistanceError, 0, 1f);
+
+        // Taken as drawn, the same turn cuts over the corner of the pavement.
+        rig = LStreet.RightTurnRig();
+        ap = rig.Bus.Node.Add(new Autopilot { WideTurns = TurnSide.None }) as Autopilot;
+        ap.SetRoute(LStreet.RightRoute, LStreet.RightStop);
+        onPavement = false;
+        rig.Host.RunUntil(() =>
+        {
+            foreach (var w in rig.Bus.Wheels) onPavement |= w.GroundNode?.Name == "Pavement";
+            return ap.IsParked;
+        }, 90, "parked after the right turn taken tight");
+        Assert.True(onPavement);
     }
 
     public enum RouteKind { KerbSideStop, DenseWaypoints, RefreshedEveryStep, EndsPastTheStop, StopSoonAfterTheCorner }

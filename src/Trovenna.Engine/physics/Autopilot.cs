@@ -28,6 +28,8 @@ public readonly struct VehiclePose
     public override string ToString() => $"({Position.X:0.0}, {Position.Z:0.0}) {Heading:0.0}°";
 }
 
+public enum TurnSide { None, Left, Right }
+
 public enum AutopilotState
 {
     /// <summary>No path to follow: holds the brake.</summary>
@@ -72,6 +74,11 @@ public sealed class Autopilot : Component, IFixedStep
     public float ParkStraight = 18f;
     /// <summary>Speed the last metres to the park target are crept at, m/s.</summary>
     public float CreepSpeed = 1.2f;
+    /// <summary>
+    /// The side of the kerb the vehicle keeps to (right-hand traffic: Right). Corners turning to that
+    /// side are taken wide, swinging out before them; None takes every corner as the line is drawn.
+    /// </summary>
+    public TurnSide WideTurns = TurnSide.Right;
     /// <summary>Brake for moving bodies (traffic) ahead on the path.</summary>
     public bool AvoidObstacles = true;
     /// <summary>Gap kept to a moving body ahead, m (front to its near side).</summary>
@@ -442,6 +449,7 @@ public sealed class Autopilot : Component, IFixedStep
 
         int n = _corners.Count;
         int last = n - 1;
+        if (WideTurns != TurnSide.None) SwingWide(last);
         Add(_corners[0], 0);
         for (int i = 1; i < last; i++)
         {
@@ -478,6 +486,30 @@ public sealed class Autopilot : Component, IFixedStep
             : Vector2.Normalize(_corners[last] - _corners[last - 1]);
         Add(_corners[last] + tail * 30f, 0);
     }
+
+    // Corners towards the kerb side are tight for a long vehicle: each such corner is moved outwards
+    // so the rounded turn passes about where the corner was, the vehicle swinging out before it
+    // (as a bus does) instead of cutting over the pavement.
+    private void SwingWide(int last)
+    {
+        _moved.Clear();
+        for (int i = 1; i < last; i++)
+        {
+            Vector2 a = _corners[i - 1], b = _corners[i], c = _corners[i + 1];
+            Vector2 d1 = Vector2.Normalize(b - a), d2 = Vector2.Normalize(c - b);
+            float cross = d1.X * d2.Y - d1.Y * d2.X; // > 0: a right turn (x, z seen from above)
+            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(d1, d2), -1f, 1f));
+            bool kerbSide = WideTurns == TurnSide.Right ? cross > 0 : cross < 0;
+            if (!kerbSide || turn < 0.2f || turn > 2.6f) { _moved.Add(b); continue; }
+            Vector2 outward = Vector2.Normalize(d1 - d2);
+            float apex = CornerRadius * (1f / MathF.Cos(turn * 0.5f) - 1f);
+            float room = 0.25f * MathF.Min(Vector2.Distance(a, b), Vector2.Distance(b, c));
+            _moved.Add(b + outward * MathF.Min(apex, room));
+        }
+        for (int i = 1; i < last; i++) _corners[i] = _moved[i - 1];
+    }
+
+    private readonly List<Vector2> _moved = new();
 
     private void Add(Vector2 p, float curvature)
     {
