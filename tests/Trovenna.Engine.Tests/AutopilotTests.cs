@@ -105,9 +105,13 @@ public class AutopilotTests
     public void Takes_a_right_turn_wide_instead_of_over_the_pavement()
     {
         // From the right-hand lane into the right-hand lane: too tight for 12 m of bus unless it swings out.
+        // The route comes as a path finder gives it, a point every 2 m.
+        var dense = new List<Vector3>();
+        for (float z = 10; z > -97; z -= 2) dense.Add(new Vector3(3, 0, z));
+        for (float x = 3; x <= 70; x += 2) dense.Add(new Vector3(x, 0, -97));
         var rig = LStreet.RightTurnRig();
         var ap = rig.Bus.Node.Add(new Autopilot()) as Autopilot;
-        ap.SetRoute(LStreet.RightRoute, LStreet.RightStop);
+        ap.SetRoute(dense, LStreet.RightStop);
         bool onPavement = false;
         rig.Host.RunUntil(() =>
         {

@@ -70,6 +70,8 @@ public sealed class Autopilot : Component, IFixedStep
     public float PlannedDeceleration = 1.2f;
     /// <summary>Radius the path's corners are rounded to (less where the legs are short), m.</summary>
     public float CornerRadius = 11f;
+    /// <summary>Waypoints off the straight line between their neighbours by less than this are dropped, m.</summary>
+    public float SimplifyTolerance = 0.75f;
     /// <summary>Straight run kept before the park target so the vehicle arrives square, m.</summary>
     public float ParkStraight = 18f;
     /// <summary>Speed the last metres to the park target are crept at, m/s.</summary>
@@ -412,6 +414,7 @@ public sealed class Autopilot : Component, IFixedStep
             var q = new Vector2(w.X, w.Z);
             if (_corners.Count == 0 || Vector2.Distance(_corners[^1], q) > 0.5f) _corners.Add(q);
         }
+        Simplify();
         if (_park is VehiclePose p)
         {
             if (!float.IsFinite(p.Position.X + p.Position.Z + p.Heading))
@@ -510,6 +513,42 @@ public sealed class Autopilot : Component, IFixedStep
     }
 
     private readonly List<Vector2> _moved = new();
+    private readonly List<bool> _keep = new();
+    private readonly List<(int, int)> _spans = new();
+
+    // A path finder's answer comes as many close points: keep only those that bend the line by more
+    // than a little (Douglas–Peucker), so corners are rounded and taken wide as whole corners.
+    private void Simplify()
+    {
+        int n = _corners.Count;
+        if (n < 3 || !(SimplifyTolerance > 0)) return;
+        _keep.Clear();
+        for (int i = 0; i < n; i++) _keep.Add(false);
+        _keep[0] = _keep[n - 1] = true;
+        _spans.Clear();
+        _spans.Add((0, n - 1));
+        while (_spans.Count > 0)
+        {
+            var (a, b) = _spans[^1];
+            _spans.RemoveAt(_spans.Count - 1);
+            Vector2 pa = _corners[a], ab = _corners[b] - pa;
+            float len = ab.Length();
+            float worst = 0; int at = -1;
+            for (int i = a + 1; i < b; i++)
+            {
+                Vector2 q = _corners[i] - pa;
+                float d = len > 1e-4f ? MathF.Abs(ab.X * q.Y - ab.Y * q.X) / len : q.Length();
+                if (d > worst) { worst = d; at = i; }
+            }
+            if (at < 0 || worst <= SimplifyTolerance) continue;
+            _keep[at] = true;
+            _spans.Add((a, at));
+            _spans.Add((at, b));
+        }
+        int w = 0;
+        for (int i = 0; i < n; i++) if (_keep[i]) _corners[w++] = _corners[i];
+        _corners.RemoveRange(w, n - w);
+    }
 
     private void Add(Vector2 p, float curvature)
     {
