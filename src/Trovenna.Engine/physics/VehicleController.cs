@@ -527,6 +527,10 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         foreach (var wh in Wheels) if (wh.Driven) driven++;
         float drivePerWheel = driven > 0 ? _driveTorque / driven : 0;
         Vector3 gravity = World?.Gravity ?? new Vector3(0, -9.81f, 0);
+        // Standing, the braked wheels hold the whole vehicle between them, each by its brake's share.
+        int handbraked = CountHandbrake();
+        float holdTotal = 0;
+        for (int i = 0; i < n; i++) holdTotal += HoldWeight(Wheels[i], n, handbraked, share);
 
         for (int i = 0; i < n; i++)
         {
@@ -576,7 +580,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
             float drive = wh.Driven ? drivePerWheel / MathF.Max(0.05f, wh.Radius) : 0;
             float resist = _brake * MaxBrakeForce / Math.Max(1, n) + RollingResistance * fz;
-            if (wh.Handbrake) resist += _handbrake * HandbrakeForce / Math.Max(1, CountHandbrake());
+            if (wh.Handbrake) resist += _handbrake * HandbrakeForce / Math.Max(1, handbraked);
             // Resistance never reverses the wheel: at most what stops it within the step.
             float stop = MathF.Abs(vLong) * share * 0.5f / dt;
             float fLong = drive - MathF.Sign(vLong) * MathF.Min(resist, stop);
@@ -584,8 +588,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             {
                 // Standing: the tyre holds against what pushes it along the road (the slope, the lean of
                 // the spring) as well as the last of the motion, up to what the brakes can give: no creep.
-                float push = Vector3.Dot(gravity, tf) * share + Vector3.Dot(up, tf) * (spring + bump);
-                fLong = Math.Clamp(-vLong * share / dt - push, -resist, resist);
+                float holdShare = Mass * HoldWeight(wh, n, handbraked, share) / MathF.Max(1e-3f, holdTotal);
+                float push = Vector3.Dot(gravity, tf) * holdShare + Vector3.Dot(up, tf) * (spring + bump);
+                fLong = Math.Clamp(-vLong * holdShare / dt - push, -resist, resist);
             }
 
             float slip = vLat / MathF.Max(MathF.Abs(vLong), 3f);
@@ -615,6 +620,10 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             body.ApplyImpulse(drag, false);
         }
     }
+
+    private float HoldWeight(WheelSpec w, int wheels, int handbraked, float share) =>
+        _brake * MaxBrakeForce / Math.Max(1, wheels) + (w.Handbrake ? _handbrake * HandbrakeForce / Math.Max(1, handbraked) : 0)
+        + RollingResistance * share * 9.81f;
 
     private int CountHandbrake()
     {
