@@ -120,7 +120,7 @@ public sealed class Autopilot : Component, IFixedStep
     private Vector2 _stoppedAt;   // the end point it stopped at
     private Vector2 _lastPos;
     private float _throttleI;
-    private bool _warnedFuel;
+    private bool _warnedFuel, _warnedCar;
 
     private VehicleController Car => Vehicle ??= Get<VehicleController>();
 
@@ -135,7 +135,12 @@ public sealed class Autopilot : Component, IFixedStep
     public void OnFixedStep()
     {
         var car = Car;
-        if (car == null || car.Body == null) return;
+        if (car == null)
+        {
+            if (!_warnedCar) { _warnedCar = true; Log.Warning($"{Node.Path}: autopilot has no vehicle to drive"); }
+            return;
+        }
+        if (car.Body == null) return;
         float dt = Clock.FixedDeltaTime;
 
         int h = PathHash();
