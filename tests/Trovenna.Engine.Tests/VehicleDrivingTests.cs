@@ -82,7 +82,7 @@ public class VehicleDrivingTests
             if (i == 120) radius = rig.Bus.Velocity.Length() / MathF.Abs(rig.Bus.Body.AngularVelocity.Y);
         }
         // At 20 km/h full lock gives a circle tight enough to take a 90° corner of a 12 m street.
-        Assert.InRange(radius, 7, 11.5f);
+        Assert.InRange(radius, 7, 10.5f);
         Assert.True(rig.Bus.Wheels.All(w => !w.Sliding), "the tyres grip");
         // Turning right is a clockwise turn seen from above: the heading angle falls, x grows.
         Assert.True(-steer * Heading(rig.Bus.Node) > 30, $"heading {Heading(rig.Bus.Node)}");

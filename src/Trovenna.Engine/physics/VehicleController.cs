@@ -62,6 +62,8 @@ public sealed class WheelSpec
     public float SpinAngle { get; internal set; }
     public Node GroundNode { get; internal set; }
     public bool Sliding { get; internal set; }
+    /// <summary>This wheel's own steering angle in degrees (the inner wheel turns more in a bend).</summary>
+    public float SteerAngle { get; internal set; }
     internal float K, C, PrevSpin, DrawLength, PrevLength;
 
     public WheelSpec() { }
@@ -133,6 +135,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Largest steering angle at <see cref="HighSpeedKmh"/> and above.</summary>
     public float HighSpeedSteerAngle = 10f;
     public float HighSpeedKmh = 90f;
+    /// <summary>Full lock is there up to this speed (turning at junctions); above it the lock narrows.</summary>
+    public float FullLockKmh = 15f;
     /// <summary>How fast the road wheels turn, degrees per second.</summary>
     public float SteerSpeed = 70f;
 
@@ -177,7 +181,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public Quaternion PhysicsRotation => _curRot;
     /// <summary>Largest road-wheel angle at the current speed, degrees (full steering input gives this).</summary>
     public float CurrentMaxSteerAngle =>
-        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathX.Clamp01(SpeedKmh / MathF.Max(1, HighSpeedKmh)));
+        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle,
+            MathX.Clamp01((SpeedKmh - FullLockKmh) / MathF.Max(1, HighSpeedKmh - FullLockKmh)));
 
     private RigidBody _body;
     private float _startTimer, _shiftTimer, _shiftCooldown;
@@ -527,6 +532,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         foreach (var wh in Wheels) if (wh.Driven) driven++;
         float drivePerWheel = driven > 0 ? _driveTorque / driven : 0;
         Vector3 gravity = World?.Gravity ?? new Vector3(0, -9.81f, 0);
+        float rearZ = 0; int rearCount = 0;
+        for (int i = 0; i < n; i++) if (!Wheels[i].Steerable) { rearZ += Wheels[i].LocalPosition.Z; rearCount++; }
+        rearZ = rearCount > 0 ? rearZ / rearCount : 0;
         // Standing, the braked wheels hold the whole vehicle between them, each by its brake's share.
         int handbraked = CountHandbrake();
         float holdTotal = 0;
@@ -568,8 +576,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             // Tyre frame on the road.
             Vector3 nrm = hit.Normal;
             Vector3 wf = fwd;
-            if (wh.Steerable && SteerAngle != 0)
-                wf = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -SteerAngle * MathX.Deg2Rad));
+            wh.SteerAngle = wh.Steerable ? WheelSteerAngle(wh, rearZ) : 0;
+            if (wh.SteerAngle != 0)
+                wf = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -wh.SteerAngle * MathX.Deg2Rad));
             Vector3 tf = wf - nrm * Vector3.Dot(wf, nrm);
             if (tf.LengthSquared() < 1e-8f) continue;
             tf = Vector3.Normalize(tf);
@@ -619,6 +628,20 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             var drag = -v * (0.5f * AirDensity * DragArea * speed * dt);
             body.ApplyImpulse(drag, false);
         }
+    }
+
+    // Steering geometry: every steered wheel points round the same centre on the line of the rear
+    // axle, so in a bend the inner wheel turns more than the outer (SteerAngle is the middle's angle).
+    private float WheelSteerAngle(WheelSpec w, float rearZ)
+    {
+        float d = SteerAngle;
+        float reach = rearZ - w.LocalPosition.Z; // how far ahead of the rear axle, local −Z is forward
+        if (MathF.Abs(d) < 0.01f || reach < 0.5f) return d;
+        float radius = reach / MathF.Tan(MathF.Abs(d) * MathX.Deg2Rad);
+        // Turning right the centre lies at +x: a wheel at +x is on the inside.
+        float side = MathF.Sign(d) * w.LocalPosition.X;
+        float r = MathF.Max(0.5f, radius - side);
+        return MathF.Sign(d) * MathF.Atan(reach / r) * MathX.Rad2Deg;
     }
 
     private float HoldWeight(WheelSpec w, int wheels, int handbraked, float share) =>
@@ -677,7 +700,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         float len = MathX.Lerp(w.PrevLength, w.DrawLength, a);
         float spin = MathX.Lerp(w.PrevSpin, w.SpinAngle, a);
         vis.Position = Node.TransformPoint(w.LocalPosition - new Vector3(0, len, 0));
-        var steer = w.Steerable ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -SteerAngle * MathX.Deg2Rad) : Quaternion.Identity;
+        var steer = w.Steerable ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * MathX.Deg2Rad) : Quaternion.Identity;
         vis.Rotation = Node.Rotation * steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
     }
 
