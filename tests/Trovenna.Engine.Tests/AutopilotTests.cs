@@ -223,6 +223,12 @@ public class AutopilotTests
         Assert.False(rig.Bus.Neutral);
         Assert.True(rig.Bus.ForwardSpeed > 0);
         Assert.Contains("started", rig.Events[0]);
+
+        // Switched off mid-drive it leaves the bus braking, not on the throttle.
+        ap.Enabled = false;
+        Assert.Equal(0, rig.Bus.Throttle);
+        Assert.Equal(1, rig.Bus.Brake);
+        rig.Host.RunUntil(() => rig.Bus.SpeedKmh < 0.1f, 10, "the bus stops");
     }
 
     [Fact]

@@ -124,6 +124,14 @@ public sealed class Autopilot : Component, IFixedStep
 
     private VehicleController Car => Vehicle ??= Get<VehicleController>();
 
+    protected override void OnDeactivated()
+    {
+        // Switched off mid-drive: leave the pedals safe (off the throttle, on the brake), the wheel straight.
+        var car = Vehicle;
+        if (car != null && car.Node != null && !car.Node.IsDestroyed) Hold(car);
+        State = AutopilotState.Idle;
+    }
+
     /// <summary>Replaces the path (and the park target) in one go.</summary>
     public void SetRoute(IEnumerable<Vector3> waypoints, VehiclePose? park)
     {
