@@ -265,7 +265,10 @@ public sealed class Autopilot : Component, IFixedStep
         // ----- speed: the limit, corners ahead, the stop point, traffic -----
         // Each limit ahead is a speed to be down to at a distance: it caps the speed aimed at (reached at
         // the planned rate), and the deceleration it needs from the present speed sets the brake.
-        float limit = MathF.Max(0.5f, SpeedLimitKmh / 3.6f);
+        // Settings out of range are taken at their nearest sensible value.
+        if (!(PlannedDeceleration >= 0.3f)) PlannedDeceleration = 0.3f;
+        if (!(CornerAcceleration >= 0.3f)) CornerAcceleration = 0.3f;
+        float limit = float.IsFinite(SpeedLimitKmh) ? MathF.Max(0.5f, SpeedLimitKmh / 3.6f) : 12.5f;
         float vRef = limit, needDecel = 0;
         float vNow = MathF.Max(0, v);
         float horizon = MathF.Max(limit, vNow) * MathF.Max(limit, vNow) / (2f * PlannedDeceleration) + 15f;
