@@ -31,6 +31,23 @@ internal static class LStreet
 
     public static VehicleRig Rig(Action<Scene> extra = null) =>
         new(s => { Build(s); extra?.Invoke(s); }, Start);
+
+    /// <summary>The same street turning right instead, into a street running east along z = −100.</summary>
+    public static readonly Vector3[] RightRoute = { new(3, 0, 10), new(3, 0, -97), new(70, 0, -97) };
+    public static readonly VehiclePose RightStop = new(new Vector3(70, 0, -97), -90);
+
+    public static VehicleRig RightTurnRig() => new(s =>
+    {
+        var n = s.CreateNode("Pavement");
+        var c = new StaticBoxCollider();
+        void Slab(float x0, float x1, float z0, float z1) =>
+            c.Boxes.Add(new BoxSpec(new Vector3((x0 + x1) / 2, 0.075f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.15f, z1 - z0)));
+        Slab(-9, -6, -109, 30);     // outer side of the north leg
+        Slab(-9, 120, -109, -106);  // outer side of the east leg
+        Slab(6, 9, -94, 30);        // inner side of the north leg
+        Slab(9, 120, -94, -91);     // inner side of the east leg
+        n.Add(c);
+    }, Start);
 }
 
 public class AutopilotTests
@@ -74,12 +91,48 @@ public class AutopilotTests
         Assert.InRange(HeadingError(rig.Bus, LStreet.Stop.Heading), 0, 2f);
         Assert.InRange(new Vector2(at.X - -70, at.Z - -103).Length(), 0, 1f);
         Assert.InRange(rig.Bus.SpeedKmh, 0, 3);
+        Assert.Equal(new Vector2(at.X - -70, at.Z - -103).Length(), ap.ParkDistanceError, 1);
+        Assert.InRange(ap.ParkHeadingError, 0, 2f);
 
         // Parked means held: the brake stays on, nothing creeps.
         rig.Run(3);
         Assert.True(ap.IsParked);
         Assert.InRange(Vector3.Distance(at, rig.Bus.Node.Position), 0, 0.05f);
         Assert.Equal(1, rig.Bus.Brake);
+    }
+
+    [Fact]
+    public void Takes_a_right_turn_wide_instead_of_over_the_pavement()
+    {
+        // From the right-hand lane into the right-hand lane: too tight for 12 m of bus unless it swings out.
+        // The route comes as a path finder gives it, a point every 2 m.
+        var dense = new List<Vector3>();
+        for (float z = 10; z > -97; z -= 2) dense.Add(new Vector3(3, 0, z));
+        for (float x = 3; x <= 70; x += 2) dense.Add(new Vector3(x, 0, -97));
+        var rig = LStreet.RightTurnRig();
+        var ap = rig.Bus.Node.Add(new Autopilot()) as Autopilot;
+        ap.SetRoute(dense, LStreet.RightStop);
+        bool onPavement = false;
+        rig.Host.RunUntil(() =>
+        {
+            foreach (var w in rig.Bus.Wheels) onPavement |= w.GroundNode?.Name == "Pavement";
+            return ap.IsParked;
+        }, 90, "parked after the right turn");
+        Assert.False(onPavement, "no wheel mounted the pavement");
+        Assert.InRange(ap.ParkHeadingError, 0, 2f);
+        Assert.InRange(ap.ParkDistanceError, 0, 1f);
+
+        // Taken as drawn, the same turn cuts over the corner of the pavement.
+        rig = LStreet.RightTurnRig();
+        ap = rig.Bus.Node.Add(new Autopilot { WideTurns = TurnSide.None }) as Autopilot;
+        ap.SetRoute(LStreet.RightRoute, LStreet.RightStop);
+        onPavement = false;
+        rig.Host.RunUntil(() =>
+        {
+            foreach (var w in rig.Bus.Wheels) onPavement |= w.GroundNode?.Name == "Pavement";
+            return ap.IsParked;
+        }, 90, "parked after the right turn taken tight");
+        Assert.True(onPavement);
     }
 
     public enum RouteKind { KerbSideStop, DenseWaypoints, RefreshedEveryStep, EndsPastTheStop, StopSoonAfterTheCorner }
@@ -170,6 +223,12 @@ public class AutopilotTests
         Assert.False(rig.Bus.Neutral);
         Assert.True(rig.Bus.ForwardSpeed > 0);
         Assert.Contains("started", rig.Events[0]);
+
+        // Switched off mid-drive it leaves the bus braking, not on the throttle.
+        ap.Enabled = false;
+        Assert.Equal(0, rig.Bus.Throttle);
+        Assert.Equal(1, rig.Bus.Brake);
+        rig.Host.RunUntil(() => rig.Bus.SpeedKmh < 0.1f, 10, "the bus stops");
     }
 
     [Fact]
@@ -182,6 +241,9 @@ public class AutopilotTests
             n.Tag = "TrafficCar";
             n.Position = new Vector3(3, 0.75f, -60);
             car = n.Add(new KinematicBody()) as KinematicBody;
+            // Cars waiting in the other lane are no reason to stop.
+            s.CreateNode("Oncoming").Add(new KinematicBody()).Node.Position = new Vector3(-3, 0.75f, -30);
+            s.CreateNode("WaitingRoundTheCorner").Add(new KinematicBody()).Node.Position = new Vector3(-12, 0.75f, -97.5f);
         });
         var ap = Pilot(rig, LStreet.Stop);
         rig.Run(30);
@@ -211,12 +273,16 @@ public class AutopilotTests
             ap.Waypoints.Add(new Vector3(leg % 2 == 0 ? -300 : 0, 0, z));
         }
         rig.Run(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         rig.Run(120);
         watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         double factor = 120 / watch.Elapsed.TotalSeconds;
         _out.WriteLine($"autopilot_realtime_factor: {factor:0} x ({rig.Bus.Odometer:0.00} km, {watch.Elapsed.TotalMilliseconds:0} ms)");
         Assert.True(rig.Bus.Odometer > 0.9f, $"drove {rig.Bus.Odometer:0.00} km");
         Assert.True(factor >= 100, $"only {factor:0}x real time");
+        // Steering, speed planning and the traffic rays allocate nothing per step (6000 steps; the clock's own stopwatch aside).
+        Assert.InRange(allocated, 0, 1024);
     }
 }

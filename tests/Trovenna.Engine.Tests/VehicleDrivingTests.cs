@@ -82,7 +82,7 @@ public class VehicleDrivingTests
             if (i == 120) radius = rig.Bus.Velocity.Length() / MathF.Abs(rig.Bus.Body.AngularVelocity.Y);
         }
         // At 20 km/h full lock gives a circle tight enough to take a 90° corner of a 12 m street.
-        Assert.InRange(radius, 7, 11.5f);
+        Assert.InRange(radius, 7, 10.5f);
         Assert.True(rig.Bus.Wheels.All(w => !w.Sliding), "the tyres grip");
         // Turning right is a clockwise turn seen from above: the heading angle falls, x grows.
         Assert.True(-steer * Heading(rig.Bus.Node) > 30, $"heading {Heading(rig.Bus.Node)}");
@@ -362,6 +362,29 @@ public class VehicleDrivingTests
         rig.Bus.Handbrake = 0;
         rig.Run(5);
         Assert.InRange(Vector3.Distance(at, rig.Bus.Node.Position), 0, 0.005f); // no idle creep either
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_6_percent_hill_the_handbrake_or_the_brake_holds_the_bus(bool handbrake)
+    {
+        float pitch = MathF.Atan(0.06f) * MathX.Rad2Deg;
+        var rig = new VehicleRig(s =>
+        {
+            var hill = s.CreateNode("Hill");
+            hill.Add(new StaticBoxCollider { Friction = 0.8f }.Add(new Vector3(0, 4.5f, 0), new Vector3(200, 1, 200), MathX.Euler(pitch, 0, 0)));
+        }, new Vector3(0, 5.4f, 0));
+        if (handbrake) rig.Bus.Handbrake = 1; else rig.Bus.Brake = 1;
+        rig.Run(3);
+        Assert.True(rig.Bus.Wheels.All(w => w.GroundNode?.Name == "Hill"));
+        var at = rig.Bus.Node.Position;
+        rig.Run(5);
+        Assert.InRange(Vector3.Distance(at, rig.Bus.Node.Position), 0, 0.005f);
+        // Let go, and it rolls down.
+        rig.Bus.Handbrake = 0; rig.Bus.Brake = 0;
+        rig.Run(3);
+        Assert.True(rig.Bus.SpeedKmh > 3, $"rolled at {rig.Bus.SpeedKmh:0.0} km/h");
     }
 
     [Fact]

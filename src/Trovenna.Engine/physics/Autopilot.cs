@@ -28,6 +28,8 @@ public readonly struct VehiclePose
     public override string ToString() => $"({Position.X:0.0}, {Position.Z:0.0}) {Heading:0.0}°";
 }
 
+public enum TurnSide { None, Left, Right }
+
 public enum AutopilotState
 {
     /// <summary>No path to follow: holds the brake.</summary>
@@ -68,10 +70,17 @@ public sealed class Autopilot : Component, IFixedStep
     public float PlannedDeceleration = 1.2f;
     /// <summary>Radius the path's corners are rounded to (less where the legs are short), m.</summary>
     public float CornerRadius = 11f;
+    /// <summary>Waypoints off the straight line between their neighbours by less than this are dropped, m.</summary>
+    public float SimplifyTolerance = 0.75f;
     /// <summary>Straight run kept before the park target so the vehicle arrives square, m.</summary>
     public float ParkStraight = 18f;
     /// <summary>Speed the last metres to the park target are crept at, m/s.</summary>
     public float CreepSpeed = 1.2f;
+    /// <summary>
+    /// The side of the kerb the vehicle keeps to (right-hand traffic: Right). Corners turning to that
+    /// side are taken wide, swinging out before them; None takes every corner as the line is drawn.
+    /// </summary>
+    public TurnSide WideTurns = TurnSide.Right;
     /// <summary>Brake for moving bodies (traffic) ahead on the path.</summary>
     public bool AvoidObstacles = true;
     /// <summary>Gap kept to a moving body ahead, m (front to its near side).</summary>
@@ -87,6 +96,9 @@ public sealed class Autopilot : Component, IFixedStep
     public float CrossTrackError { get; private set; }
     /// <summary>The moving body braked for in the last step, or null.</summary>
     public Node Obstacle { get; private set; }
+    /// <summary>Once parked: how far the object stands from the park target, m, and how far its heading is off, degrees.</summary>
+    public float ParkDistanceError { get; private set; }
+    public float ParkHeadingError { get; private set; }
 
     /// <summary>Where to stop square at the end of the path; null drives to the last waypoint and stops there.</summary>
     public VehiclePose? ParkTarget
@@ -106,10 +118,19 @@ public sealed class Autopilot : Component, IFixedStep
     private bool _searchAll = true;
     private bool _stopped;        // reached the end (park target or last waypoint), brake held
     private Vector2 _stoppedAt;   // the end point it stopped at
+    private Vector2 _lastPos;
     private float _throttleI;
-    private bool _warnedFuel;
+    private bool _warnedFuel, _warnedCar;
 
     private VehicleController Car => Vehicle ??= Get<VehicleController>();
+
+    protected override void OnDeactivated()
+    {
+        // Switched off mid-drive: leave the pedals safe (off the throttle, on the brake), the wheel straight.
+        var car = Vehicle;
+        if (car != null && car.Node != null && !car.Node.IsDestroyed) Hold(car);
+        State = AutopilotState.Idle;
+    }
 
     /// <summary>Replaces the path (and the park target) in one go.</summary>
     public void SetRoute(IEnumerable<Vector3> waypoints, VehiclePose? park)
@@ -122,7 +143,12 @@ public sealed class Autopilot : Component, IFixedStep
     public void OnFixedStep()
     {
         var car = Car;
-        if (car == null || car.Body == null) return;
+        if (car == null)
+        {
+            if (!_warnedCar) { _warnedCar = true; Log.Warning($"{Node.Path}: autopilot has no vehicle to drive"); }
+            return;
+        }
+        if (car.Body == null) return;
         float dt = Clock.FixedDeltaTime;
 
         int h = PathHash();
@@ -193,6 +219,9 @@ public sealed class Autopilot : Component, IFixedStep
         if (fwd.LengthSquared() < 1e-6f) { Hold(car); return; }
         fwd = Vector2.Normalize(fwd);
         var pos = new Vector2(pos3.X, pos3.Z);
+        // Moved far since the last step (placed elsewhere): look for the nearest point along the whole line.
+        if (Vector2.Distance(pos, _lastPos) > 10f) _searchAll = true;
+        _lastPos = pos;
         AxleOffsets(car, out float rearZ, out float wheelbase, out float frontOverhang);
         Vector2 rear = pos - fwd * rearZ; // local +Z is backwards
 
@@ -236,7 +265,10 @@ public sealed class Autopilot : Component, IFixedStep
         // ----- speed: the limit, corners ahead, the stop point, traffic -----
         // Each limit ahead is a speed to be down to at a distance: it caps the speed aimed at (reached at
         // the planned rate), and the deceleration it needs from the present speed sets the brake.
-        float limit = MathF.Max(0.5f, SpeedLimitKmh / 3.6f);
+        // Settings out of range are taken at their nearest sensible value.
+        if (!(PlannedDeceleration >= 0.3f)) PlannedDeceleration = 0.3f;
+        if (!(CornerAcceleration >= 0.3f)) CornerAcceleration = 0.3f;
+        float limit = float.IsFinite(SpeedLimitKmh) ? MathF.Max(0.5f, SpeedLimitKmh / 3.6f) : 12.5f;
         float vRef = limit, needDecel = 0;
         float vNow = MathF.Max(0, v);
         float horizon = MathF.Max(limit, vNow) * MathF.Max(limit, vNow) / (2f * PlannedDeceleration) + 15f;
@@ -288,6 +320,11 @@ public sealed class Autopilot : Component, IFixedStep
             {
                 _stopped = true;
                 _stoppedAt = PointAtEnd();
+                if (_park is VehiclePose done)
+                {
+                    ParkDistanceError = new Vector2(pos3.X - done.Position.X, pos3.Z - done.Position.Z).Length();
+                    ParkHeadingError = MathF.Abs(MathX.DeltaAngle(VehiclePose.HeadingOf(rot), done.Heading));
+                }
                 State = _park.HasValue ? AutopilotState.Parked : AutopilotState.Arrived;
             }
             return;
@@ -345,7 +382,8 @@ public sealed class Autopilot : Component, IFixedStep
         float best = float.MaxValue;
         for (int i = -1; i <= 1; i++)
         {
-            if (world.RayCast(front + side * (halfW * i), dir, range, out var hit, car.Node, true) && hit.Distance < best)
+            if (world.RayCast(front + side * (halfW * i), dir, range, out var hit, car.Node, true) && hit.Distance < best
+                && DistanceToLine(new Vector2(hit.Point.X, hit.Point.Z)) <= halfW + 0.8f) // on our way, not in the next lane
             {
                 best = hit.Distance;
                 Obstacle = hit.Node;
@@ -392,6 +430,7 @@ public sealed class Autopilot : Component, IFixedStep
             var q = new Vector2(w.X, w.Z);
             if (_corners.Count == 0 || Vector2.Distance(_corners[^1], q) > 0.5f) _corners.Add(q);
         }
+        Simplify();
         if (_park is VehiclePose p)
         {
             if (!float.IsFinite(p.Position.X + p.Position.Z + p.Heading))
@@ -429,6 +468,7 @@ public sealed class Autopilot : Component, IFixedStep
 
         int n = _corners.Count;
         int last = n - 1;
+        if (WideTurns != TurnSide.None) SwingWide(last);
         Add(_corners[0], 0);
         for (int i = 1; i < last; i++)
         {
@@ -464,6 +504,66 @@ public sealed class Autopilot : Component, IFixedStep
         Vector2 tail = _park is VehiclePose pk ? VehiclePose.Direction(pk.Heading)
             : Vector2.Normalize(_corners[last] - _corners[last - 1]);
         Add(_corners[last] + tail * 30f, 0);
+    }
+
+    // Corners towards the kerb side are tight for a long vehicle: each such corner is moved outwards
+    // so the rounded turn passes about where the corner was, the vehicle swinging out before it
+    // (as a bus does) instead of cutting over the pavement.
+    private void SwingWide(int last)
+    {
+        _moved.Clear();
+        for (int i = 1; i < last; i++)
+        {
+            Vector2 a = _corners[i - 1], b = _corners[i], c = _corners[i + 1];
+            Vector2 d1 = Vector2.Normalize(b - a), d2 = Vector2.Normalize(c - b);
+            float cross = d1.X * d2.Y - d1.Y * d2.X; // > 0: a right turn (x, z seen from above)
+            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(d1, d2), -1f, 1f));
+            bool kerbSide = WideTurns == TurnSide.Right ? cross > 0 : cross < 0;
+            if (!kerbSide || turn < 0.2f || turn > 2.6f) { _moved.Add(b); continue; }
+            Vector2 outward = Vector2.Normalize(d1 - d2);
+            float apex = CornerRadius * (1f / MathF.Cos(turn * 0.5f) - 1f);
+            float room = 0.25f * MathF.Min(Vector2.Distance(a, b), Vector2.Distance(b, c));
+            _moved.Add(b + outward * MathF.Min(apex, room));
+        }
+        for (int i = 1; i < last; i++) _corners[i] = _moved[i - 1];
+    }
+
+    private readonly List<Vector2> _moved = new();
+    private readonly List<bool> _keep = new();
+    private readonly List<(int, int)> _spans = new();
+
+    // A path finder's answer comes as many close points: keep only those that bend the line by more
+    // than a little (Douglas–Peucker), so corners are rounded and taken wide as whole corners.
+    private void Simplify()
+    {
+        int n = _corners.Count;
+        if (n < 3 || !(SimplifyTolerance > 0)) return;
+        _keep.Clear();
+        for (int i = 0; i < n; i++) _keep.Add(false);
+        _keep[0] = _keep[n - 1] = true;
+        _spans.Clear();
+        _spans.Add((0, n - 1));
+        while (_spans.Count > 0)
+        {
+            var (a, b) = _spans[^1];
+            _spans.RemoveAt(_spans.Count - 1);
+            Vector2 pa = _corners[a], ab = _corners[b] - pa;
+            float len = ab.Length();
+            float worst = 0; int at = -1;
+            for (int i = a + 1; i < b; i++)
+            {
+                Vector2 q = _corners[i] - pa;
+                float d = len > 1e-4f ? MathF.Abs(ab.X * q.Y - ab.Y * q.X) / len : q.Length();
+                if (d > worst) { worst = d; at = i; }
+            }
+            if (at < 0 || worst <= SimplifyTolerance) continue;
+            _keep[at] = true;
+            _spans.Add((a, at));
+            _spans.Add((at, b));
+        }
+        int w = 0;
+        for (int i = 0; i < n; i++) if (_keep[i]) _corners[w++] = _corners[i];
+        _corners.RemoveRange(w, n - w);
     }
 
     private void Add(Vector2 p, float curvature)
@@ -505,6 +605,21 @@ public sealed class Autopilot : Component, IFixedStep
         }
         _seg = bestSeg;
         return bestS;
+    }
+
+    // Distance from p to the line ahead of the vehicle (the next 60 pieces).
+    private float DistanceToLine(Vector2 p)
+    {
+        float best = float.MaxValue;
+        int to = Math.Min(_pts.Count - 1, Math.Max(0, _seg) + 60);
+        for (int i = Math.Max(0, _seg); i < to; i++)
+        {
+            Vector2 a = _pts[i], ab = _pts[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
+            best = MathF.Min(best, Vector2.DistanceSquared(p, a + ab * t));
+        }
+        return MathF.Sqrt(best);
     }
 
     private Vector2 PointAtEnd()

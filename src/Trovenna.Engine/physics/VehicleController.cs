@@ -62,6 +62,8 @@ public sealed class WheelSpec
     public float SpinAngle { get; internal set; }
     public Node GroundNode { get; internal set; }
     public bool Sliding { get; internal set; }
+    /// <summary>This wheel's own steering angle in degrees (the inner wheel turns more in a bend).</summary>
+    public float SteerAngle { get; internal set; }
     internal float K, C, PrevSpin, DrawLength, PrevLength;
 
     public WheelSpec() { }
@@ -133,6 +135,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Largest steering angle at <see cref="HighSpeedKmh"/> and above.</summary>
     public float HighSpeedSteerAngle = 10f;
     public float HighSpeedKmh = 90f;
+    /// <summary>Full lock is there up to this speed (turning at junctions); above it the lock narrows.</summary>
+    public float FullLockKmh = 15f;
     /// <summary>How fast the road wheels turn, degrees per second.</summary>
     public float SteerSpeed = 70f;
 
@@ -177,7 +181,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public Quaternion PhysicsRotation => _curRot;
     /// <summary>Largest road-wheel angle at the current speed, degrees (full steering input gives this).</summary>
     public float CurrentMaxSteerAngle =>
-        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, MathX.Clamp01(SpeedKmh / MathF.Max(1, HighSpeedKmh)));
+        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle,
+            MathX.Clamp01((SpeedKmh - FullLockKmh) / MathF.Max(1, HighSpeedKmh - FullLockKmh)));
 
     private RigidBody _body;
     private float _startTimer, _shiftTimer, _shiftCooldown;
@@ -191,7 +196,6 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     private JVector _carryV, _carryW;
     private float _builtMass;
     private Vector3 _builtSize, _builtCenter, _builtCom;
-    private WheelSpec[] _tunedWheels;
 
     private sealed class Slot { public VehicleController Vehicle; }
     private static readonly ConditionalWeakTable<GameRuntime, Slot> ActiveVehicles = new();
@@ -275,17 +279,16 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     // The model's set-up may fill in the chassis and the wheels after the body was built.
     private void CheckSetup()
     {
-        if (Wheels == null || Mass != _builtMass || ChassisSize != _builtSize || ChassisCenter != _builtCenter || CenterOfMass != _builtCom)
+        if (Wheels == null || Array.IndexOf(Wheels, null) >= 0 || Mass != _builtMass || ChassisSize != _builtSize || ChassisCenter != _builtCenter || CenterOfMass != _builtCom)
         {
             ApplySetup();
             return;
         }
-        if (!ReferenceEquals(Wheels, _tunedWheels)) TuneWheels();
+        TuneWheels(); // cheap, and picks up springs and dampers edited in place
     }
 
     private void TuneWheels()
     {
-        _tunedWheels = Wheels;
         int n = Math.Max(1, Wheels.Length);
         float share = Mass / n;
         foreach (var w in Wheels)
@@ -529,6 +532,13 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         foreach (var wh in Wheels) if (wh.Driven) driven++;
         float drivePerWheel = driven > 0 ? _driveTorque / driven : 0;
         Vector3 gravity = World?.Gravity ?? new Vector3(0, -9.81f, 0);
+        float rearZ = 0; int rearCount = 0;
+        for (int i = 0; i < n; i++) if (!Wheels[i].Steerable) { rearZ += Wheels[i].LocalPosition.Z; rearCount++; }
+        rearZ = rearCount > 0 ? rearZ / rearCount : 0;
+        // Standing, the braked wheels hold the whole vehicle between them, each by its brake's share.
+        int handbraked = CountHandbrake();
+        float holdTotal = 0;
+        for (int i = 0; i < n; i++) holdTotal += HoldWeight(Wheels[i], n, handbraked, share);
 
         for (int i = 0; i < n; i++)
         {
@@ -566,8 +576,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             // Tyre frame on the road.
             Vector3 nrm = hit.Normal;
             Vector3 wf = fwd;
-            if (wh.Steerable && SteerAngle != 0)
-                wf = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -SteerAngle * MathX.Deg2Rad));
+            wh.SteerAngle = wh.Steerable ? WheelSteerAngle(wh, rearZ) : 0;
+            if (wh.SteerAngle != 0)
+                wf = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -wh.SteerAngle * MathX.Deg2Rad));
             Vector3 tf = wf - nrm * Vector3.Dot(wf, nrm);
             if (tf.LengthSquared() < 1e-8f) continue;
             tf = Vector3.Normalize(tf);
@@ -578,7 +589,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
             float drive = wh.Driven ? drivePerWheel / MathF.Max(0.05f, wh.Radius) : 0;
             float resist = _brake * MaxBrakeForce / Math.Max(1, n) + RollingResistance * fz;
-            if (wh.Handbrake) resist += _handbrake * HandbrakeForce / Math.Max(1, CountHandbrake());
+            if (wh.Handbrake) resist += _handbrake * HandbrakeForce / Math.Max(1, handbraked);
             // Resistance never reverses the wheel: at most what stops it within the step.
             float stop = MathF.Abs(vLong) * share * 0.5f / dt;
             float fLong = drive - MathF.Sign(vLong) * MathF.Min(resist, stop);
@@ -586,8 +597,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             {
                 // Standing: the tyre holds against what pushes it along the road (the slope, the lean of
                 // the spring) as well as the last of the motion, up to what the brakes can give: no creep.
-                float push = Vector3.Dot(gravity, tf) * share + Vector3.Dot(up, tf) * (spring + bump);
-                fLong = Math.Clamp(-vLong * share / dt - push, -resist, resist);
+                float holdShare = Mass * HoldWeight(wh, n, handbraked, share) / MathF.Max(1e-3f, holdTotal);
+                float push = Vector3.Dot(gravity, tf) * holdShare + Vector3.Dot(up, tf) * (spring + bump);
+                fLong = Math.Clamp(-vLong * holdShare / dt - push, -resist, resist);
             }
 
             float slip = vLat / MathF.Max(MathF.Abs(vLong), 3f);
@@ -617,6 +629,24 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             body.ApplyImpulse(drag, false);
         }
     }
+
+    // Steering geometry: every steered wheel points round the same centre on the line of the rear
+    // axle, so in a bend the inner wheel turns more than the outer (SteerAngle is the middle's angle).
+    private float WheelSteerAngle(WheelSpec w, float rearZ)
+    {
+        float d = SteerAngle;
+        float reach = rearZ - w.LocalPosition.Z; // how far ahead of the rear axle, local −Z is forward
+        if (MathF.Abs(d) < 0.01f || reach < 0.5f) return d;
+        float radius = reach / MathF.Tan(MathF.Abs(d) * MathX.Deg2Rad);
+        // Turning right the centre lies at +x: a wheel at +x is on the inside.
+        float side = MathF.Sign(d) * w.LocalPosition.X;
+        float r = MathF.Max(0.5f, radius - side);
+        return MathF.Sign(d) * MathF.Atan(reach / r) * MathX.Rad2Deg;
+    }
+
+    private float HoldWeight(WheelSpec w, int wheels, int handbraked, float share) =>
+        _brake * MaxBrakeForce / Math.Max(1, wheels) + (w.Handbrake ? _handbrake * HandbrakeForce / Math.Max(1, handbraked) : 0)
+        + RollingResistance * share * 9.81f;
 
     private int CountHandbrake()
     {
@@ -670,7 +700,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         float len = MathX.Lerp(w.PrevLength, w.DrawLength, a);
         float spin = MathX.Lerp(w.PrevSpin, w.SpinAngle, a);
         vis.Position = Node.TransformPoint(w.LocalPosition - new Vector3(0, len, 0));
-        var steer = w.Steerable ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -SteerAngle * MathX.Deg2Rad) : Quaternion.Identity;
+        var steer = w.Steerable ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * MathX.Deg2Rad) : Quaternion.Identity;
         vis.Rotation = Node.Rotation * steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
     }
 
