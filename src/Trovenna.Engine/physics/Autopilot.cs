@@ -87,6 +87,8 @@ public sealed class Autopilot : Component, IFixedStep
     public float ObstacleGap = 5f;
 
     public AutopilotState State { get; private set; }
+    /// <summary>Distance from the front of the vehicle to a line it must stop at (a red light), or MaxValue for none.</summary>
+    public float StopLineAhead = float.MaxValue;
     public bool IsParked => State == AutopilotState.Parked;
     /// <summary>Speed aimed at in the last step, km/h.</summary>
     public float TargetSpeedKmh { get; private set; }
@@ -295,6 +297,14 @@ public sealed class Autopilot : Component, IFixedStep
         if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 1.5f, vNow, ref vRef, ref needDecel);
         else vRef = MathF.Min(vRef, MathF.Min(CreepSpeed, limit));
         State = _park.HasValue && remaining < ParkStraight + 10f ? AutopilotState.Parking : AutopilotState.Driving;
+
+        // A stop ahead the caller knows of (a red light's stop line), measured from the front.
+        if (StopLineAhead < float.MaxValue)
+        {
+            float free = StopLineAhead - 0.5f;
+            if (free <= 0.3f) vRef = 0;
+            Limit(0, free, vNow, ref vRef, ref needDecel);
+        }
 
         Obstacle = null;
         if (AvoidObstacles)

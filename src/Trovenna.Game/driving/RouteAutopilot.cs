@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
+using Trovenna.Engine.Platform;
 
 namespace Trovenna.Game.Driving;
 
@@ -33,7 +34,40 @@ public sealed class RouteAutopilot : Component, IFrameStep
         pilot.Vehicle ??= gm.vehicleController;
         // The player's controls would write their (idle) inputs over the pilot's.
         foreach (var controls in gm.Node.Scene.FindAll<DriveControls>(true)) controls.Enabled = false;
-        return bus.Get<RouteAutopilot>() ?? (RouteAutopilot)bus.Add(new RouteAutopilot { Drive = gm, Pilot = pilot });
+        var world = gm.Node.Scene.FindFirst<World.CityWorld>(true);
+        return bus.Get<RouteAutopilot>() ?? (RouteAutopilot)bus.Add(new RouteAutopilot { Drive = gm, Pilot = pilot, Lanes = world?.Lanes, Signals = world?.Signals });
+    }
+
+    /// <summary>The city's lanes and lights, for stopping at red (the bus otherwise drives into crossing traffic).</summary>
+    public LaneGraph Lanes;
+    public TrafficSignals Signals;
+    /// <summary>A yellow light is driven through when stopping would take harder braking than this (m/s²).</summary>
+    public float YellowBraking = 2.5f;
+
+    private int _signalFrames;
+
+    private void WatchSignals(VehicleController vc)
+    {
+        if (Lanes == null || Signals == null) { Pilot.StopLineAhead = float.MaxValue; return; }
+        if (--_signalFrames > 0) return;
+        _signalFrames = 3;
+        var front = Drive.CurrentBusSetup?.DirectionTarget?.Position ?? vc.Node.Position;
+        var heading = Vector3.Transform(-Vector3.UnitZ, vc.Node.Rotation);
+        int lane = Lanes.NearestLane(front, heading, out float along);
+        float stopAt = float.MaxValue;
+        if (lane >= 0)
+        {
+            var l = Lanes.Lanes[lane];
+            float toLine = l.Length - along;
+            if (l.SignalGroup >= 0 && toLine > 0.5f && toLine < 60f)
+            {
+                var state = Signals.State(l.SignalGroup, l.SignalPhase);
+                float v = MathF.Max(0, vc.ForwardSpeed);
+                bool canStop = v * v / (2f * MathF.Max(0.5f, toLine)) < YellowBraking;
+                if (state == SignalState.Red || state == SignalState.Yellow && canStop) stopAt = toLine;
+            }
+        }
+        Pilot.StopLineAhead = stopAt;
     }
 
     public void OnFrame()
@@ -46,6 +80,7 @@ public sealed class RouteAutopilot : Component, IFrameStep
         if (!vc.EngineRunning && !vc.EngineStarting) vc.StartEngine();
         if (vc.Neutral && !gm.BusParkedOnBusStop) gm.ChangeGear(0f);
 
+        WatchSignals(vc);
         var stop = gm.CurrentBusStop;
         if (stop == null || stop.isParked) return;
         // Follow the route line; take a fresh copy when the destination changes or the path itself does.
