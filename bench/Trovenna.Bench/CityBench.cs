@@ -53,6 +53,9 @@ internal static class CityBench
             var stop = gm.CurrentBusStop;
             Console.WriteLine($"stuck: destination {gm.CurrentDestination - 1}, bus {gm.BusObject.Position} heading {BusStop.HeadingOf(gm.BusObject)} {gm.vehicleController.SpeedKmh:0.0} km/h, " +
                 $"pilot {ap?.State} remaining {ap?.RemainingDistance:0.0} obstacle {ap?.Obstacle?.Name}, stop {stop?.Node.Position} heading {(stop != null ? BusStop.HeadingOf(stop.Node) : -1)} parking {stop?.isParking} parked {stop?.isParked}, control {gm.vehicleController.AllowControl}");
+            var vc = gm.vehicleController;
+            Console.WriteLine($"  target {ap?.TargetSpeedKmh:0.0} stopline {ap?.StopLineAhead:0.0} throttle {vc.Throttle:0.00} brake {vc.Brake:0.00} steer {vc.Steer:0.00} gear {vc.CurrentGear} neutral {vc.Neutral} engine {vc.EngineRunning} rpm {vc.EngineRpm:0} collisions {vc.CollisionCount} xte {ap?.CrossTrackError:0.0} last hit {vc.LastCollision.Other?.Name}");
+            Console.WriteLine("  line: " + string.Join(" ", gm.agent.corners));
             var traffic = TrafficSystem.Of(host.Runtime);
             for (int i = 0; i < traffic.CarCount; i++)
             {

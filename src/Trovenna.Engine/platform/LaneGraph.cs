@@ -107,21 +107,87 @@ public sealed class LaneGraph
     public int NearestLane(Vector3 position, Vector3 heading, out float distanceAlong)
     {
         int best = -1; float bestD = float.MaxValue; distanceAlong = 0;
-        var p = new Vector2(position.X, position.Z);
         var h = new Vector2(heading.X, heading.Z);
         bool useHeading = h.LengthSquared() > 1e-8f;
+        // Lanes of the nine cells around the position first: any lane nearer than a cell's width is among them.
+        var near = LanesAround(position);
+        for (int k = 0; k < near.Count; k++) Consider(near[k], position, h, useHeading, ref best, ref bestD, ref distanceAlong);
+        if (best >= 0 && bestD <= CellSize) return best;
+        best = -1; bestD = float.MaxValue;
+        for (int i = 0; i < Lanes.Count; i++) Consider(i, position, h, useHeading, ref best, ref bestD, ref distanceAlong);
+        return best;
+    }
+
+    /// <summary>Distance (seen from above) from a position to a lane, with the wrong-way penalty when a heading is given, and how far along the lane the nearest point lies.</summary>
+    public float DistanceTo(int lane, Vector3 position, Vector3 heading, out float distanceAlong)
+    {
+        var l = Lanes[lane];
+        var a3 = Points[l.From].Position; var b3 = Points[l.To].Position;
+        var p = new Vector2(position.X, position.Z);
+        var a = new Vector2(a3.X, a3.Z); var ab = new Vector2(b3.X, b3.Z) - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        float d = MathF.Sqrt(Vector2.DistanceSquared(p, a + ab * t));
+        var h = new Vector2(heading.X, heading.Z);
+        if (h.LengthSquared() > 1e-8f && len2 > 1e-12f && Vector2.Dot(ab, h) < 0) d += WrongWayPenalty;
+        distanceAlong = t * l.Length;
+        return d;
+    }
+
+    private void Consider(int i, Vector3 position, Vector2 h, bool useHeading, ref int best, ref float bestD, ref float distanceAlong)
+    {
+        float d = DistanceTo(i, position, useHeading ? new Vector3(h.X, 0, h.Y) : default, out float along);
+        if (d < bestD) { bestD = d; best = i; distanceAlong = along; }
+    }
+
+    // ----- a grid of cells over the lanes, for nearby lookups -----
+
+    /// <summary>Width of a cell of the lookup grid, in metres.</summary>
+    public const float CellSize = 25f;
+
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly List<int> _around = new(64);
+    private readonly HashSet<int> _aroundSeen = new();
+    private int _indexedVersion = -1;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private void EnsureIndex()
+    {
+        if (_indexedVersion == Version) return;
+        _indexedVersion = Version;
+        foreach (var list in _cells.Values) list.Clear();
         for (int i = 0; i < Lanes.Count; i++)
         {
             var l = Lanes[i];
-            var a3 = Points[l.From].Position; var b3 = Points[l.To].Position;
-            var a = new Vector2(a3.X, a3.Z); var ab = new Vector2(b3.X, b3.Z) - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            float d = MathF.Sqrt(Vector2.DistanceSquared(p, a + ab * t));
-            if (useHeading && len2 > 1e-12f && Vector2.Dot(ab, h) < 0) d += WrongWayPenalty;
-            if (d < bestD) { bestD = d; best = i; distanceAlong = t * l.Length; }
+            var a = Points[l.From].Position; var b = Points[l.To].Position;
+            int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) / CellSize), x1 = (int)MathF.Floor(MathF.Max(a.X, b.X) / CellSize);
+            int z0 = (int)MathF.Floor(MathF.Min(a.Z, b.Z) / CellSize), z1 = (int)MathF.Floor(MathF.Max(a.Z, b.Z) / CellSize);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096) continue; // absurd lane: the full scan still finds it
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = CellKey(x, z);
+                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>(8);
+                    list.Add(i);
+                }
         }
-        return best;
+    }
+
+    /// <summary>The lanes in the cell of a position and its eight neighbours (a reused list; read it at once).</summary>
+    public List<int> LanesAround(Vector3 position)
+    {
+        EnsureIndex();
+        _around.Clear();
+        _aroundSeen.Clear();
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Z)) return _around;
+        int cx = (int)MathF.Floor(position.X / CellSize), cz = (int)MathF.Floor(position.Z / CellSize);
+        for (int x = cx - 1; x <= cx + 1; x++)
+            for (int z = cz - 1; z <= cz + 1; z++)
+                if (_cells.TryGetValue(CellKey(x, z), out var list))
+                    foreach (int lane in list)
+                        if (_aroundSeen.Add(lane)) _around.Add(lane);
+        return _around;
     }
 
     /// <summary>Extra distance given to a lane running against the heading in <see cref="NearestLane(Vector3, Vector3, out float)"/>.</summary>

@@ -126,24 +126,21 @@ public sealed class PathFinder
     {
         var g = _graph;
         _entries.Clear();
-        var p = new Vector2(start.X, start.Z);
-        var h = new Vector2(heading.X, heading.Z);
-        bool useHeading = h.LengthSquared() > 1e-8f;
+        var near = g.LanesAround(start);
         float best = float.MaxValue;
-        for (int pass = 0; pass < 2; pass++)
+        for (int k = 0; k < near.Count; k++) best = MathF.Min(best, g.DistanceTo(near[k], start, heading, out _));
+        bool local = best + EntrySlack <= LaneGraph.CellSize;
+        if (!local)
         {
-            for (int i = 0; i < g.Lanes.Count; i++)
-            {
-                var l = g.Lanes[i];
-                var a3 = g.Points[l.From].Position; var b3 = g.Points[l.To].Position;
-                var a = new Vector2(a3.X, a3.Z); var ab = new Vector2(b3.X, b3.Z) - a;
-                float len2 = ab.LengthSquared();
-                float t = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-                float d = MathF.Sqrt(Vector2.DistanceSquared(p, a + ab * t));
-                if (useHeading && len2 > 1e-12f && Vector2.Dot(ab, h) < 0) d += g.WrongWayPenalty;
-                if (pass == 0) { if (d < best) best = d; }
-                else if (d <= best + EntrySlack && _entries.Count < 16) _entries.Add((i, t * l.Length, d));
-            }
+            best = float.MaxValue;
+            for (int i = 0; i < g.Lanes.Count; i++) best = MathF.Min(best, g.DistanceTo(i, start, heading, out _));
+        }
+        int n = local ? near.Count : g.Lanes.Count;
+        for (int k = 0; k < n && _entries.Count < 16; k++)
+        {
+            int i = local ? near[k] : k;
+            float d = g.DistanceTo(i, start, heading, out float along);
+            if (d <= best + EntrySlack) _entries.Add((i, along, d));
         }
     }
 
@@ -160,52 +157,93 @@ public sealed class PathFinder
         if (_heap.Length < h) { int size = Math.Max(h, _heap.Length * 2); _heap = new int[size]; _heapKey = new float[size]; }
     }
 
-    // A* from every entry lane's end to the point 'to'; seeds carry the rest of their lane plus a penalty for
-    // how far the start lies from it. On success 'entry' is the entry the best trip began on.
-    private bool AStar(int to, out int entry)
+    // Cost to go: for every point, the length of the shortest drive from it to the point 'to' along the lanes,
+    // found once per target by a search backwards from it (a bus asks for its line every physics step, always
+    // to the same stop). The best trip is then read off by walking downhill from the cheapest entry.
+    private float[] _toGo = Array.Empty<float>();
+    private int[] _nextLane = Array.Empty<int>();
+    private List<int>[] _incoming = Array.Empty<List<int>>();
+    private int _fieldTarget = -1, _fieldVersion = -1, _incomingVersion = -1;
+
+    private void EnsureField(int to)
     {
-        entry = -1;
-        Ensure();
-        if (++_search == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _search = 1; }
         var g = _graph;
-        var target = g.Points[to].Position;
-        _heapCount = 0;
-        for (int e = 0; e < _entries.Count; e++)
+        if (_fieldTarget == to && _fieldVersion == g.Version) return;
+        Ensure();
+        int n = g.Points.Count;
+        if (_incomingVersion != g.Version)
         {
-            var (lane, along, dist) = _entries[e];
-            var l = g.Lanes[lane];
-            int q = l.To;
-            float c = MathF.Max(0, l.Length - along) + dist * 3f;
-            if (_seen[q] == _search && c >= _cost[q]) continue;
-            _seen[q] = _search; _cost[q] = c; _via[q] = -2 - e;
-            Push(q, c + Vector3.Distance(g.Points[q].Position, target));
+            _incomingVersion = g.Version;
+            if (_incoming.Length < n) Array.Resize(ref _incoming, n);
+            for (int i = 0; i < n; i++) (_incoming[i] ??= new List<int>(4)).Clear();
+            for (int i = 0; i < g.Lanes.Count; i++) _incoming[g.Lanes[i].To].Add(i);
         }
+        if (_toGo.Length < n) { _toGo = new float[Math.Max(n, _toGo.Length * 2)]; _nextLane = new int[_toGo.Length]; }
+        for (int i = 0; i < n; i++) { _toGo[i] = float.PositiveInfinity; _nextLane[i] = -1; }
+        if (++_search == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _search = 1; }
+        _heapCount = 0;
+        _toGo[to] = 0;
+        Push(to, 0);
         while (_heapCount > 0)
         {
             int p = Pop();
             if (_closed[p] == _search) continue;
             _closed[p] = _search;
-            if (p == to)
+            var incoming = _incoming[p];
+            for (int i = 0; i < incoming.Count; i++)
             {
-                int v = p;
-                while (_via[v] >= 0) v = g.Lanes[_via[v]].From;
-                entry = -2 - _via[v];
-                return true;
+                int lane = incoming[i];
+                var l = g.Lanes[lane];
+                float c = _toGo[p] + l.Length;
+                if (c >= _toGo[l.From]) continue;
+                _toGo[l.From] = c;
+                _nextLane[l.From] = lane;
+                Push(l.From, c);
             }
+        }
+        _fieldTarget = to;
+        _fieldVersion = g.Version;
+    }
+
+    private bool AStar(int to, out int entry)
+    {
+        entry = -1;
+        EnsureField(to);
+        var g = _graph;
+        float best = float.PositiveInfinity;
+        for (int e = 0; e < _entries.Count; e++)
+        {
+            var (lane, along, dist) = _entries[e];
+            var l = g.Lanes[lane];
+            float c = MathF.Max(0, l.Length - along) + dist * 3f + _toGo[l.To];
+            if (c < best) { best = c; entry = e; }
+        }
+        if (entry < 0 || float.IsPositiveInfinity(best)) { entry = -1; return false; }
+        // Mark the trip from the entry lane's end down to the target, for the walk back in Search.
+        int p = g.Lanes[_entries[entry].lane].To;
+        _via[p] = -1;
+        var dir = g.Direction(_entries[entry].lane);
+        for (int guard = 0; p != to && guard < g.Points.Count; guard++)
+        {
+            // Downhill; of equally short ways (a grid has many), the one going on straight, so the line turns
+            // as few times as it can.
+            int lane = -1; float bestDot = float.NegativeInfinity;
             var outgoing = g.Points[p].Outgoing;
             for (int i = 0; i < outgoing.Count; i++)
             {
-                int lane = outgoing[i];
-                var l = g.Lanes[lane];
-                int q = l.To;
-                if (_closed[q] == _search) continue;
-                float c = _cost[p] + l.Length;
-                if (_seen[q] == _search && c >= _cost[q]) continue;
-                _seen[q] = _search; _cost[q] = c; _via[q] = lane;
-                Push(q, c + Vector3.Distance(g.Points[q].Position, target));
+                var l = g.Lanes[outgoing[i]];
+                if (l.Length + _toGo[l.To] > _toGo[p] + 0.01f) continue;
+                float dot = Vector3.Dot(dir, g.Direction(outgoing[i]));
+                if (dot > bestDot) { bestDot = dot; lane = outgoing[i]; }
             }
+            if (lane < 0) lane = _nextLane[p];
+            if (lane < 0) return false;
+            int q = g.Lanes[lane].To;
+            _via[q] = lane;
+            dir = g.Direction(lane);
+            p = q;
         }
-        return false;
+        return p == to;
     }
 
     private void Push(int point, float key)

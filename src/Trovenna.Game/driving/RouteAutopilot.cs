@@ -55,6 +55,9 @@ public sealed class RouteAutopilot : Component, IFrameStep
         var heading = Vector3.Transform(-Vector3.UnitZ, vc.Node.Rotation);
         int lane = Lanes.NearestLane(front, heading, out float along);
         float stopAt = float.MaxValue;
+        // Only a lane the bus is really driving along: close by and running its way (inside a junction the
+        // nearest lane may be a crossing one).
+        if (lane >= 0 && (Lanes.DistanceTo(lane, front, default, out _) > 3f || Vector3.Dot(Lanes.Direction(lane), heading) < 0.85f)) lane = -1;
         if (lane >= 0)
         {
             var l = Lanes.Lanes[lane];
@@ -70,13 +73,50 @@ public sealed class RouteAutopilot : Component, IFrameStep
         Pilot.StopLineAhead = stopAt;
     }
 
+    /// <summary>Seconds pressing on against something without moving before the bus backs off.</summary>
+    public float StuckSeconds = 5f;
+    /// <summary>How long the bus backs off for.</summary>
+    public float ReverseSeconds = 2.5f;
+    public int Unsticks { get; private set; }
+
+    private float _blocked, _reversing;
+
+    // Wedged against a car in a junction (each waiting for the other, or the pilot's rays missed it in a
+    // turn): back off a few metres, then let the pilot try again.
+    private bool Unstick(GameManager gm, VehicleController vc)
+    {
+        float dt = Clock.DeltaTime;
+        if (_reversing > 0)
+        {
+            _reversing -= dt;
+            vc.Throttle = 0.45f; vc.Brake = 0; vc.Steer = 0; vc.Handbrake = 0;
+            if (_reversing > 0) return true;
+            vc.Throttle = 0; vc.Brake = 1;
+            gm.ChangeGear(0f);
+            Pilot.Enabled = true;
+            _blocked = 0;
+            return true;
+        }
+        bool pressing = vc.Throttle > 0.5f && vc.Brake < 0.1f && MathF.Abs(vc.ForwardSpeed) < 0.3f && vc.EngineRunning;
+        bool waitingOnCar = Pilot.Obstacle != null && MathF.Abs(vc.ForwardSpeed) < 0.1f && Pilot.StopLineAhead == float.MaxValue;
+        _blocked = pressing || waitingOnCar ? _blocked + dt : 0;
+        if (_blocked < (pressing ? StuckSeconds : StuckSeconds * 4)) return false;
+        Unsticks++;
+        Log.Info($"Autopilot: wedged for {_blocked:0} s at {vc.Node.Position}; backing off");
+        Pilot.Enabled = false;
+        gm.ChangeGear(1f);
+        _reversing = ReverseSeconds;
+        return true;
+    }
+
     public void OnFrame()
     {
         var gm = Drive;
         var vc = gm?.vehicleController;
         if (gm == null || vc == null || Pilot == null || !gm.isGamePlay && gm.thisTerminal) return;
         Pilot.SpeedLimitKmh = SpeedLimitKmh;
-        if (!vc.AllowControl) return;
+        if (!vc.AllowControl) { _blocked = 0; return; }
+        if (Unstick(gm, vc)) return;
         if (!vc.EngineRunning && !vc.EngineStarting) vc.StartEngine();
         if (vc.Neutral && !gm.BusParkedOnBusStop) gm.ChangeGear(0f);
 
