@@ -35,6 +35,12 @@ internal static class CityBench
         PrepareSave(route);
         var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
         TrovennaGame.Register(host.Runtime);
+        // Warm the code up on a minute of another drive first: the figure is the drive, not the JIT.
+        host.Load("CityGamePlay");
+        host.Frames(3);
+        RouteAutopilot.Attach(GameManager.instance);
+        host.Run(60);
+        PrepareSave(route);
         var load = Stopwatch.StartNew();
         host.Load("CityGamePlay");
         host.Frames(3);
@@ -131,5 +137,47 @@ internal static class CityBench
         Console.WriteLine("done");
         try { Directory.Delete(data, true); } catch { }
         return 0;
+    }
+}
+
+/// <summary>A drive with the autopilot that writes a screenshot at each moment worth looking at.</summary>
+internal static class CityShots
+{
+    public static int Run(string folder, int route)
+    {
+        Directory.CreateDirectory(folder);
+        var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
+        var options = Options.Parse(new[] { "--data-dir", data, "--frames", "40000", "--scene", "CityGamePlay" }, out var err)
+                      ?? throw new InvalidOperationException(err);
+        var host = new GameHost(options, data);
+        host.BeforeSceneLoad = () =>
+        {
+            DataManager.ResetToInitialValues();
+            DataManager.CompanyCreated = 1; DataManager.CityModeTutorialCompleted = 1;
+            DataManager.CitySelectedRoute = route; DataManager.TicketRateInCity = 2.5f; DataManager.TicketsSoldInCity = 18;
+            DataManager.CityTourDetail = "South Village to East Side";
+            DataManager.SelectedCameraType = 1;
+        };
+        var done = new HashSet<string>();
+        int boardingFrame = -1, cockpitFrame = -1;
+        void Shot(string name) { if (done.Add(name)) host.RequestScreenshot(Path.Combine(folder, name + ".png")); }
+        host.AfterFrame = (runtime, frame) =>
+        {
+            var gm = GameManager.instance;
+            if (gm?.BusObject == null) return;
+            if (gm.BusObject.Get<RouteAutopilot>() == null) RouteAutopilot.Attach(gm);
+            if (frame == 200) Shot("01-start");
+            if (frame == 900) Shot("02-chase-driving");
+            if (frame == 1000) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
+            if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");
+            if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(1);
+            if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.passengersSeated > 0 && boardingFrame < 0) boardingFrame = frame;
+            if (boardingFrame > 0 && frame == boardingFrame + 20) Shot("04-stop-boarding");
+            if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.LastExitCount > 0 && !done.Contains("05-stop-leaving") && gm.PassengersGettingOut[0].Shown) Shot("05-stop-leaving");
+            if (gm.TourCompleteScreen.Shown && !done.Contains("06-result")) { Shot("06-result"); gm.Schedule("quit", 0.5f, () => runtime.RequestQuit()); }
+        };
+        int code = host.Run();
+        Console.WriteLine("done");
+        return code;
     }
 }

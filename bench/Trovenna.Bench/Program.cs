@@ -20,6 +20,8 @@ switch (which)
         return CityBench.Headless(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0);
     case "city-drive":
         return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
+    case "city-shots":
+        return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0);
     case "physics":
         return Physics();
     default:
