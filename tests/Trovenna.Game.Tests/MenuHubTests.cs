@@ -150,7 +150,8 @@ public class MenuHubTests
         var panel = run.Find("LoadingPanel");
         run.Click(run.Hub.CreateRouteCity.Find("TestDrive"));
         Assert.True(panel.IsActive);
-        run.Host.RunUntil(() => run.Host.Scene.Name == "CityGamePlay", 10, "the city scene is active");
+        // The city is generated on workers while frames go on: give it frames enough.
+        run.Host.RunUntil(() => run.Host.Scene.Name == "CityGamePlay", 600, "the city scene is active");
         Assert.Null(ScreenManager.instance);                 // the menu's hub went with its scene
         Assert.NotNull(SoundManager.instance);               // the drive's own sound service
         Assert.NotNull(Services.AdsLoader.instance);         // the ad sequencer survives scene changes
@@ -158,8 +159,12 @@ public class MenuHubTests
         run.Run(0.2);
         Assert.Equal(SoundManager.instance.SoundFX, SoundManager.instance.AllAudioSources[0].Group);
 
-        run.Click(run.Find("MenuButton"));
-        run.Host.RunUntil(() => run.Host.Scene.Name == "Menu" && ScreenManager.instance != null, 10, "the menu is back");
+        var hud = Driving.GameManager.instance.Hud;
+        run.Click(hud.PauseButton.Node);
+        Assert.Equal(0f, run.Runtime.Clock.TimeScale);
+        run.Click(hud.MenuButton.Node);
+        run.Host.RunUntil(() => run.Host.Scene.Name == "Menu" && ScreenManager.instance != null, 60, "the menu is back");
+        Assert.Equal(1f, run.Runtime.Clock.TimeScale);
         run.Host.Frame();
         Assert.Equal(new[] { "ModeSelectionScreen" }, VisibleScreens(run.Hub));
         Assert.False(run.Hub.isModeSelected);
