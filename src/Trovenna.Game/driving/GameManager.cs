@@ -98,6 +98,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public float LastNet { get; private set; }
 
     private bool _placed;
+    private int _shownSeconds = -1;
     private bool _changingGear;
     private readonly List<Vector3> _lineWorld = new();
     private readonly List<Vector3> _lineMap = new();
@@ -233,7 +234,12 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     public void AutoOutInfoDialog() => InfoDialogAnimator?.Play(BannerAnimator.Out);
 
-    public void EnableMinimap() => MiniMapObjects?.Show();
+    public void EnableMinimap()
+    {
+        // The map camera makes its picture once it exists; hand it to the panel.
+        if (Hud?.MiniMapImage != null && minimap != null) Hud.MiniMapImage.RenderTarget = minimap.Target;
+        MiniMapObjects?.Show();
+    }
 
     public void EnableDoorButton() { if (DoorButton != null) DoorButton.Interactable = true; }
 
@@ -341,9 +347,20 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     public void OnLateFrame()
     {
+        if (Hud != null && vehicleController != null)
+        {
+            Hud.SetSpeed(vehicleController.SpeedKmh);
+            Hud.SetFuel(vehicleController.FuelCapacity > 0 ? vehicleController.FuelTank / vehicleController.FuelCapacity : 0f);
+        }
         if (!isGamePlay) return;
         TimeToComplete += Runtime.Clock.DeltaTime;
-        if (TripDurationText != null) TripDurationText.Text = FormatTime("{0:00}:{1:00}", TimeToComplete);
+        // The text changes once a second; writing it only then keeps the frame free of new strings.
+        int whole = (int)TimeToComplete;
+        if (TripDurationText != null && whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
+            TripDurationText.Text = FormatTime("{0:00}:{1:00}", TimeToComplete);
+        }
         SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
         if (vehicleController != null && vehicleController.FuelTank <= 0f && fuelcheck)
         {
