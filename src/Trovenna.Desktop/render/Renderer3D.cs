@@ -63,6 +63,10 @@ public sealed unsafe class Renderer3D : IDisposable
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
     }
+    private sealed class NearestFirst : IComparer<Deferred>
+    {
+        public int Compare(Deferred a, Deferred b) => a.Distance.CompareTo(b.Distance);
+    }
 
     private readonly Gpu _gpu;
     private readonly RMesh _skyCube;
@@ -75,6 +79,10 @@ public sealed unsafe class Renderer3D : IDisposable
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
     private static readonly FarthestFirst Order = new();
+    private static readonly NearestFirst FrontToBack = new();
+    // Opaque meshes wait for End and go front to back, so the depth test spares the shading of hidden pixels.
+    private Deferred[] _opaque = new Deferred[256];
+    private int _opaqueCount;
 
     public readonly SceneLighting Lighting = new();
     public float MaxDrawDistance = float.PositiveInfinity;
@@ -158,6 +166,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (_inside) throw new InvalidOperationException("Renderer3D.Begin called twice without End");
         _inside = true; _toWindow = toWindow; _active = rt;
         _deferredCount = 0;
+        _opaqueCount = 0;
         var L = Lighting;
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(L.FogColor.ToColor());
@@ -232,7 +241,28 @@ public sealed unsafe class Renderer3D : IDisposable
             };
             return;
         }
-        Draw(rm, material, world, 0.5f);
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new Deferred
+        {
+            Mesh = rm, Material = material, World = world,
+            Distance = DistanceSquaredToBox(Eye, wmin, wmax),
+        };
+    }
+
+    private static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max) =>
+        Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
+    private void FlushOpaque()
+    {
+        if (_opaqueCount == 0) return;
+        Array.Sort(_opaque, 0, _opaqueCount, FrontToBack);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var d = ref _opaque[i];
+            Draw(d.Mesh, d.Material, d.World, 0.5f);
+            d.Material = null;
+        }
+        _opaqueCount = 0;
     }
 
     private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff)
@@ -266,6 +296,7 @@ public sealed unsafe class Renderer3D : IDisposable
             _instances[k++] = t;
         }
         if (k == 0) return;
+        if (material.Transparent) FlushOpaque(); // see-through copies go over what is already drawn
         var m = _gpu.Material(material);
         m.Shader = _gpu.Instanced.Shader;
         _gpu.Instanced.SetSurface(material.Emission.Rgb(), material.Unlit, material.Transparent ? 0.004f : 0.5f);
@@ -280,6 +311,7 @@ public sealed unsafe class Renderer3D : IDisposable
     public void End()
     {
         if (!_inside) return;
+        FlushOpaque();
         if (_deferredCount > 0)
         {
             Array.Sort(_deferred, 0, _deferredCount, Order);

@@ -68,12 +68,12 @@ public static class CityPreview
                 break;
             }
             case 1:
-                camNode.Add(new AirOrbit { Radius = 330, Height = 210 });
+                camNode.Add(new AirOrbit { Radius = 190, Height = 130 });
                 break;
             case 2:
             {
                 var j = layout.Junctions[2 + 2 * (layout.BlocksX + 1)];
-                camNode.Position = j + new Vector3(-8.5f, 1.7f + CityGeo.KerbHeight, -8.5f);
+                camNode.Position = j + new Vector3(-11f, 1.7f + CityGeo.KerbHeight, -10.5f);
                 camNode.LookAt(j + new Vector3(60, 4, 8));
                 break;
             }

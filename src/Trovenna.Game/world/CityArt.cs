@@ -379,7 +379,7 @@ public sealed class CityArt
         p.Clear(Rgba.Hex("#264653"));
         p.FillRoundedRect(6, 6, 36, 36, 8, Rgba.Hex("#F2C14E"));
         p.TextCentered(t.Letter.ToString(), 24, 24, 4, Rgba.Hex("#264653"));
-        string name = t.Name.ToUpperInvariant() + " TERMINAL";
+        string name = t.Name.ToUpperInvariant();
         float w = PixelFont.Measure(name, 4);
         p.Text(name, 52 + MathF.Max(0, (452 - w) / 2), 10, 4, Rgba.Hex("#F4EFE6"));
         pic.MarkChanged();
@@ -433,7 +433,7 @@ public sealed class CityArt
             float bx = MathF.Floor((b.Base.X - _c.Origin) / _c.Pitch), bz = MathF.Floor((b.Base.Z - _c.Origin) / _c.Pitch);
             var blockCentre = new Vector3(_c.Origin + (bx + 0.5f) * _c.Pitch, 0, _c.Origin + (bz + 0.5f) * _c.Pitch);
             var wall = b.Color;
-            mb.AddBox(centre, s, wall);
+            // The walls are the four facades; the roof cap closes the top.
             // Roof: a darker cap with a parapet, and a few plant boxes on the taller ones.
             mb.AddBox(b.Base + new Vector3(0, s.Y + 0.25f, 0), new Vector3(s.X + 0.4f, 0.5f, s.Z + 0.4f), wall * 0.82f);
             mb.AddBox(b.Base + new Vector3(0, s.Y + 0.52f, 0), new Vector3(s.X - 0.6f, 0.06f, s.Z - 0.6f), Roof);
@@ -451,7 +451,7 @@ public sealed class CityArt
                 var n = f switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
                 float width = f < 2 ? s.Z : s.X;
                 float depth = f < 2 ? s.X : s.Z;
-                var faceBase = b.Base + n * (depth / 2 + 0.03f);
+                var faceBase = b.Base + n * (depth / 2);
                 bool street = Vector3.Dot(n, b.Base - blockCentre) > 0 && MathF.Abs(Vector3.Dot(b.Base - blockCentre, n)) > 20;
                 Facade(mb, FacadeAt(b.Base, b.Style == 1 ? 1 : 0), faceBase, n, width, s.Y, street && b.ShopFront, street, rnd, wall);
             }
@@ -463,6 +463,11 @@ public sealed class CityArt
     {
         var t = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
         float ground = shop ? 4.0f : 3.2f;
+        int floors = Math.Max(0, (int)((height - ground - 0.8f) / 3.2f));
+        float top = ground + floors * 3.2f;
+        Wall(mb, faceBase, n, width, MathF.Min(ground, height), wall);
+        if (height > top) Wall(mb, faceBase + Vector3.UnitY * top, n, width, height - top, wall);
+        faceBase += n * 0.02f;
         if (shop)
         {
             var awning = Rgba.Hex(Awnings[rnd.Next(Awnings.Length)]);
@@ -475,11 +480,10 @@ public sealed class CityArt
         {
             Wall(mb, faceBase + Vector3.UnitY * 0.2f, n, 1.4f, 2.4f, Rgba.Hex("#5A4636"));
         }
-        int floors = (int)((height - ground - 0.8f) / 3.2f);
         if (floors <= 0) return;
         int cols = Math.Max(1, (int)MathF.Round(width / 3.1f));
-        var t2 = t * (width / 2 - 0.1f);
-        var b0 = faceBase + Vector3.UnitY * ground;
+        var t2 = t * (width / 2);
+        var b0 = faceBase - n * 0.02f + Vector3.UnitY * ground;
         var up = Vector3.UnitY * (floors * 3.2f);
         facades.AddQuad(b0 - t2, b0 + t2, b0 + t2 + up, b0 - t2 + up, wall, new UvRect(0, 0, cols, floors));
     }
