@@ -94,7 +94,9 @@ public sealed unsafe class Renderer3D : IDisposable
     // Per-frame counters (reset by each Begin on the main view).
     public int DrawCalls, MeshesCulled, InstancesDrawn, InstancesCulled;
     /// <summary>Totals over every main view so far, for the exit log.</summary>
-    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn;
+    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn, TotalVertices;
+    /// <summary>Vertices sent in the current view.</summary>
+    public int VerticesDrawn;
     public double TotalMainViewMs;
     private long _viewStart;
     public int RenderWidth => _main.Texture.Width;
@@ -139,7 +141,7 @@ public sealed unsafe class Renderer3D : IDisposable
     /// <summary>Starts the main 3D view. <paramref name="fovY"/> in degrees; <paramref name="renderScale"/> 0.5..1.</summary>
     public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
     {
-        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = 0;
+        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = 0;
         int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * Math.Clamp(renderScale, 0.1f, 1f)));
         int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * Math.Clamp(renderScale, 0.1f, 1f)));
         if (_main.Id == 0 || _main.Texture.Width != w || _main.Texture.Height != h)
@@ -271,6 +273,7 @@ public sealed unsafe class Renderer3D : IDisposable
         _gpu.Lit.SetSurface(material.Emission.Rgb(), material.Unlit, alphaCutoff);
         Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
         DrawCalls++;
+        VerticesDrawn += rm.VertexCount;
     }
 
     /// <summary>
@@ -305,6 +308,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (material.Transparent) Rlgl.EnableDepthMask();
         DrawCalls++;
         InstancesDrawn += k;
+        VerticesDrawn += k * rm.VertexCount;
     }
 
     /// <summary>Finishes the view: transparent meshes back to front, then (main view) the picture onto the window.</summary>
@@ -334,6 +338,7 @@ public sealed unsafe class Renderer3D : IDisposable
             TotalMainViews++;
             TotalDrawCalls += DrawCalls;
             TotalInstancesDrawn += InstancesDrawn;
+            TotalVertices += VerticesDrawn;
             TotalMainViewMs += System.Diagnostics.Stopwatch.GetElapsedTime(_viewStart).TotalMilliseconds;
         }
     }
@@ -358,6 +363,7 @@ public sealed unsafe class Renderer3D : IDisposable
     {
         if (TotalMainViews > 0)
             Trovenna.Engine.Core.Log.Info($"render: {TotalDrawCalls / (double)TotalMainViews:0} draw calls, {TotalInstancesDrawn / (double)TotalMainViews:0} instances, " +
+                $"{TotalVertices / (double)TotalMainViews:0} vertices, " +
                 $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames");
         if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
         _main = default;

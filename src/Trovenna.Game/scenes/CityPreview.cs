@@ -139,7 +139,7 @@ public sealed class PathRide : Component, ILateFrameStep
         if (Bus != null)
         {
             Bus.Position = p;
-            Bus.Rotation = MathX.Euler(0, CityGeo.Heading(dir), 0);
+            Bus.Rotation = MathX.Euler(0, CityGeo.Heading(dir) + 180, 0); // the stand-in model faces +Z
         }
         var back = Vector3.Normalize(dir + camDir);
         Node.Position = p - back * Behind + new Vector3(0, Height, 0);

@@ -111,6 +111,20 @@ public sealed class CityArt
     private static void Box(MeshBuilder mb, Vector3 centre, Vector3 size, float yaw, Rgba colour) =>
         mb.AddBox(Pose(centre, yaw), size, colour);
 
+    /// <summary>A box without its bottom face (it stands on something): four sides and a top.</summary>
+    private static void OpenBox(MeshBuilder mb, Vector3 centre, Vector3 size, float yaw, Rgba sides, Rgba top)
+    {
+        var m = Matrix4x4.CreateFromYawPitchRoll(yaw * MathX.Deg2Rad, 0, 0);
+        var x = Vector3.TransformNormal(Vector3.UnitX, m); var z = Vector3.TransformNormal(Vector3.UnitZ, m);
+        var h = size / 2;
+        var bottom = centre - Vector3.UnitY * h.Y;
+        Wall(mb, bottom + x * h.X, x, size.Z, size.Y, sides);
+        Wall(mb, bottom - x * h.X, -x, size.Z, size.Y, sides);
+        Wall(mb, bottom + z * h.Z, z, size.X, size.Y, sides);
+        Wall(mb, bottom - z * h.Z, -z, size.X, size.Y, sides);
+        Flat(mb, centre + Vector3.UnitY * h.Y, -z, h.Z, h.X, top);
+    }
+
     /// <summary>A flat rectangle facing up: centre, the direction of its length, half length and half width.</summary>
     private static void Flat(MeshBuilder mb, Vector3 centre, Vector3 dir, float halfLength, float halfWidth, Rgba colour)
     {
@@ -175,9 +189,7 @@ public sealed class CityArt
             if (b.Kind != ColliderKind.Kerb && b.Kind != ColliderKind.Lawn) continue;
             var mb = At(b.Center);
             var top = b.Kind == ColliderKind.Lawn ? Lawn : Paving;
-            faces.Fill(KerbStone);
-            faces[(int)BoxFace.Top] = top;
-            mb.AddBox(Pose(b.Center, b.Yaw), b.Size, faces);
+            OpenBox(mb, b.Center, b.Size, b.Yaw, KerbStone, top);
             if (b.Kind == ColliderKind.Lawn) Park(b);
         }
         // Courtyards inside built blocks: lawn over the inner cells.
@@ -218,8 +230,8 @@ public sealed class CityArt
                 var end = s.B;
                 var back = -s.Dir;
                 Flat(end + back * (StopLine - 0.2f) + r * (RoadHalf / 2) + up, r, RoadHalf / 2 - 0.2f, 0.2f, Paint);
-                for (float x = -RoadHalf + 0.8f; x <= RoadHalf - 0.6f; x += 1.2f)
-                    Flat(end + back * 8f + r * x + up, s.Dir, 1.5f, 0.3f, Paint);
+                for (float x = -RoadHalf + 0.9f; x <= RoadHalf - 0.8f; x += 1.6f)
+                    Flat(end + back * 8f + r * x + up, s.Dir, 1.5f, 0.4f, Paint);
             }
             if (s.IsStub)
             {
@@ -435,15 +447,15 @@ public sealed class CityArt
             var wall = b.Color;
             // The walls are the four facades; the roof cap closes the top.
             // Roof: a darker cap with a parapet, and a few plant boxes on the taller ones.
-            mb.AddBox(b.Base + new Vector3(0, s.Y + 0.25f, 0), new Vector3(s.X + 0.4f, 0.5f, s.Z + 0.4f), wall * 0.82f);
-            mb.AddBox(b.Base + new Vector3(0, s.Y + 0.52f, 0), new Vector3(s.X - 0.6f, 0.06f, s.Z - 0.6f), Roof);
+            OpenBox(mb, b.Base + new Vector3(0, s.Y + 0.25f, 0), new Vector3(s.X + 0.4f, 0.5f, s.Z + 0.4f), 0, wall * 0.82f, wall * 0.82f);
+            Flat(mb, b.Base + new Vector3(0, s.Y + 0.51f, 0), -Vector3.UnitZ, s.Z / 2 - 0.3f, s.X / 2 - 0.3f, Roof);
             if (s.Y > 14)
             {
-                int units = 1 + rnd.Next(3);
+                int units = 1 + rnd.Next(2);
                 for (int k = 0; k < units; k++)
                 {
                     var p = b.Base + new Vector3(((float)rnd.NextDouble() - 0.5f) * (s.X - 4), s.Y + 1.1f, ((float)rnd.NextDouble() - 0.5f) * (s.Z - 4));
-                    mb.AddBox(p, new Vector3(1.6f + (float)rnd.NextDouble() * 1.5f, 1.2f, 1.6f + (float)rnd.NextDouble()), Rgba.Hex("#B8B2A7"));
+                    OpenBox(mb, p, new Vector3(1.6f + (float)rnd.NextDouble() * 1.5f, 1.2f, 1.6f + (float)rnd.NextDouble()), 0, Rgba.Hex("#B8B2A7"), Rgba.Hex("#CFCAC0"));
                 }
             }
             for (int f = 0; f < 4; f++)
@@ -474,7 +486,11 @@ public sealed class CityArt
             Wall(mb, faceBase + Vector3.UnitY * 0.35f, n, width - 1.6f, 2.6f, Glass);
             Wall(mb, faceBase + n * 0.01f + Vector3.UnitY * 0.35f + t * (width / 2 - 2.2f), n, 1.1f, 2.3f, Rgba.Hex("#4B3B2F"));
             Wall(mb, faceBase + Vector3.UnitY * 3.1f, n, width - 0.6f, 0.75f, awning * 1.1f);
-            mb.AddBox(Matrix4x4.CreateWorld(faceBase + n * 0.7f + Vector3.UnitY * 3.0f, -n, Vector3.UnitY), new Vector3(width - 1.0f, 0.12f, 1.4f), awning);
+            // A sloping awning over the shop window.
+            var hw = t * ((width - 1.0f) / 2);
+            var inner = faceBase + Vector3.UnitY * 3.3f;
+            var outer = faceBase + n * 1.4f + Vector3.UnitY * 2.9f;
+            mb.AddQuad(outer - hw, outer + hw, inner + hw, inner - hw, awning);
         }
         else if (street)
         {
@@ -500,8 +516,7 @@ public sealed class CityArt
 
         var lp = new MeshBuilder();
         lp.AddCylinder(Vector3.Zero, new Vector3(0, 7.2f, 0), 0.1f, 4, Metal, caps: false, smooth: false);
-        lp.AddBox(new Vector3(0, 7.15f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), Metal);
-        lp.AddBox(new Vector3(0, 7.15f, 1.8f), new Vector3(0.45f, 0.18f, 0.8f), Metal);
+        OpenBox(lp, new Vector3(0, 7.15f, 1.05f), new Vector3(0.4f, 0.16f, 2.2f), 0, Metal, Metal);
         LampPost = lp.Build("LampPost");
         var lh = new MeshBuilder();
         // The glowing underside only.
@@ -528,7 +543,7 @@ public sealed class CityArt
 
         // Signal: pole on the kerb, a mast arm over the lane (+X) and two heads facing -Z.
         var sp = new MeshBuilder();
-        sp.AddBox(new Vector3(0, 2.95f, 0), new Vector3(0.22f, 5.9f, 0.22f), Metal);
+        OpenBox(sp, new Vector3(0, 2.95f, 0), new Vector3(0.22f, 5.9f, 0.22f), 0, Metal, Metal);
         sp.AddBox(new Vector3(1.9f, 5.75f, 0), new Vector3(3.9f, 0.14f, 0.14f), Metal);
         var housing = Rgba.Hex("#2B2D31");
         var off = new List<Vector3>();
@@ -536,7 +551,7 @@ public sealed class CityArt
         foreach (var hc in new[] { new Vector3(3.8f, 5.05f, 0), new Vector3(0, 3.0f, -0.2f) })
         {
             sp.AddBox(hc, new Vector3(0.38f, 1.05f, 0.3f), housing);
-            if (first) sp.AddBox(hc + new Vector3(0, 0, 0.05f), new Vector3(0.6f, 1.25f, 0.04f), Rgba.Hex("#F2C14E") * 0.9f);
+            if (first) sp.AddQuad(hc + new Vector3(0.3f, -0.62f, 0.16f), hc + new Vector3(-0.3f, -0.62f, 0.16f), hc + new Vector3(-0.3f, 0.62f, 0.16f), hc + new Vector3(0.3f, 0.62f, 0.16f), Rgba.Hex("#F2C14E") * 0.9f);
             first = false;
             for (int k = 0; k < 3; k++) off.Add(hc + new Vector3(0, 0.32f - k * 0.32f, -0.165f));
         }
