@@ -195,10 +195,24 @@ public sealed unsafe class Renderer3D : IDisposable
             s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, L.Ambient.Rgb());
             s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, fogDensity); s.Set(s.ViewPos, position);
         }
-        if (L.DrawSky && !ortho) DrawSky(position, near, far, sunDir, sun);
+        _skyPending = L.DrawSky && !ortho;
+        _skyNear = near; _skyFar = far; _skySunDir = sunDir; _skySun = sun;
     }
 
     private readonly LitShader[] _shaders;
+
+    private bool _skyPending;
+    private float _skyNear, _skyFar;
+    private Vector3 _skySunDir, _skySun;
+
+    /// <summary>Draws the opaque meshes waiting so far, then the sky behind them (once per view).</summary>
+    private void FlushOpaqueAndSky()
+    {
+        FlushOpaque();
+        if (!_skyPending) return;
+        _skyPending = false;
+        DrawSky(Eye, _skyNear, _skyFar, _skySunDir, _skySun);
+    }
 
     private void DrawSky(Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sun)
     {
@@ -209,12 +223,14 @@ public sealed unsafe class Renderer3D : IDisposable
         float blend = L.SkyBlend;
         Raylib.SetShaderValue(sky, _locBlend, &blend, ShaderUniformDataType.Float);
         SetVec3(sky, _locSkySun, sunDir); SetVec3(sky, _locSkySunColor, sun);
-        // A cube around the eye, drawn first with depth off so everything else lands in front.
+        // A cube around the eye at the far plane, drawn after the opaque scene without writing depth:
+        // only the pixels still empty are shaded.
         float size = MathF.Min(far * 0.5f, MathF.Max(near * 2f, 1f));
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
-        Rlgl.DisableDepthMask(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyCube, _skyMaterial, model);
-        Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         if (CullBackFaces) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -299,7 +315,7 @@ public sealed unsafe class Renderer3D : IDisposable
             _instances[k++] = t;
         }
         if (k == 0) return;
-        if (material.Transparent) FlushOpaque(); // see-through copies go over what is already drawn
+        if (material.Transparent) FlushOpaqueAndSky(); // see-through copies go over what is already drawn
         var m = _gpu.Material(material);
         m.Shader = _gpu.Instanced.Shader;
         _gpu.Instanced.SetSurface(material.Emission.Rgb(), material.Unlit, material.Transparent ? 0.004f : 0.5f);
@@ -315,7 +331,7 @@ public sealed unsafe class Renderer3D : IDisposable
     public void End()
     {
         if (!_inside) return;
-        FlushOpaque();
+        FlushOpaqueAndSky();
         if (_deferredCount > 0)
         {
             Array.Sort(_deferred, 0, _deferredCount, Order);

@@ -64,7 +64,7 @@ public static class CityPreview
                 bus.Add(new MeshView(model.BuildBody(), new Material("BusBody", assets.BusColors.Length > 0 ? assets.BusColors[0] : Rgba.White)));
                 scene.CreateNode("Details", bus).Add(new MeshView(model.BuildDetails(), new Material("BusDetails")));
                 city.TerminalProps[route.From].Show();
-                camNode.Add(new PathRide { Path = path.ToArray(), Bus = bus, Speed = 11f, Start = 20f });
+                camNode.Add(new PathRide { Path = path.ToArray(), Bus = bus, Speed = 12f, Start = 230f });
                 break;
             }
             case 1:
