@@ -43,12 +43,13 @@ public sealed class CityArt
     public static CityArt Make(CityLayout layout)
     {
         var a = new CityArt(layout);
-        a.Ground();
-        a.Pavements();
-        a.Roads();
+        // Tall things first, the ground last: inside a chunk the depth test then skips hidden ground pixels.
+        a.Buildings();
         a.Terminals();
         a.Fuel();
-        a.Buildings();
+        a.Roads();
+        a.Pavements();
+        a.Ground();
         a.Furniture();
         foreach (var kv in a._chunks.OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
             a.Chunks.AddRange(kv.Value.BuildChunks($"Chunk{kv.Key.Item1}_{kv.Key.Item2}"));

@@ -20,7 +20,7 @@ public sealed class CityWorld : Component
 {
     public const float ChunkSize = 100f;
     /// <summary>Draw distance the city sets on its scene (lower values from the scene are kept).</summary>
-    public const float SuggestedDrawDistance = 420f;
+    public const float SuggestedDrawDistance = 340f;
 
     public CityLayout Layout;
     public LaneGraph Lanes => Layout?.Lanes;
@@ -60,10 +60,8 @@ public sealed class CityWorld : Component
         // Static scenery, one object per chunk mesh.
         var sceneryMat = new Material("CityScenery");
         var scenery = scene.CreateNode("Scenery", root);
-        bool skipScenery = Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("scen") == true;
         foreach (var m in art.Chunks)
         {
-            if (skipScenery) break;
             var n = scene.CreateNode(m.Name, scenery);
             n.Add(new MeshView(m, sceneryMat) { Static = true });
         }
@@ -109,7 +107,7 @@ public sealed class CityWorld : Component
         col.Boxes.Add(new BoxSpec(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
             col.Boxes.Add(new BoxSpec(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
-        if (Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("col") != true) colNode.Add(col);
+        colNode.Add(col);
         world.Colliders = col;
 
         // Terminal decorations, hidden until the drive shows the route's two.
@@ -198,7 +196,7 @@ public sealed class CityWorld : Component
 
     private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours)
     {
-        if (transforms.Count == 0 || Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("inst") == true) return;
+        if (transforms.Count == 0) return;
         var n = scene.CreateNode(name, parent);
         var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours };
         iv.Transforms.AddRange(transforms);
