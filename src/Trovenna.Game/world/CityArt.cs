@@ -13,9 +13,10 @@ namespace Trovenna.Game.World;
 public sealed class CityArt
 {
     public readonly List<Mesh> Chunks = new();
-    /// <summary>Facade meshes per chunk, one list per window style (drawn with <see cref="FacadePictures"/>).</summary>
-    public readonly List<Mesh>[] Facades = { new(), new() };
-    public Picture[] FacadePictures;
+    /// <summary>The tiled window picture the chunk meshes are drawn with (one storey, one window bay).</summary>
+    public Picture FacadePicture;
+    /// <summary>A texture coordinate on the picture's white wall, for everything that is not a facade.</summary>
+    public static readonly Vector2 WhiteUv = new(0.05f, 0.05f);
     public int Vertices;
     public Mesh Tree, LampPost, LampHead, Bench, Shelter, SignalPole, LitLamp;
     public Vector3[] LampOffsets;
@@ -36,7 +37,7 @@ public sealed class CityArt
 
     private readonly CityLayout _c;
     private readonly Dictionary<(int, int), MeshBuilder> _chunks = new();
-    private readonly Dictionary<(int, int), MeshBuilder>[] _facades = { new(), new() };
+    private readonly Dictionary<(int, int), MeshBuilder>[] _facades = { new() };
 
     private CityArt(CityLayout c) { _c = c; }
 
@@ -51,14 +52,21 @@ public sealed class CityArt
         a.Pavements();
         a.Ground();
         a.Furniture();
-        foreach (var kv in a._chunks.OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
-            a.Chunks.AddRange(kv.Value.BuildChunks($"Chunk{kv.Key.Item1}_{kv.Key.Item2}"));
-        for (int st = 0; st < a._facades.Length; st++)
-            foreach (var kv in a._facades[st].OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
-                a.Facades[st].AddRange(kv.Value.BuildChunks($"Facades{st}_{kv.Key.Item1}_{kv.Key.Item2}"));
-        a.FacadePictures = new[] { WindowPicture(0), WindowPicture(1) };
+        // One mesh per chunk, drawn with the window picture: plain parts sample its white corner.
+        foreach (var key in a._chunks.Keys.Concat(a._facades[0].Keys).Distinct().OrderBy(k => k.Item2).ThenBy(k => k.Item1).ToList())
+        {
+            var all = new MeshBuilder();
+            if (a._chunks.TryGetValue(key, out var plain))
+                foreach (var m in plain.BuildChunks())
+                {
+                    Array.Fill(m.Uvs, WhiteUv);
+                    all.Append(m, Matrix4x4.Identity);
+                }
+            if (a._facades[0].TryGetValue(key, out var fac)) all.Append(fac);
+            a.Chunks.AddRange(all.BuildChunks($"Chunk{key.Item1}_{key.Item2}"));
+        }
+        a.FacadePicture = WindowPicture();
         foreach (var m in a.Chunks) a.Vertices += m.VertexCount;
-        foreach (var l in a.Facades) foreach (var m in l) a.Vertices += m.VertexCount;
         return a;
     }
 
@@ -69,8 +77,9 @@ public sealed class CityArt
         return mb;
     }
 
-    private MeshBuilder FacadeAt(Vector3 p, int style)
+    private MeshBuilder FacadeAt(Vector3 p)
     {
+        const int style = 0;
         var key = ((int)MathF.Floor(p.X / CityWorld.ChunkSize), (int)MathF.Floor(p.Z / CityWorld.ChunkSize));
         var set = _facades[style];
         if (!set.TryGetValue(key, out var mb)) set[key] = mb = new MeshBuilder();
@@ -78,28 +87,18 @@ public sealed class CityArt
     }
 
     /// <summary>One storey and one window bay of a facade, tiled: white wall (the vertex colour shows) and glass.</summary>
-    private static Picture WindowPicture(int style)
+    private static Picture WindowPicture()
     {
-        var pic = new Picture(64, 64, "Windows" + style) { Repeat = true, Smooth = true };
+        var pic = new Picture(64, 64, "Windows") { Repeat = true, Smooth = true };
         var p = new PixelPainter(pic);
         p.Clear(Rgba.White);
         var glass = new Rgba(0.24f, 0.3f, 0.4f);
         var shine = new Rgba(0.42f, 0.5f, 0.6f);
-        if (style == 0)
-        {
-            p.FillRect(12, 10, 40, 6, new Rgba(0.85f, 0.85f, 0.85f));
-            p.FillRect(14, 14, 36, 34, glass);
-            p.FillRect(14, 14, 36, 9, shine);
-            p.FillRect(31, 14, 2, 34, new Rgba(0.92f, 0.9f, 0.86f));
-            p.FillRect(10, 48, 44, 4, new Rgba(0.95f, 0.94f, 0.9f));
-        }
-        else
-        {
-            p.FillRect(0, 14, 64, 30, glass);
-            p.FillRect(0, 14, 64, 8, shine);
-            p.FillRect(30, 14, 3, 30, new Rgba(0.8f, 0.8f, 0.8f));
-            p.FillRect(0, 44, 64, 5, new Rgba(0.95f, 0.94f, 0.9f));
-        }
+        p.FillRect(14, 12, 40, 5, new Rgba(0.86f, 0.86f, 0.86f));
+        p.FillRect(16, 16, 36, 32, glass);
+        p.FillRect(16, 16, 36, 9, shine);
+        p.FillRect(33, 16, 2, 32, new Rgba(0.92f, 0.9f, 0.86f));
+        p.FillRect(12, 48, 44, 4, new Rgba(0.95f, 0.94f, 0.9f));
         pic.MarkChanged();
         return pic;
     }
@@ -448,11 +447,10 @@ public sealed class CityArt
             var wall = b.Color;
             // The walls are the four facades; the roof cap closes the top.
             // Roof: a darker cap with a parapet, and a few plant boxes on the taller ones.
-            OpenBox(mb, b.Base + new Vector3(0, s.Y + 0.25f, 0), new Vector3(s.X + 0.4f, 0.5f, s.Z + 0.4f), 0, wall * 0.82f, wall * 0.82f);
-            Flat(mb, b.Base + new Vector3(0, s.Y + 0.51f, 0), -Vector3.UnitZ, s.Z / 2 - 0.3f, s.X / 2 - 0.3f, Roof);
+            Flat(mb, b.Base + new Vector3(0, s.Y, 0), -Vector3.UnitZ, s.Z / 2, s.X / 2, Roof);
             if (s.Y > 14)
             {
-                int units = 1 + rnd.Next(2);
+                int units = 1;
                 for (int k = 0; k < units; k++)
                 {
                     var p = b.Base + new Vector3(((float)rnd.NextDouble() - 0.5f) * (s.X - 4), s.Y + 1.1f, ((float)rnd.NextDouble() - 0.5f) * (s.Z - 4));
@@ -466,20 +464,22 @@ public sealed class CityArt
                 float depth = f < 2 ? s.X : s.Z;
                 var faceBase = b.Base + n * (depth / 2);
                 bool street = Vector3.Dot(n, b.Base - blockCentre) > 0 && MathF.Abs(Vector3.Dot(b.Base - blockCentre, n)) > 20;
-                Facade(mb, FacadeAt(b.Base, b.Style == 1 ? 1 : 0), faceBase, n, width, s.Y, street && b.ShopFront, street, rnd, wall);
+                Facade(mb, FacadeAt(b.Base), faceBase, n, width, s.Y, street && b.ShopFront, street, b.Style, rnd, wall);
             }
         }
     }
 
     private static void Facade(MeshBuilder mb, MeshBuilder facades, Vector3 faceBase, Vector3 n, float width, float height, bool shop, bool street,
-        Random rnd, Rgba wall)
+        int style, Random rnd, Rgba wall)
     {
         var t = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
         float ground = shop ? 4.0f : 3.2f;
         int floors = Math.Max(0, (int)((height - ground - 0.8f) / 3.2f));
         float top = ground + floors * 3.2f;
-        Wall(mb, faceBase, n, width, MathF.Min(ground, height), wall);
-        if (height > top) Wall(mb, faceBase + Vector3.UnitY * top, n, width, height - top, wall);
+        // Shops keep a plain ground floor for their fronts; other houses have windows from the ground up.
+        float from = shop || floors == 0 ? ground : 0;
+        if (from > 0) Wall(mb, faceBase, n, width, MathF.Min(ground, height), wall);
+        if (height > top) Wall(mb, faceBase + Vector3.UnitY * top, n, width, height - top, wall * 0.84f);
         faceBase += n * 0.02f;
         if (shop)
         {
@@ -498,11 +498,12 @@ public sealed class CityArt
             Wall(mb, faceBase + Vector3.UnitY * 0.2f, n, 1.4f, 2.4f, Rgba.Hex("#5A4636"));
         }
         if (floors <= 0) return;
-        int cols = Math.Max(1, (int)MathF.Round(width / 3.1f));
+        // Style 1 houses have wide windows (a bay twice as wide), the others one window per 3 m.
+        int cols = Math.Max(1, (int)MathF.Round(width / (style == 1 ? 6.2f : 3.1f)));
         var t2 = t * (width / 2);
-        var b0 = faceBase - n * 0.02f + Vector3.UnitY * ground;
-        var up = Vector3.UnitY * (floors * 3.2f);
-        facades.AddQuad(b0 - t2, b0 + t2, b0 + t2 + up, b0 - t2 + up, wall, new UvRect(0, 0, cols, floors));
+        var b0 = faceBase - n * 0.02f + Vector3.UnitY * from;
+        var up = Vector3.UnitY * (top - from);
+        facades.AddQuad(b0 - t2, b0 + t2, b0 + t2 + up, b0 - t2 + up, wall, new UvRect(0, 0, cols, (top - from) / 3.2f));
     }
 
     // ---- street furniture ------------------------------------------------------------------------------
@@ -511,7 +512,7 @@ public sealed class CityArt
     {
         // Models.
         var tm = new MeshBuilder();
-        tm.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 4, Rgba.Hex("#6B4F3A"), caps: false, smooth: false);
+        tm.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 3, Rgba.Hex("#6B4F3A"), caps: false, smooth: false);
         tm.AddEllipsoid(new Vector3(0, 3.9f, 0), new Vector3(2.0f, 2.2f, 2.0f), 3, 5, Rgba.Hex("#5E9E4F"));
         Tree = tm.Build("Tree");
 

@@ -58,21 +58,11 @@ public sealed class CityWorld : Component
         var world = new CityWorld { Layout = layout };
 
         // Static scenery, one object per chunk mesh.
-        var sceneryMat = new Material("CityScenery");
+        var sceneryMat = new Material("CityScenery", Rgba.White, art.FacadePicture);
         var scenery = scene.CreateNode("Scenery", root);
         foreach (var m in art.Chunks)
-        {
-            var n = scene.CreateNode(m.Name, scenery);
-            n.Add(new MeshView(m, sceneryMat) { Static = true });
-        }
-        for (int st = 0; st < art.Facades.Length; st++)
-        {
-            var facadeMat = new Material("CityFacades" + st, Rgba.White, art.FacadePictures[st]);
-            foreach (var m in art.Facades[st])
-                scene.CreateNode(m.Name, scenery).Add(new MeshView(m, facadeMat) { Static = true });
-            world.ChunkMeshes += art.Facades[st].Count;
-        }
-        world.ChunkMeshes += art.Chunks.Count;
+            scene.CreateNode(m.Name, scenery).Add(new MeshView(m, sceneryMat) { Static = true });
+        world.ChunkMeshes = art.Chunks.Count;
         Log.Info($"City: {world.ChunkMeshes} scenery meshes, {art.Vertices} vertices, {layout.Trees.Count} trees, {layout.StreetLights.Count} lamps");
         yield return 0.7f;
 
