@@ -32,6 +32,10 @@ public sealed class CityWorld : Component
     public Node[] FuelStations = Array.Empty<Node>();
     public StaticBoxCollider Colliders;
     public SignalLamps Lamps;
+    /// <summary>The material of every chunk mesh (the window picture on the facades); night may change it.</summary>
+    public Material SceneryMaterial;
+    /// <summary>The glowing undersides of the street lamps; night may brighten them.</summary>
+    public Material StreetLampMaterial;
     public int ChunkMeshes;
 
     /// <summary>Builds the city into the scene (progress floats and a worker task for the loader).</summary>
@@ -63,6 +67,7 @@ public sealed class CityWorld : Component
         foreach (var m in art.Chunks)
             scene.CreateNode(m.Name, scenery).Add(new MeshView(m, sceneryMat) { Static = true });
         world.ChunkMeshes = art.Chunks.Count;
+        world.SceneryMaterial = sceneryMat;
         Log.Info($"City: {world.ChunkMeshes} scenery meshes, {art.Vertices} vertices, {layout.Trees.Count} trees, {layout.StreetLights.Count} lamps");
         yield return 0.7f;
 
@@ -70,6 +75,7 @@ public sealed class CityWorld : Component
         var props = scene.CreateNode("StreetFurniture", root);
         var plain = new Material("CityProps");
         var lampGlow = new Material("StreetLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 0.9f };
+        world.StreetLampMaterial = lampGlow;
         Batch(scene, props, "Trees", art.Tree, plain, art.TreeTransforms, art.TreeColors);
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
         Batch(scene, props, "LampHeads", art.LampHead, lampGlow, art.LampTransforms, null);
@@ -99,6 +105,7 @@ public sealed class CityWorld : Component
             col.Boxes.Add(new BoxSpec(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
         colNode.Add(col);
         world.Colliders = col;
+        Log.Info($"City: {col.Boxes.Count} static boxes, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");
 
         // Terminal decorations, hidden until the drive shows the route's two.
         var termNode = scene.CreateNode("Terminals", root);
