@@ -94,9 +94,10 @@ public sealed unsafe class Renderer3D : IDisposable
     // Per-frame counters (reset by each Begin on the main view).
     public int DrawCalls, MeshesCulled, InstancesDrawn, InstancesCulled;
     /// <summary>Totals over every main view so far, for the exit log.</summary>
-    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn, TotalVertices;
+    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn, TotalVertices, TotalInstanceVertices;
     /// <summary>Vertices sent in the current view.</summary>
     public int VerticesDrawn;
+    private int _instanceVertices;
     public double TotalMainViewMs;
     private long _viewStart;
     public int RenderWidth => _main.Texture.Width;
@@ -141,7 +142,7 @@ public sealed unsafe class Renderer3D : IDisposable
     /// <summary>Starts the main 3D view. <paramref name="fovY"/> in degrees; <paramref name="renderScale"/> 0.5..1.</summary>
     public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
     {
-        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = 0;
+        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = _instanceVertices = 0;
         int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * Math.Clamp(renderScale, 0.1f, 1f)));
         int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * Math.Clamp(renderScale, 0.1f, 1f)));
         if (_main.Id == 0 || _main.Texture.Width != w || _main.Texture.Height != h)
@@ -325,6 +326,7 @@ public sealed unsafe class Renderer3D : IDisposable
         DrawCalls++;
         InstancesDrawn += k;
         VerticesDrawn += k * rm.VertexCount;
+        _instanceVertices += k * rm.VertexCount;
     }
 
     /// <summary>Finishes the view: transparent meshes back to front, then (main view) the picture onto the window.</summary>
@@ -355,6 +357,7 @@ public sealed unsafe class Renderer3D : IDisposable
             TotalDrawCalls += DrawCalls;
             TotalInstancesDrawn += InstancesDrawn;
             TotalVertices += VerticesDrawn;
+            TotalInstanceVertices += _instanceVertices;
             TotalMainViewMs += System.Diagnostics.Stopwatch.GetElapsedTime(_viewStart).TotalMilliseconds;
         }
     }
@@ -379,7 +382,7 @@ public sealed unsafe class Renderer3D : IDisposable
     {
         if (TotalMainViews > 0)
             Trovenna.Engine.Core.Log.Info($"render: {TotalDrawCalls / (double)TotalMainViews:0} draw calls, {TotalInstancesDrawn / (double)TotalMainViews:0} instances, " +
-                $"{TotalVertices / (double)TotalMainViews:0} vertices, " +
+                $"{TotalVertices / (double)TotalMainViews:0} vertices ({TotalInstanceVertices / (double)TotalMainViews:0} instanced), " +
                 $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames");
         if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
         _main = default;

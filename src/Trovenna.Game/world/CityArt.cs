@@ -7,7 +7,7 @@ namespace Trovenna.Game.World;
 
 /// <summary>
 /// The city's meshes and instance lists, made from the layout without touching the scene (safe on a
-/// worker): static scenery bucketed into chunks of about 100 m, the street furniture models and their
+/// worker): static scenery bucketed into chunks of 200 m, the street furniture models and their
 /// placements, the terminal decorations.
 /// </summary>
 public sealed class CityArt
@@ -147,7 +147,7 @@ public sealed class CityArt
 
     private void Ground()
     {
-        const float reach = 600f, step = CityWorld.ChunkSize;
+        const float reach = 600f; float step = CityWorld.ChunkSize;
         float city = -_c.Origin + RoadHalf;
         for (float x = -reach; x < reach; x += step)
             for (float z = -reach; z < reach; z += step)

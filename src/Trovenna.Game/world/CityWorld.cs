@@ -11,14 +11,15 @@ using static Trovenna.Game.World.CityGeo;
 namespace Trovenna.Game.World;
 
 /// <summary>
-/// The city as scene objects, built from a <see cref="CityLayout"/>: merged static scenery per 100 m
+/// The city as scene objects, built from a <see cref="CityLayout"/>: merged static scenery per 200 m
 /// chunk, instanced street furniture, traffic light lamps, physics boxes, the routes with their stops,
 /// fuel stations and the terminal decorations. Sits on the city's root object ("City") so the drive
 /// can reach the layout, the lanes and the lights.
 /// </summary>
 public sealed class CityWorld : Component
 {
-    public const float ChunkSize = 100f;
+    // Measured here: fewer, larger meshes beat finer culling (each draw call costs more than the vertices it saves).
+    public const float ChunkSize = 200f;
     /// <summary>Draw distance the city sets on its scene (lower values from the scene are kept).</summary>
     public const float SuggestedDrawDistance = 340f;
 
