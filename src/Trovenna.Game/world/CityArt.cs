@@ -154,7 +154,7 @@ public sealed class CityArt
             {
                 var centre = new Vector3(x + step / 2, -0.04f, z + step / 2);
                 var mb = At(centre);
-                bool inCity = MathF.Abs(centre.X) < city && MathF.Abs(centre.Z) < city;
+                bool inCity = x < city && x + step > -city && z < city && z + step > -city;
                 if (!inCity)
                 {
                     int k = (int)MathF.Abs(x / step * 7 + z / step * 3);
