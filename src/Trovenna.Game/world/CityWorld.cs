@@ -91,9 +91,9 @@ public sealed class CityWorld : Component
         world.Signals = signals;
         var lampNode = scene.CreateNode("SignalLamps", props);
         var lamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
-        lamps.Red = LampBatch(scene, lampNode, "Red", art.LitLamp, "#FF3B30");
-        lamps.Yellow = LampBatch(scene, lampNode, "Yellow", art.LitLamp, "#FFC53D");
-        lamps.Green = LampBatch(scene, lampNode, "Green", art.LitLamp, "#22E05A");
+        // One batch for every lit lamp: unlit, so each shows its own colour at full strength, day and night.
+        lamps.Lit = new InstancedMeshView { Mesh = art.LitLamp, Material = new Material("SignalLamps") { Unlit = true }, Colors = new List<Rgba>() };
+        lampNode.Add(lamps.Lit);
         lampNode.Add(lamps);
         world.Lamps = lamps;
         yield return 0.8f;
@@ -201,19 +201,11 @@ public sealed class CityWorld : Component
         n.Add(iv);
     }
 
-    private static InstancedMeshView LampBatch(Scene scene, Node parent, string name, Mesh mesh, string hex)
-    {
-        var c = Rgba.Hex(hex);
-        var n = scene.CreateNode(name, parent);
-        var iv = new InstancedMeshView { Mesh = mesh, Material = new Material("SignalLamp" + name, c) { Emission = c, Unlit = true } };
-        n.Add(iv);
-        return iv;
-    }
 }
 
 /// <summary>
-/// Lights the red, yellow and green lamps of every signal head from the light groups. The three lamp
-/// batches are rebuilt only when some group changes phase, so a steady frame costs a few look-ups.
+/// Lights the red, yellow or green lamp of every signal head from the light groups. The one batch of
+/// lit lamps is rebuilt only when some head changes colour, so a steady frame costs a few look-ups.
 /// </summary>
 public sealed class SignalLamps : Component, IFrameStep
 {
@@ -221,7 +213,9 @@ public sealed class SignalLamps : Component, IFrameStep
     public SignalHead[] Heads = Array.Empty<SignalHead>();
     /// <summary>Lamp centres in a head's own space: [red, yellow, green] for each housing on the pole.</summary>
     public Vector3[] LampOffsets = Array.Empty<Vector3>();
-    public InstancedMeshView Red, Yellow, Green;
+    /// <summary>The lit lamps, one copy per housing, coloured by what the head shows.</summary>
+    public InstancedMeshView Lit;
+    public Rgba RedLamp = Rgba.Hex("#FF3B30"), YellowLamp = Rgba.Hex("#FFC53D"), GreenLamp = Rgba.Hex("#22E05A");
     private SignalState[] _shown = Array.Empty<SignalState>();
     private Matrix4x4[] _poses = Array.Empty<Matrix4x4>();
     private bool _dirty = true;
@@ -237,7 +231,7 @@ public sealed class SignalLamps : Component, IFrameStep
 
     public void OnFrame()
     {
-        if (Signals == null || Red == null || Yellow == null || Green == null) return;
+        if (Signals == null || Lit == null) return;
         if (_shown.Length != Heads.Length)
         {
             _shown = new SignalState[Heads.Length];
@@ -253,15 +247,20 @@ public sealed class SignalLamps : Component, IFrameStep
         }
         if (!_dirty) return;
         _dirty = false;
-        Red.Transforms.Clear(); Yellow.Transforms.Clear(); Green.Transforms.Clear();
+        Lit.Transforms.Clear();
+        Lit.Colors ??= new List<Rgba>();
+        Lit.Colors.Clear();
         int housings = LampOffsets.Length / 3;
         for (int i = 0; i < Heads.Length; i++)
         {
             int k = _shown[i] == SignalState.Red ? 0 : _shown[i] == SignalState.Yellow ? 1 : 2;
-            var list = k == 0 ? Red.Transforms : k == 1 ? Yellow.Transforms : Green.Transforms;
+            var colour = k == 0 ? RedLamp : k == 1 ? YellowLamp : GreenLamp;
             for (int h = 0; h < housings; h++)
-                list.Add(Matrix4x4.CreateTranslation(LampOffsets[h * 3 + k]) * _poses[i]);
+            {
+                Lit.Transforms.Add(Matrix4x4.CreateTranslation(LampOffsets[h * 3 + k]) * _poses[i]);
+                Lit.Colors.Add(colour);
+            }
         }
-        Red.MarkChanged(); Yellow.MarkChanged(); Green.MarkChanged();
+        Lit.MarkChanged();
     }
 }
