@@ -15,6 +15,15 @@ namespace Trovenna.Game.World;
 /// chunk, instanced street furniture, traffic light lamps, physics boxes, the routes with their stops,
 /// fuel stations and the terminal decorations. Sits on the city's root object ("City") so the drive
 /// can reach the layout, the lanes and the lights.
+/// A drive scene builds it inside its own build steps:
+/// <code>
+/// CityWorld city = null;
+/// foreach (var step in CityWorld.Build(scene, CityBuilder.Build(), w => city = w)) yield return step;
+/// var traffic = TrafficSystem.Of(scene.Runtime); traffic.Graph = city.Lanes; traffic.Signals = city.Signals;
+/// var routes = city.Routes.CityRoutes[DataManager.CitySelectedRoute];
+/// </code>
+/// Building replaces the runtime's light groups with the city's (lane signal groups index them) and
+/// lowers the scene's draw distance to <see cref="SuggestedDrawDistance"/> when it was farther.
 /// </summary>
 public sealed class CityWorld : Component
 {
