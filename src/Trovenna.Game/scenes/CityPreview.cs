@@ -10,7 +10,8 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// Looks at the generated city without a drive: "CityPreview" rides along route AB at chase-camera
 /// height behind a bus, "CityPreviewAir" circles above the centre, "CityPreviewCorner" stands at a
-/// street corner at eye height, "CityPreviewTerminal" faces terminal A with its decoration shown.
+/// street corner at eye height, "CityPreviewTerminal" faces terminal A with its decoration shown,
+/// "CityPreviewStop" looks along the first bay of route AB.
 /// </summary>
 public static class CityPreview
 {
@@ -20,6 +21,7 @@ public static class CityPreview
         runtime.Scenes.Register("CityPreviewAir", s => Build(s, 1));
         runtime.Scenes.Register("CityPreviewCorner", s => Build(s, 2));
         runtime.Scenes.Register("CityPreviewTerminal", s => Build(s, 3));
+        runtime.Scenes.Register("CityPreviewStop", s => Build(s, 4));
     }
 
     public static IEnumerable Build(Scene scene, int view)
@@ -75,6 +77,15 @@ public static class CityPreview
                 var j = layout.Junctions[2 + 2 * (layout.BlocksX + 1)];
                 camNode.Position = j + new Vector3(-11f, 1.7f + CityGeo.KerbHeight, -10.5f);
                 camNode.LookAt(j + new Vector3(60, 4, 8));
+                break;
+            }
+            case 4:
+            {
+                // Behind a bus standing in the first bay of route AB.
+                var stop = route.Stops[0];
+                var f = CityGeo.Dir(stop.Heading);
+                camNode.Position = stop.Position - f * 22 + CityGeo.Right(f) * -3 + new Vector3(0, 4.2f, 0);
+                camNode.LookAt(stop.Position + f * 6 + new Vector3(0, 1, 0));
                 break;
             }
             default:
