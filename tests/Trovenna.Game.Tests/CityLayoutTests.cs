@@ -154,7 +154,7 @@ public class CityLayoutTests
         Assert.Equal(City.FuelStations.Count, scene.FindAll<GasStation>(true).Count);
         Assert.NotEmpty(world.Colliders.Boxes);
 
-        // The lit lamps follow the light groups: one lit lamp per housing, red while another phase has green.
+        // The lit lamps follow the light groups: one lit lamp per housing, in the colour its head shows.
         var lamps = world.Lamps;
         int heads = City.SignalHeads.Count;
         Assert.Equal(City.SignalOffsets.Count, world.Signals.Groups.Count);
@@ -168,9 +168,10 @@ public class CityLayoutTests
                 if (st == SignalState.Red) red++; else if (st == SignalState.Yellow) yellow++; else green++;
             }
             int perHead = lamps.LampOffsets.Length / 3;
-            Assert.Equal(red * perHead, lamps.Red.Transforms.Count);
-            Assert.Equal(yellow * perHead, lamps.Yellow.Transforms.Count);
-            Assert.Equal(green * perHead, lamps.Green.Transforms.Count);
+            Assert.Equal(heads * perHead, lamps.Lit.Transforms.Count);
+            Assert.Equal(red * perHead, lamps.Lit.Colors.Count(c => c == lamps.RedLamp));
+            Assert.Equal(yellow * perHead, lamps.Lit.Colors.Count(c => c == lamps.YellowLamp));
+            Assert.Equal(green * perHead, lamps.Lit.Colors.Count(c => c == lamps.GreenLamp));
         }
     }
 

@@ -63,6 +63,10 @@ public sealed unsafe class Renderer3D : IDisposable
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
     }
+    private sealed class NearestFirst : IComparer<Deferred>
+    {
+        public int Compare(Deferred a, Deferred b) => a.Distance.CompareTo(b.Distance);
+    }
 
     private readonly Gpu _gpu;
     private readonly RMesh _skyCube;
@@ -75,6 +79,10 @@ public sealed unsafe class Renderer3D : IDisposable
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
     private static readonly FarthestFirst Order = new();
+    private static readonly NearestFirst FrontToBack = new();
+    // Opaque meshes wait for End and go front to back, so the depth test spares the shading of hidden pixels.
+    private Deferred[] _opaque = new Deferred[256];
+    private int _opaqueCount;
 
     public readonly SceneLighting Lighting = new();
     public float MaxDrawDistance = float.PositiveInfinity;
@@ -86,7 +94,10 @@ public sealed unsafe class Renderer3D : IDisposable
     // Per-frame counters (reset by each Begin on the main view).
     public int DrawCalls, MeshesCulled, InstancesDrawn, InstancesCulled;
     /// <summary>Totals over every main view so far, for the exit log.</summary>
-    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn;
+    public long TotalDrawCalls, TotalMainViews, TotalInstancesDrawn, TotalVertices, TotalInstanceVertices;
+    /// <summary>Vertices sent in the current view.</summary>
+    public int VerticesDrawn;
+    private int _instanceVertices;
     public double TotalMainViewMs;
     private long _viewStart;
     public int RenderWidth => _main.Texture.Width;
@@ -131,7 +142,7 @@ public sealed unsafe class Renderer3D : IDisposable
     /// <summary>Starts the main 3D view. <paramref name="fovY"/> in degrees; <paramref name="renderScale"/> 0.5..1.</summary>
     public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
     {
-        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = 0;
+        DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = _instanceVertices = 0;
         int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * Math.Clamp(renderScale, 0.1f, 1f)));
         int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * Math.Clamp(renderScale, 0.1f, 1f)));
         if (_main.Id == 0 || _main.Texture.Width != w || _main.Texture.Height != h)
@@ -158,6 +169,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (_inside) throw new InvalidOperationException("Renderer3D.Begin called twice without End");
         _inside = true; _toWindow = toWindow; _active = rt;
         _deferredCount = 0;
+        _opaqueCount = 0;
         var L = Lighting;
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(L.FogColor.ToColor());
@@ -184,10 +196,24 @@ public sealed unsafe class Renderer3D : IDisposable
             s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, L.Ambient.Rgb());
             s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, fogDensity); s.Set(s.ViewPos, position);
         }
-        if (L.DrawSky && !ortho) DrawSky(position, near, far, sunDir, sun);
+        _skyPending = L.DrawSky && !ortho;
+        _skyNear = near; _skyFar = far; _skySunDir = sunDir; _skySun = sun;
     }
 
     private readonly LitShader[] _shaders;
+
+    private bool _skyPending;
+    private float _skyNear, _skyFar;
+    private Vector3 _skySunDir, _skySun;
+
+    /// <summary>Draws the opaque meshes waiting so far, then the sky behind them (once per view).</summary>
+    private void FlushOpaqueAndSky()
+    {
+        FlushOpaque();
+        if (!_skyPending) return;
+        _skyPending = false;
+        DrawSky(Eye, _skyNear, _skyFar, _skySunDir, _skySun);
+    }
 
     private void DrawSky(Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sun)
     {
@@ -198,12 +224,14 @@ public sealed unsafe class Renderer3D : IDisposable
         float blend = L.SkyBlend;
         Raylib.SetShaderValue(sky, _locBlend, &blend, ShaderUniformDataType.Float);
         SetVec3(sky, _locSkySun, sunDir); SetVec3(sky, _locSkySunColor, sun);
-        // A cube around the eye, drawn first with depth off so everything else lands in front.
+        // A cube around the eye at the far plane, drawn after the opaque scene without writing depth:
+        // only the pixels still empty are shaded.
         float size = MathF.Min(far * 0.5f, MathF.Max(near * 2f, 1f));
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
-        Rlgl.DisableDepthMask(); Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyCube, _skyMaterial, model);
-        Rlgl.EnableDepthMask(); Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         if (CullBackFaces) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
@@ -232,7 +260,28 @@ public sealed unsafe class Renderer3D : IDisposable
             };
             return;
         }
-        Draw(rm, material, world, 0.5f);
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new Deferred
+        {
+            Mesh = rm, Material = material, World = world,
+            Distance = DistanceSquaredToBox(Eye, wmin, wmax),
+        };
+    }
+
+    private static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max) =>
+        Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
+    private void FlushOpaque()
+    {
+        if (_opaqueCount == 0) return;
+        Array.Sort(_opaque, 0, _opaqueCount, FrontToBack);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var d = ref _opaque[i];
+            Draw(d.Mesh, d.Material, d.World, 0.5f);
+            d.Material = null;
+        }
+        _opaqueCount = 0;
     }
 
     private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff)
@@ -241,6 +290,7 @@ public sealed unsafe class Renderer3D : IDisposable
         _gpu.Lit.SetSurface(material.Emission.Rgb(), material.Unlit, alphaCutoff);
         Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
         DrawCalls++;
+        VerticesDrawn += rm.VertexCount;
     }
 
     /// <summary>
@@ -266,6 +316,7 @@ public sealed unsafe class Renderer3D : IDisposable
             _instances[k++] = t;
         }
         if (k == 0) return;
+        if (material.Transparent) FlushOpaqueAndSky(); // see-through copies go over what is already drawn
         var m = _gpu.Material(material);
         m.Shader = _gpu.Instanced.Shader;
         _gpu.Instanced.SetSurface(material.Emission.Rgb(), material.Unlit, material.Transparent ? 0.004f : 0.5f);
@@ -274,12 +325,15 @@ public sealed unsafe class Renderer3D : IDisposable
         if (material.Transparent) Rlgl.EnableDepthMask();
         DrawCalls++;
         InstancesDrawn += k;
+        VerticesDrawn += k * rm.VertexCount;
+        _instanceVertices += k * rm.VertexCount;
     }
 
     /// <summary>Finishes the view: transparent meshes back to front, then (main view) the picture onto the window.</summary>
     public void End()
     {
         if (!_inside) return;
+        FlushOpaqueAndSky();
         if (_deferredCount > 0)
         {
             Array.Sort(_deferred, 0, _deferredCount, Order);
@@ -302,6 +356,8 @@ public sealed unsafe class Renderer3D : IDisposable
             TotalMainViews++;
             TotalDrawCalls += DrawCalls;
             TotalInstancesDrawn += InstancesDrawn;
+            TotalVertices += VerticesDrawn;
+            TotalInstanceVertices += _instanceVertices;
             TotalMainViewMs += System.Diagnostics.Stopwatch.GetElapsedTime(_viewStart).TotalMilliseconds;
         }
     }
@@ -326,6 +382,7 @@ public sealed unsafe class Renderer3D : IDisposable
     {
         if (TotalMainViews > 0)
             Trovenna.Engine.Core.Log.Info($"render: {TotalDrawCalls / (double)TotalMainViews:0} draw calls, {TotalInstancesDrawn / (double)TotalMainViews:0} instances, " +
+                $"{TotalVertices / (double)TotalMainViews:0} vertices ({TotalInstanceVertices / (double)TotalMainViews:0} instanced), " +
                 $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames");
         if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
         _main = default;

@@ -103,7 +103,9 @@ out vec3 skyDir;
 void main()
 {
     skyDir = vertexPosition;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // Pinned to the far plane: drawn after the scene, it fills only the pixels nothing else covered.
+    vec4 p = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
 }
 ";
 

@@ -10,7 +10,8 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// Looks at the generated city without a drive: "CityPreview" rides along route AB at chase-camera
 /// height behind a bus, "CityPreviewAir" circles above the centre, "CityPreviewCorner" stands at a
-/// street corner at eye height, "CityPreviewTerminal" faces terminal A with its decoration shown.
+/// street corner at eye height, "CityPreviewTerminal" faces terminal A with its decoration shown,
+/// "CityPreviewStop" looks along the first bay of route AB.
 /// </summary>
 public static class CityPreview
 {
@@ -20,6 +21,7 @@ public static class CityPreview
         runtime.Scenes.Register("CityPreviewAir", s => Build(s, 1));
         runtime.Scenes.Register("CityPreviewCorner", s => Build(s, 2));
         runtime.Scenes.Register("CityPreviewTerminal", s => Build(s, 3));
+        runtime.Scenes.Register("CityPreviewStop", s => Build(s, 4));
     }
 
     public static IEnumerable Build(Scene scene, int view)
@@ -64,17 +66,26 @@ public static class CityPreview
                 bus.Add(new MeshView(model.BuildBody(), new Material("BusBody", assets.BusColors.Length > 0 ? assets.BusColors[0] : Rgba.White)));
                 scene.CreateNode("Details", bus).Add(new MeshView(model.BuildDetails(), new Material("BusDetails")));
                 city.TerminalProps[route.From].Show();
-                camNode.Add(new PathRide { Path = path.ToArray(), Bus = bus, Speed = 11f, Start = 20f });
+                camNode.Add(new PathRide { Path = path.ToArray(), Bus = bus, Speed = 12f, Start = 230f });
                 break;
             }
             case 1:
-                camNode.Add(new AirOrbit { Radius = 330, Height = 210 });
+                camNode.Add(new AirOrbit { Radius = 190, Height = 130 });
                 break;
             case 2:
             {
                 var j = layout.Junctions[2 + 2 * (layout.BlocksX + 1)];
-                camNode.Position = j + new Vector3(-8.5f, 1.7f + CityGeo.KerbHeight, -8.5f);
+                camNode.Position = j + new Vector3(-11f, 1.7f + CityGeo.KerbHeight, -10.5f);
                 camNode.LookAt(j + new Vector3(60, 4, 8));
+                break;
+            }
+            case 4:
+            {
+                // Behind a bus standing in the first bay of route AB.
+                var stop = route.Stops[0];
+                var f = CityGeo.Dir(stop.Heading);
+                camNode.Position = stop.Position - f * 22 + CityGeo.Right(f) * -3 + new Vector3(0, 4.2f, 0);
+                camNode.LookAt(stop.Position + f * 6 + new Vector3(0, 1, 0));
                 break;
             }
             default:
@@ -139,7 +150,7 @@ public sealed class PathRide : Component, ILateFrameStep
         if (Bus != null)
         {
             Bus.Position = p;
-            Bus.Rotation = MathX.Euler(0, CityGeo.Heading(dir), 0);
+            Bus.Rotation = MathX.Euler(0, CityGeo.Heading(dir) + 180, 0); // the stand-in model faces +Z
         }
         var back = Vector3.Normalize(dir + camDir);
         Node.Position = p - back * Behind + new Vector3(0, Height, 0);

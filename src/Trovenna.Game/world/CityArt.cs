@@ -7,15 +7,16 @@ namespace Trovenna.Game.World;
 
 /// <summary>
 /// The city's meshes and instance lists, made from the layout without touching the scene (safe on a
-/// worker): static scenery bucketed into chunks of about 100 m, the street furniture models and their
+/// worker): static scenery bucketed into chunks of 200 m, the street furniture models and their
 /// placements, the terminal decorations.
 /// </summary>
 public sealed class CityArt
 {
     public readonly List<Mesh> Chunks = new();
-    /// <summary>Facade meshes per chunk, one list per window style (drawn with <see cref="FacadePictures"/>).</summary>
-    public readonly List<Mesh>[] Facades = { new(), new() };
-    public Picture[] FacadePictures;
+    /// <summary>The tiled window picture the chunk meshes are drawn with (one storey, one window bay).</summary>
+    public Picture FacadePicture;
+    /// <summary>A texture coordinate on the picture's white wall, for everything that is not a facade.</summary>
+    public static readonly Vector2 WhiteUv = new(0.05f, 0.05f);
     public int Vertices;
     public Mesh Tree, LampPost, LampHead, Bench, Shelter, SignalPole, LitLamp;
     public Vector3[] LampOffsets;
@@ -36,28 +37,36 @@ public sealed class CityArt
 
     private readonly CityLayout _c;
     private readonly Dictionary<(int, int), MeshBuilder> _chunks = new();
-    private readonly Dictionary<(int, int), MeshBuilder>[] _facades = { new(), new() };
+    private readonly Dictionary<(int, int), MeshBuilder>[] _facades = { new() };
 
     private CityArt(CityLayout c) { _c = c; }
 
     public static CityArt Make(CityLayout layout)
     {
         var a = new CityArt(layout);
-        a.Ground();
-        a.Pavements();
-        a.Roads();
+        // Tall things first, the ground last: inside a chunk the depth test then skips hidden ground pixels.
+        a.Buildings();
         a.Terminals();
         a.Fuel();
-        a.Buildings();
+        a.Roads();
+        a.Pavements();
+        a.Ground();
         a.Furniture();
-        foreach (var kv in a._chunks.OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
-            a.Chunks.AddRange(kv.Value.BuildChunks($"Chunk{kv.Key.Item1}_{kv.Key.Item2}"));
-        for (int st = 0; st < a._facades.Length; st++)
-            foreach (var kv in a._facades[st].OrderBy(k => k.Key.Item2).ThenBy(k => k.Key.Item1))
-                a.Facades[st].AddRange(kv.Value.BuildChunks($"Facades{st}_{kv.Key.Item1}_{kv.Key.Item2}"));
-        a.FacadePictures = new[] { WindowPicture(0), WindowPicture(1) };
+        // One mesh per chunk, drawn with the window picture: plain parts sample its white corner.
+        foreach (var key in a._chunks.Keys.Concat(a._facades[0].Keys).Distinct().OrderBy(k => k.Item2).ThenBy(k => k.Item1).ToList())
+        {
+            var all = new MeshBuilder();
+            if (a._chunks.TryGetValue(key, out var plain))
+                foreach (var m in plain.BuildChunks())
+                {
+                    Array.Fill(m.Uvs, WhiteUv);
+                    all.Append(m, Matrix4x4.Identity);
+                }
+            if (a._facades[0].TryGetValue(key, out var fac)) all.Append(fac);
+            a.Chunks.AddRange(all.BuildChunks($"Chunk{key.Item1}_{key.Item2}"));
+        }
+        a.FacadePicture = WindowPicture();
         foreach (var m in a.Chunks) a.Vertices += m.VertexCount;
-        foreach (var l in a.Facades) foreach (var m in l) a.Vertices += m.VertexCount;
         return a;
     }
 
@@ -68,8 +77,9 @@ public sealed class CityArt
         return mb;
     }
 
-    private MeshBuilder FacadeAt(Vector3 p, int style)
+    private MeshBuilder FacadeAt(Vector3 p)
     {
+        const int style = 0;
         var key = ((int)MathF.Floor(p.X / CityWorld.ChunkSize), (int)MathF.Floor(p.Z / CityWorld.ChunkSize));
         var set = _facades[style];
         if (!set.TryGetValue(key, out var mb)) set[key] = mb = new MeshBuilder();
@@ -77,28 +87,18 @@ public sealed class CityArt
     }
 
     /// <summary>One storey and one window bay of a facade, tiled: white wall (the vertex colour shows) and glass.</summary>
-    private static Picture WindowPicture(int style)
+    private static Picture WindowPicture()
     {
-        var pic = new Picture(64, 64, "Windows" + style) { Repeat = true, Smooth = true };
+        var pic = new Picture(64, 64, "Windows") { Repeat = true, Smooth = true };
         var p = new PixelPainter(pic);
         p.Clear(Rgba.White);
         var glass = new Rgba(0.24f, 0.3f, 0.4f);
         var shine = new Rgba(0.42f, 0.5f, 0.6f);
-        if (style == 0)
-        {
-            p.FillRect(12, 10, 40, 6, new Rgba(0.85f, 0.85f, 0.85f));
-            p.FillRect(14, 14, 36, 34, glass);
-            p.FillRect(14, 14, 36, 9, shine);
-            p.FillRect(31, 14, 2, 34, new Rgba(0.92f, 0.9f, 0.86f));
-            p.FillRect(10, 48, 44, 4, new Rgba(0.95f, 0.94f, 0.9f));
-        }
-        else
-        {
-            p.FillRect(0, 14, 64, 30, glass);
-            p.FillRect(0, 14, 64, 8, shine);
-            p.FillRect(30, 14, 3, 30, new Rgba(0.8f, 0.8f, 0.8f));
-            p.FillRect(0, 44, 64, 5, new Rgba(0.95f, 0.94f, 0.9f));
-        }
+        p.FillRect(14, 12, 40, 5, new Rgba(0.86f, 0.86f, 0.86f));
+        p.FillRect(16, 16, 36, 32, glass);
+        p.FillRect(16, 16, 36, 9, shine);
+        p.FillRect(33, 16, 2, 32, new Rgba(0.92f, 0.9f, 0.86f));
+        p.FillRect(12, 48, 44, 4, new Rgba(0.95f, 0.94f, 0.9f));
         pic.MarkChanged();
         return pic;
     }
@@ -110,6 +110,20 @@ public sealed class CityArt
 
     private static void Box(MeshBuilder mb, Vector3 centre, Vector3 size, float yaw, Rgba colour) =>
         mb.AddBox(Pose(centre, yaw), size, colour);
+
+    /// <summary>A box without its bottom face (it stands on something): four sides and a top.</summary>
+    private static void OpenBox(MeshBuilder mb, Vector3 centre, Vector3 size, float yaw, Rgba sides, Rgba top)
+    {
+        var m = Matrix4x4.CreateFromYawPitchRoll(yaw * MathX.Deg2Rad, 0, 0);
+        var x = Vector3.TransformNormal(Vector3.UnitX, m); var z = Vector3.TransformNormal(Vector3.UnitZ, m);
+        var h = size / 2;
+        var bottom = centre - Vector3.UnitY * h.Y;
+        Wall(mb, bottom + x * h.X, x, size.Z, size.Y, sides);
+        Wall(mb, bottom - x * h.X, -x, size.Z, size.Y, sides);
+        Wall(mb, bottom + z * h.Z, z, size.X, size.Y, sides);
+        Wall(mb, bottom - z * h.Z, -z, size.X, size.Y, sides);
+        Flat(mb, centre + Vector3.UnitY * h.Y, -z, h.Z, h.X, top);
+    }
 
     /// <summary>A flat rectangle facing up: centre, the direction of its length, half length and half width.</summary>
     private static void Flat(MeshBuilder mb, Vector3 centre, Vector3 dir, float halfLength, float halfWidth, Rgba colour)
@@ -133,14 +147,14 @@ public sealed class CityArt
 
     private void Ground()
     {
-        const float reach = 600f, step = CityWorld.ChunkSize;
+        const float reach = 600f; float step = CityWorld.ChunkSize;
         float city = -_c.Origin + RoadHalf;
         for (float x = -reach; x < reach; x += step)
             for (float z = -reach; z < reach; z += step)
             {
                 var centre = new Vector3(x + step / 2, -0.04f, z + step / 2);
                 var mb = At(centre);
-                bool inCity = MathF.Abs(centre.X) < city && MathF.Abs(centre.Z) < city;
+                bool inCity = x < city && x + step > -city && z < city && z + step > -city;
                 if (!inCity)
                 {
                     int k = (int)MathF.Abs(x / step * 7 + z / step * 3);
@@ -175,9 +189,7 @@ public sealed class CityArt
             if (b.Kind != ColliderKind.Kerb && b.Kind != ColliderKind.Lawn) continue;
             var mb = At(b.Center);
             var top = b.Kind == ColliderKind.Lawn ? Lawn : Paving;
-            faces.Fill(KerbStone);
-            faces[(int)BoxFace.Top] = top;
-            mb.AddBox(Pose(b.Center, b.Yaw), b.Size, faces);
+            OpenBox(mb, b.Center, b.Size, b.Yaw, KerbStone, top);
             if (b.Kind == ColliderKind.Lawn) Park(b);
         }
         // Courtyards inside built blocks: lawn over the inner cells.
@@ -218,8 +230,8 @@ public sealed class CityArt
                 var end = s.B;
                 var back = -s.Dir;
                 Flat(end + back * (StopLine - 0.2f) + r * (RoadHalf / 2) + up, r, RoadHalf / 2 - 0.2f, 0.2f, Paint);
-                for (float x = -RoadHalf + 0.8f; x <= RoadHalf - 0.6f; x += 1.2f)
-                    Flat(end + back * 8f + r * x + up, s.Dir, 1.5f, 0.3f, Paint);
+                for (float x = -RoadHalf + 0.9f; x <= RoadHalf - 0.8f; x += 1.6f)
+                    Flat(end + back * 8f + r * x + up, s.Dir, 1.5f, 0.4f, Paint);
             }
             if (s.IsStub)
             {
@@ -379,7 +391,7 @@ public sealed class CityArt
         p.Clear(Rgba.Hex("#264653"));
         p.FillRoundedRect(6, 6, 36, 36, 8, Rgba.Hex("#F2C14E"));
         p.TextCentered(t.Letter.ToString(), 24, 24, 4, Rgba.Hex("#264653"));
-        string name = t.Name.ToUpperInvariant() + " TERMINAL";
+        string name = t.Name.ToUpperInvariant();
         float w = PixelFont.Measure(name, 4);
         p.Text(name, 52 + MathF.Max(0, (452 - w) / 2), 10, 4, Rgba.Hex("#F4EFE6"));
         pic.MarkChanged();
@@ -433,17 +445,16 @@ public sealed class CityArt
             float bx = MathF.Floor((b.Base.X - _c.Origin) / _c.Pitch), bz = MathF.Floor((b.Base.Z - _c.Origin) / _c.Pitch);
             var blockCentre = new Vector3(_c.Origin + (bx + 0.5f) * _c.Pitch, 0, _c.Origin + (bz + 0.5f) * _c.Pitch);
             var wall = b.Color;
-            mb.AddBox(centre, s, wall);
+            // The walls are the four facades; the roof cap closes the top.
             // Roof: a darker cap with a parapet, and a few plant boxes on the taller ones.
-            mb.AddBox(b.Base + new Vector3(0, s.Y + 0.25f, 0), new Vector3(s.X + 0.4f, 0.5f, s.Z + 0.4f), wall * 0.82f);
-            mb.AddBox(b.Base + new Vector3(0, s.Y + 0.52f, 0), new Vector3(s.X - 0.6f, 0.06f, s.Z - 0.6f), Roof);
+            Flat(mb, b.Base + new Vector3(0, s.Y, 0), -Vector3.UnitZ, s.Z / 2, s.X / 2, Roof);
             if (s.Y > 14)
             {
-                int units = 1 + rnd.Next(3);
+                int units = 1;
                 for (int k = 0; k < units; k++)
                 {
                     var p = b.Base + new Vector3(((float)rnd.NextDouble() - 0.5f) * (s.X - 4), s.Y + 1.1f, ((float)rnd.NextDouble() - 0.5f) * (s.Z - 4));
-                    mb.AddBox(p, new Vector3(1.6f + (float)rnd.NextDouble() * 1.5f, 1.2f, 1.6f + (float)rnd.NextDouble()), Rgba.Hex("#B8B2A7"));
+                    OpenBox(mb, p, new Vector3(1.6f + (float)rnd.NextDouble() * 1.5f, 1.2f, 1.6f + (float)rnd.NextDouble()), 0, Rgba.Hex("#B8B2A7"), Rgba.Hex("#CFCAC0"));
                 }
             }
             for (int f = 0; f < 4; f++)
@@ -451,37 +462,48 @@ public sealed class CityArt
                 var n = f switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
                 float width = f < 2 ? s.Z : s.X;
                 float depth = f < 2 ? s.X : s.Z;
-                var faceBase = b.Base + n * (depth / 2 + 0.03f);
+                var faceBase = b.Base + n * (depth / 2);
                 bool street = Vector3.Dot(n, b.Base - blockCentre) > 0 && MathF.Abs(Vector3.Dot(b.Base - blockCentre, n)) > 20;
-                Facade(mb, FacadeAt(b.Base, b.Style == 1 ? 1 : 0), faceBase, n, width, s.Y, street && b.ShopFront, street, rnd, wall);
+                Facade(mb, FacadeAt(b.Base), faceBase, n, width, s.Y, street && b.ShopFront, street, b.Style, rnd, wall);
             }
         }
     }
 
     private static void Facade(MeshBuilder mb, MeshBuilder facades, Vector3 faceBase, Vector3 n, float width, float height, bool shop, bool street,
-        Random rnd, Rgba wall)
+        int style, Random rnd, Rgba wall)
     {
         var t = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
         float ground = shop ? 4.0f : 3.2f;
+        int floors = Math.Max(0, (int)((height - ground - 0.8f) / 3.2f));
+        float top = ground + floors * 3.2f;
+        // Shops keep a plain ground floor for their fronts; other houses have windows from the ground up.
+        float from = shop || floors == 0 ? ground : 0;
+        if (from > 0) Wall(mb, faceBase, n, width, MathF.Min(ground, height), wall);
+        if (height > top) Wall(mb, faceBase + Vector3.UnitY * top, n, width, height - top, wall * 0.84f);
+        faceBase += n * 0.02f;
         if (shop)
         {
             var awning = Rgba.Hex(Awnings[rnd.Next(Awnings.Length)]);
             Wall(mb, faceBase + Vector3.UnitY * 0.35f, n, width - 1.6f, 2.6f, Glass);
             Wall(mb, faceBase + n * 0.01f + Vector3.UnitY * 0.35f + t * (width / 2 - 2.2f), n, 1.1f, 2.3f, Rgba.Hex("#4B3B2F"));
             Wall(mb, faceBase + Vector3.UnitY * 3.1f, n, width - 0.6f, 0.75f, awning * 1.1f);
-            mb.AddBox(Matrix4x4.CreateWorld(faceBase + n * 0.7f + Vector3.UnitY * 3.0f, -n, Vector3.UnitY), new Vector3(width - 1.0f, 0.12f, 1.4f), awning);
+            // A sloping awning over the shop window.
+            var hw = t * ((width - 1.0f) / 2);
+            var inner = faceBase + Vector3.UnitY * 3.3f;
+            var outer = faceBase + n * 1.4f + Vector3.UnitY * 2.9f;
+            mb.AddQuad(outer - hw, outer + hw, inner + hw, inner - hw, awning);
         }
         else if (street)
         {
             Wall(mb, faceBase + Vector3.UnitY * 0.2f, n, 1.4f, 2.4f, Rgba.Hex("#5A4636"));
         }
-        int floors = (int)((height - ground - 0.8f) / 3.2f);
         if (floors <= 0) return;
-        int cols = Math.Max(1, (int)MathF.Round(width / 3.1f));
-        var t2 = t * (width / 2 - 0.1f);
-        var b0 = faceBase + Vector3.UnitY * ground;
-        var up = Vector3.UnitY * (floors * 3.2f);
-        facades.AddQuad(b0 - t2, b0 + t2, b0 + t2 + up, b0 - t2 + up, wall, new UvRect(0, 0, cols, floors));
+        // Style 1 houses have wide windows (a bay twice as wide), the others one window per 3 m.
+        int cols = Math.Max(1, (int)MathF.Round(width / (style == 1 ? 6.2f : 3.1f)));
+        var t2 = t * (width / 2);
+        var b0 = faceBase - n * 0.02f + Vector3.UnitY * from;
+        var up = Vector3.UnitY * (top - from);
+        facades.AddQuad(b0 - t2, b0 + t2, b0 + t2 + up, b0 - t2 + up, wall, new UvRect(0, 0, cols, (top - from) / 3.2f));
     }
 
     // ---- street furniture ------------------------------------------------------------------------------
@@ -490,14 +512,13 @@ public sealed class CityArt
     {
         // Models.
         var tm = new MeshBuilder();
-        tm.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 4, Rgba.Hex("#6B4F3A"), caps: false, smooth: false);
+        tm.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f, 0), 0.22f, 3, Rgba.Hex("#6B4F3A"), caps: false, smooth: false);
         tm.AddEllipsoid(new Vector3(0, 3.9f, 0), new Vector3(2.0f, 2.2f, 2.0f), 3, 5, Rgba.Hex("#5E9E4F"));
         Tree = tm.Build("Tree");
 
         var lp = new MeshBuilder();
         lp.AddCylinder(Vector3.Zero, new Vector3(0, 7.2f, 0), 0.1f, 4, Metal, caps: false, smooth: false);
-        lp.AddBox(new Vector3(0, 7.15f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), Metal);
-        lp.AddBox(new Vector3(0, 7.15f, 1.8f), new Vector3(0.45f, 0.18f, 0.8f), Metal);
+        OpenBox(lp, new Vector3(0, 7.15f, 1.05f), new Vector3(0.4f, 0.16f, 2.2f), 0, Metal, Metal);
         LampPost = lp.Build("LampPost");
         var lh = new MeshBuilder();
         // The glowing underside only.
@@ -524,7 +545,7 @@ public sealed class CityArt
 
         // Signal: pole on the kerb, a mast arm over the lane (+X) and two heads facing -Z.
         var sp = new MeshBuilder();
-        sp.AddBox(new Vector3(0, 2.95f, 0), new Vector3(0.22f, 5.9f, 0.22f), Metal);
+        OpenBox(sp, new Vector3(0, 2.95f, 0), new Vector3(0.22f, 5.9f, 0.22f), 0, Metal, Metal);
         sp.AddBox(new Vector3(1.9f, 5.75f, 0), new Vector3(3.9f, 0.14f, 0.14f), Metal);
         var housing = Rgba.Hex("#2B2D31");
         var off = new List<Vector3>();
@@ -532,7 +553,7 @@ public sealed class CityArt
         foreach (var hc in new[] { new Vector3(3.8f, 5.05f, 0), new Vector3(0, 3.0f, -0.2f) })
         {
             sp.AddBox(hc, new Vector3(0.38f, 1.05f, 0.3f), housing);
-            if (first) sp.AddBox(hc + new Vector3(0, 0, 0.05f), new Vector3(0.6f, 1.25f, 0.04f), Rgba.Hex("#F2C14E") * 0.9f);
+            if (first) sp.AddQuad(hc + new Vector3(0.3f, -0.62f, 0.16f), hc + new Vector3(-0.3f, -0.62f, 0.16f), hc + new Vector3(-0.3f, 0.62f, 0.16f), hc + new Vector3(0.3f, 0.62f, 0.16f), Rgba.Hex("#F2C14E") * 0.9f);
             first = false;
             for (int k = 0; k < 3; k++) off.Add(hc + new Vector3(0, 0.32f - k * 0.32f, -0.165f));
         }

@@ -134,7 +134,7 @@ public static class CityGeo
 {
     public const float RoadHalf = 6f, LaneOffset = 3f, SidewalkOuter = 9.5f, VergeOuter = 12.5f;
     public const float StopLine = 10.5f, KerbHeight = 0.15f;
-    public const float BayAlong = 55f, BayHalfLength = 11f, BayDepth = 9f, BayBusOffset = 7.5f;
+    public const float BayAlong = 55f, BayHalfLength = 14f, BayDepth = 9f, BayBusOffset = 7.5f;
 
     /// <summary>Unit direction of a heading (0 = -Z, 90 = -X).</summary>
     public static Vector3 Dir(float heading)

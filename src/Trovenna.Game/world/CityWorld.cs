@@ -11,16 +11,26 @@ using static Trovenna.Game.World.CityGeo;
 namespace Trovenna.Game.World;
 
 /// <summary>
-/// The city as scene objects, built from a <see cref="CityLayout"/>: merged static scenery per 100 m
+/// The city as scene objects, built from a <see cref="CityLayout"/>: merged static scenery per 200 m
 /// chunk, instanced street furniture, traffic light lamps, physics boxes, the routes with their stops,
 /// fuel stations and the terminal decorations. Sits on the city's root object ("City") so the drive
 /// can reach the layout, the lanes and the lights.
+/// A drive scene builds it inside its own build steps:
+/// <code>
+/// CityWorld city = null;
+/// foreach (var step in CityWorld.Build(scene, CityBuilder.Build(), w => city = w)) yield return step;
+/// var traffic = TrafficSystem.Of(scene.Runtime); traffic.Graph = city.Lanes; traffic.Signals = city.Signals;
+/// var routes = city.Routes.CityRoutes[DataManager.CitySelectedRoute];
+/// </code>
+/// Building replaces the runtime's light groups with the city's (lane signal groups index them) and
+/// lowers the scene's draw distance to <see cref="SuggestedDrawDistance"/> when it was farther.
 /// </summary>
 public sealed class CityWorld : Component
 {
-    public const float ChunkSize = 100f;
+    // Measured here: fewer, larger meshes beat finer culling (each draw call costs more than the vertices it saves).
+    public const float ChunkSize = 200f;
     /// <summary>Draw distance the city sets on its scene (lower values from the scene are kept).</summary>
-    public const float SuggestedDrawDistance = 420f;
+    public const float SuggestedDrawDistance = 340f;
 
     public CityLayout Layout;
     public LaneGraph Lanes => Layout?.Lanes;
@@ -32,6 +42,10 @@ public sealed class CityWorld : Component
     public Node[] FuelStations = Array.Empty<Node>();
     public StaticBoxCollider Colliders;
     public SignalLamps Lamps;
+    /// <summary>The material of every chunk mesh (the window picture on the facades); night may change it.</summary>
+    public Material SceneryMaterial;
+    /// <summary>The glowing undersides of the street lamps; night may brighten them.</summary>
+    public Material StreetLampMaterial;
     public int ChunkMeshes;
 
     /// <summary>Builds the city into the scene (progress floats and a worker task for the loader).</summary>
@@ -58,23 +72,12 @@ public sealed class CityWorld : Component
         var world = new CityWorld { Layout = layout };
 
         // Static scenery, one object per chunk mesh.
-        var sceneryMat = new Material("CityScenery");
+        var sceneryMat = new Material("CityScenery", Rgba.White, art.FacadePicture);
         var scenery = scene.CreateNode("Scenery", root);
-        bool skipScenery = Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("scen") == true;
         foreach (var m in art.Chunks)
-        {
-            if (skipScenery) break;
-            var n = scene.CreateNode(m.Name, scenery);
-            n.Add(new MeshView(m, sceneryMat) { Static = true });
-        }
-        for (int st = 0; st < art.Facades.Length; st++)
-        {
-            var facadeMat = new Material("CityFacades" + st, Rgba.White, art.FacadePictures[st]);
-            foreach (var m in art.Facades[st])
-                scene.CreateNode(m.Name, scenery).Add(new MeshView(m, facadeMat) { Static = true });
-            world.ChunkMeshes += art.Facades[st].Count;
-        }
-        world.ChunkMeshes += art.Chunks.Count;
+            scene.CreateNode(m.Name, scenery).Add(new MeshView(m, sceneryMat) { Static = true });
+        world.ChunkMeshes = art.Chunks.Count;
+        world.SceneryMaterial = sceneryMat;
         Log.Info($"City: {world.ChunkMeshes} scenery meshes, {art.Vertices} vertices, {layout.Trees.Count} trees, {layout.StreetLights.Count} lamps");
         yield return 0.7f;
 
@@ -82,6 +85,7 @@ public sealed class CityWorld : Component
         var props = scene.CreateNode("StreetFurniture", root);
         var plain = new Material("CityProps");
         var lampGlow = new Material("StreetLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 0.9f };
+        world.StreetLampMaterial = lampGlow;
         Batch(scene, props, "Trees", art.Tree, plain, art.TreeTransforms, art.TreeColors);
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
         Batch(scene, props, "LampHeads", art.LampHead, lampGlow, art.LampTransforms, null);
@@ -96,9 +100,9 @@ public sealed class CityWorld : Component
         world.Signals = signals;
         var lampNode = scene.CreateNode("SignalLamps", props);
         var lamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
-        lamps.Red = LampBatch(scene, lampNode, "Red", art.LitLamp, "#FF3B30");
-        lamps.Yellow = LampBatch(scene, lampNode, "Yellow", art.LitLamp, "#FFC53D");
-        lamps.Green = LampBatch(scene, lampNode, "Green", art.LitLamp, "#22E05A");
+        // One batch for every lit lamp: unlit, so each shows its own colour at full strength, day and night.
+        lamps.Lit = new InstancedMeshView { Mesh = art.LitLamp, Material = new Material("SignalLamps") { Unlit = true }, Colors = new List<Rgba>() };
+        lampNode.Add(lamps.Lit);
         lampNode.Add(lamps);
         world.Lamps = lamps;
         yield return 0.8f;
@@ -109,8 +113,9 @@ public sealed class CityWorld : Component
         col.Boxes.Add(new BoxSpec(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
             col.Boxes.Add(new BoxSpec(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
-        if (Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("col") != true) colNode.Add(col);
+        colNode.Add(col);
         world.Colliders = col;
+        Log.Info($"City: {col.Boxes.Count} static boxes, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");
 
         // Terminal decorations, hidden until the drive shows the route's two.
         var termNode = scene.CreateNode("Terminals", root);
@@ -198,26 +203,18 @@ public sealed class CityWorld : Component
 
     private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours)
     {
-        if (transforms.Count == 0 || Environment.GetEnvironmentVariable("CITY_SKIP")?.Contains("inst") == true) return;
+        if (transforms.Count == 0) return;
         var n = scene.CreateNode(name, parent);
         var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours };
         iv.Transforms.AddRange(transforms);
         n.Add(iv);
     }
 
-    private static InstancedMeshView LampBatch(Scene scene, Node parent, string name, Mesh mesh, string hex)
-    {
-        var c = Rgba.Hex(hex);
-        var n = scene.CreateNode(name, parent);
-        var iv = new InstancedMeshView { Mesh = mesh, Material = new Material("SignalLamp" + name, c) { Emission = c, Unlit = true } };
-        n.Add(iv);
-        return iv;
-    }
 }
 
 /// <summary>
-/// Lights the red, yellow and green lamps of every signal head from the light groups. The three lamp
-/// batches are rebuilt only when some group changes phase, so a steady frame costs a few look-ups.
+/// Lights the red, yellow or green lamp of every signal head from the light groups. The one batch of
+/// lit lamps is rebuilt only when some head changes colour, so a steady frame costs a few look-ups.
 /// </summary>
 public sealed class SignalLamps : Component, IFrameStep
 {
@@ -225,7 +222,9 @@ public sealed class SignalLamps : Component, IFrameStep
     public SignalHead[] Heads = Array.Empty<SignalHead>();
     /// <summary>Lamp centres in a head's own space: [red, yellow, green] for each housing on the pole.</summary>
     public Vector3[] LampOffsets = Array.Empty<Vector3>();
-    public InstancedMeshView Red, Yellow, Green;
+    /// <summary>The lit lamps, one copy per housing, coloured by what the head shows.</summary>
+    public InstancedMeshView Lit;
+    public Rgba RedLamp = Rgba.Hex("#FF3B30"), YellowLamp = Rgba.Hex("#FFC53D"), GreenLamp = Rgba.Hex("#22E05A");
     private SignalState[] _shown = Array.Empty<SignalState>();
     private Matrix4x4[] _poses = Array.Empty<Matrix4x4>();
     private bool _dirty = true;
@@ -241,7 +240,7 @@ public sealed class SignalLamps : Component, IFrameStep
 
     public void OnFrame()
     {
-        if (Signals == null || Red == null || Yellow == null || Green == null) return;
+        if (Signals == null || Lit == null) return;
         if (_shown.Length != Heads.Length)
         {
             _shown = new SignalState[Heads.Length];
@@ -257,15 +256,20 @@ public sealed class SignalLamps : Component, IFrameStep
         }
         if (!_dirty) return;
         _dirty = false;
-        Red.Transforms.Clear(); Yellow.Transforms.Clear(); Green.Transforms.Clear();
+        Lit.Transforms.Clear();
+        Lit.Colors ??= new List<Rgba>();
+        Lit.Colors.Clear();
         int housings = LampOffsets.Length / 3;
         for (int i = 0; i < Heads.Length; i++)
         {
             int k = _shown[i] == SignalState.Red ? 0 : _shown[i] == SignalState.Yellow ? 1 : 2;
-            var list = k == 0 ? Red.Transforms : k == 1 ? Yellow.Transforms : Green.Transforms;
+            var colour = k == 0 ? RedLamp : k == 1 ? YellowLamp : GreenLamp;
             for (int h = 0; h < housings; h++)
-                list.Add(Matrix4x4.CreateTranslation(LampOffsets[h * 3 + k]) * _poses[i]);
+            {
+                Lit.Transforms.Add(Matrix4x4.CreateTranslation(LampOffsets[h * 3 + k]) * _poses[i]);
+                Lit.Colors.Add(colour);
+            }
         }
-        Red.MarkChanged(); Yellow.MarkChanged(); Green.MarkChanged();
+        Lit.MarkChanged();
     }
 }
