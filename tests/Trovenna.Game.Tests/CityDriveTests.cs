@@ -262,4 +262,66 @@ public class CityDriveTests
         f.Host.Run(0.6);
         Assert.True(MathX.Angle(Quaternion.Identity, gm.CurrentBusSetup.CockpitCamera.LocalRotation) < 0.5f);
     }
+
+    [Fact]
+    public void A_station_offers_the_fill_once_per_stop_in_its_zone_and_charges_the_shown_price()
+    {
+        var f = new DriveFixture();
+        f.Settle();
+        var gm = f.Gm;
+        var station = f.Scene.CreateNode("Station").Add<GasStation>();
+        f.Vc.FuelTank = f.Vc.FuelCapacity - 12.5f;
+        station.OnZoneStay(f.BusProbe);
+        Assert.True(gm.RefuelScreen.Shown);
+        Assert.Equal("Fill tank for 9.50?", gm.RefillText.Text);
+        Assert.False(f.Vc.AllowControl);
+        Assert.True(f.Vc.Neutral);
+        gm.RefuelScreen.Hide();
+        station.OnZoneStay(f.BusProbe);
+        Assert.False(gm.RefuelScreen.Shown);          // once, until the bus leaves
+        station.OnZoneLeave(f.BusProbe);
+        station.OnZoneStay(f.BusProbe);
+        Assert.True(gm.RefuelScreen.Shown);           // armed again
+
+        gm.Refule();
+        Assert.Equal(9, gm.expences);
+        Assert.Equal("Please Wait...", gm.RefillCompleteText.Text);
+        f.Host.Run(10.2);
+        Assert.Equal(f.Vc.FuelCapacity, f.Vc.FuelTank);
+        Assert.Equal("Tank full, Thank you.", gm.RefillCompleteText.Text);
+        gm.CloseFuelPanel();
+        Assert.True(f.Vc.AllowControl);
+        Assert.False(gm.RefuelScreen.Shown);
+    }
+
+    [Fact]
+    public void Running_dry_opens_the_empty_tank_screen_once_and_the_refuel_and_repair_go_on_the_expenses()
+    {
+        var f = new DriveFixture();
+        f.Settle();
+        var gm = f.Gm;
+        f.Vc.FuelTank = 0;
+        f.Host.Frame();
+        Assert.True(gm.FuelPanel.Shown);
+        Assert.False(f.Vc.AllowControl);
+        gm.RunTimeRefule();
+        Assert.Equal(25, gm.expences);
+        f.Host.Run(10.2);
+        Assert.Equal("Tank filled, you can continue your trip.", gm.FillingWaitText.Text);
+        Assert.True(f.Vc.AllowControl);
+        gm.CloseRuntimeFuling();
+        Assert.False(gm.FuelPanel.Shown);
+        f.Vc.FuelTank = 0;
+        f.Host.Frames(3);
+        Assert.False(gm.FuelPanel.Shown);             // never twice in one city drive
+
+        gm.DamageAmmount = 0;
+        gm.RepairVehicle();
+        Assert.Equal(50, gm.expences);
+        Assert.Equal("Repairing your vehicle, please wait.", gm.RepairingText.Text);
+        f.Host.Run(10.2);
+        Assert.Equal(100, gm.DamageAmmount);
+        Assert.Equal(1f, gm.Damage.FillAmount, 3);
+        Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.RepairingText.Text);
+    }
 }

@@ -53,8 +53,14 @@ public sealed partial class GameManager
         if (RefillText != null) RefillText.Text = "Fill tank for " + StationFillPrice.ToString("F2", CultureInfo.InvariantCulture) + "?";
     }
 
+    /// <summary>What the last station fill cost the trip (the shown price, whole units).</summary>
+    public int LastStationCharge { get; private set; }
+
     public void Refule()
     {
+        // The driver accepted the price shown: it goes on the trip's expenses, as on the long route.
+        LastStationCharge = (int)StationFillPrice;
+        expences += LastStationCharge;
         vehicleController?.KillEngine();
         if (RefillCompleteText != null) RefillCompleteText.Text = "Please Wait...";
         FuelCompletedOkButton?.Hide();

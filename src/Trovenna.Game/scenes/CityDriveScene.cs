@@ -166,5 +166,21 @@ public static class CityDriveScene
         gm.RepairCompleteButton = hud.RepairCompleteButton; gm.RepairingText = hud.RepairingText;
         gm.TripDurationText = hud.TripDurationText;
         gm.ParkingHelp = hud.ParkingHelp;
+
+        // The drive's own dialogs: station fill, breakdown repair, empty tank.
+        Bind(hud.RefuelAcceptButton, gm, g => g.Refule());
+        Bind(hud.RefuelDeclineButton, gm, g => g.CloseFuelPanel());
+        Bind(hud.FuelCompletedOkButton?.Get<UiButton>(), gm, g => g.CloseFuelPanel());
+        Bind(hud.RepairButton, gm, g => g.RepairVehicle());
+        Bind(hud.RepairCompleteButton?.Get<UiButton>(), gm, g => g.CloseRepairingDialog());
+        Bind(hud.RunTimeRefuleButton, gm, g => g.RunTimeRefule());
+        Bind(hud.FillingCompleteButton?.Get<UiButton>(), gm, g => g.CloseRuntimeFuling());
+    }
+
+    private static void Bind(UiButton button, GameManager gm, Action<GameManager> action)
+    {
+        if (button == null) return;
+        button.OnClick.Remove(gm);
+        button.OnClick.Add(gm, action);
     }
 }
