@@ -4,6 +4,8 @@ using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
 
+using Trovenna.Game.Menu;
+
 namespace Trovenna.Game.Driving;
 
 /// <summary>
@@ -163,12 +165,19 @@ public sealed class DriveControls : Component, IFrameStep
 
     public VehicleInputMode Mode => VehicleController.ActiveOf(Runtime)?.InputMode ?? FallbackMode;
 
+    // A steering key as bound (keys only: the stick is read as an axis below).
+    private static bool KeyDown(KeyAction a, InputState input)
+    {
+        var k = KeyBindings.For(a); var alt = KeyBindings.AltFor(a);
+        return k != Key.None && input.IsDown(k) || alt != Key.None && input.IsDown(alt);
+    }
+
     public void OnFrame()
     {
         var rt = Runtime;
         if (rt == null) return;
         var input = rt.Platform.Input;
-        if (input.WasPressed(Key.P) || input.WasPressed(Key.Escape) || input.WasPressed(PadButton.Start)) TogglePause();
+        if (KeyBindings.WasPressed(KeyAction.Pause, input)) TogglePause();
 
         var mode = Mode;
         if (_shownMode != mode) { _shownMode = mode; Hud?.ShowSteeringMode(mode); }
@@ -178,34 +187,34 @@ public sealed class DriveControls : Component, IFrameStep
         if (rt.Clock.TimeScale <= 0 || dt <= 0) return;
 
         // ---- actions ----
-        if (input.WasPressed(Key.E) || input.WasPressed(PadButton.B)) StartOrKillEngine();
-        if (input.WasPressed(Key.D1)) ChangeGear(0f);
-        if (input.WasPressed(Key.D2)) ChangeGear(0.5f);
-        if (input.WasPressed(Key.D3)) ChangeGear(1f);
+        if (KeyBindings.WasPressed(KeyAction.Engine, input)) StartOrKillEngine();
+        if (KeyBindings.WasPressed(KeyAction.Gear1, input)) ChangeGear(0f);
+        if (KeyBindings.WasPressed(KeyAction.Gear2, input)) ChangeGear(0.5f);
+        if (KeyBindings.WasPressed(KeyAction.Gear3, input)) ChangeGear(1f);
         if (input.WasPressed(PadButton.RightBumper)) StepGear(-1);
         if (input.WasPressed(PadButton.LeftBumper)) StepGear(+1);
-        if (input.WasPressed(Key.C) || input.WasPressed(PadButton.Y)) NextCamera();
-        if (input.WasPressed(Key.H) || input.WasPressed(PadButton.DpadUp)) SwitchOnHeadLights();
-        if (input.WasPressed(Key.O) || input.WasPressed(PadButton.X)) OpenDoors();
+        if (KeyBindings.WasPressed(KeyAction.Camera, input)) NextCamera();
+        if (KeyBindings.WasPressed(KeyAction.HeadLights, input)) SwitchOnHeadLights();
+        if (KeyBindings.WasPressed(KeyAction.Doors, input)) OpenDoors();
         if (input.WasPressed(Key.Equal) || input.WasPressed(PadButton.DpadRight)) Zoom(true);
         if (input.WasPressed(Key.Minus) || input.WasPressed(PadButton.DpadLeft)) Zoom(false);
 
         // ---- pedals ----
         var hud = Hud;
         bool pad = input.GamepadPresent;
-        float throttle = input.IsDown(Key.W) || input.IsDown(Key.Up) || Held(hud?.GasButton) ? 1f : 0f;
-        float brake = input.IsDown(Key.S) || input.IsDown(Key.Down) || Held(hud?.BreakButton) ? 1f : 0f;
-        float hand = input.IsDown(Key.Space) || Held(hud?.HandBreak) ? 1f : 0f;
+        // Keys and gamepad as bound on the settings screen (triggers give their analog value).
+        float throttle = MathF.Max(KeyBindings.Value(KeyAction.Throttle, input), Held(hud?.GasButton) ? 1f : 0f);
+        float brake = MathF.Max(KeyBindings.Value(KeyAction.Brake, input), Held(hud?.BreakButton) ? 1f : 0f);
+        float hand = MathF.Max(KeyBindings.Value(KeyAction.Handbrake, input), Held(hud?.HandBreak) ? 1f : 0f);
         if (pad)
         {
             throttle = MathF.Max(throttle, Trigger(input.Axis(PadAxis.RightTrigger)));
             brake = MathF.Max(brake, Trigger(input.Axis(PadAxis.LeftTrigger)));
-            if (input.IsDown(PadButton.A)) hand = 1f;
         }
         Throttle = throttle; Brake = brake; Handbrake = hand;
 
         // ---- steering ----
-        float keys = (input.IsDown(Key.D) || input.IsDown(Key.Right) ? 1f : 0f) - (input.IsDown(Key.A) || input.IsDown(Key.Left) ? 1f : 0f);
+        float keys = (KeyDown(KeyAction.SteerRight, input) ? 1f : 0f) - (KeyDown(KeyAction.SteerLeft, input) ? 1f : 0f);
         float stick = pad ? DeadZone(Finite(input.Axis(PadAxis.LeftX)), StickDeadZone) : 0f;
         float target;
         bool analog = false;
