@@ -323,5 +323,8 @@ public class CityDriveTests
         Assert.Equal(100, gm.DamageAmmount);
         Assert.Equal(1f, gm.Damage.FillAmount, 3);
         Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.RepairingText.Text);
+        gm.RouteCompleted();
+        Assert.Equal("- 50", gm.Expences.Text);
+        Assert.Equal(1000 + (int)(25f - 50f), DataManager.Cash);
     }
 }

@@ -142,6 +142,7 @@ public static class CityDriveScene
         gmNode.Add(controls);
         hud.Bind(controls);
         hud.ApplyLayout(DataManager.SelectedButtonsLayout);
+        canvas.Node.Add(ControllerLayout.For(hud));
         yield return 1f;
     }
 
