@@ -183,7 +183,6 @@ public sealed class CityArt
 
     private void Pavements()
     {
-        Span<Rgba> faces = stackalloc Rgba[6];
         foreach (var b in _c.Colliders)
         {
             if (b.Kind != ColliderKind.Kerb && b.Kind != ColliderKind.Lawn) continue;
@@ -306,9 +305,7 @@ public sealed class CityArt
             mb.AddCylinder(L(34, 0, -0.05f), L(34, 0, KerbHeight), 5.5f, 18, KerbStone, capColor: Lawn);
             mb.AddCylinder(L(34, 0, KerbHeight), L(34, 0, KerbHeight + 2.2f), 0.25f, 6, Rgba.Hex("#6B4F3A"));
             mb.AddSphere(L(34, 0, KerbHeight + 3.4f), 1.8f, 3, 7, Rgba.Hex("#5E9E4F"));
-            Span<Rgba> faces = stackalloc Rgba[6];
-            faces.Fill(KerbStone); faces[(int)BoxFace.Top] = Paving;
-            mb.AddBox(Pose(L(22, 14.5f, 0.15f), yaw), new Vector3(5, 0.3f + 0.1f, 30), faces);
+            OpenBox(mb, L(22, 14.5f, 0.15f), new Vector3(5, 0.3f + 0.1f, 30), yaw, KerbStone, Paving);
             // Hall with a glass front towards the platform.
             var hallC = L(22, 24, 4);
             Box(mb, hallC, new Vector3(14, 8, 36), yaw, Rgba.Hex("#E9D8A6"));
