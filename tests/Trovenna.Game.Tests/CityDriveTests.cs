@@ -92,6 +92,7 @@ public class CityDriveTests
         Assert.Equal("Square A to Square B", gm.TripDetailText.Text);
         Assert.Equal("- 0", gm.Penalties.Text);
         Assert.Equal(DataManager.Cash.ToString(), gm.CompanyValue.Text);
+        Assert.True(f.Hud.RateUsPanel.Shown);         // the rate-the-app prompt, until it is answered
     }
 
     [Fact]

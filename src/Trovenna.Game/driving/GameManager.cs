@@ -411,7 +411,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         DataManager.Cash += (int)n;
         DataManager.Save();
         if (CompanyValue != null) CompanyValue.Text = DataManager.Cash.ToString(CultureInfo.InvariantCulture);
-        RateUs.instance?.OpenRateUs();
+        // The prompt's panel starts hidden, so its component may not have published itself yet.
+        (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
         Completed?.Invoke();
     }
 

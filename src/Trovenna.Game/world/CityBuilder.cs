@@ -168,7 +168,9 @@ public static class CityBuilder
                 }
             }
 
-        // Terminal loops: in along the platform, round, and out again.
+        // Terminal loops: in along the platform, round, and out again. Buses only: traffic keeps out.
+        var loopLanes = new List<int>();
+        int Loop(int lane) { if (lane >= 0) loopLanes.Add(lane); return lane; }
         for (int t = 0; t < 6; t++)
         {
             int gate = N * N + t;
@@ -179,23 +181,23 @@ public static class CityBuilder
             int p1 = g.AddPoint(T + o * 2 + r * 10);
             int p2 = g.AddPoint(T + o * 22 + r * 10);
             int p3 = g.AddPoint(T + o * 34 + r * 10);
-            g.AddLane(inEnd[gate, toCity], p1, 6f);
-            int platformLane = g.AddLane(p1, p2, 5f);
-            g.AddLane(p2, p3, 5f);
+            Loop(g.AddLane(inEnd[gate, toCity], p1, 6f));
+            int platformLane = Loop(g.AddLane(p1, p2, 5f));
+            Loop(g.AddLane(p2, p3, 5f));
             int prev = p3;
             var centre = T + o * 34;
             for (int s = 1; s < 6; s++)
             {
                 float ang = MathF.PI * s / 6f;
                 int pt = g.AddPoint(centre + r * (10 * MathF.Cos(ang)) + o * (10 * MathF.Sin(ang)));
-                g.AddLane(prev, pt, 5f);
+                Loop(g.AddLane(prev, pt, 5f));
                 prev = pt;
             }
             int q1 = g.AddPoint(centre - r * 10);
-            g.AddLane(prev, q1, 5f);
+            Loop(g.AddLane(prev, q1, 5f));
             int q2 = g.AddPoint(T + o * 8 - r * 10);
-            int startLane = g.AddLane(q1, q2, 6f);
-            g.AddLane(q2, outStart[gate, toCity], 6f);
+            int startLane = Loop(g.AddLane(q1, q2, 6f));
+            Loop(g.AddLane(q2, outStart[gate, toCity], 6f));
             c.Terminals.Add(new TerminalSite
             {
                 Index = t, Letter = CityRoutes.Letters[t][0], Name = CityRoutes.TerminalNames[t], Gate = T,
@@ -204,6 +206,7 @@ public static class CityBuilder
                 Arrival = new StopSite { Name = CityRoutes.TerminalNames[t], Position = T + o * 22 + r * 10, Heading = Heading(o), Lane = platformLane, IsTerminal = true },
             });
         }
+        foreach (int lane in loopLanes) g.SetNoTraffic(lane);
     }
 
     private static bool IsPerimeter(int a, int b)
