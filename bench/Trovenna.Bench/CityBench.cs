@@ -25,6 +25,8 @@ internal static class CityBench
         DataManager.TicketRateInCity = 2.5f;
         DataManager.TicketsSoldInCity = 20;
         DataManager.CityTourDetail = "Benchmark trip";
+        var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
+        if (int.TryParse(q, out int quality)) DataManager.SelectedQuality = quality;
     }
 
     /// <summary>A whole route, headless, as fast as the machine goes.</summary>
@@ -91,7 +93,10 @@ internal static class CityBench
     {
         var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
         int frames = (int)(seconds * 60) + 600;
-        var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay" }, out var err)
+        var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay" };
+        var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
+        if (!string.IsNullOrEmpty(q)) { args.Add("--quality"); args.Add(q); }
+        var options = Options.Parse(args.ToArray(), out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         host.BeforeSceneLoad = () => PrepareSave(0);
@@ -104,6 +109,17 @@ internal static class CityBench
             var gm = GameManager.instance;
             if (gm == null || gm.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); }
+            if (frame == 230)
+            {
+                // Parts left out, to see what the frame costs (TROVENNA_BENCH_HIDE=traffic,minimap,hud,bus,city).
+                var hide = Environment.GetEnvironmentVariable("TROVENNA_BENCH_HIDE") ?? "";
+                if (hide.Contains("traffic")) { var t = TrafficSystem.Of(runtime); t.MaxCars = 0; }
+                if (hide.Contains("minimap")) runtime.ActiveScene.Find("MiniMapCamera", true)?.Hide();
+                if (hide.Contains("hud")) runtime.ActiveScene.Find("HudCanvas", true)?.Hide();
+                if (hide.Contains("bus")) { foreach (var c in gm.BusObject.Children) c.Hide(); }
+                if (hide.Contains("city")) runtime.ActiveScene.Find("City", true)?.Hide();
+                if (hide.Contains("line")) { runtime.ActiveScene.Find("RouteLine", true)?.Hide(); runtime.ActiveScene.Find("MiniMapLine", true)?.Hide(); }
+            }
             if (measureFrom < 0 && frame > 240) { measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming(); }
             if (measureFrom >= 0) measuredFrames++;
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));

@@ -131,6 +131,6 @@ internal sealed class BenchLog : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        if (level >= LogLevel.Warning) Console.Error.WriteLine($"[{level}] {message}");
+        if (level >= LogLevel.Warning || message.StartsWith("render:", StringComparison.Ordinal)) Console.Error.WriteLine($"[{level}] {message}");
     }
 }

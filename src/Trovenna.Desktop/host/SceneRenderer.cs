@@ -41,13 +41,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Drops caches that belong to the scene that just went away.</summary>
     public void SceneChanged()
     {
+        _drawnOnce.Clear();
         foreach (var rt in _targets.Values) rt.Dispose();
         _targets.Clear();
         _instances.Clear();
     }
 
+    private long _frame;
+    private readonly HashSet<ERenderTarget> _drawnOnce = new();
+
     public void Draw(GameRuntime runtime)
     {
+        _frame++;
         DrewMainView = false;
         var set = RenderSet.Of(runtime);
         var env = runtime.ActiveScene.Environment;
@@ -60,7 +65,14 @@ public sealed class SceneRenderer : IDisposable
         ViewCamera main = null;
         foreach (var cam in _sorted)
         {
-            if (cam.Target != null) DrawView(set, cam, TargetFor(cam.Target));
+            if (cam.Target != null)
+            {
+                if (cam.RenderEvery <= 1 || _frame % cam.RenderEvery == 0 || !_drawnOnce.Contains(cam.Target))
+                {
+                    DrawView(set, cam, TargetFor(cam.Target));
+                    _drawnOnce.Add(cam.Target);
+                }
+            }
             else main = cam;
         }
         if (main != null)

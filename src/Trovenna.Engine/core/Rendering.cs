@@ -48,6 +48,8 @@ public sealed class ViewCamera : Component
     public int Depth;
     /// <summary>Draws into this picture-sized target instead of the window (minimap), when set.</summary>
     public RenderTarget Target;
+    /// <summary>An off-screen view may be drawn only every Nth frame (its picture keeps the last drawing between).</summary>
+    public int RenderEvery = 1;
     /// <summary>Layers drawn (bit mask).</summary>
     public int CullingMask = -1;
     public Rgba? ClearColor;
