@@ -61,11 +61,12 @@ int Screens(string folder)
         [400] = ("07-dialog", () => { DialogSystem.instance.CloseDefaultDialog(); DialogSystem.instance.CashDialog("You need 25.0K more to buy this bus.", true); }),
         [440] = ("08-cash-dialog", () => { DialogSystem.instance.CloseCashDialog(); ScreenManager.instance.OpenGeneralScreen(true); }),
         [520] = ("09-city-routes", () => ScreenManager.instance.OpenGarageScreen()),
-        [600] = ("10-garage", () => ScreenManager.instance.OpenCreateCompanyScreen()),
-        [680] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
-        [757] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
-        [761] = ("12-loading", null),
-        [900] = ("13-city-placeholder", null),
+        [600] = ("10-garage", () => ScreenManager.instance.OpenSettingsScreen()),
+        [670] = ("10b-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
+        [740] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
+        [800] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
+        [804] = ("12-loading", null),
+        [1250] = ("13-city", null),
     };
     var pending = new Dictionary<int, Action>();
     host.AfterFrame = (runtime, frame) =>

@@ -35,6 +35,9 @@ public sealed class Window : IDisposable
         Stats = new FrameStats(Math.Max(options.Frames, 1024) + 8);
         if (!Platform.DisplayCheck.CanOpenWindow(out var why)) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // On Mesa the GL calls then go to a thread of their own, so the game's frame overlaps the driver's
+        // vertex work (about a tenth off a city frame on the software renderer). A value set outside wins.
+        if (Environment.GetEnvironmentVariable("mesa_glthread") == null) NativeEnv.Set("mesa_glthread", "true");
         bool bench = options.Frames > 0;
         var flags = ConfigFlags.ResizableWindow;
         if (!bench && options.Fps is null or > 0) flags |= ConfigFlags.VSyncHint;
@@ -120,5 +123,18 @@ public sealed class Window : IDisposable
     public void Dispose()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The process environment as native libraries see it (the runtime's own copy is not theirs).</summary>
+internal static partial class NativeEnv
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    public static void Set(string name, string value)
+    {
+        try { SetEnv(name, value, 0); }
+        catch (Exception e) { Trovenna.Engine.Core.Log.Info($"environment: {name} not set ({e.Message})"); }
     }
 }

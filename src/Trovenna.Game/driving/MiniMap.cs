@@ -37,8 +37,8 @@ public sealed class MiniMap : Component, ILateFrameStep
         mapCamera.Near = 1f;
         mapCamera.Far = 400f;
         mapCamera.Depth = -10;
-        // The map moves slowly on screen: half the frames are enough, and the city need not be drawn twice each frame.
-        mapCamera.RenderEvery = 2;
+        // The map moves slowly on screen: a third of the frames are enough, and the city need not be drawn twice each frame.
+        mapCamera.RenderEvery = 3;
         mapCamera.Target ??= new RenderTarget(TextureSize, TextureSize, "MiniMap");
         currentZoom = MinZoom;
         mapCamera.OrthographicSize = currentZoom;
