@@ -23,15 +23,7 @@ public static class CityDriveScene
 
     public static IEnumerable Build(Scene scene)
     {
-        var env = scene.Environment;
-        env.SkyZenith = Rgba.Hex("#3C6EB4");
-        env.SkyHorizon = Rgba.Hex("#CFE3F2");
-        env.FogColor = Rgba.Hex("#CFE3F2");
-        env.FogDensity = 0.0032f;
-        env.Ambient = new Rgba(0.42f, 0.44f, 0.5f);
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.9f, -0.35f));
-        SceneKit.EnsureAds(scene);
-        SceneKit.Sound(scene, isGamePlay: true);
+        SceneKit.DriveDay(scene, false, 0.0032f);
 
         // The city: generated as data on a worker, then made into objects here.
         CityLayout layout = null;

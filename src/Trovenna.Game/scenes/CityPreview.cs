@@ -70,7 +70,7 @@ public static class CityPreview
                 break;
             }
             case 1:
-                camNode.Add(new AirOrbit { Radius = 190, Height = 130 });
+                camNode.Add(new ShowcaseOrbit { Radius = 190, Height = 130, DegreesPerSecond = 6 });
                 break;
             case 2:
             {
@@ -155,27 +155,5 @@ public sealed class PathRide : Component, ILateFrameStep
         var back = Vector3.Normalize(dir + camDir);
         Node.Position = p - back * Behind + new Vector3(0, Height, 0);
         Node.LookAt(p + dir * 8 + new Vector3(0, 1.2f, 0));
-    }
-}
-
-/// <summary>Circles high above the city centre, looking at it.</summary>
-public sealed class AirOrbit : Component, ILateFrameStep
-{
-    public float Radius = 300f, Height = 200f, DegreesPerSecond = 6f;
-    private float _angle = 30f;
-
-    protected override void OnActivated() => Place();
-
-    public void OnLateFrame()
-    {
-        _angle += DegreesPerSecond * Clock.DeltaTime;
-        Place();
-    }
-
-    private void Place()
-    {
-        float a = _angle * MathX.Deg2Rad;
-        Node.Position = new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
-        Node.LookAt(new Vector3(0, 0, 0));
     }
 }

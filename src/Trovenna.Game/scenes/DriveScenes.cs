@@ -19,15 +19,7 @@ public static class DriveScenes
 
     private static IEnumerable Build(Scene scene, string title, string sceneName, bool countryside)
     {
-        var env = scene.Environment;
-        env.SkyZenith = Rgba.Hex(countryside ? "#4F83CC" : "#3C6EB4");
-        env.SkyHorizon = Rgba.Hex("#CFE3F2");
-        env.FogColor = Rgba.Hex("#CFE3F2");
-        env.FogDensity = 0.0035f;
-        env.Ambient = new Rgba(0.42f, 0.44f, 0.5f);
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.9f, -0.35f));
-        SceneKit.EnsureAds(scene);
-        SceneKit.Sound(scene, isGamePlay: true);
+        SceneKit.DriveDay(scene, countryside, 0.0035f);
 
         // Generating the ground is the heavy part: do it on a worker, create the objects here.
         Mesh ground = null, blocks = null;
@@ -144,10 +136,12 @@ public static class DriveScenes
     }
 }
 
-/// <summary>Circles the camera slowly around a target, looking at it.</summary>
+/// <summary>Circles the camera slowly around a target (or a fixed point when there is none), looking at it.</summary>
 public sealed class ShowcaseOrbit : Component, ILateFrameStep
 {
     public Node Target;
+    /// <summary>The point circled when there is no target.</summary>
+    public Vector3 Centre;
     public float Radius = 14f, Height = 4f, DegreesPerSecond = 12f;
     private float _angle = 35f;
 
@@ -161,9 +155,8 @@ public sealed class ShowcaseOrbit : Component, ILateFrameStep
 
     private void Place()
     {
-        if (Target == null) return;
         float a = _angle * MathX.Deg2Rad;
-        var centre = Target.Position + new Vector3(0, 1.4f, 0);
+        var centre = Target != null ? Target.Position + new Vector3(0, 1.4f, 0) : Centre;
         Node.Position = centre + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
         Node.LookAt(centre);
     }

@@ -47,6 +47,20 @@ internal static class SceneKit
     }
 
     /// <summary>The ad sequencer lives across scenes; the first scene that runs makes it.</summary>
+    /// <summary>A drive scene's day: blue sky, pale haze, the sun high in the south-west; the ads and the sound service.</summary>
+    public static void DriveDay(Scene scene, bool countryside, float fogDensity)
+    {
+        var env = scene.Environment;
+        env.SkyZenith = Rgba.Hex(countryside ? "#4F83CC" : "#3C6EB4");
+        env.SkyHorizon = Rgba.Hex("#CFE3F2");
+        env.FogColor = Rgba.Hex("#CFE3F2");
+        env.FogDensity = fogDensity;
+        env.Ambient = new Rgba(0.42f, 0.44f, 0.5f);
+        env.SunDirection = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.5f, -0.9f, -0.35f));
+        EnsureAds(scene);
+        Sound(scene, isGamePlay: true);
+    }
+
     public static void EnsureAds(Scene scene)
     {
         if (AdsLoader.instance != null) return;
