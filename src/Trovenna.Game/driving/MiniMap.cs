@@ -24,6 +24,8 @@ public sealed class MiniMap : Component, ILateFrameStep
     /// <summary>The bus's speed in km/h (the drive hands in its vehicle controller's speed).</summary>
     public Func<float> controller;
     public float currentZoom;
+    /// <summary>Draw only the map layer (the scene gives a flat map picture of its own).</summary>
+    public bool MapOnly;
 
     /// <summary>Optional arrow in the middle of the minimap panel, turned with the bus's heading.</summary>
     public UiRect BusArrow;
@@ -51,6 +53,7 @@ public sealed class MiniMap : Component, ILateFrameStep
 
     public void OnLateFrame()
     {
+        if (mapCamera != null) mapCamera.CullingMask = MapOnly ? 1 << MapLayer : -1;
         if (Player == null) return;
         var p = Player.Position;
         Node.Position = new Vector3(p.X, Height, p.Z);

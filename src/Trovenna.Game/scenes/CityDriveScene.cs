@@ -27,7 +27,8 @@ public static class CityDriveScene
 
         // The city: generated as data on a worker, then made into objects here.
         CityLayout layout = null;
-        var work = Task.Run(() => layout = CityBuilder.Build());
+        Mesh mapMesh = null;
+        var work = Task.Run(() => { layout = CityBuilder.Build(); mapMesh = CityMap.Build(layout); });
         yield return 0.05f;
         yield return work;
         yield return 0.15f;
@@ -74,6 +75,11 @@ public static class CityDriveScene
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, canvas.Node);
         var mapNode = scene.CreateNode("MiniMapCamera");
         var minimap = mapNode.Add<MiniMap>();
+        // The map shows its own flat picture of the city (and the route line), not the city drawn again.
+        var mapPicture = scene.CreateNode("CityMap");
+        mapPicture.Layer = MiniMap.MapLayer;
+        mapPicture.Add(new MeshView(mapMesh, new Material("CityMap") { Unlit = true }) { Static = true });
+        minimap.MapOnly = true;
         minimap.BusArrow = hud.MiniMapBusArrow;
         hud.MiniMapImage.RenderTarget = minimap.Target;
         hud.MiniMapObjects.Hide();
