@@ -128,6 +128,9 @@ public sealed unsafe class Gpu : IDisposable
 
     private void Upload(EMesh m, MeshEntry e)
     {
+        // A mesh that changes every frame (a route line) keeps its buffers when only its vertices moved:
+        // making new buffers each time stalls the software renderer.
+        if (e.Valid && TryUpdateInPlace(m, e)) return;
         if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Mesh = default; e.Valid = false; }
         e.Version = m.Version;
         int n = m.VertexCount;
@@ -179,6 +182,50 @@ public sealed unsafe class Gpu : IDisposable
         if (!e.Valid) Log.Error($"renderer: mesh '{m.Name}' could not be uploaded");
         MeshUploads++;
     }
+
+    private bool TryUpdateInPlace(EMesh m, MeshEntry e)
+    {
+        ref var rm = ref e.Mesh;
+        int n = m.VertexCount;
+        if (n == 0 || n != rm.VertexCount || (m.Colors != null) != (rm.Colors != null)) return false;
+        var idx = m.Indices;
+        if ((idx != null) != (rm.Indices != null)) return false;
+        if (idx != null)
+        {
+            if (idx.Length / 3 != rm.TriangleCount) return false;
+            for (int i = 0; i < idx.Length; i++) if (idx[i] != rm.Indices[i]) return false;
+        }
+        var bmin = new System.Numerics.Vector3(float.MaxValue); var bmax = new System.Numerics.Vector3(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            var p = m.Positions[i];
+            bmin = System.Numerics.Vector3.Min(bmin, p); bmax = System.Numerics.Vector3.Max(bmax, p);
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
+            var uv = m.Uvs != null && i < m.Uvs.Length ? m.Uvs[i] : default;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            var nr = m.Normals != null && i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
+            rm.Normals[i * 3] = nr.X; rm.Normals[i * 3 + 1] = nr.Y; rm.Normals[i * 3 + 2] = nr.Z;
+        }
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
+        if (m.Colors != null)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var (r, g, b, a) = i < m.Colors.Length ? m.Colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+                rm.Colors[i * 4] = r; rm.Colors[i * 4 + 1] = g; rm.Colors[i * 4 + 2] = b; rm.Colors[i * 4 + 3] = a;
+            }
+            Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+        }
+        e.Min = bmin; e.Max = bmax;
+        e.Version = m.Version;
+        MeshUpdates++;
+        return true;
+    }
+
+    /// <summary>Meshes brought up to date in their existing buffers.</summary>
+    public int MeshUpdates { get; private set; }
 
     // ---------------------------------------------------------------- materials
 

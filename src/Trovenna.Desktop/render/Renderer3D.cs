@@ -383,7 +383,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (TotalMainViews > 0)
             Trovenna.Engine.Core.Log.Info($"render: {TotalDrawCalls / (double)TotalMainViews:0} draw calls, {TotalInstancesDrawn / (double)TotalMainViews:0} instances, " +
                 $"{TotalVertices / (double)TotalMainViews:0} vertices ({TotalInstanceVertices / (double)TotalMainViews:0} instanced), " +
-                $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames, {_gpu.MeshUploads / (double)TotalMainViews:0.00} mesh uploads per frame");
+                $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames, {_gpu.MeshUploads / (double)TotalMainViews:0.00} mesh uploads and {_gpu.MeshUpdates / (double)TotalMainViews:0.00} updates per frame");
         if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
         _main = default;
         Raylib.UnloadMesh(_skyCube);
