@@ -145,31 +145,12 @@ public sealed unsafe class Gpu : IDisposable
         }
         else if (n < 3) return;
 
-        var bmin = new System.Numerics.Vector3(float.MaxValue); var bmax = new System.Numerics.Vector3(float.MinValue);
-        foreach (var p in m.Positions) { bmin = System.Numerics.Vector3.Min(bmin, p); bmax = System.Numerics.Vector3.Max(bmax, p); }
-        e.Min = bmin; e.Max = bmax;
         var rm = new RMesh { VertexCount = n, TriangleCount = idx != null ? idx.Length / 3 : n / 3 };
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rm.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        for (int i = 0; i < n; i++)
-        {
-            var p = m.Positions[i];
-            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
-            var uv = m.Uvs != null && i < m.Uvs.Length ? m.Uvs[i] : default;
-            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
-            var nr = m.Normals != null && i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
-            rm.Normals[i * 3] = nr.X; rm.Normals[i * 3 + 1] = nr.Y; rm.Normals[i * 3 + 2] = nr.Z;
-        }
-        if (m.Colors != null)
-        {
-            rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-            for (int i = 0; i < n; i++)
-            {
-                var (r, g, b, a) = i < m.Colors.Length ? m.Colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
-                rm.Colors[i * 4] = r; rm.Colors[i * 4 + 1] = g; rm.Colors[i * 4 + 2] = b; rm.Colors[i * 4 + 3] = a;
-            }
-        }
+        if (m.Colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        CopyVertices(m, ref rm, out e.Min, out e.Max);
         if (idx != null)
         {
             int count = rm.TriangleCount * 3;
@@ -195,6 +176,20 @@ public sealed unsafe class Gpu : IDisposable
             if (idx.Length / 3 != rm.TriangleCount) return false;
             for (int i = 0; i < idx.Length; i++) if (idx[i] != rm.Indices[i]) return false;
         }
+        CopyVertices(m, ref rm, out e.Min, out e.Max);
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
+        if (m.Colors != null) Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
+        e.Version = m.Version;
+        MeshUpdates++;
+        return true;
+    }
+
+    // Positions, uvs, normals and colours into the CPU side of a raylib mesh (its arrays already sized), with the bounds.
+    private static void CopyVertices(EMesh m, ref RMesh rm, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        int n = m.VertexCount;
         var bmin = new System.Numerics.Vector3(float.MaxValue); var bmax = new System.Numerics.Vector3(float.MinValue);
         for (int i = 0; i < n; i++)
         {
@@ -206,22 +201,13 @@ public sealed unsafe class Gpu : IDisposable
             var nr = m.Normals != null && i < m.Normals.Length ? m.Normals[i] : System.Numerics.Vector3.UnitY;
             rm.Normals[i * 3] = nr.X; rm.Normals[i * 3 + 1] = nr.Y; rm.Normals[i * 3 + 2] = nr.Z;
         }
-        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
-        if (m.Colors != null)
-        {
+        if (m.Colors != null && rm.Colors != null)
             for (int i = 0; i < n; i++)
             {
                 var (r, g, b, a) = i < m.Colors.Length ? m.Colors[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
                 rm.Colors[i * 4] = r; rm.Colors[i * 4 + 1] = g; rm.Colors[i * 4 + 2] = b; rm.Colors[i * 4 + 3] = a;
             }
-            Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
-        }
-        e.Min = bmin; e.Max = bmax;
-        e.Version = m.Version;
-        MeshUpdates++;
-        return true;
+        min = bmin; max = bmax;
     }
 
     /// <summary>Meshes brought up to date in their existing buffers.</summary>
