@@ -26,13 +26,7 @@ public static class CityPreview
 
     public static IEnumerable Build(Scene scene, int view)
     {
-        var env = scene.Environment;
-        env.SkyZenith = Rgba.Hex("#3C6EB4");
-        env.SkyHorizon = Rgba.Hex("#CFE3F2");
-        env.FogColor = Rgba.Hex("#CFE3F2");
-        env.FogDensity = 0.0035f;
-        env.Ambient = new Rgba(0.42f, 0.44f, 0.5f);
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -0.9f, -0.35f));
+        SceneKit.DaySky(scene, false, 0.0035f);
         SceneKit.EnsureAds(scene);
 
         CityLayout layout = null;

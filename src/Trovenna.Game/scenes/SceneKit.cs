@@ -47,8 +47,16 @@ internal static class SceneKit
     }
 
     /// <summary>The ad sequencer lives across scenes; the first scene that runs makes it.</summary>
-    /// <summary>A drive scene's day: blue sky, pale haze, the sun high in the south-west; the ads and the sound service.</summary>
+    /// <summary>A drive scene's day: the sky and haze of <see cref="DaySky"/>, the ads and the sound service.</summary>
     public static void DriveDay(Scene scene, bool countryside, float fogDensity)
+    {
+        DaySky(scene, countryside, fogDensity);
+        EnsureAds(scene);
+        Sound(scene, isGamePlay: true);
+    }
+
+    /// <summary>Blue sky, pale haze, the sun high in the south-west.</summary>
+    public static void DaySky(Scene scene, bool countryside, float fogDensity)
     {
         var env = scene.Environment;
         env.SkyZenith = Rgba.Hex(countryside ? "#4F83CC" : "#3C6EB4");
@@ -57,8 +65,6 @@ internal static class SceneKit
         env.FogDensity = fogDensity;
         env.Ambient = new Rgba(0.42f, 0.44f, 0.5f);
         env.SunDirection = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.5f, -0.9f, -0.35f));
-        EnsureAds(scene);
-        Sound(scene, isGamePlay: true);
     }
 
     public static void EnsureAds(Scene scene)
