@@ -31,6 +31,12 @@ public sealed class GameHost
     /// <summary>Called once the save is loaded, just before the first scene is built (benchmarks set the save up here).</summary>
     public Action BeforeSceneLoad;
     private GameRuntime _runtime;
+    /// <summary>The renderer's GPU copies while the window is open (benchmarks read its counts).</summary>
+    public Gpu Gpu { get; private set; }
+    /// <summary>The sound device while the window is open.</summary>
+    public DesktopAudio Audio { get; private set; }
+    /// <summary>Called after the last frame, while the window and the GPU still exist.</summary>
+    public Action AfterRun;
 
     /// <summary>Ends the run after the current frame.</summary>
     public void RequestQuit() => _runtime?.RequestQuit();
@@ -68,11 +74,13 @@ public sealed class GameHost
         {
             Mark("window");
             var gpu = new Gpu();
+            Gpu = gpu;
             var renderer = new Renderer3D(gpu);
             var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("shaders and fonts");
             using var audio = new DesktopAudio();
+            Audio = audio;
             var input = new DesktopInput();
             var platform = new PlatformServices
             {
@@ -91,7 +99,8 @@ public sealed class GameHost
             ui.TextMeasurer = new FontMeasurer(painter.Fonts);
             using var scenes = new SceneRenderer(renderer);
             var uiRenderer = new UiRenderer(painter, scenes.TargetFor);
-            runtime.SceneActivated += _ => scenes.SceneChanged();
+            var sweeper = new SceneSweeper(gpu, audio);
+            runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
             TrovennaGame.Register(runtime);
 
             Mark("audio and services");
@@ -131,6 +140,7 @@ public sealed class GameHost
                 int quality = _options.Quality ?? platform.Quality.Level;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
+                sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
                 long t2 = Stopwatch.GetTimestamp();
@@ -151,6 +161,7 @@ public sealed class GameHost
                 frame++;
             }
 
+            AfterRun?.Invoke();
             prefs.Flush();
             painter.Dispose();
             renderer.Dispose();
