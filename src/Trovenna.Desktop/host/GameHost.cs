@@ -43,6 +43,9 @@ public sealed class GameHost
 
     private Window _window;
 
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
+
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
 
     /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
@@ -51,6 +54,13 @@ public sealed class GameHost
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        // One copy of the game per data folder: a second one would write the save under the first one's feet.
+        using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage);
+        if (folderLock == null)
+        {
+            Log.Error(lockMessage);
+            return ExitFolderInUse;
+        }
         using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
         Log.Info($"Trovenna starting; data folder {_dataDir}");

@@ -39,6 +39,6 @@ public sealed class SceneSweeper
         _countdown = -1;
         int freed = _gpu.ReleaseUnused(FramesBeforeSweep - 1);
         Released += freed;
-        Log.Info($"render: released {freed} GPU entries of the previous scene; {_gpu.MeshCount} meshes, {_gpu.MaterialCount} materials, {_gpu.TextureCount} textures kept");
+        if (freed > 0) Log.Info($"render: released {freed} GPU entries of the previous scene; {_gpu.MeshCount} meshes, {_gpu.MaterialCount} materials, {_gpu.TextureCount} textures kept");
     }
 }

@@ -1,12 +1,9 @@
-using System.Globalization;
-
 namespace Trovenna.Engine.Platform;
 
 /// <summary>
 /// An advisory lock on the data folder (a lock on the file "trovenna.lock" in it), held for the
 /// whole run so that a second copy of the game on the same folder cannot write the save under the
 /// first one's feet. The lock goes with the process: a crashed game leaves nothing to clean up.
-/// The file holds the id of the process that has it, for the message the second copy shows.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -45,8 +42,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException)
         {
-            string holder = ReadHolder(path);
-            message = $"Another copy of Trovenna{(holder != null ? $" (process {holder})" : "")} is using the data folder {dir}. "
+            message = $"Another copy of Trovenna is using the data folder {dir}. "
                 + "Close it first, or start this one with --data-dir and another folder.";
             return null;
         }
@@ -55,26 +51,7 @@ public sealed class DataFolderLock : IDisposable
             message = $"The data folder {dir} cannot be locked ({e.Message}).";
             return null;
         }
-        try
-        {
-            fs.SetLength(0);
-            var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            fs.Write(id);
-            fs.Flush();
-        }
-        catch (IOException) { } // the id is only for messages
         return new DataFolderLock(dir, path, fs);
-    }
-
-    private static string ReadHolder(string path)
-    {
-        try
-        {
-            var bytes = SafeFiles.ReadAllBytesCapped(path, 64);
-            var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? text : null;
-        }
-        catch { return null; }
     }
 
     public void Dispose()
