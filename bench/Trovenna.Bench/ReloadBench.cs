@@ -13,18 +13,25 @@ internal static class ReloadBench
     /// <summary>Reloads before the start figures: the first tear-down and rebuild run code and fill heaps for the first time.</summary>
     private const int WarmUp = 2;
 
-    public static int Run(Action<string, double, string> figure, int reloads)
+    /// <param name="menuShot">When given, the run ends back in "Menu" and writes a picture of it here (to look at what survived the sweeps).</param>
+    public static int Run(Action<string, double, string> figure, int reloads, string menuShot = null)
     {
         reloads = Math.Max(1, reloads);
         var data = Directory.CreateTempSubdirectory("trovenna-bench-reload-").FullName;
-        int frames = (reloads + WarmUp + 2) * FramesPerLoad;
+        int frames = (reloads + WarmUp + 2) * FramesPerLoad + (menuShot != null ? 120 : 0);
         var options = Options.Parse(["--data-dir", data, "--scene", "CityGamePlay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data) { BeforeSceneLoad = () => CityBench.PrepareSave(0) };
         double rssStart = 0, managedStart = 0, loadMs = 0, rssFirst = 0;
-        int loads = 0, warm = 0;
+        int loads = 0, warm = 0, menuFrame = -1;
         host.AfterFrame = (runtime, frame) =>
         {
+            if (menuFrame >= 0)
+            {
+                if (frame == menuFrame + 90) host.RequestScreenshot(menuShot);
+                if (frame >= menuFrame + 92) host.RequestQuit();
+                return;
+            }
             if (frame % FramesPerLoad != FramesPerLoad - 1) return;
             if (warm < WarmUp)
             {
@@ -49,6 +56,11 @@ internal static class ReloadBench
                 runtime.LoadSceneNow("CityGamePlay");
                 loadMs += sw.Elapsed.TotalMilliseconds;
                 loads++;
+            }
+            else if (menuShot != null)
+            {
+                runtime.LoadSceneNow("Menu");
+                menuFrame = frame;
             }
             else host.RequestQuit();
         };
