@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Trovenna.Engine.Core;
 
 namespace Trovenna.Engine.Platform;
@@ -21,58 +22,37 @@ public sealed class PreferenceTable
         internal abstract void Save(IPreferenceStore s, string owner);
     }
 
-    private sealed class IntEntry : Entry
+    /// <summary>An int or float key: read with a default, checked for its type, its range and (floats) finiteness.</summary>
+    private sealed class NumberEntry<T> : Entry where T : struct, INumber<T>
     {
-        public int Default, Min, Max;
-        public Func<int> Get;
-        public Action<int> Set;
+        public T Default, Min, Max;
+        public Func<T> Get;
+        public Action<T> Set;
+        public Func<IPreferenceStore, string, T, T> Read;
+        public Action<IPreferenceStore, string, T> Write;
+        public string TypeName;
 
         internal override void Load(IPreferenceStore s, string owner)
         {
-            int v = s.GetInt(Key, Default);
-            if (v == Default && s.HasKey(Key))
+            T v = Read(s, Key, Default);
+            if (v.Equals(Default) && s.HasKey(Key))
             {
-                int other = Default == 0 ? 1 : 0;
-                if (s.GetInt(Key, other) == other)
-                    Log.Warning($"{owner}: \"{Key}\" is stored with another type than int; using {Default.ToString(CultureInfo.InvariantCulture)}.");
+                // The default came back although the key is there: is it stored as another type?
+                T other = Default == T.Zero ? T.One : T.Zero;
+                if (Read(s, Key, other).Equals(other))
+                    Log.Warning($"{owner}: \"{Key}\" is stored with another type than {TypeName}; using {Text(Default)}.");
             }
-            else if (v < Min || v > Max)
+            else if (!T.IsFinite(v) || v < Min || v > Max)
             {
-                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{owner}: \"{Key}\" is {v}, outside {Min} to {Max}; using {Default}."));
+                Log.Warning($"{owner}: \"{Key}\" is {Text(v)}, {(T.IsFinite(v) ? $"outside {Text(Min)} to {Text(Max)}" : "not a finite number")}; using {Text(Default)}.");
                 v = Default;
             }
             Set(v);
         }
 
-        internal override void Save(IPreferenceStore s, string owner) => s.SetInt(Key, Get());
-    }
+        internal override void Save(IPreferenceStore s, string owner) => Write(s, Key, Get());
 
-    private sealed class FloatEntry : Entry
-    {
-        public float Default, Min, Max;
-        public Func<float> Get;
-        public Action<float> Set;
-
-        internal override void Load(IPreferenceStore s, string owner)
-        {
-            float v = s.GetFloat(Key, Default);
-            if (Same(v, Default) && s.HasKey(Key))
-            {
-                float other = Default == 0f ? 1f : 0f;
-                if (Same(s.GetFloat(Key, other), other))
-                    Log.Warning($"{owner}: \"{Key}\" is stored with another type than float; using {Default.ToString("R", CultureInfo.InvariantCulture)}.");
-            }
-            else if (!float.IsFinite(v) || v < Min || v > Max)
-            {
-                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{owner}: \"{Key}\" is {v:R}, {(float.IsFinite(v) ? $"outside {Min:R} to {Max:R}" : "not a finite number")}; using {Default:R}."));
-                v = Default;
-            }
-            Set(v);
-        }
-
-        internal override void Save(IPreferenceStore s, string owner) => s.SetFloat(Key, Get());
-
-        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+        private static string Text(T v) => v.ToString(null, CultureInfo.InvariantCulture);
     }
 
     private sealed class StringEntry : Entry
@@ -122,11 +102,19 @@ public sealed class PreferenceTable
     public IReadOnlyList<Entry> Entries => _entries;
 
     public PreferenceTable Int(string key, int defaultValue, Func<int> get, Action<int> set, int min = int.MinValue, int max = int.MaxValue)
-        => Add(new IntEntry { Key = key, Default = defaultValue, Min = min, Max = max, Get = get, Set = set });
+        => Add(new NumberEntry<int>
+        {
+            Key = key, Default = defaultValue, Min = min, Max = max, Get = get, Set = set, TypeName = "int",
+            Read = static (s, k, d) => s.GetInt(k, d), Write = static (s, k, v) => s.SetInt(k, v),
+        });
 
     public PreferenceTable Float(string key, float defaultValue, Func<float> get, Action<float> set,
         float min = float.MinValue, float max = float.MaxValue)
-        => Add(new FloatEntry { Key = key, Default = defaultValue, Min = min, Max = max, Get = get, Set = set });
+        => Add(new NumberEntry<float>
+        {
+            Key = key, Default = defaultValue, Min = min, Max = max, Get = get, Set = set, TypeName = "float",
+            Read = static (s, k, d) => s.GetFloat(k, d), Write = static (s, k, v) => s.SetFloat(k, v),
+        });
 
     /// <param name="maxLength">Longest text kept, in UTF-16 characters.</param>
     public PreferenceTable String(string key, string defaultValue, int maxLength, Func<string> get, Action<string> set)
