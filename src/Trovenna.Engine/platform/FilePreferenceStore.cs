@@ -458,13 +458,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             DroppedEntries = dropped.Count;
             foreach (var d in dropped.Take(20)) Log.Warning($"Preferences: dropped the bad entry {d} of {readPath}.");
             if (dropped.Count > 20) Log.Warning($"Preferences: dropped {dropped.Count - 20} more bad entries of {readPath}.");
-            SetAside($"had {dropped.Count} bad entr{(dropped.Count == 1 ? "y" : "ies")}; the {entries.Count} good ones are kept", copy: true);
+            SetAside($"had {Count(dropped.Count, "bad entry", "bad entries")}; kept {Count(entries.Count, "good entry", "good entries")}", copy: true);
             // The next write puts the good entries back in a clean file.
             _dirty = true;
             return;
         }
         Log.Info($"Preferences: read {entries.Count} entries from {readPath}.");
     }
+
+    private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
     private static bool IsInside(string path, string folder)
     {
