@@ -165,6 +165,31 @@ public unsafe class RobustInputTests
     }
 
     [Fact]
+    public void A_small_picture_file_that_claims_a_huge_size_is_refused_before_decoding()
+    {
+        static byte[] Chunk(string type, byte[] data)
+        {
+            var t = System.Text.Encoding.ASCII.GetBytes(type);
+            var c = new byte[12 + data.Length];
+            BinaryPrimitives.WriteInt32BigEndian(c, data.Length);
+            t.CopyTo(c, 4);
+            data.CopyTo(c, 8);
+            // The decoder does not check chunk checksums; they stay zero.
+            return c;
+        }
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, 9000);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), 9000);
+        ihdr[8] = 8; ihdr[9] = 6;
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]), .. Chunk("IEND", [])];
+
+        var sw = Stopwatch.StartNew();
+        Assert.Null(Trovenna.Engine.Content.Picture.Decode(png, "bomb", out var error));
+        Assert.Contains("9000x9000", error);
+        Assert.True(sw.Elapsed.TotalSeconds < 1);
+    }
+
+    [Fact]
     public void A_FIFO_given_as_a_file_is_refused_without_opening_it()
     {
         string fifo = Path.Combine(Path.GetTempPath(), $"trovenna-fifo-{Environment.ProcessId}");
