@@ -102,6 +102,19 @@ public sealed class SaveRobustnessTests : IDisposable
         Assert.Contains(_log.Lines.ToArray(), l => l.level == LogLevel.Warning && l.message.Contains("\"Long\""));
     }
 
+    [Fact]
+    public void A_set_too_large_to_read_back_is_not_written_and_the_old_file_stays()
+    {
+        using (var first = new FilePreferenceStore(_dir.Path)) first.SetInt("Cash", 1);
+        var s = new FilePreferenceStore(_dir.Path);
+        for (int i = 0; i * FilePreferenceStore.MaxStringChars <= FilePreferenceStore.MaxFileBytes; i++)
+            s.SetString("Filler" + i, new string('z', FilePreferenceStore.MaxStringChars));
+        s.Flush();
+        Assert.True(s.IsDirty);
+        Assert.Equal(1, new FilePreferenceStore(_dir.Path).GetInt("Cash"));
+        Assert.Contains(_log.Lines.ToArray(), l => l.level == LogLevel.Error && l.message.Contains("more than the"));
+    }
+
     /// <summary>Opens the store on a worker and fails the test if it does not finish in time (a FIFO would block forever).</summary>
     private FilePreferenceStore OpenWithin(double seconds)
     {
@@ -133,7 +146,8 @@ public sealed class SaveRobustnessTests : IDisposable
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
-    public void A_link_to_a_device_is_moved_aside_at_once(string device)
+    [InlineData("/nowhere/at/all.json")]
+    public void A_link_to_a_device_or_to_nothing_is_moved_aside_at_once(string device)
     {
         File.CreateSymbolicLink(PrefsPath, device);
 

@@ -157,8 +157,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             string temp = null;
             try
             {
+                var bytes = Serialize(_values.Snapshot());
+                // What is written must be readable again: a file past the read cap would be set aside at the next start.
+                if (bytes.Length > MaxFileBytes)
+                    throw new IOException($"the preferences come to {bytes.Length} bytes, more than the {MaxFileBytes} a preference file may hold");
                 temp = NextTempPath();
-                WriteAtomically(Serialize(_values.Snapshot()), temp);
+                WriteAtomically(bytes, temp);
                 _dirty = false;
             }
             catch (Exception e) when (!_killed)
