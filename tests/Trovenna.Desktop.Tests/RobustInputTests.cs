@@ -107,11 +107,13 @@ public unsafe class RobustInputTests
     [Fact]
     public void Seeded_damage_to_a_font_is_refused_or_loads_without_harm()
     {
+        // Without the check, the native loader crashes the process on some of these (bit flips,
+        // cuts and random runs of bytes); whatever passes the check must load safely.
         var good = File.ReadAllBytes(Sans);
         var rng = new Random(57);
-        int refused = 0;
-        int[] cps = ['A', 'g', 0xE9, 0x20AC];
-        for (int n = 0; n < 60; n++)
+        int refused = 0, loaded = 0;
+        int[] cps = FontSystem.Codepoints;
+        for (int n = 0; n < 300; n++)
         {
             byte[] f = (byte[])good.Clone();
             switch (n % 3)
@@ -121,15 +123,15 @@ public unsafe class RobustInputTests
                 default: { int at = rng.Next(f.Length - 64); rng.NextBytes(f.AsSpan(at, 64)); break; }
             }
             if (!FontCheck.Validate(f, out _)) { refused++; continue; }
-            // What passes must be safe for the native loader (this would crash the test run otherwise).
             fixed (byte* data = f)
             fixed (int* c = cps)
             {
                 var glyphs = Raylib.LoadFontData(data, f.Length, 24, c, cps.Length, FontType.Default);
                 if (glyphs != null) Raylib.UnloadFontData(glyphs, cps.Length);
             }
+            loaded++;
         }
-        Assert.True(refused >= 50, $"only {refused} of 60 damaged fonts refused");
+        Assert.True(refused > 50 && loaded > 50, $"refused {refused}, loaded {loaded}");
     }
 
     [Fact]

@@ -5,10 +5,11 @@ namespace Trovenna.Desktop.UI;
 /// <summary>
 /// Checks a TrueType/OpenType file before the native font loader sees it. That loader trusts
 /// every offset and count in the file, so a damaged font can crash the process; here the same
-/// structures are walked with bounds checks first: the table directory and each table's checksum,
-/// the header, the metrics, the character map, and for TrueType outlines every glyph (its points,
-/// flags and coordinates, and the parts of composite glyphs, which must not refer back to
-/// themselves). A font that fails is not handed to the loader.
+/// structures are walked with bounds checks first: the table directory, the header, the metrics,
+/// the character map, and for TrueType outlines every glyph (its points, flags and coordinates,
+/// and the parts of composite glyphs, which must not refer back to themselves). CFF outlines are
+/// not walked; for those fonts every table's checksum must be right instead. A font that fails is
+/// not handed to the loader.
 /// </summary>
 public static class FontCheck
 {
@@ -52,7 +53,9 @@ public static class FontCheck
             long off = U32(f, rec + 8), len = U32(f, rec + 12);
             if (off + len > f.Length) return Fail($"table {TagText(tag)} lies past the end of the file", out reason);
             var table = new Table((int)off, (int)len);
-            if (Checksum(f.Slice(table.Offset, table.Length), tag == Tag("head")) != sum)
+            // Fonts in the wild often carry a stale checksum; for TrueType outlines, which are walked
+            // below, a wrong sum alone is no reason to refuse. CFF outlines are not walked: there it is.
+            if (cff && Checksum(f.Slice(table.Offset, table.Length), tag == Tag("head")) != sum)
                 return Fail($"table {TagText(tag)} is damaged (checksum)", out reason);
             if (tag == Tag("head")) head = table;
             else if (tag == Tag("hhea")) hhea = table;
@@ -86,7 +89,7 @@ public static class FontCheck
             return Fail("its horizontal metrics do not fit", out reason);
 
         if (!CheckCmap(f.Slice(cmap.Offset, cmap.Length), out reason)) return false;
-        if (cff) return true; // outlines in CFF: only the directory and checksums are checked
+        if (cff) return true; // CFF outlines: the directory and the checksums vouch for them
 
         var l = f.Slice(loca.Offset, loca.Length);
         var g = f.Slice(glyf.Offset, glyf.Length);
