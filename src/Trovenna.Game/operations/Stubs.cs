@@ -10,6 +10,8 @@ public sealed class CreateCityRoute : Component
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
     public void ResetCreateRoute() { }
+    /// <summary>The rewarded video that skips the ticket wait was watched.</summary>
+    public void SkipWaitByWatchVideo() { }
 }
 
 /// <summary>The long route planner. The hub resets it whenever the long route screen opens.</summary>
@@ -20,6 +22,8 @@ public sealed class CreateLongRoute : Component
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
     public void ResetCreateRoute() { }
+    /// <summary>The rewarded video that skips the ticket wait was watched.</summary>
+    public void SkipWaitByWatchVideo() { }
 }
 
 /// <summary>The terminals screen (countries, cities and offices).</summary>
