@@ -40,6 +40,9 @@ internal sealed class GameRun
         SoundManager.instance = null;
         DialogSystem.instance = null;
         Services.AdsLoader.instance = null;
+        Services.AdIds._instance = null;
+        OnRewardedComplete.instance = null;
+        Shop.instance = null;
         Operations.CreateCityRoute.instance = null;
         Operations.CreateLongRoute.instance = null;
     }
