@@ -27,12 +27,16 @@ internal static class NativeAdBillboard
         var root = scene.CreateNode("Billboards");
         foreach (var t in layout.Terminals)
         {
-            var o = CityGeo.Dir(t.Outward);
-            var r = CityGeo.Right(o);
-            // Just past the left wall by the gate, turned towards buses leaving the platforms.
-            var p = t.Gate + o * 3f - r * 21f;
-            Build(scene, root, "Billboard" + t.Letter, p, t.Outward + 180f + 35f);
+            var (p, heading) = PoseFor(t);
+            Build(scene, root, "Billboard" + t.Letter, p, heading);
         }
+    }
+
+    /// <summary>Just past the side wall by the gate, turned towards buses leaving the platforms.</summary>
+    public static (Vector3 position, float heading) PoseFor(TerminalSite t)
+    {
+        var o = CityGeo.Dir(t.Outward);
+        return (t.Gate + o * 3f - CityGeo.Right(o) * 21f, t.Outward + 180f + 35f);
     }
 
     public static NativeAdPanel Build(Scene scene, Node parent, string name, Vector3 position, float heading)
@@ -61,8 +65,8 @@ internal static class NativeAdBillboard
         var image = Quad(scene, node, "Image", new Vector3(-w / 2 + 2.2f, lift + h / 2, z), new Vector2(4.0f, h - 0.5f), MenuArt.CityModeIcon);
         panel.ArrayTexture.Add(image.Node);
         panel.IconRenderer = Quad(scene, node, "Icon", new Vector3(0.75f, lift + h - 0.95f, z), new Vector2(1.3f, 1.3f), MenuArt.Coin);
-        panel.Title = SignText.Create(scene, node, "Title", new Vector3(2.6f, lift + h - 0.95f, z), new Vector2(3.6f, 0.9f), 512, 128, MenuArt.Ink, MenuArt.Card, "CITY BUSES");
-        panel.Store = SignText.Create(scene, node, "Store", new Vector3(1.8f, lift + h - 2.0f, z), new Vector2(2.2f, 0.5f), 384, 88, Rgba.Hex("#6C757D"), MenuArt.Card, "TROVENNA");
+        panel.Title = SignText.Create(scene, node, "Title", new Vector3(2.95f, lift + h - 0.95f, z), new Vector2(2.9f, 0.9f), 512, 160, MenuArt.Ink, MenuArt.Card, "CITY BUSES");
+        panel.Store = SignText.Create(scene, node, "Store", new Vector3(2.95f, lift + h - 1.75f, z), new Vector2(2.2f, 0.5f), 384, 88, Rgba.Hex("#6C757D"), MenuArt.Card, "TROVENNA");
         panel.ButtonTitle = SignText.Create(scene, node, "CallToAction", new Vector3(2.2f, lift + 0.75f, z), new Vector2(3.6f, 0.85f), 512, 120, MenuArt.Card, MenuArt.Coral, "RIDE WITH US");
         panel.Stars = new MeshView[5];
         for (int i = 0; i < 5; i++)

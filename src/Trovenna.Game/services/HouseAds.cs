@@ -51,7 +51,7 @@ public sealed class HouseAdScreen : Component, IFrameStep
 
     private LocalAdNetworks _local;
     private LocalAdSlot _slot;
-    private int _shownSecond = -1;
+    private int _shownSecond = -1, _promos;
     private bool _shownClose, _shownDone;
 
     protected override void OnCreated()
@@ -77,7 +77,7 @@ public sealed class HouseAdScreen : Component, IFrameStep
     private void Started(LocalAdSlot slot)
     {
         _slot = slot;
-        var promo = HouseAds.For(slot.ShowCount - 1);
+        var promo = HouseAds.For(_promos++);
         if (Picture != null) Picture.Picture = promo.Picture();
         if (Band != null) Band.Color = promo.Color;
         if (Title != null) Title.Text = promo.Title;
