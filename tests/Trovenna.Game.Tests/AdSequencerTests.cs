@@ -224,3 +224,49 @@ public class AdSequencerTests
         Assert.Equal(1, AdsLoader.instance.PauseMenuAds_Counter);
     }
 }
+
+/// <summary>A remote configuration whose fetch is finished by the test.</summary>
+internal sealed class ScriptedRemoteConfig : IRemoteConfig
+{
+    private readonly RemoteConfig _values = new(null);
+    private string _pending;
+    public string FetchedUrl;
+    public bool HasKey(string key) => _values.HasKey(key);
+    public string GetString(string key, string defaultValue) => _values.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);
+    public void Fetch(string url) => FetchedUrl = url;
+    public void Arrive(string json) => _pending = json;
+    public bool Poll()
+    {
+        if (_pending == null) return false;
+        _values.Set(_pending);
+        _pending = null;
+        return true;
+    }
+}
+
+[Collection("GameState")]
+public class RemoteSequenceTests
+{
+    [Fact]
+    public void The_address_comes_from_the_settings_and_a_fetched_sequence_is_read_at_once()
+    {
+        DataManager.ResetToInitialValues();
+        var store = new MemoryPreferenceStore();
+        store.SetString(AdsLoader.RemoteConfigUrlKey, "http://127.0.0.1:9/config.json");
+        DataManager.Store = store;
+        GameRun.ResetInstances();
+        var remote = new ScriptedRemoteConfig();
+        var host = new HeadlessHost(new PlatformServices { Prefs = store, Ads = AdServices.LocalNetworks(), RemoteConfig = remote });
+        host.Runtime.Scenes.Register("Ads", scene => { SceneKit.EnsureAds(scene); return Array.Empty<object>(); });
+        host.Load("Ads");
+        host.Frame();
+        Assert.Equal("http://127.0.0.1:9/config.json", remote.FetchedUrl);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, AdsLoader.instance.MainMenuSequence);
+        AdsLoader.instance.PauseMenuAds();
+        remote.Arrive("{\"AdsSequence\": \"3,2,1,0\"}");
+        host.Frame();
+        Assert.Equal(new[] { 3, 2, 1, 0 }, AdsLoader.instance.MainMenuSequence);
+        Assert.Equal(1, AdsLoader.instance.PauseMenuAds_Counter); // the counters run on
+    }
+}

@@ -135,7 +135,7 @@ public sealed class RemoteConfig : IRemoteConfig
         if (!done.IsCompletedSuccessfully)
         {
             var e = done.Exception?.GetBaseException();
-            string why = e is TaskCanceledException or OperationCanceledException ? $"no answer within {Timeout.TotalSeconds:0.#} s"
+            string why = done.IsCanceled || e is TaskCanceledException or OperationCanceledException or TimeoutException ? $"no answer within {Timeout.TotalSeconds:0.#} s"
                 : e is HttpRequestException h && h.Message.Contains("buffer", StringComparison.OrdinalIgnoreCase) ? "the document is too large"
                 : e?.Message ?? "unknown failure";
             LastError = why;

@@ -127,7 +127,7 @@ public sealed partial class AdsLoader : Component, ILateFrameStep
     /// <summary>
     /// Reads "AdsSequence" (or the default string) and fills the eight sequences from its first 32 whole
     /// numbers. A piece that is not a whole number ends the parse: what came before keeps its codes, the
-    /// rest stays as it was.
+    /// rest stays 0. Runs at set-up and again when a fetched configuration comes into force.
     /// </summary>
     public void ParseSequences()
     {
@@ -138,6 +138,7 @@ public sealed partial class AdsLoader : Component, ILateFrameStep
         splitstr = (RemoteSettingSequence ?? "").Split(',');
         intSequence = new int[splitstr.Length];
         var sequences = Sequences();
+        foreach (var seq in sequences) Array.Clear(seq); // a new string starts from zeros, as at set-up
         for (int i = 0; i < splitstr.Length; i++)
         {
             if (!int.TryParse(splitstr[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
