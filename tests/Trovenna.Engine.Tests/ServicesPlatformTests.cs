@@ -97,8 +97,9 @@ public sealed class RemoteConfigTests : IDisposable
     public void A_bad_answer_leaves_the_cached_values_in_force(string kind, string reason)
     {
         _server.Handler = LoopbackServer.Text(Good);
-        var config = new RemoteConfig(_dir.Path) { Timeout = TimeSpan.FromSeconds(0.5) };
+        var config = new RemoteConfig(_dir.Path) { Timeout = TimeSpan.FromSeconds(10) };
         Assert.True(Fetch(config));
+        if (kind == "slow") config.Timeout = TimeSpan.FromSeconds(0.5);
         _server.Handler = kind switch
         {
             "404" => LoopbackServer.Text("missing", 404),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Trovenna.Engine.Core;
+using Trovenna.Game.Audio;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
 using Trovenna.Game.Services;

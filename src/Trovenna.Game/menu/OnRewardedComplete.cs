@@ -1,4 +1,5 @@
 using Trovenna.Engine.Core;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Operations;
 using Trovenna.Game.State;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Trovenna.Engine.Core;
+using Trovenna.Game.Audio;
 using Trovenna.Engine.Ui;
 using Trovenna.Game.Services;
 using Trovenna.Game.State;

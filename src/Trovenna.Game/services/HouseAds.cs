@@ -102,7 +102,7 @@ public sealed class HouseAdScreen : Component, IFrameStep
     public void Close()
     {
         if (_slot == null) return;
-        Menu.SoundManager.instance?.PlayClick();
+        Audio.SoundManager.instance?.PlayClick();
         _slot.Close();
     }
 
