@@ -163,4 +163,19 @@ public class RewardTests
         WatchAndClose(run, 0.6);
         Assert.Equal(0, run.Store.GetInt("FreeCash"));
     }
+
+    [Fact]
+    public void The_planners_skip_buttons_note_the_pending_skip_only_when_a_video_starts()
+    {
+        var run = new GameRun();
+        new Operations.CreateLongRoute().WatchVideo();
+        Assert.Equal(0, run.Store.GetInt("SkipWaitLongMode"));
+        Assert.Equal(AdsLoader.NoAdPlatformMessage, DialogSystem.instance.DefaultDialogText.Text);
+
+        var local = LocalAds(out _);
+        new Operations.CreateLongRoute().WatchVideo();
+        Assert.Equal(1, local.Store.GetInt("SkipWaitLongMode"));
+        WatchAndClose(local, 15.1);
+        Assert.Equal(0, local.Store.GetInt("SkipWaitLongMode"));
+    }
 }

@@ -329,6 +329,16 @@ public sealed partial class AdsLoader : Component, ILateFrameStep
         return true;
     }
 
+    /// <summary>
+    /// A planner's skip button: with a video ready, notes the pending reward under <paramref name="pendingKey"/>
+    /// and asks for a rewarded video; without one, says so.
+    /// </summary>
+    public bool WatchVideoFor(string pendingKey) => TryRewarded(() =>
+    {
+        Prefs?.SetInt(pendingKey, 1);
+        StartRewardedVideo();
+    });
+
     // ----- debug log -----
 
     public void Log(string lg)
