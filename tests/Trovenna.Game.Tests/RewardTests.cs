@@ -178,4 +178,16 @@ public class RewardTests
         WatchAndClose(local, 15.1);
         Assert.Equal(0, local.Store.GetInt("SkipWaitLongMode"));
     }
+
+    [Fact]
+    public void The_pause_menu_interstitial_runs_on_real_time_while_the_game_is_frozen()
+    {
+        var run = LocalAds(out var local);
+        run.Runtime.Clock.TimeScale = 0f;
+        AdsLoader.instance.PauseMenuAds();
+        Assert.Same(local().Display.Interstitial, AdScreen.Showing);
+        WatchAndClose(run, 3.1);
+        AdsLoader.instance.PauseMenuAds();
+        Assert.Same(local().Video.Interstitial, AdScreen.Showing); // the second slot of the pause sequence
+    }
 }
