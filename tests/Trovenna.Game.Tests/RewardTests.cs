@@ -157,10 +157,12 @@ public class RewardTests
         var screen = AdScreen;
         Assert.Same(local().Display.Interstitial, screen.Showing);
         Assert.Equal("Close in 3 s", screen.Countdown.Text);
+        Assert.Equal(0f, run.Runtime.Clock.TimeScale); // the menu stands still under the ad
         run.Run(2.5);
         Assert.False(screen.CloseButton.Node.IsActive);
         Assert.False(local().Display.Interstitial.Close());
         WatchAndClose(run, 0.6);
+        Assert.Equal(1f, run.Runtime.Clock.TimeScale);
         Assert.Equal(0, run.Store.GetInt("FreeCash"));
     }
 
@@ -187,6 +189,7 @@ public class RewardTests
         AdsLoader.instance.PauseMenuAds();
         Assert.Same(local().Display.Interstitial, AdScreen.Showing);
         WatchAndClose(run, 3.1);
+        Assert.Equal(0f, run.Runtime.Clock.TimeScale); // still paused after the ad
         AdsLoader.instance.PauseMenuAds();
         Assert.Same(local().Video.Interstitial, AdScreen.Showing); // the second slot of the pause sequence
     }

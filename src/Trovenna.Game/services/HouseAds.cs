@@ -52,6 +52,8 @@ public sealed class HouseAdScreen : Component, IFrameStep
     private LocalAdNetworks _local;
     private LocalAdSlot _slot;
     private int _shownSecond = -1, _promos;
+    private float _savedTimeScale = 1f;
+    private bool _froze;
     private bool _shownClose, _shownDone;
 
     protected override void OnCreated()
@@ -85,6 +87,10 @@ public sealed class HouseAdScreen : Component, IFrameStep
         if (Kind != null) Kind.Text = slot.Kind == AdKind.Rewarded ? "Rewarded video · Trovenna presents" : "Advertisement · Trovenna presents";
         if (Progress != null) { Progress.FillAmount = 0; Progress.Color = promo.Color; }
         _shownSecond = -1; _shownClose = _shownDone = false;
+        // Play stops under a full-screen ad, as it does when a phone's ad takes the screen.
+        _savedTimeScale = Clock.TimeScale;
+        _froze = _savedTimeScale != 0f;
+        Clock.TimeScale = 0f;
         CloseButton?.Node.Hide();
         Overlay?.Show();
         Overlay?.SetAsLastSibling();
@@ -96,6 +102,9 @@ public sealed class HouseAdScreen : Component, IFrameStep
         if (slot != _slot) return;
         _slot = null;
         Overlay?.Hide();
+        // Give the time back unless someone else set it meanwhile (a new scene starts at 1 by itself).
+        if (_froze && Clock.TimeScale == 0f) Clock.TimeScale = _savedTimeScale;
+        _froze = false;
     }
 
     /// <summary>The close or skip button.</summary>
