@@ -101,7 +101,8 @@ public class AnalyticsAndBillboardTests
         Assert.Same(ad.Icon, panel.IconRenderer.Material.Texture);
         Assert.Same(ad.Images[0], panel.ArrayTexture[0].Get<MeshView>().Material.Texture);
         Assert.Same(panel.ArrayTexture[0], Assert.Single(ad.ImageObjects));
-        Assert.Equal(5, panel.Stars.Count(s => s.Material.Tint == panel.StarActiveColor)); // 4.5 lights all five
+        Assert.Equal(4, panel.Stars.Count(s => s.Material.Tint == panel.StarActiveColor));
+        Assert.Equal(panel.StarInactiveColor, panel.Stars[4].Material.Tint);
     }
 
     [Fact]

@@ -22,13 +22,13 @@ public static class HouseAds
 
     public static Promo For(int showCount) => Promos[(int)((uint)showCount % Promos.Length)];
 
-    /// <summary>The native ad of the local display network: the long routes, rated 4.5.</summary>
+    /// <summary>The native ad of the local display network: the long routes, rated 4.</summary>
     public static NativeAd NativeCreative() => new()
     {
-        Headline = "Trovenna Long Routes",
+        Headline = "Long Routes",
         Icon = Catalogue.GameAssets.BusLogos[6],
         CallToAction = "Plan a route",
-        StarRating = 4.5,
+        StarRating = 4,
         Store = "Trovenna Depot",
         Images = { MenuArt.LongModeIcon },
     };
