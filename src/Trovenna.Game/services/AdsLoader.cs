@@ -111,7 +111,7 @@ public sealed partial class AdsLoader : Component, ILateFrameStep
 
     private void OnHideGame(bool isGameShown)
     {
-        Log("Success Response: OnHideUnity Called " + isGameShown + "\n");
+        Log("Success Response: OnHideGame Called " + isGameShown + "\n");
         Log("Is game shown: " + isGameShown);
     }
 
