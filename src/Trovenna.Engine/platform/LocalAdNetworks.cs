@@ -224,7 +224,7 @@ public sealed class LocalAdNetworks
     internal void QueueNative(Action<NativeAd> loaded, Action<string> failed) =>
         _native.Add(new NativeRequest { Due = Now() + NativeLoadSeconds, Loaded = loaded, Failed = failed });
 
-    /// <summary>Delivers native ads whose load time has come.</summary>
+    /// <summary>Delivers the first native ad whose load time has come; one a frame, so many boards do not fill in one frame.</summary>
     public void Update()
     {
         if (_native.Count == 0) return;
@@ -245,6 +245,7 @@ public sealed class LocalAdNetworks
                 if (ad == null) error ??= "no native ad to show";
             }
             if (ad != null) r.Loaded?.Invoke(ad); else r.Failed?.Invoke(error);
+            return;
         }
     }
 }
