@@ -85,12 +85,15 @@ public class DailyRewardTests
         var device = (ManualDevice)run.Runtime.Platform.Device;
         device.Now = Day1;
         var cal = run.Host.Scene.FindFirst<DailyRewards>(true);
+        run.Host.Frame();
+        Assert.True(cal.ReadyBadge.IsActive, "the home button shows that a prize waits");
         cal.Open();
         Assert.True(cal.ClaimButton.Interactable);
         Assert.False(cal.DoubleButton.Interactable);
         Assert.Equal("Day 1: claim your 500 cash!", cal.StatusText.Text);
         run.Click(cal.ClaimButton.Node);
         Assert.False(cal.ClaimButton.Interactable);
+        Assert.False(cal.ReadyBadge.IsActive);
         Assert.True(cal.DayChecks[0].IsActive);
         Assert.False(cal.DayChecks[1].IsActive);
         Assert.Equal("500 cash has been added to company account.", DialogSystem.instance.DefaultDialogText.Text);
@@ -99,5 +102,6 @@ public class DailyRewardTests
         Assert.True(cal.ClaimButton.Interactable);
         Assert.Equal("Day 2: claim your 1000 cash!", cal.StatusText.Text);
         Assert.Equal(cal.TodayColor, cal.DayTiles[1].Color);
+        Assert.True(cal.ReadyBadge.IsActive);
     }
 }

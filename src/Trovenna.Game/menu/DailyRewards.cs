@@ -87,7 +87,9 @@ public sealed class DailyRewards : Component, IFrameStep
     public UiButton ClaimButton, DoubleButton;
     public UiText StatusText;
     public Engine.Content.Rgba TodayColor, ClaimedColor, LaterColor;
-    private DateTime _shownDay;
+    /// <summary>The mark on the home screen's button while today's prize waits.</summary>
+    public Node ReadyBadge;
+    private DateTime _shownDay, _badgeDay;
 
     private DateTime Now => Runtime?.Platform.Device.Now ?? DateTime.Now;
     private static IPreferenceStore Store => DataManager.Store;
@@ -128,9 +130,19 @@ public sealed class DailyRewards : Component, IFrameStep
         Refresh();
     }
 
+    protected override void OnFirstFrame() => RefreshBadge();
+
+    private void RefreshBadge()
+    {
+        _badgeDay = Now.Date;
+        if (ReadyBadge != null && Store != null)
+            ReadyBadge.SetShown(DailyRewardCalendar.StatusAt(Store, Now) == DailyRewardCalendar.Status.CanClaim);
+    }
+
     /// <summary>Keeps the panel right across midnight and after a reward came in.</summary>
     public void OnFrame()
     {
+        if (Now.Date != _badgeDay) RefreshBadge();
         if (Panel == null || !Panel.IsActive) return;
         if (Now.Date != _shownDay || (DoubleButton != null && DoubleButton.Interactable != DailyRewardCalendar.CanDouble(Store, Now))) Refresh();
     }
@@ -155,6 +167,7 @@ public sealed class DailyRewards : Component, IFrameStep
         }
         if (ClaimButton != null) ClaimButton.Interactable = status == DailyRewardCalendar.Status.CanClaim;
         if (DoubleButton != null) DoubleButton.Interactable = DailyRewardCalendar.CanDouble(store, now);
+        RefreshBadge();
         if (StatusText != null)
         {
             int prize = DailyRewardCalendar.Prizes[today];

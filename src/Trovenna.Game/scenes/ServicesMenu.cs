@@ -30,8 +30,13 @@ internal static class ServicesMenu
         var home = hub.ModeSelectionScreen;
         if (home != null)
         {
-            UiBuild.Button(home, "DailyPrizeButton", UiPlace.At(UiAlign.BottomRight, -436, -22, 340, 62), "Daily Prize", MenuArt.Accent, null, 28, MenuArt.Ink, Style)
-                .OnClick.Add(calendar, c => c.Open());
+            var daily = UiBuild.Button(home, "DailyPrizeButton", UiPlace.At(UiAlign.BottomRight, -436, -22, 340, 62), "Daily Prize", MenuArt.Accent, null, 28, MenuArt.Ink, Style);
+            daily.OnClick.Add(calendar, c => c.Open());
+            var badge = UiBuild.Panel(daily.Node, "Ready", UiPlace.At(UiAlign.TopRight, 8, -8, 30, 30), MenuArt.Coral, 15);
+            badge.BlocksInput = false;
+            UiBuild.Text(badge.Node, "Mark", UiPlace.Fill, "!", 22, Rgba.White, bold: true);
+            badge.Node.Hide();
+            calendar.ReadyBadge = badge.Node;
             UiBuild.Button(home, "ShopButton", UiPlace.At(UiAlign.BottomRight, -56, -22, 340, 62), "Shop · Free Cash", MenuArt.Teal, null, 28, null, Style)
                 .OnClick.Add(shop, s => s.Open());
         }
