@@ -143,6 +143,16 @@ public sealed class SaveRobustnessTests : IDisposable
         Assert.Equal(9, new FilePreferenceStore(_dir.Path).GetInt("Cash"));
     }
 
+    [Fact]
+    public void A_FIFO_in_place_of_the_cached_remote_configuration_does_not_block_the_start()
+    {
+        var mkfifo = Process.Start("mkfifo", [_dir.File(RemoteConfig.CacheFileName)])!;
+        Assert.True(mkfifo.WaitForExit(5000) && mkfifo.ExitCode == 0);
+        var open = Task.Run(() => new RemoteConfig(_dir.Path));
+        Assert.True(open.Wait(TimeSpan.FromSeconds(3)), "reading the cached configuration blocked");
+        Assert.Equal(0, open.Result.Count);
+    }
+
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
