@@ -102,6 +102,7 @@ public static class MenuScene
         hub.TransitionPanel = wipe;
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
+        PromoPanels.Menu(scene, root, hub.ModeSelectionScreen, loadingPanel, loadingPanel.Get<LoadingPromotionShow>()?.Handler);
         cityLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "CityGamePlay"));
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
 

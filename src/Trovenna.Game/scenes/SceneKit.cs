@@ -94,6 +94,7 @@ internal static class SceneKit
         bar.Interactable = false;
         bar.HandleRect?.Node.Hide(); // a progress bar, not a control
         panel.Node.Hide();
+        PromoPanels.Loading(scene, panel.Node);
 
         var loaderNode = scene.CreateNode("Loader");
         var loader = loaderNode.Add<LoadingScreen>();

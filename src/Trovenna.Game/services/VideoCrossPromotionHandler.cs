@@ -96,6 +96,8 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
     private Picture _homeStill, _loadingStill;
     private bool _homeFallback;
     private int _passesRunning;
+    private bool _setUp, _loadingAsked;
+    private long _loadingPlayedFrame = -1;
 
     private IDownloads Downloads => Runtime.Platform.Downloads;
     private bool HasItems => _currentDesc != null && _currentDesc.Items.Count > 0;
@@ -141,6 +143,8 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
         }
         else Log.Error("VideoCrossPromotion Disabled......................................");
         UpdateHomeCrossPromotion();
+        _setUp = true;
+        if (_loadingAsked) PlayLoadingCrossPromotion();
     }
 
     protected override void OnDestroyed() => _feed?.CancelAll();
@@ -341,6 +345,11 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
 
     public void PlayLoadingCrossPromotion()
     {
+        // Asked before the set-up ran: played right after it. Asked twice as one load starts: played once.
+        if (!_setUp) { _loadingAsked = true; return; }
+        long frame = Clock?.FrameCount ?? 0;
+        if (frame == _loadingPlayedFrame) return;
+        _loadingPlayedFrame = frame;
         CrossPromoVideoPlayer?.Stop();
         int pick = Draw(it => it.IsLoading != "No" && !IsSelf(it));
         if (pick < 0) { LoadingFallback(); return; }
