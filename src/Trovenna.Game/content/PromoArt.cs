@@ -18,6 +18,15 @@ public static class PromoArt
 
     public static Picture Icon => _icon.Value;
     public static VideoClip Clip => _clip.Value;
+    /// <summary>A still of the clip, shown where the clip has ended.</summary>
+    public static Picture Poster => _poster.Value;
+    private static readonly Lazy<Picture> _poster = new(() =>
+    {
+        var c = Clip;
+        var pic = new Picture(c.Width, c.Height, "QuillamorePoster");
+        c.RenderFrame(c.FrameCount - 1, pic.Pixels);
+        return pic;
+    });
 
     private static Picture DrawIcon()
     {

@@ -23,6 +23,8 @@ internal static class PromoPanels
     private static readonly Rgba Muted = Rgba.Hex("#6C757D");
     private static string Setting(string key, string fallback) => DataManager.Store?.GetString(key, fallback) ?? fallback;
     private static string AccountUrl => Setting(AccountUrlKey, DefaultAccountUrl);
+    /// <summary>The ad services' debug switch also turns on the promotions' informational log lines.</summary>
+    private static bool LogOn => Setting(Services.AdsLoader.DebugKey, "") == "1";
 
     /// <summary>The promotion card of a loading window and the scene's video promotion that fills it.</summary>
     public static VideoCrossPromotionHandler Loading(Scene scene, Node panel)
@@ -44,10 +46,12 @@ internal static class PromoPanels
         var player = scene.CreateNode("LoadingPromoVideoPlayer", node).Add<VideoPlayer>();
         var handler = new VideoCrossPromotionHandler
         {
+            logOn = LogOn,
             configFileUrl = Setting(VideoDescriptorUrlKey, ""),
             AccountURL = AccountUrl,
             QuillamoreIcon = PromoArt.Icon,
             QuillamoreVideo = PromoArt.Clip,
+            QuillamorePoster = PromoArt.Poster,
             LoadingPromoVideoPlayer = player,
             LoadingVideoImage = video,
             IconImage = icon,
@@ -92,6 +96,7 @@ internal static class PromoPanels
             var images = scene.CreateNode("SelfCrossPromotion");
             images.Add(new SelfCrossPromotionHandler
             {
+                logOn = LogOn,
                 configFileUrl = Setting(ImageDescriptorUrlKey, ""),
                 FallbackUrl = AccountUrl,
                 PromoImage = picture,

@@ -75,6 +75,8 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
     public string AccountURL = "";
     public Picture QuillamoreIcon;
     public VideoClip QuillamoreVideo;
+    /// <summary>A still of the publisher's clip, shown when the full-screen clip has ended.</summary>
+    public Picture QuillamorePoster;
     public VideoCrossPromoDescriptor _currentDesc;
     public static bool _updatesChecked;
     public int randomNumberofApps;
@@ -417,7 +419,7 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
             page = AccountURL;
             FullScreenPromoPlayer.Clip = QuillamoreVideo;
             FullScreenPromoPlayer.Url = null;
-            FullScreenTexture = QuillamoreIcon;
+            FullScreenTexture = QuillamorePoster ?? QuillamoreIcon;
         }
         var button = FullScreenVideoPromoImage.Node.Get<UiButton>();
         SetClick(button, ref _fullClick, () => Runtime?.Platform.UrlOpener.Open(page));
