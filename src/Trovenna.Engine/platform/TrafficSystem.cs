@@ -18,7 +18,7 @@ namespace Trovenna.Engine.Platform;
 /// Stepped on the fixed step, deterministic from the runtime's random source, no allocation per step
 /// (new cars are only built while the pool of a kind is still filling).
 /// </summary>
-public sealed class TrafficSystem : IRuntimeSystem
+public sealed partial class TrafficSystem : IRuntimeSystem
 {
     public const string CarTag = "TrafficCar";
 
@@ -173,6 +173,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         if (carTemplates == null || carTemplates.Count == 0) Log.Warning("Traffic set up without car models: no cars will drive");
         Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = Math.Max(0, maxCars);
         CarFactory = null; KindSizes = null; Spawner = null;
+        ClearSpawnAreas();
         while (_obstacleCount > 0) RemoveObstacle(_obstacles[0].Node);
         Paused = false;
         return this;
@@ -469,6 +470,7 @@ public sealed class TrafficSystem : IRuntimeSystem
         var p = Graph.PointOnLane(lane, s);
         float d2 = Flat2(p - centre);
         if (d2 < SpawnRadiusMin * SpawnRadiusMin || d2 > SpawnRadiusMax * SpawnRadiusMax) return false;
+        if (!AreaAwake(p)) return false;
 
         // Out of sight ahead of the focus if we can; after many misses anywhere in the ring will do.
         if (_spawnMisses < SpawnPatience)

@@ -99,6 +99,7 @@ internal static class SceneKit
         loader.loadingBar = bar;
         loader.LoadingCircle = circle;
         loader.Percentage = pct;
+        loader.LoadingWindow = panel.Node;
         return (panel.Node, loader);
     }
 

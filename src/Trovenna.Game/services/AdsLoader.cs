@@ -26,4 +26,5 @@ public sealed class AdsLoader : Component
     public void MainMenu_Ads() { }
     public void PauseMenuAds() { }
     public void Pause_HomeAds() { }
+    public void GameOver_HomeAds() { }
 }
