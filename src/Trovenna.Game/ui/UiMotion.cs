@@ -16,7 +16,7 @@ namespace Trovenna.Game.UI;
 public static class UiMotion
 {
     /// <summary>How long the menu's wipe takes to cover the screen: entrances play as it opens.</summary>
-    public const float AfterWipe = 0.45f;
+    public const float AfterWipe = 0.55f;
 
     public static EasyUIAnimate Animator(Node widget)
     {
