@@ -34,7 +34,7 @@ public static class MenuMotion
         With(canvas, done, n => UiMotion.PopIn(n, 0.6f, 0f, 0.4f));
         With(canvas, done + "/Badge", n => UiMotion.PopIn(n, 0f, 0.25f, 0.45f));
         With(canvas, done + "/Title", n => UiMotion.ColourIn(n, n.Get<UiText>()?.Color ?? Rgba.White, 0.1f, 0.35f));
-        With(canvas, done + "/Text", n => TypeIn(n, 0.35f, 0.02f));
+        With(canvas, done + "/Text", n => TypeIn(n, 0.35f, 0.012f));
         With(canvas, done + "/Continue", n => n.Add(new BubbleFast()));
 
         // Settings: the card rises into place.
