@@ -178,7 +178,7 @@ public class SceneHookTests
 }
 
 [Collection("GameState")]
-public class MenuMotionTests
+public class ScreenMotionTests
 {
     [Fact]
     public void The_home_card_slides_in_as_the_wipe_opens_and_a_screen_left_mid_slide_comes_back_clean()
@@ -211,5 +211,27 @@ public class MenuMotionTests
         Assert.True(dialog.Find("Card").LocalScale.X < 1f);
         run.Click(dialog.Find("Card/Close"));
         Assert.False(dialog.IsActive);
+    }
+
+    [Fact]
+    public void The_result_screen_pops_and_counts_its_figures_in_over_the_stopped_drive()
+    {
+        var f = new DriveFixture();
+        var hud = f.Hud;
+        f.Runtime.Clock.TimeScale = 0;       // the drive stands still under the result screen
+        var net = hud.NetProfit;
+        var colour = net.Color;
+        hud.TourCompleteScreen.Show();
+        var card = hud.TourCompleteScreen.Find("Card");
+        Assert.True(card.LocalScale.X < 1f);
+        f.Host.Run(0.2);
+        Assert.True(net.Color.A < 0.05f, "the net profit waits its turn");
+        f.Host.Run(1.2);
+        Assert.Equal(colour, net.Color);
+        Assert.Equal(1f, card.LocalScale.X, 3);
+        float min = 9, max = 0;
+        for (int i = 0; i < 150; i++) { f.Host.Frame(); var s = hud.TourCompleteButton.Node.LocalScale.X; min = MathF.Min(min, s); max = MathF.Max(max, s); }
+        Assert.True(max > 1.03f && min < 1.01f, $"the button pulses ({min}..{max})");
+        f.Runtime.Clock.TimeScale = 1;
     }
 }

@@ -74,6 +74,26 @@ public class UiAnimatorTests
         Assert.False(kit.Host.Runtime.Tweens.IsTweening(rect));
     }
 
+    [Fact]
+    public void Kinds_on_game_time_freeze_while_the_game_is_paused_and_go_on_when_it_resumes()
+    {
+        var kit = new UiKitRig();
+        var w = kit.Widget("Panel", new EasyUIAnimate
+        {
+            Move = true, MoveStartX = -100, MoveEndX = 0, MoveDelay = 0.1f, MoveIgnoreTimescale = false,
+            DoColorTween = true, DoColorDelay = 0, DoColorTime = 0.2f, ColorIgnoreTimescale = false,
+        });
+        kit.TimeScale = 0;
+        w.Show();
+        kit.Run(1);
+        Assert.Equal(new Vector2(-100, 0), w.Get<UiRect>().AnchoredPosition);
+        Assert.Equal(0f, w.Get<UiImage>().Color.A);
+        kit.TimeScale = 1;
+        kit.Run(0.7);
+        Assert.Equal(Vector2.Zero, w.Get<UiRect>().AnchoredPosition);
+        Assert.Equal(1f, w.Get<UiImage>().Color.A);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
