@@ -355,6 +355,8 @@ public class TextEffectTests
         kit.Run(0.1);
         w.Hide();
         Assert.Equal("Cut short by hiding", t.Get<UiText>().Text);
+        typing.Typer("Asked while hidden", 1f);
+        Assert.Equal("Asked while hidden", t.Get<UiText>().Text);
 
         // Typed on showing, from empty, after its delay.
         var auto = UiBuild.Text(w, "Auto", UiPlace.Fill, "Welcome aboard").Node;

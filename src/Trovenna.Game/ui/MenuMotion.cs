@@ -23,11 +23,14 @@ public static class MenuMotion
         With(canvas, "Screens/ModeSelectionScreen/CityMode/Play", n => n.Add(new BubbleFast()));
         With(canvas, "Screens/ModeSelectionScreen/LongMode/Play", n => n.Add(new BubbleFast { BubbleSpeed = 1.3f }));
 
-        // Company form: rises into place; its main button pulses; the pickers pop.
+        // Company form: rises into place; its main button pulses; the pickers fade in and pop.
         With(canvas, "Screens/CreateCompanyScreen/MainPanel", n => UiMotion.SlideIn(n, new Vector2(0, 70), w, 0.4f));
         With(canvas, "Screens/CreateCompanyScreen/MainPanel/CreateButton", n => UiMotion.Pulse(n, 1.05f, 1.5f, 0.6f));
-        With(canvas, "Screens/CreateCompanyScreen/CompanyLogoPanel/Card", n => UiMotion.PopIn(n, 0.9f, 0f, 0.25f));
-        With(canvas, "Screens/CreateCompanyScreen/AvatarSelectionPanel/Card", n => UiMotion.PopIn(n, 0.9f, 0f, 0.25f));
+        foreach (var picker in new[] { "CompanyLogoPanel", "AvatarSelectionPanel" })
+        {
+            With(canvas, "Screens/CreateCompanyScreen/" + picker, n => UiMotion.FadeIn(n, 0.2f));
+            With(canvas, "Screens/CreateCompanyScreen/" + picker + "/Card", n => UiMotion.PopIn(n, 0.9f, 0f, 0.25f));
+        }
 
         // The celebration: the card pops, the badge springs up, the title fades in, the message types itself.
         const string done = "Screens/CreateCompanyScreen/CompanyCreatedScreen/Card";

@@ -47,6 +47,13 @@ public sealed class Typing : Component
         startdelay = startTime;
         StopRoutine(nameof(TypeIn));
         StopRoutine(nameof(TypeOff));
+        if (!IsActive)
+        {
+            textComp ??= Node?.Get<UiText>();
+            // Nothing types on a hidden text: it shows the whole message when it appears.
+            if (textComp != null) textComp.Text = message;
+            return;
+        }
         StartRoutine(TypeIn(), nameof(TypeIn));
     }
 
