@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 using Trovenna.Engine.Vehicles;
 
 namespace Trovenna.Engine.Tests;

@@ -1,5 +1,5 @@
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 
 namespace Trovenna.Game.Driving;
 

@@ -5,7 +5,7 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Timing;
 using Trovenna.Engine.Tweening;
 using Trovenna.Engine.Ui;
-using Trovenna.Game.Menu;
+using Trovenna.Game.Audio;
 
 namespace Trovenna.Game.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 using Trovenna.Game.Driving;
 
 namespace Trovenna.Game.World;

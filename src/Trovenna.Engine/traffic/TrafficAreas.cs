@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 
-namespace Trovenna.Engine.Platform;
+namespace Trovenna.Engine.Traffic;
 
 /// <summary>
 /// Spawn areas: rectangles on the ground, each with a spawner object. New cars appear inside an area only
