@@ -20,6 +20,7 @@ public static class TrovennaGame
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);
+        ServicesPreview.Register(runtime);
         TestScenes.Register(runtime);
     }
 
