@@ -99,7 +99,7 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
     private bool _homeFallback;
     private int _passesRunning;
     private bool _setUp, _loadingAsked;
-    private long _loadingPlayedFrame = -1;
+    private double _loadingPlayedAt = double.NegativeInfinity;
 
     private IDownloads Downloads => Runtime.Platform.Downloads;
     private bool HasItems => _currentDesc != null && _currentDesc.Items.Count > 0;
@@ -347,11 +347,12 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
 
     public void PlayLoadingCrossPromotion()
     {
-        // Asked before the set-up ran: played right after it. Asked twice as one load starts: played once.
+        // Asked before the set-up ran: played right after it. Asked twice as one load starts (the loader
+        // and its window showing): played once.
         if (!_setUp) { _loadingAsked = true; return; }
-        long frame = Clock?.FrameCount ?? 0;
-        if (frame == _loadingPlayedFrame) return;
-        _loadingPlayedFrame = frame;
+        double now = Clock?.RealTime ?? 0;
+        if (now - _loadingPlayedAt < 0.25 && LoadingPromoVideoPlayer != null && (LoadingPromoVideoPlayer.IsPlaying || LoadingPromoVideoPlayer.IsPrepared)) return;
+        _loadingPlayedAt = now;
         CrossPromoVideoPlayer?.Stop();
         int pick = Draw(it => it.IsLoading != "No" && !IsSelf(it));
         if (pick < 0) { LoadingFallback(); return; }
