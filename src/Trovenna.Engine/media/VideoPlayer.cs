@@ -41,6 +41,10 @@ public sealed class VideoPlayer : Component, IFrameStep
     public string LastError { get; private set; }
     /// <summary>Frames decoded so far by the worker threads (benchmarks).</summary>
     public long FramesDecoded => _ring.Decoded;
+    /// <summary>Stopwatch ticks spent by the frame loop in this player, and by its decoding threads making frames (benchmarks).</summary>
+    public long MainThreadTicks { get; private set; }
+    public long DecodeTicks => Interlocked.Read(ref _decodeTicks);
+    private long _decodeTicks;
 
     private readonly FrameRing _ring = new();
     private int _session;
@@ -117,8 +121,10 @@ public sealed class VideoPlayer : Component, IFrameStep
                 var buffer = _ring.WaitFree(session);
                 if (buffer == null) return; // stopped or replaced
                 bool ok;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 try { ok = source.Read(buffer); }
                 catch (Exception e) { _ring.Return(session, buffer); _ring.Fail(session, e.Message); return; }
+                finally { Interlocked.Add(ref _decodeTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
                 if (!ok) { _ring.Return(session, buffer); _ring.End(session); return; }
                 _ring.Push(session, buffer);
             }
@@ -126,6 +132,13 @@ public sealed class VideoPlayer : Component, IFrameStep
     }
 
     public void OnFrame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Step(); }
+        finally { MainThreadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private void Step()
     {
         var state = _ring.Poll(_session, out int w, out int h, out float fps, out int count, out string error);
         if (state == FrameRing.State.Failed)

@@ -44,6 +44,7 @@ internal static class PromoPanels
 
         var node = scene.CreateNode("VideoCrossPromotion");
         var player = scene.CreateNode("LoadingPromoVideoPlayer", node).Add<VideoPlayer>();
+        player.MaxWidth = 480; player.MaxHeight = 270; // decoded about the size it is shown at
         var handler = new VideoCrossPromotionHandler
         {
             logOn = LogOn,
@@ -80,6 +81,7 @@ internal static class PromoPanels
             homeTitle.ShrinkToFit = true;
             var homePlay = UiBuild.Button(tile.Node, "HomePlayButton", UiPlace.At(UiAlign.Right, -8, 0, 70, 46), "Play", MenuArt.Teal, null, 22, null, SceneKit.Style);
             video.CrossPromoVideoPlayer = scene.CreateNode("CrossPromoVideoPlayer", video.Node).Add<VideoPlayer>();
+            video.CrossPromoVideoPlayer.MaxWidth = 320; video.CrossPromoVideoPlayer.MaxHeight = 180;
             video.HomeVideoImage = homeVideo;
             video.HomeAdGameNameText = homeTitle;
             video.HomePlayButton = homePlay;
