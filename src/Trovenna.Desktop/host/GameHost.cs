@@ -131,6 +131,8 @@ public sealed class GameHost
                 int quality = _options.Quality ?? platform.Quality.Level;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
+                scenes.MaxLights = QualitySettings.MaxLightsFor(quality);
+                scenes.RainDensity = QualitySettings.RainDensityFor(quality);
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
                 long t2 = Stopwatch.GetTimestamp();
