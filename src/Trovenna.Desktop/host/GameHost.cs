@@ -107,6 +107,9 @@ public sealed class GameHost
             DataManager.Load();
             platform.Display.CanChangeFullScreen = true;
             Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            // --time and --rain: the drive's start, for trying the day and the weather out.
+            if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
+            Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
             BeforeSceneLoad?.Invoke();
             _runtime = runtime;
             runtime.LoadSceneNow(first);

@@ -105,9 +105,9 @@ void main()
     float sunDot = dot(n, -sunDir);
     float diffuse = mix(0.5 + 0.25 * sunDot, max(sunDot, 0.0), shadow.x);
     // Wet ground: flat, greyish surfaces (roads, pavements) darken and mirror a little.
-    float flat = clamp(n.y * 5.0 - 4.0, 0.0, 1.0);
+    float level = clamp(n.y * 5.0 - 4.0, 0.0, 1.0);
     float grey = 1.0 - clamp((max(base.r, max(base.g, base.b)) - min(base.r, min(base.g, base.b))) * 5.0, 0.0, 1.0);
-    float w = wet.x * flat * lit;
+    float w = wet.x * level * lit;
     vec3 albedo = base.rgb * (1.0 - 0.45 * w * (0.4 + 0.6 * grey));
     vec3 v = normalize(viewPos - fragPos);
     vec3 r = reflect(-v, n);
