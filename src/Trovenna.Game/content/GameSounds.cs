@@ -27,8 +27,8 @@ public static class GameSounds
         ["EngineLoop"] = MakeEngineLoop,
         ["RainLoop"] = MakeRainLoop,
         ["Thunder"] = () => MakeThunder("Thunder", 0f, 71, 0.45f, 3f),
-        ["ThunderFar"] = () => MakeThunder("ThunderFar", 1.2f, 171, 0.12f, 4f),
-        ["ThunderRoll"] = () => MakeThunder("ThunderRoll", 0.5f, 271, 0.3f, 4.5f),
+        ["ThunderFar"] = () => MakeThunder("ThunderFar", 0.6f, 171, 0.12f, 2.8f),
+        ["ThunderRoll"] = () => MakeThunder("ThunderRoll", 0.4f, 271, 0.3f, 3f),
         ["RainDistant"] = MakeRainDistant,
         ["Horn"] = MakeHorn,
         ["Coin"] = MakeCoin,
@@ -261,10 +261,10 @@ public static class GameSounds
         return Synth.ToClip(name, buf);
     }
 
-    /// <summary>Four seconds of far rain: low-passed noise that swells slowly, seamless end to start.</summary>
+    /// <summary>Three seconds of far rain: low-passed noise, seamless end to start.</summary>
     private static SoundClip MakeRainDistant()
     {
-        const float seconds = 4f;
+        const float seconds = 3f;
         var buf = Synth.MakeLoop(Synth.Noise(seconds + 0.5f, 91), 0.5f);
         Synth.LowPassLoop(buf, 900);
         Synth.HighPassLoop(buf, 120);
