@@ -207,6 +207,7 @@ internal static class CityShots
             if (gm?.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); CityBench.LightsOnAtNight(gm); }
             if (frame == 200) Shot("01-start");
+            if (frame > 300 && runtime.ActiveScene.Environment.Flash > 0.45f) Shot("07-lightning");
             if (frame == 900) Shot("02-chase-driving");
             if (frame == 1000) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
             if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");

@@ -65,7 +65,7 @@ void main()
     /// <summary>
     /// Shared lighting: one sun (direction the light travels) whose shadow side is as dark as
     /// shadow.x says, ambient, up to <see cref="MaxLights"/> point and spot lights (cone and a
-    /// smooth fall-off to their range), per-material emission masked by a texture (sampled at
+    /// smooth fall-off to their range, slightly wrapped round the surface), per-material emission masked by a texture (sampled at
     /// uv × surface.z), wet ground (wet.x: darker, with a sheen of the sky colour wet.yzw and of
     /// the lights on flat grey surfaces), exponential-squared fog by distance from the eye.
     /// surface.x = 1 for unlit materials, surface.y = alpha below which a fragment is dropped.
@@ -126,11 +126,15 @@ void main()
         fall *= fall;
         float spot = smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
         vec3 c = lightColor[i] * (fall * spot);
-        local += c * max(dot(n, l), 0.0);
+        // Wrapped a little: a beam that grazes the road still lights it (head lights, lamps seen from afar).
+        local += c * clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
         spec += c * pow(max(dot(r, l), 0.0), 24.0) * shine * 1.5;
     }
     vec3 light = mix(ambientColor + sunColor * diffuse + local, vec3(1.0), surface.x);
     vec3 color = albedo * light + spec * lit + emission * texture(emissionMask, fragUv * surface.z).rgb;
+    // A soft shoulder instead of a hard clip: brightly lit colours keep their hue a little longer.
+    vec3 over = max(color - 0.8, 0.0);
+    color = min(color, 0.8) + over * mix(vec3(1.0), 0.2 / (0.2 + over), lit);
     float fd = fogDensity * length(fragPos - viewPos);
     float visible = clamp(exp(-fd * fd), 0.0, 1.0);
     finalColor = vec4(mix(fogColor, color, visible), base.a);

@@ -104,7 +104,7 @@ internal static class BusModelBuilder
             var lp = scene.CreateNode("Light" + i, lights);
             lp.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.3f);
             lp.LocalRotation = MathX.Euler(-4f, 0, 0); // dipped a little towards the road
-            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 1.1f, Range = 36f, SpotAngle = 58f, InnerSpotAngle = 26f, Priority = 2 });
+            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 6f, Range = 45f, SpotAngle = 60f, InnerSpotAngle = 24f, Priority = 2 });
             var fn = scene.CreateNode("Flare" + i, root);
             fn.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.02f);
             var glow = new MeshView(kit.Flare, new Material("BusFlare", new Rgba(1f, 0.96f, 0.85f)) { Unlit = true });
