@@ -173,14 +173,7 @@ public sealed unsafe partial class Renderer3D
         Raylib.SetShaderValue(_skyBox, _locBoxBlend, &blend, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_skyBox, _locBoxFlash, &flash, ShaderUniformDataType.Float);
         SetVec3(_skyBox, _locBoxSun, sunDir); SetVec3(_skyBox, _locBoxSunColor, sun);
-        float size = MathF.Min(far * 0.5f, MathF.Max(near * 2f, 1f));
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_skyCube, _skyBoxMaterial, model);
-        Rlgl.EnableDepthMask();
-        if (CullBackFaces) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        DrawSkyCube(_skyBoxMaterial, eye, near, far);
         return true;
     }
 

@@ -243,13 +243,18 @@ public sealed unsafe partial class Renderer3D : IDisposable
         float flash = Math.Clamp(L.Flash, 0f, 1f);
         Raylib.SetShaderValue(sky, _locSkyFlash, &flash, ShaderUniformDataType.Float);
         SetVec3(sky, _locSkySun, sunDir); SetVec3(sky, _locSkySunColor, sun);
-        // A cube around the eye at the far plane, drawn after the opaque scene without writing depth:
-        // only the pixels still empty are shaded.
+        DrawSkyCube(_skyMaterial, eye, near, far);
+    }
+
+    /// <summary>A cube around the eye at the far plane, drawn after the opaque scene without writing depth:
+    /// only the pixels still empty are shaded.</summary>
+    private void DrawSkyCube(RMaterial material, Vector3 eye, float near, float far)
+    {
         float size = MathF.Min(far * 0.5f, MathF.Max(near * 2f, 1f));
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_skyCube, _skyMaterial, model);
+        Raylib.DrawMesh(_skyCube, material, model);
         Rlgl.EnableDepthMask();
         if (CullBackFaces) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
