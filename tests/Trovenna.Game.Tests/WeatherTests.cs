@@ -1,7 +1,7 @@
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
-using Trovenna.Game.Menu;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Scenes;
 using Trovenna.Game.State;
 using Trovenna.Game.World;

@@ -4,7 +4,7 @@ using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Game.Content;
-using Trovenna.Game.Menu;
+using Trovenna.Game.Audio;
 using Trovenna.Game.World;
 
 namespace Trovenna.Game.Scenes;

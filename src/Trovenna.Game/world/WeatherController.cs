@@ -4,7 +4,7 @@ using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Timing;
-using Trovenna.Game.Menu;
+using Trovenna.Game.Audio;
 using Trovenna.Game.State;
 
 namespace Trovenna.Game.World;
