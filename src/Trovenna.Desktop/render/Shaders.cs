@@ -147,13 +147,14 @@ void main()
 }
 ";
 
-    /// <summary>The sun's soft glow and its disc in a sky direction, while the sun is up (shared by both skies).</summary>
-    private const string SunGlow = @"vec3 sunGlow(vec3 d)
+    /// <summary>Both skies end alike: the sun's soft glow and its disc while the sun is up, then the white of a lightning flash.</summary>
+    private const string SkyFinish = @"vec3 finishSky(vec3 color, vec3 d)
 {
     vec3 toSun = -sunDir;
     float s = max(dot(d, toSun), 0.0);
     float sunUp = smoothstep(-0.08, 0.05, toSun.y);
-    return sunColor * (pow(s, 12.0) * 0.18 + smoothstep(0.9993, 0.9996, s) * 1.2) * sunUp;
+    color += sunColor * (pow(s, 12.0) * 0.18 + smoothstep(0.9993, 0.9996, s) * 1.2) * sunUp;
+    return mix(color, vec3(0.86, 0.88, 1.0), flash * 0.7);
 }
 ";
 
@@ -185,7 +186,7 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform float flash;
 out vec4 finalColor;
-" + SunGlow + @"
+" + SkyFinish + @"
 float hash(vec3 p)
 {
     p = fract(p * 0.3183099 + 0.1);
@@ -202,11 +203,9 @@ void main()
     vec3 color = mix(day, night, clamp(skyBlend, 0.0, 1.0));
     // Below the horizon the sky fades a little toward a darker horizon colour.
     color = mix(color, mix(dayHorizon, nightHorizon, skyBlend) * 0.85, clamp(-h * 4.0, 0.0, 1.0));
-    color += sunGlow(d);
     float star = step(0.9985, hash(floor(d * 220.0)));
     color += vec3(star) * clamp(skyBlend * 1.5 - 0.5, 0.0, 1.0) * clamp(h * 6.0, 0.0, 1.0) * 0.8;
-    color = mix(color, vec3(0.86, 0.88, 1.0), flash * 0.7);
-    finalColor = vec4(color, 1.0);
+    finalColor = vec4(finishSky(color, d), 1.0);
 }
 ";
 
@@ -223,14 +222,12 @@ uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform float flash;
 out vec4 finalColor;
-" + SunGlow + @"
+" + SkyFinish + @"
 void main()
 {
     vec3 d = normalize(skyDir);
     vec3 color = mix(texture(skyA, d).rgb, texture(skyB, d).rgb, clamp(skyBlend, 0.0, 1.0));
-    color += sunGlow(d);
-    color = mix(color, vec3(0.86, 0.88, 1.0), flash * 0.7);
-    finalColor = vec4(color, 1.0);
+    finalColor = vec4(finishSky(color, d), 1.0);
 }
 ";
 
