@@ -54,6 +54,19 @@ public sealed class LightList
         };
     }
 
+    /// <summary>Bits of the first <paramref name="count"/> chosen lights whose reach touches a box.</summary>
+    public int MaskFor(Vector3 min, Vector3 max, int count)
+    {
+        int mask = 0;
+        for (int i = 0; i < count && i < Count; i++)
+        {
+            var p = Positions[i];
+            float r = Cones[i].Z;
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) <= r * r) mask |= 1 << i;
+        }
+        return mask;
+    }
+
     /// <summary>Chooses the lights of a view.</summary>
     public void Select(Vector3 eye, in Frustum frustum)
     {
@@ -157,6 +170,34 @@ public sealed unsafe partial class Renderer3D
         var lights = L.Lights;
         int count = ortho ? 0 : lights.Count;
         s.SetLights(count, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
+        _viewLights = count;
+        _lightMask = count == 0 ? 0 : (1 << count) - 1;
+        if (s == _gpu.Lit) _litMask = _lightMask;
+    }
+
+    private int _viewLights, _lightMask, _litMask;
+    private readonly Vector3[] _subPos = new Vector3[Shaders.MaxLights], _subCol = new Vector3[Shaders.MaxLights],
+        _subDir = new Vector3[Shaders.MaxLights], _subCone = new Vector3[Shaders.MaxLights];
+
+    /// <summary>
+    /// Before one mesh is drawn: only the view's lights whose reach touches the mesh's box are sent, so a
+    /// far street of the city is shaded without the head lights' work (sent again only when the set changes).
+    /// </summary>
+    private void LightsFor(Vector3 min, Vector3 max)
+    {
+        if (_viewLights == 0) return;
+        var lights = Lighting.Lights;
+        int mask = lights.MaskFor(min, max, _viewLights);
+        if (mask == _litMask) return;
+        _litMask = mask;
+        int k = 0;
+        for (int i = 0; i < _viewLights; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _subPos[k] = lights.Positions[i]; _subCol[k] = lights.Colors[i]; _subDir[k] = lights.Directions[i]; _subCone[k] = lights.Cones[i];
+            k++;
+        }
+        _gpu.Lit.SetLights(k, _subPos, _subCol, _subDir, _subCone);
     }
 
     /// <summary>The textured sky; false when it cannot be drawn (the gradient sky is drawn instead).</summary>

@@ -69,7 +69,7 @@ public sealed class RenderTarget : IDisposable
 /// </summary>
 public sealed unsafe partial class Renderer3D : IDisposable
 {
-    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; }
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public Vector3 Min, Max; }
     private sealed class FarthestFirst : IComparer<Deferred>
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
@@ -279,7 +279,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
             _deferred[_deferredCount++] = new Deferred
             {
-                Mesh = rm, Material = material, World = world,
+                Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
                 Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye),
             };
             return;
@@ -287,7 +287,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
         _opaque[_opaqueCount++] = new Deferred
         {
-            Mesh = rm, Material = material, World = world,
+            Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
             Distance = DistanceSquaredToBox(Eye, wmin, wmax),
         };
     }
@@ -302,6 +302,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var d = ref _opaque[i];
+            LightsFor(d.Min, d.Max);
             Draw(d.Mesh, d.Material, d.World, 0.5f);
             d.Material = null;
         }
@@ -365,6 +366,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             for (int i = 0; i < _deferredCount; i++)
             {
                 ref var d = ref _deferred[i];
+                LightsFor(d.Min, d.Max);
                 Draw(d.Mesh, d.Material, d.World, 0.004f);
                 d.Material = null;
             }
