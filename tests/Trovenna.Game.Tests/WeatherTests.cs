@@ -98,6 +98,8 @@ public class WeatherTests
         Assert.Equal(!lights, f.WindowsDark && f.LampsOff);
         Assert.Equal(phase, f.W.oldid);
         Assert.Same(f.W.Skyboxes[phase].GetTexture("_FrontTex"), env.Sky.GetTexture("_FrontTex2"));
+        Assert.Equal(1f, env.Sky.Blend); // the phase's own sky from the start
+        Assert.Equal(1f, f.W.lrp);
     }
 
     [Fact]

@@ -130,6 +130,10 @@ public sealed class WeatherController : Component, ILateFrameStep
         env.Ambient = At(HorizonColors, k, env.Ambient);
         env.FogColor = At(FogColors, k, env.FogColor);
         ChangeSkyTextures(Skyboxes, sky1, sky2);
+        // Without blending: the phase's own sky at once (a blend from the previous phase's sky would
+        // show the evening sky for the first seconds of a midnight drive).
+        lrp = 1;
+        Sky?.SetFloat(SkyMaterial.BlendName, lrp);
         SetReflectionProbs(probes);
         EnableEmissionLightsVoid(lights);
         EnableStreetLightsVoid(lights);
