@@ -37,6 +37,7 @@ public static class CityDriveScene
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
         foreach (var step in DriveWeather.Build(scene, 0.0032f, world?.Buildings, world?.StreetLights, null)) yield return step;
+        NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 
         // Passengers: those who wait at the next stop, and those who step out of the bus.
@@ -138,6 +139,7 @@ public static class CityDriveScene
             OnBacktomain = gm.Backtomain,
             OnSwitchOnHeadLights = gm.SwitchOnHeadLights,
         };
+        DriveAnalytics.Bind(gm, hud, actions);
         var controls = new DriveControls { Hud = hud, Actions = actions };
         gmNode.Add(controls);
         hud.Bind(controls);
