@@ -48,4 +48,17 @@ public class LightListTests
         Assert.Equal(1, list.Count);
         Assert.True(list.Cones[0].X < -1);
     }
+
+    [Fact]
+    public void A_mesh_gets_only_the_lights_whose_reach_touches_its_box()
+    {
+        var list = new LightList();
+        list.Add(new Vector3(0, 1, -10), -Vector3.UnitZ, Vector3.One, 40, 60, 24, 2); // reaches z -50
+        list.Add(new Vector3(0, 7, -20), -Vector3.UnitY, Vector3.One, 15, 120, 60, 0);
+        list.Select(Vector3.Zero, View());
+        Assert.Equal(2, list.Count);
+        Assert.Equal(0b11, list.MaskFor(new Vector3(-5, 0, -30), new Vector3(5, 1, -25), list.Count));
+        Assert.Equal(0b01, list.MaskFor(new Vector3(-5, 0, -48), new Vector3(5, 1, -45), list.Count));
+        Assert.Equal(0, list.MaskFor(new Vector3(-5, 0, -300), new Vector3(5, 1, -200), list.Count));
+    }
 }
