@@ -110,15 +110,15 @@ void main()
     float w = wet.x * level * lit;
     vec3 albedo = base.rgb * (1.0 - 0.45 * w * (0.4 + 0.6 * grey));
     float shine = w * grey;
-    vec3 spec = vec3(0.0);
+    vec3 highlight = vec3(0.0);
     vec3 r = vec3(0.0);
     // The sheen is worked out only while the ground is wet (the same branch for every pixel).
     if (wet.x > 0.0)
     {
         vec3 v = normalize(viewPos - fragPos);
         r = reflect(-v, n);
-        spec = sunColor * pow(max(dot(r, -sunDir), 0.0), 40.0) * shine * 0.6;
-        spec += wet.yzw * pow(1.0 - max(dot(v, n), 0.0), 4.0) * shine * shadow.y * 0.5;
+        highlight = sunColor * pow(max(dot(r, -sunDir), 0.0), 40.0) * shine * 0.6;
+        highlight += wet.yzw * pow(1.0 - max(dot(v, n), 0.0), 4.0) * shine * shadow.y * 0.5;
     }
     vec3 local = vec3(0.0);
     for (int i = 0; i < lightCount; i++)
@@ -134,10 +134,10 @@ void main()
         vec3 c = lightColor[i] * (fall * spot);
         // Wrapped a little: a beam that grazes the road still lights it (head lights, lamps seen from afar).
         local += c * clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
-        if (wet.x > 0.0) spec += c * pow(max(dot(r, l), 0.0), 24.0) * shine * 1.5;
+        if (wet.x > 0.0) highlight += c * pow(max(dot(r, l), 0.0), 24.0) * shine * 1.5;
     }
     vec3 light = mix(ambientColor + sunColor * diffuse + local, vec3(1.0), surface.x);
-    vec3 color = albedo * light + spec * lit + emission * texture(emissionMask, fragUv * surface.z).rgb;
+    vec3 color = albedo * light + highlight * lit + emission * texture(emissionMask, fragUv * surface.z).rgb;
     // A soft shoulder instead of a hard clip: brightly lit colours keep their hue a little longer.
     vec3 over = max(color - 0.8, 0.0);
     color = min(color, 0.8) + over * mix(vec3(1.0), 0.2 / (0.2 + over), lit);
