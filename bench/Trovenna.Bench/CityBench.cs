@@ -56,7 +56,7 @@ internal static class CityBench
         double start = host.Runtime.Clock.GameTime;
         long gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
-        try { host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal"); }
+        try { host.RunUntil(() => gm.Hud.Result.IsOpen, 1800, "the route to be driven to the terminal"); }
         catch (TimeoutException)
         {
             var ap = gm.BusObject.Get<Autopilot>();
@@ -125,7 +125,7 @@ internal static class CityBench
             if (measureFrom < 0 && frame > 240) { measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming(); }
             if (measureFrom >= 0) measuredFrames++;
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
-            if (gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown && !gm.IsScheduled("bench-next"))
+            if (gm.Hud.Result.IsOpen && !gm.IsScheduled("bench-next"))
             {
                 routes++;
                 var pw = PhysicsWorld.Of(runtime);
@@ -192,7 +192,7 @@ internal static class CityShots
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.passengersSeated > 0 && boardingFrame < 0) boardingFrame = frame;
             if (boardingFrame > 0 && frame == boardingFrame + 20) Shot("04-stop-boarding");
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.LastExitCount > 0 && !done.Contains("05-stop-leaving") && gm.PassengersGettingOut[0].Shown) Shot("05-stop-leaving");
-            if (gm.TourCompleteScreen.Shown && !done.Contains("06-result")) { Shot("06-result"); gm.Schedule("quit", 0.5f, () => runtime.RequestQuit()); }
+            if (gm.Hud.Result.IsOpen && !done.Contains("06-result")) { Shot("06-result"); gm.Schedule("quit", 0.5f, () => runtime.RequestQuit()); }
         };
         int code = host.Run();
         Console.WriteLine("done");

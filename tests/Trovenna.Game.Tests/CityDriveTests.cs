@@ -25,7 +25,7 @@ public class CityDriveTests
     [InlineData(99 * 60 + 59.5f, "99:59")]
     [InlineData(100 * 60 + 5f, "100:05")]
     public void Trip_time_shows_minutes_and_two_digit_seconds(float seconds, string text) =>
-        Assert.Equal(text, GameManager.FormatTime("{0:00}:{1:00}", seconds));
+        Assert.Equal(text, Trip.FormatTime("{0:00}:{1:00}", seconds));
 
     [Fact]
     public void A_whole_stop_then_the_terminal_pays_tickets_and_boarders_into_the_saved_cash()
@@ -83,15 +83,15 @@ public class CityDriveTests
         // The terminal: everybody's fare, nobody boards.
         f.ParkAtCurrentStop();
         Assert.False(gm.isGamePlay);
-        f.Host.RunUntil(() => gm.TourCompleteScreen.Shown, 60, "the result screen");
+        f.Host.RunUntil(() => gm.Hud.TourCompleteScreen.Shown, 60, "the result screen");
         Assert.Equal(seated, gm.passengersSeated);
         float earnings = 2.5f * 10 + 2.5f * seated;
-        Assert.Equal(earnings.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), gm.TripEarnings.Text);
+        Assert.Equal(earnings.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), gm.Hud.TripEarnings.Text);
         Assert.Equal(1000 + (int)earnings, DataManager.Cash);
         Assert.Equal(1000 + (int)earnings, f.Store.GetInt("Cash", 0));
-        Assert.Equal("Square A to Square B", gm.TripDetailText.Text);
-        Assert.Equal("- 0", gm.Penalties.Text);
-        Assert.Equal(DataManager.Cash.ToString(), gm.CompanyValue.Text);
+        Assert.Equal("Square A to Square B", gm.Hud.TripDetailText.Text);
+        Assert.Equal("- 0", gm.Hud.Penalties.Text);
+        Assert.Equal(DataManager.Cash.ToString(), gm.Hud.CompanyValue.Text);
         Assert.True(f.Hud.RateUsPanel.Shown);         // the rate-the-app prompt, until it is answered
     }
 
@@ -101,9 +101,9 @@ public class CityDriveTests
         var f = new DriveFixture(stops: 0);
         f.Settle();
         f.ParkAtCurrentStop();
-        f.Host.RunUntil(() => f.Gm.TourCompleteScreen.Shown, 60, "the result screen");
+        f.Host.RunUntil(() => f.Gm.Hud.TourCompleteScreen.Shown, 60, "the result screen");
         Assert.Equal(0, f.Gm.passengersSeated);
-        Assert.Equal("25.00", f.Gm.TripEarnings.Text);
+        Assert.Equal("25.00", f.Gm.Hud.TripEarnings.Text);
         Assert.Equal(1025, DataManager.Cash);
     }
 
@@ -113,7 +113,7 @@ public class CityDriveTests
         var f = new DriveFixture(stops: 0, setup: () => { DataManager.TicketRateInCity = 0.1f; DataManager.TicketsSoldInCity = 3; });
         f.Gm.Penalty = 4;
         f.Gm.RouteCompleted();
-        Assert.Equal("-3.70", f.Gm.NetProfit.Text);
+        Assert.Equal("-3.70", f.Gm.Hud.NetProfit.Text);
         Assert.Equal(997, DataManager.Cash);
     }
 
@@ -129,7 +129,7 @@ public class CityDriveTests
         Assert.Equal(0, gm.Penalty);         // exactly 60 is within the limit
         gm.SpeedCheck(60.1f);
         Assert.Equal(5, gm.Penalty);
-        Assert.Equal("Over speeding (Speed Limit 60), violation fine -5", gm.InfoDialogText.Text);
+        Assert.Equal("Over speeding (Speed Limit 60), violation fine -5", gm.Hud.InfoDialogText.Text);
         f.Host.Run(30);
         gm.SpeedCheck(80);
         Assert.Equal(5, gm.Penalty);
@@ -175,7 +175,7 @@ public class CityDriveTests
 
         stop.OnZoneEnter(f.BusProbe);
         Assert.True(stop.isParking);
-        Assert.Equal("Park in this area perfectly.", f.Gm.InfoDialogText.Text);
+        Assert.Equal("Park in this area perfectly.", f.Gm.Hud.InfoDialogText.Text);
         var remarks = PassengerDialogs.instance;
         Assert.NotNull(remarks);
         stop.OnZoneLeave(f.BusProbe);
@@ -219,10 +219,10 @@ public class CityDriveTests
             Assert.Equal(100 - 20 * i, gm.DamageAmmount);
         }
         Assert.Equal(25, gm.Penalty);
-        Assert.Equal(0f, gm.Damage.FillAmount);
-        Assert.False(gm.DamagedPanel.Shown);
+        Assert.Equal(0f, gm.Hud.Damage.FillAmount);
+        Assert.False(gm.Hud.DamagedPanel.Shown);
         gm.OnBusCollission();
-        Assert.True(gm.DamagedPanel.Shown);
+        Assert.True(gm.Hud.DamagedPanel.Shown);
         Assert.Equal(0, gm.DamageAmmount);
         Assert.Equal(6, f.Device.VibrationCount);
     }
@@ -235,7 +235,7 @@ public class CityDriveTests
         f.Gm.HitPenalty();
         f.Gm.OnBusCollission();
         Assert.Equal(5, f.Gm.Penalty);
-        Assert.Equal("Hit traffic, violation fine -5", f.Gm.InfoDialogText.Text);
+        Assert.Equal("Hit traffic, violation fine -5", f.Gm.Hud.InfoDialogText.Text);
         Assert.Equal(100, f.Gm.DamageAmmount);
     }
 
@@ -273,26 +273,26 @@ public class CityDriveTests
         var station = f.Scene.CreateNode("Station").Add<GasStation>();
         f.Vc.FuelTank = f.Vc.FuelCapacity - 12.5f;
         station.OnZoneStay(f.BusProbe);
-        Assert.True(gm.RefuelScreen.Shown);
-        Assert.Equal("Fill tank for 9.50?", gm.RefillText.Text);
+        Assert.True(gm.Hud.RefuelScreen.Shown);
+        Assert.Equal("Fill tank for 9.50?", gm.Hud.RefillText.Text);
         Assert.False(f.Vc.AllowControl);
         Assert.True(f.Vc.Neutral);
-        gm.RefuelScreen.Hide();
+        gm.Hud.RefuelScreen.Hide();
         station.OnZoneStay(f.BusProbe);
-        Assert.False(gm.RefuelScreen.Shown);          // once, until the bus leaves
+        Assert.False(gm.Hud.RefuelScreen.Shown);          // once, until the bus leaves
         station.OnZoneLeave(f.BusProbe);
         station.OnZoneStay(f.BusProbe);
-        Assert.True(gm.RefuelScreen.Shown);           // armed again
+        Assert.True(gm.Hud.RefuelScreen.Shown);           // armed again
 
         gm.Refule();
         Assert.Equal(9, gm.expences);
-        Assert.Equal("Please Wait...", gm.RefillCompleteText.Text);
+        Assert.Equal("Please Wait...", gm.Hud.RefillCompleteText.Text);
         f.Host.Run(10.2);
         Assert.Equal(f.Vc.FuelCapacity, f.Vc.FuelTank);
-        Assert.Equal("Tank full, Thank you.", gm.RefillCompleteText.Text);
+        Assert.Equal("Tank full, Thank you.", gm.Hud.RefillCompleteText.Text);
         gm.CloseFuelPanel();
         Assert.True(f.Vc.AllowControl);
-        Assert.False(gm.RefuelScreen.Shown);
+        Assert.False(gm.Hud.RefuelScreen.Shown);
     }
 
     [Fact]
@@ -303,29 +303,29 @@ public class CityDriveTests
         var gm = f.Gm;
         f.Vc.FuelTank = 0;
         f.Host.Frame();
-        Assert.True(gm.FuelPanel.Shown);
+        Assert.True(gm.Hud.FuelPanel.Shown);
         Assert.False(f.Vc.AllowControl);
         gm.RunTimeRefule();
         Assert.Equal(25, gm.expences);
         f.Host.Run(10.2);
-        Assert.Equal("Tank filled, you can continue your trip.", gm.FillingWaitText.Text);
+        Assert.Equal("Tank filled, you can continue your trip.", gm.Hud.FillingWaitText.Text);
         Assert.True(f.Vc.AllowControl);
         gm.CloseRuntimeFuling();
-        Assert.False(gm.FuelPanel.Shown);
+        Assert.False(gm.Hud.FuelPanel.Shown);
         f.Vc.FuelTank = 0;
         f.Host.Frames(3);
-        Assert.False(gm.FuelPanel.Shown);             // never twice in one city drive
+        Assert.False(gm.Hud.FuelPanel.Shown);             // never twice in one city drive
 
         gm.DamageAmmount = 0;
         gm.RepairVehicle();
         Assert.Equal(50, gm.expences);
-        Assert.Equal("Repairing your vehicle, please wait.", gm.RepairingText.Text);
+        Assert.Equal("Repairing your vehicle, please wait.", gm.Hud.RepairingText.Text);
         f.Host.Run(10.2);
         Assert.Equal(100, gm.DamageAmmount);
-        Assert.Equal(1f, gm.Damage.FillAmount, 3);
-        Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.RepairingText.Text);
+        Assert.Equal(1f, gm.Hud.Damage.FillAmount, 3);
+        Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.Hud.RepairingText.Text);
         gm.RouteCompleted();
-        Assert.Equal("- 50", gm.Expences.Text);
+        Assert.Equal("- 50", gm.Hud.Expences.Text);
         Assert.Equal(1000 + (int)(25f - 50f), DataManager.Cash);
     }
 }

@@ -51,10 +51,10 @@ public class CityRouteTests
                 boardedSeen = gm.passengersSeated;
             }
         }
-        host.RunUntil(() => gm.TourCompleteScreen.Shown, 60, "the result screen");
+        host.RunUntil(() => gm.Hud.TourCompleteScreen.Shown, 60, "the result screen");
         float earnings = 2f * 12 + 2f * gm.passengersSeated;
         float net = earnings - gm.Penalty - gm.expences;
-        Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.TripEarnings.Text);
+        Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.Hud.TripEarnings.Text);
         Assert.Equal(5000 + (int)net, DataManager.Cash);
         Assert.Equal(5000 + (int)net, store.GetInt("Cash", 0));
         Assert.False(gm.isGamePlay);

@@ -9,13 +9,18 @@ using Trovenna.Game.State;
 
 namespace Trovenna.Game.Tests;
 
-/// <summary>Records what the controls ask of the drive; pause and resume set the time scale as the drive does.</summary>
+/// <summary>
+/// Records what the controls ask of the drive; the gear goes to a trip the screen follows, pause and
+/// resume set the time scale, as the drive does.
+/// </summary>
 internal sealed class RecordingDrive : IDriveActions
 {
     public readonly List<string> Calls = new();
     public readonly List<float> Gears = new();
+    public readonly Trip Trip = new();
     public GameRuntime Runtime;
-    public void ChangeGear(float val) { Gears.Add(val); Calls.Add("gear " + val); }
+    public float Gear => Trip.Gear.Value;
+    public void ChangeGear(float val) { Gears.Add(val); Calls.Add("gear " + val); Trip.Gear.Value = val; }
     public void StartOrKillEngine() => Calls.Add("engine");
     public void NextCamera() => Calls.Add("camera");
     public void SwitchOnHeadLights() => Calls.Add("lights");
@@ -57,6 +62,7 @@ internal sealed class ControlsRig
         Map = s.CreateNode("MiniMapCamera").Add<MiniMap>();
         Controls = DriveControls.Attach(canvas.Node, Hud, Map);
         Controls.Actions = Drive;
+        new DriveScreen(Hud).Bind(Drive.Trip);
         yield break;
     }
 

@@ -122,7 +122,6 @@ internal sealed class DriveFixture
             ChaseCamera = (ViewCamera)chase, CameraRig = (VehicleCameraRig)rig, BusStopCamera = stopCam, minimap = minimap, Hud = Hud,
             line = scene.CreateNode("Line").Add<LineRenderer>(), miniMapLine = scene.CreateNode("MapLine").Add<LineRenderer>(),
         };
-        CityDriveScene.WireHud(gm, Hud);
         scene.CreateNode("GameManager").Add(gm);
         yield return 1f;
     }

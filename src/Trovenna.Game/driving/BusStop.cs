@@ -14,7 +14,7 @@ public sealed class BusStop : Component, IZoneListener
 {
     /// <summary>The route's terminal: passengers only leave, then the trip completes.</summary>
     public bool isTerminal;
-    /// <summary>The stop belongs to a long route scene.</summary>
+    /// <summary>The stop belongs to a long route scene (scene data; the stop reports to whichever drive runs).</summary>
     public bool isLongRouteMode;
     /// <summary>Where the waiting passengers stand (world positions on the pavement).</summary>
     public List<Vector3> PassengersWaitingPos = new();
@@ -55,7 +55,7 @@ public sealed class BusStop : Component, IZoneListener
         var root = RootOf(other);
         carController = root.Get<VehicleController>();
         setupVehicle = root.Get<SetupVehicle>();
-        Drive.ShowDialog("Park in this area perfectly.", true);
+        Drive?.ShowDialog("Park in this area perfectly.", true);
     }
 
     public void OnZoneStay(Node other)
@@ -67,10 +67,13 @@ public sealed class BusStop : Component, IZoneListener
         if (carController != null) carController.AllowControl = false;
         isParked = true;
         var drive = Drive;
-        drive.SetParked();
-        drive.OpenDoors();
-        drive.ChangeGear(0.5f);
-        drive.OnBusStop(isTerminal, this);
+        if (drive != null)
+        {
+            drive.BusParkedOnBusStop = true;
+            drive.OpenDoors();
+            drive.ChangeGear(Trip.Neutral);
+            drive.OnBusStop(isTerminal, this);
+        }
         if (carController != null) carController.Neutral = true;
         Schedule(nameof(Retire), 1f, Retire);
     }
@@ -79,33 +82,16 @@ public sealed class BusStop : Component, IZoneListener
     {
         if (!isParking || isParked || other.Tag == TrafficTag) return;
         if (other.Tag == RearTag) { BusObject = null; isParking = false; }
-        Drive.ShowDialog("", false);
+        Drive?.ShowDialog("", false);
         PassengerDialogs.instance?.MissedBusStop();
     }
 
     private void Retire()
     {
         Node.Hide();
-        Drive.SetBusStopCamera();
+        Drive?.SetBusStopCamera();
     }
 
-    private StopDrive Drive => new(isLongRouteMode);
-
-    /// <summary>The running drive controller this stop reports to.</summary>
-    private readonly struct StopDrive
-    {
-        private readonly GameManager _city;
-        private readonly LongRouteManager _long;
-        public StopDrive(bool longRoute)
-        {
-            _city = longRoute ? null : GameManager.instance;
-            _long = longRoute ? LongRouteManager.instance : null;
-        }
-        public void ShowDialog(string msg, bool open) { _city?.ShowDialog(msg, open); _long?.ShowDialog(msg, open); }
-        public void SetParked() { if (_city != null) _city.BusParkedOnBusStop = true; if (_long != null) _long.BusParkedOnBusStop = true; }
-        public void OpenDoors() { _city?.OpenDoors(); _long?.OpenDoors(); }
-        public void ChangeGear(float v) { _city?.ChangeGear(v); _long?.ChangeGear(v); }
-        public void OnBusStop(bool terminal, BusStop bs) { _city?.OnBusStop(terminal, bs); _long?.OnBusStop(terminal, bs); }
-        public void SetBusStopCamera() { _city?.SetBusStopCamera(); _long?.SetBusStopCamera(); }
-    }
+    /// <summary>The running drive this stop reports to (city or long route: the stop serves both alike).</summary>
+    private IDrive Drive => RunningDrive.Of(Runtime);
 }

@@ -1,56 +1,44 @@
 using System.Globalization;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Ui;
 
 namespace Trovenna.Game.Driving;
 
-// Breakdown repair, fuel station fills and the empty-tank refuel of the city drive.
+// Breakdown repair, fuel station fills and the empty-tank refuel of the city drive: what they cost
+// and when control is taken and given back. The panels themselves are the driving screen's.
 public sealed partial class GameManager
 {
+    private void BindPanels()
+    {
+        Screen?.StationFill?.Bind(this, Refule, CloseFuelPanel, CloseFuelPanel);
+        Screen?.Breakdown?.Bind(this, RepairVehicle, null, CloseRepairingDialog);
+        Screen?.EmptyTank?.Bind(this, RunTimeRefule, null, CloseRuntimeFuling);
+    }
+
     public void RepairVehicle()
     {
-        if (RepairingText != null) RepairingText.Text = "Repairing your vehicle, please wait.";
         vehicleController?.KillEngine();
-        if (RepairingProgress != null)
-        {
-            RepairingProgress.KillTweens();
-            RepairingProgress.FillAmount = 0f;
-            RepairingProgress.TweenFill(1f, 10f).OnComplete(VehicleRepaired);
-        }
-        else Schedule(nameof(VehicleRepaired), 10f, VehicleRepaired);
-        if (Damage != null) { Damage.KillTweens(); Damage.TweenFill(1f, 10f); }
-        expences += 25;
-        RepairCompleteButton?.Hide();
-        DamageDialog?.Hide();
-        RepairingDialog?.Show();
+        if (Screen?.Breakdown != null) Screen.Breakdown.StartWait("Repairing your vehicle, please wait.", 0f, Trip.ServiceSeconds, VehicleRepaired, this, nameof(VehicleRepaired));
+        else Schedule(nameof(VehicleRepaired), Trip.ServiceSeconds, VehicleRepaired);
+        Screen?.FillHealthOver(Trip.ServiceSeconds);
+        Trip.AddExpense(Trip.RepairCost);
     }
 
     public void VehicleRepaired()
     {
-        if (RepairingText != null) RepairingText.Text = "Vehicle fully repaired, you can continue your trip.";
-        RepairCompleteButton?.Show();
-        DamageAmmount = maxdamage;
+        Screen?.Breakdown?.Finish("Vehicle fully repaired, you can continue your trip.");
+        Trip.Repaired();
     }
 
-    public void CloseRepairingDialog()
-    {
-        RepairCompleteButton?.Hide();
-        DamagedPanel?.Hide();
-        DamageDialog?.Show();
-        RepairingDialog?.Hide();
-    }
+    public void CloseRepairingDialog() => Screen?.Breakdown?.Close(backToOffer: true);
 
     /// <summary>Price of filling the tank at a station, as shown to the driver.</summary>
-    public float StationFillPrice => vehicleController == null ? 0f : (vehicleController.FuelCapacity - vehicleController.FuelTank) * FuelRate;
+    public float StationFillPrice => vehicleController == null ? 0f : Trip.FillPrice(vehicleController.FuelCapacity, vehicleController.FuelTank);
 
     public void RefuelDialog()
     {
         if (vehicleController != null) { vehicleController.AllowControl = false; vehicleController.Neutral = true; }
-        ChangeGear(0.5f);
-        RefuelScreen?.Show();
-        RefuelDialogObj?.Show();
-        RefuelWait?.Hide();
-        if (RefillText != null) RefillText.Text = "Fill tank for " + StationFillPrice.ToString("F2", CultureInfo.InvariantCulture) + "?";
+        ChangeGear(Trip.Neutral);
+        Screen?.StationFill?.Open("Fill tank for " + StationFillPrice.ToString("F2", CultureInfo.InvariantCulture) + "?");
     }
 
     /// <summary>What the last station fill cost the trip (the shown price, whole units).</summary>
@@ -60,65 +48,43 @@ public sealed partial class GameManager
     {
         // The driver accepted the price shown: it goes on the trip's expenses, as on the long route.
         LastStationCharge = (int)StationFillPrice;
-        expences += LastStationCharge;
+        Trip.AddExpense(LastStationCharge);
         vehicleController?.KillEngine();
-        if (RefillCompleteText != null) RefillCompleteText.Text = "Please Wait...";
-        FuelCompletedOkButton?.Hide();
-        RefuelDialogObj?.Hide();
-        RefuelWait?.Show();
         var vc = vehicleController;
-        if (FuelDialogFillBar != null)
-        {
-            FuelDialogFillBar.KillTweens();
-            FuelDialogFillBar.FillAmount = vc != null && vc.FuelCapacity > 0 ? vc.FuelTank / vc.FuelCapacity : 0f;
-            FuelDialogFillBar.TweenFill(1f, 10f).OnComplete(TankFilled);
-        }
-        else Schedule(nameof(TankFilled), 10f, TankFilled);
+        float level = vc != null && vc.FuelCapacity > 0 ? vc.FuelTank / vc.FuelCapacity : 0f;
+        if (Screen?.StationFill != null) Screen.StationFill.StartWait("Please Wait...", level, Trip.ServiceSeconds, TankFilled, this, nameof(TankFilled));
+        else Schedule(nameof(TankFilled), Trip.ServiceSeconds, TankFilled);
     }
 
     public void TankFilled()
     {
-        FuelCompletedOkButton?.Show();
         if (vehicleController != null) vehicleController.FuelTank = vehicleController.FuelCapacity;
-        if (RefillCompleteText != null) RefillCompleteText.Text = "Tank full, Thank you.";
+        Screen?.StationFill?.Finish("Tank full, Thank you.");
     }
 
     public void CloseFuelPanel()
     {
         if (vehicleController != null) vehicleController.AllowControl = true;
-        RefuelScreen?.Hide();
-        RefuelDialogObj?.Hide();
-        RefuelWait?.Hide();
+        Screen?.StationFill?.Close(backToOffer: false);
     }
 
     public void ShowRuntimeRefulePanel()
     {
         if (vehicleController != null) { vehicleController.AllowControl = false; vehicleController.Neutral = true; }
-        ChangeGear(0.5f);
-        FuelPanel?.Show();
-        FuelDialog?.Show();
-        FillingDialog?.Hide();
-        FillingCompleteButton?.Hide();
+        ChangeGear(Trip.Neutral);
+        Screen?.EmptyTank?.Open();
     }
 
     public void RunTimeRefule()
     {
-        FuelDialog?.Hide();
-        FillingDialog?.Show();
-        if (FillingWaitText != null) FillingWaitText.Text = "Please wait...";
-        expences += 25;
-        if (FillingProgress != null)
-        {
-            FillingProgress.KillTweens();
-            FillingProgress.TweenFill(1f, 10f).OnComplete(RealtimeFuelFilled);
-        }
-        else Schedule(nameof(RealtimeFuelFilled), 10f, RealtimeFuelFilled);
+        Trip.AddExpense(Trip.EmptyTankCost);
+        if (Screen?.EmptyTank != null) Screen.EmptyTank.StartWait("Please wait...", null, Trip.ServiceSeconds, RealtimeFuelFilled, this, nameof(RealtimeFuelFilled));
+        else Schedule(nameof(RealtimeFuelFilled), Trip.ServiceSeconds, RealtimeFuelFilled);
     }
 
     public void RealtimeFuelFilled()
     {
-        if (FillingWaitText != null) FillingWaitText.Text = "Tank filled, you can continue your trip.";
-        FillingCompleteButton?.Show();
+        Screen?.EmptyTank?.Finish("Tank filled, you can continue your trip.");
         if (vehicleController != null)
         {
             vehicleController.FuelTank = vehicleController.FuelCapacity;
@@ -126,11 +92,5 @@ public sealed partial class GameManager
         }
     }
 
-    public void CloseRuntimeFuling()
-    {
-        FuelPanel?.Hide();
-        FuelDialog?.Show();
-        FillingDialog?.Hide();
-        FillingCompleteButton?.Hide();
-    }
+    public void CloseRuntimeFuling() => Screen?.EmptyTank?.Close(backToOffer: true);
 }

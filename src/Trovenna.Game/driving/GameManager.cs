@@ -20,7 +20,7 @@ namespace Trovenna.Game.Driving;
 /// from stop to stop with the route line, exchanges passengers at every stop, times the trip, watches speed
 /// and fuel, and at the terminal shows the result and pays it into the company's cash.
 /// </summary>
-public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep, IPassengerDrive
+public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep, IDrive
 {
     public List<Node> Passengers = new();
     public List<Node> PassengersGettingOut = new();
@@ -28,33 +28,11 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public RouteAgent agent = new();
     public LineRenderer line, miniMapLine;
     public RoutesData routesData;
-    public Node InfoDialog;
-    public BannerAnimator InfoDialogAnimator;
-    public UiText InfoDialogText;
     public bool BusParkedOnBusStop;
     public ViewCamera ChaseCamera;
-    public UiButton DoorButton;
     public MiniMap minimap;
     public LoadingScreen loadingScreen;
     public Node loadingscreen;
-    public Node MiniMapObjects;
-    public float OneHitDamage = 20f, DamageAmmount = 100f;
-    public Node TourCompleteScreen;
-    public UiText TripDetailText, TimeToCompleteText, Expences, TripEarnings, NetProfit, CompanyValue, Penalties;
-    public Node RefuelScreen, RefuelDialogObj, RefuelWait, FuelCompletedOkButton;
-    public UiText RefillText, RefillCompleteText;
-    public UiImage FuelDialogFillBar;
-    public Node FuelPanel, FuelDialog, FillingDialog, FillingCompleteButton;
-    public UiText FillingWaitText;
-    public float FuelRate = 0.76f;
-    public UiImage StartKillEngineButton;
-    public Picture StartEngineSprite, KillEngineSprite;
-    public UiImage Damage, RepairingProgress, FillingProgress;
-    public UiSlider GearScrollbar;
-    public Node DamagedPanel, DamageDialog, RepairingDialog, RepairCompleteButton;
-    public UiText RepairingText;
-    public UiText TripDurationText;
-    public Node ParkingHelp;
     public GameAssets gameAssets;
     public Buses buses;
     public Node BusObject;
@@ -64,23 +42,29 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public Node BusStopCamera;
     public int CurrentDestination;
     public VehicleController vehicleController;
-    public float TimeToComplete;
     public bool isGamePlay = true;
-    public int passengersSeated;
     public static GameManager instance;
     public bool isCockpitView;
-    public float maxdamage;
-    public int expences;
-    public int Penalty;
     public float speedchecktime;
     public float OrbitY;
     public bool thisTerminal;
     public BusStop CurrentBusStop;
-    public bool fuelcheck = true;
+
+    /// <summary>The trip's state and money rule; the fields below of the same names read and write it.</summary>
+    public Trip Trip { get; } = new();
+    public float OneHitDamage { get => Trip.OneHitDamage; set => Trip.OneHitDamage = value; }
+    public float DamageAmmount { get => Trip.DamageAmmount; set => Trip.DamageAmmount = value; }
+    public float maxdamage { get => Trip.MaxDamage; set => Trip.MaxDamage = value; }
+    public float FuelRate { get => Trip.FuelRate; set => Trip.FuelRate = value; }
+    public int expences { get => Trip.Expences; set => Trip.Expences = value; }
+    public int Penalty { get => Trip.Penalty; set => Trip.Penalty = value; }
+    public int passengersSeated { get => Trip.PassengersSeated; set => Trip.PassengersSeated = value; }
+    public float TimeToComplete { get => Trip.TimeToComplete; set => Trip.TimeToComplete = value; }
+    public bool fuelcheck { get => Trip.FuelCheck; set => Trip.FuelCheck = value; }
 
     /// <summary>The camera rig of the bus (its chase camera is <see cref="ChaseCamera"/>).</summary>
     public VehicleCameraRig CameraRig;
-    /// <summary>The driving screen (its fine banner and gauges).</summary>
+    /// <summary>The driving screen's widgets (scene data); <see cref="Screen"/> is the view over them.</summary>
     public DriveHud Hud;
     /// <summary>Where the bus is created when the scene has no routes (a bare test scene).</summary>
     public Vector3 FallbackStart;
@@ -90,17 +74,21 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     /// <summary>Raised when the result screen opens (tests, the tutorial).</summary>
     public event Action Completed;
 
+    /// <summary>The driving screen bound to this trip.</summary>
+    public DriveScreen Screen { get; private set; }
     /// <summary>True while the chase camera's listener hears the world (exactly one listener is on).</summary>
     public bool ChaseListenerOn { get; private set; } = true;
     public bool CockpitListenerOn { get; private set; }
     public int LastExitCount { get; private set; }
     public int LastBoardCount { get; private set; }
-    public float LastEarnings { get; private set; }
-    public float LastNet { get; private set; }
+    /// <summary>The result of the finished trip.</summary>
+    public TripResult LastResult { get; private set; }
+
+    VehicleController IDrive.Vehicle => vehicleController;
+    SetupVehicle IDrive.BusSetup => CurrentBusSetup;
+    bool IDrive.BusParkedOnBusStop { get => BusParkedOnBusStop; set => BusParkedOnBusStop = value; }
 
     private bool _placed;
-    private int _shownSeconds = -1;
-    private bool _changingGear;
     private readonly List<Vector3> _lineWorld = new();
     private readonly List<Vector3> _lineMap = new();
 
@@ -114,15 +102,20 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     protected override void OnCreated()
     {
         instance = this;
-        Passenger.CityDrive = () => instance;
+        RunningDrive.Set(Runtime, this);
         gameAssets = Runtime.Resources.Load<GameAssets>("GameAssets");
         buses = Runtime.Resources.Load<Buses>("Buses");
-        maxdamage = DamageAmmount;
+        Trip.StartFull();
+        Screen = new DriveScreen(Hud);
+        Screen.Bind(Trip);
+        BindPanels();
     }
 
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
+        RunningDrive.Clear(Runtime, this);
+        Screen?.Bind(null);
     }
 
     protected override void OnDeactivated()
@@ -169,7 +162,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         {
             var bus = buses?.AllBuses;
             if (bus != null && busIndex < bus.Length) vehicleController.FuelLitersPerKm = bus[busIndex].fuelLiterPerKM;
-            if (!vehicleController.Listeners.Contains(DriveVehicleEvents.Instance)) vehicleController.Listeners.Add(DriveVehicleEvents.Instance);
+            DriveVehicleEvents.Connect(vehicleController);
             vehicleController.MakeActive();
         }
         if (minimap != null)
@@ -190,7 +183,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
             vehicleController.SemiAutomatic = true;
             vehicleController.Neutral = true;
         }
-        GearScrollbar?.SetValueWithoutNotify(0.5f);
+        Trip.Gear.Value = Trip.Neutral;
         agent.nextPosition = DirectionTargetPos;
         ChangeDestination();
         CurrentBusSetup?.ActivatePassengersInBus(50);
@@ -204,45 +197,28 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public void ChangeGear(float val)
     {
         if (!float.IsFinite(val)) { Log.Warning($"Gear lever value {val} ignored"); return; }
-        if (_changingGear) return;
-        _changingGear = true;
-        try { GearScrollbar?.SetValueWithoutNotify(val); }
-        finally { _changingGear = false; }
+        Trip.Gear.Value = val;
         var vc = VehicleController.ActiveOf(Runtime) ?? vehicleController;
         if (vc == null) return;
-        if (val == 0.5f) vc.Neutral = true;
-        else if (val == 0f) { vc.ChangeGear(0); vc.Neutral = false; }
-        else if (val == 1f) { vc.ChangeGear(-1); vc.Neutral = false; }
+        if (val == Trip.Neutral) vc.Neutral = true;
+        else if (val == Trip.Drive) { vc.ChangeGear(0); vc.Neutral = false; }
+        else if (val == Trip.Reverse) { vc.ChangeGear(-1); vc.Neutral = false; }
     }
 
-    public void ChangeStartButtonSprite(bool isStarted)
-    {
-        if (StartKillEngineButton != null) StartKillEngineButton.Picture = isStarted ? KillEngineSprite : StartEngineSprite;
-    }
+    public void ChangeStartButtonSprite(bool isStarted) => Screen?.ShowEngineRunning(isStarted);
 
     public void ShowDialog(string msg, bool isOpen)
     {
-        if (!isOpen)
-        {
-            InfoDialogAnimator?.Play(BannerAnimator.Out);
-            return;
-        }
-        InfoDialog?.Show();
-        if (InfoDialogText != null) InfoDialogText.Text = msg ?? "";
-        InfoDialogAnimator?.Play(BannerAnimator.In);
+        if (!isOpen) { Screen?.HideBanner(); return; }
+        Screen?.ShowBanner(msg);
         Schedule(nameof(AutoOutInfoDialog), 3f, AutoOutInfoDialog);
     }
 
-    public void AutoOutInfoDialog() => InfoDialogAnimator?.Play(BannerAnimator.Out);
+    public void AutoOutInfoDialog() => Screen?.HideBanner();
 
-    public void EnableMinimap()
-    {
-        // The map camera makes its picture once it exists; hand it to the panel.
-        if (Hud?.MiniMapImage != null && minimap != null) Hud.MiniMapImage.RenderTarget = minimap.Target;
-        MiniMapObjects?.Show();
-    }
+    public void EnableMinimap() => Screen?.ShowMiniMap(minimap);
 
-    public void EnableDoorButton() { if (DoorButton != null) DoorButton.Interactable = true; }
+    public void EnableDoorButton() => Screen?.EnableDoorButton();
 
     public void SwitchOnHeadLights() => CurrentBusSetup?.SwitchHeadlights();
 
@@ -348,26 +324,14 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     public void OnLateFrame()
     {
-        if (Hud != null && vehicleController != null)
+        if (isGamePlay)
         {
-            Hud.SetSpeed(vehicleController.SpeedKmh);
-            Hud.SetFuel(vehicleController.FuelCapacity > 0 ? vehicleController.FuelTank / vehicleController.FuelCapacity : 0f);
+            Trip.Tick(Runtime.Clock.DeltaTime);
+            SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
+            if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) ShowRuntimeRefulePanel();
         }
-        if (!isGamePlay) return;
-        TimeToComplete += Runtime.Clock.DeltaTime;
-        // The text changes once a second; writing it only then keeps the frame free of new strings.
-        int whole = (int)TimeToComplete;
-        if (TripDurationText != null && whole != _shownSeconds)
-        {
-            _shownSeconds = whole;
-            TripDurationText.Text = FormatTime("{0:00}:{1:00}", TimeToComplete);
-        }
-        SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
-        if (vehicleController != null && vehicleController.FuelTank <= 0f && fuelcheck)
-        {
-            fuelcheck = false;
-            ShowRuntimeRefulePanel();
-        }
+        // Last: the screen shows what this frame ended with.
+        Screen?.Refresh(vehicleController, isGamePlay);
     }
 
     /// <summary>Fines a speed above 60 km/h, at most once a minute (the first minute of the drive is free).</summary>
@@ -385,33 +349,16 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         if (doCreatePath) StartRoutine(DrawPath(DestinationPos));
     }
 
-    /// <summary>Minutes and seconds of a trip time, minutes as many digits as they need.</summary>
-    public static string FormatTime(string format, float seconds)
-    {
-        int minutes = (int)(seconds / 60f);
-        int secs = (int)seconds - 60 * minutes;
-        return string.Format(CultureInfo.InvariantCulture, format, minutes, secs);
-    }
-
     // ----- result -----
 
     public void RouteCompleted()
     {
-        TourCompleteScreen?.Show();
-        if (TripDetailText != null) TripDetailText.Text = DataManager.CityTourDetail ?? "";
-        if (TimeToCompleteText != null) TimeToCompleteText.Text = FormatTime("Trip time: {0:00}:{1:00}", TimeToComplete);
-        if (Penalties != null) Penalties.Text = "- " + Penalty.ToString(CultureInfo.InvariantCulture);
-        if (Expences != null) Expences.Text = "- " + expences.ToString(CultureInfo.InvariantCulture);
-        float rate = DataManager.TicketRateInCity;
-        float e = rate * DataManager.TicketsSoldInCity + rate * passengersSeated;
-        LastEarnings = e;
-        if (TripEarnings != null) TripEarnings.Text = e.ToString("F2", CultureInfo.InvariantCulture);
-        float n = e - Penalty - expences;
-        LastNet = n;
-        if (NetProfit != null) NetProfit.Text = n.ToString("F2", CultureInfo.InvariantCulture);
-        DataManager.Cash += (int)n;
-        DataManager.Save();
-        if (CompanyValue != null) CompanyValue.Text = DataManager.Cash.ToString(CultureInfo.InvariantCulture);
+        var result = Trip.Result(DataManager.TicketRateInCity, DataManager.TicketsSoldInCity, passengersSeated);
+        LastResult = result;
+        var panel = Screen?.Result;
+        panel?.Show(result, DataManager.CityTourDetail, "Trip time: {0:00}:{1:00}");
+        int cash = Trip.PayOut(result);
+        panel?.ShowCash(cash);
         // The prompt's panel starts hidden, so its component may not have published itself yet.
         (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
         Completed?.Invoke();
@@ -419,6 +366,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- pause and return -----
 
+    // The pause screen itself is shown and hidden by the driving controls' pause toggle.
     public void PauseGame()
     {
         Runtime.Clock.TimeScale = 0f;
@@ -439,30 +387,23 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     public void HitPenalty()
     {
-        Penalty += 5;
+        Trip.AddFine();
         ShowDialog("Hit traffic, violation fine -5", true);
-        Hud?.ShowFine(DriveHud.FineKind.HitCar);
+        Screen?.ShowFine(DriveHud.FineKind.HitCar);
     }
 
     public void SpeedVoilation()
     {
-        Penalty += 5;
+        Trip.AddFine();
         ShowDialog("Over speeding (Speed Limit 60), violation fine -5", true);
-        Hud?.ShowFine(DriveHud.FineKind.Speeding);
+        Screen?.ShowFine(DriveHud.FineKind.Speeding);
     }
 
     public void OnBusCollission()
     {
         if (DataManager.CityModeTutorialCompleted == 0) return;
         PassengerDialogs.instance?.BusHit();
-        if (DamageAmmount > 0) DamageAmmount -= OneHitDamage;
-        else
-        {
-            DamagedPanel?.Show();
-            DamageDialog?.Show();
-            RepairingDialog?.Hide();
-        }
-        if (Damage != null) Damage.FillAmount = maxdamage > 0 ? DamageAmmount / maxdamage : 0f;
+        if (Trip.TakeHit()) Screen?.Breakdown?.Open();
         if (DataManager.VibrationOnOff == 1) Runtime.Platform.Device.Vibrate();
     }
 }
