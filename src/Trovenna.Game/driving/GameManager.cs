@@ -20,7 +20,7 @@ namespace Trovenna.Game.Driving;
 /// from stop to stop with the route line, exchanges passengers at every stop, times the trip, watches speed
 /// and fuel, and at the terminal shows the result and pays it into the company's cash.
 /// </summary>
-public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep, IDrive
+public sealed partial class GameManager : DriveController, IFixedStep
 {
     public List<Node> Passengers = new();
     public List<Node> PassengersGettingOut = new();
@@ -28,7 +28,6 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public RouteAgent agent = new();
     public LineRenderer line, miniMapLine;
     public RoutesData routesData;
-    public bool BusParkedOnBusStop;
     public ViewCamera ChaseCamera;
     public MiniMap minimap;
     public LoadingScreen loadingScreen;
@@ -41,31 +40,13 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public Vector3 DestinationPos;
     public Node BusStopCamera;
     public int CurrentDestination;
-    public VehicleController vehicleController;
-    public bool isGamePlay = true;
     public static GameManager instance;
-    public bool isCockpitView;
     public float speedchecktime;
     public float OrbitY;
-    public bool thisTerminal;
-    public BusStop CurrentBusStop;
-
-    /// <summary>The trip's state and money rule; the fields below of the same names read and write it.</summary>
-    public Trip Trip { get; } = new();
-    public float OneHitDamage { get => Trip.OneHitDamage; set => Trip.OneHitDamage = value; }
-    public float DamageAmmount { get => Trip.DamageAmmount; set => Trip.DamageAmmount = value; }
-    public float maxdamage { get => Trip.MaxDamage; set => Trip.MaxDamage = value; }
-    public float FuelRate { get => Trip.FuelRate; set => Trip.FuelRate = value; }
-    public int expences { get => Trip.Expences; set => Trip.Expences = value; }
-    public int Penalty { get => Trip.Penalty; set => Trip.Penalty = value; }
     public int passengersSeated { get => Trip.PassengersSeated; set => Trip.PassengersSeated = value; }
-    public float TimeToComplete { get => Trip.TimeToComplete; set => Trip.TimeToComplete = value; }
-    public bool fuelcheck { get => Trip.FuelCheck; set => Trip.FuelCheck = value; }
 
     /// <summary>The camera rig of the bus (its chase camera is <see cref="ChaseCamera"/>).</summary>
     public VehicleCameraRig CameraRig;
-    /// <summary>The driving screen's widgets (scene data); <see cref="Screen"/> is the view over them.</summary>
-    public DriveHud Hud;
     /// <summary>Where the bus is created when the scene has no routes (a bare test scene).</summary>
     public Vector3 FallbackStart;
 
@@ -74,19 +55,13 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     /// <summary>Raised when the result screen opens (tests, the tutorial).</summary>
     public event Action Completed;
 
-    /// <summary>The driving screen bound to this trip.</summary>
-    public DriveScreen Screen { get; private set; }
     /// <summary>True while the chase camera's listener hears the world (exactly one listener is on).</summary>
     public bool ChaseListenerOn { get; private set; } = true;
     public bool CockpitListenerOn { get; private set; }
-    public int LastExitCount { get; private set; }
     public int LastBoardCount { get; private set; }
-    /// <summary>The result of the finished trip.</summary>
-    public TripResult LastResult { get; private set; }
 
-    VehicleController IDrive.Vehicle => vehicleController;
-    SetupVehicle IDrive.BusSetup => CurrentBusSetup;
-    bool IDrive.BusParkedOnBusStop { get => BusParkedOnBusStop; set => BusParkedOnBusStop = value; }
+    public override SetupVehicle BusSetup => CurrentBusSetup;
+    protected override bool CountsCollisions => DataManager.CityModeTutorialCompleted != 0;
 
     private bool _placed;
     private readonly List<Vector3> _lineWorld = new();
@@ -102,26 +77,16 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     protected override void OnCreated()
     {
         instance = this;
-        RunningDrive.Set(Runtime, this);
+        base.OnCreated();
         gameAssets = Runtime.Resources.Load<GameAssets>("GameAssets");
         buses = Runtime.Resources.Load<Buses>("Buses");
-        Trip.StartFull();
-        Screen = new DriveScreen(Hud);
-        Screen.Bind(Trip);
         BindPanels();
     }
 
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
-        RunningDrive.Clear(Runtime, this);
-        Screen?.Bind(null);
-    }
-
-    protected override void OnDeactivated()
-    {
-        CancelAllScheduled();
-        StopAllRoutines();
+        base.OnDestroyed();
     }
 
     protected override void OnFirstFrame()
@@ -194,37 +159,13 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- gear lever, engine button, banner -----
 
-    public void ChangeGear(float val)
-    {
-        if (!float.IsFinite(val)) { Log.Warning($"Gear lever value {val} ignored"); return; }
-        Trip.Gear.Value = val;
-        var vc = VehicleController.ActiveOf(Runtime) ?? vehicleController;
-        if (vc == null) return;
-        if (val == Trip.Neutral) vc.Neutral = true;
-        else if (val == Trip.Drive) { vc.ChangeGear(0); vc.Neutral = false; }
-        else if (val == Trip.Reverse) { vc.ChangeGear(-1); vc.Neutral = false; }
-    }
-
-    public void ChangeStartButtonSprite(bool isStarted) => Screen?.ShowEngineRunning(isStarted);
-
-    public void ShowDialog(string msg, bool isOpen)
-    {
-        if (!isOpen) { Screen?.HideBanner(); return; }
-        Screen?.ShowBanner(msg);
-        Schedule(nameof(AutoOutInfoDialog), 3f, AutoOutInfoDialog);
-    }
-
-    public void AutoOutInfoDialog() => Screen?.HideBanner();
-
     public void EnableMinimap() => Screen?.ShowMiniMap(minimap);
 
     public void EnableDoorButton() => Screen?.EnableDoorButton();
 
-    public void SwitchOnHeadLights() => CurrentBusSetup?.SwitchHeadlights();
-
     // ----- route progress -----
 
-    public void OnBusStop(bool isTerminal, BusStop bs)
+    public override void OnBusStop(bool isTerminal, BusStop bs)
     {
         CurrentBusStop = bs;
         doCreatePath = false;
@@ -266,37 +207,20 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- doors and passengers -----
 
-    public void OpenDoors() => CurrentBusSetup?.OpenDoors();
-
-    public void DoorsOpened()
+    public override void DoorsOpened()
     {
         if (!BusParkedOnBusStop) return;
         ShowDialog("", false);
         StartRoutine(ExitPassenger(), nameof(ExitPassenger));
     }
 
-    public void DoorClosed() { }
+    public override void DoorClosed() { }
 
-    public IEnumerator ExitPassenger()
+    public IEnumerator ExitPassenger() => LeavePassengers(PassengersGettingOut, () =>
     {
-        var rnd = Runtime.Random;
-        int n = rnd.Range(1, 6);
-        LastExitCount = n;
-        var step = CurrentBusSetup?.DoorStep;
-        var stop = CurrentBusStop;
-        for (int i = 0; i < n && i < PassengersGettingOut.Count; i++)
-        {
-            var p = PassengersGettingOut[i];
-            if (step != null) { p.Position = step.Position; p.Rotation = step.Rotation; }
-            p.Show();
-            int k = rnd.Range(0, 2);
-            var away = stop != null && stop.PassengersWalkAwayPos.Count > k ? stop.PassengersWalkAwayPos[k] : p.Position;
-            p.Get<Passenger>()?.GoToPoint(away, false);
-            yield return Wait.Seconds(rnd.Range(2f, 3.5f));
-        }
         if (thisTerminal) RouteCompleted();
         else StartRoutine(EnterPassengers(), nameof(EnterPassengers));
-    }
+    });
 
     public IEnumerator EnterPassengers()
     {
@@ -313,7 +237,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         }
     }
 
-    public void ShowLateDialog()
+    public override void ShowLateDialog()
     {
         OpenDoors();
         Schedule(nameof(SwitchBackCamera), 2.3f, SwitchBackCamera);
@@ -322,16 +246,10 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- per frame -----
 
-    public void OnLateFrame()
+    protected override void TripFrame()
     {
-        if (isGamePlay)
-        {
-            Trip.Tick(Runtime.Clock.DeltaTime);
-            SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
-            if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) ShowRuntimeRefulePanel();
-        }
-        // Last: the screen shows what this frame ended with.
-        Screen?.Refresh(vehicleController, isGamePlay);
+        SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
+        if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) ShowRuntimeRefulePanel();
     }
 
     /// <summary>Fines a speed above 60 km/h, at most once a minute (the first minute of the drive is free).</summary>
@@ -353,29 +271,22 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     public void RouteCompleted()
     {
-        var result = Trip.Result(DataManager.TicketRateInCity, DataManager.TicketsSoldInCity, passengersSeated);
-        LastResult = result;
-        var panel = Screen?.Result;
-        panel?.Show(result, DataManager.CityTourDetail, "Trip time: {0:00}:{1:00}");
-        int cash = Trip.PayOut(result);
-        panel?.ShowCash(cash);
-        // The prompt's panel starts hidden, so its component may not have published itself yet.
-        (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
+        CompleteTrip(DataManager.TicketRateInCity, DataManager.TicketsSoldInCity, passengersSeated, DataManager.CityTourDetail, "Trip time: {0:00}:{1:00}");
         Completed?.Invoke();
     }
 
     // ----- pause and return -----
 
     // The pause screen itself is shown and hidden by the driving controls' pause toggle.
-    public void PauseGame()
+    public override void PauseGame()
     {
         Runtime.Clock.TimeScale = 0f;
         AdsLoader.instance?.PauseMenuAds();
     }
 
-    public void Resume() => Runtime.Clock.TimeScale = 1f;
+    public override void Resume() => Runtime.Clock.TimeScale = 1f;
 
-    public void Backtomain()
+    public override void Backtomain()
     {
         loadingscreen?.Show();
         if (loadingScreen != null) loadingScreen.LoadLevel("Menu");
@@ -385,25 +296,10 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- fines and collisions -----
 
-    public void HitPenalty()
-    {
-        Trip.AddFine();
-        ShowDialog("Hit traffic, violation fine -5", true);
-        Screen?.ShowFine(DriveHud.FineKind.HitCar);
-    }
-
     public void SpeedVoilation()
     {
         Trip.AddFine();
         ShowDialog("Over speeding (Speed Limit 60), violation fine -5", true);
         Screen?.ShowFine(DriveHud.FineKind.Speeding);
-    }
-
-    public void OnBusCollission()
-    {
-        if (DataManager.CityModeTutorialCompleted == 0) return;
-        PassengerDialogs.instance?.BusHit();
-        if (Trip.TakeHit()) Screen?.Breakdown?.Open();
-        if (DataManager.VibrationOnOff == 1) Runtime.Platform.Device.Vibrate();
     }
 }

@@ -11,71 +11,41 @@ namespace Trovenna.Game.Driving;
 
 /// <summary>
 /// The controller of a long route drive. It serves the shared drive components through the same
-/// contract and trip model as the city drive, with the long route's own rules: fines and collisions
-/// from the first drive on, the station price charged when the dialog opens, the repair on the fines,
-/// boarding at the departure terminal only, and the result paid at the long route's fare. The road, the
-/// tolls and the placing of the bus belong to the long route scene.
+/// contract and trip model as the city drive, with the long route's own rules: collisions count from
+/// the first drive on, the station price is charged when the dialog opens, a repair goes on the fines,
+/// passengers board at the departure terminal only, an empty-tank refuel is paid from the cash at once,
+/// and the result is paid at the long route's fare. The road, the tolls and the placing of the bus
+/// belong to the long route scene.
 /// </summary>
-public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
+public sealed class LongRouteManager : DriveController
 {
     public static LongRouteManager instance;
 
-    public bool BusParkedOnBusStop;
     public List<Node> PassengersGettingOut = new();
     /// <summary>The waiting passengers of the departure terminal, in boarding order.</summary>
     public List<Node> PassengersOnTerminal = new();
     public Node Player;
     public SetupVehicle setupVehicle;
-    public VehicleController vehicleController;
-    public bool isGamePlay = true;
-    public bool isCockpitView;
-    public bool thisTerminal;
-    public BusStop CurrentBusStop;
     public LoadingScreen Loading;
     public Node LoadingPanel;
-    /// <summary>The driving screen's widgets (scene data); <see cref="Screen"/> is the view over them.</summary>
-    public DriveHud Hud;
 
-    public Trip Trip { get; } = new();
-    public float OneHitDamage { get => Trip.OneHitDamage; set => Trip.OneHitDamage = value; }
-    public float DamageAmmount { get => Trip.DamageAmmount; set => Trip.DamageAmmount = value; }
-    public float maxdamage { get => Trip.MaxDamage; set => Trip.MaxDamage = value; }
-    public float FuelRate { get => Trip.FuelRate; set => Trip.FuelRate = value; }
-    public int expences { get => Trip.Expences; set => Trip.Expences = value; }
-    public int Penalty { get => Trip.Penalty; set => Trip.Penalty = value; }
-    public float TimeToComplete { get => Trip.TimeToComplete; set => Trip.TimeToComplete = value; }
-    public bool fuelcheck { get => Trip.FuelCheck; set => Trip.FuelCheck = value; }
+    /// <summary>What an empty-tank refuel takes from the company's cash.</summary>
+    public const int EmptyTankPrice = 100;
 
-    public DriveScreen Screen { get; private set; }
-    public TripResult LastResult { get; private set; }
-
-    VehicleController IDrive.Vehicle => vehicleController;
-    SetupVehicle IDrive.BusSetup => setupVehicle;
-    bool IDrive.BusParkedOnBusStop { get => BusParkedOnBusStop; set => BusParkedOnBusStop = value; }
+    public override SetupVehicle BusSetup => setupVehicle;
+    protected override string TimerFormat => "Trip time: {0:00}:{1:00}";
 
     protected override void OnCreated()
     {
         instance = this;
-        RunningDrive.Set(Runtime, this);
-        Trip.StartFull();
-        Screen = new DriveScreen(Hud) { TimerFormat = "Trip time: {0:00}:{1:00}" };
-        Screen.Bind(Trip);
-        Screen.StationFill?.Bind(this, Refule, CloseFuelPanel, CloseFuelPanel);
-        Screen.Breakdown?.Bind(this, RepairVehicle, null, CloseRepairingDialog);
+        base.OnCreated();
         Screen.EmptyTank?.Bind(this, RuntimeRefule, null, CloseRefule);
     }
 
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
-        RunningDrive.Clear(Runtime, this);
-        Screen?.Bind(null);
-    }
-
-    protected override void OnDeactivated()
-    {
-        CancelAllScheduled();
-        StopAllRoutines();
+        base.OnDestroyed();
     }
 
     /// <summary>Takes the bus the scene placed at the departure terminal: neutral, no seated passengers.</summary>
@@ -90,56 +60,22 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         if (vehicleController != null) vehicleController.Neutral = true;
     }
 
-    // ----- per frame -----
-
-    public void OnLateFrame()
+    /// <summary>No speed check on long routes; the empty-tank panel opens whenever the tank runs dry while armed.</summary>
+    protected override void TripFrame()
     {
-        if (isGamePlay)
-        {
-            Trip.Tick(Runtime.Clock.DeltaTime);
-            if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) FuelEndedDialog();
-        }
-        Screen?.Refresh(vehicleController, isGamePlay);
+        if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) FuelEndedDialog();
     }
-
-    // ----- lever, engine face, banner -----
-
-    public void ChangeGear(float val)
-    {
-        if (!float.IsFinite(val)) { Log.Warning($"Gear lever value {val} ignored"); return; }
-        Trip.Gear.Value = val;
-        var vc = VehicleController.ActiveOf(Runtime) ?? vehicleController;
-        if (vc == null) return;
-        if (val == Trip.Neutral) vc.Neutral = true;
-        else if (val == Trip.Drive) { vc.ChangeGear(0); vc.Neutral = false; }
-        else if (val == Trip.Reverse) { vc.ChangeGear(-1); vc.Neutral = false; }
-    }
-
-    public void ChangeStartButtonSprite(bool isStarted) => Screen?.ShowEngineRunning(isStarted);
-
-    public void ShowDialog(string msg, bool isOpen)
-    {
-        if (!isOpen) { Screen?.HideBanner(); return; }
-        Screen?.ShowBanner(msg);
-        Schedule(nameof(AutoOutInfoDialog), 3f, AutoOutInfoDialog);
-    }
-
-    public void AutoOutInfoDialog() => Screen?.HideBanner();
-
-    public void SwitchOnHeadLights() => setupVehicle?.SwitchHeadlights();
 
     // ----- stops, doors and passengers -----
 
-    public void OnBusStop(bool isTerminal, BusStop bs)
+    public override void OnBusStop(bool isTerminal, BusStop bs)
     {
         thisTerminal = isTerminal;
         CurrentBusStop = bs;
         if (isTerminal) isGamePlay = false;
     }
 
-    public void OpenDoors() => setupVehicle?.OpenDoors();
-
-    public void DoorsOpened()
+    public override void DoorsOpened()
     {
         if (!BusParkedOnBusStop) return;
         ShowDialog("", false);
@@ -148,12 +84,13 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         if (Hud?.DoorButton != null) Hud.DoorButton.Interactable = false;
     }
 
-    public void DoorClosed()
+    public override void DoorClosed()
     {
         if (BusParkedOnBusStop) ShowDialog("Open door for passengers.", true);
         else ShowDialog("", false);
     }
 
+    /// <summary>Boarding at the departure terminal: every waiting passenger, the last one marked.</summary>
     public IEnumerator EnterPassengers()
     {
         var rnd = Runtime.Random;
@@ -167,26 +104,9 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         }
     }
 
-    public IEnumerator ExitPassenger()
-    {
-        var rnd = Runtime.Random;
-        int n = rnd.Range(1, 6);
-        var step = setupVehicle?.DoorStep;
-        var stop = CurrentBusStop;
-        for (int i = 0; i < n && i < PassengersGettingOut.Count; i++)
-        {
-            var p = PassengersGettingOut[i];
-            if (step != null) { p.Position = step.Position; p.Rotation = step.Rotation; }
-            p.Show();
-            int k = rnd.Range(0, 2);
-            var away = stop != null && stop.PassengersWalkAwayPos.Count > k ? stop.PassengersWalkAwayPos[k] : p.Position;
-            p.Get<Passenger>()?.GoToPoint(away, false);
-            yield return Wait.Seconds(rnd.Range(2f, 3.5f));
-        }
-        RouteCompleted();
-    }
+    public IEnumerator ExitPassenger() => LeavePassengers(PassengersGettingOut, RouteCompleted);
 
-    public void ShowLateDialog()
+    public override void ShowLateDialog()
     {
         setupVehicle?.ActivatePassengersInBus(50);
         Schedule(nameof(SwitchBackCamera), 2.3f, SwitchBackCamera);
@@ -194,7 +114,7 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
     }
 
     /// <summary>The stop view belongs to the long route scene's cameras; without them the driver gets control back at once.</summary>
-    public void SetBusStopCamera() { }
+    public override void SetBusStopCamera() { }
 
     public void SwitchBackCamera() => CameraComplete();
 
@@ -203,73 +123,25 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         if (vehicleController != null) vehicleController.AllowControl = true;
     }
 
-    public void CockpitCameraView(bool isActive) => isCockpitView = isActive;
+    public override void CockpitCameraView(bool isActive) => isCockpitView = isActive;
 
-    // ----- fines, collisions, service -----
+    // ----- service -----
 
-    public void HitPenalty()
-    {
-        Trip.AddFine();
-        ShowDialog("Hit traffic, violation fine -5", true);
-        Screen?.ShowFine(DriveHud.FineKind.HitCar);
-    }
+    /// <summary>The long route books the repair on the fines.</summary>
+    protected override void ChargeRepair() => Trip.AddFine(Trip.RepairCost);
 
-    public void OnBusCollission()
-    {
-        PassengerDialogs.instance?.BusHit();
-        if (Trip.TakeHit()) Screen?.Breakdown?.Open();
-        if (DataManager.VibrationOnOff == 1) Runtime.Platform.Device.Vibrate();
-    }
-
-    public void RepairVehicle()
-    {
-        vehicleController?.KillEngine();
-        if (Screen?.Breakdown != null) Screen.Breakdown.StartWait("Repairing your vehicle, please wait.", 0f, Trip.ServiceSeconds, VehicleRepaired, this, nameof(VehicleRepaired));
-        else Schedule(nameof(VehicleRepaired), Trip.ServiceSeconds, VehicleRepaired);
-        Screen?.FillHealthOver(Trip.ServiceSeconds);
-        // The long route books the repair on the fines.
-        Trip.AddFine(Trip.RepairCost);
-    }
-
-    public void VehicleRepaired()
-    {
-        Screen?.Breakdown?.Finish("Vehicle fully repaired, you can continue your trip.");
-        Trip.Repaired();
-    }
-
-    public void CloseRepairingDialog() => Screen?.Breakdown?.Close(backToOffer: true);
-
-    public float StationFillPrice => vehicleController == null ? 0f : Trip.FillPrice(vehicleController.FuelCapacity, vehicleController.FuelTank);
-
-    public void RefuelDialog()
+    public override void RefuelDialog()
     {
         if (vehicleController != null) { vehicleController.AllowControl = false; vehicleController.Neutral = true; }
-        float price = StationFillPrice;
-        // The long route charges the price shown as soon as the dialog opens.
-        Trip.AddExpense((int)price);
-        Screen?.StationFill?.Open("Fill tank for " + price.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "?");
+        // The price shown is charged as soon as the dialog opens, filled or not.
+        Trip.AddExpense((int)StationFillPrice);
+        Screen?.StationFill?.Open(StationQuestion);
     }
 
-    public void Refule()
+    public override void Refule()
     {
-        vehicleController?.KillEngine();
+        StartStationFill();
         ChangeGear(Trip.Neutral);
-        var vc = vehicleController;
-        float level = vc != null && vc.FuelCapacity > 0 ? vc.FuelTank / vc.FuelCapacity : 0f;
-        if (Screen?.StationFill != null) Screen.StationFill.StartWait("Please Wait...", level, Trip.ServiceSeconds, TankFilled, this, nameof(TankFilled));
-        else Schedule(nameof(TankFilled), Trip.ServiceSeconds, TankFilled);
-    }
-
-    public void TankFilled()
-    {
-        if (vehicleController != null) vehicleController.FuelTank = vehicleController.FuelCapacity;
-        Screen?.StationFill?.Finish("Tank full, Thank you.");
-    }
-
-    public void CloseFuelPanel()
-    {
-        if (vehicleController != null) vehicleController.AllowControl = true;
-        Screen?.StationFill?.Close(backToOffer: false);
     }
 
     /// <summary>The tank ran dry: the empty-tank panel, engine off; control and gear stay as they are.</summary>
@@ -281,10 +153,9 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
 
     public void RuntimeRefule()
     {
-        if (Screen?.EmptyTank != null) Screen.EmptyTank.StartWait("Filling vehicle fuel tank, please wait.", 0f, Trip.ServiceSeconds, RuntimeTankFilled, this, nameof(RuntimeTankFilled));
-        else Schedule(nameof(RuntimeTankFilled), Trip.ServiceSeconds, RuntimeTankFilled);
+        RunService(Screen?.EmptyTank, "Filling vehicle fuel tank, please wait.", 0f, RuntimeTankFilled, nameof(RuntimeTankFilled));
         // Paid from the company's cash at once, not on the trip.
-        DataManager.Cash -= 100;
+        DataManager.Cash -= EmptyTankPrice;
         DataManager.Save();
     }
 
@@ -294,6 +165,7 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         if (vehicleController != null) vehicleController.FuelTank = vehicleController.FuelCapacity;
     }
 
+    /// <summary>Closes the empty-tank panel and arms it again for later in the same drive.</summary>
     public void CloseRefule()
     {
         Screen?.EmptyTank?.Close(backToOffer: true);
@@ -302,15 +174,8 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
 
     // ----- result, pause, return -----
 
-    public void RouteCompleted()
-    {
-        var result = Trip.Result(DataManager.TicketRateInLongRoute, DataManager.TicketsSoldInLongRoute, 0);
-        LastResult = result;
-        Screen?.Result?.Show(result, DataManager.LongRouteTourDetail, "Trip completed in: {0:00}:{1:00}", "+ ");
-        int cash = Trip.PayOut(result);
-        Screen?.Result?.ShowCash(cash);
-        (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
-    }
+    public void RouteCompleted() =>
+        CompleteTrip(DataManager.TicketRateInLongRoute, DataManager.TicketsSoldInLongRoute, 0, DataManager.LongRouteTourDetail, "Trip completed in: {0:00}:{1:00}", "+ ");
 
     public void Pause()
     {
@@ -319,7 +184,7 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         AdsLoader.instance?.PauseMenuAds();
     }
 
-    public void Resume()
+    public override void Resume()
     {
         Runtime.Clock.TimeScale = 1f;
         Screen?.Pause?.Hide();
@@ -334,6 +199,6 @@ public sealed class LongRouteManager : Component, ILateFrameStep, IDrive
         AdsLoader.instance?.Pause_HomeAds();
     }
 
-    void IDrive.PauseGame() => Pause();
-    void IDrive.Backtomain() => BackToMenu();
+    public override void PauseGame() => Pause();
+    public override void Backtomain() => BackToMenu();
 }
