@@ -15,10 +15,7 @@ public class CityRouteTests
     public void The_autopilot_drives_route_AB_from_its_start_to_the_terminal_and_the_trip_is_paid()
     {
         var store = new MemoryPreferenceStore();
-        DataManager.ResetToInitialValues();
-        DataManager.Store = store;
-        GameRun.ResetInstances();
-        GameManager.instance = null;
+        GameStatics.NewRun(store);
         DataManager.CompanyCreated = 1;
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.Cash = 5000;

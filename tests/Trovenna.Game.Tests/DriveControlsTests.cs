@@ -102,6 +102,34 @@ public sealed class DriveControlsTests
         }
     }
 
+    /// <summary>What the bus was asked for at the last fixed step, and in which frame.</summary>
+    private sealed class PedalProbe : Component, IInputStep, IFixedStep
+    {
+        public VehicleController Bus;
+        public int Frame, FixedFrame = -1;
+        public float Throttle, Steer;
+        public void OnInput() => Frame++;
+        public void OnFixedStep() { FixedFrame = Frame; Throttle = Bus.Throttle; Steer = Bus.Steer; }
+    }
+
+    [Fact]
+    public void A_pedal_pressed_in_a_frame_reaches_the_physics_step_of_that_frame()
+    {
+        var rig = new ControlsRig();
+        rig.Host.FrameTime = rig.Host.Runtime.Clock.FixedDeltaTime; // one physics step a frame
+        var probe = rig.Bus.Node.Scene.CreateNode("Probe").Add(new PedalProbe { Bus = rig.Bus }) as PedalProbe;
+        rig.Host.Frames(2);
+        Assert.Equal(0f, probe.Throttle);
+        rig.Input.Press(Key.W); rig.Input.Press(Key.D);
+        rig.Host.Frame();
+        Assert.True(probe.FixedFrame == probe.Frame, "no physics step ran in the frame of the press");
+        Assert.Equal(1f, probe.Throttle);
+        Assert.True(probe.Steer > 0f, "the steering of the frame did not reach its physics step");
+        rig.Input.Release(Key.W);
+        rig.Host.Frame();
+        Assert.Equal(0f, probe.Throttle);
+    }
+
     [Fact]
     public void Held_keys_set_the_vehicle_targets_and_steering_eases_in_and_out()
     {

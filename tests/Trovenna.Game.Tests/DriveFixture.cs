@@ -35,12 +35,7 @@ internal sealed class DriveFixture
     public DriveFixture(int stops = 1, Action setup = null)
     {
         StopCount = stops;
-        DataManager.ResetToInitialValues();
-        DataManager.Store = Store;
-        GameRun.ResetInstances();
-        GameManager.instance = null;
-        PassengerDialogs.instance = null;
-        RateUs.instance = null;
+        GameStatics.NewRun(Store);
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.TicketRateInCity = 2.5f;
         DataManager.TicketsSoldInCity = 10;

@@ -25,24 +25,12 @@ internal sealed class GameRun
     /// <summary>Starts the game afresh, as a new run of the program over the same save.</summary>
     public void Start(string scene = "Menu")
     {
-        DataManager.ResetToInitialValues();
-        DataManager.Store = Store;
-        ResetInstances();
+        GameStatics.NewRun(Store);
         Audio = new SilentAudioOutput();
         Host = new HeadlessHost(new PlatformServices { Prefs = Store, Audio = Audio });
         TrovennaGame.Register(Host.Runtime);
         Host.Load(scene);
         Host.Frames(2); // the hub's first frame opens a screen; that screen's components start on the next
-    }
-
-    public static void ResetInstances()
-    {
-        ScreenManager.instance = null;
-        SoundManager.instance = null;
-        DialogSystem.instance = null;
-        Services.AdsLoader.instance = null;
-        Operations.CreateCityRoute.instance = null;
-        Operations.CreateLongRoute.instance = null;
     }
 
     public ScreenManager Hub => ScreenManager.instance;

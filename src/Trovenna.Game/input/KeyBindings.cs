@@ -183,6 +183,9 @@ public static class KeyBindings
         if (!ReferenceEquals(_loadedFrom, DataManager.Store)) Load();
     }
 
+    /// <summary>Forgets the bindings read so far; the next use reads them from the store again.</summary>
+    public static void Forget() => _loadedFrom = null;
+
     /// <summary>Reads every binding from <see cref="DataManager.Store"/>; a missing one is the default, a
     /// stored text that names no key or input falls back to the default with a log line.</summary>
     public static void Load() => Load(DataManager.Store);
