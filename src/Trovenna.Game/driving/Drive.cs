@@ -1,40 +1,42 @@
 // The running drive, in brief.
 //
 // Who owns what. A drive scene holds exactly one drive controller: GameManager in the city
-// ("CityGamePlay"), LongRouteManager on the long route ("LongRoute"). The controller registers itself as
-// the runtime's running drive (RunningDrive.Of(runtime)) when it is created and leaves when it is
-// destroyed; its Parts-given `instance` field is kept for the callers that name it, but nothing shared
-// reads it. Everything that serves both drives reaches the drive through IDrive alone: the bus stops
-// (BusStop), the fuel stations (GasStation), the walking passengers (Passenger), the bus's set-up
-// (SetupVehicle: doors opened and closed), the vehicle controller's callbacks (DriveVehicleEvents: engine
-// face, fines, collisions), the camera rig's mode changes and the driver's controls (DriveActions).
+// ("CityGamePlay"), LongRouteManager on the long route ("LongRoute"). Both derive from DriveController,
+// which holds what they do alike (gear lever, banner, fines, collisions, breakdown repair, station fill,
+// leaving passengers, the pay-out) and registers the controller as the runtime's running drive
+// (RunningDrive.Of(runtime)) from its creation to its destruction. The Parts' `instance` fields stay for
+// the callers that name them; nothing shared reads them. Everything that serves both drives reaches the
+// drive through IDrive alone: the bus stops (BusStop), the fuel stations (GasStation), the walking
+// passengers (Passenger), the bus's set-up (SetupVehicle: doors opened and closed), the vehicle
+// controller's callbacks (DriveVehicleEvents, a component on the bus: engine face, fines, collisions),
+// the camera rig's mode changes and the driver's controls (DriveActions).
 //
 // Behind the controller sits its Trip: gear lever position, health, fines, expenses, boarded passengers,
 // the trip timer, the empty-tank latch and the money rule (cash += the net truncated toward zero, then
-// save). The Trip holds no widget; it is what tests read. The fuel itself is the vehicle controller's tank.
+// save). The Trip holds no widget; the Parts' field names on the controllers (Penalty, expences,
+// DamageAmmount, ...) read and write it. The fuel itself is the vehicle controller's tank.
 //
-// The driving screen is a view. DriveHud builds the widgets once for both drives; DriveScreen binds them
-// to the Trip and the vehicle (gauges, timer, health bar, engine button face, gear lever, info banner);
-// the panels both drives show are classes of their own, built once by DriveHud: ServicePanel (the
-// offer-then-wait panel of the breakdown repair, the station fill and the empty-tank refuel),
-// ResultPanel (the trip result) and the pause screen. A controller decides what happens and tells the
-// panels; it holds no widget references of its own.
+// The driving screen is a view. DriveHud builds the widgets once for both drives, including the panels
+// both drives show: ServicePanel (the offer-then-wait panel of the breakdown repair, the station fill and
+// the empty-tank refuel), ResultPanel (the trip result) and PausePanel. DriveScreen binds the widgets to
+// the Trip and the vehicle (gauges, timer, health bar, engine button face, gear lever, info banner). A
+// controller decides what happens and tells the screen and its panels; it keeps no widget of its own.
 //
 // The gear lever is one value, Trip.Gear, owned by the controller: ChangeGear sets it and moves the
-// vehicle; the lever on screen and its D/N/R marks follow the value, and a drag of the lever ends in
-// ChangeGear like the keys do.
+// vehicle; the lever on screen and its D/N/R marks follow the value, and a drag of the lever, the gear
+// keys and a stop putting the bus in neutral all end in ChangeGear.
 //
-// One frame of a drive (see Component for the engine's order):
-//   1. widgets take the pointer (on-screen pedals, lever, buttons fire their clicks);
-//   2. DriveControls (an input step) reads keys, gamepad and the on-screen controls and sets the
-//      vehicle's throttle, brake, handbrake and steering: the physics of this frame uses them;
-//   3. fixed steps: the controller asks for the route line; the physics world steps the bus and the
+// One frame of a drive (Component documents the engine's order):
+//   1. widgets take the pointer (the on-screen pedals, lever and buttons; clicks fire here);
+//   2. input step: DriveControls reads keys, gamepad and the on-screen controls and sets the vehicle's
+//      throttle, brake, handbrake and steering, so the physics of this frame uses them;
+//   3. fixed steps: the city controller asks for the route line; the physics world steps the bus and the
 //      traffic; zones report stops and stations (BusStop, GasStation call the drive);
 //   4. frame steps (passengers walk, the bus's set-up turns its needles), timed callbacks (banner
-//      slide-out, passengers appearing, camera switch-back), routines (passenger exchange), tweens
-//      (service bars, stop camera);
-//   5. after-frame: the controller advances the trip timer, runs the speed and fuel checks, then has
-//      the DriveScreen show the frame's state; the camera rig and the minimap follow the bus.
+//      slide-out, waiting passengers, camera switch-back), routines (the passenger exchange), tweens
+//      (service bars, the stop camera);
+//   5. after-frame: the controller advances the trip timer and runs its checks (speed, empty tank), then
+//      has the DriveScreen show the frame's state; the camera rig and the minimap follow the bus.
 
 using System.Numerics;
 using System.Runtime.CompilerServices;

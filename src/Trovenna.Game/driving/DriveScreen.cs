@@ -1,4 +1,3 @@
-using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Tweening;
 using Trovenna.Engine.Ui;

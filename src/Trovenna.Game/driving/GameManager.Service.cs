@@ -1,4 +1,3 @@
-using Trovenna.Engine.Core;
 
 namespace Trovenna.Game.Driving;
 
