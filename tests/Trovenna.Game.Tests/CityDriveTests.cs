@@ -28,6 +28,17 @@ public class CityDriveTests
         Assert.Equal(text, Trip.FormatTime("{0:00}:{1:00}", seconds));
 
     [Fact]
+    public void A_drive_started_in_the_cockpit_view_shows_the_cockpit_camera_and_blanks_the_chase_camera()
+    {
+        var f = new DriveFixture(cameraMode: 0);
+        var gm = f.Gm;
+        Assert.True(gm.isCockpitView);
+        Assert.True(gm.CurrentBusSetup.CockpitCamera.Shown, "the cockpit camera is not shown");
+        Assert.Equal(0.5f, gm.ChaseCamera.Far);
+        Assert.True(gm.CockpitListenerOn);
+    }
+
+    [Fact]
     public void A_whole_stop_then_the_terminal_pays_tickets_and_boarders_into_the_saved_cash()
     {
         var f = new DriveFixture(stops: 1);

@@ -150,6 +150,9 @@ public sealed partial class GameManager : DriveController, IFixedStep
         agent.nextPosition = DirectionTargetPos;
         ChangeDestination();
         CurrentBusSetup?.ActivatePassengersInBus(50);
+        // The rig may have chosen its view before there was a bus to look from (a drive started in
+        // the cockpit): show that view again now that the cockpit camera exists.
+        if (CameraRig != null && CameraRig.Mode >= 0) CockpitCameraView(CameraRig.Mode == 0);
         BusPlaced?.Invoke(BusObject);
     }
 
