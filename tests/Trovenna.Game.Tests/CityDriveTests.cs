@@ -106,6 +106,30 @@ public class CityDriveTests
         Assert.True(f.Hud.RateUsPanel.Shown);         // the rate-the-app prompt, until it is answered
     }
 
+    [Theory]
+    [InlineData(true)]   // opened on the way, still open when the bus parks
+    [InlineData(false)]  // closed, then pressed again and again during the exchange
+    public void The_stop_owns_the_doors_from_parking_until_control_comes_back(bool openBeforeParking)
+    {
+        var f = new DriveFixture(stops: 1);
+        var gm = f.Gm;
+        f.Settle();
+        if (openBeforeParking) { gm.OpenDoors(); f.Host.Run(3); Assert.True(gm.CurrentBusSetup.isDoorOpened); }
+        f.ParkAtCurrentStop();
+        Assert.True(gm.CurrentBusSetup.isDoorOpened, "parking closed the doors");
+        Assert.False(f.Hud.DoorButton.Interactable);
+        f.Host.Run(3);
+        for (int i = 0; i < 4; i++) { gm.OpenDoors(); f.Host.Run(1.5); }   // the player's presses change nothing
+        Assert.True(gm.CurrentBusSetup.isDoorOpened);
+        f.Host.RunUntil(() => f.Vc.AllowControl, 60, "the exchange to end and control to come back");
+        Assert.False(gm.CurrentBusSetup.isDoorOpened);
+        Assert.Equal(3, gm.CurrentDestination);
+        Assert.True(gm.passengersSeated > 0);
+        Assert.True(f.Hud.DoorButton.Interactable);
+        gm.OpenDoors();
+        Assert.True(gm.CurrentBusSetup.isDoorOpened);                        // the driver's again
+    }
+
     [Fact]
     public void A_route_whose_only_stop_is_the_terminal_pays_the_tickets_alone()
     {

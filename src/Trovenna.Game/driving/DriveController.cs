@@ -118,7 +118,46 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
 
     public void SwitchOnHeadLights() => BusSetup?.SwitchHeadlights();
 
-    public void OpenDoors() => BusSetup?.OpenDoors();
+    /// <summary>
+    /// True from the moment the bus parks at a stop until the driver has control again: the stop's
+    /// passenger exchange opens and closes the doors, and the door button and key do nothing meanwhile.
+    /// </summary>
+    public bool StopOwnsDoors { get; private set; }
+
+    /// <summary>
+    /// The door button and key toggle the doors. Called by a stop when the bus has parked, it hands the
+    /// doors to the stop instead: they open (or, already open, count as just opened) and stay the stop's
+    /// until <see cref="ReleaseDoors"/>.
+    /// </summary>
+    public void OpenDoors()
+    {
+        var setup = BusSetup;
+        if (BusParkedOnBusStop && !StopOwnsDoors)
+        {
+            StopOwnsDoors = true;
+            if (Hud?.DoorButton != null) Hud.DoorButton.Interactable = false;
+            if (setup == null) return;
+            if (!setup.isDoorOpened) setup.OpenDoors();
+            else if (!setup.IsScheduled(nameof(SetupVehicle.DoorOpened))) Schedule(nameof(DoorsOpened), SetupVehicle.DoorDelay, DoorsOpened);
+            return;
+        }
+        if (StopOwnsDoors) return;
+        setup?.OpenDoors();
+    }
+
+    /// <summary>The stop's exchange is over: its doors close (when open).</summary>
+    protected void CloseDoorsForStop()
+    {
+        var setup = BusSetup;
+        if (setup != null && setup.isDoorOpened) setup.OpenDoors();
+    }
+
+    /// <summary>The driver has control again: the door button works again.</summary>
+    protected void ReleaseDoors()
+    {
+        StopOwnsDoors = false;
+        if (Hud?.DoorButton != null) Hud.DoorButton.Interactable = true;
+    }
 
     // ----- fines and collisions -----
 

@@ -88,6 +88,7 @@ public sealed partial class GameManager
         if (ChaseCamera != null) ChaseCamera.Far = 350f;
         BusStopCamera?.Hide();
         if (vehicleController != null) vehicleController.AllowControl = true;
+        ReleaseDoors();
     }
 
     /// <summary>One refresh of the route line towards <paramref name="destination"/>.</summary>

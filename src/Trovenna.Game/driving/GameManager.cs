@@ -240,7 +240,7 @@ public sealed partial class GameManager : DriveController, IFixedStep
 
     public override void ShowLateDialog()
     {
-        OpenDoors();
+        CloseDoorsForStop();
         Schedule(nameof(SwitchBackCamera), 2.3f, SwitchBackCamera);
         if (!thisTerminal) ChangeDestination();
     }

@@ -110,7 +110,7 @@ public sealed class LongRouteManager : DriveController
     {
         setupVehicle?.ActivatePassengersInBus(50);
         Schedule(nameof(SwitchBackCamera), 2.3f, SwitchBackCamera);
-        OpenDoors();
+        CloseDoorsForStop();
     }
 
     /// <summary>The stop view belongs to the long route scene's cameras; without them the driver gets control back at once.</summary>
@@ -121,6 +121,7 @@ public sealed class LongRouteManager : DriveController
     public void CameraComplete()
     {
         if (vehicleController != null) vehicleController.AllowControl = true;
+        ReleaseDoors();
     }
 
     public override void CockpitCameraView(bool isActive) => isCockpitView = isActive;
