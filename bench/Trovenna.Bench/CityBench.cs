@@ -161,7 +161,8 @@ internal static class CityBench
 /// <summary>A drive with the autopilot that writes a screenshot at each moment worth looking at.</summary>
 internal static class CityShots
 {
-    public static int Run(string folder, int route)
+    /// <summary>Screenshots of one route driven by the autopilot; <paramref name="camera"/> is the camera the drive starts in (0 cockpit, 1 chase).</summary>
+    public static int Run(string folder, int route, int camera = 1)
     {
         Directory.CreateDirectory(folder);
         var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
@@ -174,7 +175,7 @@ internal static class CityShots
             DataManager.CompanyCreated = 1; DataManager.CityModeTutorialCompleted = 1;
             DataManager.CitySelectedRoute = route; DataManager.TicketRateInCity = 2.5f; DataManager.TicketsSoldInCity = 18;
             DataManager.CityTourDetail = "South Village to East Side";
-            DataManager.SelectedCameraType = 1;
+            DataManager.SelectedCameraType = camera;
         };
         var done = new HashSet<string>();
         int boardingFrame = -1, cockpitFrame = -1;
@@ -186,7 +187,7 @@ internal static class CityShots
             if (gm.BusObject.Get<RouteAutopilot>() == null) RouteAutopilot.Attach(gm);
             if (frame == 200) Shot("01-start");
             if (frame == 900) Shot("02-chase-driving");
-            if (frame == 1000) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
+            if (frame == 1000 && camera != 0) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
             if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");
             if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(1);
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.passengersSeated > 0 && boardingFrame < 0) boardingFrame = frame;

@@ -29,6 +29,8 @@ public class CityRouteTests
         host.Frames(3);
         var gm = GameManager.instance;
         Assert.NotNull(gm.BusObject);
+        Assert.True(gm.BusStopCamera.Get<ViewCamera>().Depth > gm.CurrentBusSetup.CockpitCamera.Get<ViewCamera>().Depth,
+            "the stop view would stay hidden under the cockpit view (the window shows the highest camera)");
         var route = gm.routesData.CityRoutes[0];
         int stops = route.Points.Length - 1;
         var pilot = RouteAutopilot.Attach(gm);

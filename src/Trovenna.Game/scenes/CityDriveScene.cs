@@ -58,7 +58,9 @@ public static class CityDriveScene
         var rig = new VehicleCameraRig { InitialMode = Math.Clamp(DataManager.SelectedCameraType, 0, VehicleCameraRig.ModeCount - 1) };
         rigNode.Add(rig);
         var stopCam = scene.CreateNode("BusStopCamera");
-        var stopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 5 };
+        // Above the cockpit camera (depth 10): the window shows the highest camera, and the stop view
+        // must win in the cockpit view too.
+        var stopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 20 };
         stopCam.Add(stopView);
         stopCam.Hide();
 
