@@ -36,6 +36,17 @@ public class CityDriveTests
         Assert.True(gm.CurrentBusSetup.CockpitCamera.Shown, "the cockpit camera is not shown");
         Assert.Equal(0.5f, gm.ChaseCamera.Far);
         Assert.True(gm.CockpitListenerOn);
+
+        // The look drag turns the view and keeps the driver's downward tilt, during and after it.
+        var cam = gm.CurrentBusSetup.CockpitCamera;
+        float Down() => -Vector3.Transform(-Vector3.UnitZ, cam.Rotation).Y;
+        float tilt = Down();
+        Assert.InRange(tilt, 0.1f, 0.2f);                      // about 8° down
+        gm.OnCockpitCameraDrag(new Vector2(400, 0));
+        Assert.InRange(Down(), tilt - 0.02f, tilt + 0.02f);
+        gm.ResetCockpitDrag();
+        f.Host.Run(0.6);
+        Assert.InRange(Down(), tilt - 0.005f, tilt + 0.005f);
     }
 
     [Fact]
