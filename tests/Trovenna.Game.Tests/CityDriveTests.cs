@@ -20,6 +20,21 @@ public class CityDriveTests
         Assert.Equal(parked, BusStop.IsParkedPose(stop, bus, speed));
 
     [Theory]
+    [InlineData(0f, 359.9f, false)]   // the rule without wrap: a stop facing 0 refuses a bus from the one side
+    [InlineData(45f, 359.9f, true)]   // counted from 45°, the same bay takes it from both sides
+    [InlineData(45f, 3f, true)]
+    [InlineData(45f, 6f, false)]
+    [InlineData(45f, 354f, false)]
+    public void A_stop_facing_north_counted_from_its_frame_takes_a_square_bus_from_either_side(float frame, float bus, bool parked)
+    {
+        var rt = new HeadlessHost().Runtime;
+        var scene = rt.ActiveScene;
+        var stop = scene.CreateNode("Stop"); stop.Rotation = MathX.Euler(0, 0, 0);
+        var b = scene.CreateNode("Bus"); b.Rotation = MathX.Euler(0, bus, 0);
+        Assert.Equal(parked, BusStop.IsParkedPose(BusStop.HeadingOf(stop, frame), BusStop.HeadingOf(b, frame), 0f));
+    }
+
+    [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(61.9f, "01:01")]
     [InlineData(99 * 60 + 59.5f, "99:59")]

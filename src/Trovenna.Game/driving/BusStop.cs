@@ -33,8 +33,15 @@ public sealed class BusStop : Component, IZoneListener
 
     public const string TrafficTag = "TrafficCar", RearTag = "Vorrel";
 
-    /// <summary>Heading about the vertical axis in whole degrees, 0 to 359.</summary>
-    public static int HeadingOf(Node n) => (int)MathX.Wrap360(MathX.ToEuler(n.Rotation).Y);
+    /// <summary>
+    /// Where this stop counts its whole degrees from (scene data; 0 counts as the compass does). The parking
+    /// rule does not wrap round from 359 to 0, so a stop facing near 0 would take a bus from one side only;
+    /// a city whose streets run along the compass counts from 45° and keeps that seam away from every bay.
+    /// </summary>
+    public float HeadingFrame;
+
+    /// <summary>Heading about the vertical axis in whole degrees, 0 to 359, counted from <paramref name="frame"/>.</summary>
+    public static int HeadingOf(Node n, float frame = 0f) => (int)MathX.Wrap360(MathX.ToEuler(n.Rotation).Y - frame);
 
     /// <summary>Whether a bus at this heading and speed counts as parked at a stop facing <paramref name="stopHeading"/>.</summary>
     public static bool IsParkedPose(int stopHeading, int busHeading, float speedKmh) =>
@@ -61,7 +68,7 @@ public sealed class BusStop : Component, IZoneListener
     public void OnZoneStay(Node other)
     {
         if (!isParking || isParked || other.Tag == TrafficTag || busTransf == null) return;
-        int b = HeadingOf(busTransf), s = HeadingOf(Node);
+        int b = HeadingOf(busTransf, HeadingFrame), s = HeadingOf(Node, HeadingFrame);
         float speed = carController?.SpeedKmh ?? 0f;
         if (!IsParkedPose(s, b, speed)) return;
         if (carController != null) carController.AllowControl = false;
