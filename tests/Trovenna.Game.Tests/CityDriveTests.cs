@@ -373,20 +373,26 @@ public class CityDriveTests
         Assert.True(f.Vc.AllowControl);
         gm.CloseRuntimeFuling();
         Assert.False(gm.Hud.FuelPanel.Shown);
+        f.Host.Frames(3);
+        Assert.False(gm.Hud.FuelPanel.Shown);             // a full tank offers nothing
         f.Vc.FuelTank = 0;
         f.Host.Frames(3);
-        Assert.False(gm.Hud.FuelPanel.Shown);             // never twice in one city drive
+        Assert.True(gm.Hud.FuelPanel.Shown);              // dry again: offered again, not stuck
+        gm.RunTimeRefule();
+        f.Host.Run(10.2);
+        gm.CloseRuntimeFuling();
+        Assert.Equal(50, gm.expences);
 
         gm.DamageAmmount = 0;
         gm.RepairVehicle();
-        Assert.Equal(50, gm.expences);
+        Assert.Equal(75, gm.expences);
         Assert.Equal("Repairing your vehicle, please wait.", gm.Hud.RepairingText.Text);
         f.Host.Run(10.2);
         Assert.Equal(100, gm.DamageAmmount);
         Assert.Equal(1f, gm.Hud.Damage.FillAmount, 3);
         Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.Hud.RepairingText.Text);
         gm.RouteCompleted();
-        Assert.Equal("- 50", gm.Hud.Expences.Text);
-        Assert.Equal(1000 + (int)(25f - 50f), DataManager.Cash);
+        Assert.Equal("- 75", gm.Hud.Expences.Text);
+        Assert.Equal(1000 + (int)(25f - 75f), DataManager.Cash);
     }
 }

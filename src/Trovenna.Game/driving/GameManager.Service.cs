@@ -48,6 +48,9 @@ public sealed partial class GameManager
             vehicleController.FuelTank = vehicleController.FuelCapacity;
             vehicleController.AllowControl = true;
         }
+        // Once per emptying: a tank that runs dry again later offers the refuel again, instead of
+        // leaving a bus whose engine cannot start and no way on.
+        Trip.FuelCheck = true;
     }
 
     public void CloseRuntimeFuling() => Screen?.EmptyTank?.Close(backToOffer: true);
