@@ -191,6 +191,8 @@ public class CityDriveTests
         gm.SpeedCheck(60.1f);
         Assert.Equal(5, gm.Penalty);
         Assert.Equal("Over speeding (Speed Limit 60), violation fine -5", gm.Hud.InfoDialogText.Text);
+        Assert.Equal(BannerAnimator.In, gm.Hud.InfoDialogAnimator.State);
+        Assert.Equal(BannerAnimator.Out, gm.Hud.FineBannerAnimator.State); // one notice per fine, not two
         f.Host.Run(30);
         gm.SpeedCheck(80);
         Assert.Equal(5, gm.Penalty);

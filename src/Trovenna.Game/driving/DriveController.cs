@@ -161,11 +161,11 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
 
     // ----- fines and collisions -----
 
+    /// <summary>A fine for hitting traffic; the banner is its one notice.</summary>
     public void HitPenalty()
     {
         Trip.AddFine();
         ShowDialog("Hit traffic, violation fine -5", true);
-        Screen?.ShowFine(DriveHud.FineKind.HitCar);
     }
 
     /// <summary>Whether collisions count now (the city's first-run tutorial drive does not count them).</summary>

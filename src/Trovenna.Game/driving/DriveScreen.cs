@@ -92,8 +92,6 @@ public sealed class DriveScreen
 
     public void HideBanner() => Hud?.InfoDialogAnimator?.Play(BannerAnimator.Out);
 
-    public void ShowFine(DriveHud.FineKind kind) => Hud?.ShowFine(kind, Trip.Fine);
-
     public void EnableDoorButton() { if (Hud?.DoorButton != null) Hud.DoorButton.Interactable = true; }
 
     /// <summary>Shows the minimap panel with the picture of <paramref name="map"/>.</summary>

@@ -301,6 +301,5 @@ public sealed partial class GameManager : DriveController, IFixedStep
     {
         Trip.AddFine();
         ShowDialog("Over speeding (Speed Limit 60), violation fine -5", true);
-        Screen?.ShowFine(DriveHud.FineKind.Speeding);
     }
 }
