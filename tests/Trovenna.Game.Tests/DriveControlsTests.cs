@@ -231,6 +231,17 @@ public sealed class DriveControlsTests
         rig.Host.Frame();
         Assert.True(rig.Hud.PauseScreen.Shown);
         rig.Ui.Click(rig.Hud.MenuButton.Node);
+        rig.Host.Frame();
+        Assert.True(rig.Hud.LeaveConfirm.Shown);            // leaving loses the trip: it asks first
+        Assert.DoesNotContain("menu", rig.Drive.Calls);
+        rig.Ui.Click(rig.Hud.StayButton.Node);
+        rig.Host.Frame();
+        Assert.False(rig.Hud.LeaveConfirm.Shown);
+        rig.Ui.Click(rig.Hud.MenuButton.Node);
+        rig.Host.Frame();
+        rig.Ui.Click(rig.Hud.LeaveButton.Node);             // (the recorder stays; a drive would load the menu)
+        rig.Ui.Click(rig.Hud.StayButton.Node);
+        rig.Host.Frame();
         rig.Ui.Click(rig.Hud.ResumeButton.Node);
         rig.Host.Frame();
         Assert.False(rig.Hud.PauseScreen.Shown);

@@ -105,6 +105,8 @@ public sealed class DriveHud
     // ---- pause ----
     public Node PauseScreen;
     public UiButton ResumeButton, MenuButton;
+    public Node LeaveConfirm;
+    public UiButton LeaveButton, StayButton;
 
     // ---- fuel station ----
     public Node RefuelScreen, RefuelDialogObj, RefuelWait, FuelCompletedOkButton;
@@ -517,7 +519,9 @@ public sealed class DriveHud
         Click(HeadLightButton, c, dc => dc.SwitchOnHeadLights());
         Click(PauseButton, c, dc => dc.PauseGame());
         Click(ResumeButton, c, dc => dc.Resume());
-        Click(MenuButton, c, dc => dc.Backtomain());
+        Click(MenuButton, c, dc => dc.Hud?.Pause?.AskLeave());
+        Click(LeaveButton, c, dc => dc.Backtomain());
+        Click(StayButton, c, dc => dc.Hud?.Pause?.CancelLeave());
         Click(TourCompleteButton, c, dc => dc.Backtomain());
         Click(ZoomInButton, c, dc => dc.Zoom(true));
         Click(ZoomOutButton, c, dc => dc.Zoom(false));
@@ -690,7 +694,13 @@ public sealed class DriveHud
         PauseScreen = Screen("PauseScreen", 460, 380, out var card, "Paused", HudArt.Pause, HudArt.Warm);
         ResumeButton = CardButton(card, "ResumeButton", UiPlace.At(UiAlign.Bottom, 0, -112, 300, 66), "Resume", HudArt.Go);
         MenuButton = CardButton(card, "MenuButton", UiPlace.At(UiAlign.Bottom, 0, -30, 300, 66), "Menu", Rgba.Hex("#4A5368"));
-        Pause = new PausePanel { Root = PauseScreen, ResumeButton = ResumeButton, MenuButton = MenuButton };
+        // Leaving loses the trip: the menu button asks first.
+        LeaveConfirm = UiBuild.Rect(card, "LeaveConfirm", UiPlace.Fill).Node;
+        Label(LeaveConfirm, "Question", UiPlace.At(UiAlign.Top, 0, 172, 400, 80), PausePanel.LeaveQuestion, 26, HudArt.Cream).Wrap = true;
+        LeaveButton = CardButton(LeaveConfirm, "LeaveButton", UiPlace.At(UiAlign.BottomLeft, 30, -30, 190, 66), "Leave", HudArt.Ember);
+        StayButton = CardButton(LeaveConfirm, "StayButton", UiPlace.At(UiAlign.BottomRight, -30, -30, 190, 66), "Stay", HudArt.Go);
+        LeaveConfirm.Hide();
+        Pause = new PausePanel { Root = PauseScreen, ResumeButton = ResumeButton, MenuButton = MenuButton, Confirm = LeaveConfirm, LeaveButton = LeaveButton, StayButton = StayButton };
     }
 
     private void BuildResult()

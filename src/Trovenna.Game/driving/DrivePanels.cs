@@ -124,13 +124,36 @@ public sealed class ResultPanel
     private static void Set(UiText t, string s) { if (t != null) t.Text = s; }
 }
 
-/// <summary>The pause screen: resume, or leave to the menu.</summary>
+/// <summary>The pause screen: resume, or leave to the menu after saying yes to losing the trip.</summary>
 public sealed class PausePanel
 {
+    public const string LeaveQuestion = "Leave this drive? Its fares and fines will not be kept.";
+
     public Node Root;
     public UiButton ResumeButton, MenuButton;
+    /// <summary>The question asked before leaving, with its leave and stay buttons.</summary>
+    public Node Confirm;
+    public UiButton LeaveButton, StayButton;
 
     public bool IsOpen => Root != null && Root.Shown;
-    public void Show() => Root?.Show();
-    public void Hide() => Root?.Hide();
+    public bool IsAsking => Confirm != null && Confirm.Shown;
+
+    public void Show() { CancelLeave(); Root?.Show(); }
+    public void Hide() { CancelLeave(); Root?.Hide(); }
+
+    /// <summary>The menu button: asks whether to leave the drive.</summary>
+    public void AskLeave()
+    {
+        if (Confirm == null) return;
+        Confirm.Show();
+        ResumeButton?.Node.Hide();
+        MenuButton?.Node.Hide();
+    }
+
+    public void CancelLeave()
+    {
+        Confirm?.Hide();
+        ResumeButton?.Node.Show();
+        MenuButton?.Node.Show();
+    }
 }
