@@ -164,6 +164,7 @@ public class MenuHubTests
         run.Click(hud.PauseButton.Node);
         Assert.Equal(0f, run.Runtime.Clock.TimeScale);
         run.Click(hud.MenuButton.Node);
+        run.Click(hud.LeaveButton.Node);                     // yes, leave the drive
         run.Host.RunUntil(() => run.Host.Scene.Name == "Menu" && ScreenManager.instance != null, 60, "the menu is back");
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
         run.Host.Frame();
