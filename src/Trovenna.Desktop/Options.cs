@@ -34,6 +34,8 @@ public sealed class Options
     /// <summary>TTF for the UI; null asks fontconfig; "none" uses the built-in font.</summary>
     public string Font;
     public bool Help;
+    /// <summary>Ad networks: "local" for the local stand-ins, "none"; null keeps the hidden setting "AdsMode".</summary>
+    public string Ads;
 
     public const string Usage =
 @"Usage: Trovenna [options]
@@ -47,6 +49,7 @@ public sealed class Options
   --fps N                 frame cap (0 = uncapped)
   --font FILE|none        TTF for the UI text (default: fontconfig's sans)
   --stats                 print frame-time figures at exit
+  --ads local|none        local stand-in ad networks (house promotions) or none
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
   --min-colors N          distinct colours --check-screenshot demands (default 16)
   --help                  this text";
@@ -106,6 +109,10 @@ public sealed class Options
                 case "--quality": if (!Int(name, 0, 2, out n)) { error = err; return null; } o.Quality = n; break;
                 case "--fps": if (!Int(name, 0, 1000, out n)) { error = err; return null; } o.Fps = n; break;
                 case "--min-colors": if (!Int(name, 1, 1 << 24, out o.MinColors)) { error = err; return null; } break;
+                case "--ads":
+                    if (!Text(name, out o.Ads)) { error = err; return null; }
+                    if (o.Ads is not ("local" or "none")) { error = $"--ads: '{o.Ads}' is not local or none"; return null; }
+                    break;
                 case "--stats": o.Stats = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default:

@@ -34,6 +34,9 @@ public static class GameStatics
         SoundManager.instance = null;
         DialogSystem.instance = null;
         AdsLoader.instance = null;
+        AdIds._instance = null;
+        OnRewardedComplete.instance = null;
+        Shop.instance = null;
         CreateCityRoute.instance = null;
         CreateLongRoute.instance = null;
         GameManager.instance = null;

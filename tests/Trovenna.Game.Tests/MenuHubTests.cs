@@ -165,6 +165,10 @@ public class MenuHubTests
         Assert.Equal(0f, run.Runtime.Clock.TimeScale);
         run.Click(hud.MenuButton.Node);
         run.Click(hud.LeaveButton.Node);                     // yes, leave the drive
+        var reported = run.Runtime.Platform.Analytics.EventLog.ReadLast(10).Select(e => e.Name).ToList();
+        Assert.Contains(reported, n => n.StartsWith("MissionStarted"));
+        Assert.Contains(reported, n => n.StartsWith("GamePaused_AtGameTime:"));
+        Assert.Contains(reported, n => n.StartsWith("BackToMenuFromPause_GameTime:"));
         run.Host.RunUntil(() => run.Host.Scene.Name == "Menu" && ScreenManager.instance != null, 60, "the menu is back");
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
         run.Host.Frame();

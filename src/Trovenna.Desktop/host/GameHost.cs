@@ -82,6 +82,9 @@ public sealed class GameHost
                 Clipboard = new DesktopClipboard(),
                 UrlOpener = new DesktopUrlOpener(),
                 DataFolder = _dataDir,
+                Ads = DesktopAds.For(_options.Ads, prefs),
+                Analytics = AnalyticsServices.Local(_dataDir),
+                RemoteConfig = new RemoteConfig(_dataDir),
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
@@ -151,6 +154,7 @@ public sealed class GameHost
                 frame++;
             }
 
+            runtime.NotifyQuitting();
             prefs.Flush();
             painter.Dispose();
             renderer.Dispose();

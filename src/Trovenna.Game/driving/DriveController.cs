@@ -292,6 +292,12 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
     public abstract void CockpitCameraView(bool isActive);
     public virtual void OnCockpitCameraDrag(System.Numerics.Vector2 delta) { }
     public virtual void ResetCockpitDrag() { }
+    /// <summary>Raised when the drive is paused (analytics).</summary>
+    public event Action Paused;
+
+    /// <summary>Tells whoever listens that the drive was paused.</summary>
+    protected void NotifyPaused() => Paused?.Invoke();
+
     public abstract void PauseGame();
     public abstract void Resume();
     public abstract void Backtomain();

@@ -283,6 +283,7 @@ public sealed partial class GameManager : DriveController, IFixedStep
     {
         Runtime.Clock.TimeScale = 0f;
         AdsLoader.instance?.PauseMenuAds();
+        NotifyPaused();
     }
 
     public override void Resume() => Runtime.Clock.TimeScale = 1f;

@@ -183,6 +183,7 @@ public sealed class LongRouteManager : DriveController
         Runtime.Clock.TimeScale = 0f;
         Screen?.Pause?.Show();
         AdsLoader.instance?.PauseMenuAds();
+        NotifyPaused();
     }
 
     public override void Resume()

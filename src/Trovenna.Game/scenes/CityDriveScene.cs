@@ -36,6 +36,7 @@ public static class CityDriveScene
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 
         // Passengers: those who wait at the next stop, and those who step out of the bus.
@@ -131,6 +132,7 @@ public static class CityDriveScene
 
         // Controls: keys, gamepad and the on-screen ones, to the running drive.
         DriveControls.Attach(gmNode, hud, minimap, rig);
+        DriveAnalytics.Bind(gm, hud);
         hud.ApplyLayout(DataManager.SelectedButtonsLayout);
         canvas.Node.Add(ControllerLayout.For(hud));
         yield return 1f;

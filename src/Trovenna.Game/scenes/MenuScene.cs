@@ -86,6 +86,9 @@ public static class MenuScene
         // The planners' screens with their route-creation and route-created parts.
         BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
 
+        // The shop, the prize calendar and the page of what was reported, under the dialogs.
+        ServicesMenu.Build(scene, root, hub);
+
         // Dialogs above the screens.
         var dialogs = BuildDialogs(scene, root);
 
