@@ -131,6 +131,25 @@ public sealed class DriveControlsTests
     }
 
     [Fact]
+    public void The_on_screen_controls_fade_while_keys_drive_and_come_back_with_the_mouse()
+    {
+        var rig = new ControlsRig();
+        var group = rig.Hud.ControlsGroup;
+        rig.Host.Run(6);
+        Assert.Equal(1f, group.Alpha);                 // nothing pressed yet: they stay
+        rig.Input.Press(Key.W);
+        rig.Host.Run(3);
+        Assert.Equal(1f, group.Alpha);                 // not at once
+        rig.Host.Run(2);
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(rig.Hud.SpeedText.Node.IsActive);  // the gauges stay
+        rig.Input.MouseDelta = new Vector2(12, 3);
+        rig.Host.Frame();
+        rig.Host.Run(0.3);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
     public void Held_keys_set_the_vehicle_targets_and_steering_eases_in_and_out()
     {
         var rig = new ControlsRig();

@@ -146,12 +146,13 @@ public sealed class DriveControls : Component, IInputStep
     private float _mouseTilt;
     private VehicleInputMode? _shownMode;
 
-    /// <summary>Adds the controls to <paramref name="host"/>, routed to the running drive, and binds the HUD.</summary>
+    /// <summary>Adds the controls to <paramref name="host"/>, routed to the running drive, binds the HUD and lets its on-screen controls fade while keys drive.</summary>
     public static DriveControls Attach(Node host, DriveHud hud, MiniMap miniMap = null, VehicleCameraRig cameraRig = null)
     {
         var c = host.Add<DriveControls>();
         c.Actions = new DriveActions(host.Scene?.Runtime) { MiniMap = miniMap, CameraRig = cameraRig };
         hud?.Bind(c);
+        if (hud?.ControlsGroup != null) host.Add(new TouchControlsFade { Controls = hud.ControlsGroup });
         return c;
     }
 

@@ -81,6 +81,8 @@ public sealed class DriveHud
     public UiRect TiltIndicator, TiltKnob;
     public UiText TiltHint;
     public UiButton CameraButton, PauseButton, DoorButton, HeadLightButton;
+    /// <summary>Over every on-screen driving control: faded out while the player drives with keys or a gamepad.</summary>
+    public UiGroup ControlsGroup;
     /// <summary>Full-screen area behind every control: a drag there turns the cockpit view.</summary>
     public UiPointerArea CockpitDragArea;
 
@@ -372,6 +374,7 @@ public sealed class DriveHud
     private void BuildControls()
     {
         var controls = UiBuild.Rect(Root, "Controls", UiPlace.Fill).Node;
+        ControlsGroup = controls.Add<UiGroup>();
         GasButton = Pressable(controls, "GasButton", UiPlace.Sized(120, 200), HudArt.Accelerator, Rgba.White, false);
         BreakButton = Pressable(controls, "BreakButton", UiPlace.Sized(140, 150), HudArt.Brake, Rgba.White, false);
         HandBreak = Pressable(controls, "HandBreak", UiPlace.Sized(84, 84), null, Rgba.White, true);
