@@ -132,6 +132,25 @@ public class CityDriveTests
         Assert.True(f.Hud.RateUsPanel.Shown);         // the rate-the-app prompt, until it is answered
     }
 
+    [Fact]
+    public void The_trip_line_shows_the_next_stop_its_distance_the_stop_count_and_who_is_on_board()
+    {
+        var f = new DriveFixture(stops: 1);
+        var gm = f.Gm;
+        f.Settle();
+        f.Host.Frames(3);
+        Assert.True(f.Hud.TripInfo.Shown);
+        Assert.Matches(@"^Next: Stop1 · (5[0-9]|6[0-9]) m$", f.Hud.NextStopText.Text);   // 60 m ahead, along the line
+        Assert.Equal("Square A to Square B · stop 1 of 2 · 10 on board", f.Hud.TripLineText.Text);
+
+        f.ParkAtCurrentStop();
+        f.Host.RunUntil(() => f.Vc.AllowControl, 60, "the exchange at stop 1");
+        f.Host.Frames(3);
+        Assert.StartsWith("Next: Stop2 · ", f.Hud.NextStopText.Text);       // the terminal, named as the fixture names it
+        Assert.Equal(10 + gm.passengersSeated - gm.LastExitCount, gm.PassengersOnBoard);
+        Assert.Equal($"Square A to Square B · stop 2 of 2 · {gm.PassengersOnBoard} on board", f.Hud.TripLineText.Text);
+    }
+
     [Theory]
     [InlineData(true)]   // opened on the way, still open when the bus parks
     [InlineData(false)]  // closed, then pressed again and again during the exchange

@@ -20,6 +20,8 @@ public sealed class BusStop : Component, IZoneListener
     public List<Vector3> PassengersWaitingPos = new();
     /// <summary>Where leaving passengers walk to; entries 0 and 1 are used.</summary>
     public List<Vector3> PassengersWalkAwayPos = new();
+    /// <summary>The name the driver sees for the stop (scene data; the object's name when not set).</summary>
+    public string StopName;
     public bool isParking;
     public bool isParked;
     /// <summary>The bus part that entered the zone.</summary>

@@ -249,8 +249,9 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
     protected IEnumerator LeavePassengers(List<Node> leaving, Action after)
     {
         var rnd = Runtime.Random;
-        int n = rnd.Range(1, 6);
+        int n = Math.Min(rnd.Range(1, 6), leaving.Count);
         LastExitCount = n;
+        Trip.PassengersLeft += n;
         var step = BusSetup?.DoorStep;
         var stop = CurrentBusStop;
         for (int i = 0; i < n && i < leaving.Count; i++)

@@ -88,6 +88,9 @@ public sealed class DriveHud
 
     // ---- read-outs ----
     public UiText TripDurationText;
+    /// <summary>The trip at a glance: the next stop and its distance; the route, the stop count and who is on board.</summary>
+    public Node TripInfo;
+    public UiText NextStopText, TripLineText;
     public UiImage Damage;
     public UiText SpeedText;
     public UiRect SpeedNeedle, FuelNeedle;
@@ -369,6 +372,13 @@ public sealed class DriveHud
         needle.PreserveAspect = false;
         FuelNeedle = needle.Rect;
         SetFuel(1);
+
+        // What the driver needs to know about the trip, small, under the strip.
+        TripInfo = DarkPanel(Root, "TripInfo", UiPlace.At(UiAlign.Top, 0, 84, 480, 52), 16).Node;
+        TripInfo.Get<UiImage>().BlocksInput = false;
+        NextStopText = Label(TripInfo, "NextStopText", UiPlace.At(UiAlign.Top, 0, 3, 450, 26), "", 21, HudArt.Cream, bold: true);
+        TripLineText = Label(TripInfo, "TripLineText", UiPlace.At(UiAlign.Bottom, 0, -3, 450, 22), "", 17, HudArt.Muted);
+        TripInfo.Hide();
     }
 
     private void BuildControls()

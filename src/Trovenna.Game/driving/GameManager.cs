@@ -251,6 +251,34 @@ public sealed partial class GameManager : DriveController, IFixedStep
     {
         SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
         if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) ShowRuntimeRefulePanel();
+        ShowTripInfo();
+    }
+
+    /// <summary>Passengers on the bus now: the tickets sold before the drive and those boarded, less those who left.</summary>
+    public int PassengersOnBoard => Math.Max(0, DataManager.TicketsSoldInCity + passengersSeated - Trip.PassengersLeft);
+
+    /// <summary>The next stop, how far it is along the route line, the stop count and who is on board.</summary>
+    private void ShowTripInfo()
+    {
+        var route = Route;
+        var stop = CurrentBusStop;
+        if (Screen == null || route == null || stop == null || BusObject == null) return;
+        int count = route.Points.Length - 1;
+        int index = Math.Clamp(CurrentDestination - 1, 1, Math.Max(1, count));
+        Screen.ShowTripInfo(DataManager.CityTourDetail ?? route.RouteDescription ?? "", stop.StopName ?? stop.Node.Name,
+            index, count, DistanceToDestination(), PassengersOnBoard);
+    }
+
+    /// <summary>Metres to the destination along the route line's last corners (straight when there is no line yet).</summary>
+    private float DistanceToDestination()
+    {
+        var from = BusObject.Position;
+        var corners = agent.corners;
+        if (corners.Count < 2) return Vector3.Distance(from, DestinationPos);
+        float d = 0;
+        var p = from;
+        for (int i = 1; i < corners.Count; i++) { d += Vector3.Distance(p, corners[i]); p = corners[i]; }
+        return d;
     }
 
     /// <summary>Fines a speed above 60 km/h, at most once a minute (the first minute of the drive is free).</summary>
@@ -272,6 +300,7 @@ public sealed partial class GameManager : DriveController, IFixedStep
 
     public void RouteCompleted()
     {
+        Screen?.HideTripInfo();
         CompleteTrip(DataManager.TicketRateInCity, DataManager.TicketsSoldInCity, passengersSeated, DataManager.CityTourDetail, "Trip time: {0:00}:{1:00}");
         Completed?.Invoke();
     }

@@ -52,6 +52,8 @@ public sealed class Trip
     public int Expences;
     /// <summary>Passengers who boarded during the drive (paid at the ticket rate on top of the tickets sold).</summary>
     public int PassengersSeated;
+    /// <summary>Passengers who left the bus during the drive.</summary>
+    public int PassengersLeft;
     /// <summary>Trip time in seconds of game time.</summary>
     public float TimeToComplete;
     /// <summary>Armed while the empty-tank screen may still open.</summary>
