@@ -265,7 +265,8 @@ public sealed partial class GameManager : DriveController, IFixedStep
         if (Screen == null || route == null || stop == null || BusObject == null) return;
         int count = route.Points.Length - 1;
         int index = Math.Clamp(CurrentDestination - 1, 1, Math.Max(1, count));
-        Screen.ShowTripInfo(DataManager.CityTourDetail ?? route.RouteDescription ?? "", stop.StopName ?? stop.Node.Name,
+        string name = string.IsNullOrEmpty(DataManager.CityTourDetail) ? route.RouteDescription ?? "" : DataManager.CityTourDetail;
+        Screen.ShowTripInfo(name, stop.StopName ?? stop.Node.Name,
             index, count, DistanceToDestination(), PassengersOnBoard);
     }
 
