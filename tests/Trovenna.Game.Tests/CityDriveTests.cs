@@ -51,6 +51,7 @@ public class CityDriveTests
         Assert.True(gm.CurrentBusSetup.CockpitCamera.Shown, "the cockpit camera is not shown");
         Assert.Equal(0.5f, gm.ChaseCamera.Far);
         Assert.True(gm.CockpitListenerOn);
+        Assert.False(f.Hud.Speedometer.Shown);                 // the dashboard's own needles show the speed
 
         // The look drag turns the view and keeps the driver's downward tilt, during and after it.
         var cam = gm.CurrentBusSetup.CockpitCamera;
@@ -62,6 +63,8 @@ public class CityDriveTests
         gm.ResetCockpitDrag();
         f.Host.Run(0.6);
         Assert.InRange(Down(), tilt - 0.005f, tilt + 0.005f);
+        gm.CockpitCameraView(false);
+        Assert.True(f.Hud.Speedometer.Shown);
     }
 
     [Fact]

@@ -93,6 +93,8 @@ public sealed class DriveHud
     public UiText NextStopText, TripLineText;
     public UiImage Damage;
     public UiText SpeedText;
+    /// <summary>The speed dial (hidden in the cockpit view, where the bus's own dashboard shows the speed).</summary>
+    public Node Speedometer;
     public UiRect SpeedNeedle, FuelNeedle;
     public UiImage FuelGauge;
 
@@ -555,6 +557,7 @@ public sealed class DriveHud
     {
         var dial = UiBuild.Image(Root, "Speedometer", UiPlace.At(UiAlign.Bottom, 0, -10, 176, 176), HudArt.SpeedDial);
         dial.BlocksInput = false;
+        Speedometer = dial.Node;
         var needle = Icon(dial.Node, "SpeedNeedle", UiPlace.Center(20, 160), HudArt.Needle);
         needle.PreserveAspect = false;
         SpeedNeedle = needle.Rect;

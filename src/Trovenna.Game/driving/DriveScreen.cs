@@ -96,6 +96,14 @@ public sealed class DriveScreen
 
     public void HideTripInfo() => Hud?.TripInfo?.Hide();
 
+    /// <summary>The speed dial on or off (off in the cockpit view: the dashboard's own needles show the speed there).</summary>
+    public void ShowSpeedometer(bool on)
+    {
+        var dial = Hud?.Speedometer;
+        if (dial == null) return;
+        if (on) dial.Show(); else dial.Hide();
+    }
+
     /// <summary>Lets the health bar run up to full over <paramref name="seconds"/> (a repair in progress).</summary>
     public void FillHealthOver(float seconds)
     {

@@ -26,6 +26,7 @@ public sealed partial class GameManager
             CockpitListenerOn = true;
             SoundManager.instance?.ReduceVolume();
             isCockpitView = true;
+            Screen?.ShowSpeedometer(false);
         }
         else
         {
@@ -35,6 +36,7 @@ public sealed partial class GameManager
             CockpitCameraNode?.Hide();
             SoundManager.instance?.RestoreVolumes();
             isCockpitView = false;
+            Screen?.ShowSpeedometer(true);
         }
     }
 
