@@ -60,7 +60,9 @@ public sealed class RemoteConfig : IRemoteConfig
                 Log.Warning($"Remote configuration: the cached copy {_cachePath} is not a plain file of at most {MaxBytes} bytes; ignored");
                 return;
             }
-            var values = ParseDocument(File.ReadAllText(_cachePath, Encoding.UTF8), out var error);
+            // Read with a hard cap and only as a regular file: a FIFO here would block the start.
+            var text = Encoding.UTF8.GetString(SafeFiles.ReadAllBytesCapped(_cachePath, MaxBytes)).TrimStart('\uFEFF');
+            var values = ParseDocument(text, out var error);
             if (values == null) { Log.Warning($"Remote configuration: the cached copy is damaged ({error}); the defaults are in force"); return; }
             _values = values;
         }
