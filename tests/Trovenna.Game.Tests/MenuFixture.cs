@@ -37,6 +37,9 @@ internal sealed class GameRun
         Host.Frames(2); // the hub's first frame opens a screen; that screen's components start on the next
     }
 
+    /// <summary>Forgets every published singleton (the list lives in <see cref="GameStatics"/>).</summary>
+    public static void ResetInstances() => GameStatics.ResetInstances();
+
     public ScreenManager Hub => ScreenManager.instance;
     public Node Find(string name) => Host.Scene.Find(name, includeInactive: true);
 

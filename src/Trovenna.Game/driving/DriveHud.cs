@@ -191,6 +191,7 @@ public sealed class DriveHud
         h.BuildResult();
         h.BuildRateUs();
         h.SwitchToRight();
+        UI.HudMotion.Apply(h);
         return h;
     }
 
