@@ -165,12 +165,40 @@ public sealed class CrossPromoFeed
         return downloads.FetchToFile(url, Cache.PathOf(name), isPicture ? MaxPictureBytes : MaxVideoBytes, isPicture ? CheckPicture : CheckVideo, _cancel.Token);
     }
 
-    /// <summary>The routine that waits for a download and yields true or false (for <see cref="RoutineWithResult"/>).</summary>
-    public static IEnumerator Await(Download d, Action<string> onError)
+    /// <summary>Downloads one cached file and yields true or false (for <see cref="RoutineWithResult"/>); a failure is logged.</summary>
+    public IEnumerator DownloadInto(IDownloads downloads, string url, string name, bool isPicture)
     {
+        var d = FetchFile(downloads, url, name, isPicture);
         while (!d.IsDone) yield return null;
-        if (!d.Succeeded) onError?.Invoke(d.Error);
+        if (!d.Succeeded) Log.Error("SelfCrossPromo: WWW error: " + d.Error);
         yield return d.Succeeded;
+    }
+
+    /// <summary>
+    /// Applies the version rule to a downloaded descriptor: not newer than the cached one, nothing
+    /// changes; newer, the files of items it no longer has are deleted and its files are to be fetched
+    /// again (<paramref name="force"/>); the first one is simply kept. The text replaces the cached
+    /// descriptor unless it was not new.
+    /// </summary>
+    public Outcome Apply<TItem>(PromoDescriptor<TItem> cached, PromoDescriptor<TItem> downloaded, string text, Func<int, IEnumerable<string>> filesOf, bool logOn, out bool force)
+    {
+        force = false;
+        var outcome = Compare(DescriptorExists && cached != null, cached?.Version ?? 0, downloaded.Version);
+        switch (outcome)
+        {
+            case Outcome.NotNew:
+                if (logOn) Log.Info("SelfCrossPromo: Downloaded version is not new.");
+                return outcome;
+            case Outcome.Newer:
+                DeleteStale(downloaded.AppsCount, cached.AppsCount, filesOf);
+                force = true;
+                break;
+            default:
+                if (logOn) Log.Info("SelfCrossPromo: First time file load");
+                break;
+        }
+        WriteDescriptor(text);
+        return outcome;
     }
 
     private static string CheckPicture(string path)

@@ -138,22 +138,8 @@ public sealed class SelfCrossPromotionHandler : Component
     {
         var desc = parseResponse(responseJson);
         if (desc == null) { Log.Error("SelfCrossPromo: Error parsing downloaded descriptor file"); yield break; }
-        bool exists = SelfCrossPromoUtils.ConfigFileExists();
-        bool force = false;
-        switch (CrossPromoFeed.Compare(exists && _currentDesc != null, _currentDesc?.Version ?? 0, desc.Version))
-        {
-            case CrossPromoFeed.Outcome.NotNew:
-                if (logOn) Log.Info("SelfCrossPromo: Downloaded version is not new.");
-                yield break;
-            case CrossPromoFeed.Outcome.Newer:
-                _feed.DeleteStale(desc.AppsCount, _currentDesc.AppsCount, i => new[] { SelfCrossPromoUtils.ImageName(i) });
-                force = true;
-                break;
-            default:
-                if (logOn) Log.Info("SelfCrossPromo: First time file load");
-                break;
-        }
-        _feed.WriteDescriptor(responseJson);
+        if (_feed.Apply(_currentDesc, desc, responseJson, i => new[] { SelfCrossPromoUtils.ImageName(i) }, logOn, out bool force) == CrossPromoFeed.Outcome.NotNew)
+            yield break;
         _currentDesc = desc;
         yield return updateUI(force);
     }
@@ -189,14 +175,8 @@ public sealed class SelfCrossPromotionHandler : Component
         if (!forceReplace && !_updatesChecked) checkForUpdates();
     }
 
-    public IEnumerator downloadImage(int index)
-    {
-        var url = _currentDesc.Items[index].IconUrl;
-        var d = _feed.FetchFile(Downloads, url, SelfCrossPromoUtils.ImageName(index), isPicture: true);
-        while (!d.IsDone) yield return null;
-        if (!d.Succeeded) { Log.Error("SelfCrossPromo: WWW error: " + d.Error); yield return false; }
-        else yield return true;
-    }
+    public IEnumerator downloadImage(int index) =>
+        _feed.DownloadInto(Downloads, _currentDesc.Items[index].IconUrl, SelfCrossPromoUtils.ImageName(index), isPicture: true);
 
     public Action getBtnAction(string appId)
     {

@@ -187,26 +187,11 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
     {
         var desc = parseResponse(responseJson);
         if (desc == null) { Log.Error("SelfCrossPromo: Error parsing downloaded descriptor file"); return; }
-        bool exists = VideoCrossPromoUtils.ConfigFileExists() && _currentDesc != null;
-        bool force = false;
-        switch (CrossPromoFeed.Compare(exists, _currentDesc?.Version ?? 0, desc.Version))
+        var outcome = _feed.Apply(_currentDesc, desc, responseJson, i => new[]
         {
-            case CrossPromoFeed.Outcome.NotNew:
-                StartPasses(false);
-                if (logOn) Log.Info("SelfCrossPromo: Downloaded version is not new.");
-                return;
-            case CrossPromoFeed.Outcome.Newer:
-                _feed.DeleteStale(desc.AppsCount, _currentDesc.AppsCount, i => new[]
-                {
-                    VideoCrossPromoUtils.VideoName(i), VideoCrossPromoUtils.ImageName(i, ImageType.Icon), VideoCrossPromoUtils.ImageName(i, ImageType.Promo),
-                });
-                force = true;
-                break;
-            default:
-                if (logOn) Log.Info("SelfCrossPromo: First time file load");
-                break;
-        }
-        _feed.WriteDescriptor(responseJson);
+            VideoCrossPromoUtils.VideoName(i), VideoCrossPromoUtils.ImageName(i, ImageType.Icon), VideoCrossPromoUtils.ImageName(i, ImageType.Promo),
+        }, logOn, out bool force);
+        if (outcome == CrossPromoFeed.Outcome.NotNew) { StartPasses(false); return; } // only what is missing is fetched
         _currentDesc = desc;
         StartPasses(force);
     }
@@ -275,13 +260,7 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
         if (_homeFallback && HasItems && IsActive) UpdateHomeCrossPromotion();
     }
 
-    private IEnumerator DownloadFile(string url, string name, bool isPicture)
-    {
-        var d = _feed.FetchFile(Downloads, url, name, isPicture);
-        while (!d.IsDone) yield return null;
-        if (!d.Succeeded) { Log.Error("SelfCrossPromo: WWW error: " + d.Error); yield return false; }
-        else yield return true;
-    }
+    private IEnumerator DownloadFile(string url, string name, bool isPicture) => _feed.DownloadInto(Downloads, url, name, isPicture);
 
     // ----- choosing items -----
 
