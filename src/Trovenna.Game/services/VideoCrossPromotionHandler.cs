@@ -463,21 +463,15 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
 
     // ----- players and buttons -----
 
-    private void PlayClip(VideoPlayer player, bool loop)
-    {
-        if (player == null) return;
-        player.Stop();
-        player.Url = null;
-        player.Clip = QuillamoreVideo;
-        player.IsLooping = loop;
-        player.Prepare();
-    }
+    private void PlayClip(VideoPlayer player, bool loop) => Play(player, QuillamoreVideo, null, loop);
+    private static void PlayFile(VideoPlayer player, string path, bool loop) => Play(player, null, path, loop);
 
-    private static void PlayFile(VideoPlayer player, string path, bool loop)
+    /// <summary>Plays a clip or a file from its start; the player's prepared event starts it.</summary>
+    private static void Play(VideoPlayer player, VideoClip clip, string path, bool loop)
     {
         if (player == null) return;
         player.Stop();
-        player.Clip = null;
+        player.Clip = clip;
         player.Url = path;
         player.IsLooping = loop;
         player.Prepare();
