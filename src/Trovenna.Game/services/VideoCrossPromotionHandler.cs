@@ -96,7 +96,7 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
     private CrossPromoFeed _feed;
     private Action _homeClick, _loadingClick, _fullClick;
     private Picture _homeStill, _loadingStill;
-    private bool _homeFallback;
+    private bool _homeFallback, _homeResting;
     private int _passesRunning;
     private bool _setUp, _loadingAsked;
     private double _loadingPlayedAt = double.NegativeInfinity;
@@ -419,6 +419,13 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
         // The picture areas show the players' frames (the picture of a player is made when it is prepared).
         Bind(HomeVideoImage, CrossPromoVideoPlayer);
         Bind(LoadingVideoImage, LoadingPromoVideoPlayer);
+        // The home video rests while its screen is hidden (its decoder waits, using nothing).
+        if (CrossPromoVideoPlayer != null && HomeVideoImage != null)
+        {
+            bool shown = HomeVideoImage.IsActive;
+            if (!shown && CrossPromoVideoPlayer.IsPlaying) { CrossPromoVideoPlayer.Pause(); _homeResting = true; }
+            else if (shown && _homeResting) { _homeResting = false; if (CrossPromoVideoPlayer.IsPrepared) CrossPromoVideoPlayer.Play(); }
+        }
         if (!isFullScreenPlaying || FullScreenPromoPlayer == null) return;
         Bind(FullScreenVideoPromoImage, FullScreenPromoPlayer);
         if (!isSkipEnable && FullScreenPromoPlayer.Time > TimeToShowSkip)
