@@ -407,4 +407,18 @@ public sealed class CrossPromotionTests : IDisposable
         _run.Click(v.FullScreenVideoPromoImage.Node);
         Assert.Equal(PromoPanels.DefaultAccountUrl, _opener.Opened.Last());
     }
+
+    [Fact]
+    public void Coming_back_to_the_menu_plays_the_full_screen_promotion_once_per_run()
+    {
+        Start(null, "");
+        _run.Run(3);
+        Assert.False(Videos.FullScreenOverlay.IsActive, "not on the first visit");
+        _run.Start(); // back from a drive
+        _run.Run(2);
+        Assert.True(Videos.FullScreenOverlay.IsActive);
+        _run.Start();
+        _run.Run(3);
+        Assert.False(Videos.FullScreenOverlay.IsActive, "once per run");
+    }
 }
