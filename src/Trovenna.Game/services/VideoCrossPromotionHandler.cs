@@ -300,6 +300,7 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
             id = item.Id;
             _homeFallback = false;
             _homeStill = VideoCrossPromoUtils.GetTexture(pick, ImageType.Promo) ?? VideoCrossPromoUtils.GetTexture(pick, ImageType.Icon);
+            if (HomeVideoImage != null && _homeStill != null) HomeVideoImage.Picture = _homeStill;
             PlayFile(CrossPromoVideoPlayer, VideoCrossPromoUtils.GetVideoPath(pick), loop: false);
             if (HomeAdGameNameText != null) HomeAdGameNameText.Text = SelfCrossPromotionHandler.Clean(item.AppTitle);
             SetClick(HomePlayButton, ref _homeClick, getBtnAction(id));
@@ -310,7 +311,8 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
     private void HomeFallback()
     {
         _homeFallback = true;
-        _homeStill = QuillamoreIcon;
+        _homeStill = QuillamorePoster ?? QuillamoreIcon;
+        if (HomeVideoImage != null) HomeVideoImage.Picture = _homeStill;
         PlayClip(CrossPromoVideoPlayer, loop: false);
         if (HomeAdGameNameText != null) HomeAdGameNameText.Text = PublisherName;
         SetClick(HomePlayButton, ref _homeClick, AccountLink());
@@ -344,6 +346,7 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
             _loadingStill = VideoCrossPromoUtils.GetTexture(pick, ImageType.Promo);
             icon = VideoCrossPromoUtils.GetTexture(pick, ImageType.Icon);
             _loadingStill ??= icon;
+            if (LoadingVideoImage != null) LoadingVideoImage.Picture = _loadingStill;
             PlayFile(LoadingPromoVideoPlayer, VideoCrossPromoUtils.GetVideoPath(pick), loop: true);
         }
         else
@@ -366,7 +369,8 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
         if (AccountNameText != null) AccountNameText.Text = PublisherName;
         if (IconImage != null) IconImage.Picture = QuillamoreIcon;
         SetClick(LoadingPlayButton, ref _loadingClick, AccountLink());
-        _loadingStill = QuillamoreIcon;
+        _loadingStill = QuillamorePoster ?? QuillamoreIcon;
+        if (LoadingVideoImage != null) LoadingVideoImage.Picture = _loadingStill; // until the first frame is ready
         PlayClip(LoadingPromoVideoPlayer, loop: true);
     }
 
