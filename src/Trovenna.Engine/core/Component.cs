@@ -18,8 +18,16 @@ public interface IZoneListener
 }
 
 /// <summary>
+/// Marks a component that is created as soon as its scene is live, shown or not: a singleton on a
+/// screen that starts hidden publishes itself (and can be called) before that screen first opens, so
+/// the first opening behaves like every later one. It becomes active, and runs its first frame, only
+/// once its object is shown. Creation runs after the shown objects of the scene were created.
+/// </summary>
+public interface ICreatedWithScene { }
+
+/// <summary>
 /// Behaviour attached to a scene object. Lifecycle, in order: created (the first time its object
-/// is active), becomes active, first frame (before its first frame step), every frame / after every
+/// is active, or when its scene goes live for an <see cref="ICreatedWithScene"/>), becomes active, first frame (before its first frame step), every frame / after every
 /// frame / fixed steps (by implementing the step interfaces), becomes inactive, destroyed.
 /// Timed callbacks and step-wise routines belong to the component and stop when it becomes inactive.
 /// </summary>
