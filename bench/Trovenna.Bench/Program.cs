@@ -45,7 +45,7 @@ int Screens(string folder)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1300" }, out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1700" }, out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -60,13 +60,21 @@ int Screens(string folder)
         [360] = ("06-mode-selection", () => DialogSystem.instance.DefaultDialog("Enter a valid company name.", true)),
         [400] = ("07-dialog", () => { DialogSystem.instance.CloseDefaultDialog(); DialogSystem.instance.CashDialog("You need 25.0K more to buy this bus.", true); }),
         [440] = ("08-cash-dialog", () => { DialogSystem.instance.CloseCashDialog(); ScreenManager.instance.OpenGeneralScreen(true); }),
-        [520] = ("09-city-routes", () => ScreenManager.instance.OpenGarageScreen()),
-        [600] = ("10-garage", () => ScreenManager.instance.OpenSettingsScreen()),
-        [670] = ("10b-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
-        [740] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
-        [800] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
-        [804] = ("12-loading", null),
-        [1250] = ("13-city", null),
+        [500] = ("09-planner", () => Planner().OpenSelectTerminal(true)),
+        [540] = ("09b-terminals", () => { Planner().SelectTermanal(2); Planner().OpenSelectTerminal(false); }),
+        [580] = ("09c-end-terminals", () => { Planner().SelectTermanal(5); Planner().ChangeFare(true); Planner().OpenTimeSetup(); }),
+        [620] = ("09d-time", () => Planner().SetTime()),
+        [660] = ("09e-form-complete", () => Planner().CreateRoute()),
+        [760] = ("09f-wait", () => Planner().WatchVideo()),
+        [800] = ("09g-no-video", () => { DialogSystem.instance.CloseDefaultDialog(); Planner().RemainingTime = 1.2f; }),
+        [900] = ("09h-wait-over", () => Planner().StartRoute()),
+        [940] = ("09i-start-panel", () => ScreenManager.instance.OpenGarageScreen()),
+        [1000] = ("10-garage", () => ScreenManager.instance.OpenSettingsScreen()),
+        [1070] = ("10b-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
+        [1140] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
+        [1200] = (null, () => { var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B"; p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute(); p.DriveNow(); }),
+        [1204] = ("12-loading", null),
+        [1650] = ("13-city", null),
     };
     var pending = new Dictionary<int, Action>();
     host.AfterFrame = (runtime, frame) =>
@@ -84,6 +92,8 @@ int Screens(string folder)
     Console.WriteLine("done");
     return code;
 }
+
+static Trovenna.Game.Operations.CreateCityRoute Planner() => Trovenna.Game.Operations.CreateCityRoute.instance;
 
 // The menu in the real window: start-up to the first frame, then a tour of the screens with their
 // wipes, the company form and the dialogs (one step every 3 s, as a brisk player clicks), frame

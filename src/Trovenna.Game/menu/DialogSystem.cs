@@ -4,7 +4,7 @@ using Trovenna.Engine.Ui;
 namespace Trovenna.Game.Menu;
 
 /// <summary>One-message dialogs: the general one and the one about missing cash.</summary>
-public sealed class DialogSystem : Component
+public sealed class DialogSystem : Component, ICreatedWithScene
 {
     public static DialogSystem instance;
 

@@ -20,6 +20,7 @@ public static class MenuScene
     public static IEnumerable Build(Scene scene)
     {
         var assets = Catalogue.GameAssets;
+        var cityPlan = Task.Run(() => _ = World.CityRoutePlan.Default); // the planner's map, drawn from the city
         yield return 0.3f;
 
         scene.Environment.ClearColor = MenuArt.Night;
@@ -47,7 +48,6 @@ public static class MenuScene
         hub.GeneralScreen.Hide();
         hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
         hub.GarageScreen = Shell(screens, "GarageScreen", "Garage", "Buy, paint and fit out your buses");
-        hub.StartRouteScreen = Shell(screens, "StartRouteScreen", "Start Route", "Drive the route or hand it to a driver");
         hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
         hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
         hub.CreateTermialScreen.Add<CreateTerminal>();
@@ -82,7 +82,8 @@ public static class MenuScene
         hub.GoldText.Node.Hide();
 
         // The planners' screens with their route-creation and route-created parts.
-        BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
+        yield return cityPlan;
+        BuildPlannerScreens(scene, screens, hub, out var planner, out var longLoadRequest);
 
         // Dialogs above the screens.
         var dialogs = BuildDialogs(scene, root);
@@ -97,7 +98,8 @@ public static class MenuScene
         hub.TransitionPanel = wipe;
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
-        cityLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "CityGamePlay"));
+        planner.LoadingScreenObject = loadingPanel;
+        planner.loadingScreen = loader;
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
 
         hubNode.Add(hub);
@@ -387,15 +389,12 @@ public static class MenuScene
         return overlay.Node;
     }
 
-    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out UiActionList cityDrive, out UiActionList longDrive)
+    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out CreateCityRoute planner, out UiActionList longDrive)
     {
-        hub.RouteSelectionScreen = Shell(screens, "RouteSelectionScreen", "City Routes", "Plan a route between two of the city's terminals");
-        var cityContent = hub.RouteSelectionScreen.Find("Card/Content");
-        cityContent.Add<CreateCityRoute>();
-        hub.CreateRouteCity = UiBuild.Rect(cityContent, "CreateRouteCity", UiPlace.Fill).Node;
-        var cityDriveButton = UiBuild.Button(hub.CreateRouteCity, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Teal, null, 28, null, Style);
-        hub.RouteCreatedCity = UiBuild.Rect(cityContent, "RouteCreatedCity", UiPlace.Fill).Node;
+        hub.RouteSelectionScreen = CityPlannerScreen.BuildRouteSelection(screens, hub, out planner);
+        hub.RouteCreatedCity = UiBuild.Rect(hub.RouteSelectionScreen.Find("Card"), "RouteCreatedCity", UiPlace.Fill).Node;
         hub.RouteCreatedCity.Hide();
+        hub.StartRouteScreen = CityPlannerScreen.BuildStartRoute(screens, planner);
 
         hub.LongRouteScreen = Shell(screens, "LongRouteScreen", "Long Routes", "Plan a route between two of your office cities");
         var longContent = hub.LongRouteScreen.Find("Card/Content");
@@ -405,7 +404,6 @@ public static class MenuScene
         hub.RouteCreatedLong = UiBuild.Rect(longContent, "RouteCreatedLong", UiPlace.Fill).Node;
         hub.RouteCreatedLong.Hide();
 
-        cityDrive = cityDriveButton.OnClick;
         longDrive = longDriveButton.OnClick;
     }
 

@@ -26,4 +26,7 @@ public sealed class AdsLoader : Component
     public void MainMenu_Ads() { }
     public void PauseMenuAds() { }
     public void Pause_HomeAds() { }
+    public void StartRewardedVideo() { }
+    /// <summary>Whether a rewarded video can be shown now (none without an ad service).</summary>
+    public bool HasRewardedVideo => false;
 }
