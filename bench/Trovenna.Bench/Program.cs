@@ -45,7 +45,7 @@ int Screens(string folder)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1700" }, out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2000" }, out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -69,12 +69,21 @@ int Screens(string folder)
         [800] = ("09g-no-video", () => { DialogSystem.instance.CloseDefaultDialog(); Planner().RemainingTime = 1.2f; }),
         [900] = ("09h-wait-over", () => Planner().StartRoute()),
         [940] = ("09i-start-panel", () => ScreenManager.instance.OpenGarageScreen()),
-        [1000] = ("10-garage", () => ScreenManager.instance.OpenSettingsScreen()),
-        [1070] = ("10b-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
-        [1140] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
-        [1200] = (null, () => { var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B"; p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute(); p.DriveNow(); }),
-        [1204] = ("12-loading", null),
-        [1650] = ("13-city", null),
+        [1000] = ("10-garage", () => Garage().GalleryVehicles()),
+        [1040] = ("10a-gallery", () => Garage().OpenVehicleDetails(2)),
+        [1080] = ("10b-details", () => Garage().BuyVehicle()),
+        [1120] = ("10c-bought", () => { DialogSystem.instance.CloseDefaultDialog(); Garage().OpenVehicleDetails(2); }),
+        [1160] = ("10d-owned", () => { Garage().OpenColorsPanel(); Garage().SetColor(4); }),
+        [1200] = ("10e-paint", () => { Garage().CloseUpgradePanel(); Garage().OpenSkinsPanel(); Garage().SetSkin(2); }),
+        [1240] = ("10f-skins", () => { Garage().CloseUpgradePanel(); Garage().OpenWheelsPanel(); Garage().SetWheel(2); }),
+        [1280] = ("10g-wheels", () => { Garage().CloseUpgradePanel(); Garage().detailsPanel.Parent.Find("Comparison").Get<Trovenna.Game.Fleet.BusComparison>().Open(); }),
+        [1320] = ("10h-compare", () => { Garage().detailsPanel.Parent.Find("Comparison").Hide(); Garage().SelectVehicle(); }),
+        [1360] = ("10i-my-buses", () => ScreenManager.instance.OpenSettingsScreen()),
+        [1400] = ("10j-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
+        [1440] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
+        [1500] = (null, () => { var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B"; p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute(); p.DriveNow(); }),
+        [1504] = ("12-loading", null),
+        [1950] = ("13-city", null),
     };
     var pending = new Dictionary<int, Action>();
     host.AfterFrame = (runtime, frame) =>
@@ -94,6 +103,7 @@ int Screens(string folder)
 }
 
 static Trovenna.Game.Operations.CreateCityRoute Planner() => Trovenna.Game.Operations.CreateCityRoute.instance;
+static Trovenna.Game.Fleet.Garage Garage() => Trovenna.Game.Fleet.Garage.instance;
 
 // The menu in the real window: start-up to the first frame, then a tour of the screens with their
 // wipes, the company form and the dialogs (one step every 3 s, as a brisk player clicks), frame

@@ -22,7 +22,6 @@ public interface IRefreshableList
 /// </summary>
 public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
 {
-    public const string SkipWaitKey = "SkipWaitCityMode";
     public const string NotSelected = "Not Selected";
     public const float MinFare = 0.5f, MaxFare = 6.0f, FareStep = 0.5f, StartFare = 3.5f;
 
@@ -320,7 +319,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
 
     public void WatchVideo()
     {
-        Runtime?.Platform.Prefs.SetInt(SkipWaitKey, 1);
+        DataManager.Store.SetInt(PrefKeys.SkipWaitCityMode, 1);
         var ads = AdsLoader.instance;
         ads?.StartRewardedVideo();
         if (ads == null || !ads.HasRewardedVideo) DialogSystem.instance?.DefaultDialog(NoVideoMessage, true);

@@ -21,6 +21,7 @@ public static class MenuScene
     {
         var assets = Catalogue.GameAssets;
         var cityPlan = Task.Run(() => _ = World.CityRoutePlan.Default); // the planner's map, drawn from the city
+        var showroomModels = GarageScreen.PrepareModels();
         yield return 0.3f;
 
         scene.Environment.ClearColor = MenuArt.Night;
@@ -47,7 +48,8 @@ public static class MenuScene
         hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
         hub.GeneralScreen.Hide();
         hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
-        hub.GarageScreen = Shell(screens, "GarageScreen", "Garage", "Buy, paint and fit out your buses");
+        yield return showroomModels;
+        hub.GarageScreen = GarageScreen.Build(scene, screens, out _);
         hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
         hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
         hub.CreateTermialScreen.Add<CreateTerminal>();
