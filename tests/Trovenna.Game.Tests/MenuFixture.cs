@@ -42,6 +42,7 @@ internal sealed class GameRun
         Services.AdsLoader.instance = null;
         Operations.CreateCityRoute.instance = null;
         Operations.CreateLongRoute.instance = null;
+        Fleet.Garage.instance = null;
     }
 
     public ScreenManager Hub => ScreenManager.instance;

@@ -148,7 +148,7 @@ public class MenuHubTests
         run.Start();
         run.Hub.OpenGeneralScreen(true);
         var panel = run.Find("LoadingPanel");
-        run.Click(run.Hub.CreateRouteCity.Find("TestDrive"));
+        Operations.CreateCityRoute.instance.DriveNow(); // the planner's drive button
         Assert.True(panel.IsActive);
         // The city is generated on workers while frames go on: give it frames enough.
         run.Host.RunUntil(() => run.Host.Scene.Name == "CityGamePlay", 600, "the city scene is active");

@@ -56,7 +56,8 @@ internal static class CityPlannerScreen
         var screen = UiBuild.Rect(screens, "RouteSelectionScreen", UiPlace.Fill).Node;
         var card = Card(screen, "City Routes");
         UiBuild.Text(card, "Subtitle", UiPlace.At(UiAlign.TopRight, -36, 28, 520, 40), "Plan a route between two of the city's terminals", 22, Muted, UiAlign.Right);
-        var p = planner = card.Add<CreateCityRoute>();
+        // the planner itself stays awake while its screens come and go (the wait runs with the route screen hidden)
+        var p = planner = UiBuild.Rect(screens, "CityRoutePlanner", UiPlace.Fill).Node.Add<CreateCityRoute>();
         p.BusTerminalNames = (string[])CityRoutes.TerminalNames.Clone();
         p.RoutesList = (string[])CityRoutes.RouteIds.Clone();
         p.SelectCityRouteScreen = screen;
