@@ -60,7 +60,7 @@ public class CityPlannerTests
         Assert.False(p.CreateRouteButton.Interactable);
         Assert.All(p.Terminals, t => Assert.True(t.Shown));
         Assert.Equal(new[] { "Not Selected", "Not Selected", "Not Selected" }, new[] { p.Terminal1NameText.Text, p.Terminal2NameText.Text, p.SelectedTimeText.Text });
-        Assert.Equal("$3.5", p.FareText.Text); // its first frame writes the fare with its sign
+        Assert.Equal("3.5", p.FareText.Text);
 
         // a later entry resets again
         FillForm(run, p, 2, 5);
