@@ -130,7 +130,7 @@ internal static class GarageScreen
         camera.Add(new ViewCamera
         {
             FieldOfView = 38, Near = 0.3f, Far = 200,
-            Target = new RenderTarget(ViewWidth * 6 / 5, ViewHeight * 6 / 5, "Showroom"),
+            Target = new RenderTarget(ViewWidth, ViewHeight, "Showroom"),
         });
         root.Add(new Showroom { garage = g, Turntable = table, CameraNode = camera, ModelSizes = sizes });
         root.Hide();

@@ -316,7 +316,11 @@ public static class MenuScene
         UiBuild.Text(form.Node, "DriverCaption", UiPlace.At(UiAlign.TopLeft, 50, 214, 420, 30), "Your driver name", 22, Rgba.Hex("#6C757D"), UiAlign.Left);
         cc.DriverName = UiBuild.TextInput(form.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 50, 246, 440, 60), "e.g. Alex", 24, inputStyle);
         foreach (var input in new[] { cc.CompanyName, cc.DriverName })
+        {
             input.Node.Get<UiImage>().Color = Rgba.White;
+            var count = UiBuild.Text(form.Node, input.Node.Name + "Length", UiPlace.At(UiAlign.TopLeft, 290, input.Node.Get<UiRect>().AnchoredPosition.Y - 32, 200, 30), "", 18, null, UiAlign.Right);
+            count.Node.Add(new NameLengthCounter { Input = input, Text = count });
+        }
 
         var ccRef = cc;
         var logoButton = UiBuild.Button(form.Node, "LogoButton", UiPlace.At(UiAlign.TopRight, -180, 110, 130, 130), null, Rgba.White, () => ccRef.OpenLogoSelection(true), style: Style);
@@ -350,7 +354,9 @@ public static class MenuScene
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
-        var confetti = UiBuild.Particles(screen, "ParticleCamera", UiPlace.Fill, 160);
+        // the confetti falls behind the card, not over its text
+        var confetti = UiBuild.Particles(done.Node, "ParticleCamera", UiPlace.Fill, 160);
+        confetti.Node.SetAsFirstSibling();
         confetti.FromArea = false;
         confetti.Rate = 40;
         confetti.Node.Hide();
