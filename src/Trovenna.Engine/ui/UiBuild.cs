@@ -222,7 +222,6 @@ public static class UiBuild
         float fs = MathF.Min(st.FontSize, MathF.Max(10, place.Size.Y * 0.5f));
         var ph = Text(bg.Node, "Placeholder", UiPlace.Edges(st.InputPadding, 0, st.InputPadding, 0), placeholder, fs, st.PlaceholderColor, UiAlign.Left, style: st);
         var tv = Text(bg.Node, "Text", UiPlace.Edges(st.InputPadding, 0, st.InputPadding, 0), "", fs, st.DarkTextColor, UiAlign.Left, style: st);
-        tv.ShrinkToFit = true; // a long entry stays in view as a whole
         input.Placeholder = ph.Node;
         input.TextView = tv;
         input.MaxLength = maxLength;
