@@ -24,6 +24,10 @@ public sealed class Showroom : Component, IFrameStep
     /// <summary>Seconds after a drag before the slow turn resumes.</summary>
     public float ResumeAfter = 2.5f;
 
+    /// <summary>The widget that shows the showroom's picture; the picture follows its size on screen and the 3D quality.</summary>
+    public UiRect View;
+    public RenderTarget Picture;
+
     public float Yaw { get; private set; } = -35f;
     private int _framed = -2;
     private double _lastDrag = double.NegativeInfinity;
@@ -38,12 +42,25 @@ public sealed class Showroom : Component, IFrameStep
 
     public void OnFrame()
     {
+        FitPicture();
         int shown = garage?.ShownVehicle ?? -1;
         if (shown != _framed) Frame(shown);
         double now = Clock.RealTime;
         if (now - _lastDrag > ResumeAfter) Yaw += AutoTurnSpeed * Clock.RealDeltaTime;
         if (Yaw > 360f) Yaw -= 360f; else if (Yaw < -360f) Yaw += 360f;
         ApplyYaw();
+    }
+
+    /// <summary>As many pixels as the view covers in the window, times the 3D render scale of the quality setting.</summary>
+    private void FitPicture()
+    {
+        if (Picture == null || View == null) return;
+        float scale = (View.Canvas?.Scale ?? 1f) * (Runtime.Platform.Quality?.RenderScale ?? 1f);
+        var box = View.Rect;
+        var size = new Vector2(box.Width, box.Height) * scale;
+        int w = Math.Clamp((int)MathF.Round(size.X), 16, 2048), h = Math.Clamp((int)MathF.Round(size.Y), 16, 2048);
+        // a few pixels either way are not worth a new picture
+        if (Math.Abs(w - Picture.Width) > 4 || Math.Abs(h - Picture.Height) > 4) { Picture.Width = w; Picture.Height = h; }
     }
 
     private void ApplyYaw()

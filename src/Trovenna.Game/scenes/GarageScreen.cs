@@ -43,6 +43,8 @@ internal static class GarageScreen
         view.BlocksInput = false;
         var raw = UiBuild.RawImage(view.Node, "View", UiPlace.Fill, room.Get<ViewCamera>().Target);
         raw.BlocksInput = false;
+        var room3d = showroom.Get<Showroom>();
+        room3d.View = view.Rect; room3d.Picture = raw.RenderTarget;
         var drag = UiBuild.PointerArea(view.Node, "Turn", UiPlace.Fill);
         drag.OnDragged.Add(showroom.Get<Showroom>(), (s, p) => s.Drag(p.Delta.X));
         UiBuild.Text(view.Node, "DragHint", UiPlace.At(UiAlign.TopRight, -14, 10, 300, 26), "Drag to turn the bus", 17, new Rgba(1, 1, 1, 0.7f), UiAlign.Right);

@@ -354,11 +354,15 @@ public static class MenuScene
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
-        // the confetti falls behind the card, not over its text
-        var confetti = UiBuild.Particles(done.Node, "ParticleCamera", UiPlace.Fill, 160);
+        // the confetti falls from the top behind the card, not over its text
+        var confetti = UiBuild.Particles(done.Node, "ParticleCamera", UiPlace.TopBar(12, -20), 120);
         confetti.Node.SetAsFirstSibling();
-        confetti.FromArea = false;
-        confetti.Rate = 40;
+        confetti.FromArea = true;
+        confetti.Rate = 45;
+        confetti.Angle = 90; confetti.Spread = 30;
+        confetti.SpeedMin = 80; confetti.SpeedMax = 260;
+        confetti.Gravity = new Vector2(0, 220);
+        confetti.Lifetime = 4f;
         confetti.Node.Hide();
         cc.ParticleCamera = confetti.Node;
 
