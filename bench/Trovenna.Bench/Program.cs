@@ -24,8 +24,10 @@ switch (which)
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0);
     case "physics":
         return Physics();
+    case "scene-reload":
+        return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, physics, city-headless [route], city-drive [seconds] [shots-folder]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
         return 2;
 }
 
@@ -34,8 +36,8 @@ switch (which)
 int Physics()
 {
     Figure("cores", Environment.ProcessorCount, "");
-    Trovenna.Engine.Physics.PhysicsBenchmark.Run(Console.Out);
-    Trovenna.Engine.Physics.PhysicsBenchmark.RunDrive(Console.Out);
+    PhysicsBench.Run(Console.Out);
+    PhysicsBench.RunDrive(Console.Out);
     Console.WriteLine("done");
     return 0;
 }

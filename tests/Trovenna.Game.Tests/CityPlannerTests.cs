@@ -232,9 +232,9 @@ public class CityPlannerTests
         FillForm(run, p, 0, 2);
         run.Click(p.CreateRouteButton.Node);
         run.Click(p.StartNowWatchAd.Node);
-        Assert.Equal(1, run.Store.GetInt("SkipWaitCityMode", 0));
+        Assert.Equal(0, run.Store.GetInt("SkipWaitCityMode", 0)); // no video: no reward waits
         Assert.True(DialogSystem.instance.DefaultDialogUI.IsActive);
-        Assert.Equal(CreateCityRoute.NoVideoMessage, DialogSystem.instance.DefaultDialogText.Text);
+        Assert.Equal(Services.AdsLoader.NoAdPlatformMessage, DialogSystem.instance.DefaultDialogText.Text);
         Assert.True(p.isWaiting); // the wait runs on
 
         p.SkipWaitByWatchVideo();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Services;
@@ -314,15 +315,15 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         if (StartRouteButton != null) StartRouteButton.Interactable = true;
     }
 
-    /// <summary>Shown when the ad service has no video to play (always so on a desktop without ads).</summary>
-    public const string NoVideoMessage = "No video is available right now. The tickets keep selling until the wait is over.";
-
+    /// <summary>
+    /// The skip button: a rewarded video that fills the bus at once. The ad sequencer notes the pending
+    /// reward and asks for the video, or tells the player plainly that none is available.
+    /// </summary>
     public void WatchVideo()
     {
-        DataManager.Store.SetInt(PrefKeys.SkipWaitCityMode, 1);
         var ads = AdsLoader.instance;
-        ads?.StartRewardedVideo();
-        if (ads == null || !ads.HasRewardedVideo) DialogSystem.instance?.DefaultDialog(NoVideoMessage, true);
+        if (ads != null) ads.WatchVideoFor(PrefKeys.SkipWaitCityMode);
+        else DialogSystem.instance?.DefaultDialog(AdsLoader.NoAdPlatformMessage, true);
     }
 
     public void SkipWaitByWatchVideo()

@@ -10,6 +10,10 @@ public sealed class CreateLongRoute : Component, ICreatedWithScene
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
     public void ResetCreateRoute() { }
+    /// <summary>The skip button: a rewarded video that fills the bus at once (or word that none is available).</summary>
+    public void WatchVideo() => Services.AdsLoader.instance?.WatchVideoFor(State.PrefKeys.SkipWaitLongMode);
+    /// <summary>The rewarded video that skips the ticket wait was watched.</summary>
+    public void SkipWaitByWatchVideo() { }
 }
 
 /// <summary>The terminals screen (countries, cities and offices).</summary>

@@ -2,11 +2,12 @@ using System.Collections;
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
-using Trovenna.Game.Content;
+using Trovenna.Engine.Traffic;
 using Trovenna.Engine.Ui;
+using Trovenna.Engine.Vehicles;
+using Trovenna.Game.Content;
 using Trovenna.Game.Driving;
+using Trovenna.Game.Input;
 using Trovenna.Game.State;
 using Trovenna.Game.World;
 
@@ -35,6 +36,7 @@ public static class CityDriveScene
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 
         // Passengers: those who wait at the next stop, and those who step out of the bus.
@@ -123,7 +125,7 @@ public static class CityDriveScene
             traffic.Focus = bus;
             traffic.AddObstacle(bus);
             var vc = gm.vehicleController;
-            if (vc != null) vc.InputMode = Trovenna.Game.Menu.Settings.InputModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
+            if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
         };
 
         // Controls: keys, gamepad and the on-screen ones.
@@ -136,6 +138,7 @@ public static class CityDriveScene
             OnBacktomain = gm.Backtomain,
             OnSwitchOnHeadLights = gm.SwitchOnHeadLights,
         };
+        DriveAnalytics.Bind(gm, hud, actions);
         var controls = new DriveControls { Hud = hud, Actions = actions };
         gmNode.Add(controls);
         hud.Bind(controls);

@@ -3,6 +3,7 @@ using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Services;
@@ -70,7 +71,7 @@ internal static class SceneKit
     public static void EnsureAds(Scene scene)
     {
         if (AdsLoader.instance != null) return;
-        scene.CreateNode("AdsLoader").Add<AdsLoader>();
+        AdServicesKit.Build(scene);
     }
 
     /// <summary>A full-screen loading panel (hidden) and the loader that fills its bar, circle and percentage.</summary>
