@@ -23,22 +23,10 @@ public static class GarageArt
         switch (rim)
         {
             case 0:
-                p.FillCircle(c, c, r * 0.64f, Rgba.Hex("#C9CDD2"));
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.Tau / 8;
-                    p.FillCircle(c + MathF.Cos(a) * r * 0.34f, c + MathF.Sin(a) * r * 0.34f, 2.5f, Rgba.Hex("#6E737A"));
-                }
-                p.FillCircle(c, c, r * 0.22f, Rgba.Hex("#8D9299"));
+                DottedDisc(p, c, r * 0.64f, "#C9CDD2", 8, r * 0.34f, 2.5f, "#6E737A", r * 0.22f, "#8D9299");
                 break;
             case 1:
-                p.FillCircle(c, c, r * 0.68f, Rgba.Hex("#2F3136"));
-                for (int i = 0; i < 10; i++)
-                {
-                    float a = i * MathF.Tau / 10;
-                    p.FillCircle(c + MathF.Cos(a) * r * 0.47f, c + MathF.Sin(a) * r * 0.47f, 3.5f, Rgba.Hex("#101114"));
-                }
-                p.FillCircle(c, c, r * 0.25f, Rgba.Hex("#E4E7EB"));
+                DottedDisc(p, c, r * 0.68f, "#2F3136", 10, r * 0.47f, 3.5f, "#101114", r * 0.25f, "#E4E7EB");
                 break;
             case 2:
                 p.FillCircle(c, c, r * 0.7f, Rgba.Hex("#4A4D55"));
@@ -57,5 +45,17 @@ public static class GarageArt
                 break;
         }
         return pic;
+    }
+
+    /// <summary>A disc with a ring of <paramref name="dots"/> holes or bolts and a centre cap.</summary>
+    private static void DottedDisc(PixelPainter p, float c, float disc, string discColour, int dots, float ring, float dot, string dotColour, float cap, string capColour)
+    {
+        p.FillCircle(c, c, disc, Rgba.Hex(discColour));
+        for (int i = 0; i < dots; i++)
+        {
+            float a = i * MathF.Tau / dots;
+            p.FillCircle(c + MathF.Cos(a) * ring, c + MathF.Sin(a) * ring, dot, Rgba.Hex(dotColour));
+        }
+        p.FillCircle(c, c, cap, Rgba.Hex(capColour));
     }
 }

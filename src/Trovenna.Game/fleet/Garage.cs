@@ -295,29 +295,16 @@ public sealed class Garage : Component, ICreatedWithScene
 
     private bool ValidBus => selectedVehicle >= 0 && selectedVehicle < BusSlots;
 
-    public void ApplyColor()
-    {
-        PaintApplyButton?.Hide();
-        if (!ValidBus) return;
-        DataManager.IsBusSkinSelected[selectedVehicle] = 0;
-        DataManager.BusSelectedColorID[selectedVehicle] = selectedcolor;
-        DataManager.Save();
-    }
+    public void ApplyColor() => Apply(PaintApplyButton, v => { DataManager.IsBusSkinSelected[v] = 0; DataManager.BusSelectedColorID[v] = selectedcolor; });
+    public void ApplySkin() => Apply(SkinApplyButton, v => { DataManager.IsBusSkinSelected[v] = 1; DataManager.BusSelectedDecalID[v] = selectedSkin; });
+    public void ApplyWheel() => Apply(WheelApplyButton, v => DataManager.BusSelectedWheels[v] = selectedwheel);
 
-    public void ApplySkin()
+    /// <summary>Hides the apply button, writes the previewed item as the bus's look and saves.</summary>
+    private void Apply(Node button, Action<int> write)
     {
-        SkinApplyButton?.Hide();
+        button?.Hide();
         if (!ValidBus) return;
-        DataManager.IsBusSkinSelected[selectedVehicle] = 1;
-        DataManager.BusSelectedDecalID[selectedVehicle] = selectedSkin;
-        DataManager.Save();
-    }
-
-    public void ApplyWheel()
-    {
-        WheelApplyButton?.Hide();
-        if (!ValidBus) return;
-        DataManager.BusSelectedWheels[selectedVehicle] = selectedwheel;
+        write(selectedVehicle);
         DataManager.Save();
     }
 

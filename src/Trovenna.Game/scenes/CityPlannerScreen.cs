@@ -17,7 +17,7 @@ namespace Trovenna.Game.Scenes;
 internal static class CityPlannerScreen
 {
     private static UiStyle Style => SceneKit.Style;
-    private static readonly Rgba Muted = Rgba.Hex("#6C757D");
+    private static readonly Rgba Muted = MenuArt.Muted;
     private static readonly Rgba Field = Rgba.White;
 
     /// <summary>A card filling the screen with a title, a rule and room below them.</summary>
@@ -144,7 +144,7 @@ internal static class CityPlannerScreen
             name.ShrinkToFit = true;
             p.Terminals[t] = b.Node;
         }
-        UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.TopRight, -20, 18, 130, 48), "Cancel", Rgba.Hex("#ADB5BD"), null, 22, null, Style)
+        UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.TopRight, -20, 18, 130, 48), "Cancel", MenuArt.Quiet, null, 22, null, Style)
             .OnClick.Add(p, c => { c.isStartTerminal = c.isEndTerminal = false; c.TerminalList.Hide(); SoundManager.instance?.PlayClick(); });
     }
 
@@ -159,7 +159,7 @@ internal static class CityPlannerScreen
         UiBuild.Text(box, "Colon", UiPlace.At(UiAlign.Top, 0, 176, 40, 64), ":", 40, MenuArt.Ink, bold: true);
         UiBuild.Button(box, "SetTime", UiPlace.At(UiAlign.Bottom, 80, -24, 200, 64), "Set Time", MenuArt.Teal, null, 28, null, Style)
             .OnClick.Add(p, c => c.SetTime());
-        UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.Bottom, -130, -24, 170, 64), "Cancel", Rgba.Hex("#ADB5BD"), null, 26, null, Style)
+        UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.Bottom, -130, -24, 170, 64), "Cancel", MenuArt.Quiet, null, 26, null, Style)
             .OnClick.Add(p, c => { c.SetTimeList.Hide(); SoundManager.instance?.PlayClick(); });
     }
 
@@ -232,7 +232,7 @@ internal static class CityPlannerScreen
         UiBuild.Text(drive, "Hint", UiPlace.At(UiAlign.TopLeft, 40, 300, 520, 80), "Drive the route yourself, or hand it to a free driver with one of your buses.", 21, Muted, UiAlign.Left, wrap: true);
         UiBuild.Button(drive, "DriveButton", UiPlace.At(UiAlign.BottomLeft, 40, -40, 300, 80), "Drive", MenuArt.Coral, null, 34, null, Style)
             .OnClick.Add(p, c => c.DriveNow());
-        UiBuild.Button(drive, "PlanAnother", UiPlace.At(UiAlign.BottomLeft, 360, -40, 220, 80), "Back", Rgba.Hex("#ADB5BD"), () => ScreenManager.instance?.OpenGeneralScreen(true), 28, null, Style);
+        UiBuild.Button(drive, "PlanAnother", UiPlace.At(UiAlign.BottomLeft, 360, -40, 220, 80), "Back", MenuArt.Quiet, () => ScreenManager.instance?.OpenGeneralScreen(true), 28, null, Style);
 
         var drivers = UiBuild.Panel(card, "AvailableDriversPanel", UiPlace.At(UiAlign.TopRight, -30, 30, 360, 500), Rgba.Hex("#F3ECE0"), 18).Node;
         p.AvailableDriversPanel = drivers;

@@ -19,9 +19,9 @@ namespace Trovenna.Game.Scenes;
 internal static class GarageScreen
 {
     private static UiStyle Style => SceneKit.Style;
-    private static readonly Rgba Muted = Rgba.Hex("#6C757D");
+    private static readonly Rgba Muted = MenuArt.Muted;
     private static readonly Rgba Row = Rgba.White;
-    private static readonly Rgba Grey = Rgba.Hex("#ADB5BD");
+    private static readonly Rgba Grey = MenuArt.Quiet;
     public const int ViewWidth = 720, ViewHeight = 472;
 
     /// <summary>Builds every bus model's meshes (on a worker while the menu loads).</summary>
