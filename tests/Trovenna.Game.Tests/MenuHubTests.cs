@@ -219,4 +219,17 @@ public class MenuHubTests
         ds.CloseDefaultDialog();
         Assert.True(run.Ui.Click(run.Hub.GarageButton));
     }
+
+    [Fact]
+    public void Every_menu_singleton_is_reachable_before_its_screen_first_opens()
+    {
+        var run = new GameRun();
+        Assert.NotNull(Operations.CreateCityRoute.instance);
+        Assert.NotNull(Operations.CreateLongRoute.instance);
+        Assert.NotNull(Fleet.Garage.instance);
+        Assert.NotNull(DialogSystem.instance);
+        Assert.NotNull(Shop.instance);
+        Assert.False(run.Hub.GarageScreen.IsActive);
+        Assert.False(run.Hub.RouteSelectionScreen.IsActive);
+    }
 }
