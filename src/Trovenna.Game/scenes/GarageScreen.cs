@@ -134,6 +134,8 @@ internal static class GarageScreen
         {
             FieldOfView = 38, Near = 0.3f, Far = 200,
             Target = new RenderTarget(ViewWidth, ViewHeight, "Showroom"),
+            // the turn is slow: a new picture every second frame looks the same and halves the 3D work
+            RenderEvery = 2,
         });
         root.Add(new Showroom { garage = g, Turntable = table, CameraNode = camera, ModelSizes = sizes });
         root.Hide();
