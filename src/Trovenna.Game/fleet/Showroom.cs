@@ -78,7 +78,8 @@ public sealed class Showroom : Component, IFrameStep
         float distance = reach * 1.75f + 4f;
         var dir = Vector3.Normalize(new Vector3(0.25f, 0.32f, 1f));
         CameraNode.Position = dir * distance + new Vector3(0, 0.4f, 0);
-        CameraNode.LookAt(new Vector3(0, size.Y * 0.42f, 0));
+        // aimed below the middle of the bus, so the bus stands in the upper part of the view, clear of the panels along its foot
+        CameraNode.LookAt(new Vector3(0, size.Y * 0.1f - 0.8f, 0));
     }
 }
 
