@@ -233,6 +233,11 @@ public class GarageTests
         run.Run(1);
         Assert.Equal(yaw + 20, showroom.Yaw, 3); // holds still a moment after a drag
 
+        run.Run(3); // the details' look settles
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // the turning showroom allocates nothing a frame
+
         run.Click(run.Hub.SettingsButton);
         Assert.False(stage.IsActive);
         Assert.Empty(set.Cameras);
