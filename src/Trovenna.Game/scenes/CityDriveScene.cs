@@ -36,6 +36,7 @@ public static class CityDriveScene
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        foreach (var step in DriveWeather.Build(scene, 0.0032f, world?.Buildings, world?.StreetLights, null)) yield return step;
         NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 
@@ -113,6 +114,7 @@ public static class CityDriveScene
         {
             traffic.Setup(world.Lanes, world.Signals, null, TrafficCars.Templates, 40);
             traffic.KindSizes = TrafficCars.Sizes;
+            CityTrafficAreas.Place(scene, traffic, world.Layout);
             gm.agent.PathQuery = (from, to, corners) =>
             {
                 var bus = gm.BusObject;

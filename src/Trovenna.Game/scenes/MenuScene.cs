@@ -109,6 +109,7 @@ public static class MenuScene
         planner.loadingScreen = loader;
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
 
+        MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
     }
