@@ -308,7 +308,7 @@ public class CityPlannerTests
         Assert.Equal(shortest.Id, CityRoutes.RouteIds[DataManager.CitySelectedRoute]);
         Assert.Equal((tickets, 3.5f), (DataManager.TicketsSoldInCity, DataManager.TicketRateInCity));
         RouteAutopilot.Attach(gm);
-        run.Host.RunUntil(() => gm.TourCompleteScreen.Shown, 900, "the autopilot to finish the route");
+        run.Host.RunUntil(() => gm.Hud.TourCompleteScreen.Shown, 900, "the autopilot to finish the route");
         float net = 3.5f * (tickets + gm.passengersSeated) - gm.Penalty - gm.expences;
         Assert.Equal(5000 + (int)net, DataManager.Cash);
         Assert.True(net > 0, $"a trip with {tickets} tickets should pay: net {net}");

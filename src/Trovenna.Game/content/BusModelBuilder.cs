@@ -172,9 +172,12 @@ internal static class BusModelBuilder
         stopCam.LocalPosition = new Vector3(hw + 6.5f, 2.8f, frontDoorZ - 4.5f);
         stopCam.LocalRotation = MathX.LookRotation(new Vector3(hw, 1.3f, frontDoorZ) - stopCam.LocalPosition, Vector3.UnitY);
         setup.BusStopCamera = stopCam;
-        var cockpit = scene.CreateNode("CockpitCamera", root);
-        cockpit.LocalPosition = kit.DriverEye;
-        cockpit.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathX.Deg2Rad);
+        // The driver's eye looks 8° down; the tilt sits on a mount so the look drag, which sets the
+        // camera's own rotation, keeps it.
+        var eye = scene.CreateNode("CockpitEye", root);
+        eye.LocalPosition = kit.DriverEye;
+        eye.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathX.Deg2Rad);
+        var cockpit = scene.CreateNode("CockpitCamera", eye);
         cockpit.Add(new ViewCamera { FieldOfView = 65, Near = 0.05f, Far = 900, Depth = 10, ParticleClearRadius = 2.4f });
         Wipers.Build(scene, root, BusMeshes.Width, BusMeshes.EndOpenings(s, true)[0].y0, s.Front, 1.05f);
         cockpit.Hide();
