@@ -10,6 +10,11 @@ namespace Trovenna.Game.Tests;
 internal sealed class GameRun
 {
     public readonly IPreferenceStore Store;
+    /// <summary>The wall clock; it carries on across restarts, as a real one does.</summary>
+    public readonly ManualDevice Device = new();
+    /// <summary>The notices the game scheduled; kept across restarts like the desktop's own.</summary>
+    public readonly RecordingNotificationPresenter Notices = new();
+    private readonly MemoryPreferenceStore _noticeStore = new();
     public HeadlessHost Host { get; private set; }
     public SilentAudioOutput Audio { get; private set; }
     public GameRuntime Runtime => Host.Runtime;
@@ -28,7 +33,11 @@ internal sealed class GameRun
         DataManager.Store = Store;
         ResetInstances();
         Audio = new SilentAudioOutput();
-        Host = new HeadlessHost(new PlatformServices { Prefs = Store, Audio = Audio });
+        Host = new HeadlessHost(new PlatformServices
+        {
+            Prefs = Store, Audio = Audio, Device = Device,
+            Notifications = new LocalNotifications(Notices, _noticeStore),
+        });
         TrovennaGame.Register(Host.Runtime);
         Host.Load(scene);
         Host.Frames(2); // the hub's first frame opens a screen; that screen's components start on the next
@@ -42,6 +51,8 @@ internal sealed class GameRun
         Services.AdsLoader.instance = null;
         Operations.CreateCityRoute.instance = null;
         Operations.CreateLongRoute.instance = null;
+        Operations.DriverScreen.instance = null;
+        Operations.DriverNotification.instance = null;
     }
 
     public ScreenManager Hub => ScreenManager.instance;

@@ -1,4 +1,5 @@
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Ui;
 
 namespace Trovenna.Game.Operations;
 
@@ -6,6 +7,8 @@ namespace Trovenna.Game.Operations;
 public sealed class CreateCityRoute : Component
 {
     public static CreateCityRoute instance;
+    /// <summary>A route line that only scene data fills; a driver's on-route panel copies it.</summary>
+    public UiText RouteDetail;
     protected override void OnCreated() { if (instance == null) instance = this; }
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
@@ -16,6 +19,10 @@ public sealed class CreateCityRoute : Component
 public sealed class CreateLongRoute : Component
 {
     public static CreateLongRoute instance;
+    /// <summary>Route line of the wait panel; a driver's on-route panel copies it.</summary>
+    public UiText RouteText;
+    /// <summary>Tickets sold × fare of the current wait: the income of a trip sent with a hired driver.</summary>
+    public int totalIncome;
     protected override void OnCreated() { if (instance == null) instance = this; }
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 

@@ -45,7 +45,7 @@ public static class MenuScene
         hub.SettingsScreen = BuildSettingsScreen(scene, screens, hub);
         hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
         hub.GeneralScreen.Hide();
-        hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
+        hub.DriverScreen = DriverScreens.Build(scene, screens, out var driverScreen);
         hub.GarageScreen = Shell(screens, "GarageScreen", "Garage", "Buy, paint and fit out your buses");
         hub.StartRouteScreen = Shell(screens, "StartRouteScreen", "Start Route", "Drive the route or hand it to a driver");
         hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
@@ -83,6 +83,10 @@ public static class MenuScene
 
         // The planners' screens with their route-creation and route-created parts.
         BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
+
+        // Sending hired drivers from the start panels, and their trips' results above every screen.
+        DriverScreens.BuildInStartScreens(hub, driverScreen);
+        DriverScreens.BuildTripResult(root, driverScreen);
 
         // Dialogs above the screens.
         var dialogs = BuildDialogs(scene, root);
