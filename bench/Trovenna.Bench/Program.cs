@@ -3,6 +3,7 @@ using Trovenna.Desktop;
 using Trovenna.Desktop.Host;
 using Trovenna.Engine.Core;
 using Trovenna.Game.Menu;
+using Trovenna.Game.Operations;
 
 // Benchmarks print one figure a line as "name: value unit" and end with "done".
 Log.AddSink(new BenchLog());
@@ -45,7 +46,7 @@ int Screens(string folder)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1300" }, out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1830" }, out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -63,10 +64,35 @@ int Screens(string folder)
         [520] = ("09-city-routes", () => ScreenManager.instance.OpenGarageScreen()),
         [600] = ("10-garage", () => ScreenManager.instance.OpenSettingsScreen()),
         [670] = ("10b-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
-        [740] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
-        [800] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
-        [804] = ("12-loading", null),
-        [1250] = ("13-city", null),
+        [740] = ("11-company-edit", () => ScreenManager.instance.OpenDriverScreen()),
+        [830] = ("14-drivers-for-hire", () => DriverScreen.instance.ShowDriverDetailScreen(1)),
+        [860] = ("15-driver-details", () =>
+        {
+            var ds = DriverScreen.instance;
+            ds.HireDriver();
+            ds.SelectedDriver = 4; ds.HireDriver();
+            ds.SelectedDriver = 9; ds.HireDriver();
+            for (int b = 0; b < 3; b++) Trovenna.Game.State.DataManager.BusUnlockStatus[b] = 1;
+        }),
+        [890] = ("16-hired", () =>
+        {
+            var hub = ScreenManager.instance;
+            hub.isCityMode = true;
+            Trovenna.Game.State.DataManager.TicketRateInCity = 3.5f;
+            Trovenna.Game.State.DataManager.TicketsSoldInCity = 20;
+            Trovenna.Game.State.DataManager.CityTourDetail = "South Village - East Side";
+            hub.OpenStartRouteScreen();
+        }),
+        [980] = ("17-free-drivers", () => DriverScreen.instance.CityAssignDriver(1)),
+        [1010] = ("18-free-buses", () => DriverScreen.instance.Assign(2)),
+        [1030] = ("18b-assigned", () => DriverScreen.instance.SendDriver()),
+        [1100] = ("19-on-route", () => { DriverScreen.instance.CityAssignDriver(4); DriverScreen.instance.Assign(0); DriverScreen.instance.SendDriver(); ScreenManager.instance.OpenDriverScreen(); }),
+        [1190] = ("20-drivers-out", () => DriverScreen.instance.TripCompleted(1, 2)),
+        [1220] = ("21-trip-completed", () => DriverScreen.instance.ShowTripDetails()),
+        [1250] = ("22-trip-details", () => { DriverScreen.instance.CloseTripCompleted(); ScreenManager.instance.OpenGeneralScreen(true); }),
+        [1330] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
+        [1334] = ("12-loading", null),
+        [1780] = ("13-city", null),
     };
     var pending = new Dictionary<int, Action>();
     host.AfterFrame = (runtime, frame) =>
@@ -99,8 +125,9 @@ int Menu()
     {
         var hub = ScreenManager.instance;
         if (hub == null || frame % 180 != 90) return;
-        switch (frame / 180 % 6)
+        switch (frame / 180 % 7)
         {
+            case 6: hub.OpenDriverScreen(); break;
             case 0: hub.OpenGarageScreen(); break;
             case 1: hub.OpenSettingsScreen(); break;
             case 2: hub.OpenModeSelectionScreen(); break;

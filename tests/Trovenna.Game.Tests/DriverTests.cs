@@ -211,12 +211,12 @@ public class DriverTests
         var run = Company(cash: 5000, hired: new[] { 0 }, buses: new[] { 1 });
         Send(run, 0, 1);
         run.Store.SetInt("RouteProfit01", 106);
-        Assert.StartsWith("Back in 00:1", Roster.CountdownCity.Text);
+        Assert.Matches(@"^00:1[0-5]:\d\d$", Roster.CountdownCity.Text);
         run.Device.Advance(TimeSpan.FromSeconds(120));
         run.Run(1.1);
-        Assert.StartsWith("Back in 00:", Roster.CountdownCity.Text);
+        Assert.Matches(@"^00:(0\d|1[0-3]):\d\d$", Roster.CountdownCity.Text);
         var hiredEntry = Roster.DriversList.Single(e => e.isSelectedList && e.DriverID == 0);
-        Assert.StartsWith("Out with " + Catalogue.Buses.AllBuses[1].busName + " · back at ", hiredEntry.TripStatus.Text);
+        Assert.StartsWith("Out with " + Catalogue.Buses.AllBuses[1].busName + "\nback at ", hiredEntry.TripStatus.Text);
 
         run.Device.Advance(TimeSpan.FromSeconds(900));
         run.Run(1.1);

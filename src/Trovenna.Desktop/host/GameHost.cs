@@ -74,6 +74,7 @@ public sealed class GameHost
             Mark("shaders and fonts");
             using var audio = new DesktopAudio();
             var input = new DesktopInput();
+            using var notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = new PlatformServices
             {
                 Prefs = prefs,
@@ -81,6 +82,7 @@ public sealed class GameHost
                 Device = new DesktopDevice(),
                 Clipboard = new DesktopClipboard(),
                 UrlOpener = new DesktopUrlOpener(),
+                Notifications = notices.Service,
                 DataFolder = _dataDir,
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.

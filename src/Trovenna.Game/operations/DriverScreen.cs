@@ -168,6 +168,9 @@ public sealed class DriverScreen : Component
     {
         if (DriverAt(driver) == null) return;
         SoundManager.instance?.PlayClick();
+        // a new pick starts the pair afresh
+        if (city) { if (SendDriverButton != null) SendDriverButton.Interactable = false; AssignSummaryCity?.Node.Hide(); }
+        else { if (SendDriverLongButton != null) SendDriverLongButton.Interactable = false; AssignSummaryLong?.Node.Hide(); }
         if (city)
         {
             numberOfBuses = BuildBusPanel(BusListItemsCity, AvailableVehiclesCityRect);
@@ -226,6 +229,8 @@ public sealed class DriverScreen : Component
     {
         SoundManager.instance?.PlayClick();
         AvailableBusPanelCity?.Hide();
+        AssignSummaryCity?.Node.Hide();
+        if (SendDriverButton != null) SendDriverButton.Interactable = false;
         DriversPanelCity?.Show();
     }
 
@@ -234,6 +239,8 @@ public sealed class DriverScreen : Component
     {
         SoundManager.instance?.PlayClick();
         AvailableBusPanelLongRoute?.Hide();
+        AssignSummaryLong?.Node.Hide();
+        if (SendDriverLongButton != null) SendDriverLongButton.Interactable = false;
         DriversPanelLongRoute?.Show();
     }
 
@@ -270,7 +277,7 @@ public sealed class DriverScreen : Component
             DriversPanelCity?.Hide();
             AvailableBusPanelCity?.Hide();
             StartDrivingPanel?.Hide();
-            if (RouteDetailCity != null) RouteDetailCity.Text = CreateCityRoute.instance?.RouteDetail?.Text ?? "";
+            if (RouteDetailCity != null) RouteDetailCity.Text = RouteLine(CreateCityRoute.instance?.RouteDetail, DataManager.CityTourDetail);
             if (BusNameCityRoute != null) BusNameCityRoute.Text = bus.busName;
             if (DriverNameCity != null) DriverNameCity.Text = driver.driverName;
             if (DriverAvatarCity != null) DriverAvatarCity.Picture = driver.Photo;
@@ -288,7 +295,7 @@ public sealed class DriverScreen : Component
             DriversPanelLongRoute?.Hide();
             AvailableBusPanelLongRoute?.Hide();
             StartLongDrivingPanel?.Hide();
-            if (RouteDetailLong != null) RouteDetailLong.Text = CreateLongRoute.instance?.RouteText?.Text ?? "";
+            if (RouteDetailLong != null) RouteDetailLong.Text = RouteLine(CreateLongRoute.instance?.RouteText, DataManager.LongRouteTourDetail);
             if (BusNameLongRoute != null) BusNameLongRoute.Text = bus.busName;
             if (DriverNameLong != null) DriverNameLong.Text = driver.driverName;
             if (DriverAvatarLong != null) DriverAvatarLong.Picture = driver.Photo;
@@ -310,6 +317,10 @@ public sealed class DriverScreen : Component
         DriverNotification.instance?.SendNotification("Your driver " + driver.driverName + " have completed the trip.", end);
         RefreshTripStatus(now);
     }
+
+    /// <summary>The planner's route line; while the planner's scene data leaves it empty, the planned trip's own line.</summary>
+    private static string RouteLine(UiText planner, string planned) =>
+        string.IsNullOrEmpty(planner?.Text) ? planned ?? "" : planner.Text;
 
     private void StartTripCheck()
     {
@@ -406,6 +417,7 @@ public sealed class DriverScreen : Component
         if (TripCompletedDialog == null || !TripCompletedDialog.Shown) ShowNextResult();
         ScreenManager.instance?.UpdatePlayerMoney();
         RefreshEntries(); // the driver is free again: offered at once in the free-driver lists
+        RefreshTripStatus(Now);
     }
 
     private void ShowNextResult()
@@ -480,8 +492,8 @@ public sealed class DriverScreen : Component
     {
         if (d < 0 || d >= DataManager.DriverCount) return "";
         if (DataManager.DriversAssignStatus[d] != 1 || _tripBus[d] < 0) return "Free";
-        return "Out with " + BusAt(_tripBus[d])?.busName + " · back at " + _tripEnd[d].ToString("HH:mm", CultureInfo.InvariantCulture) +
-               " (" + Left(_tripEnd[d], now) + ")";
+        return "Out with " + BusAt(_tripBus[d])?.busName + "\nback at " + _tripEnd[d].ToString("HH:mm", CultureInfo.InvariantCulture) +
+               " · " + Left(_tripEnd[d], now) + " left";
     }
 
     private string Left(DateTime end, DateTime now) => ConvertToTime((float)Math.Max(0, Math.Ceiling((end - now).TotalSeconds)));
@@ -489,6 +501,6 @@ public sealed class DriverScreen : Component
     private void Countdown(UiText text, int d, DateTime now)
     {
         if (text == null || d < 0) return;
-        text.Text = DataManager.DriversAssignStatus[d] == 1 && _tripBus[d] >= 0 ? "Back in " + Left(_tripEnd[d], now) : "Back";
+        text.Text = DataManager.DriversAssignStatus[d] == 1 && _tripBus[d] >= 0 ? Left(_tripEnd[d], now) : "Back now";
     }
 }

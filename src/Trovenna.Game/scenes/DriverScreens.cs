@@ -91,9 +91,9 @@ public static class DriverScreens
 
     /// <summary>A scrolling list with one entry per driver; returns its content (sized by the roster).</summary>
     private static UiRect DriverList(Node parent, string name, int count, bool isSelected, bool isStartRoute, DriverScreen ds,
-        List<DriverListItem> into, Action<DriverScreen, int> pick, float top = 40)
+        List<DriverListItem> into, Action<DriverScreen, int> pick, float top = 40, float bottom = 0)
     {
-        var list = UiBuild.ScrollList(parent, name, UiPlace.Edges(0, top, 0, 0), spacing: 0);
+        var list = UiBuild.ScrollList(parent, name, UiPlace.Edges(0, top, 0, bottom), spacing: 0);
         list.Content.Get<UiStack>().FitContent = false;
         for (int i = 0; i < count; i++)
         {
@@ -111,18 +111,18 @@ public static class DriverScreens
         var item = new DriverListItem { DriverID = id, isSelectedList = isSelected, isStartRouteList = isStartRoute };
         var back = UiBuild.Panel(row, "Back", UiPlace.Edges(0, 4, 14, 4), Rgba.White, 14);
         back.BlocksInput = false;
-        var ring = UiBuild.Panel(back.Node, "PhotoBack", UiPlace.At(UiAlign.Left, 8, 0, 70, 70), Rgba.Hex("#E9ECEF"), 35);
+        var ring = UiBuild.Panel(back.Node, "PhotoBack", UiPlace.At(UiAlign.Left, 8, 0, 70, 70), Rgba.Hex("#E9ECEF"), 12);
         ring.BlocksInput = false;
         item.Photo = UiBuild.Image(ring.Node, "Photo", UiPlace.Stretch(3), null);
         item.Photo.BlocksInput = false;
-        item.DriverName = UiBuild.Text(back.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 92, 8, 300, 34), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
+        item.DriverName = UiBuild.Text(back.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 92, 8, isSelected && !isStartRoute ? 220 : 300, 34), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
         item.DriverName.ShrinkToFit = true;
         var coin = UiBuild.Image(back.Node, "Coin", UiPlace.At(UiAlign.TopLeft, 92, 47, 24, 24), MenuArt.Coin);
         coin.BlocksInput = false;
         item.DriverWagesPerHour = UiBuild.Text(back.Node, "DriverWagesPerHour", UiPlace.At(UiAlign.TopLeft, 122, 42, 90, 34), "", 22, Rgba.Hex("#B7791F"), UiAlign.Left, bold: true);
         if (isSelected && !isStartRoute)
         {
-            item.TripStatus = UiBuild.Text(back.Node, "TripStatus", UiPlace.Edges(214, 40, 14, 6), "Free", 18, MenuArt.Teal, UiAlign.Right);
+            item.TripStatus = UiBuild.Text(back.Node, "TripStatus", UiPlace.Edges(250, 8, 14, 8), "Free", 18, MenuArt.Teal, UiAlign.Right, wrap: true);
             item.TripStatus.ShrinkToFit = true;
         }
         else
@@ -140,7 +140,7 @@ public static class DriverScreens
     {
         var panel = UiBuild.Panel(card, "DriverDetailsScreen", new UiPlace(new(0, 0), new(0.5f, 1), new(0, 0), new(36, 100), new(-48, -124)), Rgba.White, 18).Node;
         ds.DriverDetailsScreen = panel;
-        var ring = UiBuild.Panel(panel, "PhotoBack", UiPlace.At(UiAlign.TopLeft, 24, 24, 150, 150), Rgba.Hex("#E9ECEF"), 75);
+        var ring = UiBuild.Panel(panel, "PhotoBack", UiPlace.At(UiAlign.TopLeft, 24, 24, 150, 150), Rgba.Hex("#E9ECEF"), 20);
         ring.BlocksInput = false;
         ds.DriverAvatar = UiBuild.Image(ring.Node, "DriverAvatar", UiPlace.Stretch(5), null);
         ds.DriverName = UiBuild.Text(panel, "DriverName", UiPlace.At(UiAlign.TopLeft, 194, 40, 330, 48), "", 34, MenuArt.Ink, UiAlign.Left, bold: true);
@@ -186,7 +186,7 @@ public static class DriverScreens
         var entries = new List<DriverListItem>();
         int count = Math.Min(Catalogue.Drivers.AllDrivers.Length, DataManager.DriverCount);
         var content = DriverList(drivers, "FreeDrivers", count, false, true, ds, entries,
-            city ? (s, id) => s.CityAssignDriver(id) : (s, id) => s.LongAssignDriver(id), top: 66);
+            city ? (s, id) => s.CityAssignDriver(id) : (s, id) => s.LongAssignDriver(id), top: 66, bottom: 76);
         var marker = UiBuild.Text(drivers, "NoFreeDriver", UiPlace.Edges(10, 90, 10, 60), "No free driver. Hire drivers on the Drivers screen, or wait until one is back.", 22, Muted, wrap: true);
         var list = drivers.Add<EmptyList>();
         list.ListItems = entries.Select(e => e.Node).ToArray();
@@ -200,7 +200,7 @@ public static class DriverScreens
         UiBuild.Text(buses, "Header", UiPlace.TopBar(34), "Pick a bus", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         var back = UiBuild.Button(buses, "Back", UiPlace.At(UiAlign.TopRight, 0, 0, 110, 36), "Back", Rgba.Hex("#ADB5BD"), null, 20, null, Style);
         back.OnClick.Add(ds, city ? s => s.CloseAvailableVehiclesPanel() : s => s.CloseAvailableVehiclesPanelLong());
-        var busList = UiBuild.ScrollList(buses, "FreeBuses", UiPlace.Edges(0, 44, 0, 0), spacing: 0);
+        var busList = UiBuild.ScrollList(buses, "FreeBuses", UiPlace.Edges(0, 44, 0, 76), spacing: 0);
         busList.Content.Get<UiStack>().FitContent = false;
         var busEntries = new Node[DataManager.BusCount];
         var all = Catalogue.Buses.AllBuses;
@@ -225,8 +225,11 @@ public static class DriverScreens
         buses.Hide();
 
         // The picked pair and the send control.
-        var summary = UiBuild.Text(area, "AssignSummary", UiPlace.BottomBar(34, 0).Moved(0, -86), "", 22, MenuArt.Ink, bold: true);
-        summary.ShrinkToFit = true;
+        var summary = UiBuild.Text(area, "AssignSummary", UiPlace.Edges(24, 150, 24, 190), "", 26, MenuArt.Ink, bold: true, wrap: true);
+        UiBuild.Text(summary.Node, "Header", UiPlace.TopBar(40).Moved(0, -70), "Ready to go", 30, MenuArt.Teal, bold: true);
+        UiBuild.Text(summary.Node, "Hint", UiPlace.BottomBar(30).Moved(0, 44), "Send them off, or pick again", 20, Muted);
+        UiBuild.Button(summary.Node, "Change", UiPlace.At(UiAlign.Bottom, 0, 100, 200, 50), "Pick again", Rgba.Hex("#ADB5BD"), null, 22, null, Style)
+            .OnClick.Add(ds, city ? s => s.CloseAvailableVehiclesPanel() : s => s.CloseAvailableVehiclesPanelLong());
         summary.Node.Hide();
         var send = UiBuild.Button(area, city ? "SendDriverButton" : "SendDriverLongButton", UiPlace.At(UiAlign.Bottom, 0, -16, 300, 64), "Send Driver", MenuArt.Coral, null, 28, null, Style);
         send.OnClick.Add(ds, s => s.SendDriver());
@@ -235,7 +238,7 @@ public static class DriverScreens
         // On the route.
         var onRoute = UiBuild.Panel(area, city ? "OnRouteCityDetailsPanel" : "OnRouteLongDetailsPanel", UiPlace.Fill, Rgba.White, 18).Node;
         UiBuild.Text(onRoute, "Header", UiPlace.At(UiAlign.TopLeft, 16, 14, 400, 36), "Driver on the route", 26, MenuArt.Ink, UiAlign.Left, bold: true);
-        var ring = UiBuild.Panel(onRoute, "PhotoBack", UiPlace.At(UiAlign.TopLeft, 16, 62, 110, 110), Rgba.Hex("#E9ECEF"), 55);
+        var ring = UiBuild.Panel(onRoute, "PhotoBack", UiPlace.At(UiAlign.TopLeft, 16, 62, 110, 110), Rgba.Hex("#E9ECEF"), 16);
         ring.BlocksInput = false;
         var avatar = UiBuild.Image(ring.Node, "DriverAvatar", UiPlace.Stretch(4), null);
         var driverName = UiBuild.Text(onRoute, "DriverName", UiPlace.At(UiAlign.TopLeft, 140, 70, 300, 36), "", 26, MenuArt.Ink, UiAlign.Left, bold: true);
