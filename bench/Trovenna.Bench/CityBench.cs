@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Trovenna.Desktop;
 using Trovenna.Desktop.Host;
+using Trovenna.Desktop;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
-using Trovenna.Game;
+using Trovenna.Engine.Traffic;
+using Trovenna.Engine.Vehicles;
 using Trovenna.Game.Driving;
 using Trovenna.Game.State;
+using Trovenna.Game;
 
 /// <summary>The city drive driven by the autopilot: headless (how much faster than real time) and in the window.</summary>
 internal static class CityBench

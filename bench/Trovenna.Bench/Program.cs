@@ -35,8 +35,8 @@ switch (which)
 int Physics()
 {
     Figure("cores", Environment.ProcessorCount, "");
-    Trovenna.Engine.Physics.PhysicsBenchmark.Run(Console.Out);
-    Trovenna.Engine.Physics.PhysicsBenchmark.RunDrive(Console.Out);
+    PhysicsBench.Run(Console.Out);
+    PhysicsBench.RunDrive(Console.Out);
     Console.WriteLine("done");
     return 0;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
+using Trovenna.Engine.Vehicles;
 using Xunit.Abstractions;
 
 namespace Trovenna.Engine.Tests;
@@ -21,7 +22,7 @@ internal static class LStreet
         var n = s.CreateNode("Pavement");
         var c = new StaticBoxCollider();
         void Slab(float x0, float x1, float z0, float z1) =>
-            c.Boxes.Add(new BoxSpec(new Vector3((x0 + x1) / 2, 0.075f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.15f, z1 - z0)));
+            c.Boxes.Add(new LocalBox(new Vector3((x0 + x1) / 2, 0.075f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.15f, z1 - z0)));
         Slab(6, 9, -109, 30);       // outer side of the north leg
         Slab(-120, 6, -109, -106);  // outer side of the west leg
         Slab(-9, -6, -94, 30);      // inner side of the north leg
@@ -41,7 +42,7 @@ internal static class LStreet
         var n = s.CreateNode("Pavement");
         var c = new StaticBoxCollider();
         void Slab(float x0, float x1, float z0, float z1) =>
-            c.Boxes.Add(new BoxSpec(new Vector3((x0 + x1) / 2, 0.075f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.15f, z1 - z0)));
+            c.Boxes.Add(new LocalBox(new Vector3((x0 + x1) / 2, 0.075f, (z0 + z1) / 2), new Vector3(x1 - x0, 0.15f, z1 - z0)));
         Slab(-9, -6, -109, 30);     // outer side of the north leg
         Slab(-9, 120, -109, -106);  // outer side of the east leg
         Slab(6, 9, -94, 30);        // inner side of the north leg

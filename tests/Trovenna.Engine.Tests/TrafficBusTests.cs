@@ -2,6 +2,7 @@ using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 
 namespace Trovenna.Engine.Tests;
 

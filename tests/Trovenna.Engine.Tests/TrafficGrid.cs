@@ -1,6 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 
 namespace Trovenna.Engine.Tests;
 

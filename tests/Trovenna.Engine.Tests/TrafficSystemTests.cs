@@ -3,7 +3,7 @@ using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 using Xunit.Abstractions;
 
 namespace Trovenna.Engine.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Physics;
+using Trovenna.Engine.Vehicles;
 
 namespace Trovenna.Engine.Tests;
 

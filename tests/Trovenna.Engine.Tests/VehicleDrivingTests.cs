@@ -434,10 +434,10 @@ public class VehicleDrivingTests
     {
         // The model's set-up fills the chassis and the wheels on its first frame, after the body exists.
         var rig = new VehicleRig();
-        var model = PhysicsBenchmark.BuildHeavyVehicle(rig.Scene, new Vector3(10, 0.2f, 0), "Other");
+        var model = PhysicsSetups.BuildHeavyVehicle(rig.Scene, new Vector3(10, 0.2f, 0), "Other");
         var wheels = model.Wheels;
         model.Node.Remove(model);
-        var late = new VehicleController { Wheels = Array.Empty<WheelSpec>(), IsPlayerVehicle = false };
+        var late = new VehicleController { Wheels = Array.Empty<WheelMount>(), IsPlayerVehicle = false };
         model.Node.Add(late);
         rig.Host.Frame();
         late.Mass = 14000;

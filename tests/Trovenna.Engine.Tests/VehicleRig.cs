@@ -26,8 +26,8 @@ internal sealed class VehicleRig : IVehicleListener
 
     private IEnumerable Build(Scene s, Action<Scene> extra, Vector3 start)
     {
-        PhysicsBenchmark.BuildGround(s);
-        Bus = PhysicsBenchmark.BuildHeavyVehicle(s, start, "Bus");
+        PhysicsSetups.BuildGround(s);
+        Bus = PhysicsSetups.BuildHeavyVehicle(s, start, "Bus");
         extra?.Invoke(s);
         yield break;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 using Trovenna.Game.Driving;
 using Trovenna.Game.State;
 using Trovenna.Game.World;

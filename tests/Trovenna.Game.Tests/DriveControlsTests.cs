@@ -50,8 +50,8 @@ internal sealed class ControlsRig
 
     private IEnumerable Build(Scene s)
     {
-        PhysicsBenchmark.BuildGround(s);
-        Bus = PhysicsBenchmark.BuildHeavyVehicle(s, new Vector3(0, 0.2f, 0), "Bus");
+        PhysicsSetups.BuildGround(s);
+        Bus = PhysicsSetups.BuildHeavyVehicle(s, new Vector3(0, 0.2f, 0), "Bus");
         var canvas = UiBuild.Canvas(s, "HudCanvas");
         Hud = DriveHud.Build(canvas.Node);
         Map = s.CreateNode("MiniMapCamera").Add<MiniMap>();

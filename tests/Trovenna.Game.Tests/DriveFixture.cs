@@ -4,6 +4,7 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Engine.Vehicles;
 using Trovenna.Game.Driving;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Scenes;

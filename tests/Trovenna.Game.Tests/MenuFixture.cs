@@ -1,6 +1,7 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Menu;
 using Trovenna.Game.State;
 

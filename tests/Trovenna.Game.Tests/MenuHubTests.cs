@@ -1,5 +1,6 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Menu;
 using Trovenna.Game.State;
 

@@ -4,7 +4,9 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Driving;
+using Trovenna.Game.Input;
 using Trovenna.Game.Menu;
 using Trovenna.Game.State;
 
@@ -146,8 +148,8 @@ public class SettingsTests
 
         private IEnumerable Build(Scene s)
         {
-            PhysicsBenchmark.BuildGround(s);
-            Bus = PhysicsBenchmark.BuildHeavyVehicle(s, new Vector3(0, 0.3f, 0), "Bus");
+            PhysicsSetups.BuildGround(s);
+            Bus = PhysicsSetups.BuildHeavyVehicle(s, new Vector3(0, 0.3f, 0), "Bus");
             Settings = s.CreateNode("Settings").Add(new Settings { audioMixer = GameAudio.Mixer }) as Settings;
             yield break;
         }

@@ -302,7 +302,7 @@ public class BusDrivingTests
     public void Every_drivable_model_settles_on_its_wheels_and_drives_forward(int bus)
     {
         var bay = new BusBay();
-        PhysicsBenchmark.BuildGround(bay.Host.Scene);
+        PhysicsSetups.BuildGround(bay.Host.Scene);
         var v = bay.Add(bus, drivable: true, at: new Vector3(0, 0.1f, 0));
         var car = v.carController;
         var root = v.Node;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 using Trovenna.Game.Content;
 using Trovenna.Game.World;
 using Xunit.Abstractions;

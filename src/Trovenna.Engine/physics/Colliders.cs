@@ -8,13 +8,13 @@ using Trovenna.Engine.Core;
 namespace Trovenna.Engine.Physics;
 
 /// <summary>A box in an object's own space.</summary>
-public struct BoxSpec
+public struct LocalBox
 {
     public Vector3 Center;
     public Vector3 Size;
     public Quaternion Rotation;
-    public BoxSpec(Vector3 center, Vector3 size) { Center = center; Size = size; Rotation = Quaternion.Identity; }
-    public BoxSpec(Vector3 center, Vector3 size, Quaternion rotation) { Center = center; Size = size; Rotation = rotation; }
+    public LocalBox(Vector3 center, Vector3 size) { Center = center; Size = size; Rotation = Quaternion.Identity; }
+    public LocalBox(Vector3 center, Vector3 size, Quaternion rotation) { Center = center; Size = size; Rotation = rotation; }
 
     internal RigidBodyShape Shape(Vector3 scale)
     {
@@ -35,12 +35,12 @@ public struct BoxSpec
 /// </summary>
 public sealed class StaticBoxCollider : PhysicsBodyComponent
 {
-    public readonly List<BoxSpec> Boxes = new();
+    public readonly List<LocalBox> Boxes = new();
     /// <summary>Friction against sliding bodies (a pair uses the larger of its two values).</summary>
     public float Friction = 0.5f;
 
-    public StaticBoxCollider Add(Vector3 center, Vector3 size) { Boxes.Add(new BoxSpec(center, size)); Refresh(); return this; }
-    public StaticBoxCollider Add(Vector3 center, Vector3 size, Quaternion rotation) { Boxes.Add(new BoxSpec(center, size, rotation)); Refresh(); return this; }
+    public StaticBoxCollider Add(Vector3 center, Vector3 size) { Boxes.Add(new LocalBox(center, size)); Refresh(); return this; }
+    public StaticBoxCollider Add(Vector3 center, Vector3 size, Quaternion rotation) { Boxes.Add(new LocalBox(center, size, rotation)); Refresh(); return this; }
 
     internal override void Build(World world)
     {
@@ -85,7 +85,7 @@ public sealed class KinematicBody : PhysicsBodyComponent
     internal override void Build(World world)
     {
         _body = NewBody(world, Node.TransformPoint(Center), Node.Rotation, MotionType.Dynamic);
-        var shape = new BoxSpec(Vector3.Zero, Size).Shape(Node.LossyScale);
+        var shape = new LocalBox(Vector3.Zero, Size).Shape(Node.LossyScale);
         if (shape == null) { Log.Warning($"{Node.Path}: kinematic box of size {Size} is unusable"); world.Remove(_body); Bodies.Clear(); _body = null; return; }
         _body.AddShape(shape);
         _body.MotionType = MotionType.Kinematic;

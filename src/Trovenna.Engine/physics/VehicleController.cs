@@ -36,7 +36,7 @@ public interface IVehicleListener
 }
 
 /// <summary>One wheel of a raycast vehicle, in the vehicle object's own space.</summary>
-public sealed class WheelSpec
+public sealed class WheelMount
 {
     /// <summary>Top of the suspension; the wheel centre hangs <see cref="RestLength"/> below it when unloaded.</summary>
     public Vector3 LocalPosition;
@@ -66,8 +66,8 @@ public sealed class WheelSpec
     public float SteerAngle { get; internal set; }
     internal float K, C, PrevSpin, DrawLength, PrevLength;
 
-    public WheelSpec() { }
-    public WheelSpec(Vector3 localPosition, float radius, bool steerable, bool driven)
+    public WheelMount() { }
+    public WheelMount(Vector3 localPosition, float radius, bool steerable, bool driven)
     {
         LocalPosition = localPosition; Radius = radius; Steerable = steerable; Driven = driven; Handbrake = !steerable;
     }
@@ -89,7 +89,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Centre of mass in the object's space (kept low, a loaded bus sits on its floor).</summary>
     public Vector3 CenterOfMass = new(0, 1.1f, 0);
     public float ChassisFriction = 0.3f;
-    public WheelSpec[] Wheels = Array.Empty<WheelSpec>();
+    public WheelMount[] Wheels = Array.Empty<WheelMount>();
 
     // ----- tyres and resistance -----
     /// <summary>Friction coefficient of the tyres on the road.</summary>
@@ -232,7 +232,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         var keepV = _carrySet ? _carryV : _body?.Velocity ?? JVector.Zero;
         var keepW = _carrySet ? _carryW : _body?.AngularVelocity ?? JVector.Zero;
         _carrySet = false;
-        Wheels ??= Array.Empty<WheelSpec>();
+        Wheels ??= Array.Empty<WheelMount>();
         if (Array.IndexOf(Wheels, null) >= 0)
         {
             Log.Warning($"{Node.Path}: empty wheel slots dropped");
@@ -632,7 +632,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
     // Steering geometry: every steered wheel points round the same centre on the line of the rear
     // axle, so in a bend the inner wheel turns more than the outer (SteerAngle is the middle's angle).
-    private float WheelSteerAngle(WheelSpec w, float rearZ)
+    private float WheelSteerAngle(WheelMount w, float rearZ)
     {
         float d = SteerAngle;
         float reach = rearZ - w.LocalPosition.Z; // how far ahead of the rear axle, local −Z is forward
@@ -644,7 +644,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         return MathF.Sign(d) * MathF.Atan(reach / r) * MathX.Rad2Deg;
     }
 
-    private float HoldWeight(WheelSpec w, int wheels, int handbraked, float share) =>
+    private float HoldWeight(WheelMount w, int wheels, int handbraked, float share) =>
         _brake * MaxBrakeForce / Math.Max(1, wheels) + (w.Handbrake ? _handbrake * HandbrakeForce / Math.Max(1, handbraked) : 0)
         + RollingResistance * share * 9.81f;
 
@@ -693,7 +693,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         Notify(3);
     }
 
-    private void PlaceWheel(WheelSpec w, float a)
+    private void PlaceWheel(WheelMount w, float a)
     {
         var vis = w.Visual;
         if (vis == null) return;

@@ -45,7 +45,7 @@ internal static class BusModelBuilder
         // wheels: one object per wheel (moved by the vehicle controller), one child per rim variant
         var wheelMat = new Material("BusWheels");
         var wheels = new List<SetWheel>();
-        var wheelSpecs = new List<WheelSpec>();
+        var wheelMounts = new List<WheelMount>();
         int wi = 0;
         const float rest = 0.3f;
         foreach (var (pos, left) in BusMeshes.WheelPlaces(s))
@@ -67,7 +67,7 @@ internal static class BusModelBuilder
             wheels.Add(sw);
             bool front = axle == 0;
             bool driven = s.Kind == Catalogue.BusKind.Articulated ? axle == 2 : axle == (s.Axles.Length > 2 && s.Coach ? 1 : s.Axles.Length - 1);
-            wheelSpecs.Add(new WheelSpec(new Vector3(pos.X, s.WheelRadius + 0.6f * rest, pos.Z), s.WheelRadius, front, driven)
+            wheelMounts.Add(new WheelMount(new Vector3(pos.X, s.WheelRadius + 0.6f * rest, pos.Z), s.WheelRadius, front, driven)
             {
                 RestLength = rest, Visual = w, Handbrake = driven,
             });
@@ -202,7 +202,7 @@ internal static class BusModelBuilder
                 ChassisSize = new Vector3(BusMeshes.Width, chassisH, s.Length),
                 ChassisCenter = new Vector3(0, s.Clearance + 0.2f + chassisH / 2, 0),
                 CenterOfMass = new Vector3(0, s.DoubleDeck ? 1.2f : 1.05f, 0),
-                Wheels = wheelSpecs.ToArray(),
+                Wheels = wheelMounts.ToArray(),
                 FuelCapacity = e.Tank,
                 FuelTank = e.Tank,
                 FuelLitersPerKm = e.LitresPerKm,

@@ -1,10 +1,11 @@
 using System.Numerics;
+
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
-
-using Trovenna.Game.Menu;
+using Trovenna.Engine.Vehicles;
+using Trovenna.Game.Input;
 
 namespace Trovenna.Game.Driving;
 

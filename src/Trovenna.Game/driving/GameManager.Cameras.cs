@@ -3,7 +3,7 @@ using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Timing;
 using Trovenna.Engine.Tweening;
-using Trovenna.Game.Menu;
+using Trovenna.Game.Audio;
 
 namespace Trovenna.Game.Driving;
 

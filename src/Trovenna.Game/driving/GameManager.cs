@@ -7,6 +7,7 @@ using Trovenna.Engine.Physics;
 using Trovenna.Engine.Timing;
 using Trovenna.Engine.Tweening;
 using Trovenna.Engine.Ui;
+using Trovenna.Engine.Vehicles;
 using Trovenna.Game.Fleet;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Services;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
+using Trovenna.Engine.Vehicles;
 
 namespace Trovenna.Game.Driving;
 

@@ -1,5 +1,6 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 
 namespace Trovenna.Game.Menu;
 

@@ -2,6 +2,7 @@ using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Input;
 
 namespace Trovenna.Game.Menu;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Operations;
 using Trovenna.Game.Services;
 using Trovenna.Game.State;

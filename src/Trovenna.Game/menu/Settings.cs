@@ -3,6 +3,8 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
+using Trovenna.Game.Input;
 using Trovenna.Game.State;
 
 namespace Trovenna.Game.Menu;
@@ -129,18 +131,9 @@ public sealed class Settings : Component, IFrameStep
         DataManager.Save();
     }
 
-    /// <summary>The input mode of a steering choice, or null for a value that names none.</summary>
-    public static VehicleInputMode? InputModeFor(int id) => id switch
-    {
-        0 => VehicleInputMode.Buttons,
-        1 => VehicleInputMode.Tilt,
-        2 => VehicleInputMode.SteeringWheel,
-        _ => null,
-    };
-
     private void ApplyInputMode(int id)
     {
-        var mode = InputModeFor(id);
+        var mode = SteeringInput.ModeFor(id);
         if (mode == null) { Log.Warning($"Settings: steering input {id} does not exist; the input mode is left as it is"); return; }
         var vehicle = VehicleController.ActiveOf(Runtime);
         if (vehicle != null) vehicle.InputMode = mode.Value;

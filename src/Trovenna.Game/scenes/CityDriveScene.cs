@@ -2,11 +2,12 @@ using System.Collections;
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
-using Trovenna.Game.Content;
+using Trovenna.Engine.Traffic;
 using Trovenna.Engine.Ui;
+using Trovenna.Engine.Vehicles;
+using Trovenna.Game.Content;
 using Trovenna.Game.Driving;
+using Trovenna.Game.Input;
 using Trovenna.Game.State;
 using Trovenna.Game.World;
 
@@ -123,7 +124,7 @@ public static class CityDriveScene
             traffic.Focus = bus;
             traffic.AddObstacle(bus);
             var vc = gm.vehicleController;
-            if (vc != null) vc.InputMode = Trovenna.Game.Menu.Settings.InputModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
+            if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
         };
 
         // Controls: keys, gamepad and the on-screen ones.

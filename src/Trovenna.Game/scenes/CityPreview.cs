@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Traffic;
 using Trovenna.Game.Content;
 using Trovenna.Game.World;
 
@@ -39,7 +40,7 @@ public static class CityPreview
         var route = layout.Routes[0];
         var path = new List<Vector3> { route.Start.Position };
         var lanes = layout.Lanes;
-        var finder = new Trovenna.Engine.Platform.PathFinder(lanes);
+        var finder = new PathFinder(lanes);
         var from = route.Start.Position;
         foreach (var stop in route.Stops)
         {

@@ -3,6 +3,7 @@ using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Services;

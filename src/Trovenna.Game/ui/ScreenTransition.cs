@@ -1,6 +1,6 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
-using Trovenna.Game.Menu;
+using Trovenna.Game.Audio;
 
 namespace Trovenna.Game.UI;
 

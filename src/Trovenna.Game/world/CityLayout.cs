@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 
 namespace Trovenna.Game.World;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
-using Trovenna.Engine.Platform;
+using Trovenna.Engine.Traffic;
 using Trovenna.Game.Driving;
 using Trovenna.Game.State;
 using static Trovenna.Game.World.CityGeo;
@@ -110,9 +110,9 @@ public sealed class CityWorld : Component
         // Physics: the ground slab and every static box in one body.
         var colNode = scene.CreateNode("CityColliders", root);
         var col = new StaticBoxCollider { Friction = 0.8f };
-        col.Boxes.Add(new BoxSpec(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
+        col.Boxes.Add(new LocalBox(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
-            col.Boxes.Add(new BoxSpec(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
+            col.Boxes.Add(new LocalBox(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
         colNode.Add(col);
         world.Colliders = col;
         Log.Info($"City: {col.Boxes.Count} static boxes, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");

@@ -2,7 +2,7 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Game.State;
 
-namespace Trovenna.Game.Menu;
+namespace Trovenna.Game.Input;
 
 /// <summary>The driving actions a player can bind to keys and gamepad inputs.</summary>
 public enum KeyAction { Throttle, Brake, SteerLeft, SteerRight, Handbrake, Engine, Gear1, Gear2, Gear3, Camera, HeadLights, Doors, Pause }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 
-namespace Trovenna.Engine.Physics;
+namespace Trovenna.Engine.Vehicles;
 
 /// <summary>
 /// The driving camera around a vehicle, in four modes: 0 cockpit (at a cockpit anchor, turned by

@@ -3,7 +3,7 @@ using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Game.State;
 
-namespace Trovenna.Game.Menu;
+namespace Trovenna.Game.Audio;
 
 /// <summary>
 /// The sound service of a scene: interface sounds, the rain loop, the effect level of the mixer,

@@ -1,6 +1,6 @@
 using Trovenna.Engine.Platform;
 
-namespace Trovenna.Game.Menu;
+namespace Trovenna.Game.Audio;
 
 /// <summary>
 /// The game's mixer, shared by every scene: effects, in-bus and music channels with the exposed

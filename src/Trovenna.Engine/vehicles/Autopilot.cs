@@ -1,7 +1,8 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
 
-namespace Trovenna.Engine.Physics;
+namespace Trovenna.Engine.Vehicles;
 
 /// <summary>A place and heading for a vehicle's object on the ground (heading in degrees, 0 looks along −Z, positive turns left).</summary>
 public readonly struct VehiclePose

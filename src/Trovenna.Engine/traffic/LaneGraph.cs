@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Trovenna.Engine.Platform;
+namespace Trovenna.Engine.Traffic;
 
 /// <summary>
 /// The road network as directed lanes between points, for traffic and route finding. A lane runs

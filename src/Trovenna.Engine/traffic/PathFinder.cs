@@ -1,7 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
 
-namespace Trovenna.Engine.Platform;
+namespace Trovenna.Engine.Traffic;
 
 /// <summary>
 /// Shortest drive over a <see cref="LaneGraph"/> (A* on lane lengths, straight-line heuristic), for the

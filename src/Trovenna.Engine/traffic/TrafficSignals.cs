@@ -1,6 +1,6 @@
 using Trovenna.Engine.Core;
 
-namespace Trovenna.Engine.Platform;
+namespace Trovenna.Engine.Traffic;
 
 public enum SignalState { Red, Yellow, Green }
 
