@@ -3,6 +3,7 @@ using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
 using Trovenna.Game.Content;
+using Trovenna.Game.Audio;
 using Trovenna.Game.Menu;
 using Trovenna.Game.State;
 
