@@ -115,19 +115,23 @@ public static class DriverScreens
         ring.BlocksInput = false;
         item.Photo = UiBuild.Image(ring.Node, "Photo", UiPlace.Stretch(3), null);
         item.Photo.BlocksInput = false;
-        item.DriverName = UiBuild.Text(back.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 92, 8, isSelected && !isStartRoute ? 220 : 300, 34), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
+        bool hiredList = isSelected && !isStartRoute;
+        // placed from the edges, so the row reads in a wide list and in a start panel's narrow one
+        float right = hiredList ? 290 : isStartRoute ? 96 : 136;
+        item.DriverName = UiBuild.Text(back.Node, "DriverName", UiPlace.Edges(92, 8, right, 42), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
         item.DriverName.ShrinkToFit = true;
         var coin = UiBuild.Image(back.Node, "Coin", UiPlace.At(UiAlign.TopLeft, 92, 47, 24, 24), MenuArt.Coin);
         coin.BlocksInput = false;
         item.DriverWagesPerHour = UiBuild.Text(back.Node, "DriverWagesPerHour", UiPlace.At(UiAlign.TopLeft, 122, 42, 90, 34), "", 22, Rgba.Hex("#B7791F"), UiAlign.Left, bold: true);
-        if (isSelected && !isStartRoute)
+        if (hiredList)
         {
             item.TripStatus = UiBuild.Text(back.Node, "TripStatus", UiPlace.Edges(250, 8, 14, 8), "Free", 18, MenuArt.Teal, UiAlign.Right, wrap: true);
             item.TripStatus.ShrinkToFit = true;
         }
         else
         {
-            var pill = UiBuild.Panel(back.Node, "Pill", UiPlace.At(UiAlign.Right, -14, 0, 110, 44), isStartRoute ? MenuArt.Teal : MenuArt.Sky, 22);
+            float w = isStartRoute ? 76 : 110;
+            var pill = UiBuild.Panel(back.Node, "Pill", UiPlace.At(UiAlign.Right, -10, 0, w, 40), isStartRoute ? MenuArt.Teal : MenuArt.Sky, 20);
             pill.BlocksInput = false;
             UiBuild.Text(pill.Node, "Label", UiPlace.Fill, isStartRoute ? "Pick" : "Details", 20, Rgba.White, bold: true).BlocksInput = false;
         }
