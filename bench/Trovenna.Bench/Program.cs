@@ -121,9 +121,13 @@ int Menu()
     var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv) }, out var err)
                   ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
+    var onDriverScreen = new List<bool>(frames);
     host.AfterFrame = (runtime, frame) =>
     {
         var hub = ScreenManager.instance;
+        onDriverScreen.Add(hub?.DriverScreen?.IsActive == true);
+        // a company with a few drivers, so both driver lists have entries
+        if (frame == 30) foreach (int d in new[] { 0, 4, 9, 13 }) Trovenna.Game.State.DataManager.DriversUnlockStatus[d] = 1;
         if (hub == null || frame % 180 != 90) return;
         switch (frame / 180 % 7)
         {
@@ -146,6 +150,14 @@ int Menu()
     Figure("frame_median", P(0.5), "ms");
     Figure("frame_p95", P(0.95), "ms");
     Figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
+    var all = host.Stats.Milliseconds.ToArray();
+    var drivers = Enumerable.Range(60, Math.Max(0, Math.Min(all.Length, onDriverScreen.Count) - 60)).Where(i => onDriverScreen[i]).Select(i => all[i]).OrderBy(x => x).ToArray();
+    if (drivers.Length > 0)
+    {
+        Figure("drivers_screen_frames", drivers.Length, "");
+        Figure("drivers_screen_median", drivers[drivers.Length / 2], "ms");
+        Figure("drivers_screen_p95", drivers[Math.Clamp((int)Math.Ceiling(0.95 * drivers.Length) - 1, 0, drivers.Length - 1)], "ms");
+    }
     Figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
     foreach (var (name, median) in host.Phases.Medians(60)) Figure(name + "_median", median, "ms");
     Figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
