@@ -226,23 +226,19 @@ public sealed class DriverScreen : Component
         }
     }
 
-    public void CloseAvailableVehiclesPanel()
-    {
-        SoundManager.instance?.PlayClick();
-        AvailableBusPanelCity?.Hide();
-        AssignSummaryCity?.Node.Hide();
-        if (SendDriverButton != null) SendDriverButton.Interactable = false;
-        DriversPanelCity?.Show();
-    }
+    public void CloseAvailableVehiclesPanel() => BackToFreeDrivers(true);
 
     /// <summary>The long assignment's way back from the free buses to the free drivers.</summary>
-    public void CloseAvailableVehiclesPanelLong()
+    public void CloseAvailableVehiclesPanelLong() => BackToFreeDrivers(false);
+
+    private void BackToFreeDrivers(bool city)
     {
         SoundManager.instance?.PlayClick();
-        AvailableBusPanelLongRoute?.Hide();
-        AssignSummaryLong?.Node.Hide();
-        if (SendDriverLongButton != null) SendDriverLongButton.Interactable = false;
-        DriversPanelLongRoute?.Show();
+        (city ? AvailableBusPanelCity : AvailableBusPanelLongRoute)?.Hide();
+        (city ? AssignSummaryCity : AssignSummaryLong)?.Node.Hide();
+        var send = city ? SendDriverButton : SendDriverLongButton;
+        if (send != null) send.Interactable = false;
+        (city ? DriversPanelCity : DriversPanelLongRoute)?.Show();
     }
 
     public void CloseAssignDriver()
@@ -274,16 +270,9 @@ public sealed class DriverScreen : Component
         if (city)
         {
             newRouteTime = random.Range(MinCityDriveTime, MaxCityDriveTime);
-            OnRouteCityDetailsPanel?.Show();
-            DriversPanelCity?.Hide();
-            AvailableBusPanelCity?.Hide();
-            StartDrivingPanel?.Hide();
-            if (RouteDetailCity != null) RouteDetailCity.Text = RouteLine(CreateCityRoute.instance?.RouteDetail, DataManager.CityTourDetail);
-            if (BusNameCityRoute != null) BusNameCityRoute.Text = bus.busName;
-            if (DriverNameCity != null) DriverNameCity.Text = driver.driverName;
-            if (DriverAvatarCity != null) DriverAvatarCity.Picture = driver.Photo;
-            if (BusLogoCity != null) BusLogoCity.Picture = gameAssets?.BusLogos?[b];
-            if (RemainingTimeCity != null) RemainingTimeCity.Text = ConvertToTime(newRouteTime);
+            ShowOnRoute(OnRouteCityDetailsPanel, DriversPanelCity, AvailableBusPanelCity, StartDrivingPanel,
+                RouteDetailCity, RouteLine(CreateCityRoute.instance?.RouteDetail, DataManager.CityTourDetail),
+                BusNameCityRoute, DriverNameCity, DriverAvatarCity, BusLogoCity, RemainingTimeCity, driver, b);
             float rate = DataManager.TicketRateInCity;
             float x = random.Range(10.5f, 17.5f);
             income = (int)(rate * DataManager.TicketsSoldInCity + rate * x);
@@ -292,16 +281,9 @@ public sealed class DriverScreen : Component
         else
         {
             newRouteTime = random.Range(MinLongrouteDriveTime, MaxLongrouteDriveTime);
-            OnRouteLongDetailsPanel?.Show();
-            DriversPanelLongRoute?.Hide();
-            AvailableBusPanelLongRoute?.Hide();
-            StartLongDrivingPanel?.Hide();
-            if (RouteDetailLong != null) RouteDetailLong.Text = RouteLine(CreateLongRoute.instance?.RouteText, DataManager.LongRouteTourDetail);
-            if (BusNameLongRoute != null) BusNameLongRoute.Text = bus.busName;
-            if (DriverNameLong != null) DriverNameLong.Text = driver.driverName;
-            if (DriverAvatarLong != null) DriverAvatarLong.Picture = driver.Photo;
-            if (BusLogoLong != null) BusLogoLong.Picture = gameAssets?.BusLogos?[b];
-            if (RemainingTimeLong != null) RemainingTimeLong.Text = ConvertToTime(newRouteTime);
+            ShowOnRoute(OnRouteLongDetailsPanel, DriversPanelLongRoute, AvailableBusPanelLongRoute, StartLongDrivingPanel,
+                RouteDetailLong, RouteLine(CreateLongRoute.instance?.RouteText, DataManager.LongRouteTourDetail),
+                BusNameLongRoute, DriverNameLong, DriverAvatarLong, BusLogoLong, RemainingTimeLong, driver, b);
             income = CreateLongRoute.instance?.totalIncome ?? 0;
             _onRouteLong = d;
         }
@@ -317,6 +299,22 @@ public sealed class DriverScreen : Component
         StartTripCheck();
         DriverNotification.instance?.SendNotification("Your driver " + driver.driverName + " have completed the trip.", end);
         RefreshTripStatus(now);
+    }
+
+    /// <summary>Shows the on-route panel of a sent trip in place of the start panel and the assignment.</summary>
+    private void ShowOnRoute(Node panel, Node driversPanel, Node busPanel, Node startPanel, UiText route, string routeText,
+        UiText busName, UiText driverName, UiImage avatar, UiImage logo, UiText duration, Driver driver, int b)
+    {
+        panel?.Show();
+        driversPanel?.Hide();
+        busPanel?.Hide();
+        startPanel?.Hide();
+        if (route != null) route.Text = routeText;
+        if (busName != null) busName.Text = BusAt(b)?.busName ?? "";
+        if (driverName != null) driverName.Text = driver.driverName;
+        if (avatar != null) avatar.Picture = driver.Photo;
+        if (logo != null) logo.Picture = gameAssets?.BusLogos is { } logos && b < logos.Length ? logos[b] : null;
+        if (duration != null) duration.Text = ConvertToTime(newRouteTime);
     }
 
     /// <summary>The planner's route line; while the planner's scene data leaves it empty, the planned trip's own line.</summary>
