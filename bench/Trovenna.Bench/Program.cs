@@ -16,7 +16,7 @@ switch (which)
     case "menu":
         return Menu();
     case "screens":
-        return Screens(args.Length > 1 ? args[1] : "screens");
+        return Screens(args.Length > 1 ? args[1] : "screens", args.Length > 2 ? args[2] : null);
     case "city-headless":
         return CityBench.Headless(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0);
     case "city-drive":
@@ -42,11 +42,13 @@ int Physics()
 }
 
 // A scripted walk through the menu that writes a screenshot of each stop (for looking at, not timing).
-int Screens(string folder)
+int Screens(string folder, string size)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1830" }, out var err) ?? throw new InvalidOperationException(err);
+    var arguments = new List<string> { "--data-dir", data, "--frames", "1830" };
+    if (size?.Split('x') is [var w, var h]) arguments.AddRange(new[] { "--width", w, "--height", h }); // e.g. 1920x1080
+    var options = Options.Parse(arguments.ToArray(), out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
