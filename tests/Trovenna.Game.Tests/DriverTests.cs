@@ -403,6 +403,15 @@ public class DriverTests
         Assert.Equal("Driver Channel", shown.channel.Name);
         Assert.Equal(0, DataManager.DriversAssignStatus[1]);
         Assert.True(entry.Shown); // back, and offered again at once
+
+        // the next route's start panel begins afresh
+        run.Click(Roster.TripCompletedDialog.Find("Card/Close"));
+        run.Click(Roster.OnRouteCityDetailsPanel.Find("Done"));
+        run.Hub.OpenStartRouteScreen();
+        run.Host.Frame();
+        Assert.False(Roster.OnRouteCityDetailsPanel.Shown);
+        Assert.True(Roster.DriversPanelCity.IsActive);
+        Assert.False(Roster.SendDriverButton.Interactable);
     }
 
     [Fact]

@@ -241,6 +241,18 @@ public sealed class DriverScreen : Component
         (city ? DriversPanelCity : DriversPanelLongRoute)?.Show();
     }
 
+    /// <summary>A fresh assignment when a start panel opens: the free drivers, nothing picked, nothing on the route.</summary>
+    public void ResetAssignment(bool city)
+    {
+        (city ? OnRouteCityDetailsPanel : OnRouteLongDetailsPanel)?.Hide();
+        (city ? AvailableBusPanelCity : AvailableBusPanelLongRoute)?.Hide();
+        (city ? AssignSummaryCity : AssignSummaryLong)?.Node.Hide();
+        var send = city ? SendDriverButton : SendDriverLongButton;
+        if (send != null) send.Interactable = false;
+        (city ? DriversPanelCity : DriversPanelLongRoute)?.Show();
+        if (city) _onRouteCity = -1; else _onRouteLong = -1;
+    }
+
     public void CloseAssignDriver()
     {
         var hub = ScreenManager.instance;

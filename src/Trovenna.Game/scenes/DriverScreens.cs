@@ -77,6 +77,14 @@ public static class DriverScreens
         return screen;
     }
 
+    /// <summary>Starts the assignment afresh each time its start panel opens.</summary>
+    private sealed class AssignmentReset : Component
+    {
+        public DriverScreen Roster;
+        public bool City;
+        protected override void OnActivated() => Roster.ResetAssignment(City);
+    }
+
     /// <summary>Refreshes a list's entries and then its empty marker each time its screen opens.</summary>
     private sealed class ListRefresher : Component
     {
@@ -182,6 +190,7 @@ public static class DriverScreens
     {
         var result = new Assignment();
         var area = UiBuild.Panel(parent, city ? "CityAssignment" : "LongAssignment", UiPlace.Fill, Rgba.White, 18).Node;
+        area.Add(new AssignmentReset { Roster = ds, City = city });
 
         // Free drivers.
         var drivers = UiBuild.Rect(area, city ? "DriversPanelCity" : "DriversPanelLongRoute", UiPlace.Stretch(16)).Node;
