@@ -226,6 +226,25 @@ public class NotificationTests
     }
 
     [Fact]
+    public void A_notice_shown_in_an_earlier_run_is_closed_by_the_next_runs_cancel_all()
+    {
+        using var bus = new PrivateBus();
+        using var server = new TestNotificationServer(bus.Address);
+        var store = new MemoryPreferenceStore();
+        using (var first = new DbusNotificationPresenter(bus.Address, "Trovenna", serverIds: store))
+        {
+            var n = new LocalNotifications(first, store);
+            n.Schedule(Notice("back", Noon), "send_driver");
+            n.Update(Noon);
+            Assert.True(first.WhenSent().Wait(TimeSpan.FromSeconds(10)));
+        }
+        using var second = new DbusNotificationPresenter(bus.Address, "Trovenna", serverIds: store);
+        new LocalNotifications(second, store).CancelAll(Noon.AddHours(1));
+        Assert.True(second.WhenSent().Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { Assert.Single(server.Shown).Id }, server.Closed);
+    }
+
+    [Fact]
     public void Without_a_session_bus_the_service_is_silent_after_one_log_line()
     {
         var log = new MemoryLogSink();

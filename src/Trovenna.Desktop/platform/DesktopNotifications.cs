@@ -20,7 +20,7 @@ public sealed class DesktopNotifications : IDisposable
     {
         _iconFolder = Path.Combine(dataDir, "icons");
         _store = new FilePreferenceStore(dataDir, "notifications.json");
-        _presenter = new DbusNotificationPresenter(null, productName, IconFile);
+        _presenter = new DbusNotificationPresenter(null, productName, IconFile, _store);
         Service = new LocalNotifications(_presenter, _store);
     }
 

@@ -18,6 +18,7 @@ public sealed class DbusNotificationPresenter : INotificationPresenter, IDisposa
     private readonly string _address;
     private readonly string _appName;
     private readonly Func<string, string> _iconFile;
+    private readonly IPreferenceStore _serverIds;
     private readonly Channel<Job> _work = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentDictionary<long, uint> _ids = new();
     private readonly Task _worker;
@@ -31,8 +32,10 @@ public sealed class DbusNotificationPresenter : INotificationPresenter, IDisposa
     /// <param name="address">The bus address; null for the session bus of the environment.</param>
     /// <param name="appName">Application name the desktop shows beside each notice.</param>
     /// <param name="iconFile">Turns an icon name into a picture file path, or null when there is none.</param>
-    public DbusNotificationPresenter(string address, string appName, Func<string, string> iconFile = null)
+    /// <param name="serverIds">Keeps the server's number of each shown notice, so a later run can still close it.</param>
+    public DbusNotificationPresenter(string address, string appName, Func<string, string> iconFile = null, IPreferenceStore serverIds = null)
     {
+        _serverIds = serverIds;
         _address = address ?? SessionBusAddress();
         _appName = appName ?? "";
         _iconFile = iconFile;
@@ -75,6 +78,8 @@ public sealed class DbusNotificationPresenter : INotificationPresenter, IDisposa
         {
             uint id = await NotifyAsync(title, body, icon, image, urgency).ConfigureAwait(false);
             _ids[tag] = id;
+            _serverIds?.SetInt(ServerIdKey(tag), unchecked((int)id));
+            _serverIds?.DeleteKey(ServerIdKey(tag - LocalNotifications.MaxShown)); // the store keeps only the recent ones
         }, null));
     }
 
@@ -83,7 +88,11 @@ public sealed class DbusNotificationPresenter : INotificationPresenter, IDisposa
         if (_off) return;
         _work.Writer.TryWrite(new Job(async () =>
         {
-            if (_ids.TryRemove(tag, out uint id)) await CloseAsync(id).ConfigureAwait(false);
+            string key = ServerIdKey(tag);
+            bool known = _ids.TryRemove(tag, out uint id);
+            if (!known && _serverIds != null && _serverIds.HasKey(key)) { id = unchecked((uint)_serverIds.GetInt(key, 0)); known = true; }
+            _serverIds?.DeleteKey(key);
+            if (known) await CloseAsync(id).ConfigureAwait(false);
         }, null));
     }
 
@@ -102,6 +111,8 @@ public sealed class DbusNotificationPresenter : INotificationPresenter, IDisposa
         try { _worker.Wait(TimeSpan.FromSeconds(1)); } catch (AggregateException) { }
         _connection?.Dispose();
     }
+
+    private static string ServerIdKey(long tag) => "ServerId" + tag.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private string Icon(string name)
     {
