@@ -328,18 +328,34 @@ public static class DriverScreens
     }
 
     /// <summary>
-    /// Today's hosts of the two assignments: the start-route screens of the hub. A route planner with
-    /// a start panel of its own builds them with <see cref="BuildAssignment"/> into that panel instead.
+    /// The two assignments in the hub's start-route screens: in a planner's free-driver panel
+    /// ("AvailableDriversPanel", beside its start panel "DriveScreen") where the screen has one, else in
+    /// the right half of the screen's content.
     /// </summary>
     public static void BuildInStartScreens(ScreenManager hub, DriverScreen ds)
     {
-        BuildAssignment(Host(hub.StartRouteScreen), ds, city: true);
-        BuildAssignment(Host(hub.StartLongRouteScreen), ds, city: false);
+        Connect(hub.StartRouteScreen, ds, city: true);
+        Connect(hub.StartLongRouteScreen, ds, city: false);
     }
 
-    private static Node Host(Node shell)
+    private static void Connect(Node screen, DriverScreen ds, bool city)
     {
-        var content = shell.Find("Card/Content");
-        return UiBuild.Rect(content, "AssignmentHost", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 0), new(-12, 0))).Node;
+        if (screen == null) return;
+        var panel = screen.FindDeep("AvailableDriversPanel");
+        Node host;
+        if (panel != null)
+        {
+            // the planner's own placeholder list makes way for the assignment
+            foreach (var child in panel.Children.ToArray()) child.Hide();
+            host = panel;
+            var start = panel.Parent?.Find("DriveScreen");
+            if (city) ds.StartDrivingPanel = start; else ds.StartLongDrivingPanel = start;
+        }
+        else
+        {
+            var content = screen.Find("Card/Content") ?? screen;
+            host = UiBuild.Rect(content, "AssignmentHost", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 0), new(-12, 0))).Node;
+        }
+        BuildAssignment(host, ds, city);
     }
 }
