@@ -38,6 +38,15 @@ public class DriverTests
         Roster.SendDriver();
     }
 
+    /// <summary>The start-route screen with its free-driver panel on show, as after a route's ticket wait.</summary>
+    private static void OpenCityAssignment(GameRun run)
+    {
+        run.Hub.isCityMode = true;
+        run.Hub.OpenStartRouteScreen();
+        for (var n = Roster.DriversPanelCity.Parent; n != null; n = n.Parent) n.Show();
+        run.Host.Frame();
+    }
+
     private static DateTime EndOf(GameRun run, int d, int b)
     {
         Assert.True(TripRecord.TryParseTime(run.Store.GetString("DriverRouteTime" + d + b, ""), out var end));
@@ -109,8 +118,7 @@ public class DriverTests
     {
         var run = Company(hired: new[] { 1, 2 }, buses: new[] { 0, 3, 5 },
             extra: new (string, object)[] { ("Driver2AssignStatus", 1), ("BusAssignedStatus3", 1) });
-        run.Hub.OpenStartRouteScreen();
-        run.Host.Frame();
+        OpenCityAssignment(run);
         var free = Roster.DriversList.Where(e => e.isStartRouteList && e.Node.IsActive).Select(e => e.DriverID).ToArray();
         Assert.Equal(new[] { 1 }, free);
 
@@ -376,9 +384,7 @@ public class DriverTests
     public void Sending_through_the_start_panel_schedules_the_return_notice_which_shows_when_the_driver_is_back()
     {
         var run = Company(hired: new[] { 1 }, buses: new[] { 3 });
-        run.Hub.isCityMode = true;
-        run.Hub.OpenStartRouteScreen();
-        run.Host.Frame();
+        OpenCityAssignment(run);
         var panel = Roster.DriversPanelCity;
         run.Click(panel.Find("FreeDrivers/Content/Driver1"));
         run.Click(Roster.AvailableBusPanelCity.Find("FreeBuses/Content/Bus3"));
@@ -407,8 +413,7 @@ public class DriverTests
         // the next route's start panel begins afresh
         run.Click(Roster.TripCompletedDialog.Find("Card/Close"));
         run.Click(Roster.OnRouteCityDetailsPanel.Find("Done"));
-        run.Hub.OpenStartRouteScreen();
-        run.Host.Frame();
+        OpenCityAssignment(run);
         Assert.False(Roster.OnRouteCityDetailsPanel.Shown);
         Assert.True(Roster.DriversPanelCity.IsActive);
         Assert.False(Roster.SendDriverButton.Interactable);
