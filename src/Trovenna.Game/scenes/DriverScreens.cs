@@ -250,20 +250,27 @@ public static class DriverScreens
 
         // On the route.
         var onRoute = UiBuild.Panel(area, city ? "OnRouteCityDetailsPanel" : "OnRouteLongDetailsPanel", UiPlace.Fill, Rgba.White, 18).Node;
-        UiBuild.Text(onRoute, "Header", UiPlace.At(UiAlign.TopLeft, 16, 14, 400, 36), "Driver on the route", 26, MenuArt.Ink, UiAlign.Left, bold: true);
+        // rows from the panel's edges, so the panel reads in a wide start screen and in a narrow side panel
+        static UiPlace Row(float left, float top, float right, float height) => new(new(0, 0), new(1, 0), new(0, 0), new(left, top), new(-(left + right), height));
+        static UiPlace Half(bool second, float top, float height) =>
+            new(new(second ? 0.5f : 0, 0), new(second ? 1 : 0.5f, 0), new(0, 0), new(second ? 6 : 16, top), new(second ? -22 : -22, height));
+        UiBuild.Text(onRoute, "Header", Row(16, 14, 16, 36), "Driver on the route", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         var ring = UiBuild.Panel(onRoute, "PhotoBack", UiPlace.At(UiAlign.TopLeft, 16, 62, 110, 110), Rgba.Hex("#E9ECEF"), 16);
         ring.BlocksInput = false;
         var avatar = UiBuild.Image(ring.Node, "DriverAvatar", UiPlace.Stretch(4), null);
-        var driverName = UiBuild.Text(onRoute, "DriverName", UiPlace.At(UiAlign.TopLeft, 140, 70, 300, 36), "", 26, MenuArt.Ink, UiAlign.Left, bold: true);
+        var driverName = UiBuild.Text(onRoute, "DriverName", Row(140, 70, 16, 36), "", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         driverName.ShrinkToFit = true;
-        var routeLine = UiBuild.Text(onRoute, "RouteDetail", UiPlace.At(UiAlign.TopLeft, 140, 108, 330, 56), "", 20, Muted, UiAlign.Left, wrap: true);
+        var routeLine = UiBuild.Text(onRoute, "RouteDetail", Row(140, 108, 16, 60), "", 20, Muted, UiAlign.Left, wrap: true);
+        routeLine.ShrinkToFit = true;
         var logo = UiBuild.Image(onRoute, "BusLogo", UiPlace.At(UiAlign.TopLeft, 16, 186, 72, 72), null);
-        var busName = UiBuild.Text(onRoute, "BusName", UiPlace.At(UiAlign.TopLeft, 100, 200, 360, 40), "", 24, MenuArt.Ink, UiAlign.Left, bold: true);
+        var busName = UiBuild.Text(onRoute, "BusName", Row(100, 204, 16, 40), "", 24, MenuArt.Ink, UiAlign.Left, bold: true);
         busName.ShrinkToFit = true;
-        UiBuild.Text(onRoute, "DurationCaption", UiPlace.At(UiAlign.TopLeft, 16, 272, 200, 26), "Trip time", 18, Muted, UiAlign.Left);
-        var duration = UiBuild.Text(onRoute, "RemainingTime", UiPlace.At(UiAlign.TopLeft, 16, 296, 200, 44), "", 34, MenuArt.Ink, UiAlign.Left, bold: true);
-        UiBuild.Text(onRoute, "CountdownCaption", UiPlace.At(UiAlign.TopLeft, 240, 272, 220, 26), "Time left", 18, Muted, UiAlign.Left);
-        var countdown = UiBuild.Text(onRoute, "Countdown", UiPlace.At(UiAlign.TopLeft, 240, 296, 240, 44), "", 34, MenuArt.Teal, UiAlign.Left, bold: true);
+        UiBuild.Text(onRoute, "DurationCaption", Half(false, 272, 26), "Trip time", 18, Muted, UiAlign.Left);
+        var duration = UiBuild.Text(onRoute, "RemainingTime", Half(false, 296, 44), "", 32, MenuArt.Ink, UiAlign.Left, bold: true);
+        duration.ShrinkToFit = true;
+        UiBuild.Text(onRoute, "CountdownCaption", Half(true, 272, 26), "Time left", 18, Muted, UiAlign.Left);
+        var countdown = UiBuild.Text(onRoute, "Countdown", Half(true, 296, 44), "", 32, MenuArt.Teal, UiAlign.Left, bold: true);
+        countdown.ShrinkToFit = true;
         UiBuild.Button(onRoute, "Done", UiPlace.At(UiAlign.Bottom, 0, -16, 260, 60), "Done", MenuArt.Teal, null, 26, null, Style)
             .OnClick.Add(ds, s => s.CloseAssignDriver());
         onRoute.Hide();
