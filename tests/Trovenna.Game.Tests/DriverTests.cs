@@ -107,6 +107,7 @@ public class DriverTests
         Assert.Equal(90, Roster.SelectedItemsRect.Size.Y);
         Assert.True(Roster.HireDriversList.Shown);
         Assert.Equal("Free", Entry(true, 4).TripStatus.Text);
+        Assert.False(run.Find("HiredDriversList").Find("EmptyHint").Shown);
 
         // a hired driver's details have no hire control
         Roster.ShowDriverDetailScreen(4);

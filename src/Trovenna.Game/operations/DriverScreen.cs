@@ -57,6 +57,8 @@ public sealed class DriverScreen : Component
     public UiText AssignSummaryCity, AssignSummaryLong;
     /// <summary>On the drivers screen: how many drivers are out, and when the next comes back.</summary>
     public UiText TripsOverview;
+    /// <summary>Lists of driver entries whose empty marker follows every refresh of the entries.</summary>
+    public List<EmptyList> EntryLists = new();
 
     private int _onRouteCity = -1, _onRouteLong = -1;
     private readonly bool[] _claimed = new bool[DataManager.BusCount];
@@ -156,8 +158,9 @@ public sealed class DriverScreen : Component
 
     private void RefreshEntries()
     {
-        if (DriversList == null) return;
-        foreach (var e in DriversList) e?.UpdateLists();
+        if (DriversList != null)
+            foreach (var e in DriversList) e?.UpdateLists();
+        foreach (var list in EntryLists) list.UpdateListItems();
     }
 
     // ----- the assignment -----

@@ -65,6 +65,7 @@ public static class DriverScreens
         var hiredEmpty = hired.Add<EmptyList>();
         hiredEmpty.emptyListItem = hint.Node;
         hiredEmpty.UpdateOnEnable = false;
+        ds.EntryLists.Add(hiredEmpty);
 
         screen.Hide();
         ds.DriversList = entries.ToArray();
@@ -205,6 +206,7 @@ public static class DriverScreens
         list.ListItems = entries.Select(e => e.Node).ToArray();
         list.emptyListItem = marker.Node;
         list.Content = content;
+        ds.EntryLists.Add(list);
         ds.DriversList = (ds.DriversList ?? Array.Empty<DriverListItem>()).Concat(entries).ToArray();
         drivers.Add(new ListRefresher { List = list, Entries = entries.ToArray() });
 
