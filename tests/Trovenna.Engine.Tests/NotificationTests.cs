@@ -30,22 +30,24 @@ public sealed class PrivateBus : IDisposable
               </policy>
             </busconfig>
             """);
-        var start = new ProcessStartInfo("dbus-daemon", $"--config-file={config} --nofork --nopidfile")
+        var start = new ProcessStartInfo("dbus-daemon", $"--config-file={config} --nofork --nopidfile --print-address=1")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         _daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
         var errors = new System.Text.StringBuilder();
         _daemon.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        _daemon.OutputDataReceived += (_, _) => { };
+        // the daemon prints its address once it listens: before that a client could be refused
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _daemon.OutputDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) listening.TrySetResult(); };
         _daemon.BeginErrorReadLine();
         _daemon.BeginOutputReadLine();
         var wait = Stopwatch.StartNew();
-        while (!File.Exists(socket))
+        while (!listening.Task.IsCompleted)
         {
             if (_daemon.HasExited) throw new InvalidOperationException("dbus-daemon ended: " + errors);
-            if (wait.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("dbus-daemon made no socket");
-            Thread.Sleep(10);
+            if (wait.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("dbus-daemon did not start listening");
+            Thread.Sleep(5);
         }
         Address = "unix:path=" + socket;
     }
