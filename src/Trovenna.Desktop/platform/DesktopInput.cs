@@ -105,6 +105,7 @@ public sealed class DesktopInput
         }
         else
             for (int a = 0; a < (int)PadAxis.Count; a++) s.SetAxis((PadAxis)a, 0);
+        DesktopAxes.Fill(s);
     }
 
     /// <summary>Radial dead zone: inside it the stick reads 0, outside the length is rescaled to reach 1 at full deflection.</summary>

@@ -173,6 +173,7 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         if (carTemplates == null || carTemplates.Count == 0) Log.Warning("Traffic set up without car models: no cars will drive");
         Graph = graph; Signals = signals; Focus = focus; CarTemplates = carTemplates; MaxCars = Math.Max(0, maxCars);
         CarFactory = null; KindSizes = null; Spawner = null;
+        ClearSpawnAreas();
         while (_obstacleCount > 0) RemoveObstacle(_obstacles[0].Node);
         Paused = false;
         return this;

@@ -177,6 +177,7 @@ public sealed class DriveHud
         h.BuildResult();
         h.BuildRateUs();
         h.SwitchToRight();
+        UI.HudMotion.Apply(h);
         return h;
     }
 

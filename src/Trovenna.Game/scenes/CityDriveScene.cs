@@ -113,6 +113,7 @@ public static class CityDriveScene
         {
             traffic.Setup(world.Lanes, world.Signals, null, TrafficCars.Templates, 40);
             traffic.KindSizes = TrafficCars.Sizes;
+            CityTrafficAreas.Place(scene, traffic, world.Layout);
             gm.agent.PathQuery = (from, to, corners) =>
             {
                 var bus = gm.BusObject;

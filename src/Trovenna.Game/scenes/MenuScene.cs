@@ -109,6 +109,7 @@ public static class MenuScene
         cityLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "CityGamePlay"));
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
 
+        MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
     }

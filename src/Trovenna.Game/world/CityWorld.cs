@@ -96,9 +96,15 @@ public sealed class CityWorld : Component
         // Traffic lights: the city's light groups and the lamps that show them.
         var signals = TrafficSignals.Of(scene.Runtime);
         signals.Clear();
-        foreach (float offset in layout.SignalOffsets) signals.AddGroup(25f, 5f, 2, offset);
         world.Signals = signals;
         var lampNode = scene.CreateNode("SignalLamps", props);
+        // Each light group takes its phase lengths from the settings on its own object.
+        for (int g = 0; g < layout.SignalOffsets.Count; g++)
+        {
+            var settings = new TrafficLightGroupSettings { Signals = signals };
+            settings.Group = signals.AddGroup(settings.greenLightTime, settings.yellowLightTime, 2, layout.SignalOffsets[g]);
+            scene.CreateNode("LightGroup" + g, lampNode).Add(settings);
+        }
         var lamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
         // One batch for every lit lamp: unlit, so each shows its own colour at full strength, day and night.
         lamps.Lit = new InstancedMeshView { Mesh = art.LitLamp, Material = new Material("SignalLamps") { Unlit = true }, Colors = new List<Rgba>() };
