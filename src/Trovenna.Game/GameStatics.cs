@@ -42,6 +42,7 @@ public static class GameStatics
         CreateLongRoute.instance = null;
         DriverScreen.instance = null;
         DriverNotification.instance = null;
+        Fleet.Garage.instance = null;
         GameManager.instance = null;
         LongRouteManager.instance = null;
         PassengerDialogs.instance = null;

@@ -431,4 +431,34 @@ public class DriverTests
         Assert.Empty(run.Notices.Shown);
         Assert.Equal(0, DataManager.DriversAssignStatus[1]);
     }
+
+    [Fact]
+    public void The_city_planners_start_panel_offers_the_free_drivers_and_hands_its_route_to_the_one_sent()
+    {
+        var run = Company(hired: new[] { 1, 6 }, buses: new[] { 0, 3 }, extra: new (string, object)[] { ("Driver6AssignStatus", 1) });
+        run.Hub.OpenGeneralScreen(true);
+        var p = CreateCityRoute.instance;
+        p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B";
+        p.CreateRoute();
+        p.SkipWaitByWatchVideo();
+        p.StartRoute();
+        run.Host.Frame();
+
+        Assert.True(p.AvailableDriversPanel.IsActive);
+        Assert.Same(p.AvailableDriversPanel, Roster.DriversPanelCity.Parent.Parent);
+        Assert.Same(p.CityDriverList, Roster.DriversPanelCity.Get<EmptyList>());
+        var offered = Roster.DriversList.Where(e => e.isStartRouteList && e.Node.IsActive).Select(e => e.DriverID).ToArray();
+        Assert.Equal(new[] { 1 }, offered);
+
+        Roster.CityAssignDriver(1);
+        Roster.Assign(3);
+        Roster.SendDriver();
+        Assert.False(p.DriveScreen.Shown);
+        Assert.True(Roster.OnRouteCityDetailsPanel.IsActive);
+        float rate = DataManager.TicketRateInCity;
+        int sold = DataManager.TicketsSoldInCity;
+        Assert.True(sold > 0);
+        Assert.InRange(run.Store.GetInt("RouteProfit13", -1), (int)(rate * sold + rate * 10.5f), (int)(rate * sold + rate * 17.5f));
+        Assert.Equal(DataManager.CityTourDetail, Roster.RouteDetailCity.Text);
+    }
 }

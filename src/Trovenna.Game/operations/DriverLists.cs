@@ -45,7 +45,7 @@ public sealed class DriverListItem : Component
 }
 
 /// <summary>A list whose marker shows when none of its entries is on show.</summary>
-public sealed class EmptyList : Component
+public sealed class EmptyList : Component, IRefreshableList
 {
     public Node[] ListItems;
     public Node emptyListItem;

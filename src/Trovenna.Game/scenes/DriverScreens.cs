@@ -337,34 +337,29 @@ public static class DriverScreens
     }
 
     /// <summary>
-    /// The two assignments in the hub's start-route screens: in a planner's free-driver panel
-    /// ("AvailableDriversPanel", beside its start panel "DriveScreen") where the screen has one, else in
-    /// the right half of the screen's content.
+    /// The two assignments: the city one in the city planner's free-driver panel, beside its start panel
+    /// (its own list refreshes when the planner starts a route); the long one in the long start screen
+    /// (in the right half of its content until the long planner gives it a panel of its own).
     /// </summary>
-    public static void BuildInStartScreens(ScreenManager hub, DriverScreen ds)
+    public static void BuildInStartScreens(ScreenManager hub, CreateCityRoute planner, DriverScreen ds)
     {
-        Connect(hub.StartRouteScreen, ds, city: true);
-        Connect(hub.StartLongRouteScreen, ds, city: false);
+        if (planner?.AvailableDriversPanel != null)
+        {
+            var panel = planner.AvailableDriversPanel;
+            // the assignment takes the place of the planner's own title and placeholder list
+            panel.Find("Title")?.Hide();
+            panel.Find("CityDriverList")?.Hide();
+            var city = BuildAssignment(panel, ds, city: true);
+            planner.CityDriverList = city.DriverList;
+            ds.StartDrivingPanel = planner.DriveScreen;
+        }
+        else BuildAssignment(Host(hub.StartRouteScreen), ds, city: true);
+        BuildAssignment(Host(hub.StartLongRouteScreen), ds, city: false);
     }
 
-    private static void Connect(Node screen, DriverScreen ds, bool city)
+    private static Node Host(Node screen)
     {
-        if (screen == null) return;
-        var panel = screen.FindDeep("AvailableDriversPanel");
-        Node host;
-        if (panel != null)
-        {
-            // the planner's own placeholder list makes way for the assignment
-            foreach (var child in panel.Children.ToArray()) child.Hide();
-            host = panel;
-            var start = panel.Parent?.Find("DriveScreen");
-            if (city) ds.StartDrivingPanel = start; else ds.StartLongDrivingPanel = start;
-        }
-        else
-        {
-            var content = screen.Find("Card/Content") ?? screen;
-            host = UiBuild.Rect(content, "AssignmentHost", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 0), new(-12, 0))).Node;
-        }
-        BuildAssignment(host, ds, city);
+        var content = screen.Find("Card/Content") ?? screen;
+        return UiBuild.Rect(content, "AssignmentHost", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 0), new(-12, 0))).Node;
     }
 }
