@@ -44,6 +44,8 @@ internal static class HandlingBench
             figure(p + "lateral_30kmh_full_lock", roll.latG, "g");
             figure(p + "wheel_lift_30kmh", roll.lift ? 1 : 0, "");
             figure(p + "tipped_30kmh", roll.tipped ? 1 : 0, "");
+            var lift = new HandlingTrial(i).LiftThreshold();
+            figure(p + "wheel_lift_at", lift.liftG, "g");
             var (per100, catalogue, stops, kwh, hours) = CityFuel(i, route);
             figure(p + "fuel_city_route", per100, "L/100km");
             figure(p + "fuel_catalogue", catalogue, "L/100km");

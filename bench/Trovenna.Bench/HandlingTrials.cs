@@ -124,7 +124,7 @@ public sealed class HandlingTrial
     /// <paramref name="tapOn"/> s out of every <paramref name="tapOn"/> + <paramref name="tapOff"/> s);
     /// with the deceleration 0.3 s and 1.5 s after the first press, m/s².
     /// </summary>
-    public (double distance, double decelEarly, double decelLate) Braking(bool held, double tapOn = 0.5, double tapOff = 0.3)
+    public (double distance, double decelEarly, double decelLate) Braking(bool held, double tapOn = 0.5, double tapOff = 0.1)
     {
         StartEngine();
         Car.Throttle = 1;
@@ -205,11 +205,6 @@ public sealed class HandlingTrial
             foreach (var p in tyres) kerb = Math.Max(kerb, Flat(p - c));
             foreach (var p in corners) wall = Math.Max(wall, Flat(p - c));
         }
-        if (Environment.GetEnvironmentVariable("TROVENNA_HANDLING_DEBUG") == "1")
-        {
-            int sliding = 0; foreach (var w in Car.Wheels) if (w.Sliding) sliding++;
-            Console.WriteLine($"# turn: bend {Car.Trailer?.BendAngle:0.0} steer {Car.SteerAngle:0.0} speed {Car.SpeedKmh:0.0} sliding {sliding} path r {Flat(path[0] - c):0.00}");
-        }
         return (2 * kerb, 2 * wall);
     }
 
@@ -231,10 +226,46 @@ public sealed class HandlingTrial
             roll = Math.Max(roll, MathF.Abs(RollDegrees()));
             var w = Car.Body.AngularVelocity;
             lat = Math.Max(lat, MathF.Abs(w.Y) * Car.Velocity.Length() / 9.81f);
-            if (Now - t0 > 1) foreach (var wh in Car.Wheels) if (!wh.Grounded) lift = true;
+            if (Now - t0 > 1 && InnerWheelOff()) lift = true;
             if (roll > 35) { tipped = true; break; }
         }
         return (roll, lat, lift, tipped);
+    }
+
+    /// <summary>
+    /// The sideways acceleration, g, at which an inner wheel first leaves the road: a steady bend of
+    /// about 25 m taken faster and faster (the steering's own lateral limit set aside); NaN when no
+    /// wheel lifts up to 75 km/h. Also whether the bus tipped.
+    /// </summary>
+    public (double liftG, bool tipped) LiftThreshold()
+    {
+        Car.SteerLateralLimit = 0;
+        Car.HighSpeedSteerAngle = Car.MaxSteerAngle;
+        StartEngine();
+        Car.Throttle = 1;
+        Host.RunUntil(() => Car.SpeedKmh >= 20, 60, "the bus reaches 20 km/h");
+        float angle = MathF.Atan(Car.Wheelbase() / 25f) * MathX.Rad2Deg;
+        Car.Steer = angle / Car.MaxSteerAngle;
+        double t0 = Now, lifted = 0;
+        while (Now - t0 < 120 && Car.SpeedKmh < 75)
+        {
+            Car.Throttle = 1; Car.Brake = 0;
+            Host.Frame();
+            bool off = InnerWheelOff();
+            lifted = off ? lifted + Step : 0;
+            double g = MathF.Abs(Car.Body.AngularVelocity.Y) * Car.Velocity.Length() / 9.81f;
+            if (lifted > 0.1) return (g, false);
+            if (MathF.Abs(RollDegrees()) > 35) return (g, true);
+        }
+        return (double.NaN, false);
+    }
+
+    // A wheel that carries (almost) nothing has left the road, whether or not its spring still reaches it.
+    private bool InnerWheelOff()
+    {
+        float share = Car.TotalMass * 9.81f / Math.Max(1, Car.Wheels.Length + (Car.Trailer?.Wheels.Length ?? 0));
+        foreach (var wh in Car.Wheels) if (!wh.Grounded || wh.Load < 0.03f * share) return true;
+        return false;
     }
 
     private static double Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -582,12 +582,13 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     }
 
     // Air brakes: nothing for the first moment, then a quick press gives a share of the force at once and
-    // a held pedal builds to the full force; released, the air goes at once.
+    // a held pedal builds to the full force; released, the air goes quickly.
     private void UpdateBrakes(float pedal, float dt)
     {
         if (pedal < 0.02f)
         {
-            _brakeWait = 0;
+            // The lines stay filled for a moment: a quick second press brakes without the full delay.
+            _brakeWait = MathX.MoveTowards(_brakeWait, 0, 0.5f * dt);
             _brake = MathX.MoveTowards(_brake, 0, 5f * dt);
             return;
         }
@@ -670,8 +671,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (_throttle > 0.01f)
         {
             torque = fromWheels >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * _throttle; // limiter
-            // Governor: the power fades over the last 3 km/h below the governed speed.
-            if (GovernedSpeedKmh > 0) torque *= MathX.Clamp01((GovernedSpeedKmh - SpeedKmh) / 3f);
+            // Governor: the power fades over 3 km/h round the governed speed.
+            if (GovernedSpeedKmh > 0) torque *= MathX.Clamp01((GovernedSpeedKmh + 1.5f - SpeedKmh) / 3f);
         }
         else
             torque = -EngineBrakeTorque * clutch * MathX.Clamp01(EngineRpm / RedLineRpm);

@@ -19,19 +19,24 @@ internal sealed class BusHandling
     public Vector2[] Torque;
     public float[] Gears;
     public float FinalDrive, RedLine = 2300f, Governor;
-    public float SteerLock = 52f, SteerSpeed = 30f, SteerReturn = 42f, SteerLateral = 3.5f;
+    public float SteerLock = 54f, SteerSpeed = 30f, SteerReturn = 42f, SteerLateral = 3.5f;
     /// <summary>Full service brake, m/s² of the empty bus.</summary>
-    public float Brake = 5.6f;
-    public float IdleLitresPerHour = 2.4f;
-    /// <summary>Engine work per km (kWh) and engine hours per km of the city duty cycle the rated figure stands for.</summary>
-    public float DutyKWhPerKm, DutyHoursPerKm;
+    public float Brake = 5.1f;
+    public float IdleLitresPerHour = 1.2f;
+    /// <summary>
+    /// The city duty cycle the catalogue's consumption stands for, measured with the autopilot on the
+    /// city routes: engine work per km for each tonne (kWh; a coach's strong engine is used harder), and
+    /// 5 minutes a km with the engine running (stops, lights and traffic included).
+    /// </summary>
+    public float DutyKWhPerKmPerTonne = 0.26f;
+    public const float DutyHoursPerKm = 5f / 60f;
     /// <summary>Articulated: mass of the rear section, kg.</summary>
     public float RearMass;
 
     /// <summary>Kilograms each passenger on board adds.</summary>
     public const float PassengerMass = 75f;
 
-    private static readonly float[] CityGears = { 3.4f, 1.9f, 1.4f, 1.0f };
+    private static readonly float[] CityGears = { 3.4f, 1.9f, 1.4f, 1.0f, 0.8f };
 
     public static BusHandling For(Catalogue.BusKind kind, float length) => kind switch
     {
@@ -39,18 +44,17 @@ internal sealed class BusHandling
         {
             Mass = 8000, CenterHeight = 1.0f, Governor = 85,
             Torque = new Vector2[] { new(500, 380), new(900, 600), new(1300, 700), new(1800, 660), new(2300, 520), new(2600, 380) },
-            Gears = new[] { 3.5f, 2.0f, 1.4f, 1.0f, 0.8f }, FinalDrive = 5.0f, IdleLitresPerHour = 1.6f,
-            DutyKWhPerKm = 0, DutyHoursPerKm = 0,
+            Gears = new[] { 3.5f, 2.0f, 1.4f, 1.0f, 0.8f }, FinalDrive = 5.0f, IdleLitresPerHour = 0.9f, DutyKWhPerKmPerTonne = 0.25f,
         },
         Catalogue.BusKind.Articulated => new BusHandling
         {
-            Mass = 10500, RearMass = 7000, CenterHeight = 1.15f, Governor = 80,
+            Mass = 10500, RearMass = 7000, CenterHeight = 1.15f, Governor = 80, SteerLock = 48f, SteerSpeed = 26f,
             Torque = new Vector2[] { new(500, 700), new(900, 1150), new(1200, 1300), new(1700, 1260), new(2200, 1000), new(2500, 700) },
-            Gears = CityGears, FinalDrive = 5.6f, IdleLitresPerHour = 3.0f,
+            Gears = CityGears, FinalDrive = 5.6f, IdleLitresPerHour = 1.6f, DutyKWhPerKmPerTonne = 0.21f,
         },
         Catalogue.BusKind.DoubleDecker => new BusHandling
         {
-            Mass = 13000, CenterHeight = 1.9f, Governor = 80, SteerLateral = 3.0f,
+            Mass = 13000, CenterHeight = 1.85f, Governor = 80, SteerLateral = 3.0f, DutyKWhPerKmPerTonne = 0.24f,
             Torque = new Vector2[] { new(500, 560), new(900, 880), new(1200, 980), new(1700, 950), new(2200, 780), new(2500, 540) },
             Gears = CityGears, FinalDrive = 5.6f,
         },
@@ -58,7 +62,7 @@ internal sealed class BusHandling
         {
             Mass = length > 14 ? 15500 : 13500, CenterHeight = 1.35f, Governor = 100, AntiRoll = 0.15f,
             Torque = new Vector2[] { new(500, 900), new(900, 1800), new(1100, 2000), new(1400, 2000), new(1800, 1590), new(2200, 1150), new(2400, 800) },
-            Gears = new[] { 4.0f, 2.6f, 1.7f, 1.25f, 1.0f, 0.8f }, FinalDrive = 4.1f, RedLine = 2300f, IdleLitresPerHour = 2.6f,
+            Gears = new[] { 4.0f, 2.6f, 1.7f, 1.25f, 1.0f, 0.8f }, FinalDrive = 4.1f, RedLine = 2300f, IdleLitresPerHour = 1.5f, DutyKWhPerKmPerTonne = 0.32f,
         },
         _ => new BusHandling
         {
@@ -86,9 +90,10 @@ internal sealed class BusHandling
         car.SteerReturnSpeed = SteerReturn;
         car.SteerLateralLimit = SteerLateral;
         car.MaxBrakeForce = (Mass + RearMass) * Brake;
+        car.BrakeTapShare = 0.28f;
         car.HandbrakeForce = (Mass + RearMass) * 3f;
         car.IdleFuelLitresPerHour = IdleLitresPerHour;
-        car.FuelDutyKWhPerKm = DutyKWhPerKm;
+        car.FuelDutyKWhPerKm = DutyKWhPerKmPerTonne * (Mass + RearMass) / 1000f;
         car.FuelDutyHoursPerKm = DutyHoursPerKm;
     }
 }

@@ -226,7 +226,8 @@ internal static class BusModelBuilder
                     Mass = handling.RearMass,
                     ChassisSize = new Vector3(BusMeshes.Width, chassisH, rearLen),
                     ChassisCenter = new Vector3(0, s.Clearance + 0.2f + chassisH / 2, rearMid),
-                    CenterOfMass = new Vector3(0, handling.CenterHeight, rearMid + 1.2f),
+                    // Most of the rear section's weight rides on its axle, the rest on the joint.
+                    CenterOfMass = new Vector3(0, handling.CenterHeight, s.Axles[2] - 0.8f),
                     Wheels = Array.FindAll(allMounts, m => sections.Behind(m.LocalPosition.Z)),
                     HingePoint = new Vector3(0, 0.9f, (s.JointFrom + s.JointTo) / 2),
                     MaxBendAngle = 50f,
