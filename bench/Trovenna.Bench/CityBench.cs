@@ -22,7 +22,8 @@ internal static class CityBench
         DataManager.ResetToInitialValues();
         DataManager.CompanyCreated = 1;
         DataManager.CityModeTutorialCompleted = 1;
-        DataManager.SelectedVehicle = 0;
+        // TROVENNA_BENCH_BUS=N drives bus N of the catalogue (default the first).
+        DataManager.SelectedVehicle = int.TryParse(Environment.GetEnvironmentVariable("TROVENNA_BENCH_BUS"), out int bus) ? bus : 0;
         DataManager.CitySelectedRoute = route;
         DataManager.TicketRateInCity = 2.5f;
         DataManager.TicketsSoldInCity = 20;

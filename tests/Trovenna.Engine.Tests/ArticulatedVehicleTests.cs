@@ -73,4 +73,18 @@ public class ArticulatedVehicleTests
         Assert.True(Vector3.Distance(bus.Trailer.PhysicsPosition, bus.PhysicsPosition) < 0.2f);
         Assert.True(bus.SpeedKmh < 0.5f);
     }
+
+    [Fact]
+    public void Driving_the_articulated_vehicle_allocates_nothing_per_step()
+    {
+        var rig = new Rig();
+        var bus = rig.Bus;
+        bus.StartEngine();
+        rig.Host.RunUntil(() => bus.EngineRunning, 3, "the engine runs");
+        bus.Throttle = 1; bus.Steer = 0.5f;
+        rig.Host.Run(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Run(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -54,9 +54,10 @@ public class SetupVehicleTests
 
         Assert.Equal(bus, v.BusID);
         Assert.Equal("Player", root.Tag);
-        Assert.Single(v.Body);
-        Assert.Equal(new[] { 0 }, v.MaterialID);
-        Assert.Equal(Catalogue.Buses.AllBuses[bus].Skins[0], v.Body[0].Material.Texture);
+        // One painted body; the articulated bus paints its front and rear sections alike.
+        Assert.Equal(kind == "Articulated" ? 2 : 1, v.Body.Length);
+        Assert.All(v.MaterialID, id => Assert.Equal(0, id));
+        Assert.All(v.Body, b => Assert.Equal(Catalogue.Buses.AllBuses[bus].Skins[0], b.Material.Texture));
         Assert.InRange(v.Wheels.Length, 4, 6);
         if (kind == "Articulated") Assert.Equal(6, v.Wheels.Length);
         foreach (var w in v.Wheels)

@@ -713,10 +713,11 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         var t = Trailer;
         int n = Wheels.Length + (t != null ? t.Wheels.Length : 0);
         int driven = 0, handbraked = 0;
-        // Anti-jackknife: a pushed rear section near the end of the joint's travel gets no more drive.
+        // Anti-jackknife: near the end of the joint's travel the drive is cut back to a crawl's worth
+        // (from a stand the bus still pulls away).
         float driveScale = 1;
-        if (t != null && _driveTorque * ForwardSpeed > 0)
-            driveScale = MathX.Clamp01((Math.Clamp(t.MaxBendAngle, 1f, 89f) - 2f - MathF.Abs(t.BendAngle)) / 8f);
+        if (t != null && _driveTorque * ForwardSpeed > 0 && MathF.Abs(ForwardSpeed) > 1.5f)
+            driveScale = MathF.Max(0.35f, MathX.Clamp01((Math.Clamp(t.MaxBendAngle, 1f, 89f) - 2f - MathF.Abs(t.BendAngle)) / 8f));
         foreach (var wh in Wheels) { if (wh.Driven) driven++; if (wh.Handbrake) handbraked++; }
         if (t != null) foreach (var wh in t.Wheels) { if (wh.Driven) driven++; if (wh.Handbrake) handbraked++; }
         var ctx = new StepContext

@@ -67,6 +67,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public float TimeToComplete;
     public bool isGamePlay = true;
     public int passengersSeated;
+    /// <summary>Passengers riding now (the ticket holders, then as they board and leave); their weight rides with the bus.</summary>
+    public int PassengersOnBoard;
     public static GameManager instance;
     public bool isCockpitView;
     public float maxdamage;
@@ -169,6 +171,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         {
             var bus = buses?.AllBuses;
             if (bus != null && busIndex < bus.Length) vehicleController.FuelLitersPerKm = bus[busIndex].fuelLiterPerKM;
+            PassengersOnBoard = Math.Max(0, DataManager.TicketsSoldInCity);
+            PassengerLoad.Apply(this);
             if (!vehicleController.Listeners.Contains(DriveVehicleEvents.Instance)) vehicleController.Listeners.Add(DriveVehicleEvents.Instance);
             vehicleController.MakeActive();
         }
@@ -316,6 +320,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
             int k = rnd.Range(0, 2);
             var away = stop != null && stop.PassengersWalkAwayPos.Count > k ? stop.PassengersWalkAwayPos[k] : p.Position;
             p.Get<Passenger>()?.GoToPoint(away, false);
+            PassengersOnBoard = Math.Max(0, PassengersOnBoard - 1);
+            PassengerLoad.Apply(this);
             yield return Wait.Seconds(rnd.Range(2f, 3.5f));
         }
         if (thisTerminal) RouteCompleted();
@@ -333,6 +339,8 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
             var target = step?.Position ?? BusObject?.Position ?? Vector3.Zero;
             Passengers[i].Get<Passenger>()?.GoToPoint(target, i == m - 1);
             passengersSeated++;
+            PassengersOnBoard++;
+            PassengerLoad.Apply(this);
             yield return Wait.Seconds(rnd.Range(1.5f, 3.5f));
         }
     }
