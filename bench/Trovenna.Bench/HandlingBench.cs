@@ -86,3 +86,55 @@ internal static class HandlingBench
             vc.EngineWorkKWh / km, vc.EngineHours / km);
     }
 }
+
+/// <summary>
+/// The articulated bus and the double-decker on a city route in the window, the autopilot at the wheel:
+/// a screenshot when the joint is well bent at a corner and when the double-decker leans in a bend.
+/// </summary>
+internal static class HandlingShots
+{
+    public static int Run(string folder, int route, int only = -1)
+    {
+        Directory.CreateDirectory(folder);
+        int code = 0;
+        foreach (var (bus, what) in new[] { (4, "articulated"), (5, "double-decker") }.Where(b => only < 0 || b.Item1 == only))
+        {
+            var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
+            var options = Trovenna.Desktop.Options.Parse(new[] { "--data-dir", data, "--frames", "20000", "--scene", "CityGamePlay" }, out var err)
+                          ?? throw new InvalidOperationException(err);
+            var host = new Trovenna.Desktop.Host.GameHost(options, data);
+            host.BeforeSceneLoad = () =>
+            {
+                DataManager.ResetToInitialValues();
+                DataManager.CompanyCreated = 1; DataManager.CityModeTutorialCompleted = 1;
+                DataManager.SelectedVehicle = bus; DataManager.CitySelectedRoute = route;
+                DataManager.TicketRateInCity = 2.5f; DataManager.TicketsSoldInCity = 18;
+                DataManager.CityTourDetail = "Handling trip";
+                DataManager.SelectedCameraType = 3;
+            };
+            int shots = 0, lastShot = -1000;
+            host.AfterFrame = (runtime, frame) =>
+            {
+                var gm = GameManager.instance;
+                if (gm?.BusObject == null) return;
+                if (gm.BusObject.Get<RouteAutopilot>() == null) RouteAutopilot.Attach(gm);
+                var vc = gm.vehicleController;
+                if (frame == 150) host.RequestScreenshot(Path.Combine(folder, $"{what}-0-start.png"));
+                if (vc == null || frame - lastShot < 300) return;
+                var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, vc.PhysicsRotation);
+                float roll = MathF.Asin(Math.Clamp(right.Y, -1, 1)) * 180 / MathF.PI;
+                bool worth = vc.Trailer != null ? MathF.Abs(vc.Trailer.BendAngle) > 25 && vc.SpeedKmh > 5 : MathF.Abs(roll) > 2.5f;
+                if (!worth) return;
+                lastShot = frame;
+                string name = $"{what}-{++shots}-{(vc.Trailer != null ? $"bend{MathF.Abs(vc.Trailer.BendAngle):0}" : $"roll{MathF.Abs(roll):0.0}")}.png";
+                host.RequestScreenshot(Path.Combine(folder, name));
+                Console.WriteLine($"shot {name} at {vc.SpeedKmh:0} km/h");
+                if (shots >= 4) gm.Schedule("quit", 0.3f, () => runtime.RequestQuit());
+            };
+            code |= host.Run();
+            try { Directory.Delete(data, true); } catch { }
+        }
+        Console.WriteLine("done");
+        return code;
+    }
+}

@@ -173,6 +173,8 @@ internal static class BusMeshes
         var glass = new MeshBuilder();
         var interior = new MeshBuilder();
         var lamps = new MeshBuilder();
+        if (s.Kind == Catalogue.BusKind.Articulated)
+            foreach (var mb in new[] { details, glass, interior, lamps }) mb.GapZ = (s.JointFrom, s.JointTo); // each car its own parts
         Details(details, lamps, glass, e, s, kit);
         Interior(interior, e, s, kit);
         kit.Details = details.Build(e.Name + " details");
