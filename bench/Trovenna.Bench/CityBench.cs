@@ -57,7 +57,20 @@ internal static class CityBench
         double start = host.Runtime.Clock.GameTime;
         long gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
-        try { host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal"); }
+        // TROVENNA_BENCH_TRACE=1 prints the bus and its pilot every second of game time.
+        bool trace = Environment.GetEnvironmentVariable("TROVENNA_BENCH_TRACE") == "1";
+        double nextTrace = 0;
+        bool Done()
+        {
+            if (trace && host.Runtime.Clock.GameTime >= nextTrace)
+            {
+                nextTrace = host.Runtime.Clock.GameTime + 1;
+                var v = gm.vehicleController; var ap = gm.BusObject.Get<Autopilot>();
+                Console.WriteLine(string.Create(Inv, $"t {host.Runtime.Clock.GameTime:0} pos {v.PhysicsPosition.X:0.0},{v.PhysicsPosition.Z:0.0} hdg {BusStop.HeadingOf(gm.BusObject)} {v.SpeedKmh:0.0} km/h {ap?.State} rem {ap?.RemainingDistance:0.0} xte {ap?.CrossTrackError:0.0} bend {v.Trailer?.BendAngle:0} hits {v.CollisionCount} {v.LastCollision.Other?.Name} dest {gm.CurrentDestination - 1}"));
+            }
+            return gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown;
+        }
+        try { host.RunUntil(Done, 1800, "the route to be driven to the terminal"); }
         catch (TimeoutException)
         {
             var ap = gm.BusObject.Get<Autopilot>();

@@ -137,6 +137,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public bool Neutral;
     /// <summary>The engine gives no more power above this speed (a city bus is governed).</summary>
     public float GovernedSpeedKmh = 90f;
+    /// <summary>Reversing is governed too (a bus backs at a walking pace or a little more).</summary>
+    public float ReverseGovernedKmh = 12f;
 
     // ----- brakes and steering -----
     /// <summary>Brake force of all wheels together at full pedal, N.</summary>
@@ -672,7 +674,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         {
             torque = fromWheels >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * _throttle; // limiter
             // Governor: the power fades over 3 km/h round the governed speed.
-            if (GovernedSpeedKmh > 0) torque *= MathX.Clamp01((GovernedSpeedKmh + 1.5f - SpeedKmh) / 3f);
+            float governed = CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh;
+            if (governed > 0) torque *= MathX.Clamp01((governed + 1.5f - SpeedKmh) / 3f);
         }
         else
             torque = -EngineBrakeTorque * clutch * MathX.Clamp01(EngineRpm / RedLineRpm);
