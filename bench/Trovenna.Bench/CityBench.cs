@@ -17,7 +17,7 @@ internal static class CityBench
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    private static void PrepareSave(int route)
+    internal static void PrepareSave(int route)
     {
         DataManager.ResetToInitialValues();
         DataManager.CompanyCreated = 1;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trovenna.Engine.Platform;
 
 namespace Trovenna.Desktop;
 
@@ -9,6 +10,8 @@ namespace Trovenna.Desktop;
 public sealed class Options
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Largest window asked for on the command line; the window is further bounded by the screen.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
 
     /// <summary>Save location; null means the user's data folder (see <see cref="ResolveDataDir"/>).</summary>
     public string DataDir;
@@ -34,6 +37,8 @@ public sealed class Options
     /// <summary>TTF for the UI; null asks fontconfig; "none" uses the built-in font.</summary>
     public string Font;
     public bool Help;
+    /// <summary>Ad networks: "local" for the local stand-ins, "none"; null keeps the hidden setting "AdsMode".</summary>
+    public string Ads;
 
     public const string Usage =
 @"Usage: Trovenna [options]
@@ -47,6 +52,7 @@ public sealed class Options
   --fps N                 frame cap (0 = uncapped)
   --font FILE|none        TTF for the UI text (default: fontconfig's sans)
   --stats                 print frame-time figures at exit
+  --ads local|none        local stand-in ad networks (house promotions) or none
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
   --min-colors N          distinct colours --check-screenshot demands (default 16)
   --help                  this text";
@@ -101,11 +107,15 @@ public sealed class Options
                 case "--check-screenshot": if (!Text(name, out o.CheckScreenshot)) { error = err; return null; } break;
                 case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) { error = err; return null; } break;
                 case "--seed": if (!Int(name, int.MinValue, int.MaxValue, out n)) { error = err; return null; } o.Seed = n; break;
-                case "--width": if (!Int(name, 320, 16384, out o.Width)) { error = err; return null; } break;
-                case "--height": if (!Int(name, 200, 16384, out o.Height)) { error = err; return null; } break;
+                case "--width": if (!Int(name, 320, MaxWidth, out o.Width)) { error = err; return null; } break;
+                case "--height": if (!Int(name, 200, MaxHeight, out o.Height)) { error = err; return null; } break;
                 case "--quality": if (!Int(name, 0, 2, out n)) { error = err; return null; } o.Quality = n; break;
                 case "--fps": if (!Int(name, 0, 1000, out n)) { error = err; return null; } o.Fps = n; break;
                 case "--min-colors": if (!Int(name, 1, 1 << 24, out o.MinColors)) { error = err; return null; } break;
+                case "--ads":
+                    if (!Text(name, out o.Ads)) { error = err; return null; }
+                    if (o.Ads is not ("local" or "none")) { error = $"--ads: '{o.Ads}' is not local or none"; return null; }
+                    break;
                 case "--stats": o.Stats = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default:
@@ -114,7 +124,37 @@ public sealed class Options
             }
             if (inline != null && name is "--stats" or "--help" or "-h") { error = $"{name} takes no value"; return null; }
         }
-        return o;
+        error = CheckPaths(o);
+        return error == null ? o : null;
+    }
+
+    /// <summary>
+    /// Files named on the command line are outside input: one to read must be a regular file (a
+    /// FIFO would block the game, a device never ends), one to write must not be a device or FIFO
+    /// either, and the data folder must be a folder.
+    /// </summary>
+    private static string CheckPaths(Options o)
+    {
+        // A missing file is for the reader to report (a missing font falls back, a missing picture fails the check).
+        if (o.Font != null && o.Font != "none" && NotAFile(o.Font, out var kind))
+            return $"--font: '{o.Font}' is {SafeFiles.Describe(kind)}, not a font file";
+        if (o.CheckScreenshot != null && NotAFile(o.CheckScreenshot, out kind))
+            return $"--check-screenshot: '{o.CheckScreenshot}' is {SafeFiles.Describe(kind)}, not a picture file";
+        if (o.Screenshot != null && NotAFile(o.Screenshot, out kind))
+            return $"--screenshot: '{o.Screenshot}' is {SafeFiles.Describe(kind)}; give a file name to write the picture to";
+        if (o.DataDir != null)
+        {
+            kind = SafeFiles.KindOfTarget(o.DataDir);
+            if (kind is not (FileKind.Missing or FileKind.Directory))
+                return $"--data-dir: '{o.DataDir}' is {SafeFiles.Describe(kind)}, not a folder";
+        }
+        return null;
+    }
+
+    private static bool NotAFile(string path, out FileKind kind)
+    {
+        kind = SafeFiles.KindOfTarget(path);
+        return kind is not (FileKind.Missing or FileKind.Regular);
     }
 
     /// <summary>

@@ -5,11 +5,13 @@ namespace Trovenna.Desktop;
 /// <summary>Tells a real picture from a blank or broken one (for the smoke run in CI).</summary>
 public static class ScreenshotCheck
 {
+    /// <summary>Larger than any screenshot of the largest window.</summary>
+    public const long MaxBytes = 256L << 20;
+
     public static bool Check(string path, int minWidth, int minHeight, int minColors, out string report)
     {
-        if (!File.Exists(path)) { report = $"{path}: no such file"; return false; }
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = Engine.Platform.SafeFiles.ReadAllBytesCapped(path, MaxBytes); }
         catch (Exception e) { report = $"{path}: {e.Message}"; return false; }
         var pic = Picture.Decode(data, Path.GetFileName(path), out var error);
         if (pic == null) { report = $"{path}: not a picture ({error})"; return false; }

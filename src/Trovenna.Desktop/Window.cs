@@ -45,10 +45,23 @@ public sealed class Window : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "Trovenna");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 200);
+        FitToScreen(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int fps = options.Fps ?? (bench ? 0 : refresh >= 30 ? refresh : 60);
         Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>A window larger than its screen is cut down to the screen (a huge one would only crawl).</summary>
+    private static void FitToScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        if (sw <= 0 || sh <= 0 || (width <= sw && height <= sh)) return;
+        int w = Math.Max(320, Math.Min(width, sw)), h = Math.Max(200, Math.Min(height, sh));
+        Log.Warning($"window: {width}x{height} is larger than the screen ({sw}x{sh}); opened at {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(0, 0);
     }
 
     /// <summary>True once the player closed the window or --frames frames have run.</summary>

@@ -20,6 +20,7 @@ public static class TrovennaGame
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);
+        ServicesPreview.Register(runtime);
     }
 
     /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>

@@ -77,3 +77,31 @@ public class OptionsTests
     [InlineData(2, 1.0f)]
     public void Quality_maps_to_render_scale(int q, float scale) => Assert.Equal(scale, Options.RenderScaleFor(q));
 }
+
+public class AdOptionTests
+{
+    [Theory]
+    [InlineData("local", true)]
+    [InlineData("none", false)]
+    public void The_ads_option_picks_the_local_networks_or_none(string value, bool local)
+    {
+        var o = Options.Parse(new[] { "--ads", value }, out var err);
+        Assert.Null(err);
+        var ads = Platform.DesktopAds.For(o.Ads, new Engine.Platform.MemoryPreferenceStore());
+        Assert.Equal(local, ads.IsAdPlatform);
+        Assert.Equal(local, ads.Local != null);
+    }
+
+    [Fact]
+    public void The_hidden_setting_serves_when_the_option_is_absent_and_odd_values_are_refused()
+    {
+        var prefs = new Engine.Platform.MemoryPreferenceStore();
+        Assert.False(Platform.DesktopAds.For(null, prefs).IsAdPlatform);
+        prefs.SetString(Platform.DesktopAds.ModeKey, "local");
+        Assert.True(Platform.DesktopAds.For(null, prefs).IsAdPlatform);
+        prefs.SetString(Platform.DesktopAds.ModeKey, "everything");
+        Assert.False(Platform.DesktopAds.For(null, prefs).IsAdPlatform);
+        Assert.Null(Options.Parse(new[] { "--ads", "remote" }, out var err));
+        Assert.Contains("--ads", err);
+    }
+}

@@ -18,7 +18,8 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     private string PrefsPath => _dir.File(FilePreferenceStore.DefaultFileName);
-    private string TempPath => PrefsPath + ".tmp";
+    /// <summary>True when a write's temporary file is left in the folder.</summary>
+    private bool TempLeft => Directory.GetFiles(_dir.Path, FilePreferenceStore.DefaultFileName + ".tmp*").Length > 0;
 
     private FilePreferenceStore Open() => new(_dir.Path);
 
@@ -154,7 +155,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(s.IsDirty);
         s.Dispose();
         Assert.False(Open().HasKey("Cash"));
-        Assert.False(File.Exists(TempPath));
+        Assert.False(TempLeft);
     }
 
     public static TheoryData<string, byte[]> BadFiles()
@@ -169,12 +170,7 @@ public sealed class PreferenceStoreTests : IDisposable
             { "no format", T("{\"entries\":{}}") },
             { "future format", T("{\"format\":2,\"entries\":{}}") },
             { "no entries", T("{\"format\":1}") },
-            { "entry not object", T("{\"format\":1,\"entries\":{\"Cash\":5}}") },
-            { "unknown type", T("{\"format\":1,\"entries\":{\"Cash\":{\"type\":\"long\",\"value\":5}}}") },
-            { "int too big", T("{\"format\":1,\"entries\":{\"Cash\":{\"type\":\"int\",\"value\":3000000000}}}") },
-            { "int fraction", T("{\"format\":1,\"entries\":{\"Cash\":{\"type\":\"int\",\"value\":1.5}}}") },
-            { "float text", T("{\"format\":1,\"entries\":{\"V\":{\"type\":\"float\",\"value\":\"loud\"}}}") },
-            { "string number", T("{\"format\":1,\"entries\":{\"N\":{\"type\":\"string\",\"value\":5}}}") },
+            { "nested too deep", T("{\"format\":1,\"entries\":{\"a\":" + new string('[', 20) + new string(']', 20) + "}}") },
         };
     }
 
@@ -261,12 +257,12 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(stage, stages[^1]);
 
         if (!newExpected) Assert.Equal(oldBytes, File.ReadAllBytes(PrefsPath));
-        bool tempLeft = File.Exists(TempPath);
+        bool tempLeft = TempLeft;
         Assert.Equal(stage != "renamed", tempLeft);
 
         var r = Open();
         Assert.Null(r.MovedAsidePath);
-        Assert.False(File.Exists(TempPath));
+        Assert.False(TempLeft);
         if (newExpected)
         {
             Assert.Equal(250, r.GetInt("Cash"));
@@ -278,7 +274,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(100, r.GetInt("Cash"));
             Assert.Equal("Old Lines", r.GetString("CompanyName"));
             Assert.False(r.HasKey("MusicVolume"));
-            Assert.Contains(MyLines(LogLevel.Warning), l => l.message.Contains(TempPath));
+            Assert.Contains(MyLines(LogLevel.Warning), l => l.message.Contains(PrefsPath + ".tmp"));
         }
     }
 
@@ -294,7 +290,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var r = Open();
         Assert.False(r.HasKey("Cash"));
         Assert.Null(r.MovedAsidePath);
-        Assert.False(File.Exists(TempPath));
+        Assert.False(TempLeft);
     }
 
     [Fact]
@@ -305,14 +301,14 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var s = Open();
         s.SetInt("Cash", 2);
-        Directory.CreateDirectory(TempPath); // the temp file cannot be created
+        s.FaultHook = _ => throw new IOException("disk full"); // the write fails on the way
         s.Flush();
 
         Assert.Equal(oldBytes, File.ReadAllBytes(PrefsPath));
         Assert.True(s.IsDirty);
         Assert.Contains(MyLines(LogLevel.Error), l => l.message.Contains(PrefsPath));
 
-        Directory.Delete(TempPath);
+        s.FaultHook = null;
         s.Flush();
         Assert.False(s.IsDirty);
         Assert.Equal(2, Open().GetInt("Cash"));

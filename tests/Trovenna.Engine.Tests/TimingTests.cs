@@ -50,6 +50,24 @@ public class TimingTests
     }
 
     [Fact]
+    public void A_destroyed_object_with_a_callback_far_ahead_is_not_kept_alive_by_the_queue()
+    {
+        var (host, _) = Setup();
+        WeakReference Schedule()
+        {
+            var w = host.Scene.CreateNode("far").Add<Worker>();
+            host.Frame();
+            w.Schedule("much later", 10_000f, () => { });
+            w.Node.Destroy();
+            host.Frame();
+            return new WeakReference(w);
+        }
+        var gone = Schedule();
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(gone.IsAlive, "the cancelled callback still holds its component");
+    }
+
+    [Fact]
     public void Cancel_by_name_and_cancel_all_and_cancel_from_inside_a_callback()
     {
         var (host, w) = Setup();

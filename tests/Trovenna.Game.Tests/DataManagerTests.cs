@@ -60,16 +60,6 @@ public sealed class DataManagerTests : IDisposable
         ("CityTourDetail", "string", ""), ("LongRouteTourDetail", "string", ""),
     ];
 
-    private static readonly string[] SaveScalars =
-    [
-        "ParkingHelpTrigger", "TutorialCompleted", "CityModeTutorialCompleted", "MenuTutorialCompleted",
-        "LongRouteModeTutorialCompleted", "LongRouteSelectedCountry", "CompanyName", "DriverName", "CompanyLogoID",
-        "DriverAvatarID", "Cash", "Gold", "CompanyCreated", "DayTime", "LongRouteDistance", "SelectedQuality",
-        "SelectedCameraType", "SelectedControlType", "SelectedButtonsLayout", "MusicVolume", "SountFXVolume",
-        "SelectedLanguage", "VibrationOnOff", "SelectedVehicle", "CitySelectedRoute", "TicketsSoldInCity",
-        "TicketRateInCity", "CityTourDetail", "LongRouteTourDetail",
-    ];
-
     private static readonly Func<int, string> UnlockKey = i => $"BusUnlockStatus{i}";
     private static readonly Func<int, string> AssignedKey = i => $"BusAssignedStatus{i}";
     private static readonly Func<int, string> WheelKey = i => $"Bus{i}SelectedWheel";
@@ -90,6 +80,8 @@ public sealed class DataManagerTests : IDisposable
 
         DataManager.Load();
 
+        // Type checks ask whether a key is there; only the reads count here.
+        rec.Calls.RemoveAll(c => c.StartsWith("has ", StringComparison.Ordinal));
         var expected = Arrays(" ?0",
                 (UnlockKey, 10), (AssignedKey, 10), (WheelKey, 10), (DecalKey, 10),
                 (SkinKey, 10), (ColorKey, 10), (DriverUnlockKey, 20), (DriverAssignKey, 20))
@@ -98,18 +90,17 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_the_same_keys_in_its_own_order_with_their_types_and_does_not_flush()
+    public void Save_writes_the_keys_load_reads_in_the_same_order_with_their_types_and_does_not_flush()
     {
         var rec = new RecordingStore();
         DataManager.Store = rec;
-        var kinds = LoadScalars.ToDictionary(s => s.key, s => s.kind);
 
         DataManager.Save();
 
         var expected = Arrays("",
-                (UnlockKey, 10), (WheelKey, 10), (DecalKey, 10), (SkinKey, 10),
-                (ColorKey, 10), (AssignedKey, 10), (DriverUnlockKey, 20), (DriverAssignKey, 20))
-            .Concat(SaveScalars.Select(k => $"{kinds[k]} {k}"))
+                (UnlockKey, 10), (AssignedKey, 10), (WheelKey, 10), (DecalKey, 10),
+                (SkinKey, 10), (ColorKey, 10), (DriverUnlockKey, 20), (DriverAssignKey, 20))
+            .Concat(LoadScalars.Select(s => $"{s.kind} {s.key}"))
             .ToList();
         Assert.Equal(expected, rec.Calls);
 
@@ -117,6 +108,7 @@ public sealed class DataManagerTests : IDisposable
         var loadRec = new RecordingStore();
         DataManager.Store = loadRec;
         DataManager.Load();
+        loadRec.Calls.RemoveAll(c => c.StartsWith("has ", StringComparison.Ordinal));
         Assert.Equal(
             loadRec.Calls.Select(c => c[..c.LastIndexOf(" ?", StringComparison.Ordinal)]).Order(StringComparer.Ordinal),
             expected.Order(StringComparer.Ordinal));
@@ -179,8 +171,13 @@ public sealed class DataManagerTests : IDisposable
     /// <summary>Every value field of the save store (not the store itself, the hook or the sizes).</summary>
     private static FieldInfo[] StateFields() => typeof(DataManager)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => !f.IsLiteral && f.FieldType != typeof(IPreferenceStore) && f.FieldType != typeof(Action))
+        .Where(f => !f.IsLiteral && f.FieldType != typeof(IPreferenceStore) && f.FieldType != typeof(Action) && f.FieldType != typeof(PreferenceTable))
         .ToArray();
+
+    private static readonly Dictionary<string, int> SmallChoices = new()
+    {
+        ["SelectedQuality"] = 2, ["SelectedCameraType"] = 3, ["SelectedControlType"] = 2, ["SelectedVehicle"] = 7,
+    };
 
     private static readonly string[] MemoryOnly = ["TicketsSoldInLongRoute", "TicketRateInLongRoute"];
 
@@ -193,9 +190,10 @@ public sealed class DataManagerTests : IDisposable
         foreach (var f in StateFields())
         {
             var t = f.FieldType;
-            object v = t == typeof(int) ? 1000 + n
-                : t == typeof(float) ? n / 3f + 0.1f
-                : t == typeof(string) ? $"Fleet {n} \"Zürich\" 🚌 <&>"
+            // Within each key's range: small choices stay small, the day time below 1, names short.
+            object v = t == typeof(int) ? (SmallChoices.TryGetValue(f.Name, out int c) ? c : 1000 + n)
+                : t == typeof(float) ? n / 97f + 0.001f
+                : t == typeof(string) ? $"F{n} \"Zü\" 🚌 <&>"
                 : t == typeof(int[]) ? Enumerable.Range(0, ((int[])f.GetValue(null)).Length).Select(j => n * 100 + j).ToArray()
                 : throw new InvalidOperationException(f.Name);
             f.SetValue(null, v);
@@ -229,6 +227,42 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(2.5f, DataManager.TicketRateInLongRoute);
         Assert.False(DataManager.Store.HasKey("TicketsSoldInLongRoute"));
         Assert.False(DataManager.Store.HasKey("TicketRateInLongRoute"));
+    }
+
+    [Fact]
+    public void Stored_values_of_the_wrong_type_out_of_range_or_too_long_load_as_defaults_or_cut_with_a_log_line()
+    {
+        var s = DataManager.Store;
+        s.SetString("Cash", "lots");
+        s.SetInt("MusicVolume", 0);
+        s.SetInt("SelectedVehicle", 12);
+        s.SetInt("SelectedCameraType", -1);
+        s.SetFloat("DayTime", float.PositiveInfinity);
+        s.SetFloat("TicketRateInCity", float.NaN);
+        s.SetString("CompanyName", new string('n', 300_000));
+        s.SetString("CityTourDetail", "A to F " + new string('.', 10_000));
+        s.SetInt("Gold", 77);
+
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try { DataManager.Load(); }
+        finally { Log.RemoveSink(log); }
+
+        Assert.Equal((100000, 1f, 0, 1, 0f, 0f), (DataManager.Cash, DataManager.MusicVolume, DataManager.SelectedVehicle,
+            DataManager.SelectedCameraType, DataManager.DayTime, DataManager.TicketRateInCity));
+        Assert.Equal(new string('n', DataManager.NameMaxLength), DataManager.CompanyName);
+        Assert.Equal(DataManager.TourDetailMaxLength, DataManager.CityTourDetail.Length);
+        Assert.Equal(77, DataManager.Gold);
+        var lines = log.Lines.Where(l => l.level == LogLevel.Warning && l.message.StartsWith("DataManager:")).Select(l => l.message).ToList();
+        foreach (var key in new[] { "Cash", "MusicVolume", "SelectedVehicle", "SelectedCameraType", "DayTime", "TicketRateInCity", "CompanyName", "CityTourDetail" })
+            Assert.Single(lines, l => l.Contains($"\"{key}\""));
+        Assert.Equal(8, lines.Count);
+
+        // A name set in memory beyond its limit is stored cut, and memory follows.
+        DataManager.DriverName = new string('d', 100);
+        DataManager.Save();
+        Assert.Equal(DataManager.NameMaxLength, s.GetString("DriverName").Length);
+        Assert.Equal(DataManager.NameMaxLength, DataManager.DriverName.Length);
     }
 
     [Fact]

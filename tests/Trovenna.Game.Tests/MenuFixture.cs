@@ -16,9 +16,13 @@ internal sealed class GameRun
     public GameRuntime Runtime => Host.Runtime;
     public UiSystem Ui => UiSystem.Of(Host.Runtime);
 
-    public GameRun(IPreferenceStore store = null)
+    /// <summary>Fills in the platform's services (ad networks, clock, remote configuration) before each start.</summary>
+    public readonly Action<PlatformServices> Platform;
+
+    public GameRun(IPreferenceStore store = null, Action<PlatformServices> platform = null)
     {
         Store = store ?? new MemoryPreferenceStore();
+        Platform = platform;
         Start();
     }
 
@@ -29,7 +33,9 @@ internal sealed class GameRun
         DataManager.Store = Store;
         ResetInstances();
         Audio = new SilentAudioOutput();
-        Host = new HeadlessHost(new PlatformServices { Prefs = Store, Audio = Audio });
+        var services = new PlatformServices { Prefs = Store, Audio = Audio };
+        Platform?.Invoke(services);
+        Host = new HeadlessHost(services);
         TrovennaGame.Register(Host.Runtime);
         Host.Load(scene);
         Host.Frames(2); // the hub's first frame opens a screen; that screen's components start on the next
@@ -41,6 +47,9 @@ internal sealed class GameRun
         SoundManager.instance = null;
         DialogSystem.instance = null;
         Services.AdsLoader.instance = null;
+        Services.AdIds._instance = null;
+        OnRewardedComplete.instance = null;
+        Shop.instance = null;
         Operations.CreateCityRoute.instance = null;
         Operations.CreateLongRoute.instance = null;
     }

@@ -164,6 +164,10 @@ public class MenuHubTests
         run.Click(hud.PauseButton.Node);
         Assert.Equal(0f, run.Runtime.Clock.TimeScale);
         run.Click(hud.MenuButton.Node);
+        var reported = run.Runtime.Platform.Analytics.EventLog.ReadLast(10).Select(e => e.Name).ToList();
+        Assert.Contains(reported, n => n.StartsWith("MissionStarted"));
+        Assert.Contains(reported, n => n.StartsWith("GamePaused_AtGameTime:"));
+        Assert.Contains(reported, n => n.StartsWith("BackToMenuFromPause_GameTime:"));
         run.Host.RunUntil(() => run.Host.Scene.Name == "Menu" && ScreenManager.instance != null, 60, "the menu is back");
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
         run.Host.Frame();

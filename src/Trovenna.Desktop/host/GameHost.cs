@@ -31,11 +31,20 @@ public sealed class GameHost
     /// <summary>Called once the save is loaded, just before the first scene is built (benchmarks set the save up here).</summary>
     public Action BeforeSceneLoad;
     private GameRuntime _runtime;
+    /// <summary>The renderer's GPU copies while the window is open (benchmarks read its counts).</summary>
+    public Gpu Gpu { get; private set; }
+    /// <summary>The sound device while the window is open.</summary>
+    public DesktopAudio Audio { get; private set; }
+    /// <summary>Called after the last frame, while the window and the GPU still exist.</summary>
+    public Action AfterRun;
 
     /// <summary>Ends the run after the current frame.</summary>
     public void RequestQuit() => _runtime?.RequestQuit();
 
     private Window _window;
+
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int ExitFolderInUse = 3;
 
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
 
@@ -45,6 +54,13 @@ public sealed class GameHost
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        // One copy of the game per data folder: a second one would write the save under the first one's feet.
+        using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage);
+        if (folderLock == null)
+        {
+            Log.Error(lockMessage);
+            return ExitFolderInUse;
+        }
         using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
         Log.Info($"Trovenna starting; data folder {_dataDir}");
@@ -68,11 +84,13 @@ public sealed class GameHost
         {
             Mark("window");
             var gpu = new Gpu();
+            Gpu = gpu;
             var renderer = new Renderer3D(gpu);
             var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("shaders and fonts");
             using var audio = new DesktopAudio();
+            Audio = audio;
             var input = new DesktopInput();
             var platform = new PlatformServices
             {
@@ -82,6 +100,9 @@ public sealed class GameHost
                 Clipboard = new DesktopClipboard(),
                 UrlOpener = new DesktopUrlOpener(),
                 DataFolder = _dataDir,
+                Ads = DesktopAds.For(_options.Ads, prefs),
+                Analytics = AnalyticsServices.Local(_dataDir),
+                RemoteConfig = new RemoteConfig(_dataDir),
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
@@ -91,7 +112,8 @@ public sealed class GameHost
             ui.TextMeasurer = new FontMeasurer(painter.Fonts);
             using var scenes = new SceneRenderer(renderer);
             var uiRenderer = new UiRenderer(painter, scenes.TargetFor);
-            runtime.SceneActivated += _ => scenes.SceneChanged();
+            var sweeper = new SceneSweeper(gpu, audio);
+            runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
             TrovennaGame.Register(runtime);
 
             Mark("audio and services");
@@ -131,6 +153,7 @@ public sealed class GameHost
                 int quality = _options.Quality ?? platform.Quality.Level;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
+                sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
                 long t2 = Stopwatch.GetTimestamp();
@@ -151,6 +174,8 @@ public sealed class GameHost
                 frame++;
             }
 
+            runtime.NotifyQuitting();
+            AfterRun?.Invoke();
             prefs.Flush();
             painter.Dispose();
             renderer.Dispose();

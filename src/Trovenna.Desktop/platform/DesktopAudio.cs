@@ -160,6 +160,29 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     }
 
     public int VoiceCount => _voices.Count;
+    /// <summary>Clips with sounds loaded on the device.</summary>
+    public int ClipCount => _clips.Count;
+
+    /// <summary>Unloads the sounds of clips that are not playing (after a scene change). Returns how many.</summary>
+    public int ReleaseIdle()
+    {
+        if (!Available || _clips.Count == 0) return 0;
+        _idle.Clear();
+        foreach (var (clip, cs) in _clips)
+            if (!cs.BaseBusy && !cs.AliasBusy.Contains(true)) _idle.Add(clip);
+        foreach (var clip in _idle)
+        {
+            var cs = _clips[clip];
+            foreach (var a in cs.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(cs.Base);
+            _clips.Remove(clip);
+        }
+        int n = _idle.Count;
+        _idle.Clear();
+        return n;
+    }
+
+    private readonly List<SoundClip> _idle = new();
 
     /// <summary>Refills looping streams and frees one-shot voices that have finished.</summary>
     public void Update()

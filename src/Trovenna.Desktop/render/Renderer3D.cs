@@ -151,7 +151,6 @@ public sealed unsafe class Renderer3D : IDisposable
             _main = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_main.Texture, TextureFilter.Bilinear);
         }
-        _gpu.Frame++;
         _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginCore(_main, position, target, up, fovY, near, far, false, true);
     }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Raylib_cs;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
 
 namespace Trovenna.Desktop.UI;
 
@@ -102,17 +103,20 @@ public sealed unsafe class FontSystem : IDisposable
         FontPath = fontPath == "none" ? null : fontPath ?? FindSystemFont();
         if (FontPath != null)
         {
+            // Checked here, in managed code: the native loader trusts every offset in the file.
             try
             {
-                _ttf = File.ReadAllBytes(FontPath);
-                if (!ReadMetrics(_ttf, out _pixelsPerEm, out _gapPerEm)) { Log.Warning($"ui: '{FontPath}' is not a TrueType font I can read"); _ttf = null; }
+                var bytes = SafeFiles.ReadAllBytesCapped(FontPath, FontCheck.MaxFontBytes);
+                if (!FontCheck.Validate(bytes, out var fault)) Log.Warning($"ui: font '{FontPath}' is not usable ({fault}); using the built-in font");
+                else if (!ReadMetrics(bytes, out _pixelsPerEm, out _gapPerEm)) Log.Warning($"ui: '{FontPath}' is not a TrueType font I can read; using the built-in font");
+                else _ttf = bytes;
             }
-            catch (Exception e) { Log.Warning($"ui: cannot read font '{FontPath}': {e.Message}"); _ttf = null; }
+            catch (Exception e) { Log.Warning($"ui: cannot read font '{FontPath}' ({e.Message}); using the built-in font"); }
         }
         _useFallback = _ttf == null;
         if (_useFallback)
         {
-            Log.Warning("ui: no system TTF font found; using the built-in font");
+            if (FontPath == null && fontPath != "none") Log.Warning("ui: no system TTF font found; using the built-in font");
             _fallbackFont = Raylib.GetFontDefault();
         }
         else
@@ -127,25 +131,37 @@ public sealed unsafe class FontSystem : IDisposable
     }
 
     /// <summary>fontconfig's file for "sans", if it is a TrueType/OpenType file that exists.</summary>
-    public static string FindSystemFont()
+    public static string FindSystemFont() => FindSystemFont(TimeSpan.FromSeconds(3));
+
+    /// <summary>As <see cref="FindSystemFont()"/>, giving fc-match at most <paramref name="limit"/> to answer.</summary>
+    public static string FindSystemFont(TimeSpan limit, string program = "fc-match")
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add("sans");
             using var p = Process.Start(psi);
-            string path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
-            if (IsUsableFontFile(path)) return path;
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(limit) || !output.Wait(limit))
+            {
+                Log.Warning($"ui: {program} did not answer within {limit.TotalSeconds:0.#} s; not asking it further");
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            }
+            else
+            {
+                string path = output.Result.Trim();
+                if (IsUsableFontFile(path)) return path;
+            }
         }
-        catch (Exception e) { Log.Debug($"ui: fc-match not usable: {e.Message}"); }
+        catch (Exception e) { Log.Debug($"ui: {program} not usable: {e.Message}"); }
         const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         return IsUsableFontFile(dejavu) ? dejavu : null;
     }
 
     private static bool IsUsableFontFile(string path) =>
-        !string.IsNullOrEmpty(path) && File.Exists(path) &&
+        !string.IsNullOrEmpty(path) && SafeFiles.KindOfTarget(path) == FileKind.Regular &&
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Reads unitsPerEm (head) and ascender, descender, line gap (hhea) from a TrueType file.</summary>

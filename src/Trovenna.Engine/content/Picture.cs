@@ -46,12 +46,25 @@ public sealed class Picture
         Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
     }
 
+    /// <summary>Largest picture decoded (64 megapixels, 256 MB of pixels).</summary>
+    public const long MaxDecodePixels = 64L << 20;
+
     /// <summary>Decodes PNG/JPEG/BMP/TGA bytes. Returns null (and a reason) for data that is not a picture.</summary>
+
     public static Picture Decode(byte[] data, string name, out string error)
     {
         error = null;
         try
         {
+            // The header's size is checked first: a small file can claim a picture of many gigabytes.
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data ?? [], writable: false));
+            if (info == null) { error = "not a picture, or one too large to decode"; return null; }
+            long pixels = (long)info.Value.Width * info.Value.Height;
+            if (info.Value.Width <= 0 || info.Value.Height <= 0 || pixels > MaxDecodePixels)
+            {
+                error = $"claims {info.Value.Width}x{info.Value.Height} pixels, more than the {MaxDecodePixels} allowed";
+                return null;
+            }
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new Picture(img.Width, img.Height, img.Data, name);
         }

@@ -66,6 +66,19 @@ public sealed class GameRuntime
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Raised once by the host as the program ends (last reports, last saves).</summary>
+    public event Action Quitting;
+    private bool _quitNotified;
+
+    /// <summary>The host calls this once when the program ends.</summary>
+    public void NotifyQuitting()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { ReportException(null, "quitting handler", e); }
+    }
+
     /// <summary>Systems are engine services stepped by the loop (widgets, physics worlds, audio).</summary>
     public void AddSystem(IRuntimeSystem system) { _systems.Add(system); _systems.Sort((a, b) => a.Order.CompareTo(b.Order)); }
     public T GetSystem<T>() where T : class { foreach (var s in _systems) if (s is T t) return t; return null; }

@@ -17,6 +17,12 @@ public sealed class PlatformServices
     public DisplaySettings Display = new();
     /// <summary>The data folder (saves, logs, downloads); null in tests that keep nothing on disk.</summary>
     public string DataFolder;
+    /// <summary>The ad networks; a desktop has none unless the local stand-ins are switched on.</summary>
+    public AdServices Ads = AdServices.None();
+    /// <summary>Analytics sinks (local: an event log, nothing leaves the machine).</summary>
+    public AnalyticsServices Analytics = AnalyticsServices.Local(null);
+    /// <summary>Values configured from afar, with the cached copy in the data folder.</summary>
+    public IRemoteConfig RemoteConfig = new RemoteConfig(null);
 }
 
 /// <summary>The one seedable random source of a run, so tests and benchmarks repeat exactly.</summary>

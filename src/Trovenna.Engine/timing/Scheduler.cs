@@ -43,7 +43,10 @@ public sealed class Scheduler
             Owner = owner, Name = name, Action = action,
             Due = now + Math.Max(0, delay), Interval = interval, RealTime = realTime, Seq = ++_seq
         };
-        (realTime ? _real : _game).Enqueue(e, (e.Due, e.Seq));
+        var queue = realTime ? _real : _game;
+        // Cancelled entries wait in the queue until their time; a queue mostly of those is rebuilt.
+        if (queue.Count > 2 * Count + 256) Compact(queue);
+        queue.Enqueue(e, (e.Due, e.Seq));
         owner?.TrackScheduled(e);
         Count++;
         return e;
@@ -54,6 +57,17 @@ public sealed class Scheduler
         if (e.Cancelled) return;
         e.Cancelled = true;
         Count--;
+        // The entry may wait in the queue long after: it must not keep its component (and scene) alive.
+        e.Owner = null;
+        e.Action = null;
+    }
+
+    private static void Compact(PriorityQueue<Entry, (double, long)> queue)
+    {
+        var live = new List<(Entry, (double, long))>(queue.Count);
+        while (queue.TryDequeue(out var e, out var key))
+            if (!e.Cancelled) live.Add((e, key));
+        queue.EnqueueRange(live);
     }
 
     internal void Run()

@@ -10,6 +10,10 @@ public sealed class CreateCityRoute : Component
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
     public void ResetCreateRoute() { }
+    /// <summary>The skip button: a rewarded video that fills the bus at once (or word that none is available).</summary>
+    public void WatchVideo() => Services.AdsLoader.instance?.WatchVideoFor(State.PrefKeys.SkipWaitCityMode);
+    /// <summary>The rewarded video that skips the ticket wait was watched.</summary>
+    public void SkipWaitByWatchVideo() { }
 }
 
 /// <summary>The long route planner. The hub resets it whenever the long route screen opens.</summary>
@@ -20,6 +24,10 @@ public sealed class CreateLongRoute : Component
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 
     public void ResetCreateRoute() { }
+    /// <summary>The skip button: a rewarded video that fills the bus at once (or word that none is available).</summary>
+    public void WatchVideo() => Services.AdsLoader.instance?.WatchVideoFor(State.PrefKeys.SkipWaitLongMode);
+    /// <summary>The rewarded video that skips the ticket wait was watched.</summary>
+    public void SkipWaitByWatchVideo() { }
 }
 
 /// <summary>The terminals screen (countries, cities and offices).</summary>

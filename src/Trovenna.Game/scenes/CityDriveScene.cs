@@ -36,6 +36,7 @@ public static class CityDriveScene
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 
         // Passengers: those who wait at the next stop, and those who step out of the bus.
@@ -139,6 +140,7 @@ public static class CityDriveScene
             OnBacktomain = gm.Backtomain,
             OnSwitchOnHeadLights = gm.SwitchOnHeadLights,
         };
+        DriveAnalytics.Bind(gm, hud, actions);
         var controls = new DriveControls { Hud = hud, Actions = actions };
         gmNode.Add(controls);
         hud.Bind(controls);

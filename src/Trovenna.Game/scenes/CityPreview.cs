@@ -12,7 +12,7 @@ namespace Trovenna.Game.Scenes;
 /// Looks at the generated city without a drive: "CityPreview" rides along route AB at chase-camera
 /// height behind a bus, "CityPreviewAir" circles above the centre, "CityPreviewCorner" stands at a
 /// street corner at eye height, "CityPreviewTerminal" faces terminal A with its decoration shown,
-/// "CityPreviewStop" looks along the first bay of route AB.
+/// "CityPreviewStop" looks along the first bay of route AB, "CityPreviewBillboard" faces terminal A's billboard.
 /// </summary>
 public static class CityPreview
 {
@@ -23,6 +23,7 @@ public static class CityPreview
         runtime.Scenes.Register("CityPreviewCorner", s => Build(s, 2));
         runtime.Scenes.Register("CityPreviewTerminal", s => Build(s, 3));
         runtime.Scenes.Register("CityPreviewStop", s => Build(s, 4));
+        runtime.Scenes.Register("CityPreviewBillboard", s => Build(s, 5));
     }
 
     public static IEnumerable Build(Scene scene, int view)
@@ -36,6 +37,7 @@ public static class CityPreview
         CityWorld city = null;
         foreach (var step in CityWorld.Build(scene, layout, w => city = w)) yield return step;
         if (city == null) yield break;
+        NativeAdBillboard.BuildAll(scene, layout);
 
         var route = layout.Routes[0];
         var path = new List<Vector3> { route.Start.Position };
@@ -81,6 +83,15 @@ public static class CityPreview
                 var f = CityGeo.Dir(stop.Heading);
                 camNode.Position = stop.Position - f * 22 + CityGeo.Right(f) * -3 + new Vector3(0, 4.2f, 0);
                 camNode.LookAt(stop.Position + f * 6 + new Vector3(0, 1, 0));
+                break;
+            }
+            case 5:
+            {
+                // From the platforms of terminal A towards its billboard.
+                var (p, heading) = NativeAdBillboard.PoseFor(layout.Terminals[0]);
+                var face = CityGeo.Dir(heading + 180f);
+                camNode.Position = p + face * 13 + new Vector3(0, 5.2f, 0);
+                camNode.LookAt(p + new Vector3(0, 5.4f, 0));
                 break;
             }
             default:

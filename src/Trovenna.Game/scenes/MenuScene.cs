@@ -86,6 +86,9 @@ public static class MenuScene
         // The planners' screens with their route-creation and route-created parts.
         BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
 
+        // The shop, the prize calendar and the page of what was reported, under the dialogs.
+        ServicesMenu.Build(scene, root, hub);
+
         // Dialogs above the screens.
         var dialogs = BuildDialogs(scene, root);
 
@@ -310,9 +313,9 @@ public static class MenuScene
         UiBuild.Text(form.Node, "Title", UiPlace.At(UiAlign.Top, 0, 26, 760, 56), "Found Your Company", 42, MenuArt.Ink, bold: true);
         UiBuild.Text(form.Node, "CompanyCaption", UiPlace.At(UiAlign.TopLeft, 50, 104, 420, 30), "Company name", 22, Rgba.Hex("#6C757D"), UiAlign.Left);
         var inputStyle = new UiStyle { FontSize = 26, InputColor = Rgba.White, Radius = 14, DarkTextColor = MenuArt.Ink };
-        cc.CompanyName = UiBuild.TextInput(form.Node, "CompanyName", UiPlace.At(UiAlign.TopLeft, 50, 136, 440, 60), "e.g. Sunrise Lines", 24, inputStyle);
+        cc.CompanyName = UiBuild.TextInput(form.Node, "CompanyName", UiPlace.At(UiAlign.TopLeft, 50, 136, 440, 60), "e.g. Sunrise Lines", DataManager.NameMaxLength, inputStyle);
         UiBuild.Text(form.Node, "DriverCaption", UiPlace.At(UiAlign.TopLeft, 50, 214, 420, 30), "Your driver name", 22, Rgba.Hex("#6C757D"), UiAlign.Left);
-        cc.DriverName = UiBuild.TextInput(form.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 50, 246, 440, 60), "e.g. Alex", 24, inputStyle);
+        cc.DriverName = UiBuild.TextInput(form.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 50, 246, 440, 60), "e.g. Alex", DataManager.NameMaxLength, inputStyle);
         foreach (var input in new[] { cc.CompanyName, cc.DriverName })
             input.Node.Get<UiImage>().Color = Rgba.White;
 

@@ -71,7 +71,7 @@ internal static class SceneKit
     public static void EnsureAds(Scene scene)
     {
         if (AdsLoader.instance != null) return;
-        scene.CreateNode("AdsLoader").Add<AdsLoader>();
+        AdServicesKit.Build(scene);
     }
 
     /// <summary>A full-screen loading panel (hidden) and the loader that fills its bar, circle and percentage.</summary>

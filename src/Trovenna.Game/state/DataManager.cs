@@ -83,15 +83,53 @@ public static class DataManager
     /// <summary>1 = show the parking help in parking-help zones.</summary>
     public static int ParkingHelpTrigger;
 
-    // Per-item keys are built once: Load and Save run on every menu visit and after every purchase.
-    private static readonly string[] BusUnlockStatusKeys = Keys(BusCount, "BusUnlockStatus", "");
-    private static readonly string[] BusAssignedStatusKeys = Keys(BusCount, "BusAssignedStatus", "");
-    private static readonly string[] BusSelectedWheelKeys = Keys(BusCount, "Bus", "SelectedWheel");
-    private static readonly string[] BusIsSkinSelectedKeys = Keys(BusCount, "Bus", "IsSkinSelected");
-    private static readonly string[] BusSelectedDecalIDKeys = Keys(BusCount, "Bus", "SelectedDecalID");
-    private static readonly string[] BusSelectedColorIDKeys = Keys(BusCount, "Bus", "SelectedColorID");
-    private static readonly string[] DriverUnlockStatusKeys = Keys(DriverCount, "Driver", "UnlockStatus");
-    private static readonly string[] DriverAssignStatusKeys = Keys(DriverCount, "Driver", "AssignStatus");
+    /// <summary>Longest company or driver name kept (the company form takes no more).</summary>
+    public const int NameMaxLength = 24;
+    /// <summary>Longest trip description kept.</summary>
+    public const int TourDetailMaxLength = 256;
+
+    /// <summary>
+    /// Every stored field: key, type, load default, and the range or length a stored value must
+    /// keep to. Load and Save both walk this table, so a new stored field is one line here.
+    /// </summary>
+    public static readonly PreferenceTable Table = new PreferenceTable(nameof(DataManager))
+        .IntArray(BusCount, i => PrefKeys.Join("BusUnlockStatus", i, ""), () => BusUnlockStatus)
+        .IntArray(BusCount, i => PrefKeys.Join("BusAssignedStatus", i, ""), () => BusAssignedStatus)
+        .IntArray(BusCount, i => PrefKeys.Join("Bus", i, "SelectedWheel"), () => BusSelectedWheels)
+        .IntArray(BusCount, i => PrefKeys.Join("Bus", i, "SelectedDecalID"), () => BusSelectedDecalID)
+        .IntArray(BusCount, i => PrefKeys.Join("Bus", i, "IsSkinSelected"), () => IsBusSkinSelected)
+        .IntArray(BusCount, i => PrefKeys.Join("Bus", i, "SelectedColorID"), () => BusSelectedColorID)
+        .IntArray(DriverCount, i => PrefKeys.Join("Driver", i, "UnlockStatus"), () => DriversUnlockStatus)
+        .IntArray(DriverCount, i => PrefKeys.Join("Driver", i, "AssignStatus"), () => DriversAssignStatus)
+        .String("CompanyName", "", NameMaxLength, () => CompanyName, v => CompanyName = v)
+        .Int("ParkingHelpTrigger", 1, () => ParkingHelpTrigger, v => ParkingHelpTrigger = v)
+        .Int("CityModeTutorialCompleted", 0, () => CityModeTutorialCompleted, v => CityModeTutorialCompleted = v)
+        .Int("MenuTutorialCompleted", 0, () => MenuTutorialCompleted, v => MenuTutorialCompleted = v)
+        .Int("LongRouteModeTutorialCompleted", 0, () => LongRouteModeTutorialCompleted, v => LongRouteModeTutorialCompleted = v)
+        .Int("TutorialCompleted", 0, () => TutorialCompleted, v => TutorialCompleted = v)
+        .String("DriverName", "", NameMaxLength, () => DriverName, v => DriverName = v)
+        .Int("CompanyLogoID", 0, () => CompanyLogoID, v => CompanyLogoID = v, min: 0)
+        .Int("DriverAvatarID", 0, () => DriverAvatarID, v => DriverAvatarID = v, min: 0)
+        .Int("Cash", 100000, () => Cash, v => Cash = v)
+        .Int("Gold", 5, () => Gold, v => Gold = v)
+        .Int("CompanyCreated", 0, () => CompanyCreated, v => CompanyCreated = v)
+        .Float("DayTime", 0f, () => DayTime, v => DayTime = v, min: 0f, max: 1f)
+        .Int("LongRouteSelectedCountry", 0, () => LongRouteSelectedCountry, v => LongRouteSelectedCountry = v, min: 0)
+        .Float("LongRouteDistance", 0f, () => LongRouteDistance, v => LongRouteDistance = v, min: 0f)
+        .Int("SelectedQuality", 1, () => SelectedQuality, v => SelectedQuality = v, min: 0, max: 2)
+        .Int("SelectedCameraType", 1, () => SelectedCameraType, v => SelectedCameraType = v, min: 0, max: 3)
+        .Int("SelectedControlType", 0, () => SelectedControlType, v => SelectedControlType = v, min: 0, max: 2)
+        .Int("SelectedButtonsLayout", 0, () => SelectedButtonsLayout, v => SelectedButtonsLayout = v)
+        .Float("MusicVolume", 1f, () => MusicVolume, v => MusicVolume = v)
+        .Float("SountFXVolume", 1f, () => SountFXVolume, v => SountFXVolume = v)
+        .Int("SelectedLanguage", 0, () => SelectedLanguage, v => SelectedLanguage = v)
+        .Int("VibrationOnOff", 1, () => VibrationOnOff, v => VibrationOnOff = v)
+        .Int("SelectedVehicle", 0, () => SelectedVehicle, v => SelectedVehicle = v, min: 0, max: BusCount - 1)
+        .Int("CitySelectedRoute", 0, () => CitySelectedRoute, v => CitySelectedRoute = v, min: 0)
+        .Int("TicketsSoldInCity", 0, () => TicketsSoldInCity, v => TicketsSoldInCity = v, min: 0)
+        .Float("TicketRateInCity", 0f, () => TicketRateInCity, v => TicketRateInCity = v, min: 0f)
+        .String("CityTourDetail", "", TourDetailMaxLength, () => CityTourDetail, v => CityTourDetail = v)
+        .String("LongRouteTourDetail", "", TourDetailMaxLength, () => LongRouteTourDetail, v => LongRouteTourDetail = v);
 
     static DataManager() => ResetToInitialValues();
 
@@ -148,48 +186,7 @@ public static class DataManager
     /// missing (a fresh install gets 100000 cash and 5 gold). The two long-route ticket fields are
     /// memory only and keep their values. Never deletes keys.
     /// </summary>
-    public static void Load()
-    {
-        var s = Store;
-        LoadArray(s, BusUnlockStatus, BusUnlockStatusKeys);
-        LoadArray(s, BusAssignedStatus, BusAssignedStatusKeys);
-        LoadArray(s, BusSelectedWheels, BusSelectedWheelKeys);
-        LoadArray(s, BusSelectedDecalID, BusSelectedDecalIDKeys);
-        LoadArray(s, IsBusSkinSelected, BusIsSkinSelectedKeys);
-        LoadArray(s, BusSelectedColorID, BusSelectedColorIDKeys);
-        LoadArray(s, DriversUnlockStatus, DriverUnlockStatusKeys);
-        LoadArray(s, DriversAssignStatus, DriverAssignStatusKeys);
-
-        CompanyName = s.GetString("CompanyName", "");
-        ParkingHelpTrigger = s.GetInt("ParkingHelpTrigger", 1);
-        CityModeTutorialCompleted = s.GetInt("CityModeTutorialCompleted", 0);
-        MenuTutorialCompleted = s.GetInt("MenuTutorialCompleted", 0);
-        LongRouteModeTutorialCompleted = s.GetInt("LongRouteModeTutorialCompleted", 0);
-        TutorialCompleted = s.GetInt("TutorialCompleted", 0);
-        DriverName = s.GetString("DriverName", "");
-        CompanyLogoID = s.GetInt("CompanyLogoID", 0);
-        DriverAvatarID = s.GetInt("DriverAvatarID", 0);
-        Cash = s.GetInt("Cash", 100000);
-        Gold = s.GetInt("Gold", 5);
-        CompanyCreated = s.GetInt("CompanyCreated", 0);
-        DayTime = s.GetFloat("DayTime", 0f);
-        LongRouteSelectedCountry = s.GetInt("LongRouteSelectedCountry", 0);
-        LongRouteDistance = s.GetFloat("LongRouteDistance", 0f);
-        SelectedQuality = s.GetInt("SelectedQuality", 1);
-        SelectedCameraType = s.GetInt("SelectedCameraType", 1);
-        SelectedControlType = s.GetInt("SelectedControlType", 0);
-        SelectedButtonsLayout = s.GetInt("SelectedButtonsLayout", 0);
-        MusicVolume = s.GetFloat("MusicVolume", 1f);
-        SountFXVolume = s.GetFloat("SountFXVolume", 1f);
-        SelectedLanguage = s.GetInt("SelectedLanguage", 0);
-        VibrationOnOff = s.GetInt("VibrationOnOff", 1);
-        SelectedVehicle = s.GetInt("SelectedVehicle", 0);
-        CitySelectedRoute = s.GetInt("CitySelectedRoute", 0);
-        TicketsSoldInCity = s.GetInt("TicketsSoldInCity", 0);
-        TicketRateInCity = s.GetFloat("TicketRateInCity", 0f);
-        CityTourDetail = s.GetString("CityTourDetail", "");
-        LongRouteTourDetail = s.GetString("LongRouteTourDetail", "");
-    }
+    public static void Load() => Table.Load(Store);
 
     /// <summary>
     /// Writes every stored field (the same keys Load reads) as a full snapshot, then calls
@@ -197,68 +194,11 @@ public static class DataManager
     /// </summary>
     public static void Save()
     {
-        var s = Store;
-        SaveArray(s, BusUnlockStatus, BusUnlockStatusKeys);
-        SaveArray(s, BusSelectedWheels, BusSelectedWheelKeys);
-        SaveArray(s, BusSelectedDecalID, BusSelectedDecalIDKeys);
-        SaveArray(s, IsBusSkinSelected, BusIsSkinSelectedKeys);
-        SaveArray(s, BusSelectedColorID, BusSelectedColorIDKeys);
-        SaveArray(s, BusAssignedStatus, BusAssignedStatusKeys);
-        SaveArray(s, DriversUnlockStatus, DriverUnlockStatusKeys);
-        SaveArray(s, DriversAssignStatus, DriverAssignStatusKeys);
-
-        s.SetInt("ParkingHelpTrigger", ParkingHelpTrigger);
-        s.SetInt("TutorialCompleted", TutorialCompleted);
-        s.SetInt("CityModeTutorialCompleted", CityModeTutorialCompleted);
-        s.SetInt("MenuTutorialCompleted", MenuTutorialCompleted);
-        s.SetInt("LongRouteModeTutorialCompleted", LongRouteModeTutorialCompleted);
-        s.SetInt("LongRouteSelectedCountry", LongRouteSelectedCountry);
-        s.SetString("CompanyName", CompanyName);
-        s.SetString("DriverName", DriverName);
-        s.SetInt("CompanyLogoID", CompanyLogoID);
-        s.SetInt("DriverAvatarID", DriverAvatarID);
-        s.SetInt("Cash", Cash);
-        s.SetInt("Gold", Gold);
-        s.SetInt("CompanyCreated", CompanyCreated);
-        s.SetFloat("DayTime", DayTime);
-        s.SetFloat("LongRouteDistance", LongRouteDistance);
-        s.SetInt("SelectedQuality", SelectedQuality);
-        s.SetInt("SelectedCameraType", SelectedCameraType);
-        s.SetInt("SelectedControlType", SelectedControlType);
-        s.SetInt("SelectedButtonsLayout", SelectedButtonsLayout);
-        s.SetFloat("MusicVolume", MusicVolume);
-        s.SetFloat("SountFXVolume", SountFXVolume);
-        s.SetInt("SelectedLanguage", SelectedLanguage);
-        s.SetInt("VibrationOnOff", VibrationOnOff);
-        s.SetInt("SelectedVehicle", SelectedVehicle);
-        s.SetInt("CitySelectedRoute", CitySelectedRoute);
-        s.SetInt("TicketsSoldInCity", TicketsSoldInCity);
-        s.SetFloat("TicketRateInCity", TicketRateInCity);
-        s.SetString("CityTourDetail", CityTourDetail);
-        s.SetString("LongRouteTourDetail", LongRouteTourDetail);
+        Table.Save(Store);
 
         var saved = Saved;
         if (saved == null) return;
         try { saved(); }
         catch (Exception e) { Log.Error($"DataManager: after-save hook failed: {e.GetType().Name}: {e.Message}"); }
-    }
-
-    private static void LoadArray(IPreferenceStore s, int[] values, string[] keys)
-    {
-        int n = Math.Min(values.Length, keys.Length);
-        for (int i = 0; i < n; i++) values[i] = s.GetInt(keys[i], 0);
-    }
-
-    private static void SaveArray(IPreferenceStore s, int[] values, string[] keys)
-    {
-        int n = Math.Min(values.Length, keys.Length);
-        for (int i = 0; i < n; i++) s.SetInt(keys[i], values[i]);
-    }
-
-    private static string[] Keys(int count, string prefix, string suffix)
-    {
-        var keys = new string[count];
-        for (int i = 0; i < count; i++) keys[i] = PrefKeys.Join(prefix, i, suffix);
-        return keys;
     }
 }
