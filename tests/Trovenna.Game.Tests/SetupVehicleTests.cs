@@ -100,12 +100,15 @@ public class SetupVehicleTests
         var car = root.Get<VehicleController>();
         Assert.Same(car, v.carController);
         Assert.Contains(v, car.Listeners);
-        Assert.Equal(v.Wheels.Length, car.Wheels.Length);
-        Assert.All(car.Wheels, w => Assert.NotNull(w.Visual));
+        // The articulated bus carries its rear axle on the rear section, with the rear probe.
+        var allWheels = car.Trailer != null ? car.Wheels.Concat(car.Trailer.Wheels).ToArray() : car.Wheels;
+        Assert.Equal(kind == "Articulated", car.Trailer != null);
+        Assert.Equal(v.Wheels.Length, allWheels.Length);
+        Assert.All(allWheels, w => Assert.NotNull(w.Visual));
         Assert.Contains(car.Wheels, w => w.Steerable);
-        Assert.Contains(car.Wheels, w => w.Driven && !w.Steerable);
+        Assert.Contains(allWheels, w => w.Driven && !w.Steerable);
         Assert.NotNull(root.Get<ZoneProbe>());
-        var vorrel = root.Find("Vorrel");
+        var vorrel = (car.Trailer?.Node ?? root).Find("Vorrel");
         Assert.Equal("Vorrel", vorrel.Tag);
         Assert.NotNull(vorrel.Get<ZoneProbe>());
         Assert.True(vorrel.LocalPosition.Z > model.Length / 2 - 1, "at the rear");
