@@ -17,6 +17,11 @@ public class ArticulatedVehicleTests
             Host.Load("Artic");
             Host.Run(1);
         }
+        public void StartEngine()
+        {
+            Bus.StartEngine();
+            Host.RunUntil(() => Bus.EngineRunning, 3, "the engine runs");
+        }
         private IEnumerable Build(Scene s)
         {
             PhysicsSetups.BuildGround(s);
@@ -32,8 +37,7 @@ public class ArticulatedVehicleTests
     {
         var rig = new Rig();
         var bus = rig.Bus;
-        bus.StartEngine();
-        rig.Host.RunUntil(() => bus.EngineRunning, 3, "the engine runs");
+        rig.StartEngine();
         float maxBend = 0, gap = 0;
         for (int i = 0; i < 60 * 40; i++)
         {
@@ -60,8 +64,7 @@ public class ArticulatedVehicleTests
     {
         var rig = new Rig();
         var bus = rig.Bus;
-        bus.StartEngine();
-        rig.Host.RunUntil(() => bus.EngineRunning, 3, "the engine runs");
+        rig.StartEngine();
         bus.Steer = 1; bus.Throttle = 0.6f;
         rig.Host.Run(8);
         Assert.True(MathF.Abs(bus.Trailer.BendAngle) > 10);
@@ -79,8 +82,7 @@ public class ArticulatedVehicleTests
     {
         var rig = new Rig();
         var bus = rig.Bus;
-        bus.StartEngine();
-        rig.Host.RunUntil(() => bus.EngineRunning, 3, "the engine runs");
+        rig.StartEngine();
         bus.Throttle = 1; bus.Steer = 0.5f;
         rig.Host.Run(3);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -118,4 +118,21 @@ public class VehicleHandlingTests
         // Litres per kWh follow from the duty cycle: (0.3 − 2 × 0.08) / 3.
         Assert.Equal((0.3 - 2 * 0.08) / 3, (bus.FuelBurnt - 2.0 * bus.EngineHours) / bus.EngineWorkKWh, 2);
     }
+
+    [Fact]
+    public void Reversing_is_governed_to_a_walking_pace_or_a_little_more()
+    {
+        var rig = new VehicleRig();
+        rig.Run(1);
+        rig.StartEngine();
+        rig.Bus.ChangeGear(-1);
+        rig.Host.RunUntil(() => rig.Bus.CurrentGear == -1, 2, "reverse is in");
+        rig.Bus.Throttle = 1;
+        double t0 = rig.Now;
+        rig.Host.RunUntil(() => rig.Bus.SpeedKmh >= 8, 10, "the bus backs at 8 km/h");
+        Assert.True(rig.Now - t0 > 1.5, $"backing to 8 km/h should take a while, took {rig.Now - t0:0.0} s");
+        rig.Run(10);
+        Assert.True(rig.Bus.ForwardSpeed < 0);
+        Assert.InRange(rig.Bus.SpeedKmh, 8, rig.Bus.ReverseGovernedKmh + 1.5f);
+    }
 }

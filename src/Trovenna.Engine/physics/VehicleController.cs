@@ -139,6 +139,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public float GovernedSpeedKmh = 90f;
     /// <summary>Reversing is governed too (a bus backs at a walking pace or a little more).</summary>
     public float ReverseGovernedKmh = 12f;
+    /// <summary>Share of the engine's torque the gearbox lets through in reverse (a bus backs gently).</summary>
+    public float ReverseTorqueShare = 0.4f;
 
     // ----- brakes and steering -----
     /// <summary>Brake force of all wheels together at full pedal, N.</summary>
@@ -676,6 +678,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             // Governor: the power fades over 3 km/h round the governed speed.
             float governed = CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh;
             if (governed > 0) torque *= MathX.Clamp01((governed + 1.5f - SpeedKmh) / 3f);
+            if (CurrentGear < 0) torque *= MathX.Clamp01(ReverseTorqueShare);
         }
         else
             torque = -EngineBrakeTorque * clutch * MathX.Clamp01(EngineRpm / RedLineRpm);
