@@ -299,10 +299,13 @@ public sealed class Autopilot : Component, IFixedStep
         else vRef = MathF.Min(vRef, MathF.Min(CreepSpeed, limit));
         State = _park.HasValue && remaining < ParkStraight + 10f ? AutopilotState.Parking : AutopilotState.Driving;
 
+        // Air brakes take a moment to bite: stops ahead are planned from where braking really begins.
+        float lagDistance = vNow * (MathF.Max(0, car.BrakeDelay) + 0.25f);
+
         // A stop ahead the caller knows of (a red light's stop line), measured from the front.
         if (StopLineAhead < float.MaxValue)
         {
-            float free = StopLineAhead - 0.5f;
+            float free = StopLineAhead - 0.5f - lagDistance;
             if (free <= 0.3f) vRef = 0;
             Limit(0, free, vNow, ref vRef, ref needDecel);
         }
@@ -313,7 +316,7 @@ public sealed class Autopilot : Component, IFixedStep
             float gap = ObstacleAhead(car, pos3, f3, aim - pos, frontOverhang, MathF.Max(20f, vNow * vNow / 3f + ObstacleGap + 10f));
             if (gap < float.MaxValue)
             {
-                float free = gap - ObstacleGap;
+                float free = gap - ObstacleGap - lagDistance;
                 if (free <= 0.3f) vRef = 0;
                 Limit(0, free, vNow, ref vRef, ref needDecel);
             }
