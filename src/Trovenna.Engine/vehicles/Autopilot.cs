@@ -294,13 +294,12 @@ public sealed class Autopilot : Component, IFixedStep
             if (remaining < ParkStraight) remaining = along;
         }
         RemainingDistance = remaining;
-        // The last metres are crept, so the stop is made from a walking pace.
-        if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 1.5f, vNow, ref vRef, ref needDecel);
-        else vRef = MathF.Min(vRef, MathF.Min(CreepSpeed, limit));
-        State = _park.HasValue && remaining < ParkStraight + 10f ? AutopilotState.Parking : AutopilotState.Driving;
-
         // Air brakes take a moment to bite: stops ahead are planned from where braking really begins.
         float lagDistance = vNow * (MathF.Max(0, car.BrakeDelay) + 0.25f);
+        // The last metres are crept, so the stop is made from a walking pace.
+        if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 1.5f - lagDistance, vNow, ref vRef, ref needDecel);
+        else vRef = MathF.Min(vRef, MathF.Min(CreepSpeed, limit));
+        State = _park.HasValue && remaining < ParkStraight + 10f ? AutopilotState.Parking : AutopilotState.Driving;
 
         // A stop ahead the caller knows of (a red light's stop line), measured from the front.
         if (StopLineAhead < float.MaxValue)
