@@ -259,7 +259,9 @@ public sealed class Autopilot : Component, IFixedStep
                 Vector2 frontAxle = rear + fwd * wheelbase;
                 var lineRight = new Vector2(-tdir.Y, tdir.X);
                 float offRight = Vector2.Dot(frontAxle - tgt, lineRight);
-                steerDeg = (headErr + MathF.Atan2(-1.2f * offRight, MathF.Max(0, v) + 1f)) * MathX.Rad2Deg;
+                // In the last metres the heading comes first (a bay takes a little offset, not a skew).
+                float sideWeight = MathX.Clamp01((toGo - 1f) / 8f);
+                steerDeg = ((2f - sideWeight) * headErr + MathF.Atan2(-1.2f * offRight * sideWeight, MathF.Max(0, v) + 1f)) * MathX.Rad2Deg;
             }
         }
         float maxSteer = MathF.Max(1f, car.CurrentMaxSteerAngle);
@@ -297,7 +299,7 @@ public sealed class Autopilot : Component, IFixedStep
         // Air brakes take a moment to bite: stops ahead are planned from where braking really begins.
         float lagDistance = vNow * (MathF.Max(0, car.BrakeDelay) + 0.25f);
         // The last metres are crept, so the stop is made from a walking pace.
-        if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 1.5f - lagDistance, vNow, ref vRef, ref needDecel);
+        if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 3f - lagDistance, vNow, ref vRef, ref needDecel);
         else vRef = MathF.Min(vRef, MathF.Min(CreepSpeed, limit));
         State = _park.HasValue && remaining < ParkStraight + 10f ? AutopilotState.Parking : AutopilotState.Driving;
 
