@@ -146,7 +146,10 @@ public sealed class RouteAutopilot : Component, IFrameStep
         _route.Clear();
         _route.Add(vc.Node.Position);
         for (int i = skip; i < corners.Count; i++) _route.Add(corners[i]);
-        float heading = BusStop.HeadingOf(stop.Node) + HeadingBias;
+        // A stop facing just past north takes whole degrees from 0 up to 4 (no wrap below 0): aim at
+        // the middle of that window there.
+        int stopHeading = BusStop.HeadingOf(stop.Node);
+        float heading = stopHeading + (stopHeading < 5 ? MathF.Max(HeadingBias, 2.5f) : HeadingBias);
         Pilot.SetRoute(_route, new VehiclePose(stop.Node.Position, heading));
     }
 }
