@@ -147,9 +147,11 @@ public sealed class RouteAutopilot : Component, IFrameStep
         _route.Add(vc.Node.Position);
         for (int i = skip; i < corners.Count; i++) _route.Add(corners[i]);
         // A stop facing just past north takes whole degrees from 0 up to 4 (no wrap below 0): aim at
-        // the middle of that window there.
+        // the middle of that narrow window there, and square up first.
         int stopHeading = BusStop.HeadingOf(stop.Node);
-        float heading = stopHeading + (stopHeading < 5 ? MathF.Max(HeadingBias, 2.5f) : HeadingBias);
+        bool narrow = stopHeading < 5;
+        float heading = stopHeading + (narrow ? MathF.Max(HeadingBias, 2.5f) : HeadingBias);
+        Pilot.ParkHeadingFirst = narrow ? 1f : 0f;
         Pilot.SetRoute(_route, new VehiclePose(stop.Node.Position, heading));
     }
 }
