@@ -78,7 +78,7 @@ internal static class HandlingBench
         RouteAutopilot.Attach(gm);
         var vc = gm.vehicleController;
         float fuel0 = vc.FuelTank, odo0 = vc.Odometer;
-        try { host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal"); }
+        try { host.RunUntil(() => gm.Hud.Result.IsOpen, 1800, "the route to be driven to the terminal"); }
         catch (TimeoutException) { Console.WriteLine($"# bus {bus}: route {route} not completed (stop {gm.CurrentDestination - 1})"); }
         double km = vc.Odometer - odo0;
         double litres = fuel0 - vc.FuelTank;
