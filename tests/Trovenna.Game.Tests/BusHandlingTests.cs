@@ -103,3 +103,22 @@ public class ArticulatedStopTests
         if (parked) Assert.Same(f.Bus, stop.busTransf);
     }
 }
+
+[Collection("GameState")]
+public class PassengerLoadTests
+{
+    [Fact]
+    public void The_passengers_on_board_ride_as_load_on_the_bus()
+    {
+        var f = new DriveFixture(setup: () => DataManager.TicketsSoldInCity = 12);
+        f.Settle();
+        Assert.Equal(12, f.Gm.PassengersOnBoard);
+        Assert.Equal(12 * BusHandling.PassengerMass, f.Vc.Payload);
+        f.Host.Frames(3);
+        Assert.Equal(f.Vc.Mass + 12 * BusHandling.PassengerMass, f.Vc.Body.Mass, 0);
+        f.Gm.passengersSeated += 3; // three more boarded
+        f.Host.Frames(3);
+        Assert.Equal(15 * BusHandling.PassengerMass, f.Vc.Payload);
+        Assert.Equal(f.Vc.Mass + 15 * BusHandling.PassengerMass, f.Vc.Body.Mass, 0);
+    }
+}
