@@ -320,7 +320,9 @@ public sealed class Autopilot : Component, IFixedStep
             float gap = ObstacleAhead(car, pos3, f3, aim - pos, frontOverhang, MathF.Max(20f, vNow * vNow / 3f + ObstacleGap + 10f));
             if (gap < float.MaxValue)
             {
-                float free = gap - ObstacleGap - lagDistance;
+                // A car ahead may need the brakes' full force, which builds over a moment more.
+                float build = MathF.Max(0, car.BrakeBuildTime) * (1f - MathX.Clamp01(car.BrakeTapShare)) * 0.5f;
+                float free = gap - ObstacleGap - lagDistance - vNow * build;
                 if (free <= 0.3f) vRef = 0;
                 Limit(0, free, vNow, ref vRef, ref needDecel);
             }
