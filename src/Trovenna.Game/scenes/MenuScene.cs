@@ -49,7 +49,7 @@ public static class MenuScene
         hub.SettingsScreen = BuildSettingsScreen(scene, screens, hub);
         hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
         hub.GeneralScreen.Hide();
-        hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
+        hub.DriverScreen = DriverScreens.Build(scene, screens, out var driverScreen);
         yield return showroomModels;
         hub.GarageScreen = GarageScreen.Build(scene, screens, out _);
         hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
@@ -89,6 +89,10 @@ public static class MenuScene
         yield return cityPlan;
         BuildPlannerScreens(scene, screens, hub, out var planner, out var longLoadRequest);
 
+        // Sending hired drivers from the start panels, and their trips' results above every screen.
+        DriverScreens.BuildInStartScreens(hub, planner, driverScreen);
+        DriverScreens.BuildTripResult(root, driverScreen);
+
         // The shop, the prize calendar and the page of what was reported, under the dialogs.
         ServicesMenu.Build(scene, root, hub);
 
@@ -106,6 +110,7 @@ public static class MenuScene
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
         PromoPanels.Menu(scene, root, hub.ModeSelectionScreen, loadingPanel, loadingPanel.Get<LoadingPromotionShow>()?.Handler);
+        scene.CreateNode("PushNotifications").Add<Services.PushNotifications>();
         planner.LoadingScreenObject = loadingPanel;
         planner.loadingScreen = loader;
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
