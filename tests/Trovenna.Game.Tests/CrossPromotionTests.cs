@@ -89,8 +89,6 @@ public sealed class CrossPromotionTests : IDisposable
     {
         SelfCrossPromotionHandler._updatesChecked = false;
         VideoCrossPromotionHandler._updatesChecked = false;
-        FullScreenPromoAfterDrive.MenuVisits = 0;
-        FullScreenPromoAfterDrive.ShownThisRun = false;
     }
 
     private static readonly Picture Red = Solid(Rgba.Hex("#E63946"), 16, 12);
@@ -414,10 +412,12 @@ public sealed class CrossPromotionTests : IDisposable
         Start(null, "");
         _run.Run(3);
         Assert.False(Videos.FullScreenOverlay.IsActive, "not on the first visit");
-        _run.Start(); // back from a drive
+        _run.Host.Load("Menu"); // back from a drive, in the same run of the game
+        _run.Host.Frames(2);
         _run.Run(2);
         Assert.True(Videos.FullScreenOverlay.IsActive);
-        _run.Start();
+        _run.Host.Load("Menu");
+        _run.Host.Frames(2);
         _run.Run(3);
         Assert.False(Videos.FullScreenOverlay.IsActive, "once per run");
     }

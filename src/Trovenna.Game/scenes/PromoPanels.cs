@@ -141,20 +141,21 @@ public sealed class LoadingPromotionShow : Component
 
 /// <summary>
 /// Starts the full-screen promotion when the player comes back to the menu from a drive, once per run
-/// of the game, a moment after the menu shows.
+/// of the game, a moment after the menu shows. The visits are counted per running game.
 /// </summary>
 public sealed class FullScreenPromoAfterDrive : Component
 {
+    private sealed class Visits { public int Menus; public bool Shown; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, Visits> PerRun = new();
+
     public float Delay = 1.5f;
-    /// <summary>Menus built in this run, and whether the promotion has been shown.</summary>
-    public static int MenuVisits;
-    public static bool ShownThisRun;
 
     protected override void OnFirstFrame()
     {
-        MenuVisits++;
-        if (MenuVisits < 2 || ShownThisRun) return;
-        ShownThisRun = true;
+        var v = PerRun.GetOrCreateValue(Runtime);
+        v.Menus++;
+        if (v.Menus < 2 || v.Shown) return;
+        v.Shown = true;
         Schedule("FullScreenPromotion", Delay, () => Get<VideoCrossPromotionHandler>()?.PlayFullScreenPromoVideo());
     }
 }
