@@ -50,9 +50,7 @@ public static class MenuScene
         hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
         hub.GarageScreen = Shell(screens, "GarageScreen", "Garage", "Buy, paint and fit out your buses");
         hub.StartRouteScreen = Shell(screens, "StartRouteScreen", "Start Route", "Drive the route or hand it to a driver");
-        hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
-        hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
-        hub.CreateTermialScreen.Add<CreateTerminal>();
+        hub.CreateTermialScreen = TerminalScreen.Build(screens, Catalogue.Countries, out _);
         yield return 0.6f;
 
         // Top bar with the tab row and the cash display.
@@ -84,7 +82,7 @@ public static class MenuScene
         hub.GoldText.Node.Hide();
 
         // The planners' screens with their route-creation and route-created parts.
-        BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
+        BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longPlanner);
 
         // The shop, the prize calendar and the page of what was reported, under the dialogs.
         ServicesMenu.Build(scene, root, hub);
@@ -103,7 +101,9 @@ public static class MenuScene
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
         cityLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "CityGamePlay"));
-        longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
+        longPlanner.LoadingScreenObject = loadingPanel;
+        longPlanner.loadingScreen = loader;
+        LongPlannerScreen.KeepStartScreenAlone(hub);
 
         hubNode.Add(hub);
         yield return 1f;
@@ -392,7 +392,7 @@ public static class MenuScene
         return overlay.Node;
     }
 
-    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out UiActionList cityDrive, out UiActionList longDrive)
+    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out UiActionList cityDrive, out CreateLongRoute longPlanner)
     {
         hub.RouteSelectionScreen = Shell(screens, "RouteSelectionScreen", "City Routes", "Plan a route between two of the city's terminals");
         var cityContent = hub.RouteSelectionScreen.Find("Card/Content");
@@ -402,16 +402,10 @@ public static class MenuScene
         hub.RouteCreatedCity = UiBuild.Rect(cityContent, "RouteCreatedCity", UiPlace.Fill).Node;
         hub.RouteCreatedCity.Hide();
 
-        hub.LongRouteScreen = Shell(screens, "LongRouteScreen", "Long Routes", "Plan a route between two of your office cities");
-        var longContent = hub.LongRouteScreen.Find("Card/Content");
-        longContent.Add<CreateLongRoute>();
-        hub.CreateRouteLong = UiBuild.Rect(longContent, "CreateRouteLong", UiPlace.Fill).Node;
-        var longDriveButton = UiBuild.Button(hub.CreateRouteLong, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Coral, null, 28, null, Style);
-        hub.RouteCreatedLong = UiBuild.Rect(longContent, "RouteCreatedLong", UiPlace.Fill).Node;
-        hub.RouteCreatedLong.Hide();
+        hub.LongRouteScreen = LongPlannerScreen.BuildRouteScreen(screens, hub, Catalogue.Countries, out longPlanner);
+        hub.StartLongRouteScreen = LongPlannerScreen.BuildStartScreen(screens, hub, longPlanner);
 
         cityDrive = cityDriveButton.OnClick;
-        longDrive = longDriveButton.OnClick;
     }
 
     private static DialogSystem BuildDialogs(Scene scene, Node root)
