@@ -22,12 +22,14 @@ switch (which)
         return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
     case "city-shots":
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0);
+    case "long-screens":
+        return LongModeBench.Screens(args.Length > 1 ? args[1] : "long-screens", args.Length > 2 ? int.Parse(args[2], inv) : 1280, args.Length > 3 ? int.Parse(args[3], inv) : 720);
     case "physics":
         return Physics();
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
         return 2;
 }
 
@@ -101,8 +103,11 @@ int Menu()
     {
         var hub = ScreenManager.instance;
         if (hub == null || frame % 180 != 90) return;
-        switch (frame / 180 % 6)
+        switch (frame / 180 % 9)
         {
+            case 6: LongModeBench.TourStep(0); break;
+            case 7: LongModeBench.TourStep(1); break;
+            case 8: LongModeBench.TourStep(2); break;
             case 0: hub.OpenGarageScreen(); break;
             case 1: hub.OpenSettingsScreen(); break;
             case 2: hub.OpenModeSelectionScreen(); break;

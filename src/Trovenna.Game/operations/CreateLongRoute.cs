@@ -411,6 +411,8 @@ public sealed class CreateLongRoute : Component, IFrameStep
 
     public void ResetCreateRoute()
     {
+        // the planning form that starting a route put away comes back with a fresh form
+        SelectRouteScreen?.Show();
         CountriesListDialog?.Hide();
         CityLIstDialog?.Hide();
         SetTimeListDialog?.Hide();
