@@ -76,6 +76,9 @@ public sealed class CreateTerminal : Component
 
     public const float CityItemHeight = 80;
 
+    /// <summary>Title of the city list ("Cities of Brazil"), when the screen has one.</summary>
+    public UiText CitiesTitle;
+
     private Country Chosen => TerminalKit.CountryAt(countries, SelectedCounty);
 
     public void OpenTerminalScreen()
@@ -130,6 +133,7 @@ public sealed class CreateTerminal : Component
         counter = 0;
         DisableAllCities();
         var country = Chosen;
+        if (CitiesTitle != null) CitiesTitle.Text = country == null ? "Cities" : "Cities of " + country.Name;
         if (country?.Cities != null && CityListItems != null)
             for (int i = 0; i < country.Cities.Length; i++)
             {
@@ -475,5 +479,18 @@ public sealed class TerminalDetails : Component
     {
         TerminalKit.Click();
         (CreateLongRoute.instance ?? Node.Scene.FindFirst<CreateLongRoute>(true))?.SetCity(cityID);
+    }
+}
+
+/// <summary>A grey hint in an empty field ("Tap to choose a country"), gone once the field has text.</summary>
+public sealed class FieldHint : Component, IFrameStep
+{
+    public UiText Field, Hint;
+
+    public void OnFrame()
+    {
+        if (Field == null || Hint == null) return;
+        bool empty = string.IsNullOrEmpty(Field.Text);
+        if (Hint.Node.Shown != empty) Hint.Node.SetShown(empty);
     }
 }

@@ -37,6 +37,8 @@ internal static class TerminalScreen
         var city = FieldButton(card, "CityField", UiPlace.At(UiAlign.TopLeft, fx, y0 + dy, fw, fh), "");
         city.OnClick.Add(t, c => c.OpenCitiesList());
         t.CityNameTextField = city.Label();
+        Placeholder(country, t.CountryNameText, "Tap to choose a country");
+        Placeholder(city, t.CityNameTextField, "Tap to choose a city");
         Hint(card, "FieldsHint", UiPlace.At(UiAlign.TopLeft, x0, y0 + 2 * dy - 10, fx + fw - x0, 56),
             "Tap the fields to choose an unlocked country and one of its unlocked cities.");
         var create = UiBuild.Button(card, "CreateOfficeButton", UiPlace.At(UiAlign.TopLeft, x0, y0 + 2 * dy + 58, fx + fw - x0, 70), "Open Office", MenuArt.Teal, null, 30, null, Style);
@@ -52,6 +54,7 @@ internal static class TerminalScreen
         t.TerminalList = Panel(card, "TerminalList", side, "Your Offices", out var officeArea);
         t.CountryListPanel = Panel(card, "CountryListPanel", side, "Countries", out var countryArea);
         t.CitiesListPanel = Panel(card, "CitiesListPanel", side, "Cities", out var cityArea);
+        t.CitiesTitle = t.CitiesListPanel.Find("Title").Get<UiText>();
         t.CountryListPanel.Hide();
         t.CitiesListPanel.Hide();
 
@@ -79,6 +82,13 @@ internal static class TerminalScreen
 
         screen.Hide();
         return screen;
+    }
+
+    private static void Placeholder(UiButton field, UiText label, string text)
+    {
+        var hint = UiBuild.Text(field.Node, "Placeholder", UiPlace.Stretch(6), text, 21, Grey);
+        hint.Node.SiblingIndex = label.Node.SiblingIndex;
+        field.Node.Add(new FieldHint { Field = label, Hint = hint });
     }
 
     private static void Hint(Node parent, string name, UiPlace place, string text) =>
