@@ -21,6 +21,7 @@ public static class TrovennaGame
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);
         ServicesPreview.Register(runtime);
+        TestScenes.Register(runtime);
     }
 
     /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>

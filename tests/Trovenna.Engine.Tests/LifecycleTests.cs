@@ -62,6 +62,36 @@ public class LifecycleTests
         Assert.Equal(before + host.Runtime.MaxFixedStepsPerFrame, r.FixedSteps);
     }
 
+    /// <summary>Notes which steps of a frame ran, in order, and what the fixed step saw of the input step's value.</summary>
+    private sealed class StepOrder : Component, IInputStep, IFixedStep, IFrameStep, ILateFrameStep
+    {
+        public readonly List<string> Steps = new();
+        public int Frame, SeenAtFixedStep = -1;
+        public void OnInput() { Frame++; Steps.Add("input"); }
+        public void OnFixedStep() { SeenAtFixedStep = Frame; Steps.Add("fixed"); }
+        public void OnFrame() => Steps.Add("frame");
+        public void OnLateFrame() => Steps.Add("late");
+    }
+
+    [Fact]
+    public void Input_of_frame_N_reaches_the_physics_steps_of_frame_N()
+    {
+        StepOrder r = null;
+        var (host, _) = TestKit.NewScene(s => r = s.CreateNode("r").Add<StepOrder>());
+        host.Frame(0);
+        r.Steps.Clear();
+        host.Frame(0.02);                      // one fixed step
+        Assert.Equal(new[] { "input", "fixed", "frame", "late" }, r.Steps);
+        for (int n = 0; n < 20; n++)
+        {
+            host.Frame(0.02);
+            Assert.True(r.Frame == r.SeenAtFixedStep, $"the fixed step of frame {r.Frame} saw the input of frame {r.SeenAtFixedStep}");
+        }
+        r.Steps.Clear();
+        host.Frame(0.005);                     // too short for a fixed step: input still runs, once
+        Assert.Equal(new[] { "input", "frame", "late" }, r.Steps);
+    }
+
     private sealed class Thrower : Component, IFrameStep
     {
         public int Calls;

@@ -164,6 +164,7 @@ public class MenuHubTests
         run.Click(hud.PauseButton.Node);
         Assert.Equal(0f, run.Runtime.Clock.TimeScale);
         run.Click(hud.MenuButton.Node);
+        run.Click(hud.LeaveButton.Node);                     // yes, leave the drive
         var reported = run.Runtime.Platform.Analytics.EventLog.ReadLast(10).Select(e => e.Name).ToList();
         Assert.Contains(reported, n => n.StartsWith("MissionStarted"));
         Assert.Contains(reported, n => n.StartsWith("GamePaused_AtGameTime:"));

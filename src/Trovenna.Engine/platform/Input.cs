@@ -59,6 +59,33 @@ public sealed class InputState
     public void SetPad(PadButton b, bool down, bool pressed) { _padDown[(int)b] = down; _padPressed[(int)b] = pressed; }
     public void SetAxis(PadAxis a, float v) => _axes[(int)a] = v;
 
+    // Named axes ("Horizontal", "Vertical"…): the host folds keys and sticks into them, -1..1.
+    private string[] _axisNames = new string[4];
+    private float[] _axisValues = new float[4];
+    private int _axisCount;
+
+    /// <summary>A named axis, -1..1; 0 for a name the host never set.</summary>
+    public float Axis(string name)
+    {
+        for (int i = 0; i < _axisCount; i++) if (string.Equals(_axisNames[i], name, StringComparison.Ordinal)) return _axisValues[i];
+        return 0f;
+    }
+
+    /// <summary>Sets a named axis (clamped to -1..1; not finite reads 0). Held until set again.</summary>
+    public void SetAxis(string name, float value)
+    {
+        if (name == null) return;
+        value = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        for (int i = 0; i < _axisCount; i++)
+            if (string.Equals(_axisNames[i], name, StringComparison.Ordinal)) { _axisValues[i] = value; return; }
+        if (_axisCount == _axisNames.Length)
+        {
+            Array.Resize(ref _axisNames, _axisCount * 2);
+            Array.Resize(ref _axisValues, _axisCount * 2);
+        }
+        _axisNames[_axisCount] = name; _axisValues[_axisCount++] = value;
+    }
+
     /// <summary>Clears the one-frame edges (pressed, released, wheel, typed text) and keeps held state.</summary>
     public void EndFrame()
     {

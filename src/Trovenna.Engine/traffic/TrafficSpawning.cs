@@ -20,6 +20,7 @@ public sealed partial class TrafficSystem
         var p = Graph.PointOnLane(lane, s);
         float d2 = Flat2(p - centre);
         if (d2 < SpawnRadiusMin * SpawnRadiusMin || d2 > SpawnRadiusMax * SpawnRadiusMax) return false;
+        if (!AreaAwake(p)) return false;
 
         // Out of sight ahead of the focus if we can; after many misses anywhere in the ring will do.
         if (_spawnMisses < SpawnPatience)

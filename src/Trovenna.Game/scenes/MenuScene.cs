@@ -105,6 +105,7 @@ public static class MenuScene
         longPlanner.loadingScreen = loader;
         LongPlannerScreen.KeepStartScreenAlone(hub);
 
+        MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
     }

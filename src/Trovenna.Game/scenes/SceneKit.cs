@@ -7,6 +7,7 @@ using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Services;
+using Trovenna.Game.UI;
 
 namespace Trovenna.Game.Scenes;
 
@@ -80,8 +81,10 @@ internal static class SceneKit
         var panel = UiBuild.Panel(canvas, "LoadingPanel", UiPlace.Fill, MenuArt.Night);
         var back = UiBuild.Image(panel.Node, "Backdrop", UiPlace.Fill, MenuArt.Backdrop, preserveAspect: false);
         back.Color = new Rgba(1, 1, 1, 0.35f);
-        UiBuild.Text(panel.Node, "Title", UiPlace.At(UiAlign.Top, 0, 120, 800, 90), "Trovenna", 72, MenuArt.Card, bold: true);
-        UiBuild.Text(panel.Node, "Hint", UiPlace.At(UiAlign.Top, 0, 205, 800, 40), "Warming up the engine…", 26, MenuArt.Accent);
+        var title = UiBuild.Text(panel.Node, "Title", UiPlace.At(UiAlign.Top, 0, 120, 800, 90), "Trovenna", 72, MenuArt.Card, bold: true);
+        var hint = UiBuild.Text(panel.Node, "Hint", UiPlace.At(UiAlign.Top, 0, 205, 800, 40), "Warming up the engine…", 26, MenuArt.Accent);
+        UiMotion.PopIn(title.Node, 0.85f, 0f, 0.4f);
+        MenuMotion.TypeIn(hint.Node, 0.2f, 0.03f);
         var ringBack = UiBuild.Image(panel.Node, "CircleBack", UiPlace.Center(180, 180, 0, 30), MenuArt.Ring);
         ringBack.Color = new Rgba(1, 1, 1, 0.15f);
         var circle = UiBuild.Image(panel.Node, "LoadingCircle", UiPlace.Center(180, 180, 0, 30), MenuArt.Ring);
@@ -100,6 +103,7 @@ internal static class SceneKit
         loader.loadingBar = bar;
         loader.LoadingCircle = circle;
         loader.Percentage = pct;
+        loader.LoadingWindow = panel.Node;
         return (panel.Node, loader);
     }
 
