@@ -63,6 +63,9 @@ public sealed class CreateLongRoute : Component, IFrameStep
     public GameAssets gameAssets;
     public int hours;
 
+    /// <summary>Shown in the pickers when they have nothing to offer (no unlocked country, no other office city).</summary>
+    public Node NoCountryHint, NoCityHint;
+
     /// <summary>Told when the country or a city changes (the map follows).</summary>
     public readonly UiActionList RouteChanged = new();
 
@@ -139,6 +142,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
                 else countryListItem[i]?.DisableCountryItem();
             }
         TerminalKit.SetHeight(CountriesListRectTransform, ItemHeight + ItemHeight * CountriesListLength);
+        NoCountryHint?.SetShown(CountriesListLength == 0);
     }
 
     public void SetCountry(int countryid)
@@ -188,6 +192,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
                 itemsLength += 1;
             }
         TerminalKit.SetHeight(ListRectTransform, ItemHeight * itemsLength + 40);
+        NoCityHint?.SetShown(itemsLength == 0);
     }
 
     public void SetCity(int cityid)

@@ -102,6 +102,7 @@ internal static class LongPlannerScreen
         p.countryListItem = new CountryListItem[countries.Length];
         for (int i = 0; i < countries.Length; i++) p.countryListItem[i] = TerminalScreen.CountryEntry(list.Content.Node, i, planner: true);
         UiBuild.Text(box, "Hint", UiPlace.At(UiAlign.Top, 0, 76, 560, 30), "Countries you have unlocked on the Terminals screen", 19, Muted);
+        p.NoCountryHint = EmptyHint(box, "NoCountry", "No country is unlocked yet. Unlock one on the Terminals screen.");
     }
 
     private static void BuildCityPicker(Node card, Node screen, CreateLongRoute p)
@@ -111,9 +112,17 @@ internal static class LongPlannerScreen
         CloseButton(box, overlay).OnClick.Add(p, c => c.isFromOpen = c.isToOpen = false);
         var list = List(box, "CityPickerList", UiPlace.Edges(20, 80, 20, 20));
         p.ListRectTransform = list.Content;
+        p.NoCityHint = EmptyHint(box, "NoCity", "No other city of this country has your office. Open offices on the Terminals screen.");
         var templates = UiBuild.Rect(screen, "Templates", UiPlace.Fill).Node;
         templates.Hide();
         p.SampleItem = TerminalScreen.OfficeEntry(templates, picker: true);
+    }
+
+    private static Node EmptyHint(Node box, string name, string text)
+    {
+        var hint = UiBuild.Text(box, name, UiPlace.At(UiAlign.Center, 0, 20, 520, 90), text, 22, Muted, wrap: true);
+        hint.Node.Hide();
+        return hint.Node;
     }
 
     /// <summary>The start-long-route screen; it hides itself as soon as another screen of the hub opens.</summary>
