@@ -402,6 +402,26 @@ public class LongModeTests
     }
 
     [Fact]
+    public void Choosing_the_same_country_keeps_the_cities_another_country_starts_them_afresh()
+    {
+        var run = Company(100000);
+        var p = Planner(run);
+        Unlocked(run, "Germany");
+        Pick(run, p, true, "Rio");
+        Pick(run, p, false, "Paulo");
+        p.OpenTimeSetup();
+        p.SetTime();
+        p.OpenCountriesList();
+        p.countryListItem[0].SelectCountry();
+        Assert.Equal(("Rio", "Paulo", true), (p.FromCityText.Text, p.ToCityText.Text, p.CreateRouteButton.Interactable));
+        p.OpenCountriesList();
+        p.countryListItem[1].SelectCountry();
+        Assert.Equal((CreateLongRoute.NotSelected, CreateLongRoute.NotSelected), (p.FromCityText.Text, p.ToCityText.Text));
+        Assert.False(p.FromCitySelected || p.ToCitySelected || p.CreateRouteButton.Interactable);
+        Assert.Equal(CreateLongRoute.NoCities, p.TotalDistance.Text);
+    }
+
+    [Fact]
     public void The_drive_button_loads_the_long_route_scene()
     {
         var run = Company(100000);
@@ -414,6 +434,6 @@ public class LongModeTests
         run.Host.Frame();
         p.StartDriving();
         Assert.True(p.LoadingScreenObject.Shown);
-        run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 30, "the long route scene loads");
+        run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
     }
 }

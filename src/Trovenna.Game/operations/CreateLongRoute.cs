@@ -147,6 +147,17 @@ public sealed class CreateLongRoute : Component, IFrameStep
 
     public void SetCountry(int countryid)
     {
+        // Cities chosen earlier stay chosen with the same country. Another country has other cities at
+        // those positions (perhaps without an office), so the choice starts again there.
+        if (isCountrySelected && countryid != countryID && (FromCitySelected || ToCitySelected))
+        {
+            FromCitySelected = ToCitySelected = false;
+            FromCityID = ToCityID = 0;
+            if (FromCityText != null) FromCityText.Text = NotSelected;
+            if (ToCityText != null) ToCityText.Text = NotSelected;
+            if (TotalDistance != null) TotalDistance.Text = NoCities;
+            if (CreateRouteButton != null) CreateRouteButton.Interactable = false;
+        }
         countryID = countryid;
         DataManager.LongRouteSelectedCountry = countryid;
         if (CountryNameText != null) CountryNameText.Text = Country?.Name ?? "";
