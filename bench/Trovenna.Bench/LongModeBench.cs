@@ -27,12 +27,6 @@ internal static class LongModeBench
         ScreenManager.instance?.OpenModeSelectionScreen();
     }
 
-    private static void Press(string path)
-    {
-        var n = ScreenManager.instance.Node.Scene.Find(path, includeInactive: true) ?? throw new InvalidOperationException("no " + path);
-        if (!n.Get<UiButton>().Press()) Console.Error.WriteLine("did not press " + path);
-    }
-
     private static CreateTerminal Terminal => ScreenManager.instance.CreateTermialScreen.Get<CreateTerminal>();
 
     public static int Screens(string folder, int width, int height)
@@ -42,7 +36,6 @@ internal static class LongModeBench
         var args = new[] { "--data-dir", data, "--frames", "1500", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) };
         var options = Options.Parse(args, out var err) ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
-        const string T = "MenuCanvas/Screens/CreateTermialScreen/Card/";
         var steps = new SortedDictionary<int, (string shot, Action act)>
         {
             [20] = (null, FoundCompany),

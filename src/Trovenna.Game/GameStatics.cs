@@ -40,6 +40,7 @@ public static class GameStatics
         Shop.instance = null;
         CreateCityRoute.instance = null;
         CreateLongRoute.instance = null;
+        Fleet.Garage.instance = null;
         GameManager.instance = null;
         LongRouteManager.instance = null;
         PassengerDialogs.instance = null;

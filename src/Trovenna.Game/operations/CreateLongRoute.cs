@@ -70,7 +70,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
     public readonly UiActionList RouteChanged = new();
 
     private readonly List<Node> _cityEntries = new();
-    private int _shownSeconds = int.MinValue;
+    private readonly SecondsText _countdown = new();
 
     public IReadOnlyList<Node> CityEntries => _cityEntries;
 
@@ -338,11 +338,9 @@ public sealed class CreateLongRoute : Component, IFrameStep
             WaitCompleted();
             return;
         }
-        float dt = Clock?.DeltaTime ?? 0f;
-        RemainingTime -= dt;
-        TimeToAddTicket -= dt;
+        bool sell = TicketWait.Advance(ref RemainingTime, ref TimeToAddTicket, Clock?.DeltaTime ?? 0f, TicketsToAdd, Capacity);
         ShowSeconds((int)RemainingTime);
-        if (TicketsToAdd < Capacity && TimeToAddTicket < 0) SellTicket();
+        if (sell) SellTicket();
     }
 
     /// <summary>Seconds until the next ticket: 0 to 1.2 below the maximum fare, 1 to 2.2 at it.</summary>
@@ -361,13 +359,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
         if (TotalEarningText != null) TotalEarningText.Text = "$" + Number(totalIncome);
     }
 
-    // the countdown text is written when its whole seconds change, not every frame
-    private void ShowSeconds(int seconds)
-    {
-        if (seconds == _shownSeconds && RemainingTimeText?.Text.Length > 0) return;
-        _shownSeconds = seconds;
-        if (RemainingTimeText != null) RemainingTimeText.Text = Number(seconds);
-    }
+    private void ShowSeconds(int seconds) => _countdown.Show(RemainingTimeText, seconds);
 
     public void WaitCompleted()
     {
@@ -386,8 +378,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
         totalIncome = FareRate * TicketsToAdd;
         if (TicketsSoldText != null) TicketsSoldText.Text = Number(TicketsToAdd);
         if (TotalEarningText != null) TotalEarningText.Text = Number(totalIncome);
-        _shownSeconds = 0;
-        if (RemainingTimeText != null) RemainingTimeText.Text = "0";
+        _countdown.Show(RemainingTimeText, 0);
     }
 
     // ----- start -----
@@ -448,31 +439,4 @@ public sealed class CreateLongRoute : Component, IFrameStep
         isToOpen = isCountrySelected = FromCitySelected = ToCitySelected = isFromOpen = false;
         RouteChanged.Invoke(this, "route changed");
     }
-}
-
-/// <summary>The departure-time chooser both planners use: the next quarter hour, the two wheels and the text.</summary>
-public static class DepartureClock
-{
-    /// <summary>The next quarter hour strictly after h:m, as (hour, quarter 0..3).</summary>
-    public static (int hour, int quarter) NextQuarter(int hour, int minute)
-    {
-        int q = (int)(minute / 15.0) + 1;
-        if (q > 3)
-        {
-            q = 0;
-            hour = hour + 1 > 23 ? 0 : hour + 1;
-        }
-        return (hour, q);
-    }
-
-    /// <summary>Sets a wheel's starting panel (and moves it there at once when it is on screen).</summary>
-    public static void Start(UiSnapList list, int index)
-    {
-        if (list == null) return;
-        list.StartingIndex = index;
-        if (list.IsActive) list.GoTo(index, animate: false);
-    }
-
-    public static string Text(int hour, int minutes) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", hour, minutes);
 }

@@ -49,13 +49,10 @@ internal static class LongPlannerScreen
 
         float fy = y0 + 3 * dy + 36;
         Caption(form, "FareCaption", x0, fy, "Fare", 150);
-        var minus = UiBuild.Button(form, "FareDown", UiPlace.At(UiAlign.TopLeft, fx, fy, 72, fh), "−", MenuArt.Coral, null, 34, null, Style);
+        var (minus, fareText, plus) = FareStepper(form, fx, fy, fw, fh, "0");
         minus.OnClick.Add(p, c => c.ChangeFare(false));
-        var fareBack = UiBuild.Panel(form, "FareBack", UiPlace.At(UiAlign.TopLeft, fx + 84, fy, fw - 168, fh), PlannerKit.Field, 12);
-        fareBack.BlocksInput = false;
-        p.FareText = UiBuild.Text(fareBack.Node, "FareText", UiPlace.Fill, "0", 30, MenuArt.Ink, bold: true);
-        var plus = UiBuild.Button(form, "FareUp", UiPlace.At(UiAlign.TopLeft, fx + fw - 72, fy, 72, fh), "+", MenuArt.Teal, null, 34, null, Style);
         plus.OnClick.Add(p, c => c.ChangeFare(true));
+        p.FareText = fareText;
         p.FareRangeText = UiBuild.Text(form, "FareRange", UiPlace.At(UiAlign.TopLeft, fx, fy + fh + 2, fw, 22), "", 17, Muted);
 
         float ty = fy + dy + 20;
@@ -128,7 +125,7 @@ internal static class LongPlannerScreen
     /// <summary>The start-long-route screen; it hides itself as soon as another screen of the hub opens.</summary>
     public static Node BuildStartScreen(Node screens, ScreenManager hub, CreateLongRoute p)
     {
-        var s = StartRoute(screens, "StartLongRouteScreen", MenuArt.Coral);
+        var s = StartRoute(screens, "StartLongRouteScreen", MenuArt.Coral, "DriverEmptyList");
         p.LongRouteWaitScreen = s.Wait;
         p.WaitTimeScreen = s.Wait;
         p.StartRouteDialog = s.Wait;
@@ -156,9 +153,7 @@ internal static class LongPlannerScreen
         s.DriveButton.OnClick.Add(p, c => c.StartDriving());
         s.BackButton.OnClick.Add(() => ScreenManager.instance?.OpenCreateLongRouteScreen());
         s.HiddenRouteDetail.Node.Destroy();
-        var seats = s.Wait.Add<SeatsOf>();
-        seats.Planner = p;
-        seats.Text = s.Seats;
+        s.Wait.Add(new SeatsLine { Seats = () => p.Capacity, Text = s.Seats });
         return s.Screen;
     }
 
@@ -171,16 +166,5 @@ internal static class LongPlannerScreen
             hub.CreateCompanyScreen, hub.ModeSelectionScreen, hub.SettingsScreen, hub.GeneralScreen, hub.RouteSelectionScreen,
             hub.LongRouteScreen, hub.StartRouteScreen, hub.DriverScreen, hub.GarageScreen, hub.CreateTermialScreen,
         };
-    }
-}
-
-/// <summary>"of N seats" under the ticket count: the seats of the bus that will be driven.</summary>
-internal sealed class SeatsOf : Component
-{
-    public CreateLongRoute Planner;
-    public UiText Text;
-    protected override void OnActivated()
-    {
-        if (Text != null && Planner != null) Text.Text = "of " + Planner.Capacity + " seats";
     }
 }

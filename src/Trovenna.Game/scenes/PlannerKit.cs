@@ -16,9 +16,9 @@ namespace Trovenna.Game.Scenes;
 internal static class PlannerKit
 {
     public static UiStyle Style => SceneKit.Style;
-    public static readonly Rgba Muted = Rgba.Hex("#6C757D");
+    public static readonly Rgba Muted = MenuArt.Muted;
     public static readonly Rgba Field = Rgba.White;
-    public static readonly Rgba Grey = Rgba.Hex("#ADB5BD");
+    public static readonly Rgba Grey = MenuArt.Quiet;
 
     /// <summary>A card filling the screen with a title, a subtitle at the right, a rule and room below them.</summary>
     public static Node Card(Node screen, string title, string subtitle = null)
@@ -59,6 +59,17 @@ internal static class PlannerKit
         var b = UiBuild.Button(parent, name, place, text, Field, null, 24, MenuArt.Ink, Style);
         b.Label().Bold = false;
         return b;
+    }
+
+    /// <summary>The fare control: a minus button, the fare on a white field, a plus button.</summary>
+    public static (UiButton minus, UiText fare, UiButton plus) FareStepper(Node form, float x, float y, float w, float h, string text)
+    {
+        var minus = UiBuild.Button(form, "FareDown", UiPlace.At(UiAlign.TopLeft, x, y, 72, h), "−", MenuArt.Coral, null, 34, null, Style);
+        var back = UiBuild.Panel(form, "FareBack", UiPlace.At(UiAlign.TopLeft, x + 84, y, w - 168, h), Field, 12);
+        back.BlocksInput = false;
+        var fare = UiBuild.Text(back.Node, "FareText", UiPlace.Fill, text, 30, MenuArt.Ink, bold: true);
+        var plus = UiBuild.Button(form, "FareUp", UiPlace.At(UiAlign.TopLeft, x + w - 72, y, 72, h), "+", MenuArt.Teal, null, 34, null, Style);
+        return (minus, fare, plus);
     }
 
     /// <summary>A vertical scrolling list whose content height the owner sets (the content does not fit itself).</summary>
@@ -137,7 +148,7 @@ internal static class PlannerKit
     /// the video skip and the start control), then the start panel with the bus and the trip, the drive
     /// and back buttons, and the free-driver panel ("AvailableDriversPanel") the driver roster fills.
     /// </summary>
-    public static StartPanels StartRoute(Node screens, string name, Rgba accent)
+    public static StartPanels StartRoute(Node screens, string name, Rgba accent, string driverListName)
     {
         var s = new StartPanels();
         var screen = s.Screen = UiBuild.Rect(screens, name, UiPlace.Fill).Node;
@@ -178,7 +189,7 @@ internal static class PlannerKit
 
         var drivers = s.Drivers = UiBuild.Panel(card, "AvailableDriversPanel", UiPlace.At(UiAlign.TopRight, -30, 30, 360, 500), Rgba.Hex("#F3ECE0"), 18).Node;
         UiBuild.Text(drivers, "Title", UiPlace.At(UiAlign.Top, 0, 16, 320, 40), "Send a Driver", 28, MenuArt.Ink, bold: true);
-        var list = UiBuild.ScrollList(drivers, "DriverList", UiPlace.Edges(14, 66, 14, 14), 8);
+        var list = UiBuild.ScrollList(drivers, driverListName, UiPlace.Edges(14, 66, 14, 14), 8);
         UiBuild.Text(list.Content.Node, "NoFreeDriver", UiPlace.Sized(320, 120), "No driver is free. Hire drivers on the Drivers screen to send them on routes.", 20, Muted, wrap: true);
         s.HiddenRouteDetail = UiBuild.Text(drivers, "RouteDetail", UiPlace.At(UiAlign.Bottom, 0, -10, 320, 1), "", 1);
         drive.Hide();
@@ -194,6 +205,17 @@ internal static class PlannerKit
         var value = UiBuild.Text(box, "Value", UiPlace.At(UiAlign.Top, 0, 58, 240, 80), "0", 64, MenuArt.Ink, bold: true);
         value.ShrinkToFit = true;
         return (box, value);
+    }
+}
+
+/// <summary>"of N seats" under the ticket count: the seats of the bus that will be driven.</summary>
+internal sealed class SeatsLine : Component
+{
+    public Func<int> Seats;
+    public UiText Text;
+    protected override void OnActivated()
+    {
+        if (Text != null && Seats != null) Text.Text = "of " + Seats() + " seats";
     }
 }
 
