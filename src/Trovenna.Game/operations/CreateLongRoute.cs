@@ -57,6 +57,8 @@ public sealed class CreateLongRoute : Component, IFrameStep
     public int TicketsToAdd;
     public float TimeToAddTicket;
     public int MaxFare = 50, MinFare = 20, FareRate = 30, FareDifference = 1;
+    /// <summary>The free drivers of the start panel; the driver roster fills it.</summary>
+    public IRefreshableList DriverEmptyList;
     /// <summary>Tickets sold × fare of the current wait: the income of a trip sent with a hired driver.</summary>
     public int totalIncome;
     public Buses buses;
@@ -388,7 +390,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
         DriveScreen?.Show();
         WaitTimeScreen?.Hide();
         AvailableDriversPanel?.Show();
-        DriverListRefresh?.Invoke();
+        DriverEmptyList?.UpdateListItems();
         SelectRouteScreen?.Hide();
         StartRouteDialog?.Hide();
         LongRouteWaitScreen?.Hide();
@@ -407,8 +409,6 @@ public sealed class CreateLongRoute : Component, IFrameStep
         DataManager.Save();
     }
 
-    /// <summary>Refreshes the free drivers of the start panel (the driver roster sets it).</summary>
-    public Action DriverListRefresh;
 
     public void StartDriving()
     {
