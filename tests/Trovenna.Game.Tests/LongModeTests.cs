@@ -422,6 +422,47 @@ public class LongModeTests
     }
 
     [Fact]
+    public void A_hired_driver_sent_from_the_start_panel_earns_the_planner_s_income_less_the_salary()
+    {
+        var run = Company(100000);
+        run.Store.SetInt("Driver0UnlockStatus", 1);
+        run.Store.SetInt("BusUnlockStatus1", 1);
+        run.Start();
+        var p = Planner(run);
+        Pick(run, p, true, "Rio");
+        Pick(run, p, false, "Paulo");
+        p.FareRate = 30;
+        p.CreateRoute();
+        p.SkipWaitByWatchVideo();
+        p.StartRoute();
+        run.Host.Frame();
+
+        // the long assignment lives in the start panel's free-driver panel
+        var roster = DriverScreen.instance;
+        Assert.Same(p.AvailableDriversPanel, roster.DriversPanelLongRoute.Parent.Parent);
+        Assert.Same(p.DriveScreen, roster.StartLongDrivingPanel);
+        Assert.True(roster.DriversPanelLongRoute.IsActive);
+        int cash = DataManager.Cash;
+        roster.LongAssignDriver(0);
+        run.Host.Frame();
+        Assert.True(roster.AvailableBusPanelLongRoute.IsActive);
+        roster.LongAssign(1);
+        run.Host.Frame();
+        Assert.True(roster.SendDriverLongButton.Interactable);
+        run.Click(roster.SendDriverLongButton.Node);
+        Assert.Equal(1200, run.Store.GetInt("RouteProfit01"));
+        Assert.Equal("From Rio To Paulo", roster.RouteDetailLong.Text);
+        Assert.False(p.DriveScreen.IsActive);
+
+        run.Device.Advance(TimeSpan.FromSeconds(2701));
+        run.Run(1.1);
+        var salary = (int)roster.drivers.AllDrivers[0].perhourRate;
+        Assert.Equal(cash + 1200 - salary, DataManager.Cash);
+        Assert.Equal((0, 0), (DataManager.DriversAssignStatus[0], DataManager.BusAssignedStatus[1]));
+        Assert.Equal((1200 - salary).ToString(), roster.TripEarnings.Text);
+    }
+
+    [Fact]
     public void The_drive_button_loads_the_long_route_scene()
     {
         var run = Company(100000);
