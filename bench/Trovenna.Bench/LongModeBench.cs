@@ -22,6 +22,9 @@ internal static class LongModeBench
         DataManager.CompanyCreated = 1;
         DataManager.Cash = 400000;
         DataManager.BusUnlockStatus[0] = 1;
+        DataManager.BusUnlockStatus[3] = 1;
+        DataManager.DriversUnlockStatus[1] = 1;
+        DataManager.DriversUnlockStatus[4] = 1;
         DataManager.Save();
         ScreenManager.instance?.UpdatePlayerMoney();
         ScreenManager.instance?.OpenModeSelectionScreen();
@@ -64,9 +67,12 @@ internal static class LongModeBench
             [860] = ("17-ready", () => CreateLongRoute.instance.CreateRoute()),
             [1000] = ("18-wait", () => CreateLongRoute.instance.SkipWaitByWatchVideo()),
             [1040] = ("19-wait-over", () => CreateLongRoute.instance.StartRoute()),
-            [1090] = ("20-start-panel", () => ScreenManager.instance.OpenCreateLongRouteScreen()),
-            [1150] = ("21-back-to-planner", () => ScreenManager.instance.OpenCreateTerminalScreen()),
-            [1210] = ("22-terminals-again", null),
+            [1090] = ("20-start-panel", () => DriverScreen.instance.LongAssignDriver(1)),
+            [1120] = ("20b-free-buses", () => DriverScreen.instance.LongAssign(3)),
+            [1150] = ("20c-send", () => DriverScreen.instance.SendDriverLongButton.Press()),
+            [1180] = ("20d-on-route", () => ScreenManager.instance.OpenCreateLongRouteScreen()),
+            [1240] = ("21-back-to-planner", () => ScreenManager.instance.OpenCreateTerminalScreen()),
+            [1300] = ("22-terminals-again", null),
         };
         var pending = new Dictionary<int, Action>();
         host.AfterFrame = (runtime, frame) =>

@@ -42,10 +42,14 @@ public sealed class CountryMapView : Component
         var country = Planner.isCountrySelected ? Planner.Country : null;
         var from = Planner.FromCity;
         var to = Planner.ToCity;
-        if (country != _country)
+        if (country != _country || !_painted)
         {
             _country = country;
-            if (BaseImage != null) BaseImage.Picture = country == null ? null : Ground(country);
+            if (BaseImage != null)
+            {
+                BaseImage.Picture = country == null ? null : Ground(country);
+                BaseImage.Node.SetShown(country != null); // the frame's sea until a country is chosen
+            }
             if (FlagImage != null) { FlagImage.Picture = country?.Flag; FlagImage.Node.SetShown(country != null); }
             _painted = false;
         }
