@@ -259,16 +259,13 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
 
     public void OnFrame()
     {
-        if (!isWaiting) return;
-        if ((int)RemainingTime <= 0)
+        var step = TicketWait.Frame(ref isWaiting, ref RemainingTime, ref TimeToAddTicket, Clock?.DeltaTime ?? 0f, TicketsToAdd, Capacity);
+        if (step == TicketStep.Ended) WaitCompleted();
+        else if (step != TicketStep.Idle)
         {
-            isWaiting = false;
-            WaitCompleted();
-            return;
+            ShowSeconds((int)RemainingTime);
+            if (step == TicketStep.Sell) SellTicket();
         }
-        bool sell = TicketWait.Advance(ref RemainingTime, ref TimeToAddTicket, Clock?.DeltaTime ?? 0f, TicketsToAdd, Capacity);
-        ShowSeconds((int)RemainingTime);
-        if (sell) SellTicket();
     }
 
     private void SellTicket()

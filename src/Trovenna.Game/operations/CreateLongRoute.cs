@@ -333,16 +333,13 @@ public sealed class CreateLongRoute : Component, IFrameStep
 
     public void OnFrame()
     {
-        if (!isWaiting) return;
-        if ((int)RemainingTime <= 0)
+        var step = TicketWait.Frame(ref isWaiting, ref RemainingTime, ref TimeToAddTicket, Clock?.DeltaTime ?? 0f, TicketsToAdd, Capacity);
+        if (step == TicketStep.Ended) WaitCompleted();
+        else if (step != TicketStep.Idle)
         {
-            isWaiting = false;
-            WaitCompleted();
-            return;
+            ShowSeconds((int)RemainingTime);
+            if (step == TicketStep.Sell) SellTicket();
         }
-        bool sell = TicketWait.Advance(ref RemainingTime, ref TimeToAddTicket, Clock?.DeltaTime ?? 0f, TicketsToAdd, Capacity);
-        ShowSeconds((int)RemainingTime);
-        if (sell) SellTicket();
     }
 
     /// <summary>Seconds until the next ticket: 0 to 1.2 below the maximum fare, 1 to 2.2 at it.</summary>

@@ -30,19 +30,28 @@ public static class DepartureClock
         string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", hour, minutes);
 }
 
+/// <summary>What one frame of a ticket wait did.</summary>
+public enum TicketStep { Idle, Ended, Waiting, Sell }
+
 /// <summary>The ticket wait both planners run, one frame at a time.</summary>
 public static class TicketWait
 {
     /// <summary>
-    /// Takes one frame off the wait and off the time to the next ticket; true when a ticket sells now
-    /// (its time has come and the bus has a free seat). The caller ends the wait first, once the whole
-    /// seconds left reach 0.
+    /// One frame of the wait: it ends in the first frame that starts with less than a whole second
+    /// left; otherwise the frame is taken off the wait and off the time to the next ticket, and a
+    /// ticket sells when its time has come and the bus has a free seat.
     /// </summary>
-    public static bool Advance(ref float remaining, ref float untilNextTicket, float dt, int sold, int capacity)
+    public static TicketStep Frame(ref bool waiting, ref float remaining, ref float untilNextTicket, float dt, int sold, int capacity)
     {
+        if (!waiting) return TicketStep.Idle;
+        if ((int)remaining <= 0)
+        {
+            waiting = false;
+            return TicketStep.Ended;
+        }
         remaining -= dt;
         untilNextTicket -= dt;
-        return sold < capacity && untilNextTicket < 0;
+        return sold < capacity && untilNextTicket < 0 ? TicketStep.Sell : TicketStep.Waiting;
     }
 }
 
