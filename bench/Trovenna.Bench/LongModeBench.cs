@@ -74,18 +74,7 @@ internal static class LongModeBench
             [1240] = ("21-back-to-planner", () => ScreenManager.instance.OpenCreateTerminalScreen()),
             [1300] = ("22-terminals-again", null),
         };
-        var pending = new Dictionary<int, Action>();
-        host.AfterFrame = (runtime, frame) =>
-        {
-            if (!steps.TryGetValue(frame, out var step)) return;
-            if (step.shot != null) host.RequestScreenshot(Path.Combine(folder, step.shot + ".png"));
-            if (step.act != null) pending[frame + 3] = step.act;
-        };
-        host.AfterFrame += (runtime, frame) =>
-        {
-            if (pending.Remove(frame, out var act)) act();
-        };
-        int code = host.Run();
+        int code = ShotWalk.Run(host, steps, folder);
         Console.WriteLine("done");
         try { Directory.Delete(data, true); } catch { }
         return code;

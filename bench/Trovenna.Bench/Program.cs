@@ -113,19 +113,7 @@ int Screens(string folder, string[] extra)
         [2004] = ("12-loading", null),
         [2450] = ("13-city", null),
     };
-    var pending = new Dictionary<int, Action>();
-    host.AfterFrame = (runtime, frame) =>
-    {
-        if (!steps.TryGetValue(frame, out var step)) return;
-        if (step.shot != null) host.RequestScreenshot(Path.Combine(folder, step.shot + ".png"));
-        // The picture is taken of the next frame drawn; act only after it.
-        if (step.act != null) pending[frame + 3] = step.act;
-    };
-    host.AfterFrame += (runtime, frame) =>
-    {
-        if (pending.Remove(frame, out var act)) act();
-    };
-    int code = host.Run();
+    int code = ShotWalk.Run(host, steps, folder);
     Console.WriteLine("done");
     return code;
 }
