@@ -126,15 +126,12 @@ internal static class TerminalScreen
         item.CountryName.ShrinkToFit = true;
         if (!planner)
         {
-            var coin = UiBuild.Image(row, "Coin", UiPlace.At(UiAlign.Left, 102, 18, 22, 22), MenuArt.Coin);
-            coin.BlocksInput = false;
-            item.PriceText = UiBuild.Text(row, "PriceText", UiPlace.At(UiAlign.Left, 130, 18, 200, 28), "", 21, Muted, UiAlign.Left);
+            item.PriceText = Price(row, "PriceText", 102, 18);
         }
-        var buy = UiBuild.Button(row, "BuyButton", UiPlace.At(UiAlign.Right, -14, 0, 150, 52), "Unlock", MenuArt.Coral, null, 24, null, Style);
+        var (buy, select) = UnlockOrSelect(row, "BuyButton");
         buy.OnClick.Add(item, c => c.UnLockCountry());
-        item.BuyButton = buy.Node;
-        var select = UiBuild.Button(row, "SelectButton", UiPlace.At(UiAlign.Right, -14, 0, 150, 52), "Select", MenuArt.Teal, null, 24, null, Style);
         select.OnClick.Add(item, c => c.SelectCountry());
+        item.BuyButton = buy.Node;
         item.SelectButton = select.Node;
         var soon = UiBuild.Panel(row, "ComingSoonButton", UiPlace.At(UiAlign.Right, -14, 0, 170, 52), Rgba.Hex("#E6DFD3"), 14);
         UiBuild.Text(soon.Node, "Label", UiPlace.Fill, "Coming Soon", 22, Muted, bold: true);
@@ -142,6 +139,19 @@ internal static class TerminalScreen
         buy.Node.Hide(); select.Node.Hide(); soon.Node.Hide();
         return item;
     }
+
+    /// <summary>A price with a coin in front of it.</summary>
+    private static UiText Price(Node row, string name, float x, float y)
+    {
+        var coin = UiBuild.Image(row, "Coin", UiPlace.At(UiAlign.Left, x, y, 22, 22), MenuArt.Coin);
+        coin.BlocksInput = false;
+        return UiBuild.Text(row, name, UiPlace.At(UiAlign.Left, x + 28, y, 200, 28), "", 21, Muted, UiAlign.Left);
+    }
+
+    /// <summary>The unlock and the select button of an entry, in the same place (one shows at a time).</summary>
+    private static (UiButton unlock, UiButton select) UnlockOrSelect(Node row, string unlockName) =>
+        (UiBuild.Button(row, unlockName, UiPlace.At(UiAlign.Right, -14, 0, 150, 52), "Unlock", MenuArt.Coral, null, 24, null, Style),
+         UiBuild.Button(row, "SelectButton", UiPlace.At(UiAlign.Right, -14, 0, 150, 52), "Select", MenuArt.Teal, null, 24, null, Style));
 
     private static SetCityListItem CityEntry(Node content, int id, CreateTerminal t)
     {
@@ -154,14 +164,11 @@ internal static class TerminalScreen
         UiBuild.Text(pin.Node, "Dot", UiPlace.Fill, "●", 16, Rgba.White);
         item.Title = UiBuild.Text(row, "Title", UiPlace.At(UiAlign.Left, 70, -12, 260, 34), "", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         item.Title.ShrinkToFit = true;
-        var coin = UiBuild.Image(row, "Coin", UiPlace.At(UiAlign.Left, 70, 16, 22, 22), MenuArt.Coin);
-        coin.BlocksInput = false;
-        item.Price = UiBuild.Text(row, "Price", UiPlace.At(UiAlign.Left, 98, 16, 200, 28), "", 21, Muted, UiAlign.Left);
-        var unlock = UiBuild.Button(row, "UnlockButton", UiPlace.At(UiAlign.Right, -14, 0, 150, 52), "Unlock", MenuArt.Coral, null, 24, null, Style);
+        item.Price = Price(row, "Price", 70, 16);
+        var (unlock, select) = UnlockOrSelect(row, "UnlockButton");
         unlock.OnClick.Add(item, c => c.UnlockCity());
-        item.UnlockButton = unlock.Node;
-        var select = UiBuild.Button(row, "SelectButton", UiPlace.At(UiAlign.Right, -14, 0, 150, 52), "Select", MenuArt.Teal, null, 24, null, Style);
         select.OnClick.Add(item, c => c.SelectCity());
+        item.UnlockButton = unlock.Node;
         item.SelectButton = select.Node;
         wrap.Hide();
         return item;
