@@ -106,16 +106,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
     private string RouteName => TerminalName(SelectedTerminal1) + " - " + TerminalName(SelectedTerminal2);
 
     /// <summary>Seats of the bus to be driven.</summary>
-    public int Capacity
-    {
-        get
-        {
-            var all = busesAsset?.AllBuses;
-            int v = DataManager.SelectedVehicle;
-            if (all == null || v < 0 || v >= all.Length) return 0;
-            return all[v].passengerCapacity;
-        }
-    }
+    public int Capacity => SelectedBus.Of(busesAsset)?.passengerCapacity ?? 0;
 
     // ----- terminals -----
 
@@ -318,9 +309,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         var logos = gameAssets?.CompanyLogos;
         if (BusLogoDriveScreen != null && logos is { Length: > 0 })
             BusLogoDriveScreen.Picture = logos[Math.Clamp(DataManager.CompanyLogoID, 0, logos.Length - 1)];
-        var all = busesAsset?.AllBuses;
-        int v = DataManager.SelectedVehicle;
-        if (BusName != null) BusName.Text = all != null && v >= 0 && v < all.Length ? all[v].busName : "";
+        if (BusName != null) BusName.Text = SelectedBus.Of(busesAsset)?.busName ?? "";
         if (NumberOfPassengers != null) NumberOfPassengers.Text = TicketsToAdd.ToString(CultureInfo.InvariantCulture);
         if (RoutesDetail != null) RoutesDetail.Text = RouteName;
 

@@ -108,15 +108,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
     private string CityName(int id) => TerminalKit.CityAt(Country, id)?.CityName ?? "";
 
     /// <summary>Seats of the bus to be driven.</summary>
-    public int Capacity
-    {
-        get
-        {
-            var all = buses?.AllBuses;
-            int v = DataManager.SelectedVehicle;
-            return all != null && v >= 0 && v < all.Length ? all[v].passengerCapacity : 0;
-        }
-    }
+    public int Capacity => SelectedBus.Of(buses)?.passengerCapacity ?? 0;
 
     // ----- country -----
 
@@ -394,10 +386,8 @@ public sealed class CreateLongRoute : Component, IFrameStep
         StartRouteScreen?.Show();
 
         if (TotalPassengersText != null) TotalPassengersText.Text = Number(TicketsToAdd);
-        var all = buses?.AllBuses;
         int v = DataManager.SelectedVehicle;
-        bool known = all != null && v >= 0 && v < all.Length;
-        if (SelectedBusNameText != null) SelectedBusNameText.Text = known ? all[v].busName : "";
+        if (SelectedBusNameText != null) SelectedBusNameText.Text = SelectedBus.Of(buses)?.busName ?? "";
         var logos = gameAssets?.BusLogos;
         if (BusCompanyLogo != null && logos != null && v >= 0 && v < logos.Length) BusCompanyLogo.Picture = logos[v];
 

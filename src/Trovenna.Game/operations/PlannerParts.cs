@@ -1,5 +1,6 @@
 using System.Globalization;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.State;
 
 namespace Trovenna.Game.Operations;
 
@@ -65,5 +66,17 @@ public sealed class SecondsText
         if (text == null || (seconds == _shown && text.Text.Length > 0)) return;
         _shown = seconds;
         text.Text = seconds.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The bus the player drives, as the planners read it.</summary>
+public static class SelectedBus
+{
+    /// <summary>The bus at <see cref="DataManager.SelectedVehicle"/>, or null when the saved index is outside the catalogue.</summary>
+    public static Bus Of(Buses buses)
+    {
+        var all = buses?.AllBuses;
+        int v = DataManager.SelectedVehicle;
+        return all != null && v >= 0 && v < all.Length ? all[v] : null;
     }
 }
