@@ -27,12 +27,16 @@ switch (which)
         return LongModeBench.Screens(args.Length > 1 ? args[1] : "long-screens", args.Length > 2 ? int.Parse(args[2], inv) : 1280, args.Length > 3 ? int.Parse(args[3], inv) : 720);
     case "physics":
         return Physics();
+    case "handling-shots":
+        return HandlingShots.Run(args.Length > 1 ? args[1] : "handling-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : -1);
+    case "handling":
+        return HandlingBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0, args.Length > 2 ? int.Parse(args[2], inv) : -1);
     case "motion":
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
         return 2;
 }
 
