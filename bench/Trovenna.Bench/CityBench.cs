@@ -29,6 +29,29 @@ internal static class CityBench
         DataManager.CityTourDetail = "Benchmark trip";
         var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
         if (int.TryParse(q, out int quality)) DataManager.SelectedQuality = quality;
+        ApplyWeather();
+    }
+
+    /// <summary>
+    /// TROVENNA_BENCH_WEATHER: "day" (noon, the default), "night" (21:30), "rain" (noon in a shower),
+    /// "night-rain" (21:30 in a shower, with lightning); TROVENNA_BENCH_TIME=HH:MM sets another time.
+    /// </summary>
+    internal static void ApplyWeather()
+    {
+        var w = (Environment.GetEnvironmentVariable("TROVENNA_BENCH_WEATHER") ?? "day").Trim().ToLowerInvariant();
+        float time = w.Contains("night") ? (21 * 60 + 30) / 1440f : 0.5f;
+        if (Options.TryParseTime(Environment.GetEnvironmentVariable("TROVENNA_BENCH_TIME"), out float t)) time = t;
+        DataManager.DayTime = time;
+        Trovenna.Game.Scenes.DriveWeather.StartInRain = w.Contains("rain");
+    }
+
+    /// <summary>A driver switches the head lights on in the dark.</summary>
+    internal static void LightsOnAtNight(GameManager gm)
+    {
+        var setup = gm.CurrentBusSetup;
+        float d = DataManager.DayTime;
+        bool dark = d < 6f / 24f || d > 16.75f / 24f;
+        if (setup != null && dark && !setup.HeadLights) gm.SwitchOnHeadLights();
     }
 
     /// <summary>A whole route, headless, as fast as the machine goes.</summary>
@@ -110,7 +133,7 @@ internal static class CityBench
         {
             var gm = GameManager.instance;
             if (gm == null || gm.BusObject == null) return;
-            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); }
+            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); LightsOnAtNight(gm); }
             if (frame == 230)
             {
                 // Parts left out, to see what the frame costs (TROVENNA_BENCH_HIDE=traffic,minimap,hud,bus,city).
@@ -176,6 +199,7 @@ internal static class CityShots
             DataManager.CitySelectedRoute = route; DataManager.TicketRateInCity = 2.5f; DataManager.TicketsSoldInCity = 18;
             DataManager.CityTourDetail = "South Village to East Side";
             DataManager.SelectedCameraType = camera;
+            CityBench.ApplyWeather();
         };
         var done = new HashSet<string>();
         int boardingFrame = -1, cockpitFrame = -1;
@@ -184,8 +208,9 @@ internal static class CityShots
         {
             var gm = GameManager.instance;
             if (gm?.BusObject == null) return;
-            if (gm.BusObject.Get<RouteAutopilot>() == null) RouteAutopilot.Attach(gm);
+            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); CityBench.LightsOnAtNight(gm); }
             if (frame == 200) Shot("01-start");
+            if (frame > 300 && runtime.ActiveScene.Environment.Flash > 0.45f) Shot("07-lightning");
             if (frame == 900) Shot("02-chase-driving");
             if (frame == 1000 && camera != 0) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
             if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");

@@ -36,6 +36,7 @@ public static class CityDriveScene
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        foreach (var step in DriveWeather.Build(scene, 0.0032f, world?.Buildings, world?.StreetLights, null)) yield return step;
         NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 

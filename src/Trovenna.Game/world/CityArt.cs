@@ -20,6 +20,8 @@ public sealed class CityArt
     public int Vertices;
     public Mesh Tree, LampPost, LampHead, Bench, Shelter, SignalPole, LitLamp;
     public Vector3[] LampOffsets;
+    /// <summary>Where a street lamp's light sits in the lamp's own space (under its head).</summary>
+    public static readonly Vector3 LampLight = new(0, 7.0f, 1.8f);
     public readonly List<Matrix4x4> TreeTransforms = new(), LampTransforms = new(), BenchTransforms = new(),
         ShelterTransforms = new(), SignalTransforms = new();
     public readonly List<Rgba> TreeColors = new();
