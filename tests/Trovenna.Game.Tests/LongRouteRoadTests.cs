@@ -112,7 +112,10 @@ public sealed class LongRouteRoadTests
         Assert.Same(r.Tiles.Tiles[0].Node.Get<Terminal>(), drive.SelectedTerminal);
         Assert.True(Vector3.Distance(drive.SelectedTerminal.StartPoint.Position, drive.Player.Position) < 0.5f);
         Assert.All(drive.PassengersOnTerminal, p => Assert.True(p.Shown));
-        Assert.Same(r.Tiles.Lanes, TrafficSystem.Of(r.Host.Runtime).Graph);
+        var traffic = TrafficSystem.Of(r.Host.Runtime);
+        Assert.Same(r.Tiles.Lanes, traffic.Graph);
+        r.Host.Run(3);
+        Assert.True(traffic.CarCount > 5, $"only {traffic.CarCount} cars came out on the road");
     }
 
     internal sealed class RoadRig : IDisposable

@@ -82,12 +82,12 @@ public static class LongRouteScene
 
         // Traffic on both carriageways around the bus; the lanes are the pieces', known once the road stands.
         var traffic = TrafficSystem.Of(scene.Runtime);
-        traffic.Setup(null, TrafficSignals.Of(scene.Runtime), null, TrafficCars.Templates, 24);
-        traffic.KindSizes = TrafficCars.Sizes;
         drive.BusPlaced += bus =>
         {
-            traffic.Graph = TileManager.instance?.Lanes;
-            traffic.Focus = bus;
+            var signals = TrafficSignals.Of(bus.Runtime);
+            signals.Clear();
+            traffic.Setup(TileManager.instance?.Lanes, signals, bus, TrafficCars.Templates, 24);
+            traffic.KindSizes = TrafficCars.Sizes;
             traffic.AddObstacle(bus);
             drive.trafficSpawner = traffic;
             var vc = drive.vehicleController;

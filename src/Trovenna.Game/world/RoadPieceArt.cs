@@ -84,6 +84,9 @@ public sealed class RoadPieceArt
         MapPoints.Add(P(LaneX(BlendAt(-Length), 1, outer: true), 0.2f, -Length));
     }
 
+    /// <summary>Whether the road (not a terminal's yard) runs at this station.</summary>
+    private bool OnRoad(float z) => Apron is not { } a || z > a.from + 0.01f || z < a.to - 0.01f || z == a.from && a.from != 0 || z == a.to && a.to != -Length;
+
     private bool InGap(float z) { foreach (var g in BarrierGaps) if (z <= g.from && z >= g.to) return true; return false; }
 
     private void Side(int s, float in0, float e0, float z0, float in1, float e1, float z1, int i)
@@ -152,11 +155,11 @@ public sealed class RoadPieceArt
         foreach (int side in new[] { 1, -1 })
         {
             var outerPts = new List<Vector3>();
-            for (int i = 0; i <= n; i++) { float z = -i * dz; outerPts.Add(P(LaneX(BlendAt(z), side, true), 0, z)); }
+            for (int i = 0; i <= n; i++) { float z = -i * dz; if (OnRoad(z)) outerPts.Add(P(LaneX(BlendAt(z), side, true), 0, z)); }
             // The fast lane exists where the section is a motorway; it branches off the slow lane mid-way.
             var inner = new List<Vector3>();
             int first = -1, last = -1;
-            for (int i = 0; i <= n; i++) if (BlendAt(-i * dz) >= 0.5f) { if (first < 0) first = i; last = i; }
+            for (int i = 0; i <= n; i++) if (OnRoad(-i * dz) && BlendAt(-i * dz) >= 0.5f) { if (first < 0) first = i; last = i; }
             if (first >= 0)
             {
                 // Branch off one station before the lane opens and merge one station after it closes.

@@ -108,8 +108,10 @@ public static class RoadTiles
         p.Art.Scenery.AddBox(c + new Vector3(0, h / 2 + 0.2f, 0), s + new Vector3(0.6f, 0.4f, 0.6f), roof);
         p.Art.Boxes.Add((c, s, 0));
         // A band of windows on the side facing the road (x0), lit at night.
-        for (float z = z0 - 2; z > z1 + 2; z -= 3.2f)
-            p.WindowsBuilder.AddQuad(new Vector3(x0 - 0.02f, 1.2f, z - 2.2f), new Vector3(x0 - 0.02f, 1.2f, z), new Vector3(x0 - 0.02f, h - 1.2f, z), new Vector3(x0 - 0.02f, h - 1.2f, z - 2.2f), Rgba.Hex("#9FC3D6"));
+        float x = x0 - 0.02f;
+        for (float y = 1.1f; y + 1.6f < h - 0.5f; y += 3f)
+            for (float z = z0 - 2; z > z1 + 2; z -= 3.2f)
+                p.WindowsBuilder.AddQuad(new Vector3(x, y, z - 2.2f), new Vector3(x, y, z), new Vector3(x, y + 1.5f, z), new Vector3(x, y + 1.5f, z - 2.2f), Rgba.Hex("#9FC3D6"));
     }
 
     private static void RoadsideStation(RoadPiece p)
@@ -197,13 +199,13 @@ public static class RoadTiles
         p.GetOut = new[] { new Vector3(12.8f, 0.25f, bayZ + 14), new Vector3(12.8f, 0.25f, bayZ - 18) };
 
         // The traffic turns round in the yard; the bus's own way to and from the bay carries no traffic.
-        float turnZ = start ? -150f : -50f, inward = start ? 1f : -1f;
+        // Start: the oncoming lane turns into the yard and back out on the bus's side; end: the other way round.
+        float turnZ = start ? -150f : -50f, inward = start ? 1f : -1f, from = start ? -1 : 1;
         art.Paths.Add(new TilePath
         {
-            Points = new[] { new Vector3(-RoadPieceArt.SingleLane, 0, turnZ), new Vector3(-4f, 0, turnZ + inward * 10), new Vector3(0, 0, turnZ + inward * 16), new Vector3(4f, 0, turnZ + inward * 10), new Vector3(RoadPieceArt.SingleLane, 0, turnZ) },
+            Points = new[] { new Vector3(from * RoadPieceArt.SingleLane, 0, turnZ), new Vector3(from * 4f, 0, turnZ + inward * 10), new Vector3(0, 0, turnZ + inward * 16), new Vector3(-from * 4f, 0, turnZ + inward * 10), new Vector3(-from * RoadPieceArt.SingleLane, 0, turnZ) },
             SpeedLimit = 5f,
         });
-        if (!start) art.Paths.RemoveAll(t => t.Points.Length > 0 && t.Points[0].X < 0 && t.Points[0].Z < -40); // nothing leaves the yard backwards
         // Route line: from the bay along the yard to the road (start), or from the road to the bay (end).
         art.MapPoints.Clear();
         if (start)
