@@ -85,3 +85,26 @@ public sealed class TollPlazaTests
         Assert.Equal(23, drive.expences);
     }
 }
+
+/// <summary>A whole long route driven by the autopilot, from the departure platform to the result.</summary>
+[Collection("GameState")]
+public sealed class LongRouteAutopilotTests
+{
+    [Fact]
+    public void The_autopilot_boards_at_the_departure_pays_the_toll_and_is_paid_out_at_the_destination()
+    {
+        var r = new LongRouteRoadTests.RoadRig(235f);
+        var drive = LongRouteManager.instance;
+        State.DataManager.Cash = 1000;
+        var pilot = LongRouteAutopilot.Attach(drive);
+        r.Host.RunUntil(() => pilot.Stage == LongRouteAutopilot.Leg.Boarding, 60, "the bus parked at the departure platform");
+        r.Host.RunUntil(() => pilot.Stage == LongRouteAutopilot.Leg.Toll, 90, "the passengers to board");
+        Assert.All(drive.PassengersOnTerminal, p => Assert.False(p.Shown)); // all of them went into the bus
+        r.Host.RunUntil(() => pilot.Stage == LongRouteAutopilot.Leg.Destination, 400, "the toll paid");
+        r.Host.RunUntil(() => drive.Hud.Result.IsOpen, 200, "the result at the destination");
+        Assert.True(drive.thisTerminal);
+        Assert.True(drive.expences >= 23, "the toll is in the trip's expenses");
+        int net = (int)(2.5f * 40 - drive.Penalty - drive.expences);
+        Assert.Equal(1000 + net, State.DataManager.Cash);
+    }
+}

@@ -252,10 +252,12 @@ public sealed class LongRouteManager : DriveController
 
     public void SwitchBackCamera() => CameraComplete();
 
+    /// <summary>The camera is back behind the bus after boarding: the door button works again and the road is open.</summary>
     public void CameraComplete()
     {
         if (vehicleController != null) vehicleController.AllowControl = true;
         ReleaseDoors();
+        EnableDoorButton();
     }
 
     public override void CockpitCameraView(bool isActive) => isCockpitView = isActive;

@@ -86,7 +86,9 @@ public sealed class TollPlaza : Component, IZoneListener
 public sealed class TollPlazaArt
 {
     public const float BarrierZ = -130f;
-    public float BarrierPivotX = RoadPieceArt.SlowLane - 2.05f;
+    /// <summary>The island between the tag lane and the bus's booth lane (3.2 m clear to the next island).</summary>
+    public const float IslandX = RoadPieceArt.SlowLane - 1.9f;
+    public float BarrierPivotX = IslandX + 0.2f;
     public Mesh Arm, Lamp;
 
     public static RoadPiece Piece(int seed, int style)
@@ -97,14 +99,14 @@ public sealed class TollPlazaArt
         float z = BarrierZ;
         // Islands between the lanes with booths, both carriageways; a canopy over all of them.
         foreach (int s in new[] { 1, -1 })
-            foreach (float x in new[] { RoadPieceArt.DoubleInner + 0.2f, (RoadPieceArt.FastLane + RoadPieceArt.SlowLane) / 2, RoadPieceArt.SlowLane + 2.2f })
+            foreach (float x in new[] { RoadPieceArt.DoubleInner + 0.2f, IslandX, RoadPieceArt.SlowLane + 2.3f })
             {
                 var c = new Vector3(s * x, 0.15f, z);
-                sc.AddBox(c, new Vector3(1.3f, 0.3f, 16f), Rgba.Hex("#F2C94C"));
-                sc.AddBox(c + new Vector3(0, 1.45f, 2.5f), new Vector3(1.1f, 2.6f, 2.2f), Rgba.Hex("#F4F1EA"));
-                sc.AddBox(c + new Vector3(0, 1.9f, 2.5f), new Vector3(1.14f, 0.9f, 1.6f), Rgba.Hex("#9FC3D6"));
+                sc.AddBox(c, new Vector3(1.0f, 0.3f, 16f), Rgba.Hex("#F2C94C"));
+                sc.AddBox(c + new Vector3(0, 1.45f, 2.5f), new Vector3(0.9f, 2.6f, 2.2f), Rgba.Hex("#F4F1EA"));
+                sc.AddBox(c + new Vector3(0, 1.9f, 2.5f), new Vector3(0.94f, 0.9f, 1.6f), Rgba.Hex("#9FC3D6"));
                 sc.AddCylinder(c + new Vector3(0, 0.15f, -4f), c + new Vector3(0, 6.2f, -4f), 0.22f, 8, RoadPieceArt.Concrete);
-                art.Boxes.Add((c + new Vector3(0, 1.3f, 0), new Vector3(1.3f, 2.6f, 16f), 0));
+                art.Boxes.Add((c + new Vector3(0, 1.3f, 0), new Vector3(1.0f, 2.6f, 16f), 0));
             }
         sc.AddBox(new Vector3(0, 6.5f, z - 2), new Vector3(26f, 0.6f, 14f), Rgba.Hex("#F7F7F2"));
         sc.AddBox(new Vector3(0, 6.5f, z - 2), new Vector3(26.1f, 0.35f, 14.1f), style == 0 ? Rgba.Hex("#1D3557") : Rgba.Hex("#2A9D8F"));
@@ -112,7 +114,7 @@ public sealed class TollPlazaArt
         // Rumble strips before the booths.
         for (float zz = z + 60; zz > z + 20; zz -= 5) RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleInner, RoadPieceArt.DoubleEdge, zz, zz - 0.6f, 0.045f, RoadPieceArt.Marking * 0.9f);
         // Signal housing on the island beside the bus's lane, facing the coming bus.
-        var housing = new Vector3(RoadPieceArt.SlowLane + 2.2f, 3.2f, z + 2f);
+        var housing = new Vector3(RoadPieceArt.SlowLane + 2.3f, 3.2f, z + 2f);
         sc.AddBox(housing, new Vector3(0.5f, 1.5f, 0.4f), Rgba.Hex("#1E1E1E"));
         sc.AddCylinder(housing - new Vector3(0, 3f, 0), housing - new Vector3(0, 0.75f, 0), 0.08f, 6, RoadPieceArt.Post);
         // The barrier's post on the island left of the bus's lane.
@@ -161,7 +163,7 @@ public sealed class TollPlazaArt
         for (int i = 0; i < 3; i++)
         {
             var lamp = scene.CreateNode("Signal" + i, root);
-            lamp.LocalPosition = new Vector3(RoadPieceArt.SlowLane + 2.2f, 3.65f - i * 0.45f, BarrierZ + 2.22f);
+            lamp.LocalPosition = new Vector3(RoadPieceArt.SlowLane + 2.3f, 3.65f - i * 0.45f, BarrierZ + 2.22f);
             lamp.Add(new MeshView(Lamp, new Material("TollSignal" + i, colours[i]) { Unlit = true }));
             if (i != 0) lamp.Hide();
             plaza.Signals.Add(lamp);
