@@ -22,6 +22,10 @@ switch (which)
         return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
     case "city-shots":
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : 1);
+    case "long-headless":
+        return LongBench.Headless(Figure, args.Length > 1 ? float.Parse(args[1], inv) : 1450f);
+    case "long-drive":
+        return LongBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null, args.Length > 3 ? float.Parse(args[3], inv) : 1450f);
     case "long-shots":
         return LongShots.Run(args.Length > 1 ? args[1] : "long-shots", args.Length > 2 ? float.Parse(args[2], inv) : 1450f);
     case "physics":
@@ -31,7 +35,7 @@ switch (which)
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], long-shots [folder] [distance]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance]");
         return 2;
 }
 

@@ -25,6 +25,9 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
     private readonly List<Vector3> _route = new();
     private bool _routed;
     private TollPlaza _plaza;
+    private float _reading;
+    /// <summary>How long the pilot looks at a toll page before pressing its button.</summary>
+    public float ReadSeconds = 0.8f;
 
     public static LongRouteAutopilot Attach(LongRouteManager drive)
     {
@@ -45,6 +48,7 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
         Pilot.SpeedLimitKmh = SpeedLimitKmh;
         ServicePanels(d);
         if (d.Hud?.Result?.IsOpen == true) { Stage = Leg.Done; return; }
+        if (Stage == Leg.Departure && d.SelectedTerminal?.Bay?.Get<BusStop>()?.isParked == true) Stage = Leg.Boarding;
         if (!vc.AllowControl) return;
         if (!vc.EngineRunning && !vc.EngineStarting) vc.StartEngine();
         if (vc.Neutral && !d.BusParkedOnBusStop) d.ChangeGear(Trip.Drive);
@@ -101,8 +105,12 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
     private void ServicePanels(LongRouteManager d)
     {
         var hud = d.Hud;
+        // A driver reads a page for a moment before pressing its button.
         if (d.TollPanels?.Shown == true)
         {
+            _reading += Clock.DeltaTime;
+            if (_reading < ReadSeconds) return;
+            _reading = 0;
             if (d.TollPayPanel?.Shown == true) d.PayTollFee();
             else if (d.TollPaidPanel?.Shown == true) d.TollFeePaid();
         }

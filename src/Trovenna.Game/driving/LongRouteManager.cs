@@ -103,17 +103,7 @@ public sealed class LongRouteManager : DriveController
                 p.Show();
             }
         }
-        if (minimap != null)
-        {
-            minimap.Player = bus;
-            var vc = vehicleController;
-            minimap.controller = () => vc != null ? vc.SpeedKmh : 0f;
-        }
-        if (CameraRig != null)
-        {
-            CameraRig.Target = bus;
-            CameraRig.CockpitAnchor = setupVehicle?.CockpitCamera;
-        }
+        FollowBus(bus, minimap, CameraRig);
         Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
         isGamePlay = true;
         maxdamage = DamageAmmount;
