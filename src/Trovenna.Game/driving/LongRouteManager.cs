@@ -237,14 +237,17 @@ public sealed class LongRouteManager : DriveController
         CloseDoorsForStop();
     }
 
-    /// <summary>The stop view belongs to the long route scene's cameras; without them the driver gets control back at once.</summary>
-    public override void SetBusStopCamera() { }
+    /// <summary>The stop camera flies to the door while the bus stands at the platform.</summary>
+    public override void SetBusStopCamera() =>
+        StopCameraFlight.In(BusStopCamera, ChaseCamera, CameraRig?.Node ?? ChaseCamera?.Node, setupVehicle?.BusStopCamera);
 
-    public void SwitchBackCamera() => CameraComplete();
+    public void SwitchBackCamera() =>
+        StopCameraFlight.Back(BusStopCamera, ChaseCamera, CameraRig?.Node ?? ChaseCamera?.Node, 300f, CameraComplete);
 
     /// <summary>The camera is back behind the bus after boarding: the door button works again and the road is open.</summary>
     public void CameraComplete()
     {
+        BusStopCamera?.Hide();
         if (vehicleController != null) vehicleController.AllowControl = true;
         ReleaseDoors();
         EnableDoorButton();
