@@ -118,6 +118,18 @@ public sealed class LongRouteRoadTests
         Assert.True(traffic.CarCount > 5, $"only {traffic.CarCount} cars came out on the road");
     }
 
+    [Fact]
+    public void The_signs_count_the_kilometres_down_to_the_destination()
+    {
+        using var r = new RoadRig(1000f);
+        var signs = r.Host.Scene.FindAll<SignText>(true).Where(s => s.Node.Name == "Destination").ToList();
+        Assert.True(signs.Count >= 8, $"only {signs.Count} signs");
+        var km = signs.Select(s => int.Parse(s.Text.Split(' ')[1])).ToList();
+        Assert.True(km[0] < 1000 && km[0] > 850, $"the first sign says {km[0]} km");
+        for (int i = 1; i < km.Count; i++) Assert.True(km[i] < km[i - 1], $"sign {i} says {km[i]} km after {km[i - 1]} km");
+        Assert.Contains(r.Host.Scene.FindAll<SignText>(true), s => s.Text.StartsWith("TOLL "));
+    }
+
     internal sealed class RoadRig : IDisposable
     {
         public readonly HeadlessHost Host;

@@ -92,6 +92,7 @@ public static class LongRouteScene
             drive.trafficSpawner = traffic;
             var vc = drive.vehicleController;
             if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
+            RoadSigns.Place(bus.Scene, TileManager.instance, DataManager.LongRouteDistance);
             // The route line on the road follows the map's.
             var pts = TileManager.instance?.pointsList;
             if (pts != null)
