@@ -33,8 +33,17 @@ public interface IZoneListener
 }
 
 /// <summary>
+/// Marks a component that is created as soon as its scene is live, shown or not: a singleton on a
+/// screen that starts hidden publishes itself (and can be called) before that screen first opens, so
+/// the first opening behaves like every later one. It becomes active, and runs its first frame, only
+/// once its object is shown. Creation runs after the shown objects of the scene were created.
+/// </summary>
+public interface ICreatedWithScene { }
+
+/// <summary>
 /// Behaviour attached to a scene object.
-/// <para>Lifecycle of one component: created (<see cref="OnCreated"/>, the first time its object is active),
+/// <para>Lifecycle of one component: created (<see cref="OnCreated"/>, the first time its object is active, or
+/// when its scene goes live for an <see cref="ICreatedWithScene"/>),
 /// becomes active (<see cref="OnActivated"/>), runs its first frame (<see cref="OnFirstFrame"/>, at the start
 /// of the next frame, before any of its steps), takes its steps while active, becomes inactive
 /// (<see cref="OnDeactivated"/>: hidden, a parent hidden, disabled or destroyed), destroyed

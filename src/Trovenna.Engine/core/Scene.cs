@@ -59,6 +59,7 @@ public sealed class Scene
         if (IsActive) return;
         IsActive = true;
         foreach (var r in RootList.ToArray()) r.RefreshActivity();
+        foreach (var r in RootList.ToArray()) r.CreateWithScene();
     }
 
     internal void Deactivate()
