@@ -21,15 +21,7 @@ internal static class LongShots
         var options = Options.Parse(new[] { "--data-dir", data, "--frames", "4000", "--scene", "LongRoute" }, out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
-        host.BeforeSceneLoad = () =>
-        {
-            DataManager.ResetToInitialValues();
-            DataManager.CompanyCreated = 1; DataManager.CityModeTutorialCompleted = 1;
-            DataManager.LongRouteDistance = distance; DataManager.TicketRateInLongRoute = 2.5f; DataManager.TicketsSoldInLongRoute = 40;
-            DataManager.LongRouteTourDetail = "Avel - Brisk";
-            DataManager.SelectedCameraType = 1;
-            CityBench.ApplyWeather();
-        };
+        host.BeforeSceneLoad = () => LongBench.PrepareSave(distance);
         // One stop per kind of piece: where the bus stands (piece kind, metres into the piece, x), and the picture's name.
         var stops = new List<(char kind, float into, float x, string name)>
         {
@@ -83,6 +75,7 @@ internal static class LongBench
         DataManager.LongRouteDistance = distance; DataManager.TicketRateInLongRoute = 2.5f; DataManager.TicketsSoldInLongRoute = 40;
         DataManager.LongRouteTourDetail = "Avel - Brisk";
         DataManager.Cash = 1000;
+        DataManager.SelectedCameraType = 1;
         CityBench.ApplyWeather();
     }
 
