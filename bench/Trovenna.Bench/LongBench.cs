@@ -27,7 +27,7 @@ internal static class LongShots
         {
             ('T', 0, 0, "01-departure"), ('S', 60, RoadPieceArt.SingleLane, "02-country-road"), ('U', 120, 5f, "03-widening"),
             ('D', 80, RoadPieceArt.SlowLane, "04-motorway"), ('R', 150, 24f, "05-rest-area"), ('P', 100, RoadPieceArt.SlowLane, "06-toll-plaza"),
-            ('W', 120, 4f, "07-narrowing"), ('S', 80, 10f, "08-roadside-station"), ('E', 90, RoadTiles.BayX, "09-arrival"),
+            ('W', 120, 4f, "07-narrowing"), ('S', 80, 10f, "08-roadside-station"), ('E', 125, RoadTiles.BayX, "09-arrival"),
         };
         int index = -1, next = 200;
         host.AfterFrame = (runtime, frame) =>
@@ -53,7 +53,12 @@ internal static class LongShots
             {
                 host.RequestScreenshot(Path.Combine(folder, stops[index].name + ".png"));
                 next += 150;
-                if (index + 1 >= stops.Count) drive.Schedule("quit", 0.5f, () => runtime.RequestQuit());
+            }
+            // Standing in the arrival bay: the passengers leave and the result opens.
+            if (index + 1 >= stops.Count && frame > next && drive.Hud.Result.IsOpen && !drive.IsScheduled("quit"))
+            {
+                host.RequestScreenshot(Path.Combine(folder, "10-result.png"));
+                drive.Schedule("quit", 0.5f, () => runtime.RequestQuit());
             }
         };
         int code = host.Run();
