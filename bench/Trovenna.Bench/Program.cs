@@ -25,6 +25,12 @@ switch (which)
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : 1);
     case "long-screens":
         return LongModeBench.Screens(args.Length > 1 ? args[1] : "long-screens", args.Length > 2 ? int.Parse(args[2], inv) : 1280, args.Length > 3 ? int.Parse(args[3], inv) : 720);
+    case "long-headless":
+        return LongBench.Headless(Figure, args.Length > 1 ? float.Parse(args[1], inv) : 1450f);
+    case "long-drive":
+        return LongBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null, args.Length > 3 ? float.Parse(args[3], inv) : 1450f);
+    case "long-shots":
+        return LongShots.Run(args.Length > 1 ? args[1] : "long-shots", args.Length > 2 ? float.Parse(args[2], inv) : 1450f);
     case "physics":
         return Physics();
     case "handling-shots":
@@ -38,7 +44,7 @@ switch (which)
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance]");
         return 2;
 }
 

@@ -16,7 +16,7 @@ public static class TrovennaGame
         runtime.Resources.Register("Drivers/Drivers", () => Catalogue.Drivers);
         runtime.Scenes.Register("Menu", MenuScene.Build);
         runtime.Scenes.Register("CityGamePlay", CityDriveScene.Build);
-        runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
+        runtime.Scenes.Register("LongRoute", LongRouteScene.Build);
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);
