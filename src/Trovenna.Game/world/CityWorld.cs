@@ -165,6 +165,8 @@ public sealed class CityWorld : Component
 
         // Routes: start pose and stops with their parking zones, hidden until they become the destination.
         var routesNode = scene.CreateNode("Routes", root);
+        var stopTargets = new Dictionary<Vector3, Mesh>();
+        var stopTargetMaterial = new Material("StopTarget", Rgba.White) { Unlit = true };
         var data = new RoutesData();
         var records = new Routes[layout.Routes.Count];
         for (int i = 0; i < layout.Routes.Count; i++)
@@ -184,6 +186,8 @@ public sealed class CityWorld : Component
                 sn.Rotation = MathX.Euler(0, site.Heading, 0);
                 var size = site.ZoneSize == Vector3.Zero ? new Vector3(3.2f, 4f, 15f) : site.ZoneSize;
                 sn.Add(new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+                if (!stopTargets.TryGetValue(size, out var target)) stopTargets[size] = target = StopTarget.Build(size);
+                sn.Add(new MeshView(target, stopTargetMaterial));
                 // The streets run along the compass: count headings from 45° so no bay sits on the 359/0 seam.
                 var stop = new BusStop { isTerminal = site.IsTerminal, HeadingFrame = 45f, StopName = site.Name };
                 if (site.WaitingPositions != null) stop.PassengersWaitingPos.AddRange(site.WaitingPositions);
