@@ -64,20 +64,28 @@ public static class CityEdge
         mb.AddTriangle(a, b, c, colour);
     }
 
-    /// <summary>A post-and-rail fence round the city, with a gap nowhere: the streets all end inside it.</summary>
-    public static Mesh BuildFence(float extent)
+    /// <summary>A post-and-rail fence round the city (the streets all end inside it), in 4 m spans;
+    /// a span a tree stands in is left out rather than run through the trunk.</summary>
+    public static Mesh BuildFence(float extent, IReadOnlyList<Vector3> trees = null)
     {
         var mb = new MeshBuilder();
         float r = extent + FenceGap;
+        const float span = 4f;
         for (int side = 0; side < 4; side++)
         {
             var along = side % 2 == 0 ? Vector3.UnitX : Vector3.UnitZ;
             var outward = side switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitX };
             var mid = outward * r;
-            for (float t = -r; t <= r; t += 4f)
-                mb.AddBox(mid + along * t + new Vector3(0, 0.6f, 0), Abs(along * 0.16f + outward * 0.16f) + new Vector3(0, 1.2f, 0), Post);
-            for (int rail = 0; rail < 2; rail++)
-                mb.AddBox(mid + new Vector3(0, 0.5f + rail * 0.45f, 0), Abs(along * (2 * r) + outward * 0.08f) + new Vector3(0, 0.12f, 0), Rail);
+            for (float t = -r; t < r; t += span)
+            {
+                var a = mid + along * t;
+                var centre = a + along * (span / 2);
+                if (trees != null && trees.Any(p => MathF.Abs(Vector3.Dot(p - centre, along)) < span / 2 + 0.6f && MathF.Abs(Vector3.Dot(p - centre, outward)) < 1.2f))
+                    continue;
+                mb.AddBox(a + new Vector3(0, 0.6f, 0), Abs(along * 0.16f + outward * 0.16f) + new Vector3(0, 1.2f, 0), Post);
+                for (int rail = 0; rail < 2; rail++)
+                    mb.AddBox(centre + new Vector3(0, 0.5f + rail * 0.45f, 0), Abs(along * span + outward * 0.08f) + new Vector3(0, 0.12f, 0), Rail);
+            }
         }
         return mb.Build("CityFence");
     }

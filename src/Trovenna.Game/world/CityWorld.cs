@@ -111,7 +111,7 @@ public sealed class CityWorld : Component
         var beltTrees = new List<Matrix4x4>(); var beltColours = new List<Rgba>();
         CityEdge.TreeBeltInto(layout.Extent, beltTrees, beltColours, art.TreeColors.Take(8).ToArray());
         Batch(scene, edge, "EdgeTrees", art.Tree, plain, beltTrees, beltColours);
-        scene.CreateNode("Fence", edge).Add(new MeshView(CityEdge.BuildFence(layout.Extent), plain) { Static = true });
+        scene.CreateNode("Fence", edge).Add(new MeshView(CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()), plain) { Static = true });
         foreach (var m in hills ?? new List<Mesh>()) scene.CreateNode(m.Name, edge).Add(new MeshView(m, plain) { Static = true });
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
         Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
