@@ -93,6 +93,7 @@ public sealed class GameHost
             Audio = audio;
             var input = new DesktopInput();
             window.KeyTapped = input.Tapped;
+            using var notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = new PlatformServices
             {
                 Prefs = prefs,
@@ -100,6 +101,7 @@ public sealed class GameHost
                 Device = new DesktopDevice(),
                 Clipboard = new DesktopClipboard(),
                 UrlOpener = new DesktopUrlOpener(),
+                Notifications = notices.Service,
                 DataFolder = _dataDir,
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
