@@ -61,10 +61,10 @@ public sealed class DestinationSign : Component, IFrameStep
         float top = centre.Y + size.Y / 2, hx = size.X / 2, hz = size.Z / 2;
         float h = 0.32f, y1 = top - 0.08f, y0 = y1 - h;
         // Front: width of the bus less its corners, seen from ahead.
-        float fw = size.X * 0.36f, fz = -hz - 0.03f;
+        float fw = size.X * 0.36f, fz = -hz - 0.06f;
         mb.AddQuad(new Vector3(fw, y0, fz), new Vector3(-fw, y0, fz), new Vector3(-fw, y1, fz), new Vector3(fw, y1, fz), Rgba.White);
         // Side, just behind the front door, seen from the right.
-        float sx = hx + 0.03f, z0 = -hz + 1.6f, z1 = z0 + 3.2f;
+        float sx = MathF.Max(hx, Trovenna.Game.Content.BusMeshes.Width / 2) + 0.04f, z0 = -hz + 1.6f, z1 = z0 + 3.2f; // outside the body, which is wider than its chassis box
         float sh = 0.26f, sy1 = top - 0.12f, sy0 = sy1 - sh;
         mb.AddQuad(new Vector3(sx, sy0, z1), new Vector3(sx, sy0, z0), new Vector3(sx, sy1, z0), new Vector3(sx, sy1, z1), Rgba.White);
         return mb.Build("DestinationSign");
