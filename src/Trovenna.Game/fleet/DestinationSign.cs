@@ -63,8 +63,8 @@ public sealed class DestinationSign : Component, IFrameStep
         // Front: width of the bus less its corners, seen from ahead.
         float fw = size.X * 0.36f, fz = -hz - 0.06f;
         mb.AddQuad(new Vector3(fw, y0, fz), new Vector3(-fw, y0, fz), new Vector3(-fw, y1, fz), new Vector3(fw, y1, fz), Rgba.White);
-        // Side, just behind the front door, seen from the right.
-        float sx = MathF.Max(hx, Trovenna.Game.Content.BusMeshes.Width / 2) + 0.04f, z0 = -hz + 1.6f, z1 = z0 + 3.2f; // outside the body, which is wider than its chassis box
+        // Side, behind the front door, seen from the right.
+        float sx = MathF.Max(hx, Trovenna.Game.Content.BusMeshes.Width / 2) + 0.04f, z0 = -hz + 3.4f, z1 = z0 + 3.2f; // behind the open front door; outside the body, which is wider than its chassis box
         float sh = 0.26f, sy1 = top - 0.12f, sy0 = sy1 - sh;
         mb.AddQuad(new Vector3(sx, sy0, z1), new Vector3(sx, sy0, z0), new Vector3(sx, sy1, z0), new Vector3(sx, sy1, z1), Rgba.White);
         return mb.Build("DestinationSign");
