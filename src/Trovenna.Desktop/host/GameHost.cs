@@ -92,6 +92,7 @@ public sealed class GameHost
             using var audio = new DesktopAudio();
             Audio = audio;
             var input = new DesktopInput();
+            window.KeyTapped = input.Tapped;
             using var notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = new PlatformServices
             {
@@ -152,6 +153,9 @@ public sealed class GameHost
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
+                // A frame can take longer than a quick click: the window's events are taken in at each
+                // step of the frame, so a press and its release never both fall between two looks.
+                input.Sample();
                 long t1 = Stopwatch.GetTimestamp();
 
                 if (platform.Display.FullScreen != window.IsFullScreen) window.ToggleFullScreen();
@@ -165,10 +169,12 @@ public sealed class GameHost
                 sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
+                input.Sample();
                 long t2 = Stopwatch.GetTimestamp();
                 var list = ui.BuildDrawList();
                 long t3 = Stopwatch.GetTimestamp();
                 uiRenderer.Draw(list);
+                input.Sample();
                 long t4 = Stopwatch.GetTimestamp();
                 window.EndFrame();
                 long t5 = Stopwatch.GetTimestamp();

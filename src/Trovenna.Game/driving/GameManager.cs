@@ -128,6 +128,7 @@ public sealed partial class GameManager : DriveController, IFixedStep
             DriveVehicleEvents.Connect(vehicleController);
             vehicleController.MakeActive();
         }
+        DestinationSign.Fit(Node.Scene, BusObject, string.IsNullOrEmpty(DataManager.CityTourDetail) ? route?.RouteDescription : DataManager.CityTourDetail);
         FollowBus(BusObject, minimap, CameraRig);
         if (vehicleController != null)
         {

@@ -103,6 +103,7 @@ public sealed class LongRouteManager : DriveController
                 p.Show();
             }
         }
+        Fleet.DestinationSign.Fit(Node.Scene, bus, DataManager.LongRouteTourDetail);
         FollowBus(bus, minimap, CameraRig);
         Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
         isGamePlay = true;

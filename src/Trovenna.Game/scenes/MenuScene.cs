@@ -203,10 +203,11 @@ public static class MenuScene
         settings.LayoutButtons = Row(1, "Layout", new[] { "Right hand", "Left hand" }, (s, i) => s.SelectLayout(i), bw * 1.5f + gap * 0.5f);
         settings.QualityButtons = Row(2, "Quality", new[] { "Low", "Medium", "High" }, (s, i) => s.SelectQuality(i));
         settings.ControlButtons = Row(3, "Steering", new[] { "Buttons", "Tilt", "Wheel" }, (s, i) => s.SetControls(i));
+        settings.TouchButtons = Row(4, "On screen", new[] { "Auto", "Always", "Never" }, (s, i) => s.SelectTouchControls(i));
 
         // Vibration and full screen.
         var toggleStyle = new UiStyle { FontSize = 24, TextColor = MenuArt.Ink, InputColor = Rgba.Hex("#E6DFD3"), CheckColor = MenuArt.Teal };
-        float ty = rowTop + 4 * rowStep + 6;
+        float ty = rowTop + 5 * rowStep + 6;
         settings.VibrationToggle = UiBuild.Toggle(card, "VibrationToggle", UiPlace.At(UiAlign.TopLeft, left, ty, 240, 40), "Vibration", true, style: toggleStyle);
         settings.VibrationToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeVibrationMode(on));
         settings.FullScreenToggle = UiBuild.Toggle(card, "FullScreenToggle", UiPlace.At(UiAlign.TopLeft, buttonsX + 2 * (bw + gap), ty, 240, 40), "Full screen", false, style: toggleStyle);
