@@ -49,7 +49,7 @@ int Screens(string folder, string[] extra)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2000" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2000", "--scene", "Menu" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -118,7 +118,7 @@ int Menu()
     const int step = 180, steps = 11;
     int frames = step * steps * 2 + 200;
     var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv) }, out var err)
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv), "--scene", "Menu" }, out var err)
                   ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var where = new List<int>(frames); // which step each frame belongs to

@@ -45,5 +45,6 @@ public static class GameStatics
         LongRouteManager.instance = null;
         PassengerDialogs.instance = null;
         RateUs.instance = null;
+        CityModeTutorial.instance = null;
     }
 }

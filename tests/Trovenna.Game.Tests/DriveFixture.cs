@@ -34,8 +34,13 @@ internal sealed class DriveFixture
     public const float Spacing = 60f;
     public const float Heading = 90f;
 
-    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1)
+    /// <summary>The first-drive tutorial over the driving screen (built when asked for).</summary>
+    public CityModeTutorial Tutorial;
+    private readonly bool _withTutorial;
+
+    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1, bool tutorial = false)
     {
+        _withTutorial = tutorial;
         StopCount = stops;
         CameraMode = cameraMode;
         GameStatics.NewRun(Store);
@@ -90,7 +95,9 @@ internal sealed class DriveFixture
             for (int k = 0; k < 6; k++) bs.PassengersWaitingPos.Add(stop.Position + new Vector3(-4 + k * 1.5f, 0, -6));
             bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(-8, 0, -12));
             bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(8, 0, -12));
-            stop.Add(new Zone { Size = new Vector3(5, 4, 16), Center = new Vector3(0, 2, 0) });
+            var bay = new Zone { Size = new Vector3(5, 4, 16), Center = new Vector3(0, 2, 0) };
+            stop.Add(bay);
+            ParkingHelpTrigger.AddBefore(stop, bay);
             stop.Hide();
             points.Add(stop);
         }
@@ -121,6 +128,7 @@ internal sealed class DriveFixture
             line = scene.CreateNode("Line").Add<LineRenderer>(), miniMapLine = scene.CreateNode("MapLine").Add<LineRenderer>(),
         };
         scene.CreateNode("GameManager").Add(gm);
+        if (_withTutorial) Tutorial = CityModeTutorial.Build(scene, Hud, null, null);
         yield return 1f;
     }
 

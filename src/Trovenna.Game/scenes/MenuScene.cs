@@ -216,6 +216,7 @@ public static class MenuScene
         settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 60, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.SoundFXVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeSoundFX(v));
 
+        TutorialSettings.Build(card, left, sy + 124, buttonsX + 2 * (bw + gap), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
         BuildBindings(card);
 
         // Closing goes back to the home screen (or the company form before there is a company).
