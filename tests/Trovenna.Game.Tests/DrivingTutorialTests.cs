@@ -115,8 +115,8 @@ public sealed class DrivingTutorialTests
         Assert.Equal(CityModeTutorial.Welcome, t.HelpDetailText.Text);
         AssertHintOn(f, hud.StartKillEngine.Rect);
 
-        // The cover catches a tap beside the control; the start button itself works through the cut-out.
-        Assert.Null(Ui(f).ClickAt(new Vector2(640, 360)));
+        // The cover only darkens: the drive goes on under it, every control in reach.
+        Assert.False(Overlay(f).CoverTop.Node.Get<UiImage>().BlocksInput);
         Assert.True(Ui(f).Click(hud.StartKillEngine.Node), "the start button takes the tap through the cut-out");
         f.Vc.StartEngine(); // what the button does in the drive scene (this small scene has no controls wired)
         f.Host.Frame();

@@ -293,6 +293,8 @@ public sealed class CityModeTutorial : Component, IFrameStep
     {
         var overlay = HintOverlay.Build(scene, "TutorialCanvas", 20, new Vector2(560, 150), out var layer, out var text);
         overlay.RestingBubble = new Vector2(0.5f, 0.3f);
+        // The drive goes on under the help: every control stays in reach.
+        overlay.CatchesTaps = false;
         var style = Scenes.SceneKit.Style;
         var t = new CityModeTutorial
         {
@@ -311,7 +313,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         var ok = UiBuild.Button(overlay.Bubble.Node, "HelpOkButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 48), "OK", HudArt.Go, style: style);
         ok.OnClick.Add(t, c => c.CloseDriveNow());
         t.HelpOkButton = ok.Node;
-        var skip = UiBuild.Button(layer, "SkipButton", UiPlace.At(UiAlign.Top, 0, 84, 220, 52), "Skip tutorial", HudArt.Warm, style: style);
+        var skip = UiBuild.Button(layer, "SkipButton", UiPlace.At(UiAlign.TopLeft, 24, 118, 210, 50), "Skip tutorial", HudArt.Warm, style: style);
         skip.OnClick.Add(t, c => c.SkipTutorial());
         t.SkipButton = skip.Node;
 

@@ -70,6 +70,18 @@ public sealed class HintOverlay : Component, ILateFrameStep
     /// <summary>Where the bubble sits while no hint is shown: a point of the canvas as fractions (0..1).</summary>
     public Vector2 RestingBubble = new(0.5f, 0.5f);
     public bool DimWithoutHint = true;
+    /// <summary>The cover catches taps outside the cut-out (a menu tour); off, it only darkens (a drive goes on under it).</summary>
+    public bool CatchesTaps
+    {
+        get => _catches;
+        set
+        {
+            _catches = value;
+            foreach (var r in new[] { CoverTop, CoverBottom, CoverLeft, CoverRight })
+                if (r?.Node.Get<UiImage>() is { } img) img.BlocksInput = value;
+        }
+    }
+    private bool _catches = true;
     public float Padding = 10f, FrameWidth = 4f, ArrowSize = 56f, Margin = 16f;
 
     private Hint _focus;
