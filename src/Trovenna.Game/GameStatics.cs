@@ -48,5 +48,6 @@ public static class GameStatics
         PassengerDialogs.instance = null;
         RateUs.instance = null;
         CityModeTutorial.instance = null;
+        MenuTutorial.instance = null;
     }
 }

@@ -113,6 +113,7 @@ public static class MenuScene
         planner.loadingScreen = loader;
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
 
+        MenuTutorial.Build(scene, root, hub, null);
         MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
@@ -361,7 +362,8 @@ public static class MenuScene
         UiBuild.Text(doneCard.Node, "Text", UiPlace.At(UiAlign.Top, 0, 100, 540, 90), "Your bus company is open for business. Buy a bus, plan a route and fill the seats!", 24, MenuArt.Ink, wrap: true);
         var star = UiBuild.Image(doneCard.Node, "Badge", UiPlace.At(UiAlign.Top, 0, 196, 120, 120), MenuArt.Check);
         star.BlocksInput = false;
-        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style);
+        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style)
+            .OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
