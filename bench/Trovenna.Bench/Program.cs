@@ -29,6 +29,8 @@ switch (which)
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
     case "tutorial-shots":
         return TutorialShots.Run(args.Length > 1 ? args[1] : "tutorial-shots", args.Skip(2).ToArray());
+    case "menu-tour-shots":
+        return MenuTourShots.Run(args.Length > 1 ? args[1] : "menu-tour-shots", args.Skip(2).ToArray());
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
