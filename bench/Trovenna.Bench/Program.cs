@@ -25,16 +25,22 @@ switch (which)
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : 1);
     case "physics":
         return Physics();
+    case "handling-shots":
+        return HandlingShots.Run(args.Length > 1 ? args[1] : "handling-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : -1);
+    case "handling":
+        return HandlingBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0, args.Length > 2 ? int.Parse(args[2], inv) : -1);
     case "motion":
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
     case "tutorial-shots":
         return TutorialShots.Run(args.Length > 1 ? args[1] : "tutorial-shots", args.Skip(2).ToArray());
     case "menu-tour-shots":
         return MenuTourShots.Run(args.Length > 1 ? args[1] : "menu-tour-shots", args.Skip(2).ToArray());
+    case "home-video":
+        return PromoBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 1800);
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], tutorial-shots [folder], menu-tour-shots [folder]");
         return 2;
 }
 

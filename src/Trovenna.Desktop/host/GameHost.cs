@@ -105,6 +105,7 @@ public sealed class GameHost
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
                 RemoteConfig = new RemoteConfig(_dataDir),
+                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();

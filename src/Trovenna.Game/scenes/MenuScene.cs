@@ -109,6 +109,8 @@ public static class MenuScene
         hub.TransitionPanel = wipe;
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
+        PromoPanels.Menu(scene, root, hub.ModeSelectionScreen, loadingPanel, loadingPanel.Get<LoadingPromotionShow>()?.Handler);
+        scene.CreateNode("PushNotifications").Add<Services.PushNotifications>();
         planner.LoadingScreenObject = loadingPanel;
         planner.loadingScreen = loader;
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));

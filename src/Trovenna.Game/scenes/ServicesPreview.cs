@@ -36,6 +36,8 @@ public static class ServicesPreview
             (0.2f, () => { AdsLoader.instance?.OpenShopEventLog(); AdsLoader.instance?.OpenGarageEventLog(); }),
             (0.3f, () => { ScreenManager.instance?.OpenSettingsScreen(); Find<ReportedEvents>()?.Open(); }),
         },
+        ["MenuPromoFullScreen"] = () => new() { (0.5f, () => Find<VideoCrossPromotionHandler>()?.PlayFullScreenPromoVideo()) },
+        ["MenuPromoLoading"] = () => new() { (0.3f, () => Find<LoadingPromotionShow>()?.Node.Show()) },
         ["MenuHouseAd"] = () => new() { (2.5f, () => ScreenManager.instance?.OpenGeneralScreen(true)) },
         ["MenuFreeCash"] = () => new() { (0.3f, () => Shop.instance?.Open()), (2.5f, () => Shop.instance?.PlayFreeCash()) },
         ["MenuFreeCashReward"] = () => new()
