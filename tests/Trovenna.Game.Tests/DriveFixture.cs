@@ -36,11 +36,14 @@ internal sealed class DriveFixture
 
     /// <summary>The first-drive tutorial over the driving screen (built when asked for).</summary>
     public CityModeTutorial Tutorial;
-    private readonly bool _withTutorial;
+    private readonly bool _withTutorial, _withParkingHelp;
 
-    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1, bool tutorial = false)
+    /// <param name="parkingHelp">Puts a parking-help zone on the approach to each stop, as the city has (tests that
+    /// drop a long bus straight into a bay leave them out: its rear would stand in the approach).</param>
+    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1, bool tutorial = false, bool parkingHelp = false)
     {
         _withTutorial = tutorial;
+        _withParkingHelp = parkingHelp;
         StopCount = stops;
         CameraMode = cameraMode;
         GameStatics.NewRun(Store);
@@ -97,7 +100,7 @@ internal sealed class DriveFixture
             bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(8, 0, -12));
             var bay = new Zone { Size = new Vector3(5, 4, 16), Center = new Vector3(0, 2, 0) };
             stop.Add(bay);
-            ParkingHelpTrigger.AddBefore(stop, bay);
+            if (_withParkingHelp) ParkingHelpTrigger.AddBefore(stop, bay);
             stop.Hide();
             points.Add(stop);
         }

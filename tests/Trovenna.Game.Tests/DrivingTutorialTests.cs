@@ -260,7 +260,7 @@ public sealed class DrivingTutorialTests
     [Fact]
     public void Parking_help_freezes_the_drive_once_per_zone_until_it_is_closed()
     {
-        var f = new DriveFixture(stops: 1);
+        var f = new DriveFixture(stops: 1, parkingHelp: true);
         f.Settle();
         DriveIntoApproach(f);
         Assert.True(f.Hud.ParkingHelp.IsActive, "the page comes up on the approach");
@@ -286,7 +286,7 @@ public sealed class DrivingTutorialTests
     [Fact]
     public void Parking_help_switched_off_is_never_shown_and_the_page_and_the_settings_switch_store_it()
     {
-        var f = new DriveFixture(stops: 1, setup: () => DataManager.ParkingHelpTrigger = 0);
+        var f = new DriveFixture(stops: 1, setup: () => DataManager.ParkingHelpTrigger = 0, parkingHelp: true);
         f.Settle();
         DriveIntoApproach(f);
         Assert.False(f.Hud.ParkingHelp.IsActive);

@@ -238,24 +238,9 @@ public sealed class CityModeTutorial : Component, IFrameStep
     /// <summary>Types <paramref name="txt"/> into <paramref name="TextField"/>, one character every <see cref="TypeingSpeed"/> seconds.</summary>
     public IEnumerator TypeText(UiText TextField, string txt)
     {
-        TextField.Text = "";
         chars.Clear();
         chars.AddRange(txt ?? "");
-        var typing = TextField.Node.Get<Typing>();
-        if (typing != null)
-        {
-            // The text's own typewriter types it (and shows it whole if the text is hidden meanwhile).
-            typing.typingDelay = TypeingSpeed;
-            typing.Typer(txt ?? "", 0f);
-            yield break;
-        }
-        var sb = new System.Text.StringBuilder(chars.Count);
-        foreach (var c in chars)
-        {
-            sb.Append(c);
-            TextField.Text = sb.ToString();
-            yield return Wait.Seconds(TypeingSpeed);
-        }
+        return TourTyping.TypeInto(TextField, txt, TypeingSpeed);
     }
 
     // ----- watching the controls -----

@@ -228,20 +228,8 @@ public sealed class MenuTutorial : Component, IFrameStep
     /// <summary>Types <paramref name="txt"/> into <paramref name="TextField"/> one letter every <see cref="TypeingSpeed"/> seconds.</summary>
     public IEnumerator TypeText(UiText TextField, string txt)
     {
-        TextField.Text = "";
         chars = (txt ?? "").ToCharArray();
-        var typing = TextField.Node.Get<Typing>();
-        if (typing != null)
-        {
-            typing.typingDelay = TypeingSpeed;
-            typing.Typer(txt ?? "", 0f);
-            yield break;
-        }
-        foreach (var c in chars)
-        {
-            TextField.Text += c;
-            yield return Wait.Seconds(TypeingSpeed);
-        }
+        return TourTyping.TypeInto(TextField, txt, TypeingSpeed);
     }
 
     private IEnumerable<Node> AllHints() => new[]
@@ -277,7 +265,6 @@ public sealed class MenuTutorial : Component, IFrameStep
             return h.Node;
         }
         UiRect Named(string path) => Find(menu, path)?.Get<UiRect>();
-        UiRect Tab(Func<UiButton> b) => b()?.Rect;
 
         t.GarageButton = Hint(nameof(GarageButton), () => hub.GarageButton?.Get<UiRect>());
         t.GalleryButton = Hint(nameof(GalleryButton), () => Named("GarageScreen//GalleryTab"));

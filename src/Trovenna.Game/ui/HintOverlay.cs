@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
@@ -264,6 +265,33 @@ public sealed class HintOverlay : Component, ILateFrameStep
         var img = UiBuild.Panel(parent, name, UiPlace.At(UiAlign.TopLeft, 0, 0, 0, 0), FrameColour);
         img.BlocksInput = false;
         return img.Rect;
+    }
+}
+
+/// <summary>How the tours type their messages.</summary>
+public static class TourTyping
+{
+    /// <summary>
+    /// Types <paramref name="txt"/> into <paramref name="field"/>, one letter every <paramref name="letterDelay"/>
+    /// seconds: through the field's own <see cref="Typing"/> when it has one (which shows the message whole if the
+    /// field is hidden meanwhile), else letter by letter here.
+    /// </summary>
+    public static IEnumerator TypeInto(UiText field, string txt, float letterDelay)
+    {
+        txt ??= "";
+        field.Text = "";
+        var typing = field.Node.Get<Typing>();
+        if (typing != null)
+        {
+            typing.typingDelay = letterDelay;
+            typing.Typer(txt, 0f);
+            yield break;
+        }
+        for (int i = 1; i <= txt.Length; i++)
+        {
+            field.Text = txt.Substring(0, i);
+            yield return Trovenna.Engine.Timing.Wait.Seconds(letterDelay);
+        }
     }
 }
 
