@@ -18,7 +18,7 @@ public static class TrovennaGame
         runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register("Menu", MenuScene.Build);
         runtime.Scenes.Register("CityGamePlay", CityDriveScene.Build);
-        runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
+        runtime.Scenes.Register("LongRoute", LongRouteScene.Build);
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);

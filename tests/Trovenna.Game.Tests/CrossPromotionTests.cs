@@ -263,6 +263,8 @@ public sealed class CrossPromotionTests : IDisposable
         Start("bad.json", "bad.json");
         Until(() => Logged("SelfCrossPromo: Error parsing downloaded descriptor file") || Logged("SelfCrossPromo: WWW error") || Logged("SelfCrossPromo: First time") ||
                     (acceptable && Images._currentDesc?.Version == 9 && Videos._currentDesc?.Version == 9 && !Videos.IsDownloading), $"{what} is dealt with");
+        // Both panels fetch the descriptor on workers: wait for the video side too before looking at the files.
+        Until(() => _server.HitsOf("bad.json") >= 2 && !Videos.IsDownloading, $"{what} is dealt with by the video panel too");
         _run.Host.Run(0.5);
         Thread.Sleep(200);
         _run.Host.Frames(10);

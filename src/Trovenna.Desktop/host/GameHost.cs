@@ -138,6 +138,7 @@ public sealed class GameHost
             }
             // --time and --rain: the drive's start, for trying the day and the weather out.
             if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
+            if (_options.Distance is int km) DataManager.LongRouteDistance = km;
             Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
             BeforeSceneLoad?.Invoke();
             _runtime = runtime;

@@ -49,7 +49,7 @@ public sealed class BusStop : Component, IZoneListener
     public static bool IsParkedPose(int stopHeading, int busHeading, float speedKmh) =>
         stopHeading - 5 < busHeading && busHeading < stopHeading + 5 && speedKmh < 3f;
 
-    private static Node RootOf(Node n)
+    internal static Node RootOf(Node n)
     {
         while (n.Parent != null) n = n.Parent;
         return n;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Timing;
+using Trovenna.Engine.Vehicles;
 using Trovenna.Game.Fleet;
 using Trovenna.Game.State;
 
@@ -282,6 +283,22 @@ public abstract partial class DriveController : Component, ILateFrameStep, IDriv
         // The prompt's panel starts hidden, so its component may not have published itself yet.
         (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
         return result;
+    }
+
+    /// <summary>The minimap and the camera rig follow the drive's bus (either may be missing).</summary>
+    protected void FollowBus(Node bus, MiniMap map, VehicleCameraRig rig)
+    {
+        if (map != null)
+        {
+            map.Player = bus;
+            var vc = vehicleController;
+            map.controller = () => vc != null ? vc.SpeedKmh : 0f;
+        }
+        if (rig != null)
+        {
+            rig.Target = bus;
+            rig.CockpitAnchor = BusSetup?.CockpitCamera;
+        }
     }
 
     // ----- the rest of the contract -----

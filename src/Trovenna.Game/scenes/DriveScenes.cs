@@ -28,7 +28,6 @@ public static class DriveScenes
         yield return work;
         yield return 0.7f;
 
-        if (countryside) scene.CreateNode("LongRouteTutorial").Add(new Driving.LongRouteTutorial());
         var world = scene.CreateNode("World");
         var groundMat = new Material("Ground");
         world.Add(new MeshView(ground, groundMat) { Static = true });

@@ -52,9 +52,7 @@ public static class MenuScene
         hub.DriverScreen = DriverScreens.Build(scene, screens, out var driverScreen);
         yield return showroomModels;
         hub.GarageScreen = GarageScreen.Build(scene, screens, out _);
-        hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
-        hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
-        hub.CreateTermialScreen.Add<CreateTerminal>();
+        hub.CreateTermialScreen = TerminalScreen.Build(screens, Catalogue.Countries, out _);
         yield return 0.6f;
 
         // Top bar with the tab row and the cash display.
@@ -87,10 +85,10 @@ public static class MenuScene
 
         // The planners' screens with their route-creation and route-created parts.
         yield return cityPlan;
-        BuildPlannerScreens(scene, screens, hub, out var planner, out var longLoadRequest);
+        BuildPlannerScreens(scene, screens, hub, out var planner, out var longPlanner);
 
         // Sending hired drivers from the start panels, and their trips' results above every screen.
-        DriverScreens.BuildInStartScreens(hub, planner, driverScreen);
+        DriverScreens.BuildInStartScreens(hub, planner, longPlanner, driverScreen);
         DriverScreens.BuildTripResult(root, driverScreen);
 
         // The shop, the prize calendar and the page of what was reported, under the dialogs.
@@ -113,7 +111,9 @@ public static class MenuScene
         scene.CreateNode("PushNotifications").Add<Services.PushNotifications>();
         planner.LoadingScreenObject = loadingPanel;
         planner.loadingScreen = loader;
-        longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
+        longPlanner.LoadingScreenObject = loadingPanel;
+        longPlanner.loadingScreen = loader;
+        LongPlannerScreen.KeepStartScreenAlone(hub);
 
         MenuTutorial.Build(scene, root, hub, null);
         MenuMotion.Apply(root);
@@ -416,22 +416,16 @@ public static class MenuScene
         return overlay.Node;
     }
 
-    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out CreateCityRoute planner, out UiActionList longDrive)
+    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out CreateCityRoute planner, out CreateLongRoute longPlanner)
     {
         hub.RouteSelectionScreen = CityPlannerScreen.BuildRouteSelection(screens, hub, out planner);
         hub.RouteCreatedCity = UiBuild.Rect(hub.RouteSelectionScreen.Find("Card"), "RouteCreatedCity", UiPlace.Fill).Node;
         hub.RouteCreatedCity.Hide();
         hub.StartRouteScreen = CityPlannerScreen.BuildStartRoute(screens, planner);
 
-        hub.LongRouteScreen = Shell(screens, "LongRouteScreen", "Long Routes", "Plan a route between two of your office cities");
-        var longContent = hub.LongRouteScreen.Find("Card/Content");
-        longContent.Add<CreateLongRoute>();
-        hub.CreateRouteLong = UiBuild.Rect(longContent, "CreateRouteLong", UiPlace.Fill).Node;
-        var longDriveButton = UiBuild.Button(hub.CreateRouteLong, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Coral, null, 28, null, Style);
-        hub.RouteCreatedLong = UiBuild.Rect(longContent, "RouteCreatedLong", UiPlace.Fill).Node;
-        hub.RouteCreatedLong.Hide();
+        hub.LongRouteScreen = LongPlannerScreen.BuildRouteScreen(screens, hub, Catalogue.Countries, out longPlanner);
+        hub.StartLongRouteScreen = LongPlannerScreen.BuildStartScreen(screens, hub, longPlanner);
 
-        longDrive = longDriveButton.OnClick;
     }
 
     private static DialogSystem BuildDialogs(Scene scene, Node root)
