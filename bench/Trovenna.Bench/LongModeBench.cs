@@ -36,7 +36,7 @@ internal static class LongModeBench
     {
         Directory.CreateDirectory(folder);
         var data = Directory.CreateTempSubdirectory("trovenna-long-").FullName;
-        var args = new[] { "--data-dir", data, "--frames", "1500", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) };
+        var args = new[] { "--data-dir", data, "--frames", "1500", "--scene", "Menu", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture) };
         var options = Options.Parse(args, out var err) ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         var steps = new SortedDictionary<int, (string shot, Action act)>

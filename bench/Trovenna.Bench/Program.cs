@@ -39,12 +39,16 @@ switch (which)
         return HandlingBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0, args.Length > 2 ? int.Parse(args[2], inv) : -1);
     case "motion":
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
+    case "tutorial-shots":
+        return TutorialShots.Run(args.Length > 1 ? args[1] : "tutorial-shots", args.Skip(2).ToArray());
+    case "menu-tour-shots":
+        return MenuTourShots.Run(args.Length > 1 ? args[1] : "menu-tour-shots", args.Skip(2).ToArray());
     case "home-video":
         return PromoBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 1800);
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance], tutorial-shots [folder], menu-tour-shots [folder]");
         return 2;
 }
 
@@ -64,7 +68,7 @@ int Screens(string folder, string[] extra)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2500" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2500", "--scene", "Menu" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -143,7 +147,7 @@ int Menu()
     const int step = 180, steps = 16;
     int frames = step * steps * 2 + 200;
     var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv) }, out var err)
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv), "--scene", "Menu" }, out var err)
                   ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var where = new List<int>(frames); // which step each frame belongs to

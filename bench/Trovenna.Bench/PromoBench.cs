@@ -27,7 +27,7 @@ internal static class PromoBench
         }
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"format\": 1, \"entries\": { \"CompanyCreated\": { \"type\": \"int\", \"value\": 1 }, " +
             "\"CompanyName\": { \"type\": \"string\", \"value\": \"Sunrise Lines\" }, \"VideoCrossPromoUrl\": { \"type\": \"string\", \"value\": \"http://127.0.0.1:9/none.json\" } } }");
-        var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(), "--fps", "0" }, out var err) ?? throw new InvalidOperationException(err);
+        var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(), "--fps", "0", "--scene", "Menu" }, out var err) ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         VideoPlayer player = null;
         long mainAt60 = 0, decodeAt60 = 0, decodedAt60 = 0;

@@ -129,10 +129,14 @@ public sealed class GameHost
                 Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
                 return 2;
             }
-            // A drive started straight from the command line plays on the stored company.
-            DataManager.Load();
             platform.Display.CanChangeFullScreen = true;
-            Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            // The start-up scene's router reads the save and chooses the first drive or the menu; a scene
+            // started straight from the command line plays on the stored company.
+            if (_options.Scene != null)
+            {
+                DataManager.Load();
+                Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            }
             // --time and --rain: the drive's start, for trying the day and the weather out.
             if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
             if (_options.Distance is int km) DataManager.LongRouteDistance = km;

@@ -15,7 +15,7 @@ namespace Trovenna.Game.Driving;
 /// banner and the fines, count collisions, repair a broken bus, fill at a station, let passengers off,
 /// and pay the result out. The drives add their own rules through the few overridable steps.
 /// </summary>
-public abstract class DriveController : Component, ILateFrameStep, IDrive
+public abstract partial class DriveController : Component, ILateFrameStep, IDrive
 {
     public bool BusParkedOnBusStop;
     public VehicleController vehicleController;
@@ -64,6 +64,7 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
         Screen.Bind(Trip);
         Screen.StationFill?.Bind(this, Refule, CloseFuelPanel, CloseFuelPanel);
         Screen.Breakdown?.Bind(this, RepairVehicle, null, CloseRepairingDialog);
+        BindParkingHelp();
     }
 
     protected override void OnDestroyed()

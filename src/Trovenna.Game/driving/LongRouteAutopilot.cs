@@ -46,6 +46,8 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
         var vc = d?.vehicleController;
         if (vc == null || Pilot == null || Stage == Leg.Done) return;
         Pilot.SpeedLimitKmh = SpeedLimitKmh;
+        // The parking help page before the arrival bay: read, OK, on we go (as a driver would).
+        if (d.ParkingHelp is { Shown: true }) d.CloseParkingHelp();
         ServicePanels(d);
         if (d.Hud?.Result?.IsOpen == true) { Stage = Leg.Done; return; }
         if (Stage == Leg.Departure && d.SelectedTerminal?.Bay?.Get<BusStop>()?.isParked == true) Stage = Leg.Boarding;

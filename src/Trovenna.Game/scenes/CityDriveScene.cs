@@ -24,6 +24,8 @@ public static class CityDriveScene
 
     public static IEnumerable Build(Scene scene)
     {
+        // A new player's first drive is the tutorial's: its route, bus, fare and time are fixed before anything reads them.
+        CityModeTutorial.PrepareDrive();
         SceneKit.DriveDay(scene, false, 0.0032f);
 
         // The city: generated as data on a worker, then made into objects here.
@@ -110,6 +112,7 @@ public static class CityDriveScene
         // Controls: keys, gamepad and the on-screen ones, to the running drive.
         DriveSceneParts.Controls(gmNode, screen, cams);
         DriveAnalytics.Bind(gm, hud);
+        CityModeTutorial.Build(scene, hud, loader, loadingPanel);
         yield return 1f;
     }
 }

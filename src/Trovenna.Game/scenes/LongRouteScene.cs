@@ -60,6 +60,7 @@ public static class LongRouteScene
         var screen = DriveSceneParts.BuildScreen(scene);
         var toll = TollPages.Build(screen.Canvas.Node);
 
+        scene.CreateNode("LongRouteTutorial").Add(new LongRouteTutorial());
         var node = scene.CreateNode("LongRouteManager");
         var drive = new LongRouteManager
         {

@@ -115,6 +115,7 @@ public static class MenuScene
         longPlanner.loadingScreen = loader;
         LongPlannerScreen.KeepStartScreenAlone(hub);
 
+        MenuTutorial.Build(scene, root, hub, null);
         MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
@@ -223,6 +224,7 @@ public static class MenuScene
         settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 60, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.SoundFXVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeSoundFX(v));
 
+        TutorialSettings.Build(card, left, sy + 124, buttonsX + 2 * (bw + gap), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
         BuildBindings(card);
 
         // Closing goes back to the home screen (or the company form before there is a company).
@@ -363,7 +365,8 @@ public static class MenuScene
         UiBuild.Text(doneCard.Node, "Text", UiPlace.At(UiAlign.Top, 0, 100, 540, 90), "Your bus company is open for business. Buy a bus, plan a route and fill the seats!", 24, MenuArt.Ink, wrap: true);
         var star = UiBuild.Image(doneCard.Node, "Badge", UiPlace.At(UiAlign.Top, 0, 196, 120, 120), MenuArt.Check);
         star.BlocksInput = false;
-        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style);
+        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style)
+            .OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 

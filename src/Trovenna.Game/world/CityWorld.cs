@@ -196,7 +196,9 @@ public sealed class CityWorld : Component
                 sn.Position = site.Position;
                 sn.Rotation = MathX.Euler(0, site.Heading, 0);
                 var size = site.ZoneSize == Vector3.Zero ? new Vector3(3.2f, 4f, 15f) : site.ZoneSize;
-                sn.Add(new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+                var bay = new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size };
+                sn.Add(bay);
+                ParkingHelpTrigger.AddBefore(sn, bay);
                 if (!stopTargets.TryGetValue(size, out var target)) stopTargets[size] = target = StopTarget.Build(size);
                 sn.Add(new MeshView(target, stopTargetMaterial));
                 // The streets run along the compass: count headings from 45° so no bay sits on the 359/0 seam.

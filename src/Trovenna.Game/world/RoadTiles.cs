@@ -310,9 +310,12 @@ public static class RoadTiles
         // The bay: the bus parks here to board (departure) or to let everyone off (destination).
         var bay = Anchor("Bay", piece.Bay, root);
         var size = new Vector3(3.4f, 4f, 15f);
-        bay.Add(new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+        var bayZone = new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size };
+        bay.Add(bayZone);
         var stop = new BusStop { isTerminal = !start, isLongRouteMode = true, HeadingFrame = 45f, StopName = start ? "Departure platform" : "Arrival platform" };
         bay.Add(stop);
+        // The arrival bay's approach explains parking (the departure bay is where the bus starts).
+        if (!start) ParkingHelpTrigger.AddBefore(bay, bayZone);
         term.Bay = bay;
         root.Add(term);
     }
