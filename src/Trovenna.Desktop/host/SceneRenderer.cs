@@ -48,6 +48,9 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     private long _frame;
+    // What the off-screen views (the minimap) cost, for the exit log.
+    private long _offscreenViews, _offscreenDrawCalls, _offscreenVertices;
+    private double _offscreenMs;
     private readonly HashSet<ERenderTarget> _drawnOnce = new();
 
     public void Draw(GameRuntime runtime)
@@ -70,8 +73,15 @@ public sealed partial class SceneRenderer : IDisposable
             {
                 if (cam.RenderEvery <= 1 || _frame % cam.RenderEvery == 0 || !_drawnOnce.Contains(cam.Target))
                 {
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    // The counters run on until the main view starts again: count what this view adds.
+                    int calls = _renderer.DrawCalls, vertices = _renderer.VerticesDrawn;
                     DrawView(set, cam, TargetFor(cam.Target));
                     _drawnOnce.Add(cam.Target);
+                    _offscreenViews++;
+                    _offscreenDrawCalls += _renderer.DrawCalls - calls;
+                    _offscreenVertices += _renderer.VerticesDrawn - vertices;
+                    _offscreenMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
             }
             else main = cam;
@@ -153,6 +163,9 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_offscreenViews > 0)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"off-screen views: {_offscreenViews} drawn in {_frame} frames, {_offscreenDrawCalls / (double)_offscreenViews:0} draw calls and {_offscreenVertices / (double)_offscreenViews:0} vertices each, {_offscreenMs / _offscreenViews:0.00} ms each"));
         foreach (var rt in _targets.Values) rt.Dispose();
         _targets.Clear();
     }
