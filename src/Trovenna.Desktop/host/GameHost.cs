@@ -196,6 +196,7 @@ public sealed class GameHost
             runtime.NotifyQuitting();
             AfterRun?.Invoke();
             prefs.Flush();
+            scenes.LogOffscreenViews();
             painter.Dispose();
             renderer.Dispose();
             gpu.Dispose();

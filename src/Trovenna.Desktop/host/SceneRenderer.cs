@@ -161,11 +161,16 @@ public sealed partial class SceneRenderer : IDisposable
         return (arr, cols);
     }
 
-    public void Dispose()
+    /// <summary>Logs what the off-screen views cost on average (the host calls it at exit).</summary>
+    public void LogOffscreenViews()
     {
         if (_offscreenViews > 0)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"off-screen views: {_offscreenViews} drawn in {_frame} frames, {_offscreenDrawCalls / (double)_offscreenViews:0} draw calls and {_offscreenVertices / (double)_offscreenViews:0} vertices each, {_offscreenMs / _offscreenViews:0.00} ms each"));
+    }
+
+    public void Dispose()
+    {
         foreach (var rt in _targets.Values) rt.Dispose();
         _targets.Clear();
     }
