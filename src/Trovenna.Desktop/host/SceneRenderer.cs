@@ -166,7 +166,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         if (_offscreenViews > 0)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"off-screen views: {_offscreenViews} drawn in {_frame} frames, {_offscreenDrawCalls / (double)_offscreenViews:0} draw calls and {_offscreenVertices / (double)_offscreenViews:0} vertices each, {_offscreenMs / _offscreenViews:0.00} ms each"));
+                $"render: off-screen views: {_offscreenViews} drawn in {_frame} frames, {_offscreenDrawCalls / (double)_offscreenViews:0} draw calls and {_offscreenVertices / (double)_offscreenViews:0} vertices each, {_offscreenMs / _offscreenViews:0.00} ms each"));
     }
 
     public void Dispose()
