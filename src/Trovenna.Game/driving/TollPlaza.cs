@@ -108,6 +108,11 @@ public sealed class TollPlazaArt
                 sc.AddCylinder(c + new Vector3(0, 0.15f, -4f), c + new Vector3(0, 6.2f, -4f), 0.22f, 8, RoadPieceArt.Concrete);
                 art.Boxes.Add((c + new Vector3(0, 1.3f, 0), new Vector3(1.0f, 2.6f, 16f), 0));
             }
+        // On the map: the canopy, with the islands drawn over it.
+        art.MapAreas.Add((-13f, 13f, z + 5, z - 9, style == 0 ? Rgba.Hex("#6D83A6") : Rgba.Hex("#7CC3B9")));
+        foreach (int s in new[] { 1, -1 })
+            foreach (float x in new[] { RoadPieceArt.DoubleInner + 0.2f, IslandX, RoadPieceArt.SlowLane + 2.3f })
+                art.MapAreas.Add((s * x - 0.6f, s * x + 0.6f, z + 8, z - 8, Rgba.Hex("#F2C94C")));
         sc.AddBox(new Vector3(0, 6.5f, z - 2), new Vector3(26f, 0.6f, 14f), Rgba.Hex("#F7F7F2"));
         sc.AddBox(new Vector3(0, 6.5f, z - 2), new Vector3(26.1f, 0.35f, 14.1f), style == 0 ? Rgba.Hex("#1D3557") : Rgba.Hex("#2A9D8F"));
         art.Glow.AddBox(new Vector3(0, 6.17f, z - 2), new Vector3(24f, 0.05f, 12f), RoadPieceArt.LampGlow);

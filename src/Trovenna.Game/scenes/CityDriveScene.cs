@@ -61,9 +61,7 @@ public static class CityDriveScene
         var screen = DriveSceneParts.BuildScreen(scene);
         var (canvas, hud, loadingPanel, loader, minimap) = (screen.Canvas, screen.Hud, screen.LoadingPanel, screen.Loader, screen.MiniMap);
         // The map shows its own flat picture of the city (and the route line), not the city drawn again.
-        var mapPicture = scene.CreateNode("CityMap");
-        mapPicture.Layer = MiniMap.MapLayer;
-        mapPicture.Add(new MeshView(mapMesh, new Material("CityMap") { Unlit = true }) { Static = true });
+        MapPicture.Place(scene, "CityMap", mapMesh);
         minimap.MapOnly = true;
 
         // The drive controller.

@@ -58,6 +58,8 @@ public static class LongRouteScene
 
         var cams = DriveSceneParts.BuildCameras(scene, 420f);
         var screen = DriveSceneParts.BuildScreen(scene);
+        // The map shows the pieces' own flat pictures (and the route line), not the road drawn again.
+        screen.MiniMap.MapOnly = true;
         var toll = TollPages.Build(screen.Canvas.Node);
 
         scene.CreateNode("LongRouteTutorial").Add(new LongRouteTutorial());

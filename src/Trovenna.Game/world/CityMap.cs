@@ -9,7 +9,7 @@ namespace Trovenna.Game.World;
 /// </summary>
 public static class CityMap
 {
-    public static readonly Rgba Ground = Rgba.Hex("#9CC48A"), Road = Rgba.Hex("#5A5F6B"), Yard = Rgba.Hex("#8D9099"), Bay = Rgba.Hex("#C9A36A");
+    public static readonly Rgba Ground = MapPicture.Ground, Road = MapPicture.Road, Yard = MapPicture.Yard, Bay = MapPicture.Bay;
 
     public static Mesh Build(CityLayout city, float height = 20f)
     {
@@ -52,10 +52,5 @@ public static class CityMap
         return mb.Build("CityMap");
     }
 
-    // A flat four-corner shape facing up, whatever order the corners come in.
-    private static void Flat(MeshBuilder mb, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Rgba color)
-    {
-        if (Vector3.Cross(p1 - p0, p2 - p0).Y >= 0) mb.AddQuad(p0, p1, p2, p3, color);
-        else mb.AddQuad(p3, p2, p1, p0, color);
-    }
+    private static void Flat(MeshBuilder mb, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Rgba color) => MapPicture.Flat(mb, p0, p1, p2, p3, color);
 }

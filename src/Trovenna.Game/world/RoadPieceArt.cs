@@ -30,6 +30,8 @@ public sealed class RoadPieceArt
     public readonly List<(Vector3 c, Vector3 s, float yaw)> Boxes = new();
     public readonly List<TilePath> Paths = new();
     public readonly List<Vector3> MapPoints = new();
+    /// <summary>Flat shapes of the minimap picture besides the road (lots, yards, roofs, canopies), in drawing order.</summary>
+    public readonly List<(float x0, float x1, float z0, float z1, Rgba c)> MapAreas = new();
     /// <summary>Stretches (z from, z to) where the bus's side has no outer crash barrier (exits).</summary>
     public readonly List<(float from, float to)> BarrierGaps = new();
     /// <summary>Stretches where no road is drawn (a terminal's apron takes its place).</summary>
@@ -82,6 +84,36 @@ public sealed class RoadPieceArt
         if (lamps) Lamps(seed);
         for (float z = -20; z > -Length; z -= 40) MapPoints.Add(P(LaneX(BlendAt(z), 1, outer: true), 0.2f, z));
         MapPoints.Add(P(LaneX(BlendAt(-Length), 1, outer: true), 0.2f, -Length));
+    }
+
+    /// <summary>
+    /// The piece's minimap picture: the ground, both carriageways and their verges by the same cross-section as
+    /// the road, then <see cref="MapAreas"/>; all below the route line, a few hundred vertices.
+    /// </summary>
+    public Mesh BuildMap(string name)
+    {
+        var mb = new MeshBuilder();
+        MapPicture.Rect(mb, -GroundHalfWidth, GroundHalfWidth, 0, -Length, -0.6f, MapPicture.Ground);
+        int n = Math.Max(1, (int)MathF.Round(Length / (Step * 2)));
+        float dz = Length / n;
+        for (int i = 0; i < n; i++)
+        {
+            float z0 = -i * dz, z1 = -(i + 1) * dz;
+            if (Apron is { } a && z0 <= a.from && z1 >= a.to) continue;
+            float b0 = BlendAt(z0), b1 = BlendAt(z1);
+            foreach (int s in new[] { 1, -1 })
+            {
+                float in0 = Inner(b0), in1 = Inner(b1), e0 = Edge(b0), e1 = Edge(b1);
+                MapPicture.Flat(mb, new Vector3(s * e0, -0.5f, z0), new Vector3(s * (e0 + 6), -0.5f, z0), new Vector3(s * (e1 + 6), -0.5f, z1), new Vector3(s * e1, -0.5f, z1), Verge);
+                MapPicture.Flat(mb, new Vector3(s * in0, -0.45f, z0), new Vector3(s * e0, -0.45f, z0), new Vector3(s * e1, -0.45f, z1), new Vector3(s * in1, -0.45f, z1), MapPicture.Road);
+            }
+        }
+        for (int k = 0; k < MapAreas.Count; k++)
+        {
+            var (x0, x1, za, zb, c) = MapAreas[k];
+            MapPicture.Rect(mb, x0, x1, za, zb, -0.4f + k * 0.005f, c);
+        }
+        return mb.Build(name);
     }
 
     /// <summary>Whether the road (not a terminal's yard) runs at this station.</summary>

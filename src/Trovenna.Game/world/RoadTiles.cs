@@ -12,7 +12,7 @@ public sealed class RoadPiece
     public char Kind;
     public string Name;
     public RoadPieceArt Art;
-    public Mesh Road, Scenery, Glow, Windows;
+    public Mesh Road, Scenery, Glow, Windows, Map;
     public MeshBuilder WindowsBuilder = new();
     /// <summary>Terminal data: the bus's start, the bay (centre), where passengers wait and walk away to.</summary>
     public Vector3 Start, Bay;
@@ -49,6 +49,7 @@ public static class RoadTiles
         {
             p.Road = p.Art.Road.Build(p.Name + "Road");
             p.Scenery = p.Art.Scenery.Build(p.Name + "Scenery");
+            p.Map = p.Art.BuildMap(p.Name + "Map");
             p.Glow = p.Art.Glow.VertexCount > 0 ? p.Art.Glow.Build(p.Name + "Glow") : null;
             p.Windows = p.WindowsBuilder.VertexCount > 0 ? p.WindowsBuilder.Build(p.Name + "Windows") : null;
             kit.Pieces.Add(p);
@@ -98,6 +99,7 @@ public static class RoadTiles
         sc.AddBox(new Vector3(cx, 5.45f, zc), new Vector3(13.1f, 0.3f, len + 0.1f), brand);
         p.Art.Glow.AddBox(new Vector3(cx, 5.17f, zc), new Vector3(11f, 0.05f, len - 2), RoadPieceArt.LampGlow);
         p.Station = (new Vector3(cx, 2f, zc), new Vector3(6.4f, 4f, len - 4));
+        p.Art.MapAreas.Add((cx - 6.5f, cx + 6.5f, z0, z1, brand));
     }
 
     private static void Building(RoadPiece p, float x0, float x1, float z0, float z1, float h, Rgba wall, Rgba roof)
@@ -107,6 +109,7 @@ public static class RoadTiles
         p.Art.Scenery.AddBox(c, s, wall);
         p.Art.Scenery.AddBox(c + new Vector3(0, h / 2 + 0.2f, 0), s + new Vector3(0.6f, 0.4f, 0.6f), roof);
         p.Art.Boxes.Add((c, s, 0));
+        p.Art.MapAreas.Add((x0 - 0.3f, x1 + 0.3f, z0 + 0.3f, z1 - 0.3f, roof));
         // A band of windows on the side facing the road (x0), lit at night.
         float x = x0 - 0.02f;
         for (float y = 1.1f; y + 1.6f < h - 0.5f; y += 3f)
@@ -118,6 +121,7 @@ public static class RoadTiles
     {
         var art = p.Art;
         RoadPieceArt.Flat(art.Road, 4f, 38f, -60f, -180f, 0.03f, RoadPieceArt.AsphaltLight);
+        art.MapAreas.Add((4f, 38f, -60f, -180f, MapPicture.Yard));
         FuelCanopy(p, 18f, -95f, -140f, Rgba.Hex("#2A9D8F"));
         Building(p, 29f, 40f, -92f, -142f, 4.5f, Rgba.Hex("#F4F1EA"), Rgba.Hex("#2A9D8F"));
         art.Paths.Add(new TilePath { Points = new[] { new Vector3(RoadPieceArt.SingleLane, 0, -60), new Vector3(18, 0, -90), new Vector3(18, 0, -145), new Vector3(RoadPieceArt.SingleLane, 0, -180) }, SpeedLimit = 6f, NoTraffic = true });
@@ -130,6 +134,7 @@ public static class RoadTiles
         art.BarrierGaps.Add((-30f, -290f));
         // The lot beside the motorway, with parking bays, the restaurant and the fuel station.
         RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, 58f, -30f, -290f, 0.03f, RoadPieceArt.AsphaltLight);
+        art.MapAreas.Add((RoadPieceArt.DoubleEdge, 58f, -30f, -290f, MapPicture.Yard));
         RoadPieceArt.Flat(art.Road, 12.4f, 12.6f, -30f, -290f, 0.05f, RoadPieceArt.Marking);
         for (float z = -60; z > -130; z -= 4.2f) RoadPieceArt.Flat(art.Road, 40f, 54f, z, z - 0.15f, 0.05f, RoadPieceArt.Marking);
         for (float z = -60; z > -130; z -= 16f) RoadPieceArt.Flat(art.Road, 24f, 36f, z, z - 0.2f, 0.05f, RoadPieceArt.Marking);
@@ -161,6 +166,8 @@ public static class RoadTiles
         art.Apron = (start ? 0f : -50f, start ? -150f : -200f);
         float bayZ = start ? -75f : -125f;
         RoadPieceArt.Flat(art.Road, -10f, 15f, a0, a1, 0.03f, RoadPieceArt.AsphaltLight);
+        art.MapAreas.Add((-10f, 15f, a0, a1, MapPicture.Yard));
+        art.MapAreas.Add((BayX - 1.9f, BayX + 1.9f, bayZ + 8, bayZ - 8, MapPicture.Bay));
         // Bay outline in yellow.
         var yellow = Rgba.Hex("#F2C94C");
         RoadPieceArt.Flat(art.Road, BayX - 1.9f, BayX - 1.7f, bayZ + 8, bayZ - 8, 0.05f, yellow);
@@ -173,6 +180,7 @@ public static class RoadTiles
         sc.AddBox(new Vector3(11.5f, 0.125f, (pz0 + pz1) / 2), new Vector3(6f, 0.25f, pz0 - pz1), RoadPieceArt.Concrete);
         sc.AddBox(new Vector3(8.6f, 0.14f, (pz0 + pz1) / 2), new Vector3(0.25f, 0.28f, pz0 - pz1), RoadPieceArt.Kerb);
         art.Boxes.Add((new Vector3(11.5f, 0.125f, (pz0 + pz1) / 2), new Vector3(6f, 0.25f, pz0 - pz1), 0));
+        art.MapAreas.Add((8.5f, 14.5f, pz0, pz1, RoadPieceArt.Concrete));
         var roofColour = variant == 0 ? Rgba.Hex("#2A9D8F") : Rgba.Hex("#E76F51");
         for (float z = pz0 - 4; z >= pz1 + 4; z -= 11f)
             sc.AddCylinder(new Vector3(13.8f, 0.25f, z), new Vector3(13.8f, 4.4f, z), 0.15f, 8, RoadPieceArt.Post);
@@ -229,7 +237,7 @@ public static class RoadTiles
     /// <summary>The materials the pieces share (one copy of the lit ones per piece, so pieces switch their own).</summary>
     public sealed class Materials
     {
-        public Material Road = new("LongRoad"), Scenery = new("LongScenery");
+        public Material Road = new("LongRoad"), Scenery = new("LongScenery"), Map = new("LongMap") { Unlit = true };
         public Material Glow = new("LongLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 1.1f };
         public Material Windows = new("LongWindows", Rgba.Hex("#7FA3B8")) { Emission = new Rgba(1f, 0.86f, 0.62f), EmissionOn = false };
     }
@@ -286,6 +294,8 @@ public static class RoadTiles
             sn.Add(new Zone { Center = new Vector3(0, st.s.Y / 2, 0), Size = st.s });
             sn.Add(new GasStation { isLongRoute = true });
         }
+        // The minimap's picture of the piece, on the map layer only.
+        if (piece.Map != null) MapPicture.Place(scene, "Map", piece.Map, root, mats.Map);
         if (piece.Kind is 'T' or 'E') TerminalObjects(scene, root, piece);
         if (piece.Toll != null) piece.Toll.Build(scene, root);
         root.Add(tile);
