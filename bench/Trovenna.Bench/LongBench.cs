@@ -18,7 +18,7 @@ internal static class LongShots
     {
         Directory.CreateDirectory(folder);
         var data = Directory.CreateTempSubdirectory("trovenna-long-shots-").FullName;
-        var options = Options.Parse(new[] { "--data-dir", data, "--frames", "4000", "--scene", "LongRoute" }, out var err)
+        var options = Options.Parse(new[] { "--data-dir", data, "--frames", "4700", "--scene", "LongRoute" }, out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         host.BeforeSceneLoad = () => LongBench.PrepareSave(distance);
@@ -26,10 +26,11 @@ internal static class LongShots
         var stops = new List<(char kind, float into, float x, string name)>
         {
             ('T', 0, 0, "01-departure"), ('S', 60, RoadPieceArt.SingleLane, "02-country-road"), ('U', 120, 5f, "03-widening"),
-            ('D', 80, RoadPieceArt.SlowLane, "04-motorway"), ('R', 150, 24f, "05-rest-area"), ('P', 100, RoadPieceArt.SlowLane, "06-toll-plaza"),
+            ('D', 80, RoadPieceArt.SlowLane, "04-motorway"), ('R', 150, 24f, "05-rest-area"), ('P', 100, RoadPieceArt.SlowLane, "06-toll-plaza"), ('P', 60, RoadPieceArt.SlowLane, "06b-toll-barrier-lifted"),
             ('W', 120, 4f, "07-narrowing"), ('S', 80, 10f, "08-roadside-station"), ('E', 125, RoadTiles.BayX, "09-arrival"),
         };
-        int index = -1, next = 200;
+        int index = -1, next = 200, resultAt = -1, taken = 0;
+        Node side = null;
         host.AfterFrame = (runtime, frame) =>
         {
             var drive = LongRouteManager.instance;
@@ -48,16 +49,39 @@ internal static class LongShots
                     var at = tile.Node.Position + new Vector3(x, 0.4f, -into);
                     drive.vehicleController?.Teleport(at, tile.Node.Rotation);
                 }
+                // The map, as it shows once the road is open (the pictures skip the boarding).
+                if (index == 1) drive.TurnOnMinimap();
+                side?.Destroy();
+                side = null;
+                if (stops[index].name.Contains("barrier"))
+                {
+                    // A camera beside the booths, the barrier lifted as after paying.
+                    runtime.ActiveScene.FindFirst<TollPlaza>(true)?.TurnGreen();
+                    side = runtime.ActiveScene.CreateNode("BesideTollCamera");
+                    side.Add(new ViewCamera { FieldOfView = 50, Near = 0.2f, Far = 500, Depth = 50, CullingMask = ~(1 << MiniMap.MapLayer) });
+                    var m = Matrix4x4.CreateFromQuaternion(tile.Node.Rotation) * Matrix4x4.CreateTranslation(tile.Node.Position);
+                    side.Position = Vector3.Transform(new Vector3(RoadPieceArt.DoubleEdge + 6f, 4.5f, TollPlazaArt.BarrierZ + 16f), m);
+                    side.LookAt(Vector3.Transform(new Vector3(TollPlazaArt.IslandX, 1.2f, TollPlazaArt.BarrierZ), m));
+                }
             }
-            if (frame == next && index >= 0)
+            // Each stop's picture once (the last one must not be taken again over the result).
+            if (frame == next && index >= 0 && taken <= index)
             {
+                taken = index + 1;
                 host.RequestScreenshot(Path.Combine(folder, stops[index].name + ".png"));
                 next += 150;
             }
             // Standing in the arrival bay: the passengers leave and the result opens.
-            if (index + 1 >= stops.Count && frame > next && drive.Hud.Result.IsOpen && !drive.IsScheduled("quit"))
+            // The result as it opens (with the rate prompt over it), then once the prompt is closed.
+            if (taken >= stops.Count && drive.Hud.Result.IsOpen && resultAt < 0)
             {
+                resultAt = frame;
                 host.RequestScreenshot(Path.Combine(folder, "10-result.png"));
+            }
+            if (resultAt > 0 && frame == resultAt + 20) (RateUs.instance ?? drive.Hud.RateUs)?.Close();
+            if (resultAt > 0 && frame == resultAt + 40)
+            {
+                host.RequestScreenshot(Path.Combine(folder, "11-result-no-prompt.png"));
                 drive.Schedule("quit", 0.5f, () => runtime.RequestQuit());
             }
         };
