@@ -38,6 +38,7 @@ public sealed class TutorialSettings : Component
     {
         ConfirmPanel?.Hide();
         ResetFlags();
+        MenuTutorial.RunAgainOnNextEntry();
         DataManager.Save();
         var loader = loadingScreen ?? LoadingScreen.instance;
         if (loader != null) loader.LoadLevel(Driving.Tutorial.DriveScene, Node.Scene.Name);
