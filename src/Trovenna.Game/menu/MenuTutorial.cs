@@ -159,19 +159,30 @@ public sealed class MenuTutorial : Component, IFrameStep
     public void CreateRoute()
     {
         Step(CreateRouteButton, SkipWaitButton, null, SkipWait);
-        // The tickets also sell out by themselves: the tour goes on when the wait is over, however it ends.
         var planner = CreateCityRoute.instance;
-        if (planner != null) { _until = () => !planner.isWaiting; _then = SkipWait; }
+        if (planner != null) GoOnWhenSold(() => planner.isWaiting, SkipWait);
     }
 
     public void SkipWait()
     {
-        _until = null;
-        // The tour's promise: the wait ends now (on a phone the video's reward does it; here the tour does).
         var planner = CreateCityRoute.instance;
-        if (planner != null && planner.isWaiting) planner.SkipWaitByWatchVideo();
-        DialogSystem.instance?.CloseDefaultDialog();
+        EndTicketWait(planner != null && planner.isWaiting, () => planner.SkipWaitByWatchVideo());
         Step(SkipWaitButton, StartRouteButton, null, StartRoute);
+    }
+
+    /// <summary>The tickets also sell out by themselves: the tour goes on when the wait is over, however it ends.</summary>
+    private void GoOnWhenSold(Func<bool> waiting, Action then)
+    {
+        _until = () => !waiting();
+        _then = then;
+    }
+
+    /// <summary>The tour's promise: the wait ends now (on a phone the video's reward does it; here the tour does).</summary>
+    private void EndTicketWait(bool waiting, Action skip)
+    {
+        _until = null;
+        if (waiting) skip();
+        DialogSystem.instance?.CloseDefaultDialog();
     }
 
     public void StartRoute() => Step(StartRouteButton, SelectDriverButton, null, AssignDriverRuveru);
@@ -227,15 +238,13 @@ public sealed class MenuTutorial : Component, IFrameStep
     {
         Step(CreateRouteLongButton, SkipWaitLongRouteButton, null, SkipWaitLongRoute);
         var planner = Operations.CreateLongRoute.instance;
-        if (planner != null) { _until = () => !planner.isWaiting; _then = SkipWaitLongRoute; }
+        if (planner != null) GoOnWhenSold(() => planner.isWaiting, SkipWaitLongRoute);
     }
 
     public void SkipWaitLongRoute()
     {
-        _until = null;
         var planner = Operations.CreateLongRoute.instance;
-        if (planner != null && planner.isWaiting) planner.SkipWaitByWatchVideo();
-        DialogSystem.instance?.CloseDefaultDialog();
+        EndTicketWait(planner != null && planner.isWaiting, () => planner.SkipWaitByWatchVideo());
         Step(SkipWaitLongRouteButton, StartLongRouteButton, null, StartLongRoute);
     }
 
