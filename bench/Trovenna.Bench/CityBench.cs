@@ -94,15 +94,17 @@ internal static class CityBench
     public static int Drive(Action<string, double, string> figure, double seconds, string shots)
     {
         var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
-        int frames = (int)(seconds * 60) + 600;
-        var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay" };
+        int frames = (int)(seconds * 60) + 2400;
+        // A fixed seed and a fixed number of frames: every run drives the same streets with the same traffic,
+        // so two builds compare frame for frame.
+        var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay", "--seed", "1" };
         var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
         if (!string.IsNullOrEmpty(q)) { args.Add("--quality"); args.Add(q); }
         var options = Options.Parse(args.ToArray(), out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         host.BeforeSceneLoad = () => PrepareSave(0);
-        int measureFrom = -1, measuredFrames = 0, routes = 0;
+        int measureFrom = -1, measuredFrames = 0, routes = 0, ready = -1;
         long gen2 = 0;
         var sw = new Stopwatch();
         double physicsSum = 0; int physicsN = 0;
@@ -113,6 +115,9 @@ internal static class CityBench
             var gm = GameManager.instance;
             if (gm == null || gm.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); }
+            // Frames count from the first one with the bus in the street (how long the city takes to build varies).
+            if (ready < 0) ready = frame;
+            frame -= ready;
             if (frame == 230)
             {
                 // Parts left out, to see what the frame costs (TROVENNA_BENCH_HIDE=traffic,minimap,hud,bus,city).
@@ -149,7 +154,7 @@ internal static class CityBench
                     runtime.LoadSceneInBackground("CityGamePlay");
                 });
             }
-            if (sw.Elapsed.TotalSeconds >= seconds) host.RequestQuit();
+            if (measuredFrames >= (int)(seconds * 60)) host.RequestQuit();
         };
         int code = host.Run();
         if (code != 0) return code;

@@ -74,7 +74,7 @@ public sealed unsafe class Renderer3D : IDisposable
     private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor;
     private RenderTexture2D _main;
     private RenderTexture2D _active;
-    private bool _inside, _toWindow;
+    private bool _inside, _toWindow, _ortho;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
@@ -166,7 +166,7 @@ public sealed unsafe class Renderer3D : IDisposable
         bool ortho, bool toWindow, bool fog = true)
     {
         if (_inside) throw new InvalidOperationException("Renderer3D.Begin called twice without End");
-        _inside = true; _toWindow = toWindow; _active = rt;
+        _inside = true; _toWindow = toWindow; _active = rt; _ortho = ortho;
         _deferredCount = 0;
         _opaqueCount = 0;
         var L = Lighting;
@@ -243,12 +243,13 @@ public sealed unsafe class Renderer3D : IDisposable
         return l > 1e-6f ? v / l : -Vector3.UnitY;
     }
 
-    /// <summary>Draws one mesh, unless it lies outside the view or beyond the draw distance.</summary>
-    public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world)
+    /// <summary>Draws one mesh, unless it lies outside the view, beyond the view's draw distance or beyond
+    /// its own <paramref name="drawDistance"/> (small details).</summary>
+    public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world, float drawDistance = float.PositiveInfinity)
     {
         if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
         Bounds.Transform(min, max, world, out var wmin, out var wmax);
-        if (!Frustum.Intersects(wmin, wmax)) { MeshesCulled++; return; }
+        if (!Frustum.Intersects(wmin, wmax) || TooFar(wmin, wmax, drawDistance)) { MeshesCulled++; return; }
         if (material.Transparent)
         {
             if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
@@ -269,6 +270,11 @@ public sealed unsafe class Renderer3D : IDisposable
 
     private static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max) =>
         Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
+    /// <summary>True when a box lies beyond a detail's draw distance. Orthographic views (the minimap) have
+    /// no eye distance and keep every detail.</summary>
+    private bool TooFar(Vector3 min, Vector3 max, float drawDistance) =>
+        drawDistance < float.PositiveInfinity && !_ortho && DistanceSquaredToBox(Eye, min, max) > drawDistance * drawDistance;
 
     private void FlushOpaque()
     {
@@ -297,7 +303,8 @@ public sealed unsafe class Renderer3D : IDisposable
     /// (white when <paramref name="colours"/> is null) multiplies the tint and vertex colours.
     /// Transparent instances are drawn at once without sorting, depth writes off.
     /// </summary>
-    public void DrawInstanced(EMesh mesh, EMaterial material, Matrix4x4[] transforms, int count, Rgba[] colours)
+    public void DrawInstanced(EMesh mesh, EMaterial material, Matrix4x4[] transforms, int count, Rgba[] colours,
+        float drawDistance = float.PositiveInfinity)
     {
         if (!_inside || material == null || transforms == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
         count = Math.Min(count, transforms.Length);
@@ -307,7 +314,7 @@ public sealed unsafe class Renderer3D : IDisposable
         {
             ref readonly var w = ref transforms[i];
             Bounds.Transform(min, max, w, out var wmin, out var wmax);
-            if (!Frustum.Intersects(wmin, wmax)) { InstancesCulled++; continue; }
+            if (!Frustum.Intersects(wmin, wmax) || TooFar(wmin, wmax, drawDistance)) { InstancesCulled++; continue; }
             // raylib's layout is the transpose of ours; its unused bottom row carries the colour.
             var t = Matrix4x4.Transpose(w);
             var c = colours != null && i < colours.Length ? colours[i] : Rgba.White;

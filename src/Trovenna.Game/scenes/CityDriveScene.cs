@@ -68,7 +68,7 @@ public static class CityDriveScene
         line.Width = 1.6f; line.Color = Rgba.Hex("#FFB84D"); line.Emission = Rgba.Hex("#FFB84D") * 0.6f; line.Layer = WorldLineLayer;
         var mapLine = scene.CreateNode("MiniMapLine").Add<LineRenderer>();
         mapLine.Width = 6f; mapLine.Color = Rgba.Hex("#FFB84D"); mapLine.Emission = Rgba.Hex("#FFB84D"); mapLine.Layer = MiniMap.MapLayer;
-        chase.CullingMask = ~(1 << MiniMap.MapLayer);
+        chase.CullingMask = BusModelBuilder.OutsideView(~(1 << MiniMap.MapLayer));
         stopView.CullingMask = ~(1 << MiniMap.MapLayer);
 
         // Driving screen.
