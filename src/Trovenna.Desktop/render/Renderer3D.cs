@@ -273,8 +273,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>True when a box lies beyond a detail's draw distance. Orthographic views (the minimap) have
     /// no eye distance and keep every detail.</summary>
-    private bool TooFar(Vector3 min, Vector3 max, float drawDistance) =>
-        drawDistance < float.PositiveInfinity && !_ortho && DistanceSquaredToBox(Eye, min, max) > drawDistance * drawDistance;
+    private bool TooFar(Vector3 min, Vector3 max, float drawDistance) => !_ortho && Bounds.Beyond(Eye, min, max, drawDistance);
 
     private void FlushOpaque()
     {

@@ -1,0 +1,48 @@
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
+using Trovenna.Game.Content;
+using Trovenna.Game.Driving;
+using Trovenna.Game.State;
+
+namespace Trovenna.Game.Tests;
+
+/// <summary>What each view of the city drive draws of the bus: the cabin only from inside and at the stops.</summary>
+[Collection("GameState")]
+public class DriveViewTests
+{
+    [Fact]
+    public void The_chase_view_leaves_out_the_cabin_and_needles_that_the_cockpit_and_stop_views_draw()
+    {
+        var store = new MemoryPreferenceStore();
+        DataManager.ResetToInitialValues();
+        DataManager.Store = store;
+        GameRun.ResetInstances();
+        GameManager.instance = null;
+        DataManager.CompanyCreated = 1;
+        DataManager.CityModeTutorialCompleted = 1;
+        DataManager.CitySelectedRoute = 0;
+        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
+        TrovennaGame.Register(host.Runtime);
+        host.Load("CityGamePlay");
+        host.Frames(3);
+        var gm = GameManager.instance;
+        var setup = gm.CurrentBusSetup;
+        var views = new List<MeshView>();
+        void Collect(Node n) { foreach (var c in n.Components) if (c is MeshView v) views.Add(v); foreach (var k in n.Children) Collect(k); }
+        Collect(gm.BusObject);
+
+        static bool Draws(ViewCamera cam, MeshView v) => (cam.CullingMask & (1 << (v.Node.Layer & 31))) != 0;
+        bool IsInside(MeshView v) => v.Node.Name == "Interior" || v.Node.Parent?.Name == "Gauges";
+        var inside = views.Where(IsInside).ToList();
+        Assert.Equal(4, inside.Count); // the cabin with its figures, and three needles
+        var cockpit = setup.CockpitCamera.Get<ViewCamera>();
+        var stop = gm.BusStopCamera.Get<ViewCamera>();
+        foreach (var v in views)
+        {
+            Assert.True(Draws(cockpit, v), $"the cockpit view should draw {v.Node.Name}");
+            Assert.True(Draws(stop, v), $"the stop view should draw {v.Node.Name}");
+            Assert.Equal(!IsInside(v), Draws(gm.ChaseCamera, v));
+        }
+        Assert.All(inside, v => Assert.Equal(BusModelBuilder.InteriorLayer, v.Node.Layer));
+    }
+}
