@@ -174,7 +174,8 @@ public sealed class GameHost
                 {
                     // From the start of the process, so the runtime's own start-up counts too.
                     StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms"));
+                    double f = 1000.0 / Stopwatch.Frequency;
+                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms (game {(t1 - t0) * f:0} ms, 3D {(t2 - t1) * f:0} ms, widgets {(t4 - t2) * f:0} ms, present {(t5 - t4) * f:0} ms)"));
                 }
                 AfterFrame?.Invoke(runtime, frame);
                 frame++;
