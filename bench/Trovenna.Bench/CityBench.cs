@@ -29,6 +29,29 @@ internal static class CityBench
         DataManager.CityTourDetail = "Benchmark trip";
         var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
         if (int.TryParse(q, out int quality)) DataManager.SelectedQuality = quality;
+        ApplyWeather();
+    }
+
+    /// <summary>
+    /// TROVENNA_BENCH_WEATHER: "day" (noon, the default), "night" (21:30), "rain" (noon in a shower),
+    /// "night-rain" (21:30 in a shower, with lightning); TROVENNA_BENCH_TIME=HH:MM sets another time.
+    /// </summary>
+    internal static void ApplyWeather()
+    {
+        var w = (Environment.GetEnvironmentVariable("TROVENNA_BENCH_WEATHER") ?? "day").Trim().ToLowerInvariant();
+        float time = w.Contains("night") ? (21 * 60 + 30) / 1440f : 0.5f;
+        if (Options.TryParseTime(Environment.GetEnvironmentVariable("TROVENNA_BENCH_TIME"), out float t)) time = t;
+        DataManager.DayTime = time;
+        Trovenna.Game.Scenes.DriveWeather.StartInRain = w.Contains("rain");
+    }
+
+    /// <summary>A driver switches the head lights on in the dark.</summary>
+    internal static void LightsOnAtNight(GameManager gm)
+    {
+        var setup = gm.CurrentBusSetup;
+        float d = DataManager.DayTime;
+        bool dark = d < 6f / 24f || d > 16.75f / 24f;
+        if (setup != null && dark && !setup.HeadLights) gm.SwitchOnHeadLights();
     }
 
     /// <summary>A whole route, headless, as fast as the machine goes.</summary>
@@ -56,7 +79,7 @@ internal static class CityBench
         double start = host.Runtime.Clock.GameTime;
         long gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
-        try { host.RunUntil(() => gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown, 1800, "the route to be driven to the terminal"); }
+        try { host.RunUntil(() => gm.Hud.Result.IsOpen, 1800, "the route to be driven to the terminal"); }
         catch (TimeoutException)
         {
             var ap = gm.BusObject.Get<Autopilot>();
@@ -114,7 +137,7 @@ internal static class CityBench
         {
             var gm = GameManager.instance;
             if (gm == null || gm.BusObject == null) return;
-            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); }
+            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); LightsOnAtNight(gm); }
             // Frames count from the first one with the bus in the street (how long the city takes to build varies).
             if (ready < 0) ready = frame;
             frame -= ready;
@@ -143,7 +166,7 @@ internal static class CityBench
                 calls = r.TotalDrawCalls - calls0; verts = r.TotalVertices - verts0; inst = r.TotalInstancesDrawn - inst0; views = r.TotalMainViews - views0;
             }
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
-            if (gm.TourCompleteScreen != null && gm.TourCompleteScreen.Shown && !gm.IsScheduled("bench-next"))
+            if (gm.Hud.Result.IsOpen && !gm.IsScheduled("bench-next"))
             {
                 routes++;
                 var pw = PhysicsWorld.Of(runtime);
@@ -196,7 +219,8 @@ internal static class CityBench
 /// <summary>A drive with the autopilot that writes a screenshot at each moment worth looking at.</summary>
 internal static class CityShots
 {
-    public static int Run(string folder, int route)
+    /// <summary>Screenshots of one route driven by the autopilot; <paramref name="camera"/> is the camera the drive starts in (0 cockpit, 1 chase).</summary>
+    public static int Run(string folder, int route, int camera = 1)
     {
         Directory.CreateDirectory(folder);
         var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
@@ -209,7 +233,8 @@ internal static class CityShots
             DataManager.CompanyCreated = 1; DataManager.CityModeTutorialCompleted = 1;
             DataManager.CitySelectedRoute = route; DataManager.TicketRateInCity = 2.5f; DataManager.TicketsSoldInCity = 18;
             DataManager.CityTourDetail = "South Village to East Side";
-            DataManager.SelectedCameraType = 1;
+            DataManager.SelectedCameraType = camera;
+            CityBench.ApplyWeather();
         };
         var done = new HashSet<string>();
         int boardingFrame = -1, cockpitFrame = -1;
@@ -218,16 +243,17 @@ internal static class CityShots
         {
             var gm = GameManager.instance;
             if (gm?.BusObject == null) return;
-            if (gm.BusObject.Get<RouteAutopilot>() == null) RouteAutopilot.Attach(gm);
+            if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); CityBench.LightsOnAtNight(gm); }
             if (frame == 200) Shot("01-start");
+            if (frame > 300 && runtime.ActiveScene.Environment.Flash > 0.45f) Shot("07-lightning");
             if (frame == 900) Shot("02-chase-driving");
-            if (frame == 1000) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
+            if (frame == 1000 && camera != 0) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
             if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");
             if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(1);
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.passengersSeated > 0 && boardingFrame < 0) boardingFrame = frame;
             if (boardingFrame > 0 && frame == boardingFrame + 20) Shot("04-stop-boarding");
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.LastExitCount > 0 && !done.Contains("05-stop-leaving") && gm.PassengersGettingOut[0].Shown) Shot("05-stop-leaving");
-            if (gm.TourCompleteScreen.Shown && !done.Contains("06-result")) { Shot("06-result"); gm.Schedule("quit", 0.5f, () => runtime.RequestQuit()); }
+            if (gm.Hud.Result.IsOpen && !done.Contains("06-result")) { Shot("06-result"); gm.Schedule("quit", 0.5f, () => runtime.RequestQuit()); }
         };
         int code = host.Run();
         Console.WriteLine("done");

@@ -15,13 +15,13 @@ switch (which)
     case "menu":
         return Menu();
     case "screens":
-        return Screens(args.Length > 1 ? args[1] : "screens");
+        return Screens(args.Length > 1 ? args[1] : "screens", args.Skip(2).ToArray());
     case "city-headless":
         return CityBench.Headless(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0);
     case "city-drive":
         return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
     case "city-shots":
-        return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0);
+        return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : 1);
     case "physics":
         return Physics();
     case "motion":
@@ -45,11 +45,11 @@ int Physics()
 }
 
 // A scripted walk through the menu that writes a screenshot of each stop (for looking at, not timing).
-int Screens(string folder)
+int Screens(string folder, string[] extra)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "1300" }, out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2000" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -59,18 +59,35 @@ int Screens(string folder)
         [140] = (null, () => { var cc = ScreenManager.instance.createcompany; cc.OpenLogoSelection(false); cc.OpenAvatarSelection(true); cc.SelectAvatar(5); }),
         [180] = ("03-avatar-picker", () => ScreenManager.instance.createcompany.OpenAvatarSelection(false)),
         [200] = (null, () => ScreenManager.instance.createcompany.CreateNewCompany()),
-        [260] = ("04-celebration", () => ScreenManager.instance.createcompany.CloseCompanyCreated()),
-        [290] = ("05-wipe", null),
+        [284] = ("04-celebration", () => ScreenManager.instance.createcompany.CloseCompanyCreated()),
+        [300] = ("05-wipe", null),
         [360] = ("06-mode-selection", () => DialogSystem.instance.DefaultDialog("Enter a valid company name.", true)),
         [400] = ("07-dialog", () => { DialogSystem.instance.CloseDefaultDialog(); DialogSystem.instance.CashDialog("You need 25.0K more to buy this bus.", true); }),
         [440] = ("08-cash-dialog", () => { DialogSystem.instance.CloseCashDialog(); ScreenManager.instance.OpenGeneralScreen(true); }),
-        [520] = ("09-city-routes", () => ScreenManager.instance.OpenGarageScreen()),
-        [600] = ("10-garage", () => ScreenManager.instance.OpenSettingsScreen()),
-        [670] = ("10b-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
-        [740] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
-        [800] = (null, () => ScreenManager.instance.RouteSelectionScreen.Find("Card/Content/CreateRouteCity/TestDrive").Get<Trovenna.Engine.Ui.UiButton>().Press()),
-        [804] = ("12-loading", null),
-        [1250] = ("13-city", null),
+        [500] = ("09-planner", () => Planner().OpenSelectTerminal(true)),
+        [540] = ("09b-terminals", () => { Planner().SelectTermanal(2); Planner().OpenSelectTerminal(false); }),
+        [580] = ("09c-end-terminals", () => { Planner().SelectTermanal(5); Planner().ChangeFare(true); Planner().OpenTimeSetup(); }),
+        [620] = ("09d-time", () => Planner().SetTime()),
+        [660] = ("09e-form-complete", () => Planner().CreateRoute()),
+        [760] = ("09f-wait", () => Planner().WatchVideo()),
+        [800] = ("09g-no-video", () => { DialogSystem.instance.CloseDefaultDialog(); Planner().RemainingTime = 1.2f; }),
+        [900] = ("09h-wait-over", () => Planner().StartRoute()),
+        [940] = ("09i-start-panel", () => ScreenManager.instance.OpenGarageScreen()),
+        [1000] = ("10-garage", () => Garage().GalleryVehicles()),
+        [1040] = ("10a-gallery", () => Garage().OpenVehicleDetails(2)),
+        [1080] = ("10b-details", () => Garage().BuyVehicle()),
+        [1120] = ("10c-bought", () => { DialogSystem.instance.CloseDefaultDialog(); Garage().OpenVehicleDetails(2); }),
+        [1160] = ("10d-owned", () => { Garage().OpenColorsPanel(); Garage().SetColor(4); }),
+        [1200] = ("10e-paint", () => { Garage().CloseUpgradePanel(); Garage().OpenSkinsPanel(); Garage().SetSkin(2); }),
+        [1240] = ("10f-skins", () => { Garage().CloseUpgradePanel(); Garage().OpenWheelsPanel(); Garage().SetWheel(2); }),
+        [1280] = ("10g-wheels", () => { Garage().CloseUpgradePanel(); Garage().detailsPanel.Parent.Find("Comparison").Get<Trovenna.Game.Fleet.BusComparison>().Open(); }),
+        [1320] = ("10h-compare", () => { Garage().detailsPanel.Parent.Find("Comparison").Hide(); Garage().SelectVehicle(); }),
+        [1360] = ("10i-my-buses", () => ScreenManager.instance.OpenSettingsScreen()),
+        [1400] = ("10j-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
+        [1440] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
+        [1500] = (null, () => { var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B"; p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute(); p.DriveNow(); }),
+        [1504] = ("12-loading", null),
+        [1950] = ("13-city", null),
     };
     var pending = new Dictionary<int, Action>();
     host.AfterFrame = (runtime, frame) =>
@@ -89,40 +106,67 @@ int Screens(string folder)
     return code;
 }
 
+static Trovenna.Game.Operations.CreateCityRoute Planner() => Trovenna.Game.Operations.CreateCityRoute.instance;
+static Trovenna.Game.Fleet.Garage Garage() => Trovenna.Game.Fleet.Garage.instance;
+
 // The menu in the real window: start-up to the first frame, then a tour of the screens with their
-// wipes, the company form and the dialogs (one step every 3 s, as a brisk player clicks), frame
-// times measured after a short warm-up.
+// wipes, the company form and the dialogs, the garage with its showroom turning (and a bus switched
+// in), and the city planner through a ticket wait to its start panel (one step every 180 frames, as a
+// brisk player clicks); frame times measured after a short warm-up, also for the garage and the planner alone.
 int Menu()
 {
-    int frames = 2200;
+    const int step = 180, steps = 11;
+    int frames = step * steps * 2 + 200;
     var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
     var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv) }, out var err)
                   ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
+    var where = new List<int>(frames); // which step each frame belongs to
     host.AfterFrame = (runtime, frame) =>
     {
         var hub = ScreenManager.instance;
-        if (hub == null || frame % 180 != 90) return;
-        switch (frame / 180 % 6)
+        where.Add(hub == null || frame < 90 ? -1 : (frame - 90) / step % steps);
+        if (hub == null || frame % step != 90) return;
+        var p = Planner();
+        switch (frame / step % steps)
         {
-            case 0: hub.OpenGarageScreen(); break;
-            case 1: hub.OpenSettingsScreen(); break;
-            case 2: hub.OpenModeSelectionScreen(); break;
-            case 3: hub.OpenCreateCompanyScreen(); break;
-            case 4: DialogSystem.instance?.DefaultDialog("Enter a valid company name.", true); break;
-            case 5: DialogSystem.instance?.CloseDefaultDialog(); hub.OpenGeneralScreen(true); break;
+            case 0: hub.OpenGarageScreen(); break;                    // the showroom turns
+            case 1: Garage().OpenVehicleDetails(frame / step % 10); break; // another bus, doors opening
+            case 2: hub.OpenSettingsScreen(); break;
+            case 3: hub.OpenModeSelectionScreen(); break;
+            case 4: hub.OpenCreateCompanyScreen(); break;
+            case 5: DialogSystem.instance?.DefaultDialog("Enter a valid company name.", true); break;
+            case 6: DialogSystem.instance?.CloseDefaultDialog(); hub.OpenGeneralScreen(true); break;
+            case 7:
+                p.OpenSelectTerminal(true); p.SelectTermanal(0); p.OpenSelectTerminal(false); p.SelectTermanal(3);
+                p.OpenTimeSetup(); p.SetTime(); p.CreateRoute();
+                break;                                                // the wait: tickets selling
+            case 8: break;                                            // still waiting
+            case 9: p.SkipWaitByWatchVideo(); p.StartRoute(); break;  // the start panel
+            case 10: hub.OpenGeneralScreen(true); break;
         }
     };
     long gen2 = GC.CollectionCount(2);
     int code = host.Run();
     if (code != 0) return code;
-    var ms = host.Stats.Milliseconds.ToArray().Skip(60).OrderBy(x => x).ToArray();
-    double P(double p) => ms.Length == 0 ? double.NaN : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+    var all = host.Stats.Milliseconds.ToArray();
+    double P(IEnumerable<float> sample, double p)
+    {
+        var ms = sample.OrderBy(x => x).ToArray();
+        return ms.Length == 0 ? double.NaN : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+    }
+    var measured = all.Skip(60).ToArray();
+    IEnumerable<float> During(params int[] which) =>
+        all.Select((ms, i) => (ms, i)).Where(x => x.i >= 60 && x.i < where.Count && which.Contains(where[x.i])).Select(x => x.ms);
     Figure("cores", Environment.ProcessorCount, "");
-    Figure("frames_measured", ms.Length, "");
-    Figure("frame_median", P(0.5), "ms");
-    Figure("frame_p95", P(0.95), "ms");
-    Figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
+    Figure("frames_measured", measured.Length, "");
+    Figure("frame_median", P(measured, 0.5), "ms");
+    Figure("frame_p95", P(measured, 0.95), "ms");
+    Figure("frame_max", measured.Length > 0 ? measured.Max() : double.NaN, "ms");
+    Figure("garage_frame_median", P(During(0, 1), 0.5), "ms");
+    Figure("garage_frame_p95", P(During(0, 1), 0.95), "ms");
+    Figure("planner_frame_median", P(During(6, 7, 8, 9, 10), 0.5), "ms");
+    Figure("planner_frame_p95", P(During(6, 7, 8, 9, 10), 0.95), "ms");
     Figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
     foreach (var (name, median) in host.Phases.Medians(60)) Figure(name + "_median", median, "ms");
     Figure("gen2_collections", GC.CollectionCount(2) - gen2, "");

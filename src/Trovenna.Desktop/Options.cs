@@ -36,6 +36,10 @@ public sealed class Options
     public int MinColors = 16;
     /// <summary>TTF for the UI; null asks fontconfig; "none" uses the built-in font.</summary>
     public string Font;
+    /// <summary>Departure time of a drive started from here, as a fraction of a day (--time HH:MM); null keeps the saved one.</summary>
+    public float? DayTime;
+    /// <summary>Start the drive in a shower.</summary>
+    public bool Rain;
     public bool Help;
     /// <summary>Ad networks: "local" for the local stand-ins, "none"; null keeps the hidden setting "AdsMode".</summary>
     public string Ads;
@@ -51,6 +55,8 @@ public sealed class Options
   --quality 0|1|2         3D render scale 0.5, 0.75 or 1.0
   --fps N                 frame cap (0 = uncapped)
   --font FILE|none        TTF for the UI text (default: fontconfig's sans)
+  --time HH:MM            time of day a drive starts at (e.g. 21:30)
+  --rain                  start the drive in a shower
   --stats                 print frame-time figures at exit
   --ads local|none        local stand-in ad networks (house promotions) or none
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
@@ -117,12 +123,20 @@ public sealed class Options
                     if (o.Ads is not ("local" or "none")) { error = $"--ads: '{o.Ads}' is not local or none"; return null; }
                     break;
                 case "--stats": o.Stats = true; break;
+                case "--rain": o.Rain = true; break;
+                case "--time":
+                    {
+                        string v = Value();
+                        if (!TryParseTime(v, out float day)) { error = $"--time needs a time of day as HH:MM (00:00 to 23:59), not '{v}'"; return null; }
+                        o.DayTime = day;
+                        break;
+                    }
                 case "--help": case "-h": o.Help = true; break;
                 default:
                     err = a.StartsWith("-", StringComparison.Ordinal) ? $"unknown option {name}" : $"unexpected argument '{a}'";
                     error = err; return null;
             }
-            if (inline != null && name is "--stats" or "--help" or "-h") { error = $"{name} takes no value"; return null; }
+            if (inline != null && name is "--stats" or "--rain" or "--help" or "-h") { error = $"{name} takes no value"; return null; }
         }
         error = CheckPaths(o);
         return error == null ? o : null;
@@ -155,6 +169,20 @@ public sealed class Options
     {
         kind = SafeFiles.KindOfTarget(path);
         return kind is not (FileKind.Missing or FileKind.Regular);
+    }
+
+    /// <summary>"HH:MM" as a fraction of a day (hours 0–23, minutes 0–59).</summary>
+    public static bool TryParseTime(string text, out float dayFraction)
+    {
+        dayFraction = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().Split(':');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m)
+            || h > 23 || m > 59 || parts[1].Length != 2) return false;
+        dayFraction = (h * 3600 + m * 60) / 86400f;
+        return true;
     }
 
     /// <summary>

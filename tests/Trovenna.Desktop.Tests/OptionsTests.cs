@@ -76,6 +76,32 @@ public class OptionsTests
     [InlineData(1, 0.75f)]
     [InlineData(2, 1.0f)]
     public void Quality_maps_to_render_scale(int q, float scale) => Assert.Equal(scale, Options.RenderScaleFor(q));
+
+    [Theory]
+    [InlineData("21:30", (21 * 3600 + 30 * 60) / 86400f)]
+    [InlineData("00:00", 0f)]
+    [InlineData("05:00", 18000 / 86400f)]
+    [InlineData("23:59", (23 * 3600 + 59 * 60) / 86400f)]
+    [InlineData("24:00", null)]
+    [InlineData("7:5", null)]
+    [InlineData("12:60", null)]
+    [InlineData("noon", null)]
+    [InlineData("-1:30", null)]
+    public void Time_of_day_parses_as_a_fraction_of_a_day_and_refuses_what_is_not_a_time(string text, float? day)
+    {
+        var o = Options.Parse(new[] { "--time", text, "--rain" }, out var err);
+        if (day is float d)
+        {
+            Assert.Null(err);
+            Assert.Equal(d, o.DayTime!.Value, 5);
+            Assert.True(o.Rain);
+        }
+        else
+        {
+            Assert.Null(o);
+            Assert.Contains("--time", err);
+        }
+    }
 }
 
 public class AdOptionTests

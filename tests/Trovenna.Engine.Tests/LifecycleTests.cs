@@ -49,6 +49,55 @@ public class LifecycleTests
         Assert.Null(scene.Find("a"));
     }
 
+    /// <summary>A singleton of a screen that starts hidden: created with the scene, active once shown.</summary>
+    private sealed class HiddenSingleton : Component, ICreatedWithScene
+    {
+        public static HiddenSingleton instance;
+        public List<string> Journal = new();
+        public bool SawEarlier;
+        protected override void OnCreated() { instance ??= this; Journal.Add("created"); SawEarlier = Early.Seen; }
+        protected override void OnActivated() => Journal.Add("activated");
+        protected override void OnFirstFrame() => Journal.Add("first");
+        protected override void OnDeactivated() => Journal.Add("deactivated");
+    }
+
+    private sealed class Early : Component
+    {
+        public static bool Seen;
+        protected override void OnCreated() => Seen = true;
+    }
+
+    [Fact]
+    public void A_component_created_with_its_scene_is_published_before_its_hidden_screen_first_opens()
+    {
+        HiddenSingleton.instance = null; Early.Seen = false;
+        HiddenSingleton s = null, later = null;
+        Node screen = null;
+        var (host, scene) = TestKit.NewScene(sc =>
+        {
+            screen = sc.CreateNode("screen");
+            screen.Hide();
+            s = sc.CreateNode("planner", screen).Add<HiddenSingleton>();
+            sc.CreateNode("hub").Add<Early>(); // built after the screen, still created first: shown objects come first
+            Assert.Null(HiddenSingleton.instance); // not while the scene is being built
+        });
+        Assert.Same(s, HiddenSingleton.instance);
+        Assert.True(s.SawEarlier);
+        Assert.Equal(new[] { "created" }, s.Journal);
+        host.Frames(2);
+        Assert.Equal(new[] { "created" }, s.Journal); // no steps while hidden
+        screen.Show();
+        host.Frame();
+        Assert.Equal(new[] { "created", "activated", "first" }, s.Journal);
+
+        // one added to the live scene under a hidden object is created at once as well
+        var hidden = scene.CreateNode("other");
+        hidden.Hide();
+        later = hidden.Add<HiddenSingleton>();
+        Assert.Equal(new[] { "created" }, later.Journal);
+        Assert.Same(s, HiddenSingleton.instance);
+    }
+
     [Fact]
     public void Fixed_steps_run_at_fifty_hertz_from_an_accumulator_and_a_hitch_is_capped()
     {
@@ -60,6 +109,36 @@ public class LifecycleTests
         int before = r.FixedSteps;
         host.Frame(2.0);                       // a two-second hitch
         Assert.Equal(before + host.Runtime.MaxFixedStepsPerFrame, r.FixedSteps);
+    }
+
+    /// <summary>Notes which steps of a frame ran, in order, and what the fixed step saw of the input step's value.</summary>
+    private sealed class StepOrder : Component, IInputStep, IFixedStep, IFrameStep, ILateFrameStep
+    {
+        public readonly List<string> Steps = new();
+        public int Frame, SeenAtFixedStep = -1;
+        public void OnInput() { Frame++; Steps.Add("input"); }
+        public void OnFixedStep() { SeenAtFixedStep = Frame; Steps.Add("fixed"); }
+        public void OnFrame() => Steps.Add("frame");
+        public void OnLateFrame() => Steps.Add("late");
+    }
+
+    [Fact]
+    public void Input_of_frame_N_reaches_the_physics_steps_of_frame_N()
+    {
+        StepOrder r = null;
+        var (host, _) = TestKit.NewScene(s => r = s.CreateNode("r").Add<StepOrder>());
+        host.Frame(0);
+        r.Steps.Clear();
+        host.Frame(0.02);                      // one fixed step
+        Assert.Equal(new[] { "input", "fixed", "frame", "late" }, r.Steps);
+        for (int n = 0; n < 20; n++)
+        {
+            host.Frame(0.02);
+            Assert.True(r.Frame == r.SeenAtFixedStep, $"the fixed step of frame {r.Frame} saw the input of frame {r.SeenAtFixedStep}");
+        }
+        r.Steps.Clear();
+        host.Frame(0.005);                     // too short for a fixed step: input still runs, once
+        Assert.Equal(new[] { "input", "frame", "late" }, r.Steps);
     }
 
     private sealed class Thrower : Component, IFrameStep

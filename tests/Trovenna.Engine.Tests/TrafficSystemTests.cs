@@ -142,6 +142,25 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void A_car_the_bus_drove_up_against_backs_off_but_not_into_the_car_behind()
+    {
+        var (host, traffic, g, player) = Straight(signal: false);
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.55f, 3f, 12f));
+        player.Position = new Vector3(0, 0, 60);                 // away from the road
+        player.Rotation = MathX.Euler(0, 90, 0);
+        var car = traffic.PlaceCar(0, 60f, speed: 0f);
+        var behind = traffic.PlaceCar(0, 48f, speed: 0f);
+        host.Frame();
+        float nose = car.Position.X + traffic.CarAt(0).Length / 2;
+        player.Position = new Vector3(nose + traffic.CarHalfWidth + 6f + 0.1f, 0, 0); // the bus's tail at the car's nose
+        host.Run(3);
+        float backed = nose - (car.Position.X + traffic.CarAt(0).Length / 2);
+        Assert.True(backed > 0.5f, $"the car moved back only {backed:0.00} m");
+        Assert.True(SmallestGap(traffic) >= traffic.MinGap * 0.5f - 0.01f, "it backed into the car behind");
+        Assert.True(behind.Position.X < car.Position.X);
+    }
+
+    [Fact]
     public void A_car_follows_the_bus_driving_ahead_on_its_lane_at_its_speed()
     {
         var (host, traffic, g, player) = Straight(signal: false);

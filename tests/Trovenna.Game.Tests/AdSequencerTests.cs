@@ -47,7 +47,7 @@ internal sealed class AdsRig
     {
         DataManager.ResetToInitialValues();
         DataManager.Store = Store;
-        GameRun.ResetInstances();
+        GameStatics.ResetInstances();
         Display = new("display", Calls); Third = new("third", Calls); Video = new("video", Calls); Mediation = new("mediation", Calls);
         if (remoteJson != null) Remote.Set(remoteJson);
         var platform = new PlatformServices
@@ -255,7 +255,7 @@ public class RemoteSequenceTests
         var store = new MemoryPreferenceStore();
         store.SetString(AdsLoader.RemoteConfigUrlKey, "http://127.0.0.1:9/config.json");
         DataManager.Store = store;
-        GameRun.ResetInstances();
+        GameStatics.ResetInstances();
         var remote = new ScriptedRemoteConfig();
         var host = new HeadlessHost(new PlatformServices { Prefs = store, Ads = AdServices.LocalNetworks(), RemoteConfig = remote });
         host.Runtime.Scenes.Register("Ads", scene => { SceneKit.EnsureAds(scene); return Array.Empty<object>(); });

@@ -59,7 +59,7 @@ public class AnalyticsAndBillboardTests
 
     private static NativeAdPanel Billboard(out HeadlessHost host, AdServices ads)
     {
-        GameRun.ResetInstances();
+        GameStatics.ResetInstances();
         host = new HeadlessHost(new PlatformServices { Ads = ads });
         NativeAdPanel panel = null;
         host.Runtime.Scenes.Register("Board", scene =>

@@ -167,7 +167,7 @@ public class CatalogueTests
         }
         Assert.InRange(GameSounds.EngineLoop.Length, 0.9f, 1.1f);
         Assert.InRange(GameSounds.RainLoop.Length, 2.9f, 3.1f);
-        foreach (var loop in new[] { GameSounds.EngineLoop, GameSounds.RainLoop })
+        foreach (var loop in new[] { GameSounds.EngineLoop, GameSounds.RainLoop, GameSounds.RainDistant })
         {
             var s = loop.Samples;
             float largestStep = 0;

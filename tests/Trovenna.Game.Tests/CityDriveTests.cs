@@ -20,12 +20,52 @@ public class CityDriveTests
         Assert.Equal(parked, BusStop.IsParkedPose(stop, bus, speed));
 
     [Theory]
+    [InlineData(0f, 359.9f, false)]   // the rule without wrap: a stop facing 0 refuses a bus from the one side
+    [InlineData(45f, 359.9f, true)]   // counted from 45°, the same bay takes it from both sides
+    [InlineData(45f, 3f, true)]
+    [InlineData(45f, 6f, false)]
+    [InlineData(45f, 354f, false)]
+    public void A_stop_facing_north_counted_from_its_frame_takes_a_square_bus_from_either_side(float frame, float bus, bool parked)
+    {
+        var rt = new HeadlessHost().Runtime;
+        var scene = rt.ActiveScene;
+        var stop = scene.CreateNode("Stop"); stop.Rotation = MathX.Euler(0, 0, 0);
+        var b = scene.CreateNode("Bus"); b.Rotation = MathX.Euler(0, bus, 0);
+        Assert.Equal(parked, BusStop.IsParkedPose(BusStop.HeadingOf(stop, frame), BusStop.HeadingOf(b, frame), 0f));
+    }
+
+    [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(61.9f, "01:01")]
     [InlineData(99 * 60 + 59.5f, "99:59")]
     [InlineData(100 * 60 + 5f, "100:05")]
     public void Trip_time_shows_minutes_and_two_digit_seconds(float seconds, string text) =>
-        Assert.Equal(text, GameManager.FormatTime("{0:00}:{1:00}", seconds));
+        Assert.Equal(text, Trip.FormatTime("{0:00}:{1:00}", seconds));
+
+    [Fact]
+    public void A_drive_started_in_the_cockpit_view_shows_the_cockpit_camera_and_blanks_the_chase_camera()
+    {
+        var f = new DriveFixture(cameraMode: 0);
+        var gm = f.Gm;
+        Assert.True(gm.isCockpitView);
+        Assert.True(gm.CurrentBusSetup.CockpitCamera.Shown, "the cockpit camera is not shown");
+        Assert.Equal(0.5f, gm.ChaseCamera.Far);
+        Assert.True(gm.CockpitListenerOn);
+        Assert.False(f.Hud.Speedometer.Shown);                 // the dashboard's own needles show the speed
+
+        // The look drag turns the view and keeps the driver's downward tilt, during and after it.
+        var cam = gm.CurrentBusSetup.CockpitCamera;
+        float Down() => -Vector3.Transform(-Vector3.UnitZ, cam.Rotation).Y;
+        float tilt = Down();
+        Assert.InRange(tilt, 0.1f, 0.2f);                      // about 8° down
+        gm.OnCockpitCameraDrag(new Vector2(400, 0));
+        Assert.InRange(Down(), tilt - 0.02f, tilt + 0.02f);
+        gm.ResetCockpitDrag();
+        f.Host.Run(0.6);
+        Assert.InRange(Down(), tilt - 0.005f, tilt + 0.005f);
+        gm.CockpitCameraView(false);
+        Assert.True(f.Hud.Speedometer.Shown);
+    }
 
     [Fact]
     public void A_whole_stop_then_the_terminal_pays_tickets_and_boarders_into_the_saved_cash()
@@ -83,16 +123,59 @@ public class CityDriveTests
         // The terminal: everybody's fare, nobody boards.
         f.ParkAtCurrentStop();
         Assert.False(gm.isGamePlay);
-        f.Host.RunUntil(() => gm.TourCompleteScreen.Shown, 60, "the result screen");
+        f.Host.RunUntil(() => gm.Hud.TourCompleteScreen.Shown, 60, "the result screen");
         Assert.Equal(seated, gm.passengersSeated);
         float earnings = 2.5f * 10 + 2.5f * seated;
-        Assert.Equal(earnings.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), gm.TripEarnings.Text);
+        Assert.Equal(earnings.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), gm.Hud.TripEarnings.Text);
         Assert.Equal(1000 + (int)earnings, DataManager.Cash);
         Assert.Equal(1000 + (int)earnings, f.Store.GetInt("Cash", 0));
-        Assert.Equal("Square A to Square B", gm.TripDetailText.Text);
-        Assert.Equal("- 0", gm.Penalties.Text);
-        Assert.Equal(DataManager.Cash.ToString(), gm.CompanyValue.Text);
+        Assert.Equal("Square A to Square B", gm.Hud.TripDetailText.Text);
+        Assert.Equal("- 0", gm.Hud.Penalties.Text);
+        Assert.Equal(DataManager.Cash.ToString(), gm.Hud.CompanyValue.Text);
         Assert.True(f.Hud.RateUsPanel.Shown);         // the rate-the-app prompt, until it is answered
+    }
+
+    [Fact]
+    public void The_trip_line_shows_the_next_stop_its_distance_the_stop_count_and_who_is_on_board()
+    {
+        var f = new DriveFixture(stops: 1);
+        var gm = f.Gm;
+        f.Settle();
+        f.Host.Frames(3);
+        Assert.True(f.Hud.TripInfo.Shown);
+        Assert.Matches(@"^Next: Stop1 · (5[0-9]|6[0-9]) m$", f.Hud.NextStopText.Text);   // 60 m ahead, along the line
+        Assert.Equal("Square A to Square B · stop 1 of 2 · 10 on board", f.Hud.TripLineText.Text);
+
+        f.ParkAtCurrentStop();
+        f.Host.RunUntil(() => f.Vc.AllowControl, 60, "the exchange at stop 1");
+        f.Host.Frames(3);
+        Assert.StartsWith("Next: Stop2 · ", f.Hud.NextStopText.Text);       // the terminal, named as the fixture names it
+        Assert.Equal(10 + gm.passengersSeated - gm.LastExitCount, gm.PassengersOnBoard);
+        Assert.Equal($"Square A to Square B · stop 2 of 2 · {gm.PassengersOnBoard} on board", f.Hud.TripLineText.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]   // opened on the way, still open when the bus parks
+    [InlineData(false)]  // closed, then pressed again and again during the exchange
+    public void The_stop_owns_the_doors_from_parking_until_control_comes_back(bool openBeforeParking)
+    {
+        var f = new DriveFixture(stops: 1);
+        var gm = f.Gm;
+        f.Settle();
+        if (openBeforeParking) { gm.OpenDoors(); f.Host.Run(3); Assert.True(gm.CurrentBusSetup.isDoorOpened); }
+        f.ParkAtCurrentStop();
+        Assert.True(gm.CurrentBusSetup.isDoorOpened, "parking closed the doors");
+        Assert.False(f.Hud.DoorButton.Interactable);
+        f.Host.Run(3);
+        for (int i = 0; i < 4; i++) { gm.OpenDoors(); f.Host.Run(1.5); }   // the player's presses change nothing
+        Assert.True(gm.CurrentBusSetup.isDoorOpened);
+        f.Host.RunUntil(() => f.Vc.AllowControl, 60, "the exchange to end and control to come back");
+        Assert.False(gm.CurrentBusSetup.isDoorOpened);
+        Assert.Equal(3, gm.CurrentDestination);
+        Assert.True(gm.passengersSeated > 0);
+        Assert.True(f.Hud.DoorButton.Interactable);
+        gm.OpenDoors();
+        Assert.True(gm.CurrentBusSetup.isDoorOpened);                        // the driver's again
     }
 
     [Fact]
@@ -101,9 +184,9 @@ public class CityDriveTests
         var f = new DriveFixture(stops: 0);
         f.Settle();
         f.ParkAtCurrentStop();
-        f.Host.RunUntil(() => f.Gm.TourCompleteScreen.Shown, 60, "the result screen");
+        f.Host.RunUntil(() => f.Gm.Hud.TourCompleteScreen.Shown, 60, "the result screen");
         Assert.Equal(0, f.Gm.passengersSeated);
-        Assert.Equal("25.00", f.Gm.TripEarnings.Text);
+        Assert.Equal("25.00", f.Gm.Hud.TripEarnings.Text);
         Assert.Equal(1025, DataManager.Cash);
     }
 
@@ -113,7 +196,7 @@ public class CityDriveTests
         var f = new DriveFixture(stops: 0, setup: () => { DataManager.TicketRateInCity = 0.1f; DataManager.TicketsSoldInCity = 3; });
         f.Gm.Penalty = 4;
         f.Gm.RouteCompleted();
-        Assert.Equal("-3.70", f.Gm.NetProfit.Text);
+        Assert.Equal("-3.70", f.Gm.Hud.NetProfit.Text);
         Assert.Equal(997, DataManager.Cash);
     }
 
@@ -129,7 +212,9 @@ public class CityDriveTests
         Assert.Equal(0, gm.Penalty);         // exactly 60 is within the limit
         gm.SpeedCheck(60.1f);
         Assert.Equal(5, gm.Penalty);
-        Assert.Equal("Over speeding (Speed Limit 60), violation fine -5", gm.InfoDialogText.Text);
+        Assert.Equal("Over speeding (Speed Limit 60), violation fine -5", gm.Hud.InfoDialogText.Text);
+        Assert.Equal(BannerAnimator.In, gm.Hud.InfoDialogAnimator.State);
+        Assert.Equal(BannerAnimator.Out, gm.Hud.FineBannerAnimator.State); // one notice per fine, not two
         f.Host.Run(30);
         gm.SpeedCheck(80);
         Assert.Equal(5, gm.Penalty);
@@ -175,7 +260,7 @@ public class CityDriveTests
 
         stop.OnZoneEnter(f.BusProbe);
         Assert.True(stop.isParking);
-        Assert.Equal("Park in this area perfectly.", f.Gm.InfoDialogText.Text);
+        Assert.Equal("Park in this area perfectly.", f.Gm.Hud.InfoDialogText.Text);
         var remarks = PassengerDialogs.instance;
         Assert.NotNull(remarks);
         stop.OnZoneLeave(f.BusProbe);
@@ -219,10 +304,10 @@ public class CityDriveTests
             Assert.Equal(100 - 20 * i, gm.DamageAmmount);
         }
         Assert.Equal(25, gm.Penalty);
-        Assert.Equal(0f, gm.Damage.FillAmount);
-        Assert.False(gm.DamagedPanel.Shown);
+        Assert.Equal(0f, gm.Hud.Damage.FillAmount);
+        Assert.False(gm.Hud.DamagedPanel.Shown);
         gm.OnBusCollission();
-        Assert.True(gm.DamagedPanel.Shown);
+        Assert.True(gm.Hud.DamagedPanel.Shown);
         Assert.Equal(0, gm.DamageAmmount);
         Assert.Equal(6, f.Device.VibrationCount);
     }
@@ -235,7 +320,7 @@ public class CityDriveTests
         f.Gm.HitPenalty();
         f.Gm.OnBusCollission();
         Assert.Equal(5, f.Gm.Penalty);
-        Assert.Equal("Hit traffic, violation fine -5", f.Gm.InfoDialogText.Text);
+        Assert.Equal("Hit traffic, violation fine -5", f.Gm.Hud.InfoDialogText.Text);
         Assert.Equal(100, f.Gm.DamageAmmount);
     }
 
@@ -273,26 +358,26 @@ public class CityDriveTests
         var station = f.Scene.CreateNode("Station").Add<GasStation>();
         f.Vc.FuelTank = f.Vc.FuelCapacity - 12.5f;
         station.OnZoneStay(f.BusProbe);
-        Assert.True(gm.RefuelScreen.Shown);
-        Assert.Equal("Fill tank for 9.50?", gm.RefillText.Text);
+        Assert.True(gm.Hud.RefuelScreen.Shown);
+        Assert.Equal("Fill tank for 9.50?", gm.Hud.RefillText.Text);
         Assert.False(f.Vc.AllowControl);
         Assert.True(f.Vc.Neutral);
-        gm.RefuelScreen.Hide();
+        gm.Hud.RefuelScreen.Hide();
         station.OnZoneStay(f.BusProbe);
-        Assert.False(gm.RefuelScreen.Shown);          // once, until the bus leaves
+        Assert.False(gm.Hud.RefuelScreen.Shown);          // once, until the bus leaves
         station.OnZoneLeave(f.BusProbe);
         station.OnZoneStay(f.BusProbe);
-        Assert.True(gm.RefuelScreen.Shown);           // armed again
+        Assert.True(gm.Hud.RefuelScreen.Shown);           // armed again
 
         gm.Refule();
         Assert.Equal(9, gm.expences);
-        Assert.Equal("Please Wait...", gm.RefillCompleteText.Text);
+        Assert.Equal("Please Wait...", gm.Hud.RefillCompleteText.Text);
         f.Host.Run(10.2);
         Assert.Equal(f.Vc.FuelCapacity, f.Vc.FuelTank);
-        Assert.Equal("Tank full, Thank you.", gm.RefillCompleteText.Text);
+        Assert.Equal("Tank full, Thank you.", gm.Hud.RefillCompleteText.Text);
         gm.CloseFuelPanel();
         Assert.True(f.Vc.AllowControl);
-        Assert.False(gm.RefuelScreen.Shown);
+        Assert.False(gm.Hud.RefuelScreen.Shown);
     }
 
     [Fact]
@@ -303,29 +388,35 @@ public class CityDriveTests
         var gm = f.Gm;
         f.Vc.FuelTank = 0;
         f.Host.Frame();
-        Assert.True(gm.FuelPanel.Shown);
+        Assert.True(gm.Hud.FuelPanel.Shown);
         Assert.False(f.Vc.AllowControl);
         gm.RunTimeRefule();
         Assert.Equal(25, gm.expences);
         f.Host.Run(10.2);
-        Assert.Equal("Tank filled, you can continue your trip.", gm.FillingWaitText.Text);
+        Assert.Equal("Tank filled, you can continue your trip.", gm.Hud.FillingWaitText.Text);
         Assert.True(f.Vc.AllowControl);
         gm.CloseRuntimeFuling();
-        Assert.False(gm.FuelPanel.Shown);
+        Assert.False(gm.Hud.FuelPanel.Shown);
+        f.Host.Frames(3);
+        Assert.False(gm.Hud.FuelPanel.Shown);             // a full tank offers nothing
         f.Vc.FuelTank = 0;
         f.Host.Frames(3);
-        Assert.False(gm.FuelPanel.Shown);             // never twice in one city drive
+        Assert.True(gm.Hud.FuelPanel.Shown);              // dry again: offered again, not stuck
+        gm.RunTimeRefule();
+        f.Host.Run(10.2);
+        gm.CloseRuntimeFuling();
+        Assert.Equal(50, gm.expences);
 
         gm.DamageAmmount = 0;
         gm.RepairVehicle();
-        Assert.Equal(50, gm.expences);
-        Assert.Equal("Repairing your vehicle, please wait.", gm.RepairingText.Text);
+        Assert.Equal(75, gm.expences);
+        Assert.Equal("Repairing your vehicle, please wait.", gm.Hud.RepairingText.Text);
         f.Host.Run(10.2);
         Assert.Equal(100, gm.DamageAmmount);
-        Assert.Equal(1f, gm.Damage.FillAmount, 3);
-        Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.RepairingText.Text);
+        Assert.Equal(1f, gm.Hud.Damage.FillAmount, 3);
+        Assert.Equal("Vehicle fully repaired, you can continue your trip.", gm.Hud.RepairingText.Text);
         gm.RouteCompleted();
-        Assert.Equal("- 50", gm.Expences.Text);
-        Assert.Equal(1000 + (int)(25f - 50f), DataManager.Cash);
+        Assert.Equal("- 75", gm.Hud.Expences.Text);
+        Assert.Equal(1000 + (int)(25f - 75f), DataManager.Cash);
     }
 }

@@ -34,6 +34,15 @@ public class CityLayoutTests
     }
 
     [Fact]
+    public void Every_tree_has_a_trunk_the_bus_cannot_drive_through()
+    {
+        Assert.NotEmpty(City.Trees);
+        var props = City.Colliders.Where(b => b.Kind == ColliderKind.Prop).ToList();
+        foreach (var t in City.Trees)
+            Assert.True(props.Any(b => Inside(b, t.Position + Vector3.UnitY * 1f)), $"the tree at {t.Position} has no trunk");
+    }
+
+    [Fact]
     public void Routes_follow_the_route_order_and_end_at_their_terminal()
     {
         Assert.True(City.BlocksX >= 4 && City.BlocksZ >= 4);

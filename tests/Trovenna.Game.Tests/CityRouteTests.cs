@@ -15,10 +15,7 @@ public class CityRouteTests
     public void The_autopilot_drives_route_AB_from_its_start_to_the_terminal_and_the_trip_is_paid()
     {
         var store = new MemoryPreferenceStore();
-        DataManager.ResetToInitialValues();
-        DataManager.Store = store;
-        GameRun.ResetInstances();
-        GameManager.instance = null;
+        GameStatics.NewRun(store);
         DataManager.CompanyCreated = 1;
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.Cash = 5000;
@@ -32,6 +29,8 @@ public class CityRouteTests
         host.Frames(3);
         var gm = GameManager.instance;
         Assert.NotNull(gm.BusObject);
+        Assert.True(gm.BusStopCamera.Get<ViewCamera>().Depth > gm.CurrentBusSetup.CockpitCamera.Get<ViewCamera>().Depth,
+            "the stop view would stay hidden under the cockpit view (the window shows the highest camera)");
         var route = gm.routesData.CityRoutes[0];
         int stops = route.Points.Length - 1;
         var pilot = RouteAutopilot.Attach(gm);
@@ -51,10 +50,10 @@ public class CityRouteTests
                 boardedSeen = gm.passengersSeated;
             }
         }
-        host.RunUntil(() => gm.TourCompleteScreen.Shown, 60, "the result screen");
+        host.RunUntil(() => gm.Hud.TourCompleteScreen.Shown, 60, "the result screen");
         float earnings = 2f * 12 + 2f * gm.passengersSeated;
         float net = earnings - gm.Penalty - gm.expences;
-        Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.TripEarnings.Text);
+        Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.Hud.TripEarnings.Text);
         Assert.Equal(5000 + (int)net, DataManager.Cash);
         Assert.Equal(5000 + (int)net, store.GetInt("Cash", 0));
         Assert.False(gm.isGamePlay);

@@ -32,6 +32,51 @@ public class CompanyCreationTests
         Assert.False(cc.CompanyCreatedScreen.IsActive);
     }
 
+    [Theory]
+    [InlineData("   ", "Mara", "Enter a valid company name.")]
+    [InlineData("Sunrise Lines", " \t ", "Enter a valid driver name.")]
+    public void Names_of_only_spaces_are_refused_like_empty_ones(string company, string driver, string message)
+    {
+        var run = new GameRun();
+        var cc = run.Hub.createcompany;
+        cc.CompanyName.Text = company;
+        cc.DriverName.Text = driver;
+        run.Click(cc.CreateButton);
+        Assert.Equal(message, DialogSystem.instance.DefaultDialogText.Text);
+        Assert.Equal(0, DataManager.CompanyCreated);
+        Assert.False(cc.CompanyCreatedScreen.IsActive);
+    }
+
+    [Fact]
+    public void A_name_at_the_length_limit_is_cut_while_typing_and_the_field_says_so()
+    {
+        var run = new GameRun();
+        var cc = run.Hub.createcompany;
+        var counter = cc.MainPanel.Find("CompanyNameLength");
+        var text = counter.Get<UiText>();
+        Assert.Equal("0/24", text.Text);
+        Type(run, cc.CompanyName, "Sunrise");
+        Assert.Equal("7/24", text.Text);
+        Type(run, cc.CompanyName, " Lines of the Long Valley Road"); // 36 characters in all
+        Assert.Equal("Sunrise Lines of the Lon", cc.CompanyName.Text);      // stopped at 24, in the field itself
+        Assert.Equal("Sunrise Lines of the Lon", cc.CompanyName.TextView.Text);
+        Assert.StartsWith(NameLengthCounter.LimitText, text.Text);
+        Assert.True(counter.Get<NameLengthCounter>().Flashing);
+        run.Run(1.5);
+        Assert.Equal("24/24", text.Text);
+        Assert.False(counter.Get<NameLengthCounter>().Flashing);
+    }
+
+    [Fact]
+    public void The_celebration_confetti_falls_behind_the_card()
+    {
+        var run = new GameRun();
+        var cc = run.Hub.createcompany;
+        var done = cc.CompanyCreatedScreen;
+        Assert.Same(done, cc.ParticleCamera.Parent);
+        Assert.True(cc.ParticleCamera.SiblingIndex < done.Find("Card").SiblingIndex); // drawn first, under the card
+    }
+
     [Fact]
     public void A_founded_company_is_saved_celebrated_and_shown_after_a_restart()
     {

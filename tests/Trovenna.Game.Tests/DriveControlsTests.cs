@@ -9,13 +9,18 @@ using Trovenna.Game.State;
 
 namespace Trovenna.Game.Tests;
 
-/// <summary>Records what the controls ask of the drive; pause and resume set the time scale as the drive does.</summary>
+/// <summary>
+/// Records what the controls ask of the drive; the gear goes to a trip the screen follows, pause and
+/// resume set the time scale, as the drive does.
+/// </summary>
 internal sealed class RecordingDrive : IDriveActions
 {
     public readonly List<string> Calls = new();
     public readonly List<float> Gears = new();
+    public readonly Trip Trip = new();
     public GameRuntime Runtime;
-    public void ChangeGear(float val) { Gears.Add(val); Calls.Add("gear " + val); }
+    public float Gear => Trip.Gear.Value;
+    public void ChangeGear(float val) { Gears.Add(val); Calls.Add("gear " + val); Trip.Gear.Value = val; }
     public void StartOrKillEngine() => Calls.Add("engine");
     public void NextCamera() => Calls.Add("camera");
     public void SwitchOnHeadLights() => Calls.Add("lights");
@@ -57,6 +62,7 @@ internal sealed class ControlsRig
         Map = s.CreateNode("MiniMapCamera").Add<MiniMap>();
         Controls = DriveControls.Attach(canvas.Node, Hud, Map);
         Controls.Actions = Drive;
+        new DriveScreen(Hud).Bind(Drive.Trip);
         yield break;
     }
 
@@ -94,6 +100,53 @@ public sealed class DriveControlsTests
             Assert.Equal(val, rig.Hud.GearScrollbar.Value);
             Assert.Equal(val, rig.Drive.Gears[^1]);
         }
+    }
+
+    /// <summary>What the bus was asked for at the last fixed step, and in which frame.</summary>
+    private sealed class PedalProbe : Component, IInputStep, IFixedStep
+    {
+        public VehicleController Bus;
+        public int Frame, FixedFrame = -1;
+        public float Throttle, Steer;
+        public void OnInput() => Frame++;
+        public void OnFixedStep() { FixedFrame = Frame; Throttle = Bus.Throttle; Steer = Bus.Steer; }
+    }
+
+    [Fact]
+    public void A_pedal_pressed_in_a_frame_reaches_the_physics_step_of_that_frame()
+    {
+        var rig = new ControlsRig();
+        rig.Host.FrameTime = rig.Host.Runtime.Clock.FixedDeltaTime; // one physics step a frame
+        var probe = rig.Bus.Node.Scene.CreateNode("Probe").Add(new PedalProbe { Bus = rig.Bus }) as PedalProbe;
+        rig.Host.Frames(2);
+        Assert.Equal(0f, probe.Throttle);
+        rig.Input.Press(Key.W); rig.Input.Press(Key.D);
+        rig.Host.Frame();
+        Assert.True(probe.FixedFrame == probe.Frame, "no physics step ran in the frame of the press");
+        Assert.Equal(1f, probe.Throttle);
+        Assert.True(probe.Steer > 0f, "the steering of the frame did not reach its physics step");
+        rig.Input.Release(Key.W);
+        rig.Host.Frame();
+        Assert.Equal(0f, probe.Throttle);
+    }
+
+    [Fact]
+    public void The_on_screen_controls_fade_while_keys_drive_and_come_back_with_the_mouse()
+    {
+        var rig = new ControlsRig();
+        var group = rig.Hud.ControlsGroup;
+        rig.Host.Run(6);
+        Assert.Equal(1f, group.Alpha);                 // nothing pressed yet: they stay
+        rig.Input.Press(Key.W);
+        rig.Host.Run(3);
+        Assert.Equal(1f, group.Alpha);                 // not at once
+        rig.Host.Run(2);
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(rig.Hud.SpeedText.Node.IsActive);  // the gauges stay
+        rig.Input.MouseDelta = new Vector2(12, 3);
+        rig.Host.Frame();
+        rig.Host.Run(0.3);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]
@@ -197,6 +250,17 @@ public sealed class DriveControlsTests
         rig.Host.Frame();
         Assert.True(rig.Hud.PauseScreen.Shown);
         rig.Ui.Click(rig.Hud.MenuButton.Node);
+        rig.Host.Frame();
+        Assert.True(rig.Hud.LeaveConfirm.Shown);            // leaving loses the trip: it asks first
+        Assert.DoesNotContain("menu", rig.Drive.Calls);
+        rig.Ui.Click(rig.Hud.StayButton.Node);
+        rig.Host.Frame();
+        Assert.False(rig.Hud.LeaveConfirm.Shown);
+        rig.Ui.Click(rig.Hud.MenuButton.Node);
+        rig.Host.Frame();
+        rig.Ui.Click(rig.Hud.LeaveButton.Node);             // (the recorder stays; a drive would load the menu)
+        rig.Ui.Click(rig.Hud.StayButton.Node);
+        rig.Host.Frame();
         rig.Ui.Click(rig.Hud.ResumeButton.Node);
         rig.Host.Frame();
         Assert.False(rig.Hud.PauseScreen.Shown);

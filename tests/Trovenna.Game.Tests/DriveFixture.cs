@@ -28,19 +28,17 @@ internal sealed class DriveFixture
     public readonly MemoryPreferenceStore Store = new();
     public ManualDevice Device = new() { CanVibrate = true };
     public int StopCount;
+    /// <summary>The camera mode the drive starts in (0 cockpit, 1 chase, ...).</summary>
+    public int CameraMode;
 
     public const float Spacing = 60f;
     public const float Heading = 90f;
 
-    public DriveFixture(int stops = 1, Action setup = null)
+    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1)
     {
         StopCount = stops;
-        DataManager.ResetToInitialValues();
-        DataManager.Store = Store;
-        GameRun.ResetInstances();
-        GameManager.instance = null;
-        PassengerDialogs.instance = null;
-        RateUs.instance = null;
+        CameraMode = cameraMode;
+        GameStatics.NewRun(Store);
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.TicketRateInCity = 2.5f;
         DataManager.TicketsSoldInCity = 10;
@@ -108,7 +106,7 @@ internal sealed class DriveFixture
         }
         var rigNode = scene.CreateNode("CameraRig");
         var chase = rigNode.Add(new ViewCamera());
-        var rig = rigNode.Add(new VehicleCameraRig { InitialMode = 1 });
+        var rig = rigNode.Add(new VehicleCameraRig { InitialMode = CameraMode });
         var stopCam = scene.CreateNode("BusStopCamera");
         stopCam.Add(new ViewCamera { Depth = 5 });
         stopCam.Hide();
@@ -122,7 +120,6 @@ internal sealed class DriveFixture
             ChaseCamera = (ViewCamera)chase, CameraRig = (VehicleCameraRig)rig, BusStopCamera = stopCam, minimap = minimap, Hud = Hud,
             line = scene.CreateNode("Line").Add<LineRenderer>(), miniMapLine = scene.CreateNode("MapLine").Add<LineRenderer>(),
         };
-        CityDriveScene.WireHud(gm, Hud);
         scene.CreateNode("GameManager").Add(gm);
         yield return 1f;
     }

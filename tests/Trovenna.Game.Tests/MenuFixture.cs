@@ -1,9 +1,7 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
-using Trovenna.Game.Audio;
 using Trovenna.Game.Menu;
-using Trovenna.Game.State;
 
 namespace Trovenna.Game.Tests;
 
@@ -29,9 +27,7 @@ internal sealed class GameRun
     /// <summary>Starts the game afresh, as a new run of the program over the same save.</summary>
     public void Start(string scene = "Menu")
     {
-        DataManager.ResetToInitialValues();
-        DataManager.Store = Store;
-        ResetInstances();
+        GameStatics.NewRun(Store);
         Audio = new SilentAudioOutput();
         var services = new PlatformServices { Prefs = Store, Audio = Audio };
         Platform?.Invoke(services);
@@ -41,18 +37,8 @@ internal sealed class GameRun
         Host.Frames(2); // the hub's first frame opens a screen; that screen's components start on the next
     }
 
-    public static void ResetInstances()
-    {
-        ScreenManager.instance = null;
-        SoundManager.instance = null;
-        DialogSystem.instance = null;
-        Services.AdsLoader.instance = null;
-        Services.AdIds._instance = null;
-        OnRewardedComplete.instance = null;
-        Shop.instance = null;
-        Operations.CreateCityRoute.instance = null;
-        Operations.CreateLongRoute.instance = null;
-    }
+    /// <summary>Forgets every published singleton (the list lives in <see cref="GameStatics"/>).</summary>
+    public static void ResetInstances() => GameStatics.ResetInstances();
 
     public ScreenManager Hub => ScreenManager.instance;
     public Node Find(string name) => Host.Scene.Find(name, includeInactive: true);

@@ -149,7 +149,7 @@ public class MenuHubTests
         run.Start();
         run.Hub.OpenGeneralScreen(true);
         var panel = run.Find("LoadingPanel");
-        run.Click(run.Hub.CreateRouteCity.Find("TestDrive"));
+        Operations.CreateCityRoute.instance.DriveNow(); // the planner's drive button
         Assert.True(panel.IsActive);
         // The city is generated on workers while frames go on: give it frames enough.
         run.Host.RunUntil(() => run.Host.Scene.Name == "CityGamePlay", 600, "the city scene is active");
@@ -164,6 +164,7 @@ public class MenuHubTests
         run.Click(hud.PauseButton.Node);
         Assert.Equal(0f, run.Runtime.Clock.TimeScale);
         run.Click(hud.MenuButton.Node);
+        run.Click(hud.LeaveButton.Node);                     // yes, leave the drive
         var reported = run.Runtime.Platform.Analytics.EventLog.ReadLast(10).Select(e => e.Name).ToList();
         Assert.Contains(reported, n => n.StartsWith("MissionStarted"));
         Assert.Contains(reported, n => n.StartsWith("GamePaused_AtGameTime:"));
@@ -218,5 +219,18 @@ public class MenuHubTests
         Assert.False(run.Ui.Click(run.Hub.GarageButton));
         ds.CloseDefaultDialog();
         Assert.True(run.Ui.Click(run.Hub.GarageButton));
+    }
+
+    [Fact]
+    public void Every_menu_singleton_is_reachable_before_its_screen_first_opens()
+    {
+        var run = new GameRun();
+        Assert.NotNull(Operations.CreateCityRoute.instance);
+        Assert.NotNull(Operations.CreateLongRoute.instance);
+        Assert.NotNull(Fleet.Garage.instance);
+        Assert.NotNull(DialogSystem.instance);
+        Assert.NotNull(Shop.instance);
+        Assert.False(run.Hub.GarageScreen.IsActive);
+        Assert.False(run.Hub.RouteSelectionScreen.IsActive);
     }
 }

@@ -25,7 +25,7 @@ public sealed class SceneReloadTests
         DataManager.Store = store;
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.TicketsSoldInCity = 10;
-        GameRun.ResetInstances();
+        GameStatics.ResetInstances();
         var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
         TrovennaGame.Register(host.Runtime);
         host.Load("CityGamePlay");

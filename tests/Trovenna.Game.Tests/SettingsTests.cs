@@ -305,6 +305,8 @@ public class SettingsTests
         Press(run, Key.S);
         Assert.Equal(Key.S, KeyBindings.For(KeyAction.Throttle));
         Assert.Equal(Key.W, KeyBindings.For(KeyAction.Brake));
+        Assert.Equal("S was Brake: it is Throttle now, and Brake has W.", table.Hint.Text); // said on the screen, not silent
+        Assert.Equal("Gear D (drive)", KeyBindings.Title(KeyAction.Gear1));
 
         // Escape cancels, reserved keys are refused, Delete clears.
         run.Click(table.AltButtons[(int)KeyAction.Engine].Node);

@@ -134,6 +134,9 @@ public sealed class GameHost
             DataManager.Load();
             platform.Display.CanChangeFullScreen = true;
             Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            // --time and --rain: the drive's start, for trying the day and the weather out.
+            if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
+            Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
             BeforeSceneLoad?.Invoke();
             _runtime = runtime;
             runtime.LoadSceneNow(first);
@@ -159,6 +162,8 @@ public sealed class GameHost
                 QualityLevel = quality;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
+                scenes.MaxLights = QualitySettings.MaxLightsFor(quality);
+                scenes.RainDensity = QualitySettings.RainDensityFor(quality);
                 sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);

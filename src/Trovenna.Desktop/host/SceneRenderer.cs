@@ -11,7 +11,7 @@ namespace Trovenna.Desktop.Host;
 /// Draws what the active scene holds: each camera's view (off-screen ones first, then the main one
 /// into the window) with the scene's sun, ambient light, fog and sky.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private readonly Renderer3D _renderer;
     private readonly Dictionary<ERenderTarget, RenderTarget> _targets = new();
@@ -57,6 +57,7 @@ public sealed class SceneRenderer : IDisposable
         var set = RenderSet.Of(runtime);
         var env = runtime.ActiveScene.Environment;
         ApplyEnvironment(env);
+        ApplyWeather(set, env);
         _sorted.Clear();
         _sorted.AddRange(set.Cameras);
         _sorted.Sort((a, b) => a.Depth.CompareTo(b.Depth));
@@ -85,6 +86,10 @@ public sealed class SceneRenderer : IDisposable
     private void ApplyEnvironment(SceneEnvironment env)
     {
         var L = _renderer.Lighting;
+        L.Sky = env.Sky;
+        L.ShadowStrength = env.ShadowStrength;
+        L.Wetness = env.Wetness;
+        L.Flash = env.Flash;
         L.SunDirection = env.SunDirection;
         L.SunColor = env.SunColor;
         L.SunIntensity = env.SunIntensity;
@@ -126,6 +131,7 @@ public sealed class SceneRenderer : IDisposable
             var (transforms, colours) = InstancesOf(iv);
             _renderer.DrawInstanced(iv.Mesh, iv.Material, transforms, iv.Transforms.Count, colours, iv.DrawDistance);
         }
+        if (target == null) DrawRain(set, cam);
         _renderer.End(); // the main view's End stretches the picture over the window
         _renderer.Lighting.DrawSky = sky;
     }

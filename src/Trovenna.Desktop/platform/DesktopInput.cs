@@ -12,6 +12,9 @@ public sealed class DesktopInput
     public float StickDeadZone = 0.15f;
     public float TriggerDeadZone = 0.05f;
     private readonly StringBuilder _typed = new();
+    // Keys that went down since the last frame, from raylib's queue: a key pressed and let go between two
+    // frames is down in neither, but still in the queue, and must not be lost.
+    private readonly bool[] _queued = new bool[512];
 
     public static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
@@ -58,11 +61,16 @@ public sealed class DesktopInput
     public void Update(InputState s)
     {
         s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Array.Clear(_queued);
+        for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed())
+            if ((uint)q < (uint)_queued.Length) _queued[q] = true;
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var rk = KeyMap[k];
             if (rk == KeyboardKey.Null) continue;
-            s.SetKey((Key)k, Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk), Raylib.IsKeyReleased(rk));
+            bool down = Raylib.IsKeyDown(rk);
+            bool tapped = (uint)rk < (uint)_queued.Length && _queued[(int)rk];
+            s.SetKey((Key)k, down, Raylib.IsKeyPressed(rk) || tapped, Raylib.IsKeyReleased(rk) || tapped && !down);
         }
 
         s.MousePosition = Raylib.GetMousePosition();

@@ -230,6 +230,7 @@ public sealed unsafe class Gpu : IDisposable
         var maps = e.Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = material.Tint.ToColor();
         maps[(int)MaterialMapIndex.Albedo].Texture = Texture(material.Texture);
+        maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissionMask);
         return e.Material;
     }
 
@@ -298,10 +299,11 @@ public sealed unsafe class LitShader : IDisposable
 {
     public Shader Shader;
     public readonly int SunDir = -1, SunColor = -1, Ambient = -1, FogColor = -1, FogDensity = -1, ViewPos = -1, Emission = -1, Surface = -1;
+    public readonly int Shadow = -1, Wet = -1, LightCount = -1, LightPos = -1, LightColor = -1, LightDir = -1, LightCone = -1;
     public readonly bool Valid;
     // Last values sent, so a run of draws with the same material sends nothing.
     private System.Numerics.Vector3 _emission = new(float.NaN);
-    private System.Numerics.Vector2 _surface = new(float.NaN);
+    private System.Numerics.Vector3 _surface = new(float.NaN);
 
     public LitShader(string vs, string fs, bool instanced)
     {
@@ -320,17 +322,39 @@ public sealed unsafe class LitShader : IDisposable
         ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         Emission = Raylib.GetShaderLocation(Shader, "emission");
         Surface = Raylib.GetShaderLocation(Shader, "surface");
+        Shadow = Raylib.GetShaderLocation(Shader, "shadow");
+        Wet = Raylib.GetShaderLocation(Shader, "wet");
+        LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+        LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
+        LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        LightCone = Raylib.GetShaderLocation(Shader, "lightCone");
     }
 
     public void Set(int loc, System.Numerics.Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
 
-    /// <summary>Per-draw material values: emission colour, unlit flag and alpha cut-off.</summary>
-    public void SetSurface(System.Numerics.Vector3 emission, bool unlit, float alphaCutoff)
+    /// <summary>Per-draw material values: emission colour, unlit flag, alpha cut-off and the emission mask's scale.</summary>
+    public void SetSurface(System.Numerics.Vector3 emission, bool unlit, float alphaCutoff, float maskScale = 1f)
     {
         if (emission != _emission) { _emission = emission; Set(Emission, emission); }
-        var s = new System.Numerics.Vector2(unlit ? 1 : 0, alphaCutoff);
-        if (s != _surface) { _surface = s; Raylib.SetShaderValue(Shader, Surface, &s, ShaderUniformDataType.Vec2); }
+        var s = new System.Numerics.Vector3(unlit ? 1 : 0, alphaCutoff, maskScale);
+        if (s != _surface) { _surface = s; Raylib.SetShaderValue(Shader, Surface, &s, ShaderUniformDataType.Vec3); }
+    }
+
+    /// <summary>The surface values of a material as the lit shader takes them.</summary>
+    public void SetSurface(EMaterial material, float alphaCutoff) =>
+        SetSurface(material.EmissionOn ? material.Emission.Rgb() : default, material.Unlit, alphaCutoff, material.EmissionMaskScale);
+
+    /// <summary>The lights of the view: positions, colours × intensity, spot directions and cones (cos outer, cos inner, range).</summary>
+    public void SetLights(int count, System.Numerics.Vector3[] pos, System.Numerics.Vector3[] colour, System.Numerics.Vector3[] dir, System.Numerics.Vector3[] cone)
+    {
+        Raylib.SetShaderValue(Shader, LightCount, &count, ShaderUniformDataType.Int);
+        if (count <= 0) return;
+        fixed (System.Numerics.Vector3* p = pos) Raylib.SetShaderValueV(Shader, LightPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (System.Numerics.Vector3* p = colour) Raylib.SetShaderValueV(Shader, LightColor, p, ShaderUniformDataType.Vec3, count);
+        fixed (System.Numerics.Vector3* p = dir) Raylib.SetShaderValueV(Shader, LightDir, p, ShaderUniformDataType.Vec3, count);
+        fixed (System.Numerics.Vector3* p = cone) Raylib.SetShaderValueV(Shader, LightCone, p, ShaderUniformDataType.Vec3, count);
     }
 
     public void Dispose()

@@ -26,6 +26,17 @@ public sealed class SceneLighting
     /// <summary>0 shows the day sky, 1 the night sky, in between a blend.</summary>
     public float SkyBlend;
     public bool DrawSky = true;
+    /// <summary>A textured sky (two cube sets and their blend) instead of the gradients, when set.</summary>
+    public Trovenna.Engine.Content.SkyMaterial Sky;
+    /// <summary>How dark the sun's shadow side is (1 full, 0 overcast).</summary>
+    public float ShadowStrength = 1f;
+    /// <summary>How much of the sky shiny surfaces mirror (the scene's reflection probes).</summary>
+    public float EnvironmentIntensity = 1f;
+    public float Wetness;
+    /// <summary>Lightning: 0..1 of white over the sky and ambient light.</summary>
+    public float Flash;
+    /// <summary>Point and spot lights of the view, nearest and most important first.</summary>
+    public readonly LightList Lights = new();
 }
 
 /// <summary>An off-screen picture to draw 3D into (the minimap), then draw in the UI.</summary>
@@ -56,9 +67,9 @@ public sealed class RenderTarget : IDisposable
 /// the window. Front faces wind counter-clockwise.
 /// World matrices are System.Numerics ones (row vectors, translation in M41..M43).
 /// </summary>
-public sealed unsafe class Renderer3D : IDisposable
+public sealed unsafe partial class Renderer3D : IDisposable
 {
-    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; }
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public Vector3 Min, Max; }
     private sealed class FarthestFirst : IComparer<Deferred>
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
@@ -71,7 +82,7 @@ public sealed unsafe class Renderer3D : IDisposable
     private readonly Gpu _gpu;
     private readonly RMesh _skyCube;
     private RMaterial _skyMaterial;
-    private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor;
+    private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor, _locSkyFlash;
     private RenderTexture2D _main;
     private RenderTexture2D _active;
     private bool _inside, _toWindow, _ortho;
@@ -117,6 +128,8 @@ public sealed unsafe class Renderer3D : IDisposable
         _locBlend = Raylib.GetShaderLocation(s, "skyBlend");
         _locSkySun = Raylib.GetShaderLocation(s, "sunDir");
         _locSkySunColor = Raylib.GetShaderLocation(s, "sunColor");
+        _locSkyFlash = Raylib.GetShaderLocation(s, "flash");
+        InitWeather();
     }
 
     public void SetSun(Vector3 direction, Rgba colour, float intensity)
@@ -190,10 +203,13 @@ public sealed unsafe class Renderer3D : IDisposable
 
         var sunDir = SafeNormalize(L.SunDirection);
         var sun = L.SunColor.Rgb() * L.SunIntensity;
+        var ambient = L.Ambient.Rgb() + FlashLight * Math.Clamp(L.Flash, 0f, 1f);
+        if (!ortho) L.Lights.Select(position, Frustum);
         foreach (var s in _shaders)
         {
-            s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, L.Ambient.Rgb());
+            s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, ambient);
             s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, fogDensity); s.Set(s.ViewPos, position);
+            SetWeather(s, ortho);
         }
         _skyPending = L.DrawSky && !ortho;
         _skyNear = near; _skyFar = far; _skySunDir = sunDir; _skySun = sun;
@@ -217,19 +233,27 @@ public sealed unsafe class Renderer3D : IDisposable
     private void DrawSky(Vector3 eye, float near, float far, Vector3 sunDir, Vector3 sun)
     {
         var L = Lighting;
+        if (L.Sky != null && DrawSkyBox(eye, near, far, sunDir, sun)) return;
         var sky = _gpu.Sky;
         SetVec3(sky, _locDayH, L.DayHorizon.Rgb()); SetVec3(sky, _locDayZ, L.DayZenith.Rgb());
         SetVec3(sky, _locNightH, L.NightHorizon.Rgb()); SetVec3(sky, _locNightZ, L.NightZenith.Rgb());
         float blend = L.SkyBlend;
         Raylib.SetShaderValue(sky, _locBlend, &blend, ShaderUniformDataType.Float);
+        float flash = Math.Clamp(L.Flash, 0f, 1f);
+        Raylib.SetShaderValue(sky, _locSkyFlash, &flash, ShaderUniformDataType.Float);
         SetVec3(sky, _locSkySun, sunDir); SetVec3(sky, _locSkySunColor, sun);
-        // A cube around the eye at the far plane, drawn after the opaque scene without writing depth:
-        // only the pixels still empty are shaded.
+        DrawSkyCube(_skyMaterial, eye, near, far);
+    }
+
+    /// <summary>A cube around the eye at the far plane, drawn after the opaque scene without writing depth:
+    /// only the pixels still empty are shaded.</summary>
+    private void DrawSkyCube(RMaterial material, Vector3 eye, float near, float far)
+    {
         float size = MathF.Min(far * 0.5f, MathF.Max(near * 2f, 1f));
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask(); Rlgl.EnableDepthTest(); Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_skyCube, _skyMaterial, model);
+        Raylib.DrawMesh(_skyCube, material, model);
         Rlgl.EnableDepthMask();
         if (CullBackFaces) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -255,7 +279,7 @@ public sealed unsafe class Renderer3D : IDisposable
             if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
             _deferred[_deferredCount++] = new Deferred
             {
-                Mesh = rm, Material = material, World = world,
+                Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
                 Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye),
             };
             return;
@@ -263,7 +287,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
         _opaque[_opaqueCount++] = new Deferred
         {
-            Mesh = rm, Material = material, World = world,
+            Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
             Distance = DistanceSquaredToBox(Eye, wmin, wmax),
         };
     }
@@ -282,6 +306,7 @@ public sealed unsafe class Renderer3D : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var d = ref _opaque[i];
+            LightsFor(d.Min, d.Max);
             Draw(d.Mesh, d.Material, d.World, 0.5f);
             d.Material = null;
         }
@@ -291,7 +316,7 @@ public sealed unsafe class Renderer3D : IDisposable
     private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff)
     {
         var m = _gpu.Material(material);
-        _gpu.Lit.SetSurface(material.Emission.Rgb(), material.Unlit, alphaCutoff);
+        _gpu.Lit.SetSurface(material, alphaCutoff);
         Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
         DrawCalls++;
         VerticesDrawn += rm.VertexCount;
@@ -324,7 +349,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (material.Transparent) FlushOpaqueAndSky(); // see-through copies go over what is already drawn
         var m = _gpu.Material(material);
         m.Shader = _gpu.Instanced.Shader;
-        _gpu.Instanced.SetSurface(material.Emission.Rgb(), material.Unlit, material.Transparent ? 0.004f : 0.5f);
+        _gpu.Instanced.SetSurface(material, material.Transparent ? 0.004f : 0.5f);
         if (material.Transparent) Rlgl.DisableDepthMask();
         fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(rm, m, p, k);
         if (material.Transparent) Rlgl.EnableDepthMask();
@@ -346,12 +371,14 @@ public sealed unsafe class Renderer3D : IDisposable
             for (int i = 0; i < _deferredCount; i++)
             {
                 ref var d = ref _deferred[i];
+                LightsFor(d.Min, d.Max);
                 Draw(d.Mesh, d.Material, d.World, 0.004f);
                 d.Material = null;
             }
             Rlgl.EnableDepthMask();
             _deferredCount = 0;
         }
+        FlushRain();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _inside = false;
@@ -393,5 +420,6 @@ public sealed unsafe class Renderer3D : IDisposable
         _main = default;
         Raylib.UnloadMesh(_skyCube);
         Gpu.FreeMaterial(ref _skyMaterial);
+        DisposeWeather();
     }
 }

@@ -6,6 +6,9 @@ namespace Trovenna.Desktop.Render;
 /// </summary>
 public static class Shaders
 {
+    /// <summary>Point and spot lights the lit shader takes at once.</summary>
+    public const int MaxLights = 8;
+
     /// <summary>Per-draw mesh: raylib sets mvp, matModel and matNormal.</summary>
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
@@ -60,11 +63,15 @@ void main()
 ";
 
     /// <summary>
-    /// Shared lighting: one sun (direction the light travels), ambient, per-material emission
-    /// masked by a texture, exponential-squared fog by distance from the eye.
+    /// Shared lighting: one sun (direction the light travels) whose shadow side is as dark as
+    /// shadow.x says, ambient, up to <see cref="MaxLights"/> point and spot lights (cone and a
+    /// smooth fall-off to their range, slightly wrapped round the surface), per-material emission masked by a texture (sampled at
+    /// uv × surface.z), wet ground (wet.x: darker, with a sheen of the sky colour wet.yzw and of
+    /// the lights on flat grey surfaces), exponential-squared fog by distance from the eye.
     /// surface.x = 1 for unlit materials, surface.y = alpha below which a fragment is dropped.
     /// </summary>
     public const string LitFragment = @"#version 330
+#define MAX_LIGHTS 8
 in vec3 fragPos;
 in vec2 fragUv;
 in vec3 fragNormal;
@@ -79,7 +86,14 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 viewPos;
 uniform vec3 emission;
-uniform vec2 surface;
+uniform vec3 surface;
+uniform vec2 shadow;
+uniform vec4 wet;
+uniform int lightCount;
+uniform vec3 lightPos[MAX_LIGHTS];
+uniform vec3 lightColor[MAX_LIGHTS];
+uniform vec3 lightDir[MAX_LIGHTS];
+uniform vec3 lightCone[MAX_LIGHTS];
 out vec4 finalColor;
 void main()
 {
@@ -87,12 +101,60 @@ void main()
     if (base.a < surface.y) discard;
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    float diffuse = max(dot(n, -sunDir), 0.0);
-    vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), surface.x);
-    vec3 color = base.rgb * light + emission * texture(emissionMask, fragUv).rgb;
+    float lit = 1.0 - surface.x;
+    float sunDot = dot(n, -sunDir);
+    float diffuse = mix(0.5 + 0.25 * sunDot, max(sunDot, 0.0), shadow.x);
+    // Wet ground: flat, greyish surfaces (roads, pavements) darken and mirror a little.
+    float level = clamp(n.y * 5.0 - 4.0, 0.0, 1.0);
+    float grey = 1.0 - clamp((max(base.r, max(base.g, base.b)) - min(base.r, min(base.g, base.b))) * 5.0, 0.0, 1.0);
+    float w = wet.x * level * lit;
+    vec3 albedo = base.rgb * (1.0 - 0.45 * w * (0.4 + 0.6 * grey));
+    float shine = w * grey;
+    vec3 highlight = vec3(0.0);
+    vec3 r = vec3(0.0);
+    // The sheen is worked out only while the ground is wet (the same branch for every pixel).
+    if (wet.x > 0.0)
+    {
+        vec3 v = normalize(viewPos - fragPos);
+        r = reflect(-v, n);
+        highlight = sunColor * pow(max(dot(r, -sunDir), 0.0), 40.0) * shine * 0.6;
+        highlight += wet.yzw * pow(1.0 - max(dot(v, n), 0.0), 4.0) * shine * shadow.y * 0.5;
+    }
+    vec3 local = vec3(0.0);
+    for (int i = 0; i < lightCount; i++)
+    {
+        vec3 d = lightPos[i] - fragPos;
+        float dist = length(d);
+        float range = lightCone[i].z;
+        if (dist >= range) continue;
+        vec3 l = d / max(dist, 0.0001);
+        float fall = 1.0 - dist / range;
+        fall *= fall;
+        float spot = smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
+        vec3 c = lightColor[i] * (fall * spot);
+        // Wrapped a little: a beam that grazes the road still lights it (head lights, lamps seen from afar).
+        local += c * clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
+        if (wet.x > 0.0) highlight += c * pow(max(dot(r, l), 0.0), 24.0) * shine * 1.5;
+    }
+    vec3 light = mix(ambientColor + sunColor * diffuse + local, vec3(1.0), surface.x);
+    vec3 color = albedo * light + highlight * lit + emission * texture(emissionMask, fragUv * surface.z).rgb;
+    // A soft shoulder instead of a hard clip: brightly lit colours keep their hue a little longer.
+    vec3 over = max(color - 0.8, 0.0);
+    color = min(color, 0.8) + over * mix(vec3(1.0), 0.2 / (0.2 + over), lit);
     float fd = fogDensity * length(fragPos - viewPos);
     float visible = clamp(exp(-fd * fd), 0.0, 1.0);
     finalColor = vec4(mix(fogColor, color, visible), base.a);
+}
+";
+
+    /// <summary>Both skies end alike: the sun's soft glow and its disc while the sun is up, then the white of a lightning flash.</summary>
+    private const string SkyFinish = @"vec3 finishSky(vec3 color, vec3 d)
+{
+    vec3 toSun = -sunDir;
+    float s = max(dot(d, toSun), 0.0);
+    float sunUp = smoothstep(-0.08, 0.05, toSun.y);
+    color += sunColor * (pow(s, 12.0) * 0.18 + smoothstep(0.9993, 0.9996, s) * 1.2) * sunUp;
+    return mix(color, vec3(0.86, 0.88, 1.0), flash * 0.7);
 }
 ";
 
@@ -122,7 +184,9 @@ uniform vec3 nightZenith;
 uniform float skyBlend;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
+uniform float flash;
 out vec4 finalColor;
+" + SkyFinish + @"
 float hash(vec3 p)
 {
     p = fract(p * 0.3183099 + 0.1);
@@ -139,13 +203,82 @@ void main()
     vec3 color = mix(day, night, clamp(skyBlend, 0.0, 1.0));
     // Below the horizon the sky fades a little toward a darker horizon colour.
     color = mix(color, mix(dayHorizon, nightHorizon, skyBlend) * 0.85, clamp(-h * 4.0, 0.0, 1.0));
-    vec3 toSun = -sunDir;
-    float s = max(dot(d, toSun), 0.0);
-    float sunUp = smoothstep(-0.08, 0.05, toSun.y);
-    color += sunColor * (pow(s, 12.0) * 0.18 + smoothstep(0.9993, 0.9996, s) * 1.2) * sunUp;
     float star = step(0.9985, hash(floor(d * 220.0)));
     color += vec3(star) * clamp(skyBlend * 1.5 - 0.5, 0.0, 1.0) * clamp(h * 6.0, 0.0, 1.0) * 0.8;
-    finalColor = vec4(color, 1.0);
+    finalColor = vec4(finishSky(color, d), 1.0);
+}
+";
+
+    /// <summary>
+    /// Textured sky: two cube maps (the first and second picture set) blended by skyBlend,
+    /// the sun's glow and disc over them while the sun is up, and the white of a lightning flash.
+    /// </summary>
+    public const string SkyBoxFragment = @"#version 330
+in vec3 skyDir;
+uniform samplerCube skyA;
+uniform samplerCube skyB;
+uniform float skyBlend;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform float flash;
+out vec4 finalColor;
+" + SkyFinish + @"
+void main()
+{
+    vec3 d = normalize(skyDir);
+    vec3 color = mix(texture(skyA, d).rgb, texture(skyB, d).rgb, clamp(skyBlend, 0.0, 1.0));
+    finalColor = vec4(finishSky(color, d), 1.0);
+}
+";
+
+    /// <summary>
+    /// Rain: one static mesh of quads, each a drop with a seed (position in the unit box, rank,
+    /// speed) that the vertex stage moves down and sideways with the time and wraps into a box
+    /// round the eye, turned across the view. Drops ranked above the density are left out;
+    /// drops near the box's edge, or nearer the eye than clearRadius metres, fade.
+    /// </summary>
+    public const string RainVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform vec3 viewPos;
+uniform vec3 area;
+uniform vec3 velocity;
+uniform vec4 rain;
+uniform float clearRadius;
+out vec2 fragUv;
+out float fragFade;
+void main()
+{
+    float time = rain.x;
+    float density = rain.y;
+    vec3 p = vertexPosition * area + velocity * (time * (0.85 + 0.3 * vertexNormal.y));
+    vec3 lo = viewPos - area * 0.5;
+    p = mod(p - lo, area) + lo;
+    vec3 dir = normalize(velocity);
+    vec3 toEye = viewPos - p;
+    float dist = length(toEye);
+    vec3 side = normalize(cross(dir, toEye / max(dist, 0.001))) * rain.w;
+    vec3 pos = p + side * vertexTexCoord.x - dir * (rain.z * vertexTexCoord.y);
+    vec3 edge = abs(p - viewPos) / (area * 0.5);
+    float e = max(edge.x, max(edge.y, edge.z));
+    fragFade = (1.0 - smoothstep(0.6, 1.0, e)) * smoothstep(0.0, 1.0, (dist - clearRadius) * 1.5);
+    fragUv = vertexTexCoord;
+    gl_Position = vertexNormal.x > density ? vec4(2.0, 2.0, 2.0, 1.0) : mvp * vec4(pos, 1.0);
+}
+";
+
+    public const string RainFragment = @"#version 330
+in vec2 fragUv;
+in float fragFade;
+uniform vec4 rainColor;
+out vec4 finalColor;
+void main()
+{
+    float a = rainColor.a * fragFade * (1.0 - abs(fragUv.x)) * (0.35 + 0.65 * fragUv.y);
+    if (a < 0.004) discard;
+    finalColor = vec4(rainColor.rgb, a);
 }
 ";
 }

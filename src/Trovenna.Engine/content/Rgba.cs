@@ -25,6 +25,20 @@ public struct Rgba : IEquatable<Rgba>
 
     public Rgba WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>A colour from hue (0..1, wrapping), saturation and value (0..1 each).</summary>
+    public static Rgba FromHsv(float h, float s, float v)
+    {
+        h = (h % 1f + 1f) % 1f * 6f;
+        s = Math.Clamp(s, 0f, 1f); v = Math.Clamp(v, 0f, 1f);
+        int i = (int)MathF.Floor(h) % 6;
+        float f = h - MathF.Floor(h), p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
+        return i switch
+        {
+            0 => new Rgba(v, t, p), 1 => new Rgba(q, v, p), 2 => new Rgba(p, v, t),
+            3 => new Rgba(p, q, v), 4 => new Rgba(t, p, v), _ => new Rgba(v, p, q),
+        };
+    }
+
     public static Rgba Lerp(Rgba a, Rgba b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 

@@ -3,13 +3,28 @@ using Trovenna.Engine.Timing;
 
 namespace Trovenna.Engine.Core;
 
-/// <summary>Runs every frame while active.</summary>
+/// <summary>
+/// Runs once a frame at its start, after the widgets have taken this frame's pointer and keys and before
+/// the fixed physics steps: the place to turn the player's input into what the physics steps use, so the
+/// physics of a frame sees the input of the same frame.
+/// </summary>
+public interface IInputStep { void OnInput(); }
+/// <summary>
+/// Runs every frame while active, after this frame's fixed steps (so bodies have moved) and before the
+/// timed callbacks, routines and tweens.
+/// </summary>
 public interface IFrameStep { void OnFrame(); }
-/// <summary>Runs after every frame step of the frame, timed callbacks, routines and tweens.</summary>
+/// <summary>
+/// Runs after every frame step, timed callback, routine and tween of the frame: what it reads is final for
+/// the frame (trip timers, read-outs, cameras that follow what moved).
+/// </summary>
 public interface ILateFrameStep { void OnLateFrame(); }
-/// <summary>Runs every fixed physics step (50 Hz) while active.</summary>
+/// <summary>
+/// Runs every fixed physics step (50 Hz) while active, before the physics world steps; zero, one or a few
+/// times a frame, as the accumulated frame time asks.
+/// </summary>
 public interface IFixedStep { void OnFixedStep(); }
-/// <summary>Receives zone contacts of its object (its own zone or its own probe).</summary>
+/// <summary>Receives zone contacts of its object (its own zone or its own probe), after each physics step.</summary>
 public interface IZoneListener
 {
     void OnZoneEnter(Node other);
@@ -18,10 +33,38 @@ public interface IZoneListener
 }
 
 /// <summary>
-/// Behaviour attached to a scene object. Lifecycle, in order: created (the first time its object
-/// is active), becomes active, first frame (before its first frame step), every frame / after every
-/// frame / fixed steps (by implementing the step interfaces), becomes inactive, destroyed.
-/// Timed callbacks and step-wise routines belong to the component and stop when it becomes inactive.
+/// Marks a component that is created as soon as its scene is live, shown or not: a singleton on a
+/// screen that starts hidden publishes itself (and can be called) before that screen first opens, so
+/// the first opening behaves like every later one. It becomes active, and runs its first frame, only
+/// once its object is shown. Creation runs after the shown objects of the scene were created.
+/// </summary>
+public interface ICreatedWithScene { }
+
+/// <summary>
+/// Behaviour attached to a scene object.
+/// <para>Lifecycle of one component: created (<see cref="OnCreated"/>, the first time its object is active, or
+/// when its scene goes live for an <see cref="ICreatedWithScene"/>),
+/// becomes active (<see cref="OnActivated"/>), runs its first frame (<see cref="OnFirstFrame"/>, at the start
+/// of the next frame, before any of its steps), takes its steps while active, becomes inactive
+/// (<see cref="OnDeactivated"/>: hidden, a parent hidden, disabled or destroyed), destroyed
+/// (<see cref="OnDestroyed"/>, once).</para>
+/// <para>One frame of the runtime, in order:
+/// 1. the clocks advance; structural changes (objects shown, hidden, created, destroyed) are committed;
+/// 2. first frames of components that became active;
+/// 3. engine systems read input (widgets take pointer and keys; buttons fire their clicks here);
+/// 4. input steps (<see cref="IInputStep"/>);
+/// 5. fixed steps: for each due step, every <see cref="IFixedStep"/>, then the systems' fixed step (physics),
+///    then zone enter/stay/leave;
+/// 6. frame steps (<see cref="IFrameStep"/>);
+/// 7. timed callbacks, then step-wise routines, then tweens;
+/// 8. after-frame steps (<see cref="ILateFrameStep"/>), then the systems' after-frame work;
+/// 9. routines waiting for the end of the frame; structural changes are committed again; the background
+///    scene load advances.</para>
+/// <para>Within one kind of step components run in the order they became active. Where one component must
+/// see another's work of the same frame, the later one is called by the earlier (or they use two kinds of
+/// step); nothing relies on the order of activation.</para>
+/// <para>Timed callbacks and step-wise routines belong to the component and stop when it becomes inactive.
+/// Per-frame work is opt-in: the loop calls only the step interfaces a component implements.</para>
 /// </summary>
 public abstract class Component
 {
@@ -50,11 +93,24 @@ public abstract class Component
     /// <summary>True while enabled, alive and its object is active in the hierarchy.</summary>
     public bool IsActive => Active;
 
-    // Lifecycle hooks.
+    // ----- lifecycle hooks -----
+
+    /// <summary>
+    /// Once, the first time the object is active. <see cref="Node"/>, <see cref="Runtime"/> and the fields the
+    /// scene set are there; other components of the scene may not be created yet (a singleton publishes
+    /// itself here). Timed work may be scheduled.
+    /// </summary>
     protected virtual void OnCreated() { }
+    /// <summary>Each time the component becomes active (after <see cref="OnCreated"/> the first time).</summary>
     protected virtual void OnActivated() { }
+    /// <summary>
+    /// Once, at the start of the first frame after the component became active, before any of its steps.
+    /// Every component that was active when the scene was built has been created by then.
+    /// </summary>
     protected virtual void OnFirstFrame() { }
+    /// <summary>Each time the component stops being active; its timed callbacks and routines are already stopped.</summary>
     protected virtual void OnDeactivated() { }
+    /// <summary>Once, when its object is destroyed or its scene unloaded (after <see cref="OnDeactivated"/>).</summary>
     protected virtual void OnDestroyed() { }
 
     internal void CallCreated() => OnCreated();

@@ -7,12 +7,14 @@ namespace Trovenna.Engine.Core;
 /// <summary>
 /// The frame loop of a running game. One frame, in order: clocks advance; structural changes are
 /// committed; components that became active run their first frame; systems read input (widgets);
-/// fixed physics steps run from an accumulator (at most <see cref="MaxFixedStepsPerFrame"/>);
+/// input steps; fixed physics steps run from an accumulator (at most <see cref="MaxFixedStepsPerFrame"/>);
 /// frame steps; timed callbacks; step-wise routines; tweens; after-frame steps; end-of-frame
 /// routines; structural changes are committed again; the background scene load advances.
+/// <see cref="Component"/> documents each hook and what it may rely on.
 /// </summary>
 public sealed class GameRuntime
 {
+    private readonly List<IInputStep> _input = new();
     private readonly List<IFrameStep> _frame = new();
     private readonly List<ILateFrameStep> _late = new();
     private readonly List<IFixedStep> _fixed = new();
@@ -108,6 +110,7 @@ public sealed class GameRuntime
         }
         if (_pendingRemove.Count > 0)
         {
+            _input.RemoveAll(x => _pendingRemove.Contains((Component)x));
             _frame.RemoveAll(x => _pendingRemove.Contains((Component)x));
             _late.RemoveAll(x => _pendingRemove.Contains((Component)x));
             _fixed.RemoveAll(x => _pendingRemove.Contains((Component)x));
@@ -117,6 +120,7 @@ public sealed class GameRuntime
         {
             foreach (var c in _pendingAdd)
             {
+                if (c is IInputStep i) _input.Add(i);
                 if (c is IFrameStep f) _frame.Add(f);
                 if (c is ILateFrameStep l) _late.Add(l);
                 if (c is IFixedStep x) _fixed.Add(x);
@@ -155,6 +159,16 @@ public sealed class GameRuntime
         RunFirstFrames();
         RunSystems(0);
 
+        // Input before physics: the fixed steps of this frame see this frame's pedals and steering.
+        int n = _input.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var f = _input[i];
+            var c = (Component)f;
+            if (!c.Active) continue;
+            try { f.OnInput(); } catch (Exception e) { ReportException(c, "input step", e); }
+        }
+
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;
         float fdt = Clock.FixedDeltaTime;
@@ -167,7 +181,7 @@ public sealed class GameRuntime
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fdt) _fixedAccumulator = 0; // drop a backlog
         FixedStepFraction = fdt > 0 ? (float)Math.Clamp(_fixedAccumulator / fdt, 0, 1) : 0;
 
-        int n = _frame.Count;
+        n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
             var f = _frame[i];

@@ -74,6 +74,14 @@ public sealed class Node
         RefreshActivity();
     }
 
+    /// <summary>Creates the components marked to be created with the scene, in this object and below, shown or not.</summary>
+    internal void CreateWithScene()
+    {
+        foreach (var c in _components.ToArray())
+            if (c is ICreatedWithScene && !c.Created) RefreshComponent(c);
+        foreach (var k in _children.ToArray()) k.CreateWithScene();
+    }
+
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
@@ -165,7 +173,7 @@ public sealed class Node
     {
         var rt = Runtime;
         if (c.Destroyed || c.Node != this) return;
-        if (_activeInHierarchy && !c.Created)
+        if (!c.Created && (_activeInHierarchy || (c is ICreatedWithScene && Scene is { IsActive: true } && !IsDestroyed)))
         {
             c.Created = true;
             rt?.Invoke(c, "created", c.CallCreated);

@@ -58,6 +58,8 @@ public sealed class ViewCamera : Component
     /// <summary>Layers drawn (bit mask).</summary>
     public int CullingMask = -1;
     public Rgba? ClearColor;
+    /// <summary>No rain drops nearer than this (metres): a camera inside a vehicle keeps them outside.</summary>
+    public float ParticleClearRadius = 0.4f;
 }
 
 /// <summary>An off-screen picture a camera draws into; widgets can show it (raw image).</summary>
@@ -68,7 +70,11 @@ public sealed class RenderTarget
     public RenderTarget(int width, int height, string name = null) { Width = width; Height = height; Name = name ?? "target"; }
 }
 
-/// <summary>A light: point light or spot (head lights, street lamps). The sun lives in the scene environment.</summary>
+/// <summary>
+/// A light: a point light, or a spot when <see cref="SpotAngle"/> is above 0 (head lights, street lamps),
+/// shining along its object's forward axis. The light fades to nothing at <see cref="Range"/>. The sun
+/// lives in the scene environment. The renderer lights with the few lights nearest the view.
+/// </summary>
 public sealed class PointLight : Component
 {
     protected override void OnActivated() => RenderSet.Of(Runtime).Lights.Add(this);
@@ -77,6 +83,21 @@ public sealed class PointLight : Component
     public Rgba Color = Rgba.White;
     public float Intensity = 1f;
     public float Range = 10f;
+    /// <summary>Full cone angle in degrees; 0 shines all round.</summary>
+    public float SpotAngle;
+    /// <summary>Full angle of the cone's bright core in degrees; from there to <see cref="SpotAngle"/> the light fades.</summary>
+    public float InnerSpotAngle;
+    /// <summary>Lights that matter less (a brake glow) give way first when there are more lights than the renderer takes.</summary>
+    public int Priority;
+}
+
+/// <summary>How strongly the surroundings are mirrored in shiny surfaces here (wet roads, glass); the renderer uses the mean of the active probes.</summary>
+public sealed class ReflectionProbe : Component
+{
+    protected override void OnActivated() => RenderSet.Of(Runtime).Probes.Add(this);
+    protected override void OnDeactivated() => RenderSet.Of(Runtime).Probes.Remove(this);
+
+    public float Intensity = 1f;
 }
 
 /// <summary>
@@ -89,6 +110,8 @@ public sealed class RenderSet
     public readonly List<InstancedMeshView> Instanced = new();
     public readonly List<ViewCamera> Cameras = new();
     public readonly List<PointLight> Lights = new();
+    public readonly List<ReflectionProbe> Probes = new();
+    public readonly List<ParticleEmitter> Particles = new();
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameRuntime, RenderSet> Sets = new();
 

@@ -22,6 +22,14 @@ public sealed class SceneEnvironment
     public Rgba ClearColor = new(0.2f, 0.22f, 0.26f);
     /// <summary>Draw distance in metres; the renderer culls beyond it.</summary>
     public float DrawDistance = 600f;
+    /// <summary>A textured sky of six-sided picture sets; when set it replaces the gradient sky.</summary>
+    public SkyMaterial Sky;
+    /// <summary>How dark the sun's shadow side is, 0..1 (0: overcast, the sun's side and the shadow side alike).</summary>
+    public float ShadowStrength = 1f;
+    /// <summary>A flash of lightning, 0..1: brightens the sky and everything in it for a moment.</summary>
+    public float Flash;
+    /// <summary>How wet the ground is, 0..1: darker and with a sheen of the sky and the lights.</summary>
+    public float Wetness;
 }
 
 /// <summary>
@@ -51,6 +59,7 @@ public sealed class Scene
         if (IsActive) return;
         IsActive = true;
         foreach (var r in RootList.ToArray()) r.RefreshActivity();
+        foreach (var r in RootList.ToArray()) r.CreateWithScene();
     }
 
     internal void Deactivate()

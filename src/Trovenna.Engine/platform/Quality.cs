@@ -27,6 +27,8 @@ public sealed class QualitySettings
     }
 
     public float RenderScale => RenderScaleFor(_level);
+    public int MaxLights => MaxLightsFor(_level);
+    public float RainDensity => RainDensityFor(_level);
     public float DrawDistance => DrawDistanceFor(_level);
 
     /// <summary>3D render scale of a level: 0.5, 0.75, 1.0 (levels outside clamped).</summary>
@@ -34,6 +36,15 @@ public sealed class QualitySettings
 
     /// <summary>Draw distance of a level in metres (High: no limit beyond the scene's own); the fog may end the view sooner.</summary>
     public static float DrawDistanceFor(int level) => level switch { <= Low => 300f, Medium => 450f, _ => float.PositiveInfinity };
+
+    /// <summary>
+    /// Point and spot lights that light the scene at once: Low none (head lights and lamps still glow,
+    /// but only the sun lights surfaces), Medium 4 (the bus's two head lights, its brake or reverse light, the nearest lamp), High 8.
+    /// </summary>
+    public static int MaxLightsFor(int level) => level switch { <= Low => 0, Medium => 4, _ => 8 };
+
+    /// <summary>Share of a shower's drops drawn: Low 0.35, Medium 0.7, High all.</summary>
+    public static float RainDensityFor(int level) => level switch { <= Low => 0.35f, Medium => 0.7f, _ => 1f };
 }
 
 /// <summary>Window state the game asks for; the desktop host follows it and reports its own changes (F11) back.</summary>

@@ -470,6 +470,26 @@ public sealed partial class TrafficSystem : IRuntimeSystem
 
     // ----- driving -----
 
+    /// <summary>
+    /// A standing car whose nose is this close to an obstacle (the bus that drove up to it or turned
+    /// across it) rolls back along its lane, so it does not stay pressed against the bus.
+    /// </summary>
+    public float BackOffWithin = 0.4f;
+    public float BackOffSpeed = 1.2f;
+
+    /// <summary>Rolls a standing car back along its lane, as far as the lane's start and the car behind allow.</summary>
+    private void BackOff(int i, ref Car c, float half, float dt)
+    {
+        float limit = half;  // not back over the lane's start
+        for (int k = _laneHead[c.Lane]; k >= 0; k = _cars[k].NextInLane)
+        {
+            if (k == i || _cars[k].S > c.S) continue;
+            limit = MathF.Max(limit, _cars[k].S + _cars[k].Length * 0.5f + half + MinGap * 0.5f);
+        }
+        if (c.S <= limit) return;
+        c.S = MathF.Max(limit, c.S - BackOffSpeed * dt);
+    }
+
     private void Drive(int i, float dt)
     {
         ref var c = ref _cars[i];
@@ -502,7 +522,13 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         bool crossing = false;
         var pos = c.Node.LocalPosition;
         bool obstacles = ObstaclesNear(pos);
-        if (obstacles) ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half, ref hard, ref leadSpeed);
+        // The room left to an obstacle on this lane, on its own: a car pressed against the bus backs off.
+        float obstacleRoom = float.MaxValue;
+        if (obstacles)
+        {
+            ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half, ref obstacleRoom, ref leadSpeed);
+            if (obstacleRoom < hard) hard = obstacleRoom;
+        }
         SignalStop(ref c, walk, ahead - half, ref hard);
         for (int k = 0; k < PlanLength && ahead < LookAhead + half; k++)
         {
@@ -565,6 +591,7 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         if (hard < float.MaxValue && v * dt > MathF.Max(0, hard)) v = MathF.Max(0, hard) / dt;
         c.Speed = v;
         c.S += v * dt;
+        if (v == 0 && obstacleRoom < BackOffWithin) BackOff(i, ref c, half, dt);
 
         // Onto the next lane(s).
         while (c.S >= g.Lanes[c.Lane].Length)

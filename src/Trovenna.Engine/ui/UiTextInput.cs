@@ -20,6 +20,8 @@ public sealed class UiTextInput : UiControl
     public Node Placeholder;
     public UiActionList<string> OnValueChanged = new();
     public UiActionList<string> OnEndEdit = new();
+    /// <summary>Raised when typed or pasted characters were refused because the text is at <see cref="MaxLength"/>.</summary>
+    public UiActionList OnLimitReached = new();
     /// <summary>Caret blink half-period in seconds of real time.</summary>
     public float CaretBlinkTime = 0.53f;
     public float CaretWidth = 2f;
@@ -34,7 +36,7 @@ public sealed class UiTextInput : UiControl
         set => SetText(value, true);
     }
 
-    /// <summary>Longest text accepted; 0 for no limit.</summary>
+    /// <summary>Longest text accepted; 0 for no limit. Typing and pasting stop there (see <see cref="OnLimitReached"/>).</summary>
     public int MaxLength
     {
         get => _maxLength;
@@ -97,12 +99,20 @@ public sealed class UiTextInput : UiControl
     {
         if (string.IsNullOrEmpty(s)) return;
         s = Clean(s);
-        if (_maxLength > 0) s = s[..Math.Min(s.Length, Math.Max(0, _maxLength - _text.Length))];
-        if (s.Length == 0) return;
-        var t = _text.Insert(_caret, s);
-        _caret += s.Length;
-        SetText(t, true);
-        BlinkRestart();
+        bool cut = false;
+        if (_maxLength > 0)
+        {
+            int room = Math.Max(0, _maxLength - _text.Length);
+            if (s.Length > room) { s = s[..room]; cut = true; }
+        }
+        if (s.Length > 0)
+        {
+            var t = _text.Insert(_caret, s);
+            _caret += s.Length;
+            SetText(t, true);
+            BlinkRestart();
+        }
+        if (cut) OnLimitReached.Invoke(this, "limit action");
     }
 
     /// <summary>Handles one editing key. Returns whether the key meant something to the input.</summary>

@@ -111,7 +111,8 @@ internal static class BusModelBuilder
         {
             var lp = scene.CreateNode("Light" + i, lights);
             lp.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.3f);
-            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 1.4f, Range = 28f });
+            lp.LocalRotation = MathX.Euler(-4f, 0, 0); // dipped a little towards the road
+            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 6f, Range = 45f, SpotAngle = 60f, InnerSpotAngle = 24f, Priority = 2 });
             var fn = scene.CreateNode("Flare" + i, root);
             fn.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.02f);
             var glow = new MeshView(kit.Flare, new Material("BusFlare", new Rgba(1f, 0.96f, 0.85f)) { Unlit = true });
@@ -181,10 +182,14 @@ internal static class BusModelBuilder
         stopCam.LocalPosition = new Vector3(hw + 6.5f, 2.8f, frontDoorZ - 4.5f);
         stopCam.LocalRotation = MathX.LookRotation(new Vector3(hw, 1.3f, frontDoorZ) - stopCam.LocalPosition, Vector3.UnitY);
         setup.BusStopCamera = stopCam;
-        var cockpit = scene.CreateNode("CockpitCamera", root);
-        cockpit.LocalPosition = kit.DriverEye;
-        cockpit.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathX.Deg2Rad);
-        cockpit.Add(new ViewCamera { FieldOfView = 65, Near = 0.05f, Far = 900, Depth = 10 });
+        // The driver's eye looks 8° down; the tilt sits on a mount so the look drag, which sets the
+        // camera's own rotation, keeps it.
+        var eye = scene.CreateNode("CockpitEye", root);
+        eye.LocalPosition = kit.DriverEye;
+        eye.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathX.Deg2Rad);
+        var cockpit = scene.CreateNode("CockpitCamera", eye);
+        cockpit.Add(new ViewCamera { FieldOfView = 65, Near = 0.05f, Far = 900, Depth = 10, ParticleClearRadius = 2.4f });
+        Wipers.Build(scene, root, BusMeshes.Width, BusMeshes.EndOpenings(s, true)[0].y0, s.Front, 1.05f);
         cockpit.Hide();
         setup.CockpitCamera = cockpit;
         var logo = scene.CreateNode("CompanyLogo", root);
@@ -227,6 +232,7 @@ internal static class BusModelBuilder
             rear.Add(new ZoneProbe { Size = new Vector3(BusMeshes.Width * 0.8f, 1f, 0.3f) });
         }
         root.Add(setup);
+        if (drivable) { var rl = RearLights.Build(scene, root, BusMeshes.Width, s.Clearance + 0.6f, s.Rear); rl.Setup = setup; rl.Car = root.Get<VehicleController>(); }
         return root;
     }
 

@@ -13,6 +13,7 @@ public static class GameSounds
     public static readonly string[] Names =
     {
         "Click", "Swish", "Popup", "PanelAnimation", "Door", "DoorClose", "EngineLoop", "RainLoop", "Thunder", "Horn", "Coin",
+        "ThunderFar", "ThunderRoll", "RainDistant",
     };
 
     private static readonly Dictionary<string, Func<SoundClip>> Makers = new()
@@ -25,7 +26,10 @@ public static class GameSounds
         ["DoorClose"] = () => MakeDoor("DoorClose", opening: false),
         ["EngineLoop"] = MakeEngineLoop,
         ["RainLoop"] = MakeRainLoop,
-        ["Thunder"] = MakeThunder,
+        ["Thunder"] = () => MakeThunder("Thunder", 0f, 71, 0.45f, 3f),
+        ["ThunderFar"] = () => MakeThunder("ThunderFar", 0.6f, 171, 0.12f, 2.8f),
+        ["ThunderRoll"] = () => MakeThunder("ThunderRoll", 0.4f, 271, 0.3f, 3f),
+        ["RainDistant"] = MakeRainDistant,
         ["Horn"] = MakeHorn,
         ["Coin"] = MakeCoin,
     };
@@ -47,6 +51,12 @@ public static class GameSounds
     public static SoundClip EngineLoop => Clips["EngineLoop"].Value;
     public static SoundClip RainLoop => Clips["RainLoop"].Value;
     public static SoundClip Thunder => Clips["Thunder"].Value;
+    /// <summary>Thunder from far away: it comes a second after the flash, softer and longer.</summary>
+    public static SoundClip ThunderFar => Clips["ThunderFar"].Value;
+    /// <summary>Thunder that rolls on after half a second.</summary>
+    public static SoundClip ThunderRoll => Clips["ThunderRoll"].Value;
+    /// <summary>A low, steady rain in the distance (loop), under the near patter of "RainLoop".</summary>
+    public static SoundClip RainDistant => Clips["RainDistant"].Value;
     public static SoundClip Horn => Clips["Horn"].Value;
     public static SoundClip Coin => Clips["Coin"].Value;
 
@@ -227,28 +237,39 @@ public static class GameSounds
         return Synth.ToClip("RainLoop", buf);
     }
 
-    private static SoundClip MakeThunder()
+    /// <summary>A crack and a long rumble; <paramref name="delay"/> seconds of silence first (the sound travels).</summary>
+    private static SoundClip MakeThunder(string name, float delay, ulong seed, float crackLevel, float seconds)
     {
-        const float seconds = 3f;
-        var crack = Synth.Noise(seconds, 71);
+        var crack = Synth.Noise(seconds, seed);
         Synth.LowPass(crack, 2500, 300);
         Synth.Shape(crack, t => MathF.Exp(-t * 14));
-        var rumble = Synth.Noise(seconds, 73);
+        var rumble = Synth.Noise(seconds, seed + 2);
         Synth.LowPass(rumble, 220);
         Synth.LowPass(rumble, 160);
         Synth.Shape(rumble, t =>
         {
             float rise = MathF.Min(1, t * 10);
-            float roll = 0.55f + 0.45f * ValueNoise.Fractal(t * 9, 0.5f, 2, 75);
+            float roll = 0.55f + 0.45f * ValueNoise.Fractal(t * 9, 0.5f, 2, (uint)seed + 4);
             return rise * roll * MathF.Pow(1 - t, 1.5f);
         });
-        var buf = new float[crack.Length];
-        Synth.Mix(buf, crack, 0.45f);
-        Synth.Mix(buf, rumble, 4f);
+        var buf = new float[crack.Length + Synth.SampleCount(delay)];
+        Synth.Mix(buf, crack, crackLevel, delay);
+        Synth.Mix(buf, rumble, 4f, delay);
         Synth.Saturate(buf, 1.3f);
         Synth.FadeOut(buf, 0.3f);
         Synth.Normalise(buf, 0.9f);
-        return Synth.ToClip("Thunder", buf);
+        return Synth.ToClip(name, buf);
+    }
+
+    /// <summary>Three seconds of far rain: low-passed noise, seamless end to start.</summary>
+    private static SoundClip MakeRainDistant()
+    {
+        const float seconds = 3f;
+        var buf = Synth.MakeLoop(Synth.Noise(seconds + 0.5f, 91), 0.5f);
+        Synth.LowPassLoop(buf, 900);
+        Synth.HighPassLoop(buf, 120);
+        Synth.Normalise(buf, 0.5f);
+        return Synth.ToClip("RainDistant", buf);
     }
 
     // ---- money ---------------------------------------------------------------------------------

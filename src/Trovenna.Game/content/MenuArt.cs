@@ -31,6 +31,8 @@ public static class MenuArt
     public static readonly Rgba Teal = Rgba.Hex("#2A9D8F");
     public static readonly Rgba Coral = Rgba.Hex("#E76F51");
     public static readonly Rgba Sky = Rgba.Hex("#3A86FF");
+    /// <summary>Captions and hints on the cards, and the plain grey of back and cancel buttons.</summary>
+    public static readonly Rgba Muted = Rgba.Hex("#6C757D"), Quiet = Rgba.Hex("#ADB5BD");
 
     /// <summary>A dusk skyline with a road and a bus silhouette.</summary>
     private static Picture DrawBackdrop()

@@ -14,12 +14,14 @@ public sealed class BusStop : Component, IZoneListener
 {
     /// <summary>The route's terminal: passengers only leave, then the trip completes.</summary>
     public bool isTerminal;
-    /// <summary>The stop belongs to a long route scene.</summary>
+    /// <summary>The stop belongs to a long route scene (scene data; the stop reports to whichever drive runs).</summary>
     public bool isLongRouteMode;
     /// <summary>Where the waiting passengers stand (world positions on the pavement).</summary>
     public List<Vector3> PassengersWaitingPos = new();
     /// <summary>Where leaving passengers walk to; entries 0 and 1 are used.</summary>
     public List<Vector3> PassengersWalkAwayPos = new();
+    /// <summary>The name the driver sees for the stop (scene data; the object's name when not set).</summary>
+    public string StopName;
     public bool isParking;
     public bool isParked;
     /// <summary>The bus part that entered the zone.</summary>
@@ -33,8 +35,15 @@ public sealed class BusStop : Component, IZoneListener
 
     public const string TrafficTag = "TrafficCar", RearTag = "Vorrel";
 
-    /// <summary>Heading about the vertical axis in whole degrees, 0 to 359.</summary>
-    public static int HeadingOf(Node n) => (int)MathX.Wrap360(MathX.ToEuler(n.Rotation).Y);
+    /// <summary>
+    /// Where this stop counts its whole degrees from (scene data; 0 counts as the compass does). The parking
+    /// rule does not wrap round from 359 to 0, so a stop facing near 0 would take a bus from one side only;
+    /// a city whose streets run along the compass counts from 45° and keeps that seam away from every bay.
+    /// </summary>
+    public float HeadingFrame;
+
+    /// <summary>Heading about the vertical axis in whole degrees, 0 to 359, counted from <paramref name="frame"/>.</summary>
+    public static int HeadingOf(Node n, float frame = 0f) => (int)MathX.Wrap360(MathX.ToEuler(n.Rotation).Y - frame);
 
     /// <summary>Whether a bus at this heading and speed counts as parked at a stop facing <paramref name="stopHeading"/>.</summary>
     public static bool IsParkedPose(int stopHeading, int busHeading, float speedKmh) =>
@@ -55,22 +64,25 @@ public sealed class BusStop : Component, IZoneListener
         var root = RootOf(other);
         carController = root.Get<VehicleController>();
         setupVehicle = root.Get<SetupVehicle>();
-        Drive.ShowDialog("Park in this area perfectly.", true);
+        Drive?.ShowDialog("Park in this area perfectly.", true);
     }
 
     public void OnZoneStay(Node other)
     {
         if (!isParking || isParked || other.Tag == TrafficTag || busTransf == null) return;
-        int b = HeadingOf(busTransf), s = HeadingOf(Node);
+        int b = HeadingOf(busTransf, HeadingFrame), s = HeadingOf(Node, HeadingFrame);
         float speed = carController?.SpeedKmh ?? 0f;
         if (!IsParkedPose(s, b, speed)) return;
         if (carController != null) carController.AllowControl = false;
         isParked = true;
         var drive = Drive;
-        drive.SetParked();
-        drive.OpenDoors();
-        drive.ChangeGear(0.5f);
-        drive.OnBusStop(isTerminal, this);
+        if (drive != null)
+        {
+            drive.BusParkedOnBusStop = true;
+            drive.OpenDoors();
+            drive.ChangeGear(Trip.Neutral);
+            drive.OnBusStop(isTerminal, this);
+        }
         if (carController != null) carController.Neutral = true;
         Schedule(nameof(Retire), 1f, Retire);
     }
@@ -79,33 +91,16 @@ public sealed class BusStop : Component, IZoneListener
     {
         if (!isParking || isParked || other.Tag == TrafficTag) return;
         if (other.Tag == RearTag) { BusObject = null; isParking = false; }
-        Drive.ShowDialog("", false);
+        Drive?.ShowDialog("", false);
         PassengerDialogs.instance?.MissedBusStop();
     }
 
     private void Retire()
     {
         Node.Hide();
-        Drive.SetBusStopCamera();
+        Drive?.SetBusStopCamera();
     }
 
-    private StopDrive Drive => new(isLongRouteMode);
-
-    /// <summary>The running drive controller this stop reports to.</summary>
-    private readonly struct StopDrive
-    {
-        private readonly GameManager _city;
-        private readonly LongRouteManager _long;
-        public StopDrive(bool longRoute)
-        {
-            _city = longRoute ? null : GameManager.instance;
-            _long = longRoute ? LongRouteManager.instance : null;
-        }
-        public void ShowDialog(string msg, bool open) { _city?.ShowDialog(msg, open); _long?.ShowDialog(msg, open); }
-        public void SetParked() { if (_city != null) _city.BusParkedOnBusStop = true; if (_long != null) _long.BusParkedOnBusStop = true; }
-        public void OpenDoors() { _city?.OpenDoors(); _long?.OpenDoors(); }
-        public void ChangeGear(float v) { _city?.ChangeGear(v); _long?.ChangeGear(v); }
-        public void OnBusStop(bool terminal, BusStop bs) { _city?.OnBusStop(terminal, bs); _long?.OnBusStop(terminal, bs); }
-        public void SetBusStopCamera() { _city?.SetBusStopCamera(); _long?.SetBusStopCamera(); }
-    }
+    /// <summary>The running drive this stop reports to (city or long route: the stop serves both alike).</summary>
+    private IDrive Drive => RunningDrive.Of(Runtime);
 }

@@ -17,6 +17,8 @@ public interface IDriveActions
 {
     /// <summary>Gear lever: 0 drive, 0.5 neutral, 1 reverse.</summary>
     void ChangeGear(float val);
+    /// <summary>Where the lever stands now (the running trip's gear).</summary>
+    float Gear { get; }
     void StartOrKillEngine();
     void NextCamera();
     void SwitchOnHeadLights();
@@ -30,28 +32,25 @@ public interface IDriveActions
 }
 
 /// <summary>
-/// Routes the controls to the running drive: the city drive's <see cref="GameManager.instance"/> first,
-/// else the long route's <see cref="LongRouteManager.instance"/>; the engine key to the player's vehicle,
-/// the camera button to the camera rig, the zoom buttons to the minimap. Pause, resume, head lights and
-/// the way back to the menu are handed in by the scene (<see cref="OnPauseGame"/> …); without them
-/// pause and resume only set the time scale.
+/// Routes the controls to the running drive (<see cref="RunningDrive.Of"/>, city or long route alike); the
+/// engine key to the player's vehicle, the camera button to the camera rig, the zoom buttons to the
+/// minimap. With no drive running (a preview of the screen) pause and resume only set the time scale.
 /// </summary>
 public sealed class DriveActions : IDriveActions
 {
     public GameRuntime Runtime;
     public VehicleCameraRig CameraRig;
     public MiniMap MiniMap;
-    public Action OnPauseGame, OnResume, OnBacktomain, OnSwitchOnHeadLights;
 
     public DriveActions(GameRuntime runtime) { Runtime = runtime; }
 
-    private static GameManager City => GameManager.instance is { IsActive: true } g ? g : null;
-    private static LongRouteManager Long => LongRouteManager.instance is { IsActive: true } l ? l : null;
+    private IDrive Drive => RunningDrive.Of(Runtime);
+
+    public float Gear => Drive?.Trip.Gear.Value ?? Trip.Neutral;
 
     public void ChangeGear(float val)
     {
-        if (City is { } g) g.ChangeGear(val);
-        else if (Long is { } l) l.ChangeGear(val);
+        if (Drive is { } d) d.ChangeGear(val);
         else Log.Info($"Gear lever at {val}: no drive is running");
     }
 
@@ -65,32 +64,28 @@ public sealed class DriveActions : IDriveActions
 
     public void SwitchOnHeadLights()
     {
-        if (OnSwitchOnHeadLights != null) OnSwitchOnHeadLights();
-        else Log.Info("Head lights: the drive has not connected them");
+        if (Drive is { } d) d.SwitchOnHeadLights();
+        else Log.Info("Head lights: no drive is running");
     }
 
-    public void OpenDoors()
-    {
-        if (City is { } g) g.OpenDoors();
-        else Long?.OpenDoors();
-    }
+    public void OpenDoors() => Drive?.OpenDoors();
 
     public void PauseGame()
     {
-        if (OnPauseGame != null) OnPauseGame();
+        if (Drive is { } d) d.PauseGame();
         else if (Runtime != null) Runtime.Clock.TimeScale = 0;
     }
 
     public void Resume()
     {
-        if (OnResume != null) OnResume();
+        if (Drive is { } d) d.Resume();
         else if (Runtime != null) Runtime.Clock.TimeScale = 1;
     }
 
     public void Backtomain()
     {
-        if (OnBacktomain != null) { OnBacktomain(); return; }
-        Log.Warning("Back to menu: the drive has not connected its loader; loading the menu directly");
+        if (Drive is { } d) { d.Backtomain(); return; }
+        Log.Warning("Back to menu: no drive is running; loading the menu directly");
         if (Runtime == null) return;
         Runtime.Clock.TimeScale = 1;
         Runtime.LoadSceneInBackground("Menu");
@@ -98,13 +93,14 @@ public sealed class DriveActions : IDriveActions
 
     public void Zoom(bool isZoomIn) => MiniMap?.Zoom(isZoomIn);
 
-    public void OnCockpitCameraDrag(Vector2 delta) => City?.OnCockpitCameraDrag(delta);
-    public void ResetCockpitDrag() => City?.ResetCockpitDrag();
+    public void OnCockpitCameraDrag(Vector2 delta) => Drive?.OnCockpitCameraDrag(delta);
+    public void ResetCockpitDrag() => Drive?.ResetCockpitDrag();
 }
 
 /// <summary>
 /// Turns the player's input into the vehicle's targets (throttle, brake, handbrake, steering) and the
-/// drive's actions, every frame. Reads the engine's input state (keyboard, gamepad, mouse as filled in by
+/// drive's actions, at the start of every frame: an input step, so the physics steps of the frame use the
+/// pedals and steering of the same frame. Reads the engine's input state (keyboard, gamepad, mouse as filled in by
 /// the desktop host) and the on-screen controls of <see cref="Hud"/>. While the game is paused (time
 /// scale 0) only the pause key acts.
 /// <para>Keyboard: W/S or Up/Down throttle and brake, A/D or Left/Right steer, Space handbrake,
@@ -118,7 +114,7 @@ public sealed class DriveActions : IDriveActions
 /// button is down, so pressing a pedal does not swerve); steering wheel — the on-screen wheel dragged
 /// round. Steering keys and a deflected stick work in every mode.</para>
 /// </summary>
-public sealed class DriveControls : Component, IFrameStep
+public sealed class DriveControls : Component, IInputStep
 {
     public DriveHud Hud;
     public IDriveActions Actions;
@@ -150,12 +146,13 @@ public sealed class DriveControls : Component, IFrameStep
     private float _mouseTilt;
     private VehicleInputMode? _shownMode;
 
-    /// <summary>Adds the controls to <paramref name="host"/>, routed to the running drive, and binds the HUD.</summary>
+    /// <summary>Adds the controls to <paramref name="host"/>, routed to the running drive, binds the HUD and lets its on-screen controls fade while keys drive.</summary>
     public static DriveControls Attach(Node host, DriveHud hud, MiniMap miniMap = null, VehicleCameraRig cameraRig = null)
     {
         var c = host.Add<DriveControls>();
         c.Actions = new DriveActions(host.Scene?.Runtime) { MiniMap = miniMap, CameraRig = cameraRig };
         hud?.Bind(c);
+        if (hud?.ControlsGroup != null) host.Add(new TouchControlsFade { Controls = hud.ControlsGroup });
         return c;
     }
 
@@ -173,7 +170,7 @@ public sealed class DriveControls : Component, IFrameStep
         return k != Key.None && input.IsDown(k) || alt != Key.None && input.IsDown(alt);
     }
 
-    public void OnFrame()
+    public void OnInput()
     {
         var rt = Runtime;
         if (rt == null) return;
@@ -182,7 +179,6 @@ public sealed class DriveControls : Component, IFrameStep
 
         var mode = Mode;
         if (_shownMode != mode) { _shownMode = mode; Hud?.ShowSteeringMode(mode); }
-        Hud?.RefreshGearMarks(); // the drive may set the lever without telling (a bus stop puts it in neutral)
 
         float dt = rt.Clock.DeltaTime;
         if (rt.Clock.TimeScale <= 0 || dt <= 0) return;
@@ -285,31 +281,24 @@ public sealed class DriveControls : Component, IFrameStep
 
     // ---- operations (buttons and keys end here) ----
 
-    /// <summary>Gear lever position: 0 drive, 0.5 neutral, 1 reverse; moves the HUD lever with it.</summary>
+    /// <summary>Gear lever position: 0 drive, 0.5 neutral, 1 reverse. The drive owns the value; the lever on screen follows it.</summary>
     public void ChangeGear(float val)
     {
         if (!float.IsFinite(val)) { Log.Warning($"Gear lever value {val} ignored"); return; }
-        Hud?.ShowGear(val);
         Actions.ChangeGear(val);
     }
 
     /// <summary>One lever notch: −1 towards drive, +1 towards reverse.</summary>
     public void StepGear(int dir)
     {
-        float cur = DriveHud.SnapGear(Hud?.GearScrollbar?.Value ?? _lastGear);
+        float cur = DriveHud.SnapGear(Actions.Gear);
         float next = Math.Clamp(cur + 0.5f * Math.Sign(dir), 0f, 1f);
         if (next == cur) return;
-        _lastGear = next;
         ChangeGear(next);
     }
-    private float _lastGear = 0.5f;
 
-    /// <summary>The lever was let go or set by the slider: the rest position it landed on goes to the drive.</summary>
-    internal void LeverChanged(float val)
-    {
-        _lastGear = val;
-        Actions.ChangeGear(val);
-    }
+    /// <summary>The lever was let go on a rest position: it goes to the drive like a gear key.</summary>
+    internal void LeverChanged(float val) => Actions.ChangeGear(val);
 
     public void StartOrKillEngine() => Actions.StartOrKillEngine();
     public void NextCamera() => Actions.NextCamera();
@@ -326,7 +315,7 @@ public sealed class DriveControls : Component, IFrameStep
         var rt = Runtime;
         if (Paused || (rt != null && rt.Clock.TimeScale <= 0)) return;
         Paused = true;
-        Hud?.PauseScreen?.Show();
+        Hud?.Pause?.Show();
         Actions.PauseGame();
     }
 
@@ -334,7 +323,7 @@ public sealed class DriveControls : Component, IFrameStep
     public void Resume()
     {
         Paused = false;
-        Hud?.PauseScreen?.Hide();
+        Hud?.Pause?.Hide();
         Actions.Resume();
     }
 

@@ -81,13 +81,20 @@ public sealed class DriveHud
     public UiRect TiltIndicator, TiltKnob;
     public UiText TiltHint;
     public UiButton CameraButton, PauseButton, DoorButton, HeadLightButton;
+    /// <summary>Over every on-screen driving control: faded out while the player drives with keys or a gamepad.</summary>
+    public UiGroup ControlsGroup;
     /// <summary>Full-screen area behind every control: a drag there turns the cockpit view.</summary>
     public UiPointerArea CockpitDragArea;
 
     // ---- read-outs ----
     public UiText TripDurationText;
+    /// <summary>The trip at a glance: the next stop and its distance; the route, the stop count and who is on board.</summary>
+    public Node TripInfo;
+    public UiText NextStopText, TripLineText;
     public UiImage Damage;
     public UiText SpeedText;
+    /// <summary>The speed dial (hidden in the cockpit view, where the bus's own dashboard shows the speed).</summary>
+    public Node Speedometer;
     public UiRect SpeedNeedle, FuelNeedle;
     public UiImage FuelGauge;
 
@@ -105,6 +112,8 @@ public sealed class DriveHud
     // ---- pause ----
     public Node PauseScreen;
     public UiButton ResumeButton, MenuButton;
+    public Node LeaveConfirm;
+    public UiButton LeaveButton, StayButton;
 
     // ---- fuel station ----
     public Node RefuelScreen, RefuelDialogObj, RefuelWait, FuelCompletedOkButton;
@@ -123,6 +132,11 @@ public sealed class DriveHud
     public UiText FillingWaitText;
     public UiImage FillingProgress;
     public UiButton RunTimeRefuleButton;
+
+    // ---- the panels both drives show ----
+    public ServicePanel StationFill, Breakdown, EmptyTank;
+    public ResultPanel Result;
+    public PausePanel Pause;
 
     // ---- parking help ----
     public Node ParkingHelp;
@@ -361,11 +375,19 @@ public sealed class DriveHud
         needle.PreserveAspect = false;
         FuelNeedle = needle.Rect;
         SetFuel(1);
+
+        // What the driver needs to know about the trip, small, under the strip.
+        TripInfo = DarkPanel(Root, "TripInfo", UiPlace.At(UiAlign.Top, 0, 84, 480, 52), 16).Node;
+        TripInfo.Get<UiImage>().BlocksInput = false;
+        NextStopText = Label(TripInfo, "NextStopText", UiPlace.At(UiAlign.Top, 0, 3, 450, 26), "", 21, HudArt.Cream, bold: true);
+        TripLineText = Label(TripInfo, "TripLineText", UiPlace.At(UiAlign.Bottom, 0, -3, 450, 22), "", 17, HudArt.Muted);
+        TripInfo.Hide();
     }
 
     private void BuildControls()
     {
         var controls = UiBuild.Rect(Root, "Controls", UiPlace.Fill).Node;
+        ControlsGroup = controls.Add<UiGroup>();
         GasButton = Pressable(controls, "GasButton", UiPlace.Sized(120, 200), HudArt.Accelerator, Rgba.White, false);
         BreakButton = Pressable(controls, "BreakButton", UiPlace.Sized(140, 150), HudArt.Brake, Rgba.White, false);
         HandBreak = Pressable(controls, "HandBreak", UiPlace.Sized(84, 84), null, Rgba.White, true);
@@ -412,25 +434,15 @@ public sealed class DriveHud
     /// <summary>Whether the lever stands exactly at drive, neutral or reverse.</summary>
     public static bool IsGearRest(float v) => v == 0f || v == 0.5f || v == 1f;
 
-    /// <summary>Puts the lever at <paramref name="v"/> without telling anyone, and lights its mark.</summary>
+    /// <summary>Puts the lever at <paramref name="v"/> without telling anyone, and lights its mark (the view of the trip's gear).</summary>
     public void ShowGear(float v)
     {
         GearScrollbar.SetValueWithoutNotify(v);
         GearHighlight(GearScrollbar.Value);
     }
 
-    private float _markedGear = float.NaN;
-
-    /// <summary>Lights the mark of the lever's position if the lever was moved quietly (no allocation when unchanged).</summary>
-    public void RefreshGearMarks()
-    {
-        float v = GearScrollbar.Value;
-        if (v != _markedGear) GearHighlight(v);
-    }
-
     private void GearHighlight(float v)
     {
-        _markedGear = v;
         var marks = Gear.Node.Find("Marks");
         if (marks == null) return;
         SetMark(marks, "D", v == 0f, HudArt.Mint);
@@ -523,7 +535,9 @@ public sealed class DriveHud
         Click(HeadLightButton, c, dc => dc.SwitchOnHeadLights());
         Click(PauseButton, c, dc => dc.PauseGame());
         Click(ResumeButton, c, dc => dc.Resume());
-        Click(MenuButton, c, dc => dc.Backtomain());
+        Click(MenuButton, c, dc => dc.Hud?.Pause?.AskLeave());
+        Click(LeaveButton, c, dc => dc.Backtomain());
+        Click(StayButton, c, dc => dc.Hud?.Pause?.CancelLeave());
         Click(TourCompleteButton, c, dc => dc.Backtomain());
         Click(ZoomInButton, c, dc => dc.Zoom(true));
         Click(ZoomOutButton, c, dc => dc.Zoom(false));
@@ -544,6 +558,7 @@ public sealed class DriveHud
     {
         var dial = UiBuild.Image(Root, "Speedometer", UiPlace.At(UiAlign.Bottom, 0, -10, 176, 176), HudArt.SpeedDial);
         dial.BlocksInput = false;
+        Speedometer = dial.Node;
         var needle = Icon(dial.Node, "SpeedNeedle", UiPlace.Center(20, 160), HudArt.Needle);
         needle.PreserveAspect = false;
         SpeedNeedle = needle.Rect;
@@ -625,52 +640,70 @@ public sealed class DriveHud
         ParkingHelpOkButton = CardButton(card, "OkButton", UiPlace.At(UiAlign.BottomRight, -36, -30, 180, 64), "OK", HudArt.Go);
     }
 
+    /// <summary>What differs between the three service panels; the layout is one.</summary>
+    private readonly record struct ServiceLook(
+        string Name, Picture Icon, Rgba Accent, string OfferName, string Title, string TextName, string Text, bool PriceText,
+        string AcceptName, string AcceptLabel, Rgba AcceptColor, string DeclineLabel,
+        string WaitName, string WaitTextName, string WaitText, string BarName, Rgba BarColor, string DoneName, string DoneLabel);
+
+    /// <summary>An offer-then-wait panel: the offer page with its buttons, the wait page with its bar and done button.</summary>
+    private ServicePanel BuildService(in ServiceLook k)
+    {
+        var p = new ServicePanel { Root = Screen(k.Name, 560, 400, out var card, null, k.Icon, k.Accent) };
+        p.Offer = UiBuild.Rect(card, k.OfferName, UiPlace.Fill).Node;
+        Label(p.Offer, "Title", UiPlace.At(UiAlign.Top, 0, 116, 500, 48), k.Title, 36, HudArt.Cream, bold: true);
+        p.OfferText = k.PriceText
+            ? Label(p.Offer, k.TextName, UiPlace.At(UiAlign.Top, 0, 172, 500, 60), k.Text, 30, HudArt.Warm)
+            : Label(p.Offer, k.TextName, UiPlace.At(UiAlign.Top, 0, 170, 500, 70), k.Text, 26, HudArt.Muted);
+        p.OfferText.Wrap = !k.PriceText;
+        if (k.DeclineLabel != null)
+        {
+            p.DeclineButton = CardButton(p.Offer, "NoButton", UiPlace.At(UiAlign.BottomLeft, 40, -30, 220, 66), k.DeclineLabel, Rgba.Hex("#4A5368"));
+            p.AcceptButton = CardButton(p.Offer, k.AcceptName, UiPlace.At(UiAlign.BottomRight, -40, -30, 220, 66), k.AcceptLabel, k.AcceptColor);
+        }
+        else p.AcceptButton = CardButton(p.Offer, k.AcceptName, UiPlace.At(UiAlign.Bottom, 0, -30, 260, 66), k.AcceptLabel, k.AcceptColor);
+
+        p.Wait = UiBuild.Rect(card, k.WaitName, UiPlace.Fill).Node;
+        p.WaitText = Label(p.Wait, k.WaitTextName, UiPlace.At(UiAlign.Top, 0, 120, 500, 70), k.WaitText, 28, HudArt.Cream);
+        p.WaitText.Wrap = true;
+        p.Progress = ProgressBar(p.Wait, k.BarName, UiPlace.At(UiAlign.Top, 0, 212, 440, 30), k.BarColor);
+        p.DoneButton = CardButton(p.Wait, k.DoneName, UiPlace.At(UiAlign.Bottom, 0, -30, 240, 66), k.DoneLabel, HudArt.Go).Node;
+        p.Wait.Hide();
+        return p;
+    }
+
     private void BuildRefuel()
     {
-        RefuelScreen = Screen("RefuelScreen", 560, 380, out var card, null, HudArt.FuelPump, HudArt.Warm);
-        RefuelDialogObj = UiBuild.Rect(card, "RefuelDialogObj", UiPlace.Fill).Node;
-        Label(RefuelDialogObj, "Title", UiPlace.At(UiAlign.Top, 0, 116, 500, 48), "Fuel station", 36, HudArt.Cream, bold: true);
-        RefillText = Label(RefuelDialogObj, "RefillText", UiPlace.At(UiAlign.Top, 0, 172, 500, 60), "Fill tank for 0.00?", 30, HudArt.Warm);
-        RefuelDeclineButton = CardButton(RefuelDialogObj, "NoButton", UiPlace.At(UiAlign.BottomLeft, 40, -30, 220, 66), "No thanks", Rgba.Hex("#4A5368"));
-        RefuelAcceptButton = CardButton(RefuelDialogObj, "RefuelButton", UiPlace.At(UiAlign.BottomRight, -40, -30, 220, 66), "Refuel", HudArt.Go);
-
-        RefuelWait = UiBuild.Rect(card, "RefuelWait", UiPlace.Fill).Node;
-        RefillCompleteText = Label(RefuelWait, "RefillCompleteText", UiPlace.At(UiAlign.Top, 0, 124, 500, 50), "Please Wait...", 30, HudArt.Cream);
-        FuelDialogFillBar = ProgressBar(RefuelWait, "FuelDialogFillBar", UiPlace.At(UiAlign.Top, 0, 196, 440, 30), HudArt.Warm);
-        FuelCompletedOkButton = CardButton(RefuelWait, "FuelCompletedOkButton", UiPlace.At(UiAlign.Bottom, 0, -30, 220, 66), "OK", HudArt.Go).Node;
-        RefuelWait.Hide();
+        StationFill = BuildService(new ServiceLook("RefuelScreen", HudArt.FuelPump, HudArt.Warm,
+            "RefuelDialogObj", "Fuel station", "RefillText", "Fill tank for 0.00?", true,
+            "RefuelButton", "Refuel", HudArt.Go, "No thanks",
+            "RefuelWait", "RefillCompleteText", "Please Wait...", "FuelDialogFillBar", HudArt.Warm, "FuelCompletedOkButton", "OK"));
+        RefuelScreen = StationFill.Root; RefuelDialogObj = StationFill.Offer; RefuelWait = StationFill.Wait;
+        FuelCompletedOkButton = StationFill.DoneButton; RefillText = StationFill.OfferText; RefillCompleteText = StationFill.WaitText;
+        FuelDialogFillBar = StationFill.Progress;
+        RefuelAcceptButton = StationFill.AcceptButton; RefuelDeclineButton = StationFill.DeclineButton;
     }
 
     private void BuildDamage()
     {
-        DamagedPanel = Screen("DamagedPanel", 560, 400, out var card, null, HudArt.Wrench, HudArt.Ember);
-        DamageDialog = UiBuild.Rect(card, "DamageDialog", UiPlace.Fill).Node;
-        Label(DamageDialog, "Title", UiPlace.At(UiAlign.Top, 0, 116, 500, 48), "Your bus broke down", 36, HudArt.Cream, bold: true);
-        Label(DamageDialog, "Text", UiPlace.At(UiAlign.Top, 0, 170, 500, 70), "A mechanic can fix it on the spot for 25.", 26, HudArt.Muted).Wrap = true;
-        RepairButton = CardButton(DamageDialog, "RepairButton", UiPlace.At(UiAlign.Bottom, 0, -30, 260, 66), "Repair (25)", HudArt.Ember);
-
-        RepairingDialog = UiBuild.Rect(card, "RepairingDialog", UiPlace.Fill).Node;
-        RepairingText = Label(RepairingDialog, "RepairingText", UiPlace.At(UiAlign.Top, 0, 120, 500, 70), "Repairing your vehicle, please wait.", 28, HudArt.Cream);
-        RepairingText.Wrap = true;
-        RepairingProgress = ProgressBar(RepairingDialog, "RepairingProgress", UiPlace.At(UiAlign.Top, 0, 212, 440, 30), HudArt.Mint);
-        RepairCompleteButton = CardButton(RepairingDialog, "RepairCompleteButton", UiPlace.At(UiAlign.Bottom, 0, -30, 240, 66), "Continue", HudArt.Go).Node;
-        RepairingDialog.Hide();
+        Breakdown = BuildService(new ServiceLook("DamagedPanel", HudArt.Wrench, HudArt.Ember,
+            "DamageDialog", "Your bus broke down", "Text", "A mechanic can fix it on the spot for 25.", false,
+            "RepairButton", "Repair (25)", HudArt.Ember, null,
+            "RepairingDialog", "RepairingText", "Repairing your vehicle, please wait.", "RepairingProgress", HudArt.Mint, "RepairCompleteButton", "Continue"));
+        DamagedPanel = Breakdown.Root; DamageDialog = Breakdown.Offer; RepairingDialog = Breakdown.Wait;
+        RepairCompleteButton = Breakdown.DoneButton; RepairingText = Breakdown.WaitText; RepairingProgress = Breakdown.Progress;
+        RepairButton = Breakdown.AcceptButton;
     }
 
     private void BuildEmptyTank()
     {
-        FuelPanel = Screen("FuelPanel", 560, 400, out var card, null, HudArt.FuelPump, HudArt.Ember);
-        FuelDialog = UiBuild.Rect(card, "FuelDialog", UiPlace.Fill).Node;
-        Label(FuelDialog, "Title", UiPlace.At(UiAlign.Top, 0, 116, 500, 48), "Out of fuel!", 36, HudArt.Cream, bold: true);
-        Label(FuelDialog, "Text", UiPlace.At(UiAlign.Top, 0, 170, 500, 70), "The fuel truck can fill your tank here for 25.", 26, HudArt.Muted).Wrap = true;
-        RunTimeRefuleButton = CardButton(FuelDialog, "RefuelButton", UiPlace.At(UiAlign.Bottom, 0, -30, 260, 66), "Refuel (25)", HudArt.Warm);
-
-        FillingDialog = UiBuild.Rect(card, "FillingDialog", UiPlace.Fill).Node;
-        FillingWaitText = Label(FillingDialog, "FillingWaitText", UiPlace.At(UiAlign.Top, 0, 120, 500, 70), "Please wait...", 28, HudArt.Cream);
-        FillingWaitText.Wrap = true;
-        FillingProgress = ProgressBar(FillingDialog, "FillingProgress", UiPlace.At(UiAlign.Top, 0, 212, 440, 30), HudArt.Warm);
-        FillingCompleteButton = CardButton(FillingDialog, "FillingCompleteButton", UiPlace.At(UiAlign.Bottom, 0, -30, 240, 66), "Continue", HudArt.Go).Node;
-        FillingDialog.Hide();
+        EmptyTank = BuildService(new ServiceLook("FuelPanel", HudArt.FuelPump, HudArt.Ember,
+            "FuelDialog", "Out of fuel!", "Text", "The fuel truck can fill your tank here for 25.", false,
+            "RefuelButton", "Refuel (25)", HudArt.Warm, null,
+            "FillingDialog", "FillingWaitText", "Please wait...", "FillingProgress", HudArt.Warm, "FillingCompleteButton", "Continue"));
+        FuelPanel = EmptyTank.Root; FuelDialog = EmptyTank.Offer; FillingDialog = EmptyTank.Wait;
+        FillingCompleteButton = EmptyTank.DoneButton; FillingWaitText = EmptyTank.WaitText; FillingProgress = EmptyTank.Progress;
+        RunTimeRefuleButton = EmptyTank.AcceptButton;
     }
 
     private void BuildPause()
@@ -678,6 +711,13 @@ public sealed class DriveHud
         PauseScreen = Screen("PauseScreen", 460, 380, out var card, "Paused", HudArt.Pause, HudArt.Warm);
         ResumeButton = CardButton(card, "ResumeButton", UiPlace.At(UiAlign.Bottom, 0, -112, 300, 66), "Resume", HudArt.Go);
         MenuButton = CardButton(card, "MenuButton", UiPlace.At(UiAlign.Bottom, 0, -30, 300, 66), "Menu", Rgba.Hex("#4A5368"));
+        // Leaving loses the trip: the menu button asks first.
+        LeaveConfirm = UiBuild.Rect(card, "LeaveConfirm", UiPlace.Fill).Node;
+        Label(LeaveConfirm, "Question", UiPlace.At(UiAlign.Top, 0, 172, 400, 80), PausePanel.LeaveQuestion, 26, HudArt.Cream).Wrap = true;
+        LeaveButton = CardButton(LeaveConfirm, "LeaveButton", UiPlace.At(UiAlign.BottomLeft, 30, -30, 190, 66), "Leave", HudArt.Ember);
+        StayButton = CardButton(LeaveConfirm, "StayButton", UiPlace.At(UiAlign.BottomRight, -30, -30, 190, 66), "Stay", HudArt.Go);
+        LeaveConfirm.Hide();
+        Pause = new PausePanel { Root = PauseScreen, ResumeButton = ResumeButton, MenuButton = MenuButton, Confirm = LeaveConfirm, LeaveButton = LeaveButton, StayButton = StayButton };
     }
 
     private void BuildResult()
@@ -695,6 +735,12 @@ public sealed class DriveHud
         NetProfit = Row(card, "NetProfit", "Net profit", ref y, HudArt.Mint, bold: true);
         CompanyValue = Row(card, "CompanyValue", "Company cash", ref y, HudArt.Warm, bold: true);
         TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 300, 68), "Back to menu", HudArt.Go);
+        Result = new ResultPanel
+        {
+            Root = TourCompleteScreen, TripDetailText = TripDetailText, TimeToCompleteText = TimeToCompleteText, Expences = Expences,
+            TripEarnings = TripEarnings, NetProfit = NetProfit, CompanyValue = CompanyValue, Penalties = Penalties,
+            ContinueButton = TourCompleteButton,
+        };
     }
 
     private static UiText Row(Node card, string name, string label, ref float y, Rgba valueColor, bool bold = false)

@@ -1,42 +1,36 @@
+using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 
 namespace Trovenna.Game.Driving;
 
 /// <summary>
 /// What the bus's vehicle controller tells the running drive: engine button face, fines and collisions.
-/// Goes to the city drive when one runs, else to the long route drive.
+/// Goes to the drive running in the bus's runtime, whichever it is. It sits on the bus's object (the
+/// controller calls the listeners among its object's components), so every copy of a bus model reports
+/// in its own runtime.
 /// </summary>
-public sealed class DriveVehicleEvents : IVehicleListener
+public sealed class DriveVehicleEvents : Component, IVehicleListener
 {
-    public static readonly DriveVehicleEvents Instance = new();
-
     public const string TrafficTag = "TrafficCar";
 
-    public void EngineStarted()
+    /// <summary>Has <paramref name="vehicle"/> report to the running drive (once, however often it is called).</summary>
+    public static void Connect(VehicleController vehicle)
     {
-        if (GameManager.instance != null) GameManager.instance.ChangeStartButtonSprite(true);
-        else LongRouteManager.instance?.ChangeStartButtonSprite(true);
+        if (vehicle?.Node == null || vehicle.Node.Get<DriveVehicleEvents>() != null) return;
+        vehicle.Node.Add(new DriveVehicleEvents());
     }
 
-    public void EngineKilled()
-    {
-        if (GameManager.instance != null) GameManager.instance.ChangeStartButtonSprite(false);
-        else LongRouteManager.instance?.ChangeStartButtonSprite(false);
-    }
+    private IDrive Drive => RunningDrive.Of(Runtime);
+
+    public void EngineStarted() => Drive?.ChangeStartButtonSprite(true);
+
+    public void EngineKilled() => Drive?.ChangeStartButtonSprite(false);
 
     public void Collision(in VehicleCollision collision)
     {
-        bool traffic = collision.Other != null && collision.Other.Tag == TrafficTag;
-        var gm = GameManager.instance;
-        if (gm != null)
-        {
-            if (traffic) gm.HitPenalty();
-            gm.OnBusCollission();
-            return;
-        }
-        var lr = LongRouteManager.instance;
-        if (lr == null) return;
-        if (traffic) lr.HitPenalty();
-        lr.OnBusCollission();
+        var drive = Drive;
+        if (drive == null) return;
+        if (collision.Other != null && collision.Other.Tag == TrafficTag) drive.HitPenalty();
+        drive.OnBusCollission();
     }
 }

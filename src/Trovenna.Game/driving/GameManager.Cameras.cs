@@ -16,7 +16,7 @@ public sealed partial class GameManager
     private Node CockpitCameraNode => CurrentBusSetup?.CockpitCamera;
     private Node ChaseRigRoot => CameraRig?.Node ?? ChaseCamera?.Node;
 
-    public void CockpitCameraView(bool isActive)
+    public override void CockpitCameraView(bool isActive)
     {
         if (isActive)
         {
@@ -26,6 +26,7 @@ public sealed partial class GameManager
             CockpitListenerOn = true;
             SoundManager.instance?.ReduceVolume();
             isCockpitView = true;
+            Screen?.ShowSpeedometer(false);
         }
         else
         {
@@ -35,11 +36,12 @@ public sealed partial class GameManager
             CockpitCameraNode?.Hide();
             SoundManager.instance?.RestoreVolumes();
             isCockpitView = false;
+            Screen?.ShowSpeedometer(true);
         }
     }
 
     /// <summary>A drag on the cockpit look area: horizontal pixels turn the cockpit camera.</summary>
-    public void OnCockpitCameraDrag(Vector2 delta)
+    public override void OnCockpitCameraDrag(Vector2 delta)
     {
         if (!isCockpitView) return;
         var cam = CockpitCameraNode;
@@ -48,14 +50,14 @@ public sealed partial class GameManager
         cam.LocalRotation = MathX.Euler(0, OrbitY * 0.02f, 0);
     }
 
-    public void ResetCockpitDrag()
+    public override void ResetCockpitDrag()
     {
         var cam = CockpitCameraNode;
         if (cam != null) cam.TweenLocalRotation(Quaternion.Identity, 0.5f);
         OrbitY = 0f;
     }
 
-    public void SetBusStopCamera()
+    public override void SetBusStopCamera()
     {
         if (BusStopCamera == null) return;
         BusStopCamera.Show();
@@ -88,6 +90,7 @@ public sealed partial class GameManager
         if (ChaseCamera != null) ChaseCamera.Far = 350f;
         BusStopCamera?.Hide();
         if (vehicleController != null) vehicleController.AllowControl = true;
+        ReleaseDoors();
     }
 
     /// <summary>One refresh of the route line towards <paramref name="destination"/>.</summary>

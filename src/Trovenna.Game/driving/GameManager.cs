@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
-using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Timing;
@@ -20,7 +18,7 @@ namespace Trovenna.Game.Driving;
 /// from stop to stop with the route line, exchanges passengers at every stop, times the trip, watches speed
 /// and fuel, and at the terminal shows the result and pays it into the company's cash.
 /// </summary>
-public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep, IPassengerDrive
+public sealed partial class GameManager : DriveController, IFixedStep
 {
     public List<Node> Passengers = new();
     public List<Node> PassengersGettingOut = new();
@@ -28,33 +26,10 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public RouteAgent agent = new();
     public LineRenderer line, miniMapLine;
     public RoutesData routesData;
-    public Node InfoDialog;
-    public BannerAnimator InfoDialogAnimator;
-    public UiText InfoDialogText;
-    public bool BusParkedOnBusStop;
     public ViewCamera ChaseCamera;
-    public UiButton DoorButton;
     public MiniMap minimap;
     public LoadingScreen loadingScreen;
     public Node loadingscreen;
-    public Node MiniMapObjects;
-    public float OneHitDamage = 20f, DamageAmmount = 100f;
-    public Node TourCompleteScreen;
-    public UiText TripDetailText, TimeToCompleteText, Expences, TripEarnings, NetProfit, CompanyValue, Penalties;
-    public Node RefuelScreen, RefuelDialogObj, RefuelWait, FuelCompletedOkButton;
-    public UiText RefillText, RefillCompleteText;
-    public UiImage FuelDialogFillBar;
-    public Node FuelPanel, FuelDialog, FillingDialog, FillingCompleteButton;
-    public UiText FillingWaitText;
-    public float FuelRate = 0.76f;
-    public UiImage StartKillEngineButton;
-    public Picture StartEngineSprite, KillEngineSprite;
-    public UiImage Damage, RepairingProgress, FillingProgress;
-    public UiSlider GearScrollbar;
-    public Node DamagedPanel, DamageDialog, RepairingDialog, RepairCompleteButton;
-    public UiText RepairingText;
-    public UiText TripDurationText;
-    public Node ParkingHelp;
     public GameAssets gameAssets;
     public Buses buses;
     public Node BusObject;
@@ -63,25 +38,13 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     public Vector3 DestinationPos;
     public Node BusStopCamera;
     public int CurrentDestination;
-    public VehicleController vehicleController;
-    public float TimeToComplete;
-    public bool isGamePlay = true;
-    public int passengersSeated;
     public static GameManager instance;
-    public bool isCockpitView;
-    public float maxdamage;
-    public int expences;
-    public int Penalty;
     public float speedchecktime;
     public float OrbitY;
-    public bool thisTerminal;
-    public BusStop CurrentBusStop;
-    public bool fuelcheck = true;
+    public int passengersSeated { get => Trip.PassengersSeated; set => Trip.PassengersSeated = value; }
 
     /// <summary>The camera rig of the bus (its chase camera is <see cref="ChaseCamera"/>).</summary>
     public VehicleCameraRig CameraRig;
-    /// <summary>The driving screen (its fine banner and gauges).</summary>
-    public DriveHud Hud;
     /// <summary>Where the bus is created when the scene has no routes (a bare test scene).</summary>
     public Vector3 FallbackStart;
 
@@ -93,14 +56,12 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     /// <summary>True while the chase camera's listener hears the world (exactly one listener is on).</summary>
     public bool ChaseListenerOn { get; private set; } = true;
     public bool CockpitListenerOn { get; private set; }
-    public int LastExitCount { get; private set; }
     public int LastBoardCount { get; private set; }
-    public float LastEarnings { get; private set; }
-    public float LastNet { get; private set; }
+
+    public override SetupVehicle BusSetup => CurrentBusSetup;
+    protected override bool CountsCollisions => DataManager.CityModeTutorialCompleted != 0;
 
     private bool _placed;
-    private int _shownSeconds = -1;
-    private bool _changingGear;
     private readonly List<Vector3> _lineWorld = new();
     private readonly List<Vector3> _lineMap = new();
 
@@ -114,21 +75,16 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
     protected override void OnCreated()
     {
         instance = this;
-        Passenger.CityDrive = () => instance;
+        base.OnCreated();
         gameAssets = Runtime.Resources.Load<GameAssets>("GameAssets");
         buses = Runtime.Resources.Load<Buses>("Buses");
-        maxdamage = DamageAmmount;
+        BindPanels();
     }
 
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
-    }
-
-    protected override void OnDeactivated()
-    {
-        CancelAllScheduled();
-        StopAllRoutines();
+        base.OnDestroyed();
     }
 
     protected override void OnFirstFrame()
@@ -169,7 +125,7 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         {
             var bus = buses?.AllBuses;
             if (bus != null && busIndex < bus.Length) vehicleController.FuelLitersPerKm = bus[busIndex].fuelLiterPerKM;
-            if (!vehicleController.Listeners.Contains(DriveVehicleEvents.Instance)) vehicleController.Listeners.Add(DriveVehicleEvents.Instance);
+            DriveVehicleEvents.Connect(vehicleController);
             vehicleController.MakeActive();
         }
         if (minimap != null)
@@ -190,10 +146,13 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
             vehicleController.SemiAutomatic = true;
             vehicleController.Neutral = true;
         }
-        GearScrollbar?.SetValueWithoutNotify(0.5f);
+        Trip.Gear.Value = Trip.Neutral;
         agent.nextPosition = DirectionTargetPos;
         ChangeDestination();
         CurrentBusSetup?.ActivatePassengersInBus(50);
+        // The rig may have chosen its view before there was a bus to look from (a drive started in
+        // the cockpit): show that view again now that the cockpit camera exists.
+        if (CameraRig != null && CameraRig.Mode >= 0) CockpitCameraView(CameraRig.Mode == 0);
         BusPlaced?.Invoke(BusObject);
     }
 
@@ -201,54 +160,13 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- gear lever, engine button, banner -----
 
-    public void ChangeGear(float val)
-    {
-        if (!float.IsFinite(val)) { Log.Warning($"Gear lever value {val} ignored"); return; }
-        if (_changingGear) return;
-        _changingGear = true;
-        try { GearScrollbar?.SetValueWithoutNotify(val); }
-        finally { _changingGear = false; }
-        var vc = VehicleController.ActiveOf(Runtime) ?? vehicleController;
-        if (vc == null) return;
-        if (val == 0.5f) vc.Neutral = true;
-        else if (val == 0f) { vc.ChangeGear(0); vc.Neutral = false; }
-        else if (val == 1f) { vc.ChangeGear(-1); vc.Neutral = false; }
-    }
+    public void EnableMinimap() => Screen?.ShowMiniMap(minimap);
 
-    public void ChangeStartButtonSprite(bool isStarted)
-    {
-        if (StartKillEngineButton != null) StartKillEngineButton.Picture = isStarted ? KillEngineSprite : StartEngineSprite;
-    }
-
-    public void ShowDialog(string msg, bool isOpen)
-    {
-        if (!isOpen)
-        {
-            InfoDialogAnimator?.Play(BannerAnimator.Out);
-            return;
-        }
-        InfoDialog?.Show();
-        if (InfoDialogText != null) InfoDialogText.Text = msg ?? "";
-        InfoDialogAnimator?.Play(BannerAnimator.In);
-        Schedule(nameof(AutoOutInfoDialog), 3f, AutoOutInfoDialog);
-    }
-
-    public void AutoOutInfoDialog() => InfoDialogAnimator?.Play(BannerAnimator.Out);
-
-    public void EnableMinimap()
-    {
-        // The map camera makes its picture once it exists; hand it to the panel.
-        if (Hud?.MiniMapImage != null && minimap != null) Hud.MiniMapImage.RenderTarget = minimap.Target;
-        MiniMapObjects?.Show();
-    }
-
-    public void EnableDoorButton() { if (DoorButton != null) DoorButton.Interactable = true; }
-
-    public void SwitchOnHeadLights() => CurrentBusSetup?.SwitchHeadlights();
+    public void EnableDoorButton() => Screen?.EnableDoorButton();
 
     // ----- route progress -----
 
-    public void OnBusStop(bool isTerminal, BusStop bs)
+    public override void OnBusStop(bool isTerminal, BusStop bs)
     {
         CurrentBusStop = bs;
         doCreatePath = false;
@@ -290,37 +208,20 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- doors and passengers -----
 
-    public void OpenDoors() => CurrentBusSetup?.OpenDoors();
-
-    public void DoorsOpened()
+    public override void DoorsOpened()
     {
         if (!BusParkedOnBusStop) return;
         ShowDialog("", false);
         StartRoutine(ExitPassenger(), nameof(ExitPassenger));
     }
 
-    public void DoorClosed() { }
+    public override void DoorClosed() { }
 
-    public IEnumerator ExitPassenger()
+    public IEnumerator ExitPassenger() => LeavePassengers(PassengersGettingOut, () =>
     {
-        var rnd = Runtime.Random;
-        int n = rnd.Range(1, 6);
-        LastExitCount = n;
-        var step = CurrentBusSetup?.DoorStep;
-        var stop = CurrentBusStop;
-        for (int i = 0; i < n && i < PassengersGettingOut.Count; i++)
-        {
-            var p = PassengersGettingOut[i];
-            if (step != null) { p.Position = step.Position; p.Rotation = step.Rotation; }
-            p.Show();
-            int k = rnd.Range(0, 2);
-            var away = stop != null && stop.PassengersWalkAwayPos.Count > k ? stop.PassengersWalkAwayPos[k] : p.Position;
-            p.Get<Passenger>()?.GoToPoint(away, false);
-            yield return Wait.Seconds(rnd.Range(2f, 3.5f));
-        }
         if (thisTerminal) RouteCompleted();
         else StartRoutine(EnterPassengers(), nameof(EnterPassengers));
-    }
+    });
 
     public IEnumerator EnterPassengers()
     {
@@ -337,37 +238,48 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         }
     }
 
-    public void ShowLateDialog()
+    public override void ShowLateDialog()
     {
-        OpenDoors();
+        CloseDoorsForStop();
         Schedule(nameof(SwitchBackCamera), 2.3f, SwitchBackCamera);
         if (!thisTerminal) ChangeDestination();
     }
 
     // ----- per frame -----
 
-    public void OnLateFrame()
+    protected override void TripFrame()
     {
-        if (Hud != null && vehicleController != null)
-        {
-            Hud.SetSpeed(vehicleController.SpeedKmh);
-            Hud.SetFuel(vehicleController.FuelCapacity > 0 ? vehicleController.FuelTank / vehicleController.FuelCapacity : 0f);
-        }
-        if (!isGamePlay) return;
-        TimeToComplete += Runtime.Clock.DeltaTime;
-        // The text changes once a second; writing it only then keeps the frame free of new strings.
-        int whole = (int)TimeToComplete;
-        if (TripDurationText != null && whole != _shownSeconds)
-        {
-            _shownSeconds = whole;
-            TripDurationText.Text = FormatTime("{0:00}:{1:00}", TimeToComplete);
-        }
         SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
-        if (vehicleController != null && vehicleController.FuelTank <= 0f && fuelcheck)
-        {
-            fuelcheck = false;
-            ShowRuntimeRefulePanel();
-        }
+        if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) ShowRuntimeRefulePanel();
+        ShowTripInfo();
+    }
+
+    /// <summary>Passengers on the bus now: the tickets sold before the drive and those boarded, less those who left.</summary>
+    public int PassengersOnBoard => Math.Max(0, DataManager.TicketsSoldInCity + passengersSeated - Trip.PassengersLeft);
+
+    /// <summary>The next stop, how far it is along the route line, the stop count and who is on board.</summary>
+    private void ShowTripInfo()
+    {
+        var route = Route;
+        var stop = CurrentBusStop;
+        if (Screen == null || route == null || stop == null || BusObject == null) return;
+        int count = route.Points.Length - 1;
+        int index = Math.Clamp(CurrentDestination - 1, 1, Math.Max(1, count));
+        string name = string.IsNullOrEmpty(DataManager.CityTourDetail) ? route.RouteDescription ?? "" : DataManager.CityTourDetail;
+        Screen.ShowTripInfo(name, stop.StopName ?? stop.Node.Name,
+            index, count, DistanceToDestination(), PassengersOnBoard);
+    }
+
+    /// <summary>Metres to the destination along the route line's last corners (straight when there is no line yet).</summary>
+    private float DistanceToDestination()
+    {
+        var from = BusObject.Position;
+        var corners = agent.corners;
+        if (corners.Count < 2) return Vector3.Distance(from, DestinationPos);
+        float d = 0;
+        var p = from;
+        for (int i = 1; i < corners.Count; i++) { d += Vector3.Distance(p, corners[i]); p = corners[i]; }
+        return d;
     }
 
     /// <summary>Fines a speed above 60 km/h, at most once a minute (the first minute of the drive is free).</summary>
@@ -385,49 +297,28 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
         if (doCreatePath) StartRoutine(DrawPath(DestinationPos));
     }
 
-    /// <summary>Minutes and seconds of a trip time, minutes as many digits as they need.</summary>
-    public static string FormatTime(string format, float seconds)
-    {
-        int minutes = (int)(seconds / 60f);
-        int secs = (int)seconds - 60 * minutes;
-        return string.Format(CultureInfo.InvariantCulture, format, minutes, secs);
-    }
-
     // ----- result -----
 
     public void RouteCompleted()
     {
-        TourCompleteScreen?.Show();
-        if (TripDetailText != null) TripDetailText.Text = DataManager.CityTourDetail ?? "";
-        if (TimeToCompleteText != null) TimeToCompleteText.Text = FormatTime("Trip time: {0:00}:{1:00}", TimeToComplete);
-        if (Penalties != null) Penalties.Text = "- " + Penalty.ToString(CultureInfo.InvariantCulture);
-        if (Expences != null) Expences.Text = "- " + expences.ToString(CultureInfo.InvariantCulture);
-        float rate = DataManager.TicketRateInCity;
-        float e = rate * DataManager.TicketsSoldInCity + rate * passengersSeated;
-        LastEarnings = e;
-        if (TripEarnings != null) TripEarnings.Text = e.ToString("F2", CultureInfo.InvariantCulture);
-        float n = e - Penalty - expences;
-        LastNet = n;
-        if (NetProfit != null) NetProfit.Text = n.ToString("F2", CultureInfo.InvariantCulture);
-        DataManager.Cash += (int)n;
-        DataManager.Save();
-        if (CompanyValue != null) CompanyValue.Text = DataManager.Cash.ToString(CultureInfo.InvariantCulture);
-        // The prompt's panel starts hidden, so its component may not have published itself yet.
-        (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
+        Screen?.HideTripInfo();
+        CompleteTrip(DataManager.TicketRateInCity, DataManager.TicketsSoldInCity, passengersSeated, DataManager.CityTourDetail, "Trip time: {0:00}:{1:00}");
         Completed?.Invoke();
     }
 
     // ----- pause and return -----
 
-    public void PauseGame()
+    // The pause screen itself is shown and hidden by the driving controls' pause toggle.
+    public override void PauseGame()
     {
         Runtime.Clock.TimeScale = 0f;
         AdsLoader.instance?.PauseMenuAds();
+        NotifyPaused();
     }
 
-    public void Resume() => Runtime.Clock.TimeScale = 1f;
+    public override void Resume() => Runtime.Clock.TimeScale = 1f;
 
-    public void Backtomain()
+    public override void Backtomain()
     {
         loadingscreen?.Show();
         if (loadingScreen != null) loadingScreen.LoadLevel("Menu");
@@ -437,32 +328,9 @@ public sealed partial class GameManager : Component, ILateFrameStep, IFixedStep,
 
     // ----- fines and collisions -----
 
-    public void HitPenalty()
-    {
-        Penalty += 5;
-        ShowDialog("Hit traffic, violation fine -5", true);
-        Hud?.ShowFine(DriveHud.FineKind.HitCar);
-    }
-
     public void SpeedVoilation()
     {
-        Penalty += 5;
+        Trip.AddFine();
         ShowDialog("Over speeding (Speed Limit 60), violation fine -5", true);
-        Hud?.ShowFine(DriveHud.FineKind.Speeding);
-    }
-
-    public void OnBusCollission()
-    {
-        if (DataManager.CityModeTutorialCompleted == 0) return;
-        PassengerDialogs.instance?.BusHit();
-        if (DamageAmmount > 0) DamageAmmount -= OneHitDamage;
-        else
-        {
-            DamagedPanel?.Show();
-            DamageDialog?.Show();
-            RepairingDialog?.Hide();
-        }
-        if (Damage != null) Damage.FillAmount = maxdamage > 0 ? DamageAmmount / maxdamage : 0f;
-        if (DataManager.VibrationOnOff == 1) Runtime.Platform.Device.Vibrate();
     }
 }

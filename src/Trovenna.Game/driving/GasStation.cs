@@ -9,7 +9,7 @@ namespace Trovenna.Game.Driving;
 /// </summary>
 public sealed class GasStation : Component, IZoneListener
 {
-    /// <summary>The station belongs to a long route scene.</summary>
+    /// <summary>The station belongs to a long route scene (scene data; it offers the fill to whichever drive runs).</summary>
     public bool isLongRoute;
     /// <summary>The refuel dialog has been opened for the bus now in the zone.</summary>
     public bool isParked;
@@ -21,19 +21,10 @@ public sealed class GasStation : Component, IZoneListener
     public void OnZoneStay(Node other)
     {
         if (isParked || other.Tag != PlayerTag) return;
-        if (isLongRoute)
-        {
-            var lr = LongRouteManager.instance;
-            if (lr == null) return;
-            var vc = other.Get<VehicleController>();
-            if (vc != null && vc.SpeedKmh < 1f) { lr.RefuelDialog(); isParked = true; }
-        }
-        else
-        {
-            var gm = GameManager.instance;
-            if (gm?.vehicleController == null) return;
-            if (gm.vehicleController.SpeedKmh < 1f) { gm.RefuelDialog(); isParked = true; }
-        }
+        var drive = RunningDrive.Of(Runtime);
+        if (drive == null) return;
+        var vc = drive.Vehicle ?? other.Get<VehicleController>();
+        if (vc != null && vc.SpeedKmh < 1f) { drive.RefuelDialog(); isParked = true; }
     }
 
     public void OnZoneLeave(Node other)

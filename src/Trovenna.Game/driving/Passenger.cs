@@ -4,26 +4,13 @@ using Trovenna.Engine.Tweening;
 
 namespace Trovenna.Game.Driving;
 
-/// <summary>What a walking passenger reports back to the drive it belongs to.</summary>
-public interface IPassengerDrive
-{
-    /// <summary>The last boarding passenger of a stop has reached the door step.</summary>
-    void ShowLateDialog();
-}
-
 /// <summary>
 /// One walking passenger figure. The drive sends it to a point with <see cref="GoToPoint"/>; it walks there at
 /// a constant <see cref="WalkSpeed"/>, turning to face the point over a second, and hides itself on arrival.
-/// The last boarding passenger of a stop tells the running drive (<see cref="GameManager.instance"/> first, then
-/// <see cref="LongRouteManager.instance"/>) that boarding is over.
+/// The last boarding passenger of a stop tells the running drive (<see cref="RunningDrive"/>) that boarding is over.
 /// </summary>
 public sealed class Passenger : Component, IFrameStep
 {
-    /// <summary>A stand-in city drive for scenes without a <see cref="GameManager"/> (tools, tests).</summary>
-    public static Func<IPassengerDrive> CityDrive;
-    /// <summary>A stand-in long route drive for scenes without a <see cref="LongRouteManager"/>.</summary>
-    public static Func<IPassengerDrive> LongRouteDrive;
-
     public float WalkSpeed = 1f;
     public PassengerAnimator animator;
     public bool last;
@@ -79,10 +66,7 @@ public sealed class Passenger : Component, IFrameStep
         if (last)
         {
             last = false;
-            if (GameManager.instance is { IsActive: true } city) city.ShowLateDialog();
-            else if (CityDrive?.Invoke() is { } cityHook) cityHook.ShowLateDialog();
-            else if (LongRouteManager.instance is { IsActive: true } road) road.ShowLateDialog();
-            else if (LongRouteDrive?.Invoke() is { } roadHook) roadHook.ShowLateDialog();
+            if (RunningDrive.Of(Runtime) is { } drive) drive.ShowLateDialog();
             else Log.Warning($"{Node.Path}: last passenger arrived but no drive is running");
         }
         SetAnimation(PassengerAnimator.Idle);

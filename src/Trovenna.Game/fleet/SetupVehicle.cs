@@ -196,20 +196,10 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
         return true;
     }
 
-    public void DoorOpened()
-    {
-        if (Present(GameManager.instance)) GameManager.instance.DoorsOpened();
-        else if (Present(LongRouteManager.instance)) LongRouteManager.instance.DoorsOpened();
-    }
+    /// <summary>The doors have opened: the running drive is told (nothing in the showroom, where no drive runs).</summary>
+    public void DoorOpened() => RunningDrive.Of(Runtime)?.DoorsOpened();
 
-    public void DoorClosed()
-    {
-        if (Present(GameManager.instance)) GameManager.instance.DoorClosed();
-        else if (Present(LongRouteManager.instance)) LongRouteManager.instance.DoorClosed();
-    }
-
-    /// <summary>A drive controller counts while its object lives in a loaded scene.</summary>
-    private static bool Present(Component c) => c?.Node is { } n && n.Scene is { IsUnloaded: false };
+    public void DoorClosed() => RunningDrive.Of(Runtime)?.DoorClosed();
 
     // ----- lights -----
 

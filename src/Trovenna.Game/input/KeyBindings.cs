@@ -39,7 +39,7 @@ public static class KeyBindings
     public static readonly string[] Titles =
     {
         "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Engine on/off",
-        "Gear 1", "Gear 2", "Gear 3", "Camera", "Head lights", "Doors", "Pause",
+        "Gear D (drive)", "Gear N (neutral)", "Gear R (reverse)", "Camera", "Head lights", "Doors", "Pause",
     };
 
     private static readonly Key[] DefaultKeys =
@@ -183,6 +183,9 @@ public static class KeyBindings
         if (!ReferenceEquals(_loadedFrom, DataManager.Store)) Load();
     }
 
+    /// <summary>Forgets the bindings read so far; the next use reads them from the store again.</summary>
+    public static void Forget() => _loadedFrom = null;
+
     /// <summary>Reads every binding from <see cref="DataManager.Store"/>; a missing one is the default, a
     /// stored text that names no key or input falls back to the default with a log line.</summary>
     public static void Load() => Load(DataManager.Store);
@@ -244,8 +247,12 @@ public static class KeyBindings
     /// here, and that binding takes the key this one had (so no key drives two actions).
     /// Reserved keys (F11, F12) are refused with a log line. Returns whether the binding changed.
     /// </summary>
-    public static bool Rebind(KeyAction a, BindingSlot slot, Key key)
+    public static bool Rebind(KeyAction a, BindingSlot slot, Key key) => Rebind(a, slot, key, out _);
+
+    /// <summary>As <see cref="Rebind(KeyAction, BindingSlot, Key)"/>; <paramref name="movedFrom"/> names the action that had the key (and now has this one's old key), if any.</summary>
+    public static bool Rebind(KeyAction a, BindingSlot slot, Key key, out KeyAction? movedFrom)
     {
+        movedFrom = null;
         EnsureLoaded();
         if (!Valid(a) || slot == BindingSlot.Pad) { Log.Warning($"Cannot bind key {key} to {a} {slot}"); return false; }
         if (key < Key.None || key >= Key.Count || IsReserved(key)) { Log.Warning($"Key {key} cannot be bound (kept for the window)"); return false; }
@@ -257,8 +264,8 @@ public static class KeyBindings
         {
             for (int j = 0; j < ActionCount; j++)
             {
-                if (_keys[j] == key && !(j == i && own == _keys)) { _keys[j] = old; Log.Info($"{Actions[j]} takes {old}, its key {key} went to {a}"); }
-                if (_altKeys[j] == key && !(j == i && own == _altKeys)) { _altKeys[j] = old; Log.Info($"{Actions[j]} takes {old}, its key {key} went to {a}"); }
+                if (_keys[j] == key && !(j == i && own == _keys)) { _keys[j] = old; movedFrom = Actions[j]; Log.Info($"{Actions[j]} takes {old}, its key {key} went to {a}"); }
+                if (_altKeys[j] == key && !(j == i && own == _altKeys)) { _altKeys[j] = old; movedFrom = Actions[j]; Log.Info($"{Actions[j]} takes {old}, its key {key} went to {a}"); }
             }
         }
         own[i] = key;

@@ -92,12 +92,13 @@ public sealed class CreateCompany : Component
 
     public void CreateNewCompany()
     {
-        if ((CompanyName?.Text ?? "") == "")
+        // a name of only spaces is as empty as no name (it would show nothing on the company card)
+        if (string.IsNullOrWhiteSpace(CompanyName?.Text))
         {
             DialogSystem.instance?.DefaultDialog("Enter a valid company name.", true);
             return;
         }
-        if ((DriverName?.Text ?? "") == "")
+        if (string.IsNullOrWhiteSpace(DriverName?.Text))
         {
             DialogSystem.instance?.DefaultDialog("Enter a valid driver name.", true);
             return;

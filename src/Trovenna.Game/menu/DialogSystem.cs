@@ -5,7 +5,7 @@ using Trovenna.Game.Audio;
 namespace Trovenna.Game.Menu;
 
 /// <summary>One-message dialogs: the general one and the one about missing cash.</summary>
-public sealed class DialogSystem : Component
+public sealed class DialogSystem : Component, ICreatedWithScene
 {
     public static DialogSystem instance;
 

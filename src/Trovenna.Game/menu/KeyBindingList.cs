@@ -112,10 +112,19 @@ public sealed class KeyBindingList : Component, IFrameStep
                 if (Hint != null) Hint.Text = "F11 and F12 belong to the window; choose another key.";
                 return;
             }
-            KeyBindings.Rebind(action, slot, key);
+            KeyBindings.Rebind(action, slot, key, out var movedFrom);
             Cancel();
+            // A key that was in use changes hands: say so, or the other action seems to lose its key.
+            if (movedFrom is KeyAction other && Hint != null) Hint.Text = SwapNotice(action, key, other);
             return;
         }
+    }
+
+    /// <summary>What the screen says when a key was taken from another action.</summary>
+    public static string SwapNotice(KeyAction action, Key key, KeyAction other)
+    {
+        var now = KeyBindings.For(other) is var k && k != Key.None ? k : KeyBindings.AltFor(other);
+        return $"{KeyBindings.KeyText(key)} was {KeyBindings.Title(other)}: it is {KeyBindings.Title(action)} now, and {KeyBindings.Title(other)} has {KeyBindings.KeyText(now)}.";
     }
 
     /// <summary>A gamepad button pressed this frame, or (for held actions) a trigger or stick pushed past 60 %.</summary>

@@ -63,7 +63,7 @@ public sealed class OnRewardedComplete : Component
 }
 
 /// <summary>The shop: the free-cash video.</summary>
-public sealed class Shop : Component
+public sealed class Shop : Component, ICreatedWithScene
 {
     public static Shop instance;
     /// <summary>The shop's panel (shown by <see cref="Open"/>).</summary>

@@ -36,6 +36,7 @@ public static class CityDriveScene
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        foreach (var step in DriveWeather.Build(scene, 0.0032f, world?.Buildings, world?.StreetLights, null)) yield return step;
         NativeAdBillboard.BuildAll(scene, world?.Layout);
         yield return 0.75f;
 
@@ -59,7 +60,9 @@ public static class CityDriveScene
         var rig = new VehicleCameraRig { InitialMode = Math.Clamp(DataManager.SelectedCameraType, 0, VehicleCameraRig.ModeCount - 1) };
         rigNode.Add(rig);
         var stopCam = scene.CreateNode("BusStopCamera");
-        var stopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 5 };
+        // Above the cockpit camera (depth 10): the window shows the highest camera, and the stop view
+        // must win in the cockpit view too.
+        var stopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 20 };
         stopCam.Add(stopView);
         stopCam.Hide();
 
@@ -103,9 +106,9 @@ public static class CityDriveScene
             loadingscreen = loadingPanel,
             Hud = hud,
         };
-        WireHud(gm, hud);
         gmNode.Add(gm);
-        rig.ModeChanged += mode => { if (GameManager.instance != null) GameManager.instance.CockpitCameraView(mode == 0); else LongRouteManager.instance?.CockpitCameraView(mode == 0); };
+        var runtime = scene.Runtime;
+        rig.ModeChanged += mode => RunningDrive.Of(runtime)?.CockpitCameraView(mode == 0);
 
         // Traffic on the city's lanes, around the bus once it is there; the route line asks the same roads.
         var traffic = TrafficSystem.Of(scene.Runtime);
@@ -129,61 +132,11 @@ public static class CityDriveScene
             if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
         };
 
-        // Controls: keys, gamepad and the on-screen ones.
-        var actions = new DriveActions(scene.Runtime)
-        {
-            CameraRig = rig,
-            MiniMap = minimap,
-            OnPauseGame = () => { hud.PauseScreen.Show(); gm.PauseGame(); },
-            OnResume = () => { hud.PauseScreen.Hide(); gm.Resume(); },
-            OnBacktomain = gm.Backtomain,
-            OnSwitchOnHeadLights = gm.SwitchOnHeadLights,
-        };
-        DriveAnalytics.Bind(gm, hud, actions);
-        var controls = new DriveControls { Hud = hud, Actions = actions };
-        gmNode.Add(controls);
-        hud.Bind(controls);
+        // Controls: keys, gamepad and the on-screen ones, to the running drive.
+        DriveControls.Attach(gmNode, hud, minimap, rig);
+        DriveAnalytics.Bind(gm, hud);
         hud.ApplyLayout(DataManager.SelectedButtonsLayout);
         canvas.Node.Add(ControllerLayout.For(hud));
         yield return 1f;
-    }
-
-    /// <summary>Hands the driving screen's panels, texts and bars to the drive controller.</summary>
-    public static void WireHud(GameManager gm, DriveHud hud)
-    {
-        gm.InfoDialog = hud.InfoDialog; gm.InfoDialogAnimator = hud.InfoDialogAnimator; gm.InfoDialogText = hud.InfoDialogText;
-        gm.DoorButton = hud.DoorButton;
-        gm.MiniMapObjects = hud.MiniMapObjects;
-        gm.TourCompleteScreen = hud.TourCompleteScreen;
-        gm.TripDetailText = hud.TripDetailText; gm.TimeToCompleteText = hud.TimeToCompleteText; gm.Expences = hud.Expences;
-        gm.TripEarnings = hud.TripEarnings; gm.NetProfit = hud.NetProfit; gm.CompanyValue = hud.CompanyValue; gm.Penalties = hud.Penalties;
-        gm.RefuelScreen = hud.RefuelScreen; gm.RefuelDialogObj = hud.RefuelDialogObj; gm.RefuelWait = hud.RefuelWait;
-        gm.FuelCompletedOkButton = hud.FuelCompletedOkButton; gm.RefillText = hud.RefillText; gm.RefillCompleteText = hud.RefillCompleteText;
-        gm.FuelDialogFillBar = hud.FuelDialogFillBar;
-        gm.FuelPanel = hud.FuelPanel; gm.FuelDialog = hud.FuelDialog; gm.FillingDialog = hud.FillingDialog;
-        gm.FillingCompleteButton = hud.FillingCompleteButton; gm.FillingWaitText = hud.FillingWaitText; gm.FillingProgress = hud.FillingProgress;
-        gm.StartKillEngineButton = hud.StartKillEngineButton; gm.StartEngineSprite = hud.StartEngineSprite; gm.KillEngineSprite = hud.KillEngineSprite;
-        gm.Damage = hud.Damage; gm.RepairingProgress = hud.RepairingProgress;
-        gm.GearScrollbar = hud.GearScrollbar;
-        gm.DamagedPanel = hud.DamagedPanel; gm.DamageDialog = hud.DamageDialog; gm.RepairingDialog = hud.RepairingDialog;
-        gm.RepairCompleteButton = hud.RepairCompleteButton; gm.RepairingText = hud.RepairingText;
-        gm.TripDurationText = hud.TripDurationText;
-        gm.ParkingHelp = hud.ParkingHelp;
-
-        // The drive's own dialogs: station fill, breakdown repair, empty tank.
-        Bind(hud.RefuelAcceptButton, gm, g => g.Refule());
-        Bind(hud.RefuelDeclineButton, gm, g => g.CloseFuelPanel());
-        Bind(hud.FuelCompletedOkButton?.Get<UiButton>(), gm, g => g.CloseFuelPanel());
-        Bind(hud.RepairButton, gm, g => g.RepairVehicle());
-        Bind(hud.RepairCompleteButton?.Get<UiButton>(), gm, g => g.CloseRepairingDialog());
-        Bind(hud.RunTimeRefuleButton, gm, g => g.RunTimeRefule());
-        Bind(hud.FillingCompleteButton?.Get<UiButton>(), gm, g => g.CloseRuntimeFuling());
-    }
-
-    private static void Bind(UiButton button, GameManager gm, Action<GameManager> action)
-    {
-        if (button == null) return;
-        button.OnClick.Remove(gm);
-        button.OnClick.Add(gm, action);
     }
 }

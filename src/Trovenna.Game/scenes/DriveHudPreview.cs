@@ -10,13 +10,13 @@ namespace Trovenna.Game.Scenes;
 /// <summary>
 /// A look at the driving screen over the city placeholder, for working on its layout: the HUD with the
 /// minimap, a route line, a few walking passengers and a chosen panel open. One scene per view
-/// ("DriveHudPreview", "DriveHudPreviewLeft", "…Result", "…Pause", "…Refuel", "…Damage", "…Fuel",
+/// ("DriveHudPreview", "DriveHudPreviewLeft", "…Result", "…Pause", "…Leave", "…Refuel", "…Damage", "…Fuel",
 /// "…Parking", "…Rate", "…Wheel" and "…WheelLeft" with the on-screen steering wheel, "…Tilt" with no
 /// steering controls). The controls are live: keys and the mouse work as in a drive.
 /// </summary>
 public static class DriveHudPreview
 {
-    public static readonly string[] Views = { "", "Left", "Result", "Pause", "Refuel", "Damage", "Fuel", "Parking", "Rate", "Wheel", "WheelLeft", "Tilt" };
+    public static readonly string[] Views = { "", "Left", "Result", "Pause", "Leave", "Refuel", "Damage", "Fuel", "Parking", "Rate", "Wheel", "WheelLeft", "Tilt" };
     public const int WorldLineLayer = 9;
 
     public static void Register(GameRuntime runtime)
@@ -126,6 +126,7 @@ public sealed class PreviewDirector : Component
                 Hud.NetProfit.Text = "127.50"; Hud.CompanyValue.Text = "4127";
                 break;
             case "Pause": Hud.PauseScreen.Show(); break;
+            case "Leave": Hud.Pause.Show(); Hud.Pause.AskLeave(); break;
             case "Refuel": Hud.RefuelScreen.Show(); Hud.RefillText.Text = "Fill tank for 9.50?"; break;
             case "Damage": Hud.DamagedPanel.Show(); break;
             case "Fuel":

@@ -22,6 +22,8 @@ public static class MenuScene
     public static IEnumerable Build(Scene scene)
     {
         var assets = Catalogue.GameAssets;
+        var cityPlan = Task.Run(() => _ = World.CityRoutePlan.Default); // the planner's map, drawn from the city
+        var showroomModels = GarageScreen.PrepareModels();
         yield return 0.3f;
 
         scene.Environment.ClearColor = MenuArt.Night;
@@ -48,8 +50,8 @@ public static class MenuScene
         hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
         hub.GeneralScreen.Hide();
         hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
-        hub.GarageScreen = Shell(screens, "GarageScreen", "Garage", "Buy, paint and fit out your buses");
-        hub.StartRouteScreen = Shell(screens, "StartRouteScreen", "Start Route", "Drive the route or hand it to a driver");
+        yield return showroomModels;
+        hub.GarageScreen = GarageScreen.Build(scene, screens, out _);
         hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
         hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
         hub.CreateTermialScreen.Add<CreateTerminal>();
@@ -84,7 +86,8 @@ public static class MenuScene
         hub.GoldText.Node.Hide();
 
         // The planners' screens with their route-creation and route-created parts.
-        BuildPlannerScreens(scene, screens, hub, out var cityLoadRequest, out var longLoadRequest);
+        yield return cityPlan;
+        BuildPlannerScreens(scene, screens, hub, out var planner, out var longLoadRequest);
 
         // The shop, the prize calendar and the page of what was reported, under the dialogs.
         ServicesMenu.Build(scene, root, hub);
@@ -102,7 +105,8 @@ public static class MenuScene
         hub.TransitionPanel = wipe;
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
-        cityLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "CityGamePlay"));
+        planner.LoadingScreenObject = loadingPanel;
+        planner.loadingScreen = loader;
         longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
 
         MenuMotion.Apply(root);
@@ -318,7 +322,11 @@ public static class MenuScene
         UiBuild.Text(form.Node, "DriverCaption", UiPlace.At(UiAlign.TopLeft, 50, 214, 420, 30), "Your driver name", 22, Rgba.Hex("#6C757D"), UiAlign.Left);
         cc.DriverName = UiBuild.TextInput(form.Node, "DriverName", UiPlace.At(UiAlign.TopLeft, 50, 246, 440, 60), "e.g. Alex", DataManager.NameMaxLength, inputStyle);
         foreach (var input in new[] { cc.CompanyName, cc.DriverName })
+        {
             input.Node.Get<UiImage>().Color = Rgba.White;
+            var count = UiBuild.Text(form.Node, input.Node.Name + "Length", UiPlace.At(UiAlign.TopLeft, 290, input.Node.Get<UiRect>().AnchoredPosition.Y - 32, 200, 30), "", 18, null, UiAlign.Right);
+            count.Node.Add(new NameLengthCounter { Input = input, Text = count });
+        }
 
         var ccRef = cc;
         var logoButton = UiBuild.Button(form.Node, "LogoButton", UiPlace.At(UiAlign.TopRight, -180, 110, 130, 130), null, Rgba.White, () => ccRef.OpenLogoSelection(true), style: Style);
@@ -352,9 +360,15 @@ public static class MenuScene
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
-        var confetti = UiBuild.Particles(screen, "ParticleCamera", UiPlace.Fill, 160);
-        confetti.FromArea = false;
-        confetti.Rate = 40;
+        // the confetti falls from the top behind the card, not over its text
+        var confetti = UiBuild.Particles(done.Node, "ParticleCamera", UiPlace.TopBar(12, -20), 120);
+        confetti.Node.SetAsFirstSibling();
+        confetti.FromArea = true;
+        confetti.Rate = 45;
+        confetti.Angle = 90; confetti.Spread = 30;
+        confetti.SpeedMin = 80; confetti.SpeedMax = 260;
+        confetti.Gravity = new Vector2(0, 220);
+        confetti.Lifetime = 4f;
         confetti.Node.Hide();
         cc.ParticleCamera = confetti.Node;
 
@@ -393,15 +407,12 @@ public static class MenuScene
         return overlay.Node;
     }
 
-    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out UiActionList cityDrive, out UiActionList longDrive)
+    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out CreateCityRoute planner, out UiActionList longDrive)
     {
-        hub.RouteSelectionScreen = Shell(screens, "RouteSelectionScreen", "City Routes", "Plan a route between two of the city's terminals");
-        var cityContent = hub.RouteSelectionScreen.Find("Card/Content");
-        cityContent.Add<CreateCityRoute>();
-        hub.CreateRouteCity = UiBuild.Rect(cityContent, "CreateRouteCity", UiPlace.Fill).Node;
-        var cityDriveButton = UiBuild.Button(hub.CreateRouteCity, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Teal, null, 28, null, Style);
-        hub.RouteCreatedCity = UiBuild.Rect(cityContent, "RouteCreatedCity", UiPlace.Fill).Node;
+        hub.RouteSelectionScreen = CityPlannerScreen.BuildRouteSelection(screens, hub, out planner);
+        hub.RouteCreatedCity = UiBuild.Rect(hub.RouteSelectionScreen.Find("Card"), "RouteCreatedCity", UiPlace.Fill).Node;
         hub.RouteCreatedCity.Hide();
+        hub.StartRouteScreen = CityPlannerScreen.BuildStartRoute(screens, planner);
 
         hub.LongRouteScreen = Shell(screens, "LongRouteScreen", "Long Routes", "Plan a route between two of your office cities");
         var longContent = hub.LongRouteScreen.Find("Card/Content");
@@ -411,7 +422,6 @@ public static class MenuScene
         hub.RouteCreatedLong = UiBuild.Rect(longContent, "RouteCreatedLong", UiPlace.Fill).Node;
         hub.RouteCreatedLong.Hide();
 
-        cityDrive = cityDriveButton.OnClick;
         longDrive = longDriveButton.OnClick;
     }
 

@@ -20,6 +20,8 @@ public sealed class CityArt
     public int Vertices;
     public Mesh Tree, LampPost, LampHead, Bench, Shelter, SignalPole, LitLamp;
     public Vector3[] LampOffsets;
+    /// <summary>Where a street lamp's light sits in the lamp's own space (under its head).</summary>
+    public static readonly Vector3 LampLight = new(0, 7.0f, 1.8f);
     public readonly List<Matrix4x4> TreeTransforms = new(), LampTransforms = new(), BenchTransforms = new(),
         ShelterTransforms = new(), SignalTransforms = new();
     public readonly List<Rgba> TreeColors = new();
@@ -267,11 +269,21 @@ public sealed class CityArt
                 Flat(c - r * (halfW + 0.2f) + up, s.Dir, half - 0.3f, line / 2, Yellow);
                 Flat(c + s.Dir * (half - 0.3f) + up, r, halfW + 0.2f, line / 2, Yellow);
                 Flat(c - s.Dir * (half - 0.3f) + up, r, halfW + 0.2f, line / 2, Yellow);
+                // Where the bus itself should stand: its outline in white inside the frame, so the target
+                // reads as a rectangle the bus fits into rather than a strip of paint.
+                float bw = MathF.Min(BusOutlineHalfWidth, halfW - 0.25f), bl = MathF.Min(BusOutlineHalfLength, half - 0.8f);
+                Flat(c + r * bw + up, s.Dir, bl, 0.07f, Rgba.White);
+                Flat(c - r * bw + up, s.Dir, bl, 0.07f, Rgba.White);
+                Flat(c + s.Dir * bl + up, r, bw + 0.07f, 0.07f, Rgba.White);
+                Flat(c - s.Dir * bl + up, r, bw + 0.07f, 0.07f, Rgba.White);
                 // "BUS" lettering as three bars across the bay floor.
                 for (int k = -1; k <= 1; k++) Flat(c + s.Dir * (k * 1.2f) + up, r, 1.0f, 0.25f, Yellow);
             }
         }
     }
+
+    /// <summary>Half the footprint of a city bus, as the bay's outline shows it.</summary>
+    private const float BusOutlineHalfWidth = 1.35f, BusOutlineHalfLength = 6.2f;
 
     private void EdgeLine(RoadSegment s, Vector3 r, Vector3 up, float line)
     {

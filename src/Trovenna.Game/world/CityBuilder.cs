@@ -92,7 +92,23 @@ public static class CityBuilder
         BuildPavements(c);
         BuildStreetProps(c, arms, rnd);
         BuildOutskirts(c, rnd);
+        BuildTreeTrunks(c);
         return c;
+    }
+
+    /// <summary>Half the width of a tree's trunk as the bus meets it (the crown above is left to pass through).</summary>
+    public const float TrunkHalf = 0.3f;
+
+    /// <summary>Every tree gets a trunk the bus cannot drive through.</summary>
+    private static void BuildTreeTrunks(CityLayout c)
+    {
+        for (int i = 0; i < c.Trees.Count; i++)
+        {
+            var p = c.Trees[i].Position;
+            float size = i < c.TreeSizes.Count ? c.TreeSizes[i] : 1f;
+            float half = TrunkHalf * Math.Clamp(size, 0.6f, 1.8f);
+            c.Colliders.Add(new ColliderBox(p + Vector3.UnitY * 1.5f, new Vector3(half * 2, 3f, half * 2), 0, ColliderKind.Prop));
+        }
     }
 
     private static int J(int i, int j) => i + j * N;

@@ -44,8 +44,12 @@ public sealed class CityWorld : Component
     public SignalLamps Lamps;
     /// <summary>The material of every chunk mesh (the window picture on the facades); night may change it.</summary>
     public Material SceneryMaterial;
-    /// <summary>The glowing undersides of the street lamps; night may brighten them.</summary>
+    /// <summary>The glowing undersides of the street lamps (shown at the lamps that are on).</summary>
     public Material StreetLampMaterial;
+    /// <summary>The scenery chunks, each with its own material whose windows light up at night.</summary>
+    public MeshView[] Buildings = Array.Empty<MeshView>();
+    /// <summary>The street lights, one object per lamp (hidden while off).</summary>
+    public Node[] StreetLights = Array.Empty<Node>();
     public int ChunkMeshes;
 
     /// <summary>Builds the city into the scene (progress floats and a worker task for the loader).</summary>
@@ -72,10 +76,21 @@ public sealed class CityWorld : Component
         var world = new CityWorld { Layout = layout };
 
         // Static scenery, one object per chunk mesh.
-        var sceneryMat = new Material("CityScenery", Rgba.White, art.FacadePicture);
+        var sceneryMat = new Material("CityScenery", Rgba.White, art.FacadePicture)
+        {
+            // Lit windows at night: switched chunk by chunk, so each chunk has its own copy.
+            Emission = new Rgba(1f, 0.86f, 0.62f), EmissionOn = false,
+            EmissionMask = NightArt.WindowLights(), EmissionMaskScale = 1f / NightArt.MaskBays,
+        };
         var scenery = scene.CreateNode("Scenery", root);
+        var buildings = new List<MeshView>();
         foreach (var m in art.Chunks)
-            scene.CreateNode(m.Name, scenery).Add(new MeshView(m, sceneryMat) { Static = true });
+        {
+            var view = new MeshView(m, sceneryMat.Copy()) { Static = true };
+            scene.CreateNode(m.Name, scenery).Add(view);
+            buildings.Add(view);
+        }
+        world.Buildings = buildings.ToArray();
         world.ChunkMeshes = art.Chunks.Count;
         world.SceneryMaterial = sceneryMat;
         Log.Info($"City: {world.ChunkMeshes} scenery meshes, {art.Vertices} vertices, {layout.Trees.Count} trees, {layout.StreetLights.Count} lamps");
@@ -84,11 +99,14 @@ public sealed class CityWorld : Component
         // Street furniture, instanced.
         var props = scene.CreateNode("StreetFurniture", root);
         var plain = new Material("CityProps");
-        var lampGlow = new Material("StreetLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 0.9f };
+        var lampGlow = new Material("StreetLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 1.1f };
         world.StreetLampMaterial = lampGlow;
+        var lampGlass = new Material("StreetLampGlass", Rgba.Hex("#D9D6CC"));
         Batch(scene, props, "Trees", art.Tree, plain, art.TreeTransforms, art.TreeColors);
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
-        Batch(scene, props, "LampHeads", art.LampHead, lampGlow, art.LampTransforms, null);
+        Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
+        var lamps = StreetLamps.Build(scene, props, art.LampHead, lampGlow, art.LampTransforms, CityArt.LampLight);
+        world.StreetLights = lamps.Lamps.Select(l => l.Node).ToArray();
         Batch(scene, props, "Benches", art.Bench, plain, art.BenchTransforms, null);
         Batch(scene, props, "Shelters", art.Shelter, plain, art.ShelterTransforms, null);
         Batch(scene, props, "SignalPoles", art.SignalPole, plain, art.SignalTransforms, null);
@@ -105,12 +123,12 @@ public sealed class CityWorld : Component
             settings.Group = signals.AddGroup(settings.greenLightTime, settings.yellowLightTime, 2, layout.SignalOffsets[g]);
             scene.CreateNode("LightGroup" + g, lampNode).Add(settings);
         }
-        var lamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
+        var signalLamps = new SignalLamps { Signals = signals, Heads = layout.SignalHeads.ToArray(), LampOffsets = art.LampOffsets };
         // One batch for every lit lamp: unlit, so each shows its own colour at full strength, day and night.
-        lamps.Lit = new InstancedMeshView { Mesh = art.LitLamp, Material = new Material("SignalLamps") { Unlit = true }, Colors = new List<Rgba>() };
-        lampNode.Add(lamps.Lit);
-        lampNode.Add(lamps);
-        world.Lamps = lamps;
+        signalLamps.Lit = new InstancedMeshView { Mesh = art.LitLamp, Material = new Material("SignalLamps") { Unlit = true }, Colors = new List<Rgba>() };
+        lampNode.Add(signalLamps.Lit);
+        lampNode.Add(signalLamps);
+        world.Lamps = signalLamps;
         yield return 0.8f;
 
         // Physics: the ground slab and every static box in one body.
@@ -166,7 +184,8 @@ public sealed class CityWorld : Component
                 sn.Rotation = MathX.Euler(0, site.Heading, 0);
                 var size = site.ZoneSize == Vector3.Zero ? new Vector3(3.2f, 4f, 15f) : site.ZoneSize;
                 sn.Add(new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size });
-                var stop = new BusStop { isTerminal = site.IsTerminal };
+                // The streets run along the compass: count headings from 45° so no bay sits on the 359/0 seam.
+                var stop = new BusStop { isTerminal = site.IsTerminal, HeadingFrame = 45f, StopName = site.Name };
                 if (site.WaitingPositions != null) stop.PassengersWaitingPos.AddRange(site.WaitingPositions);
                 if (site.WalkAwayPositions != null) stop.PassengersWalkAwayPos.AddRange(site.WalkAwayPositions);
                 if (stop.PassengersWaitingPos.Count < 5 || stop.PassengersWalkAwayPos.Count < 2)

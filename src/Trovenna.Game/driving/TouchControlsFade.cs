@@ -1,0 +1,51 @@
+using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
+using Trovenna.Engine.Ui;
+
+namespace Trovenna.Game.Driving;
+
+/// <summary>
+/// Fades the on-screen driving controls (pedals, arrows, wheel, lever, buttons) out while the player
+/// drives with the keyboard or a gamepad, and brings them back as soon as the mouse moves or clicks.
+/// The gauges, timer, health and fuel are not among them and always stay.
+/// </summary>
+public sealed class TouchControlsFade : Component, IFrameStep
+{
+    /// <summary>The group over the on-screen controls.</summary>
+    public UiGroup Controls;
+    /// <summary>Seconds of keyboard or gamepad driving without the mouse before the controls fade.</summary>
+    public float FadeAfter = 4f;
+    /// <summary>Opacity change per second (fading out is slower than coming back).</summary>
+    public float FadeOutRate = 1.5f, FadeInRate = 6f;
+
+    // Seconds of driving by keys or gamepad since the mouse was last used (0: the mouse drives).
+    private float _byKeys;
+
+    /// <summary>Whether the controls are (being) faded out.</summary>
+    public bool Fading => _byKeys >= FadeAfter;
+
+    public void OnFrame()
+    {
+        if (Controls == null || Runtime == null) return;
+        var input = Runtime.Platform.Input;
+        float dt = Runtime.Clock.RealDeltaTime;
+        if (MouseUsed(input)) _byKeys = 0;
+        else if (_byKeys > 0 || KeysUsed(input)) _byKeys += MathF.Max(dt, 1e-4f);
+        float target = Fading ? 0f : 1f;
+        float a = Controls.Alpha;
+        if (a == target) return;
+        float rate = target < a ? FadeOutRate : FadeInRate;
+        Controls.Alpha = MathF.Abs(target - a) <= rate * dt ? target : a + MathF.Sign(target - a) * rate * dt;
+    }
+
+    private static bool MouseUsed(InputState s) =>
+        s.MouseDown || s.MousePressed || s.RightMouseDown || s.Wheel != 0 || s.MouseDelta.LengthSquared() > 1f;
+
+    private static bool KeysUsed(InputState s)
+    {
+        for (int k = 1; k < (int)Key.Count; k++) if (s.IsDown((Key)k)) return true;
+        if (!s.GamepadPresent) return false;
+        for (int b = 0; b < (int)PadButton.Count; b++) if (s.IsDown((PadButton)b)) return true;
+        return MathF.Abs(s.Axis(PadAxis.LeftX)) > 0.2f || s.Axis(PadAxis.RightTrigger) > 0.1f || s.Axis(PadAxis.LeftTrigger) > 0.1f;
+    }
+}
