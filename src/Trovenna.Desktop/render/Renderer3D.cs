@@ -69,7 +69,7 @@ public sealed class RenderTarget : IDisposable
 /// </summary>
 public sealed unsafe partial class Renderer3D : IDisposable
 {
-    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public Vector3 Min, Max; }
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public float DrawDistance; public Vector3 Min, Max; }
     private sealed class FarthestFirst : IComparer<Deferred>
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
@@ -280,7 +280,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             _deferred[_deferredCount++] = new Deferred
             {
                 Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
-                Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye),
+                Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye), DrawDistance = drawDistance,
             };
             return;
         }
@@ -288,7 +288,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         _opaque[_opaqueCount++] = new Deferred
         {
             Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
-            Distance = DistanceSquaredToBox(Eye, wmin, wmax),
+            Distance = DistanceSquaredToBox(Eye, wmin, wmax), DrawDistance = drawDistance,
         };
     }
 
@@ -307,14 +307,15 @@ public sealed unsafe partial class Renderer3D : IDisposable
         {
             ref var d = ref _opaque[i];
             LightsFor(d.Min, d.Max);
-            Draw(d.Mesh, d.Material, d.World, 0.5f);
+            Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance);
             d.Material = null;
         }
         _opaqueCount = 0;
     }
 
-    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff)
+    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff, float drawDistance)
     {
+        _gpu.Lit.SetDetailFade(_ortho ? 0f : drawDistance);
         var m = _gpu.Material(material);
         _gpu.Lit.SetSurface(material, alphaCutoff);
         Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
@@ -350,6 +351,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         var m = _gpu.Material(material);
         m.Shader = _gpu.Instanced.Shader;
         _gpu.Instanced.SetSurface(material, material.Transparent ? 0.004f : 0.5f);
+        _gpu.Instanced.SetDetailFade(_ortho ? 0f : drawDistance);
         if (material.Transparent) Rlgl.DisableDepthMask();
         fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(rm, m, p, k);
         if (material.Transparent) Rlgl.EnableDepthMask();
@@ -372,7 +374,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             {
                 ref var d = ref _deferred[i];
                 LightsFor(d.Min, d.Max);
-                Draw(d.Mesh, d.Material, d.World, 0.004f);
+                Draw(d.Mesh, d.Material, d.World, 0.004f, d.DrawDistance);
                 d.Material = null;
             }
             Rlgl.EnableDepthMask();
