@@ -85,7 +85,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor, _locSkyFlash;
     private RenderTexture2D _main;
     private RenderTexture2D _active;
-    private bool _inside, _toWindow, _ortho;
+    private bool _inside, _toWindow, _ortho, _direct;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
@@ -111,8 +111,8 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private int _instanceVertices;
     public double TotalMainViewMs;
     private long _viewStart;
-    public int RenderWidth => _main.Texture.Width;
-    public int RenderHeight => _main.Texture.Height;
+    public int RenderWidth => _main.Id != 0 ? _main.Texture.Width : Raylib.GetScreenWidth();
+    public int RenderHeight => _main.Id != 0 ? _main.Texture.Height : Raylib.GetScreenHeight();
 
     public Renderer3D(Gpu gpu)
     {
@@ -156,15 +156,26 @@ public sealed unsafe partial class Renderer3D : IDisposable
     public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
     {
         DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = _instanceVertices = 0;
-        int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * Math.Clamp(renderScale, 0.1f, 1f)));
-        int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * Math.Clamp(renderScale, 0.1f, 1f)));
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int w = Math.Max(1, (int)MathF.Round(sw * Math.Clamp(renderScale, 0.1f, 1f)));
+        int h = Math.Max(1, (int)MathF.Round(sh * Math.Clamp(renderScale, 0.1f, 1f)));
+        _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // At the window's own size the view goes straight into the window: an off-screen picture would
+        // only be copied over it pixel for pixel.
+        if (w == sw && h == sh)
+        {
+            if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
+            _main = default;
+            _direct = true;
+            BeginCore(default, position, target, up, fovY, near, far, false, true);
+            return;
+        }
         if (_main.Id == 0 || _main.Texture.Width != w || _main.Texture.Height != h)
         {
             if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
             _main = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_main.Texture, TextureFilter.Bilinear);
         }
-        _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginCore(_main, position, target, up, fovY, near, far, false, true);
     }
 
@@ -183,14 +194,16 @@ public sealed unsafe partial class Renderer3D : IDisposable
         _deferredCount = 0;
         _opaqueCount = 0;
         var L = Lighting;
-        Raylib.BeginTextureMode(rt);
+        if (!_direct) Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(L.FogColor.ToColor());
         Rlgl.SetClipPlanes(near, far);
         var cam = new Camera3D(position, target, up, fovY, ortho ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         if (CullBackFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
 
-        float aspect = rt.Texture.Width / (float)Math.Max(1, rt.Texture.Height);
+        float aspect = _direct
+            ? Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())
+            : rt.Texture.Width / (float)Math.Max(1, rt.Texture.Height);
         var view = Matrix4x4.CreateLookAt(position, target, up);
         var proj = ortho
             ? Matrix4x4.CreateOrthographic(fovY * aspect, fovY, near, far)
@@ -382,11 +395,12 @@ public sealed unsafe partial class Renderer3D : IDisposable
         }
         FlushRain();
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        _inside = false;
+        if (!_direct) Raylib.EndTextureMode();
+        bool direct = _direct;
+        _inside = false; _direct = false;
         if (_toWindow)
         {
-            BlitToWindow();
+            if (!direct) BlitToWindow();
             TotalMainViews++;
             TotalDrawCalls += DrawCalls;
             TotalInstancesDrawn += InstancesDrawn;
