@@ -22,7 +22,8 @@ internal static class CityBench
         DataManager.ResetToInitialValues();
         DataManager.CompanyCreated = 1;
         DataManager.CityModeTutorialCompleted = 1;
-        DataManager.SelectedVehicle = 0;
+        // TROVENNA_BENCH_BUS=N drives bus N of the catalogue (default the first).
+        DataManager.SelectedVehicle = int.TryParse(Environment.GetEnvironmentVariable("TROVENNA_BENCH_BUS"), out int bus) ? bus : 0;
         DataManager.CitySelectedRoute = route;
         DataManager.TicketRateInCity = 2.5f;
         DataManager.TicketsSoldInCity = 20;
@@ -79,7 +80,20 @@ internal static class CityBench
         double start = host.Runtime.Clock.GameTime;
         long gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
-        try { host.RunUntil(() => gm.Hud.Result.IsOpen, 1800, "the route to be driven to the terminal"); }
+        // TROVENNA_BENCH_TRACE=1 prints the bus and its pilot every second of game time.
+        bool trace = Environment.GetEnvironmentVariable("TROVENNA_BENCH_TRACE") == "1";
+        double nextTrace = 0;
+        bool Done()
+        {
+            if (trace && host.Runtime.Clock.GameTime >= nextTrace)
+            {
+                nextTrace = host.Runtime.Clock.GameTime + 1;
+                var v = gm.vehicleController; var ap = gm.BusObject.Get<Autopilot>();
+                Console.WriteLine(string.Create(Inv, $"t {host.Runtime.Clock.GameTime:0} pos {v.PhysicsPosition.X:0.0},{v.PhysicsPosition.Z:0.0} hdg {BusStop.HeadingOf(gm.BusObject)} {v.SpeedKmh:0.0} km/h {ap?.State} rem {ap?.RemainingDistance:0.0} xte {ap?.CrossTrackError:0.0} bend {v.Trailer?.BendAngle:0} hits {v.CollisionCount} {v.LastCollision.Other?.Name} dest {gm.CurrentDestination - 1}"));
+            }
+            return gm.Hud.Result.IsOpen;
+        }
+        try { host.RunUntil(Done, 1800, "the route to be driven to the terminal"); }
         catch (TimeoutException)
         {
             var ap = gm.BusObject.Get<Autopilot>();

@@ -3,6 +3,7 @@ using Trovenna.Desktop;
 using Trovenna.Desktop.Host;
 using Trovenna.Engine.Core;
 using Trovenna.Game.Menu;
+using Trovenna.Game.Operations;
 
 // Benchmarks print one figure a line as "name: value unit" and end with "done".
 Log.AddSink(new BenchLog());
@@ -24,12 +25,16 @@ switch (which)
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : 1);
     case "physics":
         return Physics();
+    case "handling-shots":
+        return HandlingShots.Run(args.Length > 1 ? args[1] : "handling-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : -1);
+    case "handling":
+        return HandlingBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0, args.Length > 2 ? int.Parse(args[2], inv) : -1);
     case "motion":
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
         return 2;
 }
 
@@ -49,7 +54,7 @@ int Screens(string folder, string[] extra)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2000" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2500" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -84,10 +89,31 @@ int Screens(string folder, string[] extra)
         [1320] = ("10h-compare", () => { Garage().detailsPanel.Parent.Find("Comparison").Hide(); Garage().SelectVehicle(); }),
         [1360] = ("10i-my-buses", () => ScreenManager.instance.OpenSettingsScreen()),
         [1400] = ("10j-settings", () => ScreenManager.instance.OpenCreateCompanyScreen()),
-        [1440] = ("11-company-edit", () => ScreenManager.instance.OpenGeneralScreen(true)),
-        [1500] = (null, () => { var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B"; p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute(); p.DriveNow(); }),
-        [1504] = ("12-loading", null),
-        [1950] = ("13-city", null),
+        [1440] = ("11-company-edit", () => ScreenManager.instance.OpenDriverScreen()),
+        [1530] = ("14-drivers-for-hire", () => DriverScreen.instance.ShowDriverDetailScreen(1)),
+        [1560] = ("15-driver-details", () =>
+        {
+            var ds = DriverScreen.instance;
+            ds.HireDriver();
+            ds.SelectedDriver = 4; ds.HireDriver();
+            ds.SelectedDriver = 9; ds.HireDriver();
+        }),
+        [1590] = ("16-hired", () =>
+        {
+            ScreenManager.instance.OpenGeneralScreen(true);
+            var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B";
+            p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute();
+        }),
+        [1680] = ("17-free-drivers", () => DriverScreen.instance.CityAssignDriver(1)),
+        [1710] = ("18-free-buses", () => DriverScreen.instance.Assign(2)),
+        [1730] = ("18b-assigned", () => DriverScreen.instance.SendDriver()),
+        [1800] = ("19-on-route", () => ScreenManager.instance.OpenDriverScreen()),
+        [1890] = ("20-drivers-out", () => DriverScreen.instance.TripCompleted(1, 2)),
+        [1920] = ("21-trip-completed", () => DriverScreen.instance.ShowTripDetails()),
+        [1950] = ("22-trip-details", () => { DriverScreen.instance.CloseTripCompleted(); ScreenManager.instance.OpenGeneralScreen(true); }),
+        [2000] = (null, () => { var p = Planner(); p.SelectedTerminal1 = 0; p.SelectedTerminal2 = 1; p.routeAlphabet1 = "A"; p.routeAlphabet2 = "B"; p.CreateRoute(); p.SkipWaitByWatchVideo(); p.StartRoute(); p.DriveNow(); }),
+        [2004] = ("12-loading", null),
+        [2450] = ("13-city", null),
     };
     var pending = new Dictionary<int, Action>();
     host.AfterFrame = (runtime, frame) =>
@@ -115,7 +141,7 @@ static Trovenna.Game.Fleet.Garage Garage() => Trovenna.Game.Fleet.Garage.instanc
 // brisk player clicks); frame times measured after a short warm-up, also for the garage and the planner alone.
 int Menu()
 {
-    const int step = 180, steps = 11;
+    const int step = 180, steps = 12;
     int frames = step * steps * 2 + 200;
     var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
     var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv) }, out var err)
@@ -126,6 +152,8 @@ int Menu()
     {
         var hub = ScreenManager.instance;
         where.Add(hub == null || frame < 90 ? -1 : (frame - 90) / step % steps);
+        // a company with a few drivers, so both driver lists of the drivers screen have entries
+        if (frame == 30) foreach (int d in new[] { 0, 4, 9, 13 }) Trovenna.Game.State.DataManager.DriversUnlockStatus[d] = 1;
         if (hub == null || frame % step != 90) return;
         var p = Planner();
         switch (frame / step % steps)
@@ -144,6 +172,7 @@ int Menu()
             case 8: break;                                            // still waiting
             case 9: p.SkipWaitByWatchVideo(); p.StartRoute(); break;  // the start panel
             case 10: hub.OpenGeneralScreen(true); break;
+            case 11: hub.OpenDriverScreen(); break;                    // for hire, hired, who is out
         }
     };
     long gen2 = GC.CollectionCount(2);
@@ -167,6 +196,8 @@ int Menu()
     Figure("garage_frame_p95", P(During(0, 1), 0.95), "ms");
     Figure("planner_frame_median", P(During(6, 7, 8, 9, 10), 0.5), "ms");
     Figure("planner_frame_p95", P(During(6, 7, 8, 9, 10), 0.95), "ms");
+    Figure("drivers_frame_median", P(During(11), 0.5), "ms");
+    Figure("drivers_frame_p95", P(During(11), 0.95), "ms");
     Figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
     foreach (var (name, median) in host.Phases.Medians(60)) Figure(name + "_median", median, "ms");
     Figure("gen2_collections", GC.CollectionCount(2) - gen2, "");

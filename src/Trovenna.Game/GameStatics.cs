@@ -40,6 +40,8 @@ public static class GameStatics
         Shop.instance = null;
         CreateCityRoute.instance = null;
         CreateLongRoute.instance = null;
+        DriverScreen.instance = null;
+        DriverNotification.instance = null;
         Fleet.Garage.instance = null;
         GameManager.instance = null;
         LongRouteManager.instance = null;

@@ -33,7 +33,7 @@ public class VehicleDrivingTests
     }
 
     [Fact]
-    public void Full_throttle_reaches_60_in_12_to_16_s_and_the_brakes_stop_it_within_30_m()
+    public void Full_throttle_reaches_60_in_12_to_16_s_and_the_held_brakes_stop_it_within_36_m()
     {
         var rig = new VehicleRig();
         rig.Run(2);
@@ -52,7 +52,7 @@ public class VehicleDrivingTests
         var from = rig.Bus.Node.Position;
         rig.Host.RunUntil(() => rig.Bus.SpeedKmh < 0.2f, 10, "the bus stops");
         Assert.True(rig.LastBrakeLights);
-        Assert.InRange(Vector3.Distance(from, rig.Bus.Node.Position), 15, 30);
+        Assert.InRange(Vector3.Distance(from, rig.Bus.Node.Position), 20, 36); // air brakes: a short delay, then building up
         Assert.InRange(MathF.Abs(rig.Bus.Node.Position.X), 0, 0.3f); // a straight stop
         Assert.Equal(0, rig.Bus.CurrentGear); // stopped: back in first, ready to pull away
         var stopped = rig.Bus.Node.Position;

@@ -10,8 +10,10 @@ namespace Trovenna.Game.Tests;
 [Collection("GameState")]
 public class DriveViewTests
 {
-    [Fact]
-    public void The_chase_view_leaves_out_the_cabin_and_needles_that_the_cockpit_and_stop_views_draw()
+    [Theory]
+    [InlineData(0)] // a rigid city bus
+    [InlineData(4)] // the articulated bus: its cabin is cut into front, rear and bellows parts
+    public void The_chase_view_leaves_out_the_cabin_and_needles_that_the_cockpit_and_stop_views_draw(int bus)
     {
         var store = new MemoryPreferenceStore();
         DataManager.ResetToInitialValues();
@@ -21,6 +23,7 @@ public class DriveViewTests
         DataManager.CompanyCreated = 1;
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.CitySelectedRoute = 0;
+        DataManager.SelectedVehicle = bus;
         var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
         TrovennaGame.Register(host.Runtime);
         host.Load("CityGamePlay");
@@ -34,7 +37,7 @@ public class DriveViewTests
         static bool Draws(ViewCamera cam, MeshView v) => (cam.CullingMask & (1 << (v.Node.Layer & 31))) != 0;
         bool IsInside(MeshView v) => v.Node.Name == "Interior" || v.Node.Parent?.Name == "Gauges";
         var inside = views.Where(IsInside).ToList();
-        Assert.Equal(4, inside.Count); // the cabin with its figures, and three needles
+        Assert.True(inside.Count >= 4, $"{inside.Count} inside parts: the cabin with its figures and three needles at least");
         var cockpit = setup.CockpitCamera.Get<ViewCamera>();
         var stop = gm.BusStopCamera.Get<ViewCamera>();
         foreach (var v in views)

@@ -9,6 +9,11 @@ namespace Trovenna.Game.Tests;
 internal sealed class GameRun
 {
     public readonly IPreferenceStore Store;
+    /// <summary>The wall clock; it carries on across restarts, as a real one does.</summary>
+    public readonly ManualDevice Device = new();
+    /// <summary>The notices the game scheduled; kept across restarts like the desktop's own.</summary>
+    public readonly RecordingNotificationPresenter Notices = new();
+    private readonly MemoryPreferenceStore _noticeStore = new();
     public HeadlessHost Host { get; private set; }
     public SilentAudioOutput Audio { get; private set; }
     public GameRuntime Runtime => Host.Runtime;
@@ -29,7 +34,11 @@ internal sealed class GameRun
     {
         GameStatics.NewRun(Store);
         Audio = new SilentAudioOutput();
-        var services = new PlatformServices { Prefs = Store, Audio = Audio };
+        var services = new PlatformServices
+        {
+            Prefs = Store, Audio = Audio, Device = Device,
+            Notifications = new LocalNotifications(Notices, _noticeStore),
+        };
         Platform?.Invoke(services);
         Host = new HeadlessHost(services);
         TrovennaGame.Register(Host.Runtime);

@@ -54,9 +54,10 @@ public class SetupVehicleTests
 
         Assert.Equal(bus, v.BusID);
         Assert.Equal("Player", root.Tag);
-        Assert.Single(v.Body);
-        Assert.Equal(new[] { 0 }, v.MaterialID);
-        Assert.Equal(Catalogue.Buses.AllBuses[bus].Skins[0], v.Body[0].Material.Texture);
+        // One painted body; the articulated bus paints its front and rear sections alike.
+        Assert.Equal(kind == "Articulated" ? 2 : 1, v.Body.Length);
+        Assert.All(v.MaterialID, id => Assert.Equal(0, id));
+        Assert.All(v.Body, b => Assert.Equal(Catalogue.Buses.AllBuses[bus].Skins[0], b.Material.Texture));
         Assert.InRange(v.Wheels.Length, 4, 6);
         if (kind == "Articulated") Assert.Equal(6, v.Wheels.Length);
         foreach (var w in v.Wheels)
@@ -99,12 +100,15 @@ public class SetupVehicleTests
         var car = root.Get<VehicleController>();
         Assert.Same(car, v.carController);
         Assert.Contains(v, car.Listeners);
-        Assert.Equal(v.Wheels.Length, car.Wheels.Length);
-        Assert.All(car.Wheels, w => Assert.NotNull(w.Visual));
+        // The articulated bus carries its rear axle on the rear section, with the rear probe.
+        var allWheels = car.Trailer != null ? car.Wheels.Concat(car.Trailer.Wheels).ToArray() : car.Wheels;
+        Assert.Equal(kind == "Articulated", car.Trailer != null);
+        Assert.Equal(v.Wheels.Length, allWheels.Length);
+        Assert.All(allWheels, w => Assert.NotNull(w.Visual));
         Assert.Contains(car.Wheels, w => w.Steerable);
-        Assert.Contains(car.Wheels, w => w.Driven && !w.Steerable);
+        Assert.Contains(allWheels, w => w.Driven && !w.Steerable);
         Assert.NotNull(root.Get<ZoneProbe>());
-        var vorrel = root.Find("Vorrel");
+        var vorrel = (car.Trailer?.Node ?? root).Find("Vorrel");
         Assert.Equal("Vorrel", vorrel.Tag);
         Assert.NotNull(vorrel.Get<ZoneProbe>());
         Assert.True(vorrel.LocalPosition.Z > model.Length / 2 - 1, "at the rear");

@@ -97,6 +97,7 @@ public sealed class GameHost
             using var audio = new DesktopAudio();
             Audio = audio;
             var input = new DesktopInput();
+            using var notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = new PlatformServices
             {
                 Prefs = prefs,
@@ -104,6 +105,7 @@ public sealed class GameHost
                 Device = new DesktopDevice(),
                 Clipboard = new DesktopClipboard(),
                 UrlOpener = new DesktopUrlOpener(),
+                Notifications = notices.Service,
                 DataFolder = _dataDir,
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),

@@ -81,9 +81,26 @@ public sealed class MeshBuilder
         AddTriangle(i, i + 2, i + 3);
     }
 
+    /// <summary>
+    /// A gap along Z that axis-aligned boxes do not cross: a box reaching over it is built as two boxes,
+    /// one each side (a model made of two parts that move against each other, cut at the joint).
+    /// </summary>
+    public (float From, float To)? GapZ;
+
     /// <summary>Axis-aligned box around <paramref name="center"/>.</summary>
-    public void AddBox(Vector3 center, Vector3 size, Rgba color) =>
+    public void AddBox(Vector3 center, Vector3 size, Rgba color)
+    {
+        if (GapZ is var (from, to) && center.Z - size.Z / 2 < from && center.Z + size.Z / 2 > to)
+        {
+            float z0 = center.Z - size.Z / 2, z1 = center.Z + size.Z / 2;
+            GapZ = null;
+            AddBox(new Vector3(center.X, center.Y, (z0 + from) / 2), new Vector3(size.X, size.Y, from - z0), color);
+            AddBox(new Vector3(center.X, center.Y, (to + z1) / 2), new Vector3(size.X, size.Y, z1 - to), color);
+            GapZ = (from, to);
+            return;
+        }
         AddBox(Matrix4x4.CreateTranslation(center), size, color);
+    }
 
     /// <summary>Box of <paramref name="size"/> centred on the origin, then moved by <paramref name="transform"/>.</summary>
     public void AddBox(in Matrix4x4 transform, Vector3 size, Rgba color)

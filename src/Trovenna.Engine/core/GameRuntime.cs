@@ -208,6 +208,7 @@ public sealed class GameRuntime
         CommitStructure();
         AdvanceLoad();
         Platform.Audio.Update();
+        Platform.Notifications?.Update(Platform.Device.Now);
         Platform.Input.EndFrame();
     }
 

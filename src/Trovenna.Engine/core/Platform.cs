@@ -10,6 +10,8 @@ public sealed class PlatformServices
     public IDevice Device = new ManualDevice();
     public IClipboard Clipboard = new MemoryClipboard();
     public IUrlOpener UrlOpener = new RecordingUrlOpener();
+    /// <summary>Local notices on the wall clock; in tests they are only recorded.</summary>
+    public INotificationService Notifications = new LocalNotifications(new RecordingNotificationPresenter());
     public InputState Input = new();
     /// <summary>Graphics quality level (render scale, draw distance) the host draws with.</summary>
     public QualitySettings Quality = new();

@@ -41,4 +41,47 @@ public static class PhysicsSetups
         node.Add(vc);
         return vc;
     }
+
+    /// <summary>
+    /// An 18 m articulated vehicle standing at <paramref name="position"/>, looking along −Z: a front
+    /// section with the steered and the middle axle, and a rear section on its own body with the driven
+    /// axle, joined by a hinge that bends up to <paramref name="maxBend"/> degrees either way.
+    /// </summary>
+    public static VehicleController BuildArticulatedVehicle(Scene scene, Vector3 position, float maxBend = 50f, string name = "Vehicle")
+    {
+        var node = scene.CreateNode(name);
+        node.Position = position;
+        var rear = scene.CreateNode("RearSection", node);
+        const float r = 0.5f, rest = 0.35f;
+        float mountY = r + rest * 0.6f;
+        WheelMount Wheel(float x, float z, bool steer, bool driven, Node holder)
+        {
+            var w = new WheelMount(new Vector3(x, mountY, z), r, steer, driven) { RestLength = rest, Visual = scene.CreateNode("Wheel", holder) };
+            return w;
+        }
+        var vc = new VehicleController
+        {
+            Mass = 10500f,
+            ChassisSize = new Vector3(2.5f, 2.4f, 10f),
+            ChassisCenter = new Vector3(0, 1.75f, -4f),
+            CenterOfMass = new Vector3(0, 1.1f, -3f),
+            Wheels = new[] { Wheel(-1.05f, -6.4f, true, false, node), Wheel(1.05f, -6.4f, true, false, node), Wheel(-1.0f, -0.3f, false, false, node), Wheel(1.0f, -0.3f, false, false, node) },
+            Trailer = new VehicleTrailer
+            {
+                Mass = 7000f,
+                ChassisSize = new Vector3(2.5f, 2.4f, 7.3f),
+                ChassisCenter = new Vector3(0, 1.75f, 5.35f),
+                CenterOfMass = new Vector3(0, 1.1f, 6f),
+                HingePoint = new Vector3(0, 0.9f, 1.3f),
+                MaxBendAngle = maxBend,
+                Node = rear,
+                Wheels = new[] { Wheel(-1.0f, 6.6f, false, true, rear), Wheel(1.0f, 6.6f, false, true, rear) },
+            },
+            MaxSteerAngle = 52f,
+            SteerLateralLimit = 3.5f,
+            MaxBrakeForce = 17500f * 5.5f,
+        };
+        node.Add(vc);
+        return vc;
+    }
 }

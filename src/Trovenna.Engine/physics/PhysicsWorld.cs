@@ -128,8 +128,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         _runtime = runtime;
         _onBeginCollide = OnBeginCollide;
-        _rayPre = proxy => !(proxy is RigidBodyShape s && s.RigidBody == _rayIgnore);
-        _rayPreMoving = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && s.RigidBody.MotionType != MotionType.Static;
+        // A skipped body takes the other bodies of its component with it (both sections of an articulated vehicle).
+        _rayPre = proxy => !(proxy is RigidBodyShape s && (s.RigidBody == _rayIgnore || _rayIgnore != null && s.RigidBody.Tag == _rayIgnore.Tag));
+        _rayPreMoving = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && !(_rayIgnore != null && s.RigidBody.Tag == _rayIgnore.Tag) && s.RigidBody.MotionType != MotionType.Static;
         World = CreateWorld();
         runtime.SceneActivated += _ => Rebuild();
     }
@@ -148,6 +149,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var w = new World();
         w.SolveMode = SolveMode.Deterministic;
+        w.BroadPhaseFilter = SameOwnerFilter.Instance;
         w.Gravity = Gravity;
         return w;
     }
@@ -357,4 +359,12 @@ public sealed class PhysicsWorld : IRuntimeSystem
         hit.Node = (proxy as RigidBodyShape)?.RigidBody?.Tag is PhysicsBodyComponent c ? c.Node : null;
         return true;
     }
+}
+
+/// <summary>The bodies of one component never touch each other (the two sections of an articulated vehicle).</summary>
+internal sealed class SameOwnerFilter : IBroadPhaseFilter
+{
+    public static readonly SameOwnerFilter Instance = new();
+    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody && sa.RigidBody.Tag != null && sa.RigidBody.Tag == sb.RigidBody.Tag);
 }

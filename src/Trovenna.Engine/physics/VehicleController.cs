@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Trovenna.Engine.Core;
 
@@ -47,6 +48,8 @@ public sealed class WheelMount
     /// <summary>Damper rate, N·s/m; 0 chooses about 40 % of critical damping.</summary>
     public float Damping;
     public bool Steerable;
+    /// <summary>A trailing axle behind the others that follows the bend (it turns the other way to the front wheels).</summary>
+    public bool SelfSteering;
     public bool Driven;
     /// <summary>The handbrake acts on this wheel.</summary>
     public bool Handbrake;
@@ -77,12 +80,16 @@ public sealed class WheelMount
 /// A raycast-wheel vehicle on a box chassis. Inputs are targets the host sets (throttle, brake,
 /// handbrake, steering); the controller advances in the fixed step: engine and semi-automatic
 /// gearbox, suspension springs, tyre grip inside a friction circle, rolling resistance and air drag,
-/// fuel burnt per kilometre. The chassis pose is drawn interpolated between physics steps.
+/// fuel burnt by the engine's work and at idle. An optional <see cref="Trailer"/> is a rear section on
+/// its own body, joined by a hinge. The chassis pose is drawn interpolated between physics steps.
 /// </summary>
 public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrameStep, ICollisionListener
 {
     // ----- chassis -----
+    /// <summary>Empty mass, kg.</summary>
     public float Mass = 12000f;
+    /// <summary>Load on board (passengers), kg; added to the mass without rebuilding the body.</summary>
+    public float Payload;
     public Vector3 ChassisSize = new(2.5f, 2.3f, 11.5f);
     /// <summary>Centre of the chassis box in the object's space.</summary>
     public Vector3 ChassisCenter = new(0, 1.75f, 0);
@@ -90,6 +97,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public Vector3 CenterOfMass = new(0, 1.1f, 0);
     public float ChassisFriction = 0.3f;
     public WheelMount[] Wheels = Array.Empty<WheelMount>();
+    /// <summary>The rear section of an articulated vehicle, or null.</summary>
+    public VehicleTrailer Trailer;
 
     // ----- tyres and resistance -----
     /// <summary>Friction coefficient of the tyres on the road.</summary>
@@ -102,6 +111,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public float AirDensity = 1.2f;
     /// <summary>0: tyre forces act at the road (full body roll); 1: at the height of the centre of mass.</summary>
     public float AntiRoll = 0.7f;
+    /// <summary>Share of the suspension travel the springs give to carry the vehicle standing (with no stiffness set).</summary>
+    public float SpringSag = 0.4f;
 
     // ----- engine and gearbox -----
     public float IdleRpm = 650f;
@@ -126,10 +137,21 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public bool Neutral;
     /// <summary>The engine gives no more power above this speed (a city bus is governed).</summary>
     public float GovernedSpeedKmh = 90f;
+    /// <summary>Reversing is governed too (a bus backs at a walking pace or a little more).</summary>
+    public float ReverseGovernedKmh = 12f;
+    /// <summary>Share of the engine's torque the gearbox lets through in reverse (a bus backs gently).</summary>
+    public float ReverseTorqueShare = 0.4f;
 
     // ----- brakes and steering -----
     /// <summary>Brake force of all wheels together at full pedal, N.</summary>
     public float MaxBrakeForce = 80000f;
+    /// <summary>Air brakes: the time from the pedal to the first braking, s.</summary>
+    public float BrakeDelay = 0.15f;
+    /// <summary>Share of the full brake force a quick press gives at once.</summary>
+    public float BrakeTapShare = 0.35f;
+    /// <summary>Time a held pedal takes to build from the quick share to the full force, s.</summary>
+    public float BrakeBuildTime = 1.5f;
+    /// <summary>Parking brake (spring brakes on the handbrake wheels), N all together.</summary>
     public float HandbrakeForce = 50000f;
     public float MaxSteerAngle = 38f;
     /// <summary>Largest steering angle at <see cref="HighSpeedKmh"/> and above.</summary>
@@ -137,13 +159,29 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public float HighSpeedKmh = 90f;
     /// <summary>Full lock is there up to this speed (turning at junctions); above it the lock narrows.</summary>
     public float FullLockKmh = 15f;
-    /// <summary>How fast the road wheels turn, degrees per second.</summary>
+    /// <summary>How fast the road wheels turn towards a lock, degrees per second.</summary>
     public float SteerSpeed = 70f;
+    /// <summary>How fast they turn back towards straight ahead, degrees per second (0: as <see cref="SteerSpeed"/>).</summary>
+    public float SteerReturnSpeed;
+    /// <summary>
+    /// Above a walking pace the lock narrows so that full steering asks for no more than this sideways
+    /// acceleration, m/s² (0: the lock narrows linearly between <see cref="FullLockKmh"/> and <see cref="HighSpeedKmh"/>).
+    /// </summary>
+    public float SteerLateralLimit;
 
     // ----- fuel, collisions -----
     public float FuelCapacity = 200f;
     public float FuelTank = 200f;
+    /// <summary>Rated consumption, litres per km; with no duty cycle set, the fuel burns by this per km driven.</summary>
     public float FuelLitersPerKm = 0.35f;
+    /// <summary>Fuel burnt at idle, litres per hour.</summary>
+    public float IdleFuelLitresPerHour = 2.5f;
+    /// <summary>
+    /// The duty cycle the rated consumption stands for: engine work per km (kWh) and hours with the engine
+    /// running per km. When set, the fuel burns by the engine's work and at idle, and averages the rated
+    /// figure over that duty cycle.
+    /// </summary>
+    public float FuelDutyKWhPerKm, FuelDutyHoursPerKm;
     /// <summary>Collisions closing in slower than this (m/s) are not reported.</summary>
     public float MinimumCollisionForce = 2f;
     /// <summary>Touches from below (the road under a bottoming chassis) are not reported.</summary>
@@ -172,6 +210,16 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public float Odometer { get; private set; }
     /// <summary>Current road-wheel steering angle in degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
+    /// <summary>Power the engine gives to the drive, kW.</summary>
+    public float EnginePowerKw { get; private set; }
+    /// <summary>Engine work and running time since the vehicle was placed, kWh and hours.</summary>
+    public double EngineWorkKWh { get; private set; }
+    public double EngineHours { get; private set; }
+    /// <summary>Fuel burnt since the vehicle was placed, litres.</summary>
+    public double FuelBurnt { get; private set; }
+    /// <summary>Brake force the air system gives now, as a share of the full force.</summary>
+    public float BrakePressure => _brake;
+    public float TotalMass => Mass + MathF.Max(0, Payload) + (Trailer != null ? Trailer.Mass : 0);
     public int CollisionCount { get; private set; }
     public VehicleCollision LastCollision { get; private set; }
     public RigidBody Body => _body;
@@ -180,14 +228,25 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public Vector3 PhysicsPosition => _curPos;
     public Quaternion PhysicsRotation => _curRot;
     /// <summary>Largest road-wheel angle at the current speed, degrees (full steering input gives this).</summary>
-    public float CurrentMaxSteerAngle =>
-        MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle,
-            MathX.Clamp01((SpeedKmh - FullLockKmh) / MathF.Max(1, HighSpeedKmh - FullLockKmh)));
+    public float CurrentMaxSteerAngle
+    {
+        get
+        {
+            if (SteerLateralLimit <= 0)
+                return MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle,
+                    MathX.Clamp01((SpeedKmh - FullLockKmh) / MathF.Max(1, HighSpeedKmh - FullLockKmh)));
+            // A bend of radius wheelbase / tan(angle) at speed v asks for v² tan(angle) / wheelbase sideways.
+            float v = SpeedKmh / 3.6f;
+            if (v < 1) return MaxSteerAngle;
+            float a = MathF.Atan(SteerLateralLimit * Wheelbase() / (v * v)) * MathX.Rad2Deg;
+            return Math.Clamp(a, MathF.Min(2f, MaxSteerAngle), MaxSteerAngle);
+        }
+    }
 
     private RigidBody _body;
     private float _startTimer, _shiftTimer, _shiftCooldown;
     private int _targetGear;
-    private float _throttle, _brake, _handbrake, _driveTorque;
+    private float _throttle, _brake, _handbrake, _driveTorque, _brakeWait, _bodyMass;
     private Vector3 _prevPos, _curPos;
     private Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     private bool _hasPose;
@@ -218,6 +277,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (rt != null && ActiveVehicles.TryGetValue(rt, out var s) && s.Vehicle == this) s.Vehicle = null;
         base.OnDeactivated();
         _body = null;
+        if (Trailer != null) { Trailer.Body = null; Trailer.Joint = null; }
     }
 
     // ----- building -----
@@ -244,18 +304,14 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         var box = new BoxShape(size.X, size.Y, size.Z);
         // The body's origin is its centre of mass: shift the box so the mass sits low.
         _body.AddShape(new TransformedShape(box, ChassisCenter - CenterOfMass), MassInertiaUpdateMode.Preserve);
-        float m = Mass > 1 ? Mass : 1;
-        // A box of the chassis size, mass spread a little wider than a solid box (body shell, axles).
-        var inertia = new JSymmetricMatrix(
-            m / 12f * (size.Y * size.Y + size.Z * size.Z), 0, 0,
-            m / 12f * (size.X * size.X + size.Z * size.Z), 0,
-            m / 12f * (size.X * size.X + size.Y * size.Y));
-        _body.SetMassInertia(inertia, m, false);
+        SetBoxMass(_body, size, Mass + MathF.Max(0, Payload));
+        _bodyMass = Mass + MathF.Max(0, Payload);
         _body.Damping = (0, 0.02f);
         _body.DeactivationTime = TimeSpan.MaxValue;
         _body.Friction = ChassisFriction;
         _body.Velocity = keepV;
         _body.AngularVelocity = keepW;
+        if (Trailer != null) BuildTrailer(world, carry);
         TuneWheels();
         if (!carry) SnapPose();
         if (!_warnedSetup && (Wheels == null || Wheels.Length == 0 || GearRatios == null || GearRatios.Length == 0))
@@ -276,6 +332,47 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         World.RebuildMember(this);
     }
 
+    // A box of the chassis size, mass spread a little wider than a solid box (body shell, axles).
+    private static void SetBoxMass(RigidBody body, Vector3 size, float mass)
+    {
+        float m = mass > 1 ? mass : 1;
+        var inertia = new JSymmetricMatrix(
+            m / 12f * (size.Y * size.Y + size.Z * size.Z), 0, 0,
+            m / 12f * (size.X * size.X + size.Z * size.Z), 0,
+            m / 12f * (size.X * size.X + size.Y * size.Y));
+        body.SetMassInertia(inertia, m, false);
+    }
+
+    private void BuildTrailer(World world, bool carry)
+    {
+        var t = Trailer;
+        t.Wheels ??= Array.Empty<WheelMount>();
+        // Straight behind the front section, or where it stood when the world is rebuilt under it.
+        var frontPos = carry ? _curPos : Node.Position;
+        var frontRot = carry ? _curRot : Node.Rotation;
+        var rot = carry ? t.CurRot : frontRot;
+        var origin = carry ? t.CurPos : frontPos;
+        var keepV = t.Body?.Velocity ?? _body.Velocity;
+        var keepW = t.Body?.AngularVelocity ?? _body.AngularVelocity;
+        var b = NewBody(world, origin + Vector3.Transform(t.CenterOfMass, rot), rot, MotionType.Dynamic);
+        var size = new Vector3(MathF.Max(0.1f, t.ChassisSize.X), MathF.Max(0.1f, t.ChassisSize.Y), MathF.Max(0.1f, t.ChassisSize.Z));
+        b.AddShape(new TransformedShape(new BoxShape(size.X, size.Y, size.Z), t.ChassisCenter - t.CenterOfMass), MassInertiaUpdateMode.Preserve);
+        SetBoxMass(b, size, t.Mass);
+        b.Damping = (0, 0.02f);
+        b.DeactivationTime = TimeSpan.MaxValue;
+        b.Friction = ChassisFriction;
+        b.Velocity = keepV;
+        b.AngularVelocity = keepW;
+        t.Body = b;
+        var hinge = frontPos + Vector3.Transform(t.HingePoint, frontRot);
+        var up = Vector3.Transform(Vector3.UnitY, frontRot);
+        float lim = Math.Clamp(t.MaxBendAngle, 1f, 89f);
+        // The bend already there when rebuilt counts from straight.
+        float bent = carry ? t.BendAngle : 0;
+        t.Joint = NewJoint(world, _body, b, hinge, up, -lim - bent, lim - bent);
+        if (!carry) { t.CurPos = t.PrevPos = origin; t.CurRot = t.PrevRot = rot; t.BendAngle = 0; }
+    }
+
     // The model's set-up may fill in the chassis and the wheels after the body was built.
     private void CheckSetup()
     {
@@ -287,14 +384,22 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         TuneWheels(); // cheap, and picks up springs and dampers edited in place
     }
 
+    // Air suspension: the springs level the load, so they are tuned to the mass on board.
     private void TuneWheels()
     {
-        int n = Math.Max(1, Wheels.Length);
-        float share = Mass / n;
-        foreach (var w in Wheels)
+        TuneWheels(Wheels, Mass + MathF.Max(0, Payload));
+        if (Trailer != null) TuneWheels(Trailer.Wheels, Trailer.Mass);
+    }
+
+    private void TuneWheels(WheelMount[] wheels, float mass)
+    {
+        float sag = Math.Clamp(SpringSag, 0.1f, 0.9f);
+        int n = Math.Max(1, wheels.Length);
+        float share = mass / n;
+        foreach (var w in wheels)
         {
             float travel = MathF.Max(0.05f, w.RestLength);
-            w.K = w.Stiffness > 0 ? w.Stiffness : share * 9.81f / (0.4f * travel);
+            w.K = w.Stiffness > 0 ? w.Stiffness : share * 9.81f / (sag * travel);
             w.C = w.Damping > 0 ? w.Damping : 0.8f * MathF.Sqrt(w.K * share);
             if (w.SuspensionLength == 0) w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength;
         }
@@ -357,7 +462,48 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         }
         _curPos = _prevPos = position; _curRot = _prevRot = rotation; _hasPose = true;
         foreach (var w in Wheels) { w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength; w.Grounded = false; }
+        var t = Trailer;
+        if (t != null)
+        {
+            // Straight behind: the joint's limits count from straight again.
+            if (t.Body != null && World != null) { DropTrailerJoint(); }
+            if (t.Body != null)
+            {
+                t.Body.Position = position + Vector3.Transform(t.CenterOfMass, rotation);
+                t.Body.Orientation = PhysicsBodyComponent.ToJ(rotation);
+                t.Body.Velocity = JVector.Zero;
+                t.Body.AngularVelocity = JVector.Zero;
+                if (World != null)
+                {
+                    float lim = Math.Clamp(t.MaxBendAngle, 1f, 89f);
+                    t.Joint = NewJoint(World.World, _body, t.Body, position + Vector3.Transform(t.HingePoint, rotation),
+                        Vector3.Transform(Vector3.UnitY, rotation), -lim, lim);
+                }
+            }
+            t.CurPos = t.PrevPos = position; t.CurRot = t.PrevRot = rotation; t.BendAngle = 0;
+            t.Place(position, rotation, position, rotation);
+            foreach (var w in t.Wheels) { w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength; w.Grounded = false; }
+        }
         ForwardSpeed = 0; SpeedKmh = 0; SteerAngle = 0;
+    }
+
+    // The joint of two heavy sections: its stop must hold against the whole rear section pushing round.
+    private static HingeJoint NewJoint(World world, RigidBody front, RigidBody rear, Vector3 at, Vector3 axis, float fromDeg, float toDeg)
+    {
+        var j = new HingeJoint(world, front, rear, at, axis, AngularLimit.FromDegree(fromDeg, toDeg), JointDrive.None);
+        j.HingeAngle.LimitSoftness = 0.00002f;
+        j.HingeAngle.LimitBias = 0.3f;
+        j.HingeAngle.Softness = 0.00002f;
+        j.BallSocket.Softness = 0.00002f;
+        return j;
+    }
+
+    private void DropTrailerJoint()
+    {
+        var j = Trailer?.Joint;
+        if (j == null) return;
+        try { j.Remove(); } catch (Exception e) { Log.Warning($"{Node?.Path}: joint removal failed: {e.Message}"); }
+        Trailer.Joint = null;
     }
 
     // ----- fixed step: engine, gearbox, inputs, fuel -----
@@ -374,12 +520,21 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         float brk = AllowControl ? MathX.Clamp01(Brake) : 1;
         float hb = AllowControl ? MathX.Clamp01(Handbrake) : 1;
         _throttle = MathX.MoveTowards(_throttle, thr, 4f * dt);
-        _brake = MathX.MoveTowards(_brake, brk, 6f * dt);
-        _handbrake = MathX.MoveTowards(_handbrake, hb, 6f * dt);
+        UpdateBrakes(brk, dt);
+        // Spring brakes: applied and released in about half a second.
+        _handbrake = MathX.MoveTowards(_handbrake, hb, 2.5f * dt);
+        float mass = Mass + MathF.Max(0, Payload);
+        if (MathF.Abs(mass - _bodyMass) > 1f)
+        {
+            SetBoxMass(_body, _builtSize, mass);
+            _bodyMass = mass;
+        }
 
         float maxAngle = CurrentMaxSteerAngle;
         float steerTarget = (AllowControl ? Math.Clamp(Steer, -1, 1) : 0) * maxAngle;
-        SteerAngle = MathX.MoveTowards(SteerAngle, steerTarget, SteerSpeed * dt);
+        bool back = MathF.Abs(steerTarget) < MathF.Abs(SteerAngle) || steerTarget * SteerAngle < 0;
+        float rate = back && SteerReturnSpeed > 0 ? SteerReturnSpeed : SteerSpeed;
+        SteerAngle = MathX.MoveTowards(SteerAngle, steerTarget, rate * dt);
 
         if (_startTimer > 0)
         {
@@ -408,14 +563,44 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
         UpdateDrivetrain(dt);
 
-        // Fuel burns with the distance driven while the engine runs.
         float dist = ((Vector3)_body.Velocity).Length() * dt;
         Odometer += dist / 1000f;
-        if (EngineRunning && FuelLitersPerKm > 0)
+        if (EngineRunning)
         {
-            FuelTank -= dist / 1000f * FuelLitersPerKm;
+            EngineHours += dt / 3600.0;
+            EngineWorkKWh += EnginePowerKw * dt / 3600.0;
+            float burn;
+            if (FuelDutyKWhPerKm > 0 && FuelLitersPerKm > 0)
+            {
+                // Idle plus the engine's work, at the rate that gives the rated figure over the duty cycle.
+                float idle = MathF.Max(0, IdleFuelLitresPerHour);
+                float perKWh = MathF.Max(0.05f, FuelLitersPerKm - idle * MathF.Max(0, FuelDutyHoursPerKm)) / FuelDutyKWhPerKm;
+                burn = idle * dt / 3600f + perKWh * EnginePowerKw * dt / 3600f;
+            }
+            else burn = dist / 1000f * MathF.Max(0, FuelLitersPerKm);
+            FuelBurnt += burn;
+            FuelTank -= burn;
             if (FuelTank <= 0) { FuelTank = 0; KillEngine(); }
         }
+        else EnginePowerKw = 0;
+    }
+
+    // Air brakes: nothing for the first moment, then a quick press gives a share of the force at once and
+    // a held pedal builds to the full force; released, the air goes quickly.
+    private void UpdateBrakes(float pedal, float dt)
+    {
+        if (pedal < 0.02f)
+        {
+            // The lines stay filled for a moment: a quick second press brakes without the full delay.
+            _brakeWait = MathX.MoveTowards(_brakeWait, 0, 0.5f * dt);
+            _brake = MathX.MoveTowards(_brake, 0, 5f * dt);
+            return;
+        }
+        if (_brakeWait < BrakeDelay) { _brakeWait += dt; if (_brake <= 0) return; }
+        float quick = MathF.Min(pedal, MathX.Clamp01(BrakeTapShare));
+        if (_brake < quick) _brake = MathX.MoveTowards(_brake, quick, 6f * dt);
+        else if (_brake < pedal) _brake = MathX.MoveTowards(_brake, pedal, (1f - MathX.Clamp01(BrakeTapShare)) / MathF.Max(0.05f, BrakeBuildTime) * dt);
+        else _brake = MathX.MoveTowards(_brake, pedal, 5f * dt);
     }
 
     // A pedal or the steering fed a value that is not a number: treat it as released, say so once.
@@ -445,6 +630,13 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             sum += (w.SpinAngle - w.PrevSpin) / Clock.FixedDeltaTime; // rad/s of the last step
             n++;
         }
+        if (Trailer != null)
+            foreach (var w in Trailer.Wheels)
+            {
+                if (!w.Driven) continue;
+                sum += (w.SpinAngle - w.PrevSpin) / Clock.FixedDeltaTime;
+                n++;
+            }
         if (n == 0) return 0;
         return MathF.Abs(sum / n) * 60f / (2f * MathF.PI);
     }
@@ -457,6 +649,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         bool engaged = EngineRunning && !Neutral && !ChangingGear;
         float fromWheels = WheelRpm() * ratio;
 
+        EnginePowerKw = 0;
         if (!EngineRunning)
         {
             EngineRpm = MathX.MoveTowards(EngineRpm, 0, 1500f * dt);
@@ -482,12 +675,15 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (_throttle > 0.01f)
         {
             torque = fromWheels >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * _throttle; // limiter
-            // Governor: the power fades over the last 3 km/h below the governed speed.
-            if (GovernedSpeedKmh > 0) torque *= MathX.Clamp01((GovernedSpeedKmh - SpeedKmh) / 3f);
+            // Governor: the power fades over 3 km/h round the governed speed.
+            float governed = CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh;
+            if (governed > 0) torque *= MathX.Clamp01((governed + 1.5f - SpeedKmh) / 3f);
+            if (CurrentGear < 0) torque *= MathX.Clamp01(ReverseTorqueShare);
         }
         else
             torque = -EngineBrakeTorque * clutch * MathX.Clamp01(EngineRpm / RedLineRpm);
         _driveTorque = torque * ratio * DrivetrainEfficiency * (CurrentGear < 0 ? -1 : 1);
+        if (torque > 0) EnginePowerKw = torque * EngineRpm * (2f * MathF.PI / 60f) / 1000f;
 
         // Stopping in a higher gear: the box drops straight to first, ready to pull away.
         if (SemiAutomatic && CurrentGear > 0 && !ChangingGear && MathF.Abs(ForwardSpeed) < 1.5f)
@@ -520,29 +716,90 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     {
         var body = _body;
         if (body == null) return;
+        var t = Trailer;
+        int n = Wheels.Length + (t != null ? t.Wheels.Length : 0);
+        int driven = 0, handbraked = 0;
+        // Anti-jackknife: near the end of the joint's travel the drive is cut back to a crawl's worth
+        // (from a stand the bus still pulls away).
+        float driveScale = 1;
+        if (t != null && _driveTorque * ForwardSpeed > 0 && MathF.Abs(ForwardSpeed) > 1.5f)
+            driveScale = MathF.Max(0.35f, MathX.Clamp01((Math.Clamp(t.MaxBendAngle, 1f, 89f) - 2f - MathF.Abs(t.BendAngle)) / 8f));
+        foreach (var wh in Wheels) { if (wh.Driven) driven++; if (wh.Handbrake) handbraked++; }
+        if (t != null) foreach (var wh in t.Wheels) { if (wh.Driven) driven++; if (wh.Handbrake) handbraked++; }
+        var ctx = new StepContext
+        {
+            Dt = dt, Wheels = n, Handbraked = handbraked,
+            DrivePerWheel = driven > 0 ? _driveTorque * driveScale / driven : 0,
+            Gravity = World?.Gravity ?? new Vector3(0, -9.81f, 0),
+        };
+        // Steering geometry: every steered wheel points round one centre on the line of the fixed rear axle.
+        float rearZ = 0, frontZ = 0; int rearCount = 0, frontCount = 0;
+        foreach (var wh in Wheels)
+        {
+            if (wh.Steerable) { frontZ += wh.LocalPosition.Z; frontCount++; }
+            else if (!wh.SelfSteering) { rearZ += wh.LocalPosition.Z; rearCount++; }
+        }
+        ctx.RearZ = rearCount > 0 ? rearZ / rearCount : 0;
+        ctx.FrontReach = frontCount > 0 ? ctx.RearZ - frontZ / frontCount : 0;
+
+        StepSection(body, Wheels, Mass + MathF.Max(0, Payload), CenterOfMass, ctx);
+        if (t?.Body != null)
+        {
+            ctx.RearZ = 0; ctx.FrontReach = 0; // the rear section's wheels do not steer
+            StepSection(t.Body, t.Wheels, t.Mass, t.CenterOfMass, ctx);
+            // The joint's damper works against the bend's rate.
+            Vector3 up = Vector3.Transform(Vector3.UnitY, PhysicsBodyComponent.ToQ(body.Orientation));
+            float rel = Vector3.Dot((Vector3)t.Body.AngularVelocity - (Vector3)body.AngularVelocity, up);
+            float torque = -rel * MathF.Max(0, t.BendDamping);
+            // Towards the end of its travel the joint stiffens, so the stop is met softly and held.
+            float lim = Math.Clamp(t.MaxBendAngle, 1f, 89f);
+            float over = MathF.Abs(t.BendAngle) - (lim - 6f);
+            if (over > 0) torque -= MathF.Sign(t.BendAngle) * over * MathX.Deg2Rad * t.EndStopStiffness;
+            ApplyYawTorque(body, up, -torque * dt);
+            ApplyYawTorque(t.Body, up, torque * dt);
+        }
+    }
+
+    // An angular impulse about the vertical, as two opposite pushes either side of the centre of mass.
+    private static void ApplyYawTorque(RigidBody b, Vector3 up, float angularImpulse)
+    {
+        var rot = PhysicsBodyComponent.ToQ(b.Orientation);
+        Vector3 side = Vector3.Transform(Vector3.UnitX, rot);
+        Vector3 fwd = Vector3.Cross(up, side);
+        Vector3 c = b.Position;
+        // Two pushes of ±J/2 along fwd at ±1 m sideways make an angular impulse J about up.
+        var push = fwd * (angularImpulse * 0.5f);
+        b.ApplyImpulse(push, c + side, false);
+        b.ApplyImpulse(-push, c - side, false);
+    }
+
+    private struct StepContext
+    {
+        public float Dt, DrivePerWheel, RearZ, FrontReach;
+        public int Wheels, Handbraked;
+        public Vector3 Gravity;
+    }
+
+    // Wheels, tyres and drag of one section's body.
+    private void StepSection(RigidBody body, WheelMount[] wheels, float mass, Vector3 centerOfMass, in StepContext ctx)
+    {
+        float dt = ctx.Dt;
         var rot = PhysicsBodyComponent.ToQ(body.Orientation);
         Vector3 com = body.Position;
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 fwd = Vector3.Transform(-Vector3.UnitZ, rot);
         Vector3 v = body.Velocity, w = body.AngularVelocity;
-        Vector3 origin = com - Vector3.Transform(CenterOfMass, rot);
-        int n = Wheels.Length;
-        float share = Mass / Math.Max(1, n);
-        int driven = 0;
-        foreach (var wh in Wheels) if (wh.Driven) driven++;
-        float drivePerWheel = driven > 0 ? _driveTorque / driven : 0;
-        Vector3 gravity = World?.Gravity ?? new Vector3(0, -9.81f, 0);
-        float rearZ = 0; int rearCount = 0;
-        for (int i = 0; i < n; i++) if (!Wheels[i].Steerable) { rearZ += Wheels[i].LocalPosition.Z; rearCount++; }
-        rearZ = rearCount > 0 ? rearZ / rearCount : 0;
-        // Standing, the braked wheels hold the whole vehicle between them, each by its brake's share.
-        int handbraked = CountHandbrake();
+        Vector3 origin = com - Vector3.Transform(centerOfMass, rot);
+        int n = wheels.Length;
+        float share = mass / Math.Max(1, n);
+        int handbraked = ctx.Handbraked;
+        // Standing, the braked wheels hold the section between them, each by its brake's share.
         float holdTotal = 0;
-        for (int i = 0; i < n; i++) holdTotal += HoldWeight(Wheels[i], n, handbraked, share);
+        for (int i = 0; i < n; i++) holdTotal += HoldWeight(wheels[i], ctx.Wheels, handbraked, share);
 
         for (int i = 0; i < n; i++)
         {
-            var wh = Wheels[i];
+            var wh = wheels[i];
             float lastTurn = wh.SpinAngle - wh.PrevSpin;
             wh.PrevSpin = wh.SpinAngle;
             wh.PrevLength = wh.DrawLength;
@@ -576,7 +833,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             // Tyre frame on the road.
             Vector3 nrm = hit.Normal;
             Vector3 wf = fwd;
-            wh.SteerAngle = wh.Steerable ? WheelSteerAngle(wh, rearZ) : 0;
+            wh.SteerAngle = wh.Steerable || wh.SelfSteering ? WheelSteerAngle(wh, ctx.RearZ, ctx.FrontReach) : 0;
             if (wh.SteerAngle != 0)
                 wf = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -wh.SteerAngle * MathX.Deg2Rad));
             Vector3 tf = wf - nrm * Vector3.Dot(wf, nrm);
@@ -587,8 +844,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             float vLat = Vector3.Dot(vp, ts);
             float grip = TyreGrip * fz;
 
-            float drive = wh.Driven ? drivePerWheel / MathF.Max(0.05f, wh.Radius) : 0;
-            float resist = _brake * MaxBrakeForce / Math.Max(1, n) + RollingResistance * fz;
+            float drive = wh.Driven ? ctx.DrivePerWheel / MathF.Max(0.05f, wh.Radius) : 0;
+            float resist = _brake * MaxBrakeForce / Math.Max(1, ctx.Wheels) + RollingResistance * fz;
             if (wh.Handbrake) resist += _handbrake * HandbrakeForce / Math.Max(1, handbraked);
             // Resistance never reverses the wheel: at most what stops it within the step.
             float stop = MathF.Abs(vLong) * share * 0.5f / dt;
@@ -597,8 +854,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             {
                 // Standing: the tyre holds against what pushes it along the road (the slope, the lean of
                 // the spring) as well as the last of the motion, up to what the brakes can give: no creep.
-                float holdShare = Mass * HoldWeight(wh, n, handbraked, share) / MathF.Max(1e-3f, holdTotal);
-                float push = Vector3.Dot(gravity, tf) * holdShare + Vector3.Dot(up, tf) * (spring + bump);
+                float holdShare = mass * HoldWeight(wh, ctx.Wheels, handbraked, share) / MathF.Max(1e-3f, holdTotal);
+                float push = Vector3.Dot(ctx.Gravity, tf) * holdShare + Vector3.Dot(up, tf) * (spring + bump);
                 fLong = Math.Clamp(-vLong * holdShare / dt - push, -resist, resist);
             }
 
@@ -610,7 +867,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             // Friction circle: longitudinal and lateral share the tyre's grip.
             float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
             wh.Sliding = total > grip && grip > 0;
-            if (wh.Sliding) { float s = grip / total; fLong *= s; fLat *= s; }
+            if (wh.Sliding) { float sc = grip / total; fLong *= sc; fLat *= sc; }
 
             Vector3 at = hit.Point + up * (Vector3.Dot(com - hit.Point, up) * MathX.Clamp01(AntiRoll));
             body.ApplyImpulse((tf * fLong + ts * fLat) * dt, at, false);
@@ -621,7 +878,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             wh.SpinAngle -= omega * dt;
         }
 
-        // Air drag at the centre of mass.
+        // Air drag at the centre of mass (the front section's; a rear section runs in its wake).
+        if (body != _body) return;
         float speed = v.Length();
         if (speed > 0.01f)
         {
@@ -631,11 +889,19 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     }
 
     // Steering geometry: every steered wheel points round the same centre on the line of the rear
-    // axle, so in a bend the inner wheel turns more than the outer (SteerAngle is the middle's angle).
-    private float WheelSteerAngle(WheelMount w, float rearZ)
+    // axle, so in a bend the inner wheel turns more than the outer (SteerAngle is the middle's angle);
+    // a self-steering axle behind that line turns the other way, round the same centre.
+    private float WheelSteerAngle(WheelMount w, float rearZ, float frontReach)
     {
         float d = SteerAngle;
         float reach = rearZ - w.LocalPosition.Z; // how far ahead of the rear axle, local −Z is forward
+        if (w.SelfSteering)
+        {
+            if (MathF.Abs(d) < 0.01f || frontReach < 0.5f) return 0;
+            float rc = frontReach / MathF.Tan(MathF.Abs(d) * MathX.Deg2Rad);
+            float sc = MathF.Sign(d) * w.LocalPosition.X;
+            return MathF.Sign(d) * MathF.Atan(reach / MathF.Max(0.5f, rc - sc)) * MathX.Rad2Deg;
+        }
         if (MathF.Abs(d) < 0.01f || reach < 0.5f) return d;
         float radius = reach / MathF.Tan(MathF.Abs(d) * MathX.Deg2Rad);
         // Turning right the centre lies at +x: a wheel at +x is on the inside.
@@ -644,16 +910,22 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         return MathF.Sign(d) * MathF.Atan(reach / r) * MathX.Rad2Deg;
     }
 
+    /// <summary>Distance from the steered axle to the line the vehicle turns about (the fixed rear axle), m.</summary>
+    public float Wheelbase()
+    {
+        float rearZ = 0, frontZ = 0; int nr = 0, nf = 0;
+        foreach (var wh in Wheels)
+        {
+            if (wh == null) continue;
+            if (wh.Steerable) { frontZ += wh.LocalPosition.Z; nf++; }
+            else if (!wh.SelfSteering) { rearZ += wh.LocalPosition.Z; nr++; }
+        }
+        return nr > 0 && nf > 0 ? MathF.Max(1f, rearZ / nr - frontZ / nf) : 6f;
+    }
+
     private float HoldWeight(WheelMount w, int wheels, int handbraked, float share) =>
         _brake * MaxBrakeForce / Math.Max(1, wheels) + (w.Handbrake ? _handbrake * HandbrakeForce / Math.Max(1, handbraked) : 0)
         + RollingResistance * share * 9.81f;
-
-    private int CountHandbrake()
-    {
-        int c = 0;
-        foreach (var w in Wheels) if (w.Handbrake) c++;
-        return c;
-    }
 
     internal override void AfterStep(float dt)
     {
@@ -668,6 +940,17 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         Vector3 v = _body.Velocity;
         ForwardSpeed = Vector3.Dot(v, Vector3.Transform(-Vector3.UnitZ, _curRot));
         SpeedKmh = v.Length() * 3.6f;
+        var t = Trailer;
+        if (t?.Body != null)
+        {
+            t.PrevPos = t.CurPos; t.PrevRot = t.CurRot;
+            t.CurRot = PhysicsBodyComponent.ToQ(t.Body.Orientation);
+            t.CurPos = (Vector3)t.Body.Position - Vector3.Transform(t.CenterOfMass, t.CurRot);
+            var rel = Quaternion.Inverse(_curRot) * t.CurRot;
+            var f = Vector3.Transform(-Vector3.UnitZ, rel);
+            t.BendAngle = MathF.Atan2(-f.X, -f.Z) * MathX.Rad2Deg;
+            t.Place(_curPos, _curRot, t.CurPos, t.CurRot);
+        }
     }
 
     internal override void BeforeFrame()
@@ -676,6 +959,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (_body == null || !_hasPose) return;
         Node.Position = _curPos;
         Node.Rotation = _curRot;
+        Trailer?.Place(_curPos, _curRot, Trailer.CurPos, Trailer.CurRot);
     }
 
     // ----- frame: drawn pose, wheels, brake lights -----
@@ -685,23 +969,31 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (_body != null && _hasPose)
         {
             float a = Runtime.FixedStepFraction;
-            Node.Position = Vector3.Lerp(_prevPos, _curPos, a);
-            Node.Rotation = Quaternion.Slerp(_prevRot, _curRot, a);
-            float fa = Runtime.FixedStepFraction;
-            foreach (var w in Wheels) PlaceWheel(w, fa);
+            var pos = Vector3.Lerp(_prevPos, _curPos, a);
+            var rot = Quaternion.Slerp(_prevRot, _curRot, a);
+            Node.Position = pos;
+            Node.Rotation = rot;
+            foreach (var w in Wheels) PlaceWheel(w, a, Node);
+            var t = Trailer;
+            if (t?.Body != null)
+            {
+                t.Place(pos, rot, Vector3.Lerp(t.PrevPos, t.CurPos, a), Quaternion.Slerp(t.PrevRot, t.CurRot, a));
+                var frame = t.Node ?? Node;
+                foreach (var w in t.Wheels) PlaceWheel(w, a, frame);
+            }
         }
         Notify(3);
     }
 
-    private void PlaceWheel(WheelMount w, float a)
+    private static void PlaceWheel(WheelMount w, float a, Node frame)
     {
         var vis = w.Visual;
         if (vis == null) return;
         float len = MathX.Lerp(w.PrevLength, w.DrawLength, a);
         float spin = MathX.Lerp(w.PrevSpin, w.SpinAngle, a);
-        vis.Position = Node.TransformPoint(w.LocalPosition - new Vector3(0, len, 0));
-        var steer = w.Steerable ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * MathX.Deg2Rad) : Quaternion.Identity;
-        vis.Rotation = Node.Rotation * steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        vis.Position = frame.TransformPoint(w.LocalPosition - new Vector3(0, len, 0));
+        var steer = w.SteerAngle != 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * MathX.Deg2Rad) : Quaternion.Identity;
+        vis.Rotation = frame.Rotation * steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
     }
 
     // ----- collisions and listeners -----

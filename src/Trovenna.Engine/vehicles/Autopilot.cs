@@ -86,6 +86,8 @@ public sealed class Autopilot : Component, IFixedStep
     public bool AvoidObstacles = true;
     /// <summary>Gap kept to a moving body ahead, m (front to its near side).</summary>
     public float ObstacleGap = 5f;
+    /// <summary>0 … 1: how much the last metres of a park square the heading up before the sideways offset.</summary>
+    public float ParkHeadingFirst;
 
     public AutopilotState State { get; private set; }
     /// <summary>Distance from the front of the vehicle to a line it must stop at (a red light), or MaxValue for none.</summary>
@@ -259,7 +261,10 @@ public sealed class Autopilot : Component, IFixedStep
                 Vector2 frontAxle = rear + fwd * wheelbase;
                 var lineRight = new Vector2(-tdir.Y, tdir.X);
                 float offRight = Vector2.Dot(frontAxle - tgt, lineRight);
-                steerDeg = (headErr + MathF.Atan2(-1.2f * offRight, MathF.Max(0, v) + 1f)) * MathX.Rad2Deg;
+                // With a narrow heading window the last metres put the heading first (a bay takes a little
+                // offset, not a skew).
+                float sideWeight = MathX.Lerp(1f, MathX.Clamp01((toGo - 1f) / 8f), MathX.Clamp01(ParkHeadingFirst));
+                steerDeg = ((2f - sideWeight) * headErr + MathF.Atan2(-1.2f * offRight * sideWeight, MathF.Max(0, v) + 1f)) * MathX.Rad2Deg;
             }
         }
         float maxSteer = MathF.Max(1f, car.CurrentMaxSteerAngle);
@@ -294,15 +299,17 @@ public sealed class Autopilot : Component, IFixedStep
             if (remaining < ParkStraight) remaining = along;
         }
         RemainingDistance = remaining;
+        // Air brakes take a moment to bite: stops ahead are planned from where braking really begins.
+        float lagDistance = vNow * (MathF.Max(0, car.BrakeDelay) + 0.25f);
         // The last metres are crept, so the stop is made from a walking pace.
-        if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 1.5f, vNow, ref vRef, ref needDecel);
+        if (remaining > 1.5f) Limit(MathF.Min(CreepSpeed, limit), remaining - 1.5f * (1f + MathX.Clamp01(ParkHeadingFirst)) - lagDistance, vNow, ref vRef, ref needDecel);
         else vRef = MathF.Min(vRef, MathF.Min(CreepSpeed, limit));
         State = _park.HasValue && remaining < ParkStraight + 10f ? AutopilotState.Parking : AutopilotState.Driving;
 
         // A stop ahead the caller knows of (a red light's stop line), measured from the front.
         if (StopLineAhead < float.MaxValue)
         {
-            float free = StopLineAhead - 0.5f;
+            float free = StopLineAhead - 0.5f - lagDistance;
             if (free <= 0.3f) vRef = 0;
             Limit(0, free, vNow, ref vRef, ref needDecel);
         }
@@ -313,7 +320,9 @@ public sealed class Autopilot : Component, IFixedStep
             float gap = ObstacleAhead(car, pos3, f3, aim - pos, frontOverhang, MathF.Max(20f, vNow * vNow / 3f + ObstacleGap + 10f));
             if (gap < float.MaxValue)
             {
-                float free = gap - ObstacleGap;
+                // A car ahead may need the brakes' full force, which builds over a moment more.
+                float build = MathF.Max(0, car.BrakeBuildTime) * (1f - MathX.Clamp01(car.BrakeTapShare)) * 0.5f;
+                float free = gap - ObstacleGap - lagDistance - vNow * build;
                 if (free <= 0.3f) vRef = 0;
                 Limit(0, free, vNow, ref vRef, ref needDecel);
             }

@@ -103,8 +103,10 @@ internal static class BusMeshes
             case Catalogue.BusKind.Articulated:
                 s.FloorY = 0.6f; s.WindowBottom = 1.3f; s.WindowTop = H - 0.35f; s.Pane = 1.6f;
                 s.JointFrom = f + L * 0.56f; s.JointTo = s.JointFrom + 0.8f;
-                s.Axles = new[] { f + 2.6f, s.JointFrom - 1.4f, r - 2.4f };
-                s.Doors = new[] { (f + 1.2f, 1.2f), (f + 5.4f, 1.3f), (s.JointTo + 2.2f, 1.3f) };
+                // The middle axle close to the joint and the rear one well forward of the tail: the rear
+                // section follows round a tight corner within the joint's bend.
+                s.Axles = new[] { f + 2.6f, s.JointFrom - 0.9f, r - 3.8f };
+                s.Doors = new[] { (f + 1.2f, 1.2f), (f + 5.4f, 1.3f), (s.JointTo + 1.3f, 1.3f) };
                 break;
             case Catalogue.BusKind.DoubleDecker:
                 s.FloorY = 0.6f; s.WindowBottom = 1.25f; s.WindowTop = 2.2f; s.UpperFloorY = 2.45f;
@@ -115,7 +117,7 @@ internal static class BusMeshes
             case Catalogue.BusKind.Coach:
                 s.Clearance = 0.4f; s.WheelRadius = 0.52f; s.FloorY = 1.35f; s.WindowBottom = 1.8f; s.WindowTop = H - 0.32f;
                 s.Pane = 1.9f; s.LuggageBays = true; s.RoofUnit = false; s.RearWindow = false; s.Poles = false;
-                s.Axles = L > 14 ? new[] { f + 2.7f, r - 3.9f, r - 2.55f } : new[] { f + 2.7f, r - 3.2f };
+                s.Axles = L > 14 ? new[] { f + 2.8f, r - 4.9f, r - 3.5f } : new[] { f + 2.7f, r - 3.45f };
                 s.Doors = new[] { (f + 1.1f, 1.0f), (0.8f, 0.9f) };
                 break;
             default:
@@ -171,6 +173,8 @@ internal static class BusMeshes
         var glass = new MeshBuilder();
         var interior = new MeshBuilder();
         var lamps = new MeshBuilder();
+        if (s.Kind == Catalogue.BusKind.Articulated)
+            foreach (var mb in new[] { details, glass, interior, lamps }) mb.GapZ = (s.JointFrom, s.JointTo); // each car its own parts
         Details(details, lamps, glass, e, s, kit);
         Interior(interior, e, s, kit);
         kit.Details = details.Build(e.Name + " details");

@@ -35,16 +35,16 @@ internal static class BusModelBuilder
         root.Tag = "Player";
 
         var setup = new SetupVehicle { BusID = busIndex };
+        // The articulated bus: the rear section and the bellows are objects of their own that the joint turns.
+        var sections = BusSections.Create(scene, root, s);
 
         // fixed parts: painted body, outside details, glass, glowing lamps (the interior comes with the passengers)
-        var bodyNode = scene.CreateNode("Body", root);
-        var body = new MeshView(kit.Body, new Material("BusBody"));
-        bodyNode.Add(body);
-        Part(scene, root, "Details", kit.Details, new Material("BusDetails"));
-        Part(scene, root, "Glass", kit.Glass, new Material("BusGlass") { Transparent = true });
-        var lamps = Part(scene, root, "Lamps", kit.Lamps, new Material("BusLamps"));
-        setup.Body = new[] { body };
-        setup.MaterialID = new[] { 0 };
+        var bodyViews = sections.Parts(scene, root, "Body", kit.Body, new Material("BusBody"));
+        sections.Parts(scene, root, "Details", kit.Details, new Material("BusDetails"));
+        sections.Parts(scene, root, "Glass", kit.Glass, new Material("BusGlass") { Transparent = true });
+        var lamps = sections.Parts(scene, root, "Lamps", kit.Lamps, new Material("BusLamps"))[0];
+        setup.Body = bodyViews;
+        setup.MaterialID = new int[bodyViews.Length];
         setup.BrakeLightMesh = lamps;
         setup.MaterialId = 0;
         setup.LowEmissionColor = LowGlow;
@@ -59,7 +59,7 @@ internal static class BusModelBuilder
         foreach (var (pos, left) in BusMeshes.WheelPlaces(s))
         {
             int axle = wi / 2;
-            var w = scene.CreateNode($"Wheel{axle}{(left ? "L" : "R")}", root);
+            var w = scene.CreateNode($"Wheel{axle}{(left ? "L" : "R")}", sections.Holder(root, pos.Z));
             w.LocalPosition = pos;
             var rims = new Node[kit.Wheels.Length];
             for (int k = 0; k < rims.Length; k++)
@@ -78,6 +78,8 @@ internal static class BusModelBuilder
             wheelMounts.Add(new WheelMount(new Vector3(pos.X, s.WheelRadius + 0.6f * rest, pos.Z), s.WheelRadius, front, driven)
             {
                 RestLength = rest, Visual = w, Handbrake = driven,
+                // The tag axle of a three-axle coach trails round the bend behind the drive axle.
+                SelfSteering = s.Coach && s.Axles.Length > 2 && axle == 2,
             });
             wi++;
         }
@@ -90,7 +92,7 @@ internal static class BusModelBuilder
         var doorMat = new Material("BusDoors");
         for (int i = 0; i < s.Doors.Length; i++)
         {
-            var door = scene.CreateNode(i == 0 ? "FrontDoor" : i == 1 ? "MiddleDoor" : "RearDoor" + i, root);
+            var door = scene.CreateNode(i == 0 ? "FrontDoor" : i == 1 ? "MiddleDoor" : "RearDoor" + i, sections.Holder(root, s.Doors[i].z));
             var shut = BusMeshes.DoorClosed(s, i);
             door.LocalPosition = shut;
             door.Add(new MeshView(kit.Doors[i], doorMat));
@@ -136,7 +138,6 @@ internal static class BusModelBuilder
             Indices = (ushort[])kit.Crowd.Indices.Clone(),
         };
         crowdMesh.MarkChanged();
-        crowdNode.Add(new MeshView(crowdMesh, new Material("BusInterior")));
         int count = kit.CrowdStart.Length;
         var people = new Node[count];
         for (int i = 0; i < count; i++)
@@ -145,12 +146,19 @@ internal static class BusModelBuilder
             p.LocalPosition = kit.Seats[i];
             people[i] = p;
         }
-        var crowd = crowdNode.Add<SeatedCrowd>();
-        crowd.Figures = people;
-        crowd.Mesh = crowdMesh;
-        crowd.AllIndices = kit.Crowd.Indices;
-        crowd.IndexStart = kit.CrowdStart;
-        crowd.IndexCount = kit.CrowdCount;
+        // Each section draws its own part of the cabin; the figures keep their index ranges in every part.
+        var interiorMat = new Material("BusInterior");
+        foreach (var (holder, part) in sections.Split(scene, root, crowdNode, crowdMesh))
+        {
+            holder.Layer = InteriorLayer;
+            holder.Add(new MeshView(part, interiorMat));
+            var crowd = holder.Add<SeatedCrowd>();
+            crowd.Figures = people;
+            crowd.Mesh = part;
+            crowd.AllIndices = (ushort[])part.Indices.Clone();
+            crowd.IndexStart = kit.CrowdStart;
+            crowd.IndexCount = kit.CrowdCount;
+        }
         setup.PassengersInBus = people;
 
         // cockpit needles on the gauge panel (tilted towards the driver; the needles turn about its up axis)
@@ -202,34 +210,48 @@ internal static class BusModelBuilder
         root.Add(new SoundSource());
         if (drivable)
         {
-            float mass = s.Kind switch
-            {
-                Catalogue.BusKind.Midibus => 8000f,
-                Catalogue.BusKind.Articulated => 17000f,
-                Catalogue.BusKind.DoubleDecker => 13000f,
-                Catalogue.BusKind.Coach => 13500f,
-                _ => 12000f,
-            };
+            var handling = BusHandling.For(s.Kind, s.Length);
             float chassisH = s.Height - s.Clearance - 0.4f;
+            // The front body ends at the joint on an articulated bus; otherwise it is the whole bus.
+            float frontEnd = sections.Articulated ? s.JointFrom : s.Rear;
+            float frontLen = frontEnd - s.Front, frontMid = (frontEnd + s.Front) / 2;
             var car = new VehicleController
             {
-                Mass = mass,
-                ChassisSize = new Vector3(BusMeshes.Width, chassisH, s.Length),
-                ChassisCenter = new Vector3(0, s.Clearance + 0.2f + chassisH / 2, 0),
-                CenterOfMass = new Vector3(0, s.DoubleDeck ? 1.2f : 1.05f, 0),
-                Wheels = wheelMounts.ToArray(),
+                ChassisSize = new Vector3(BusMeshes.Width, chassisH, frontLen),
+                ChassisCenter = new Vector3(0, s.Clearance + 0.2f + chassisH / 2, frontMid),
+                CenterOfMass = new Vector3(0, 1.1f, sections.Articulated ? frontMid + 1f : 0),
                 FuelCapacity = e.Tank,
                 FuelTank = e.Tank,
                 FuelLitersPerKm = e.LitresPerKm,
                 DragArea = BusMeshes.Width * s.Height * 0.7f,
-                MaxBrakeForce = mass * 6.5f,
             };
+            handling.Apply(car);
+            var allMounts = wheelMounts.ToArray();
+            car.Wheels = Array.FindAll(allMounts, m => !sections.Behind(m.LocalPosition.Z));
             root.Add(car);
-            root.Add(new ZoneProbe { Center = new Vector3(0, s.Height / 2, 0), Size = new Vector3(BusMeshes.Width, s.Height, s.Length) });
-            var rear = scene.CreateNode("Vorrel", root);
+            root.Add(new ZoneProbe { Center = new Vector3(0, s.Height / 2, frontMid), Size = new Vector3(BusMeshes.Width, s.Height, frontLen) });
+            var rear = scene.CreateNode("Vorrel", sections.Holder(root, s.Rear));
             rear.Tag = "Vorrel";
             rear.LocalPosition = new Vector3(0, 1f, s.Rear - 0.25f);
             rear.Add(new ZoneProbe { Size = new Vector3(BusMeshes.Width * 0.8f, 1f, 0.3f) });
+            if (sections.Articulated)
+            {
+                float rearLen = s.Rear - s.JointTo, rearMid = (s.Rear + s.JointTo) / 2;
+                car.Trailer = new VehicleTrailer
+                {
+                    Mass = handling.RearMass,
+                    ChassisSize = new Vector3(BusMeshes.Width, chassisH, rearLen),
+                    ChassisCenter = new Vector3(0, s.Clearance + 0.2f + chassisH / 2, rearMid),
+                    // Most of the rear section's weight rides on its axle, the rest on the joint.
+                    CenterOfMass = new Vector3(0, handling.CenterHeight, s.Axles[2] - 0.8f),
+                    Wheels = Array.FindAll(allMounts, m => sections.Behind(m.LocalPosition.Z)),
+                    HingePoint = new Vector3(0, 0.9f, (s.JointFrom + s.JointTo) / 2),
+                    MaxBendAngle = 50f,
+                    Node = sections.Rear,
+                    MidNode = sections.Bellows,
+                };
+                sections.Rear.Add(new ZoneProbe { Center = new Vector3(0, s.Height / 2, rearMid), Size = new Vector3(BusMeshes.Width, s.Height, rearLen) });
+            }
         }
         root.Add(setup);
         if (drivable) { var rl = RearLights.Build(scene, root, BusMeshes.Width, s.Clearance + 0.6f, s.Rear); rl.Setup = setup; rl.Car = root.Get<VehicleController>(); }

@@ -250,6 +250,7 @@ public sealed partial class GameManager : DriveController, IFixedStep
     protected override void TripFrame()
     {
         SpeedCheck(vehicleController?.SpeedKmh ?? 0f);
+        PassengerLoad.Apply(this);
         if (vehicleController != null && Trip.TankRanDry(vehicleController.FuelTank)) ShowRuntimeRefulePanel();
         ShowTripInfo();
     }

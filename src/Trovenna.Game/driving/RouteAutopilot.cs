@@ -76,11 +76,12 @@ public sealed class RouteAutopilot : Component, IFrameStep
 
     /// <summary>Seconds pressing on against something without moving before the bus backs off.</summary>
     public float StuckSeconds = 5f;
-    /// <summary>How long the bus backs off for.</summary>
-    public float ReverseSeconds = 2.5f;
+    /// <summary>How far the bus backs off, and the longest it tries for.</summary>
+    public float ReverseMetres = 4f, ReverseSeconds = 8f;
     public int Unsticks { get; private set; }
 
     private float _blocked, _reversing;
+    private Vector3 _reverseFrom;
 
     // Wedged against a car in a junction (each waiting for the other, or the pilot's rays missed it in a
     // turn): back off a few metres, then let the pilot try again.
@@ -90,8 +91,9 @@ public sealed class RouteAutopilot : Component, IFrameStep
         if (_reversing > 0)
         {
             _reversing -= dt;
-            vc.Throttle = 0.45f; vc.Brake = 0; vc.Steer = 0; vc.Handbrake = 0;
-            if (_reversing > 0) return true;
+            vc.Throttle = 0.6f; vc.Brake = 0; vc.Steer = 0; vc.Handbrake = 0;
+            if (_reversing > 0 && Vector3.Distance(vc.Node.Position, _reverseFrom) < ReverseMetres) return true;
+            _reversing = 0;
             vc.Throttle = 0; vc.Brake = 1;
             gm.ChangeGear(0f);
             Pilot.Enabled = true;
@@ -107,6 +109,7 @@ public sealed class RouteAutopilot : Component, IFrameStep
         Pilot.Enabled = false;
         gm.ChangeGear(1f);
         _reversing = ReverseSeconds;
+        _reverseFrom = vc.Node.Position;
         return true;
     }
 
@@ -143,7 +146,12 @@ public sealed class RouteAutopilot : Component, IFrameStep
         _route.Clear();
         _route.Add(vc.Node.Position);
         for (int i = skip; i < corners.Count; i++) _route.Add(corners[i]);
-        float heading = BusStop.HeadingOf(stop.Node) + HeadingBias;
+        // A stop facing just past north takes whole degrees from 0 up to 4 (no wrap below 0): aim at
+        // the middle of that narrow window there, and square up first.
+        int stopHeading = BusStop.HeadingOf(stop.Node);
+        bool narrow = stopHeading < 5;
+        float heading = stopHeading + (narrow ? MathF.Max(HeadingBias, 2.5f) : HeadingBias);
+        Pilot.ParkHeadingFirst = narrow ? 1f : 0f;
         Pilot.SetRoute(_route, new VehiclePose(stop.Node.Position, heading));
     }
 }

@@ -1,4 +1,5 @@
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Ui;
 
 namespace Trovenna.Game.Operations;
 
@@ -6,6 +7,10 @@ namespace Trovenna.Game.Operations;
 public sealed class CreateLongRoute : Component, ICreatedWithScene
 {
     public static CreateLongRoute instance;
+    /// <summary>Route line of the wait panel; a driver's on-route panel copies it.</summary>
+    public UiText RouteText;
+    /// <summary>Tickets sold × fare of the current wait: the income of a trip sent with a hired driver.</summary>
+    public int totalIncome;
     protected override void OnCreated() { if (instance == null) instance = this; }
     protected override void OnDestroyed() { if (instance == this) instance = null; }
 

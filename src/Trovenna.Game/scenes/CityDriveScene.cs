@@ -129,6 +129,8 @@ public static class CityDriveScene
             traffic.Focus = bus;
             traffic.AddObstacle(bus);
             var vc = gm.vehicleController;
+            // The rear section of an articulated bus sweeps a lane of its own in a turn: the cars see it too.
+            if (vc?.Trailer?.Node is { } rear) traffic.AddObstacle(rear, vc.Trailer.ChassisCenter, vc.Trailer.ChassisSize);
             if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
         };
 

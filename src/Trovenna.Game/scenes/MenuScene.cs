@@ -49,7 +49,7 @@ public static class MenuScene
         hub.SettingsScreen = BuildSettingsScreen(scene, screens, hub);
         hub.GeneralScreen = UiBuild.Rect(screens, "GeneralScreen", UiPlace.Fill).Node;
         hub.GeneralScreen.Hide();
-        hub.DriverScreen = Shell(screens, "DriverScreen", "Drivers", "Hire drivers and send them on trips");
+        hub.DriverScreen = DriverScreens.Build(scene, screens, out var driverScreen);
         yield return showroomModels;
         hub.GarageScreen = GarageScreen.Build(scene, screens, out _);
         hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
@@ -88,6 +88,10 @@ public static class MenuScene
         // The planners' screens with their route-creation and route-created parts.
         yield return cityPlan;
         BuildPlannerScreens(scene, screens, hub, out var planner, out var longLoadRequest);
+
+        // Sending hired drivers from the start panels, and their trips' results above every screen.
+        DriverScreens.BuildInStartScreens(hub, planner, driverScreen);
+        DriverScreens.BuildTripResult(root, driverScreen);
 
         // The shop, the prize calendar and the page of what was reported, under the dialogs.
         ServicesMenu.Build(scene, root, hub);
