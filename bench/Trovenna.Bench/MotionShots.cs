@@ -14,7 +14,7 @@ internal static class MotionShots
     {
         Directory.CreateDirectory(folder);
         var data = Directory.CreateTempSubdirectory("trovenna-motion-").FullName;
-        var options = Options.Parse(new[] { "--data-dir", data, "--frames", "100000", "--fps", "60" }, out var err) ?? throw new InvalidOperationException(err);
+        var options = Options.Parse(new[] { "--data-dir", data, "--frames", "100000", "--fps", "60", "--scene", "Menu" }, out var err) ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         // (seconds after start, screenshot name or null, action or null)
         var plan = new List<(double at, string shot, Action act)>

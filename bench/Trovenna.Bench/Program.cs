@@ -23,6 +23,14 @@ switch (which)
         return CityBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null);
     case "city-shots":
         return CityShots.Run(args.Length > 1 ? args[1] : "city-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : 1);
+    case "long-screens":
+        return LongModeBench.Screens(args.Length > 1 ? args[1] : "long-screens", args.Length > 2 ? int.Parse(args[2], inv) : 1280, args.Length > 3 ? int.Parse(args[3], inv) : 720);
+    case "long-headless":
+        return LongBench.Headless(Figure, args.Length > 1 ? float.Parse(args[1], inv) : 1450f);
+    case "long-drive":
+        return LongBench.Drive(Figure, args.Length > 1 ? double.Parse(args[1], inv) : 300, args.Length > 2 ? args[2] : null, args.Length > 3 ? float.Parse(args[3], inv) : 1450f);
+    case "long-shots":
+        return LongShots.Run(args.Length > 1 ? args[1] : "long-shots", args.Length > 2 ? float.Parse(args[2], inv) : 1450f);
     case "physics":
         return Physics();
     case "handling-shots":
@@ -31,10 +39,16 @@ switch (which)
         return HandlingBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0, args.Length > 2 ? int.Parse(args[2], inv) : -1);
     case "motion":
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
+    case "tutorial-shots":
+        return TutorialShots.Run(args.Length > 1 ? args[1] : "tutorial-shots", args.Skip(2).ToArray());
+    case "menu-tour-shots":
+        return MenuTourShots.Run(args.Length > 1 ? args[1] : "menu-tour-shots", args.Skip(2).ToArray());
+    case "home-video":
+        return PromoBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 1800);
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance], tutorial-shots [folder], menu-tour-shots [folder]");
         return 2;
 }
 
@@ -54,7 +68,7 @@ int Screens(string folder, string[] extra)
 {
     Directory.CreateDirectory(folder);
     var data = Directory.CreateTempSubdirectory("trovenna-shots-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2500" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", "2500", "--scene", "Menu" }.Concat(extra).ToArray(), out var err) ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var steps = new SortedDictionary<int, (string shot, Action act)>
     {
@@ -115,19 +129,7 @@ int Screens(string folder, string[] extra)
         [2004] = ("12-loading", null),
         [2450] = ("13-city", null),
     };
-    var pending = new Dictionary<int, Action>();
-    host.AfterFrame = (runtime, frame) =>
-    {
-        if (!steps.TryGetValue(frame, out var step)) return;
-        if (step.shot != null) host.RequestScreenshot(Path.Combine(folder, step.shot + ".png"));
-        // The picture is taken of the next frame drawn; act only after it.
-        if (step.act != null) pending[frame + 3] = step.act;
-    };
-    host.AfterFrame += (runtime, frame) =>
-    {
-        if (pending.Remove(frame, out var act)) act();
-    };
-    int code = host.Run();
+    int code = ShotWalk.Run(host, steps, folder);
     Console.WriteLine("done");
     return code;
 }
@@ -137,14 +139,15 @@ static Trovenna.Game.Fleet.Garage Garage() => Trovenna.Game.Fleet.Garage.instanc
 
 // The menu in the real window: start-up to the first frame, then a tour of the screens with their
 // wipes, the company form and the dialogs, the garage with its showroom turning (and a bus switched
-// in), and the city planner through a ticket wait to its start panel (one step every 180 frames, as a
-// brisk player clicks); frame times measured after a short warm-up, also for the garage and the planner alone.
+// in), the city planner through a ticket wait to its start panel, and the terminals and the long planner
+// into its wait (one step every 180 frames, as a brisk player clicks); frame times measured after a short
+// warm-up, also for the garage, the planner and the long-route mode alone.
 int Menu()
 {
-    const int step = 180, steps = 12;
+    const int step = 180, steps = 16;
     int frames = step * steps * 2 + 200;
     var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
-    var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv) }, out var err)
+    var options = Options.Parse(new[] { "--data-dir", data, "--frames", frames.ToString(inv), "--scene", "Menu" }, out var err)
                   ?? throw new InvalidOperationException(err);
     var host = new GameHost(options, data);
     var where = new List<int>(frames); // which step each frame belongs to
@@ -173,6 +176,10 @@ int Menu()
             case 9: p.SkipWaitByWatchVideo(); p.StartRoute(); break;  // the start panel
             case 10: hub.OpenGeneralScreen(true); break;
             case 11: hub.OpenDriverScreen(); break;                    // for hire, hired, who is out
+            case 12: LongModeBench.TourStep(0); break;                // the terminals and their lists
+            case 13: LongModeBench.TourStep(1); break;
+            case 14: LongModeBench.TourStep(2); break;                // the long planner into its wait
+            case 15: break;                                           // still waiting
         }
     };
     long gen2 = GC.CollectionCount(2);
@@ -198,6 +205,8 @@ int Menu()
     Figure("planner_frame_p95", P(During(6, 7, 8, 9, 10), 0.95), "ms");
     Figure("drivers_frame_median", P(During(11), 0.5), "ms");
     Figure("drivers_frame_p95", P(During(11), 0.95), "ms");
+    Figure("long_mode_frame_median", P(During(12, 13, 14, 15), 0.5), "ms");
+    Figure("long_mode_frame_p95", P(During(12, 13, 14, 15), 0.95), "ms");
     Figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
     foreach (var (name, median) in host.Phases.Medians(60)) Figure(name + "_median", median, "ms");
     Figure("gen2_collections", GC.CollectionCount(2) - gen2, "");

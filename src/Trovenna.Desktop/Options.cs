@@ -40,6 +40,8 @@ public sealed class Options
     public float? DayTime;
     /// <summary>Start the drive in a shower.</summary>
     public bool Rain;
+    /// <summary>The long route's distance in km for a drive started from here (--distance KM); null keeps the saved one.</summary>
+    public int? Distance;
     public bool Help;
     /// <summary>Ad networks: "local" for the local stand-ins, "none"; null keeps the hidden setting "AdsMode".</summary>
     public string Ads;
@@ -56,6 +58,7 @@ public sealed class Options
   --fps N                 frame cap (0 = uncapped)
   --font FILE|none        TTF for the UI text (default: fontconfig's sans)
   --time HH:MM            time of day a drive starts at (e.g. 21:30)
+  --distance KM           the long route's distance (0 to 20000), instead of the planned one
   --rain                  start the drive in a shower
   --stats                 print frame-time figures at exit
   --ads local|none        local stand-in ad networks (house promotions) or none
@@ -117,6 +120,7 @@ public sealed class Options
                 case "--height": if (!Int(name, 200, MaxHeight, out o.Height)) { error = err; return null; } break;
                 case "--quality": if (!Int(name, 0, 2, out n)) { error = err; return null; } o.Quality = n; break;
                 case "--fps": if (!Int(name, 0, 1000, out n)) { error = err; return null; } o.Fps = n; break;
+                case "--distance": if (!Int(name, 0, 20000, out n)) { error = err; return null; } o.Distance = n; break;
                 case "--min-colors": if (!Int(name, 1, 1 << 24, out o.MinColors)) { error = err; return null; } break;
                 case "--ads":
                     if (!Text(name, out o.Ads)) { error = err; return null; }

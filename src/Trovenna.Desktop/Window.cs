@@ -25,6 +25,9 @@ public sealed class Window : IDisposable
     /// <summary>Seconds the last frame took (clamped to 0.25 s so a stall does not become a leap).</summary>
     public float DeltaSeconds { get; private set; } = 1f / 60f;
     public bool HandleFunctionKeys = true;
+    /// <summary>Whether a key went down since the last frame; the host hands in its input's answer,
+    /// which also counts taps the input took in halfway through the frame.</summary>
+    public Func<KeyboardKey, bool> KeyTapped = k => Raylib.IsKeyPressed(k);
     /// <summary>Path of the last screenshot written (null before any).</summary>
     public string LastScreenshot { get; private set; }
 
@@ -80,8 +83,8 @@ public sealed class Window : IDisposable
     {
         if (HandleFunctionKeys)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShot = NextScreenshotPath();
+            if (KeyTapped(KeyboardKey.F11)) ToggleFullScreen();
+            if (KeyTapped(KeyboardKey.F12)) _pendingShot = NextScreenshotPath();
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(clear);

@@ -47,5 +47,7 @@ public static class GameStatics
         LongRouteManager.instance = null;
         PassengerDialogs.instance = null;
         RateUs.instance = null;
+        CityModeTutorial.instance = null;
+        MenuTutorial.instance = null;
     }
 }

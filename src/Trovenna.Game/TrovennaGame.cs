@@ -7,16 +7,18 @@ namespace Trovenna.Game;
 /// <summary>Registers the game's data assets and scenes with a runtime.</summary>
 public static class TrovennaGame
 {
-    public const string FirstScene = "Menu";
+    /// <summary>The start-up scene: its router sends a new player into the first drive, everyone else to the menu.</summary>
+    public const string FirstScene = StartupScene.Name;
 
     public static void Register(GameRuntime runtime)
     {
         runtime.Resources.Register("GameAssets", () => Catalogue.GameAssets);
         runtime.Resources.Register("Buses", () => Catalogue.Buses);
         runtime.Resources.Register("Drivers/Drivers", () => Catalogue.Drivers);
+        runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
         runtime.Scenes.Register("Menu", MenuScene.Build);
         runtime.Scenes.Register("CityGamePlay", CityDriveScene.Build);
-        runtime.Scenes.Register("LongRoute", DriveScenes.BuildLongRoute);
+        runtime.Scenes.Register("LongRoute", LongRouteScene.Build);
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);

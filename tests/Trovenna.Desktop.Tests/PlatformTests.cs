@@ -3,6 +3,7 @@ using Raylib_cs;
 using Trovenna.Desktop.Platform;
 using Trovenna.Desktop.UI;
 using Trovenna.Engine.Content;
+using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 
 namespace Trovenna.Desktop.Tests;
@@ -133,5 +134,41 @@ public class ScreenshotAndStatsTests
         Assert.Contains(0x20BA, FontSystem.Codepoints);
         Assert.Contains(0x2713, FontSystem.Codepoints);
         Assert.Equal(FontSystem.Codepoints.Length, FontSystem.Codepoints.Distinct().Count());
+    }
+}
+
+public class FontAtlasTests
+{
+    [Fact]
+    public void Every_size_keeps_its_glyphs_when_the_atlas_is_small_and_the_log_stays_quiet()
+    {
+        var path = FontSystem.FindSystemFont();
+        if (path == null) return; // the built-in font has no atlas of its own
+        var sink = new ListSink();
+        var lines = sink.Lines;
+        Log.AddSink(sink);
+        try
+        {
+            // A small cap stands for a big window: the dial's digits at 1920x1080 are over 100 px.
+            using var fonts = new FontSystem(path, gpu: false, maxAtlas: 1024);
+            const string text = "0123456789 km/h P ÄÖÜ€";
+            for (int frame = 0; frame < 30; frame++)
+            for (int size = FontSystem.MinSize; size <= FontSystem.MaxSize; size += 6)
+            {
+                var set = fonts.Get(size);
+                set.Require(text, 0, text.Length);
+                foreach (char c in text)
+                    if (c != ' ') Assert.True(set.TryGet(c, out var g) && g.SrcW > 0, $"'{c}' missing at size {size}");
+            }
+            Assert.True(fonts.Restarts > 0);
+            lock (lines) Assert.True(lines.Count(l => l.Contains("font atlas")) <= 12, string.Join("\n", lines));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(LogLevel level, string message) { lock (Lines) Lines.Add(message); }
     }
 }

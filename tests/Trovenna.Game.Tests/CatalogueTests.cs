@@ -91,7 +91,8 @@ public class CatalogueTests
             var country = countries[i];
             Assert.Equal(i, country.id);
             Assert.NotNull(country.Flag);
-            Assert.InRange(country.Cities.Length, 3, 6);
+            Assert.Equal(country.Name, country.name);
+            Assert.InRange(country.Cities.Length, 3, 12);
             for (int c = 0; c < country.Cities.Length; c++)
             {
                 var city = country.Cities[c];

@@ -247,7 +247,7 @@ public class CityDriveTests
     }
 
     [Fact]
-    public void Driving_through_a_stop_shows_missed_stop_remarks_until_the_rear_leaves_and_the_stop_stays_live()
+    public void Driving_through_a_stop_counts_as_missed_only_once_the_whole_bus_stays_out_and_the_stop_stays_live()
     {
         var f = new DriveFixture();
         f.Settle();
@@ -263,15 +263,31 @@ public class CityDriveTests
         Assert.Equal("Park in this area perfectly.", f.Gm.Hud.InfoDialogText.Text);
         var remarks = PassengerDialogs.instance;
         Assert.NotNull(remarks);
+        remarks.Textfield.Text = "";
+        // The nose pokes out while squaring up: still parking, no remark, the banner stays.
         stop.OnZoneLeave(f.BusProbe);
-        string first = remarks.CurrentRemark;
-        Assert.Contains(first, remarks.MissedPassengersBusStop);
+        Assert.Equal("", remarks.CurrentRemark);
         Assert.True(stop.isParking);
+        Assert.Equal("Park in this area perfectly.", f.Gm.Hud.InfoDialogText.Text);
+
+        // The whole bus out and back within the grace: no miss.
         var rear = f.RearProbe;
         Assert.NotNull(rear);
         stop.OnZoneLeave(rear);
         Assert.False(stop.isParking);
         Assert.Null(stop.BusObject);
+        f.Host.Run(BusStop.MissedGrace * 0.5);
+        stop.OnZoneEnter(f.BusProbe);
+        f.Host.Run(BusStop.MissedGrace + 0.2);
+        Assert.Equal("", remarks.CurrentRemark);
+        Assert.True(stop.isParking);
+
+        // Out and gone: one missed-stop remark after the grace.
+        stop.OnZoneLeave(rear);
+        f.Host.Run(BusStop.MissedGrace - 0.5);
+        Assert.Equal("", remarks.CurrentRemark);
+        f.Host.Run(1);
+        Assert.Contains(remarks.CurrentRemark, remarks.MissedPassengersBusStop);
         remarks.Textfield.Text = "";
         stop.OnZoneLeave(f.BusProbe);
         Assert.Equal("", remarks.CurrentRemark); // ignored once the rear has left

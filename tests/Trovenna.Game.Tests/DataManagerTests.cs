@@ -58,6 +58,7 @@ public sealed class DataManagerTests : IDisposable
         ("SelectedLanguage", "int", "0"), ("VibrationOnOff", "int", "1"), ("SelectedVehicle", "int", "0"),
         ("CitySelectedRoute", "int", "0"), ("TicketsSoldInCity", "int", "0"), ("TicketRateInCity", "float", "0"),
         ("CityTourDetail", "string", ""), ("LongRouteTourDetail", "string", ""),
+        ("TouchControls", "int", "0"),
     ];
 
     private static readonly Func<int, string> UnlockKey = i => $"BusUnlockStatus{i}";
@@ -176,7 +177,7 @@ public sealed class DataManagerTests : IDisposable
 
     private static readonly Dictionary<string, int> SmallChoices = new()
     {
-        ["SelectedQuality"] = 2, ["SelectedCameraType"] = 3, ["SelectedControlType"] = 2, ["SelectedVehicle"] = 7,
+        ["SelectedQuality"] = 2, ["SelectedCameraType"] = 3, ["SelectedControlType"] = 2, ["SelectedVehicle"] = 7, ["TouchControls"] = 2,
     };
 
     private static readonly string[] MemoryOnly = ["TicketsSoldInLongRoute", "TicketRateInLongRoute"];
@@ -333,7 +334,7 @@ public sealed class DataManagerTests : IDisposable
 
         DataManager.Save();
         Assert.Equal(1, calls);
-        Assert.Equal("string LongRouteTourDetail", lastCall);
+        Assert.Equal("int TouchControls", lastCall);
         Assert.Equal("last", rec.Inner.GetString("LongRouteTourDetail"));
 
         var log = new MemoryLogSink();

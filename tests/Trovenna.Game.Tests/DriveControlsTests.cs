@@ -149,6 +149,29 @@ public sealed class DriveControlsTests
         Assert.Equal(1f, group.Alpha);
     }
 
+    [Theory]
+    [InlineData(1, 1f, true)]  // always on screen, keys or not
+    [InlineData(2, 0f, false)] // never: gone even with the mouse, and they take no clicks
+    public void The_stored_choice_keeps_the_on_screen_controls_always_or_never_shown(int choice, float alpha, bool clickable)
+    {
+        DataManager.TouchControls = choice;
+        try
+        {
+            var rig = new ControlsRig();
+            var group = rig.Hud.ControlsGroup;
+            rig.Input.Press(Key.W);
+            rig.Host.Run(6);
+            Assert.Equal(alpha, group.Alpha);
+            rig.Input.MouseDelta = new Vector2(12, 3);
+            rig.Host.Frame();
+            rig.Host.Run(1);
+            Assert.Equal(alpha, group.Alpha);
+            Assert.Equal(clickable, group.Interactable);
+            Assert.True(rig.Hud.SpeedText.Node.IsActive);
+        }
+        finally { DataManager.TouchControls = 0; }
+    }
+
     [Fact]
     public void Held_keys_set_the_vehicle_targets_and_steering_eases_in_and_out()
     {

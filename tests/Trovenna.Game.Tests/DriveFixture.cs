@@ -34,8 +34,16 @@ internal sealed class DriveFixture
     public const float Spacing = 60f;
     public const float Heading = 90f;
 
-    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1)
+    /// <summary>The first-drive tutorial over the driving screen (built when asked for).</summary>
+    public CityModeTutorial Tutorial;
+    private readonly bool _withTutorial, _withParkingHelp;
+
+    /// <param name="parkingHelp">Puts a parking-help zone on the approach to each stop, as the city has (tests that
+    /// drop a long bus straight into a bay leave them out: its rear would stand in the approach).</param>
+    public DriveFixture(int stops = 1, Action setup = null, int cameraMode = 1, bool tutorial = false, bool parkingHelp = false)
     {
+        _withTutorial = tutorial;
+        _withParkingHelp = parkingHelp;
         StopCount = stops;
         CameraMode = cameraMode;
         GameStatics.NewRun(Store);
@@ -90,7 +98,9 @@ internal sealed class DriveFixture
             for (int k = 0; k < 6; k++) bs.PassengersWaitingPos.Add(stop.Position + new Vector3(-4 + k * 1.5f, 0, -6));
             bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(-8, 0, -12));
             bs.PassengersWalkAwayPos.Add(stop.Position + new Vector3(8, 0, -12));
-            stop.Add(new Zone { Size = new Vector3(5, 4, 16), Center = new Vector3(0, 2, 0) });
+            var bay = new Zone { Size = new Vector3(5, 4, 16), Center = new Vector3(0, 2, 0) };
+            stop.Add(bay);
+            if (_withParkingHelp) ParkingHelpTrigger.AddBefore(stop, bay);
             stop.Hide();
             points.Add(stop);
         }
@@ -121,6 +131,7 @@ internal sealed class DriveFixture
             line = scene.CreateNode("Line").Add<LineRenderer>(), miniMapLine = scene.CreateNode("MapLine").Add<LineRenderer>(),
         };
         scene.CreateNode("GameManager").Add(gm);
+        if (_withTutorial) Tutorial = CityModeTutorial.Build(scene, Hud, null, null);
         yield return 1f;
     }
 

@@ -208,6 +208,7 @@ public class GarageTests
     public void The_showroom_draws_only_the_bus_on_show_turns_it_slowly_and_a_drag_turns_it_by_hand()
     {
         var run = Menu();
+        run.Store.SetInt("NotificationsSent", 1); // the first start's reminders are sent once, not in the showroom's frames
         var set = RenderSet.Of(run.Runtime);
         var stage = run.Find("ShowroomStage");
         Assert.False(stage.IsActive);

@@ -97,6 +97,7 @@ public sealed class GameHost
             using var audio = new DesktopAudio();
             Audio = audio;
             var input = new DesktopInput();
+            window.KeyTapped = input.Tapped;
             using var notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = new PlatformServices
             {
@@ -110,6 +111,7 @@ public sealed class GameHost
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
                 RemoteConfig = new RemoteConfig(_dataDir),
+                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
@@ -132,12 +134,17 @@ public sealed class GameHost
                 Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
                 return 2;
             }
-            // A drive started straight from the command line plays on the stored company.
-            DataManager.Load();
             platform.Display.CanChangeFullScreen = true;
-            Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            // The start-up scene's router reads the save and chooses the first drive or the menu; a scene
+            // started straight from the command line plays on the stored company.
+            if (_options.Scene != null)
+            {
+                DataManager.Load();
+                Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            }
             // --time and --rain: the drive's start, for trying the day and the weather out.
             if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
+            if (_options.Distance is int km) DataManager.LongRouteDistance = km;
             Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
             BeforeSceneLoad?.Invoke();
             _runtime = runtime;
@@ -155,6 +162,9 @@ public sealed class GameHost
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
+                // A frame can take longer than a quick click: the window's events are taken in at each
+                // step of the frame, so a press and its release never both fall between two looks.
+                input.Sample();
                 long t1 = Stopwatch.GetTimestamp();
 
                 if (platform.Display.FullScreen != window.IsFullScreen) window.ToggleFullScreen();
@@ -169,10 +179,12 @@ public sealed class GameHost
                 sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
+                input.Sample();
                 long t2 = Stopwatch.GetTimestamp();
                 var list = ui.BuildDrawList();
                 long t3 = Stopwatch.GetTimestamp();
                 uiRenderer.Draw(list);
+                input.Sample();
                 long t4 = Stopwatch.GetTimestamp();
                 window.EndFrame();
                 long t5 = Stopwatch.GetTimestamp();

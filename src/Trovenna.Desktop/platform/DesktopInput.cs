@@ -15,6 +15,16 @@ public sealed class DesktopInput
     // Keys that went down since the last frame, from raylib's queue: a key pressed and let go between two
     // frames is down in neither, but still in the queue, and must not be lost.
     private readonly bool[] _queued = new bool[512];
+    // What a look at the input halfway through a frame saw (see Sample): presses and releases of the
+    // mouse, typed characters, wheel and motion, kept for the next frame.
+    private bool _leftPressed, _leftReleased, _rightPressed;
+    private Vector2 _delta;
+    private float _wheel;
+    private readonly StringBuilder _pendingTyped = new();
+    private readonly bool[] _tapped = new bool[512];
+
+    /// <summary>Whether the key went down since the frame before (as this frame's input saw it).</summary>
+    public bool Tapped(KeyboardKey k) => (uint)k < (uint)_tapped.Length && _tapped[(int)k];
 
     public static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
@@ -58,43 +68,68 @@ public sealed class DesktopInput
     };
 
     /// <summary>Reads this frame's input into <paramref name="s"/> (call once, before the frame runs).</summary>
+    /// <summary>
+    /// Takes in the window's input events in the middle of a frame (while it draws), keeping what
+    /// they held for the next <see cref="Update"/>: a click whose press and release both fall inside
+    /// one long frame would otherwise reach the game as neither.
+    /// </summary>
+    public void Sample()
+    {
+        DrainKeys();
+        DrainChars(_pendingTyped);
+        _delta += Raylib.GetMouseDelta();
+        _wheel += Raylib.GetMouseWheelMove();
+        Raylib.PollInputEvents();
+        _leftPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _leftReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
+        _rightPressed |= Raylib.IsMouseButtonPressed(MouseButton.Right);
+    }
+
+    private void DrainKeys()
+    {
+        for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed())
+            if ((uint)q < (uint)_queued.Length) _queued[q] = true;
+    }
+
+    private static void DrainChars(StringBuilder into)
+    {
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 32 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF) && ch != 127)
+                into.Append(char.ConvertFromUtf32(ch));
+    }
+
     public void Update(InputState s)
     {
         s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Array.Clear(_queued);
-        for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed())
-            if ((uint)q < (uint)_queued.Length) _queued[q] = true;
+        DrainKeys();
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var rk = KeyMap[k];
             if (rk == KeyboardKey.Null) continue;
             bool down = Raylib.IsKeyDown(rk);
             bool tapped = (uint)rk < (uint)_queued.Length && _queued[(int)rk];
-            s.SetKey((Key)k, down, Raylib.IsKeyPressed(rk) || tapped, Raylib.IsKeyReleased(rk) || tapped && !down);
+            bool pressed = Raylib.IsKeyPressed(rk) || tapped;
+            s.SetKey((Key)k, down, pressed, Raylib.IsKeyReleased(rk) || tapped && !down);
+            if ((uint)rk < (uint)_tapped.Length) _tapped[(int)rk] = pressed;
         }
+        Array.Clear(_queued);
 
         s.MousePosition = Raylib.GetMousePosition();
-        s.MouseDelta = Raylib.GetMouseDelta();
+        s.MouseDelta = _delta + Raylib.GetMouseDelta();
         s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        s.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        s.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || _leftPressed;
+        s.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || _leftReleased;
         s.RightMouseDown = Raylib.IsMouseButtonDown(MouseButton.Right);
-        s.RightMousePressed = Raylib.IsMouseButtonPressed(MouseButton.Right);
-        s.Wheel = Raylib.GetMouseWheelMove();
+        s.RightMousePressed = Raylib.IsMouseButtonPressed(MouseButton.Right) || _rightPressed;
+        s.Wheel = _wheel + Raylib.GetMouseWheelMove();
+        _leftPressed = _leftReleased = _rightPressed = false;
+        _delta = Vector2.Zero; _wheel = 0;
 
-        int ch = Raylib.GetCharPressed();
-        if (ch == 0) s.TypedText = "";
-        else
-        {
-            _typed.Clear();
-            while (ch != 0)
-            {
-                if (ch >= 32 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF) && ch != 127)
-                    _typed.Append(char.ConvertFromUtf32(ch));
-                ch = Raylib.GetCharPressed();
-            }
-            s.TypedText = _typed.ToString();
-        }
+        _typed.Clear();
+        _typed.Append(_pendingTyped);
+        _pendingTyped.Clear();
+        DrainChars(_typed);
+        s.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
 
         s.GamepadPresent = Raylib.IsGamepadAvailable(0);
         for (int b = 0; b < (int)PadButton.Count; b++)

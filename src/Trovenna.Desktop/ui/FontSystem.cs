@@ -14,10 +14,12 @@ public struct Glyph
     public bool Present;
 }
 
-/// <summary>The glyphs of one font size. Missing characters are reported as absent (drawn as a box).</summary>
+/// <summary>The glyphs of one font size. Missing characters are reported as absent (drawn as a box).
+/// With a TrueType font a glyph is rendered the first time it is asked for.</summary>
 public sealed class GlyphSet : IGlyphMetrics
 {
     private readonly Glyph[] _direct = new Glyph[0x180]; // Basic Latin, Latin-1 and Latin Extended-A
+    private readonly bool[] _known = new bool[0x180];
     private readonly Dictionary<int, Glyph> _other = new();
     public readonly int Size;
     public float LineHeight { get; internal set; }
@@ -26,16 +28,29 @@ public sealed class GlyphSet : IGlyphMetrics
     public Texture2D Texture;
     /// <summary>Advance and box of the stand-in for characters the font lacks.</summary>
     public float MissingAdvance, MissingWidth, MissingHeight, MissingTop;
+    /// <summary>Renders glyphs on demand; null when every glyph is there from the start.</summary>
+    internal FontSystem Owner;
+    /// <summary>Pixel height the TTF is rendered at for this size.</summary>
+    internal int RenderPixels;
 
     public GlyphSet(int size) { Size = size; }
 
     internal void Add(int cp, Glyph g)
     {
-        if ((uint)cp < (uint)_direct.Length) _direct[cp] = g; else _other[cp] = g;
+        if ((uint)cp < (uint)_direct.Length) { _direct[cp] = g; _known[cp] = true; } else _other[cp] = g;
+    }
+
+    internal bool Known(int cp) => (uint)cp < (uint)_direct.Length ? _known[cp] : _other.ContainsKey(cp);
+
+    /// <summary>Forgets every glyph (the atlas they lived in was cleared).</summary>
+    internal void Forget()
+    {
+        Array.Clear(_direct); Array.Clear(_known); _other.Clear();
     }
 
     public bool TryGet(int cp, out Glyph g)
     {
+        if (Owner != null && !Known(cp)) Owner.Render(this, cp);
         if ((uint)cp < (uint)_direct.Length) { g = _direct[cp]; return g.Present; }
         return _other.TryGetValue(cp, out g) && g.Present;
     }
@@ -45,12 +60,31 @@ public sealed class GlyphSet : IGlyphMetrics
         if (cp == '\t') return TryGet(' ', out var sp) ? sp.Advance * 4 : MissingAdvance * 4;
         return TryGet(cp, out var g) ? g.Advance : MissingAdvance;
     }
+
+    /// <summary>Makes sure the glyphs of part of a string are rendered (before the atlas is sent for drawing).</summary>
+    public void Require(string text, int start, int end)
+    {
+        if (Owner == null || text == null) return;
+        int restarts = Owner.Restarts;
+        RequireOnce(text, start, end);
+        if (Owner.Restarts != restarts) RequireOnce(text, start, end); // the atlas started afresh halfway
+    }
+
+    private void RequireOnce(string text, int start, int end)
+    {
+        for (int i = Math.Max(0, start); i < end && i < text.Length; i++)
+            if (!char.IsSurrogate(text[i])) TryGet(text[i], out _);
+            else if (i + 1 < text.Length && char.IsSurrogatePair(text[i], text[i + 1])) { TryGet(char.ConvertToUtf32(text[i], text[i + 1]), out _); i++; }
+    }
 }
 
 /// <summary>
 /// UI fonts. A system TTF (fontconfig's "sans", DejaVu Sans on Debian) is rendered at each size
-/// the UI asks for, with an explicit character list, into one shared atlas whose corner holds a
-/// white block; shapes are drawn from that block too, so UI shapes and text share one batch.
+/// the UI asks for into one shared atlas whose corner holds a white block; shapes are drawn from
+/// that block too, so UI shapes and text share one batch. Glyphs are rendered when first used
+/// (small sizes render Basic Latin at once); the atlas doubles up to <see cref="MaxAtlas"/>, and
+/// when even that is full it is cleared and refilled with the glyphs in use, so a large window's
+/// big digits never run out of room.
 /// Sizes are em sizes in pixels. Without a usable TTF, raylib's built-in font stands in.
 /// </summary>
 public sealed unsafe class FontSystem : IDisposable
@@ -98,8 +132,13 @@ public sealed unsafe class FontSystem : IDisposable
     public int AtlasGeneration { get; private set; }
 
     /// <param name="fontPath">TTF to use; null asks fontconfig, then tries DejaVu's usual place; "none" takes the built-in font.</param>
-    public FontSystem(string fontPath = null)
+    public FontSystem(string fontPath = null) : this(fontPath, gpu: true, maxAtlas: MaxAtlas) { }
+
+    /// <param name="gpu">False keeps the atlas in memory only (tests without a window).</param>
+    public FontSystem(string fontPath, bool gpu, int maxAtlas)
     {
+        _gpu = gpu;
+        _maxAtlas = maxAtlas;
         FontPath = fontPath == "none" ? null : fontPath ?? FindSystemFont();
         if (FontPath != null)
         {
@@ -121,11 +160,9 @@ public sealed unsafe class FontSystem : IDisposable
         }
         else
         {
-            _atlasSize = 512;
+            _atlasSize = Math.Min(512, _maxAtlas);
             _pixels = new byte[_atlasSize * _atlasSize * 2];
-            for (int y = 0; y < 3; y++) for (int x = 0; x < 3; x++) { int i = (y * _atlasSize + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
-            _penX = 4; _penY = 0; _rowH = 4;
-            _dirty = true;
+            ClearAtlas();
             UploadAtlas(recreate: true);
         }
     }
@@ -201,8 +238,8 @@ public sealed unsafe class FontSystem : IDisposable
     {
         int key = SizeKey(size);
         if (_sets.TryGetValue(key, out var set)) return set;
-        set = _useFallback ? BuildFallback(key) : Build(key);
-        _sets.Add(key, set);
+        if (_useFallback) { set = BuildFallback(key); _sets.Add(key, set); }
+        else set = Build(key); // listed before its first glyphs, so a fresh start forgets them too
         return set;
     }
 
@@ -216,37 +253,75 @@ public sealed unsafe class FontSystem : IDisposable
     private GlyphSet Build(int em)
     {
         int px = Math.Max(1, (int)MathF.Round(em * _pixelsPerEm));
-        var set = new GlyphSet(em) { LineHeight = MathF.Ceiling(px + em * _gapPerEm) };
+        var set = new GlyphSet(em) { LineHeight = MathF.Ceiling(px + em * _gapPerEm), Owner = this, RenderPixels = px, Texture = _atlas };
         set.MissingAdvance = MathF.Round(em * 0.6f);
         set.MissingWidth = MathF.Max(3, MathF.Round(em * 0.45f));
         set.MissingHeight = MathF.Max(4, MathF.Round(em * 0.65f));
+        set.MissingTop = MathF.Round(px * 0.2f);
+        // Small sizes are mostly running text: Basic Latin in one go. Big sizes are digits and titles.
+        _sets.Add(em, set);
+        int first = em <= EagerSizeLimit ? 32 : 'H', last = em <= EagerSizeLimit ? 126 : 'H';
+        for (int cp = first; cp <= last; cp++) _batch[cp - first] = cp;
+        RenderInto(set, _batch, last - first + 1);
+        if (set.TryGet('H', out var h) && h.SrcH > 0) { set.MissingTop = MathF.Round(h.OffsetY); set.MissingHeight = h.SrcH; }
+        return set;
+    }
+
+    /// <summary>Sizes up to this render Basic Latin when first asked for; larger ones glyph by glyph.</summary>
+    public const int EagerSizeLimit = 64;
+    private readonly int[] _batch = new int[95];
+    private readonly int[] _one = new int[1];
+    private readonly HashSet<int> _warnedSizes = new();
+    private readonly bool _gpu;
+    private readonly int _maxAtlas;
+    private bool _cleared;
+    /// <summary>How often the atlas was full and started afresh.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Renders one glyph the set lacks (called when a text first uses it).</summary>
+    internal void Render(GlyphSet set, int cp)
+    {
+        _one[0] = cp;
+        RenderInto(set, _one, 1);
+    }
+
+    private void RenderInto(GlyphSet set, int[] cps, int count)
+    {
         GlyphInfo* glyphs;
         // raylib warns about every accented capital taller than the size; that is expected.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = _ttf)
-        fixed (int* cps = Codepoints)
-            glyphs = Raylib.LoadFontData(data, _ttf.Length, px, cps, Codepoints.Length, FontType.Default);
+        fixed (int* p = cps)
+            glyphs = Raylib.LoadFontData(data, _ttf.Length, set.RenderPixels, p, count, FontType.Default);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null)
         {
-            Log.Warning($"ui: font '{FontPath}' gave no glyphs at size {em}");
-            set.MissingTop = MathF.Round(px * 0.2f);
-            set.Texture = _atlas;
-            return set;
+            if (_warnedSizes.Add(set.Size)) Log.Warning($"ui: font '{FontPath}' gave no glyphs at size {set.Size}");
+            for (int i = 0; i < count; i++) set.Add(cps[i], default);
+            return;
         }
-        float capTop = px * 0.2f, capHeight = set.MissingHeight;
-        for (int i = 0; i < Codepoints.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             ref var gi = ref glyphs[i];
-            int cp = Codepoints[i];
-            if (cp == 'H' && gi.Image.Height > 0) { capTop = gi.OffsetY; capHeight = gi.Image.Height; }
+            int cp = cps[i];
             bool empty = gi.Image.Data == null || gi.Image.Width <= 0 || gi.Image.Height <= 0;
-            if (empty && gi.AdvanceX <= 0) continue; // the font lacks it
+            // stb hands back the font's "missing" glyph for characters it lacks: index 0 has no advance of its own.
+            if (empty && gi.AdvanceX <= 0) { set.Add(cp, default); continue; }
             var g = new Glyph { OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, Advance = gi.AdvanceX, Present = true };
             if (!empty && cp != ' ' && cp != 0xA0)
             {
                 int w = gi.Image.Width, h = gi.Image.Height;
-                if (!Reserve(w + 2, h + 2, out int ax, out int ay)) { Log.Warning($"ui: font atlas full; size {em} is incomplete"); continue; }
+                if (!Reserve(w + 2, h + 2, out int ax, out int ay))
+                {
+                    // Full at its largest: start afresh; the glyphs in use come back as they are drawn.
+                    Restart();
+                    if (!Reserve(w + 2, h + 2, out ax, out ay))
+                    {
+                        if (_warnedSizes.Add(set.Size)) Log.Warning($"ui: a glyph of size {set.Size} is larger than the font atlas; it shows as a box");
+                        set.Add(cp, default);
+                        continue;
+                    }
+                }
                 var src = (byte*)gi.Image.Data;
                 for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
@@ -259,11 +334,26 @@ public sealed unsafe class FontSystem : IDisposable
             }
             set.Add(cp, g);
         }
-        Raylib.UnloadFontData(glyphs, Codepoints.Length);
-        set.MissingTop = MathF.Round(capTop);
-        set.MissingHeight = capHeight;
-        set.Texture = _atlas;
-        return set;
+        Raylib.UnloadFontData(glyphs, count);
+    }
+
+    private void Restart()
+    {
+        Restarts++;
+        // Told the first time and then ever more rarely: a window that needs it every frame must not flood the log.
+        if ((Restarts & (Restarts - 1)) == 0)
+            Log.Info($"ui: font atlas full at {_atlasSize}x{_atlasSize}; started afresh ({Restarts} time(s))");
+        foreach (var s in _sets.Values) s.Forget();
+        ClearAtlas();
+        _cleared = true;
+    }
+
+    private void ClearAtlas()
+    {
+        Array.Clear(_pixels);
+        for (int y = 0; y < 3; y++) for (int x = 0; x < 3; x++) { int i = (y * _atlasSize + x) * 2; _pixels[i] = 255; _pixels[i + 1] = 255; }
+        _penX = 4; _penY = 0; _rowH = 4;
+        _dirty = true;
     }
 
     private GlyphSet BuildFallback(int em)
@@ -301,7 +391,7 @@ public sealed unsafe class FontSystem : IDisposable
                 _penX += w; _rowH = Math.Max(_rowH, h);
                 return true;
             }
-            if (_atlasSize >= MaxAtlas) { x = y = 0; return false; }
+            if (_atlasSize * 2 > _maxAtlas) { x = y = 0; return false; }
             Grow();
         }
     }
@@ -329,6 +419,9 @@ public sealed unsafe class FontSystem : IDisposable
 
     private void UploadAtlas(bool recreate)
     {
+        if (!_gpu) { _dirty = false; _needsRecreate = false; _cleared = false; return; }
+        // Text already queued this frame points at glyphs a fresh start moved.
+        if (_cleared) Rlgl.DrawRenderBatchActive();
         fixed (byte* p = _pixels)
         {
             if (recreate || _atlas.Id == 0)
@@ -344,7 +437,7 @@ public sealed unsafe class FontSystem : IDisposable
             }
             else Raylib.UpdateTexture(_atlas, p);
         }
-        _dirty = false; _needsRecreate = false;
+        _dirty = false; _needsRecreate = false; _cleared = false;
     }
 
     public void Dispose()

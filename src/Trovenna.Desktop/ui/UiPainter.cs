@@ -217,8 +217,8 @@ public sealed unsafe class UiPainter : IDisposable
     {
         if (string.IsNullOrEmpty(text) || colour.A <= 0) return;
         var set = Fonts.Get(size);
+        TextLayout.BreakLines(text, r.Width, wrap, set, _lines); // renders glyphs it has not seen
         EnsureShapesTexture();
-        TextLayout.BreakLines(text, r.Width, wrap, set, _lines);
         float lh = set.LineHeight;
         float y = MathF.Round(r.Y + TextLayout.AlignY(align, r.Height, _lines.Count * lh));
         var c = colour.ToColor();
@@ -237,6 +237,7 @@ public sealed unsafe class UiPainter : IDisposable
         if (string.IsNullOrEmpty(text) || length <= 0 || colour.A <= 0) return;
         int end = Math.Min(text.Length, start + length);
         var set = Fonts.Get(size);
+        set.Require(text, start, end);
         EnsureShapesTexture();
         var c = colour.ToColor();
         float rx = MathF.Round(x), ry = MathF.Round(y);
@@ -249,8 +250,8 @@ public sealed unsafe class UiPainter : IDisposable
     {
         if (string.IsNullOrEmpty(text) || colour.A <= 0) return;
         var set = Fonts.Get(size);
-        EnsureShapesTexture();
         TextLayout.BreakLines(text, float.PositiveInfinity, false, set, _lines);
+        EnsureShapesTexture();
         float y = MathF.Round(pos.Y);
         foreach (var line in _lines)
         {

@@ -49,6 +49,21 @@ public sealed class Picture
     /// <summary>Largest picture decoded (64 megapixels, 256 MB of pixels).</summary>
     public const long MaxDecodePixels = 64L << 20;
 
+    /// <summary>Reads a picture's size from its header without decoding it; false for data that is not a picture.</summary>
+    public static bool TryReadSize(Stream data, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(data);
+            if (info == null) return false;
+            width = info.Value.Width;
+            height = info.Value.Height;
+            return width > 0 && height > 0;
+        }
+        catch (Exception) { return false; }
+    }
+
     /// <summary>Decodes PNG/JPEG/BMP/TGA bytes. Returns null (and a reason) for data that is not a picture.</summary>
 
     public static Picture Decode(byte[] data, string name, out string error)

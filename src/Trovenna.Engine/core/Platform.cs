@@ -25,6 +25,10 @@ public sealed class PlatformServices
     public AnalyticsServices Analytics = AnalyticsServices.Local(null);
     /// <summary>Values configured from afar, with the cached copy in the data folder.</summary>
     public IRemoteConfig RemoteConfig = new RemoteConfig(null);
+    /// <summary>HTTP downloads (descriptors, pictures and videos of the cross-promotion).</summary>
+    public IDownloads Downloads = new HttpDownloads();
+    /// <summary>Decodes video files (the desktop's ffmpeg); headless runs decode none unless a test sets one.</summary>
+    public Media.IVideoDecoder Video = new Media.NoVideoDecoder();
 }
 
 /// <summary>The one seedable random source of a run, so tests and benchmarks repeat exactly.</summary>

@@ -48,6 +48,8 @@ public sealed class UiSystem : IRuntimeSystem
     public bool WantsKeyboard => _focused != null;
     /// <summary>The control under the pointer, if any.</summary>
     public UiControl Hovered => _hover;
+    /// <summary>Raised after a control has handled a click (guided tours follow the player's taps).</summary>
+    public event Action<UiControl> Clicked;
     /// <summary>The pointer was over a widget that catches it in the last frame (world clicks should be ignored).</summary>
     public bool IsPointerOverWidget => _pointerNode != null;
     /// <summary>Real seconds of the current frame (drag speeds use it).</summary>
@@ -407,6 +409,9 @@ public sealed class UiSystem : IRuntimeSystem
         _lastClicked = press;
         try { press.HandleClick(p); }
         catch (Exception e) { Report(press, "click", e); }
+        if (Clicked == null) return;
+        try { Clicked(press); }
+        catch (Exception e) { Report(press, "click listener", e); }
     }
 
     // ----- keyboard -----

@@ -175,6 +175,10 @@ public static class Catalogue
             new("Brasilia", -15.7939f, -47.8828f, 12000),
             new("Salvador", -12.9777f, -38.5016f, 14000),
             new("Curitiba", -25.4284f, -49.2733f, 12000),
+            new("Campinas", -22.9099f, -47.0626f, 9000),
+            new("Recife", -8.0476f, -34.8770f, 15000),
+            new("Manaus", -3.1190f, -60.0217f, 18000),
+            new("Porto Alegre", -30.0346f, -51.2177f, 14000),
         }),
         new("Germany", 45000, false, FlagKind.Germany, new[] { 12000, 18000, 16000, 12000 }, new CityEntry[]
         {
@@ -184,6 +188,7 @@ public static class Catalogue
             new("Cologne", 50.9375f, 6.9603f, 16000),
             new("Frankfurt", 50.1109f, 8.6821f, 17000),
             new("Leipzig", 51.3397f, 12.3731f, 14000),
+            new("Bonn", 50.7374f, 7.0982f, 13000),
         }),
         new("India", 60000, false, FlagKind.India, new[] { 14000, 20000, 18000, 14000 }, new CityEntry[]
         {
@@ -192,6 +197,9 @@ public static class Catalogue
             new("Jaipur", 26.9124f, 75.7873f, 16000),
             new("Agra", 27.1767f, 78.0081f, 15000),
             new("Bengaluru", 12.9716f, 77.5946f, 22000),
+            new("Pune", 18.5204f, 73.8567f, 17000),
+            new("Chennai", 13.0827f, 80.2707f, 20000),
+            new("Kolkata", 22.5726f, 88.3639f, 21000),
         }),
         new("Japan", 80000, false, FlagKind.Japan, new[] { 16000, 24000, 21000, 16000 }, new CityEntry[]
         {
@@ -200,6 +208,9 @@ public static class Catalogue
             new("Kyoto", 35.0116f, 135.7681f, 20000),
             new("Nagoya", 35.1815f, 136.9066f, 20000),
             new("Sendai", 38.2682f, 140.8694f, 18000),
+            new("Yokohama", 35.4437f, 139.6380f, 22000),
+            new("Sapporo", 43.0618f, 141.3545f, 21000),
+            new("Fukuoka", 33.5904f, 130.4017f, 21000),
         }),
         new("Italy", 100000, true, FlagKind.Italy, new[] { 18000, 26000, 23000, 18000 }, new CityEntry[]
         {
@@ -227,6 +238,7 @@ public static class Catalogue
             }
             list[i] = new Country
             {
+                name = s.Name,
                 id = i,
                 Name = s.Name,
                 price = s.Price,

@@ -49,7 +49,7 @@ public sealed class BusStop : Component, IZoneListener
     public static bool IsParkedPose(int stopHeading, int busHeading, float speedKmh) =>
         stopHeading - 5 < busHeading && busHeading < stopHeading + 5 && speedKmh < 3f;
 
-    private static Node RootOf(Node n)
+    internal static Node RootOf(Node n)
     {
         while (n.Parent != null) n = n.Parent;
         return n;
@@ -87,10 +87,26 @@ public sealed class BusStop : Component, IZoneListener
         Schedule(nameof(Retire), 1f, Retire);
     }
 
+    /// <summary>
+    /// Seconds the whole bus may be out of the bay before the stop counts as passed: a driver who pulls
+    /// forward and backs in again to square up has not missed it.
+    /// </summary>
+    public const float MissedGrace = 4f;
+
     public void OnZoneLeave(Node other)
     {
         if (!isParking || isParked || other.Tag == TrafficTag) return;
-        if (other.Tag == RearTag) { BusObject = null; isParking = false; }
+        // The nose or a side poking out while the bus squares up is no miss: only the rear leaving
+        // ends the attempt, and the remark waits to see whether the bus comes back.
+        if (other.Tag != RearTag) return;
+        BusObject = null;
+        isParking = false;
+        Schedule(nameof(PassedBy), MissedGrace, PassedBy);
+    }
+
+    private void PassedBy()
+    {
+        if (isParking || isParked) return; // back in the bay
         Drive?.ShowDialog("", false);
         PassengerDialogs.instance?.MissedBusStop();
     }

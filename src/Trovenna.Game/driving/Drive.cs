@@ -82,6 +82,12 @@ public interface IDrive
     void OnCockpitCameraDrag(Vector2 delta) { }
     void ResetCockpitDrag() { }
     void SwitchOnHeadLights();
+    /// <summary>The parking help page (null when the screen has none).</summary>
+    Node ParkingHelp => null;
+    /// <summary>Unfreezes the drive and closes the parking help page.</summary>
+    void CloseParkingHelp() { }
+    /// <summary>"Don't show again": true turns the parking help off for good, false on again; saves.</summary>
+    void DontShowParkingHelp(bool status) { }
     void PauseGame();
     void Resume();
     void Backtomain();

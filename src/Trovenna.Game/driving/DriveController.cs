@@ -3,6 +3,7 @@ using System.Globalization;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Timing;
+using Trovenna.Engine.Vehicles;
 using Trovenna.Game.Fleet;
 using Trovenna.Game.State;
 
@@ -14,7 +15,7 @@ namespace Trovenna.Game.Driving;
 /// banner and the fines, count collisions, repair a broken bus, fill at a station, let passengers off,
 /// and pay the result out. The drives add their own rules through the few overridable steps.
 /// </summary>
-public abstract class DriveController : Component, ILateFrameStep, IDrive
+public abstract partial class DriveController : Component, ILateFrameStep, IDrive
 {
     public bool BusParkedOnBusStop;
     public VehicleController vehicleController;
@@ -63,6 +64,7 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
         Screen.Bind(Trip);
         Screen.StationFill?.Bind(this, Refule, CloseFuelPanel, CloseFuelPanel);
         Screen.Breakdown?.Bind(this, RepairVehicle, null, CloseRepairingDialog);
+        BindParkingHelp();
     }
 
     protected override void OnDestroyed()
@@ -281,6 +283,22 @@ public abstract class DriveController : Component, ILateFrameStep, IDrive
         // The prompt's panel starts hidden, so its component may not have published itself yet.
         (RateUs.instance ?? Hud?.RateUs)?.OpenRateUs();
         return result;
+    }
+
+    /// <summary>The minimap and the camera rig follow the drive's bus (either may be missing).</summary>
+    protected void FollowBus(Node bus, MiniMap map, VehicleCameraRig rig)
+    {
+        if (map != null)
+        {
+            map.Player = bus;
+            var vc = vehicleController;
+            map.controller = () => vc != null ? vc.SpeedKmh : 0f;
+        }
+        if (rig != null)
+        {
+            rig.Target = bus;
+            rig.CockpitAnchor = BusSetup?.CockpitCamera;
+        }
     }
 
     // ----- the rest of the contract -----

@@ -57,32 +57,13 @@ public sealed partial class GameManager
         OrbitY = 0f;
     }
 
-    public override void SetBusStopCamera()
-    {
-        if (BusStopCamera == null) return;
-        BusStopCamera.Show();
-        if (ChaseCamera != null) { ChaseCamera.Far = 0.5f; ChaseCamera.Near = 0.15f; }
-        var root = ChaseRigRoot;
-        if (root != null) { BusStopCamera.Position = root.Position; BusStopCamera.Rotation = root.Rotation; }
-        var anchor = CurrentBusSetup?.BusStopCamera;
-        if (anchor == null) return;
-        BusStopCamera.KillTweens();
-        BusStopCamera.TweenPosition(anchor.Position, 1f);
-        BusStopCamera.TweenRotation(anchor.Rotation, 1f);
-    }
+    public override void SetBusStopCamera() =>
+        StopCameraFlight.In(BusStopCamera, ChaseCamera, ChaseRigRoot, CurrentBusSetup?.BusStopCamera);
 
     public void SwitchBackCamera()
     {
         BusParkedOnBusStop = false;
-        if (ChaseCamera != null) { ChaseCamera.Far = 300f; ChaseCamera.Near = 0.15f; }
-        if (BusStopCamera == null) { CameraComplete(); return; }
-        var root = ChaseRigRoot;
-        if (root != null) { BusStopCamera.Position = root.Position; BusStopCamera.Rotation = root.Rotation; }
-        var chase = ChaseCamera?.Node;
-        BusStopCamera.KillTweens();
-        if (chase == null) { CameraComplete(); return; }
-        BusStopCamera.TweenPosition(chase.Position, 1f);
-        BusStopCamera.TweenRotation(chase.Rotation, 1f).OnComplete(CameraComplete);
+        StopCameraFlight.Back(BusStopCamera, ChaseCamera, ChaseRigRoot, 300f, CameraComplete);
     }
 
     public void CameraComplete()

@@ -128,17 +128,8 @@ public sealed partial class GameManager : DriveController, IFixedStep
             DriveVehicleEvents.Connect(vehicleController);
             vehicleController.MakeActive();
         }
-        if (minimap != null)
-        {
-            minimap.Player = BusObject;
-            var vc = vehicleController;
-            minimap.controller = () => vc != null ? vc.SpeedKmh : 0f;
-        }
-        if (CameraRig != null)
-        {
-            CameraRig.Target = BusObject;
-            CameraRig.CockpitAnchor = CurrentBusSetup?.CockpitCamera;
-        }
+        DestinationSign.Fit(Node.Scene, BusObject, string.IsNullOrEmpty(DataManager.CityTourDetail) ? route?.RouteDescription : DataManager.CityTourDetail);
+        FollowBus(BusObject, minimap, CameraRig);
         if (vehicleController != null)
         {
             vehicleController.AllowControl = true;

@@ -1,11 +1,17 @@
 using System.Collections;
+using System.Numerics;
+using Trovenna.Engine.Ui;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 using Trovenna.Engine.Timing;
+using Trovenna.Engine.Traffic;
+using Trovenna.Engine.Vehicles;
+using Trovenna.Game.Content;
 using Trovenna.Game.Fleet;
 using Trovenna.Game.Menu;
 using Trovenna.Game.Services;
 using Trovenna.Game.State;
+using Trovenna.Game.World;
 
 namespace Trovenna.Game.Driving;
 
@@ -29,6 +35,24 @@ public sealed class LongRouteManager : DriveController
     public LoadingScreen Loading;
     public Node LoadingPanel;
 
+    /// <summary>The departure terminal the road starts with (the bus starts at its start point).</summary>
+    public Terminal SelectedTerminal;
+    /// <summary>The toll pages: the common parent, the pay page and the paid page.</summary>
+    public Node TollPanels, TollPayPanel, TollPaidPanel;
+    public UiText TollFeeText;
+    /// <summary>The plaza whose pay page is open.</summary>
+    public TollPlaza tollPlaza;
+    public ViewCamera ChaseCamera;
+    public VehicleCameraRig CameraRig;
+    public MiniMap minimap;
+    public Node MiniMapUI;
+    public Node BusStopCamera;
+    public PassengerDialogs passengerDialogs;
+    /// <summary>The traffic of the scene (its lanes are the road pieces').</summary>
+    public TrafficSystem trafficSpawner;
+    /// <summary>Raised once the bus stands at the departure terminal.</summary>
+    public event Action<Node> BusPlaced;
+
     /// <summary>What an empty-tank refuel takes from the company's cash.</summary>
     public const int EmptyTankPrice = 100;
 
@@ -40,6 +64,107 @@ public sealed class LongRouteManager : DriveController
         instance = this;
         base.OnCreated();
         Screen.EmptyTank?.Bind(this, RuntimeRefule, null, CloseRefule);
+        // The long route does its whole set-up here: the road first, then the bus at the departure terminal.
+        var tiles = TileManager.instance;
+        if (tiles == null) return;
+        SelectedTerminal = tiles.SetDistanceTiles();
+        PlaceBus();
+    }
+
+    /// <summary>Creates the selected bus at the departure terminal's start point (not raised) and takes it.</summary>
+    public void PlaceBus()
+    {
+        var models = Catalogue.GameAssets?.BusModels ?? Array.Empty<BusModelFactory>();
+        if (models.Length == 0) { Log.Error("No bus models to drive"); return; }
+        int busIndex = DataManager.SelectedVehicle;
+        if (busIndex < 0 || busIndex >= models.Length)
+        {
+            Log.Warning($"Selected bus {busIndex} does not exist; driving bus 0");
+            busIndex = 0;
+        }
+        var start = SelectedTerminal?.StartPoint;
+        if (start == null) Log.Warning("The road has no departure terminal; the bus starts at the origin");
+        var bus = Node.Scene.Instantiate(models[busIndex].Template, start?.Position ?? Vector3.Zero, start?.Rotation ?? Quaternion.Identity);
+        bus.Name = "Bus";
+        UseBus(bus);
+        var catalogue = Catalogue.Buses?.AllBuses;
+        if (vehicleController != null && catalogue != null && busIndex < catalogue.Length)
+            vehicleController.FuelLitersPerKm = catalogue[busIndex].fuelLiterPerKM;
+        // The waiting passengers stand at the terminal's places; there are never more than places.
+        var places = SelectedTerminal?.PassengersOnTerminal ?? Array.Empty<Node>();
+        if (places.Length > 0)
+        {
+            if (PassengersOnTerminal.Count > places.Length) PassengersOnTerminal.RemoveRange(places.Length, PassengersOnTerminal.Count - places.Length);
+            for (int i = 0; i < PassengersOnTerminal.Count; i++)
+            {
+                var p = PassengersOnTerminal[i];
+                p.Position = places[i].Position;
+                p.Rotation = Passenger.FacingRotation(new Vector2(-1, 0));
+                p.Show();
+            }
+        }
+        Fleet.DestinationSign.Fit(Node.Scene, bus, DataManager.LongRouteTourDetail);
+        FollowBus(bus, minimap, CameraRig);
+        Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
+        isGamePlay = true;
+        maxdamage = DamageAmmount;
+        BusPlaced?.Invoke(bus);
+    }
+
+    public void TurnOnMinimap()
+    {
+        MiniMapUI?.Show();
+        Screen?.ShowMiniMap(minimap);
+    }
+
+    /// <summary>Hands the traffic a new lane manager and starts its cars again.</summary>
+    public void UpdateSpawner(TrafficSystem mng)
+    {
+        if (mng == null) return;
+        trafficSpawner = mng;
+        mng.Focus = Player;
+        mng.Clear();
+    }
+
+    public void PassengerCall(string msg) => passengerDialogs?.ShowDialog(msg);
+
+    public void EnableDoorButton()
+    {
+        if (Hud?.DoorButton != null) Hud.DoorButton.Interactable = true;
+        PassengersSeated();
+    }
+
+    /// <summary>Boarding is over: the bay lets go, the driver drives.</summary>
+    public void PassengersSeated()
+    {
+        BusParkedOnBusStop = false;
+        if (vehicleController != null) vehicleController.AllowControl = true;
+        if (ChaseCamera != null) ChaseCamera.Far = 350f;
+        setupVehicle?.BusStopCamera?.Hide();
+    }
+
+    // ----- toll -----
+
+    public void GetTollPanel(bool isActive, TollPlaza tol)
+    {
+        tollPlaza = tol;
+        if (TollFeeText != null) TollFeeText.Text = "Toll fee: " + TollPlaza.TollFor(DataManager.LongRouteDistance);
+        TollPanels?.Show();
+        TollPayPanel?.Show();
+        TollPaidPanel?.Hide();
+    }
+
+    public void PayTollFee()
+    {
+        Trip.AddExpense(TollPlaza.TollFor(DataManager.LongRouteDistance));
+        TollPayPanel?.Hide();
+        TollPaidPanel?.Show();
+    }
+
+    public void TollFeePaid()
+    {
+        tollPlaza?.OpenBar();
+        TollPanels?.Hide();
     }
 
     protected override void OnDestroyed()
@@ -113,15 +238,20 @@ public sealed class LongRouteManager : DriveController
         CloseDoorsForStop();
     }
 
-    /// <summary>The stop view belongs to the long route scene's cameras; without them the driver gets control back at once.</summary>
-    public override void SetBusStopCamera() { }
+    /// <summary>The stop camera flies to the door while the bus stands at the platform.</summary>
+    public override void SetBusStopCamera() =>
+        StopCameraFlight.In(BusStopCamera, ChaseCamera, CameraRig?.Node ?? ChaseCamera?.Node, setupVehicle?.BusStopCamera);
 
-    public void SwitchBackCamera() => CameraComplete();
+    public void SwitchBackCamera() =>
+        StopCameraFlight.Back(BusStopCamera, ChaseCamera, CameraRig?.Node ?? ChaseCamera?.Node, 300f, CameraComplete);
 
+    /// <summary>The camera is back behind the bus after boarding: the door button works again and the road is open.</summary>
     public void CameraComplete()
     {
+        BusStopCamera?.Hide();
         if (vehicleController != null) vehicleController.AllowControl = true;
         ReleaseDoors();
+        EnableDoorButton();
     }
 
     public override void CockpitCameraView(bool isActive) => isCockpitView = isActive;

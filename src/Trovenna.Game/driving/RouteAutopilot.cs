@@ -118,6 +118,8 @@ public sealed class RouteAutopilot : Component, IFrameStep
         var gm = Drive;
         var vc = gm?.vehicleController;
         if (gm == null || vc == null || Pilot == null || !gm.isGamePlay && gm.thisTerminal) return;
+        // The parking help page in front of a stop: read, OK, on we go (as a driver would).
+        if (gm.ParkingHelp is { Shown: true }) gm.CloseParkingHelp();
         Pilot.SpeedLimitKmh = SpeedLimitKmh;
         if (!vc.AllowControl) { _blocked = 0; return; }
         if (Unstick(gm, vc)) return;

@@ -1,6 +1,7 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.State;
 
 namespace Trovenna.Game.Driving;
 
@@ -17,6 +18,8 @@ public sealed class TouchControlsFade : Component, IFrameStep
     public float FadeAfter = 4f;
     /// <summary>Opacity change per second (fading out is slower than coming back).</summary>
     public float FadeOutRate = 1.5f, FadeInRate = 6f;
+    /// <summary>Stands in for the stored choice when set (tests, previews).</summary>
+    public int? Mode;
 
     // Seconds of driving by keys or gamepad since the mouse was last used (0: the mouse drives).
     private float _byKeys;
@@ -31,7 +34,11 @@ public sealed class TouchControlsFade : Component, IFrameStep
         float dt = Runtime.Clock.RealDeltaTime;
         if (MouseUsed(input)) _byKeys = 0;
         else if (_byKeys > 0 || KeysUsed(input)) _byKeys += MathF.Max(dt, 1e-4f);
-        float target = Fading ? 0f : 1f;
+        // The settings can keep them always (1) or never (2) on screen; never shown, they take no clicks.
+        int mode = Mode ?? DataManager.TouchControls;
+        float target = mode == 1 ? 1f : mode == 2 ? 0f : Fading ? 0f : 1f;
+        bool hidden = mode == 2;
+        if (Controls.Interactable == hidden) Controls.Interactable = Controls.BlocksInput = !hidden;
         float a = Controls.Alpha;
         if (a == target) return;
         float rate = target < a ? FadeOutRate : FadeInRate;

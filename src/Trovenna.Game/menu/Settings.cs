@@ -28,6 +28,8 @@ public sealed class Settings : Component, IFrameStep
     public UiImage[] LayoutButtons = Array.Empty<UiImage>();
     public UiImage[] QualityButtons = Array.Empty<UiImage>();
     public UiImage[] ControlButtons = Array.Empty<UiImage>();
+    /// <summary>The on-screen driving controls: Auto (fade while keys drive), Always, Never.</summary>
+    public UiImage[] TouchButtons = Array.Empty<UiImage>();
     public UiToggle VibrationToggle;
     public UiSlider MusicVolume, SoundFXVolume;
     public Node SettingsScreen;
@@ -47,6 +49,7 @@ public sealed class Settings : Component, IFrameStep
         SelectLayout(DataManager.SelectedButtonsLayout);
         SelectQuality(DataManager.SelectedQuality);
         SetControls(DataManager.SelectedControlType);
+        SetSelectedButton(DataManager.TouchControls, TouchButtons);
         VibrationToggle?.SetIsOnWithoutNotify(DataManager.VibrationOnOff != 0);
         MusicVolume?.SetValueWithoutNotify(DataManager.MusicVolume);
         SoundFXVolume?.SetValueWithoutNotify(DataManager.SountFXVolume);
@@ -123,6 +126,14 @@ public sealed class Settings : Component, IFrameStep
     }
 
     /// <summary>Steering input: 0 buttons, 1 tilt, 2 steering wheel; any other value changes no mode but is stored.</summary>
+    /// <summary>On-screen driving controls: 0 fade out while keys or a gamepad drive, 1 always, 2 never.</summary>
+    public void SelectTouchControls(int id)
+    {
+        SetSelectedButton(id, TouchButtons);
+        DataManager.TouchControls = Math.Clamp(id, 0, 2);
+        DataManager.Save();
+    }
+
     public void SetControls(int id)
     {
         SetSelectedButton(id, ControlButtons);

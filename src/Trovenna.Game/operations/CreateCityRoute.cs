@@ -76,7 +76,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
     /// <summary>Told when the chosen terminals change (the route map follows them).</summary>
     public readonly UiActionList RouteChanged = new();
 
-    private int _shownSeconds = int.MinValue;
+    private readonly SecondsText _countdown = new();
 
     protected override void OnCreated()
     {
@@ -106,16 +106,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
     private string RouteName => TerminalName(SelectedTerminal1) + " - " + TerminalName(SelectedTerminal2);
 
     /// <summary>Seats of the bus to be driven.</summary>
-    public int Capacity
-    {
-        get
-        {
-            var all = busesAsset?.AllBuses;
-            int v = DataManager.SelectedVehicle;
-            if (all == null || v < 0 || v >= all.Length) return 0;
-            return all[v].passengerCapacity;
-        }
-    }
+    public int Capacity => SelectedBus.Of(busesAsset)?.passengerCapacity ?? 0;
 
     // ----- terminals -----
 
@@ -197,23 +188,9 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
     }
 
     /// <summary>The next quarter hour strictly after h:m, as (hour, quarter 0..3).</summary>
-    public static (int hour, int quarter) NextQuarter(int hour, int minute)
-    {
-        int q = (int)(minute / 15.0) + 1;
-        if (q > 3)
-        {
-            q = 0;
-            hour = hour + 1 > 23 ? 0 : hour + 1;
-        }
-        return (hour, q);
-    }
+    public static (int hour, int quarter) NextQuarter(int hour, int minute) => DepartureClock.NextQuarter(hour, minute);
 
-    private static void Start(UiSnapList list, int index)
-    {
-        if (list == null) return;
-        list.StartingIndex = index;
-        if (list.IsActive) list.GoTo(index, animate: false);
-    }
+    private static void Start(UiSnapList list, int index) => DepartureClock.Start(list, index);
 
     public void SetTime()
     {
@@ -221,7 +198,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         int h = HourScroller?.SelectedIndex ?? hours;
         int q = MinutesScroller?.SelectedIndex ?? 0;
         int minutes = q * 15;
-        if (SelectedTimeText != null) SelectedTimeText.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", h, minutes);
+        if (SelectedTimeText != null) SelectedTimeText.Text = DepartureClock.Text(h, minutes);
         DataManager.DayTime = (h * 3600 + minutes * 60) / 86400f;
         DataManager.Save();
         SetTimeList?.Hide();
@@ -273,18 +250,13 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
 
     public void OnFrame()
     {
-        if (!isWaiting) return;
-        if ((int)RemainingTime <= 0)
+        var step = TicketWait.Frame(ref isWaiting, ref RemainingTime, ref TimeToAddTicket, Clock?.DeltaTime ?? 0f, TicketsToAdd, Capacity);
+        if (step == TicketStep.Ended) WaitCompleted();
+        else if (step != TicketStep.Idle)
         {
-            isWaiting = false;
-            WaitCompleted();
-            return;
+            ShowSeconds((int)RemainingTime);
+            if (step == TicketStep.Sell) SellTicket();
         }
-        float dt = Clock?.DeltaTime ?? 0f;
-        RemainingTime -= dt;
-        TimeToAddTicket -= dt;
-        ShowSeconds((int)RemainingTime);
-        if (TicketsToAdd < Capacity && TimeToAddTicket < 0) SellTicket();
     }
 
     private void SellTicket()
@@ -300,13 +272,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         if (EarningsText != null) EarningsText.Text = "$" + Number(FareRate * TicketsToAdd);
     }
 
-    // the countdown text is written when its whole seconds change, not every frame
-    private void ShowSeconds(int seconds)
-    {
-        if (seconds == _shownSeconds && TimeRemainingText?.Text.Length > 0) return;
-        _shownSeconds = seconds;
-        if (TimeRemainingText != null) TimeRemainingText.Text = seconds.ToString(CultureInfo.InvariantCulture);
-    }
+    private void ShowSeconds(int seconds) => _countdown.Show(TimeRemainingText, seconds);
 
     public void WaitCompleted()
     {
@@ -333,8 +299,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         isWaiting = false;
         RemainingTime = 0;
         ShowSales();
-        _shownSeconds = 0;
-        if (TimeRemainingText != null) TimeRemainingText.Text = "0";
+        _countdown.Show(TimeRemainingText, 0);
     }
 
     // ----- start -----
@@ -344,9 +309,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         var logos = gameAssets?.CompanyLogos;
         if (BusLogoDriveScreen != null && logos is { Length: > 0 })
             BusLogoDriveScreen.Picture = logos[Math.Clamp(DataManager.CompanyLogoID, 0, logos.Length - 1)];
-        var all = busesAsset?.AllBuses;
-        int v = DataManager.SelectedVehicle;
-        if (BusName != null) BusName.Text = all != null && v >= 0 && v < all.Length ? all[v].busName : "";
+        if (BusName != null) BusName.Text = SelectedBus.Of(busesAsset)?.busName ?? "";
         if (NumberOfPassengers != null) NumberOfPassengers.Text = TicketsToAdd.ToString(CultureInfo.InvariantCulture);
         if (RoutesDetail != null) RoutesDetail.Text = RouteName;
 

@@ -31,7 +31,22 @@ internal static class AdServicesKit
         });
         node.Add<OnRewardedComplete>();
         BuildAdScreen(scene, node, out var debug);
-        var ads = new AdsLoader { DebugPanel = debug };
+        var ads = new AdsLoader
+        {
+            DebugPanel = debug,
+            // The reminders a new player gets a day and a half after the first start.
+            SendNotifications = true,
+            NotificationStrings = new[]
+            {
+                "Your passengers are waiting at the stops. Time for a new route!",
+                "Your drivers are ready to roll. Send them out on a trip!",
+                "Fresh paint and new rims are waiting in the garage.",
+                "A new day, a new prize: claim your daily cash.",
+                "Long routes pay more. Open an office in another city!",
+                "The city is busy today. Plan a route and fill every seat!",
+                "Your bus company needs its boss. Come back and drive!",
+            },
+        };
         node.Add(ads);
         return ads;
     }

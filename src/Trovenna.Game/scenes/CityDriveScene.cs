@@ -19,11 +19,13 @@ namespace Trovenna.Game.Scenes;
 /// </summary>
 public static class CityDriveScene
 {
-    public const int WorldLineLayer = 9;
+    public const int WorldLineLayer = DriveSceneParts.WorldLineLayer;
     public const int PassengersPerStop = 5;
 
     public static IEnumerable Build(Scene scene)
     {
+        // A new player's first drive is the tutorial's: its route, bus, fare and time are fixed before anything reads them.
+        CityModeTutorial.PrepareDrive();
         SceneKit.DriveDay(scene, false, 0.0032f);
 
         // The city: generated as data on a worker, then made into objects here.
@@ -47,47 +49,22 @@ public static class CityDriveScene
         var leaving = new List<Node>();
         for (int i = 0; i < PassengersPerStop; i++)
         {
-            var w = scene.Instantiate(passengerTemplate, Vector3.Zero, Quaternion.Identity, people);
-            w.Name = "Waiting" + i; w.Hide(); waiting.Add(w);
-            var o = scene.Instantiate(passengerTemplate, Vector3.Zero, Quaternion.Identity, people);
-            o.Name = "GettingOut" + i; o.Hide(); leaving.Add(o);
+            waiting.Add(DriveSceneParts.Figure(scene, people, passengerTemplate, "Waiting" + i));
+            leaving.Add(DriveSceneParts.Figure(scene, people, passengerTemplate, "GettingOut" + i));
         }
 
-        // Cameras: the chase rig (its camera shows the drive), the stop camera over it while parked.
-        var rigNode = scene.CreateNode("CameraRig");
-        var chase = new ViewCamera { FieldOfView = 60, Near = 0.15f, Far = 300, Depth = 0 };
-        rigNode.Add(chase);
-        var rig = new VehicleCameraRig { InitialMode = Math.Clamp(DataManager.SelectedCameraType, 0, VehicleCameraRig.ModeCount - 1) };
-        rigNode.Add(rig);
-        var stopCam = scene.CreateNode("BusStopCamera");
-        // Above the cockpit camera (depth 10): the window shows the highest camera, and the stop view
-        // must win in the cockpit view too.
-        var stopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 20 };
-        stopCam.Add(stopView);
-        stopCam.Hide();
-
-        // Route line on the road, and a wider copy for the minimap.
-        var line = scene.CreateNode("RouteLine").Add<LineRenderer>();
-        line.Width = 1.6f; line.Color = Rgba.Hex("#FFB84D"); line.Emission = Rgba.Hex("#FFB84D") * 0.6f; line.Layer = WorldLineLayer;
-        var mapLine = scene.CreateNode("MiniMapLine").Add<LineRenderer>();
-        mapLine.Width = 6f; mapLine.Color = Rgba.Hex("#FFB84D"); mapLine.Emission = Rgba.Hex("#FFB84D"); mapLine.Layer = MiniMap.MapLayer;
-        chase.CullingMask = BusModelBuilder.OutsideView(~(1 << MiniMap.MapLayer));
-        stopView.CullingMask = ~(1 << MiniMap.MapLayer);
+        var cams = DriveSceneParts.BuildCameras(scene);
+        var (chase, rig, stopCam) = (cams.Chase, cams.Rig, cams.StopCamera);
+        var (line, mapLine) = DriveSceneParts.RouteLines(scene);
 
         // Driving screen.
-        var canvas = UiBuild.Canvas(scene, "HudCanvas", 5);
-        var hud = DriveHud.Build(canvas.Node);
-        var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, canvas.Node);
-        var mapNode = scene.CreateNode("MiniMapCamera");
-        var minimap = mapNode.Add<MiniMap>();
+        var screen = DriveSceneParts.BuildScreen(scene);
+        var (canvas, hud, loadingPanel, loader, minimap) = (screen.Canvas, screen.Hud, screen.LoadingPanel, screen.Loader, screen.MiniMap);
         // The map shows its own flat picture of the city (and the route line), not the city drawn again.
         var mapPicture = scene.CreateNode("CityMap");
         mapPicture.Layer = MiniMap.MapLayer;
         mapPicture.Add(new MeshView(mapMesh, new Material("CityMap") { Unlit = true }) { Static = true });
         minimap.MapOnly = true;
-        minimap.BusArrow = hud.MiniMapBusArrow;
-        hud.MiniMapImage.RenderTarget = minimap.Target;
-        hud.MiniMapObjects.Hide();
 
         // The drive controller.
         var gmNode = scene.CreateNode("GameManager");
@@ -107,8 +84,6 @@ public static class CityDriveScene
             Hud = hud,
         };
         gmNode.Add(gm);
-        var runtime = scene.Runtime;
-        rig.ModeChanged += mode => RunningDrive.Of(runtime)?.CockpitCameraView(mode == 0);
 
         // Traffic on the city's lanes, around the bus once it is there; the route line asks the same roads.
         var traffic = TrafficSystem.Of(scene.Runtime);
@@ -135,10 +110,9 @@ public static class CityDriveScene
         };
 
         // Controls: keys, gamepad and the on-screen ones, to the running drive.
-        DriveControls.Attach(gmNode, hud, minimap, rig);
+        DriveSceneParts.Controls(gmNode, screen, cams);
         DriveAnalytics.Bind(gm, hud);
-        hud.ApplyLayout(DataManager.SelectedButtonsLayout);
-        canvas.Node.Add(ControllerLayout.For(hud));
+        CityModeTutorial.Build(scene, hud, loader, loadingPanel);
         yield return 1f;
     }
 }

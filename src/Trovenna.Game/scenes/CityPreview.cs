@@ -80,6 +80,7 @@ public static class CityPreview
             {
                 // Behind a bus standing in the first bay of route AB.
                 var stop = route.Stops[0];
+                city.Routes.CityRoutes[0].Points[1].Show(); // as the destination: its target shows
                 var f = CityGeo.Dir(stop.Heading);
                 camNode.Position = stop.Position - f * 22 + CityGeo.Right(f) * -3 + new Vector3(0, 4.2f, 0);
                 camNode.LookAt(stop.Position + f * 6 + new Vector3(0, 1, 0));

@@ -341,20 +341,31 @@ public static class DriverScreens
     /// (its own list refreshes when the planner starts a route); the long one in the long start screen
     /// (in the right half of its content until the long planner gives it a panel of its own).
     /// </summary>
-    public static void BuildInStartScreens(ScreenManager hub, CreateCityRoute planner, DriverScreen ds)
+    public static void BuildInStartScreens(ScreenManager hub, CreateCityRoute planner, CreateLongRoute longPlanner, DriverScreen ds)
     {
-        if (planner?.AvailableDriversPanel != null)
+        var city = InPanel(planner?.AvailableDriversPanel, "CityDriverList", ds, city: true);
+        if (city != null)
         {
-            var panel = planner.AvailableDriversPanel;
-            // the assignment takes the place of the planner's own title and placeholder list
-            panel.Find("Title")?.Hide();
-            panel.Find("CityDriverList")?.Hide();
-            var city = BuildAssignment(panel, ds, city: true);
             planner.CityDriverList = city.DriverList;
             ds.StartDrivingPanel = planner.DriveScreen;
         }
         else BuildAssignment(Host(hub.StartRouteScreen), ds, city: true);
-        BuildAssignment(Host(hub.StartLongRouteScreen), ds, city: false);
+        var lng = InPanel(longPlanner?.AvailableDriversPanel, "DriverEmptyList", ds, city: false);
+        if (lng != null)
+        {
+            longPlanner.DriverEmptyList = lng.DriverList;
+            ds.StartLongDrivingPanel = longPlanner.DriveScreen;
+        }
+        else BuildAssignment(Host(hub.StartLongRouteScreen), ds, city: false);
+    }
+
+    /// <summary>The assignment in a planner's free-driver panel, in the place of its own title and placeholder list.</summary>
+    private static Assignment InPanel(Node panel, string placeholderList, DriverScreen ds, bool city)
+    {
+        if (panel == null) return null;
+        panel.Find("Title")?.Hide();
+        panel.Find(placeholderList)?.Hide();
+        return BuildAssignment(panel, ds, city);
     }
 
     private static Node Host(Node screen)

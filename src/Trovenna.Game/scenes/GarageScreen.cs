@@ -33,7 +33,7 @@ internal static class GarageScreen
         var assets = Catalogue.GameAssets;
         var buses = Catalogue.Buses.AllBuses;
         var screen = UiBuild.Rect(screens, "GarageScreen", UiPlace.Fill).Node;
-        var card = CityPlannerScreen.Card(screen, "Garage");
+        var card = PlannerKit.Card(screen, "Garage");
         var g = garage = card.Add<Garage>();
         int n = Math.Min(buses.Length, Garage.BusSlots);
 

@@ -52,9 +52,7 @@ public static class MenuScene
         hub.DriverScreen = DriverScreens.Build(scene, screens, out var driverScreen);
         yield return showroomModels;
         hub.GarageScreen = GarageScreen.Build(scene, screens, out _);
-        hub.StartLongRouteScreen = Shell(screens, "StartLongRouteScreen", "Start Long Route", "Drive the route or hand it to a driver");
-        hub.CreateTermialScreen = Shell(screens, "CreateTermialScreen", "Terminals", "Countries, cities and your offices");
-        hub.CreateTermialScreen.Add<CreateTerminal>();
+        hub.CreateTermialScreen = TerminalScreen.Build(screens, Catalogue.Countries, out _);
         yield return 0.6f;
 
         // Top bar with the tab row and the cash display.
@@ -87,10 +85,10 @@ public static class MenuScene
 
         // The planners' screens with their route-creation and route-created parts.
         yield return cityPlan;
-        BuildPlannerScreens(scene, screens, hub, out var planner, out var longLoadRequest);
+        BuildPlannerScreens(scene, screens, hub, out var planner, out var longPlanner);
 
         // Sending hired drivers from the start panels, and their trips' results above every screen.
-        DriverScreens.BuildInStartScreens(hub, planner, driverScreen);
+        DriverScreens.BuildInStartScreens(hub, planner, longPlanner, driverScreen);
         DriverScreens.BuildTripResult(root, driverScreen);
 
         // The shop, the prize calendar and the page of what was reported, under the dialogs.
@@ -109,10 +107,15 @@ public static class MenuScene
         hub.TransitionPanel = wipe;
 
         var (loadingPanel, loader) = SceneKit.LoadingPanel(scene, root);
+        PromoPanels.Menu(scene, root, hub.ModeSelectionScreen, loadingPanel, loadingPanel.Get<LoadingPromotionShow>()?.Handler);
+        scene.CreateNode("PushNotifications").Add<Services.PushNotifications>();
         planner.LoadingScreenObject = loadingPanel;
         planner.loadingScreen = loader;
-        longLoadRequest.Add(() => SceneKit.Go(loadingPanel, loader, "LongRoute"));
+        longPlanner.LoadingScreenObject = loadingPanel;
+        longPlanner.loadingScreen = loader;
+        LongPlannerScreen.KeepStartScreenAlone(hub);
 
+        MenuTutorial.Build(scene, root, hub, null);
         MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
@@ -178,7 +181,7 @@ public static class MenuScene
         };
 
         // Left column: the four choices.
-        const float left = 36, buttonsX = 206, rowTop = 106, rowStep = 66, bw = 118, bh = 46, gap = 10;
+        const float left = 36, buttonsX = 206, rowTop = 104, rowStep = 56, bw = 118, bh = 44, gap = 10;
         UiImage[] Row(int row, string caption, string[] labels, Action<Settings, int> choose, float width = bw)
         {
             float y = rowTop + row * rowStep;
@@ -201,25 +204,28 @@ public static class MenuScene
         settings.LayoutButtons = Row(1, "Layout", new[] { "Right hand", "Left hand" }, (s, i) => s.SelectLayout(i), bw * 1.5f + gap * 0.5f);
         settings.QualityButtons = Row(2, "Quality", new[] { "Low", "Medium", "High" }, (s, i) => s.SelectQuality(i));
         settings.ControlButtons = Row(3, "Steering", new[] { "Buttons", "Tilt", "Wheel" }, (s, i) => s.SetControls(i));
+        settings.TouchButtons = Row(4, "On screen", new[] { "Auto", "Always", "Never" }, (s, i) => s.SelectTouchControls(i));
 
-        // Vibration and full screen.
+        // Vibration, full screen and parking help share one row.
         var toggleStyle = new UiStyle { FontSize = 24, TextColor = MenuArt.Ink, InputColor = Rgba.Hex("#E6DFD3"), CheckColor = MenuArt.Teal };
-        float ty = rowTop + 4 * rowStep + 6;
-        settings.VibrationToggle = UiBuild.Toggle(card, "VibrationToggle", UiPlace.At(UiAlign.TopLeft, left, ty, 240, 40), "Vibration", true, style: toggleStyle);
+        float ty = rowTop + 5 * rowStep + 4;
+        settings.VibrationToggle = UiBuild.Toggle(card, "VibrationToggle", UiPlace.At(UiAlign.TopLeft, left, ty, 200, 40), "Vibration", true, style: toggleStyle);
         settings.VibrationToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeVibrationMode(on));
-        settings.FullScreenToggle = UiBuild.Toggle(card, "FullScreenToggle", UiPlace.At(UiAlign.TopLeft, buttonsX + 2 * (bw + gap), ty, 240, 40), "Full screen", false, style: toggleStyle);
+        settings.FullScreenToggle = UiBuild.Toggle(card, "FullScreenToggle", UiPlace.At(UiAlign.TopLeft, left + 220, ty, 200, 40), "Full screen", false, style: toggleStyle);
         settings.FullScreenToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeFullScreen(on));
 
         // Volumes.
         var sliderStyle = new UiStyle { TrackColor = Rgba.Hex("#1B2A4122"), FillColor = MenuArt.Accent, HandleColor = MenuArt.Teal };
-        float sy = ty + 66;
+        float sy = ty + 58;
         UiBuild.Text(card, "MusicCaption", UiPlace.At(UiAlign.TopLeft, left, sy, 160, 40), "Music", 24, MenuArt.Ink, UiAlign.Left, bold: true);
         settings.MusicVolume = UiBuild.Slider(card, "MusicVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 2, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.MusicVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeMusic(v));
-        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 58, 180, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
-        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 60, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
+        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 54, 180, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
+        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 56, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.SoundFXVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeSoundFX(v));
 
+        // The replay button sits in the header, left of "What was reported".
+        TutorialSettings.Build(card, left + 440, ty, UiPlace.At(UiAlign.TopRight, -484, 20, 230, 52), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
         BuildBindings(card);
 
         // Closing goes back to the home screen (or the company form before there is a company).
@@ -360,7 +366,8 @@ public static class MenuScene
         UiBuild.Text(doneCard.Node, "Text", UiPlace.At(UiAlign.Top, 0, 100, 540, 90), "Your bus company is open for business. Buy a bus, plan a route and fill the seats!", 24, MenuArt.Ink, wrap: true);
         var star = UiBuild.Image(doneCard.Node, "Badge", UiPlace.At(UiAlign.Top, 0, 196, 120, 120), MenuArt.Check);
         star.BlocksInput = false;
-        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style);
+        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style)
+            .OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
@@ -411,22 +418,16 @@ public static class MenuScene
         return overlay.Node;
     }
 
-    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out CreateCityRoute planner, out UiActionList longDrive)
+    private static void BuildPlannerScreens(Scene scene, Node screens, ScreenManager hub, out CreateCityRoute planner, out CreateLongRoute longPlanner)
     {
         hub.RouteSelectionScreen = CityPlannerScreen.BuildRouteSelection(screens, hub, out planner);
         hub.RouteCreatedCity = UiBuild.Rect(hub.RouteSelectionScreen.Find("Card"), "RouteCreatedCity", UiPlace.Fill).Node;
         hub.RouteCreatedCity.Hide();
         hub.StartRouteScreen = CityPlannerScreen.BuildStartRoute(screens, planner);
 
-        hub.LongRouteScreen = Shell(screens, "LongRouteScreen", "Long Routes", "Plan a route between two of your office cities");
-        var longContent = hub.LongRouteScreen.Find("Card/Content");
-        longContent.Add<CreateLongRoute>();
-        hub.CreateRouteLong = UiBuild.Rect(longContent, "CreateRouteLong", UiPlace.Fill).Node;
-        var longDriveButton = UiBuild.Button(hub.CreateRouteLong, "TestDrive", UiPlace.At(UiAlign.BottomRight, 0, 0, 300, 70), "Test Drive", MenuArt.Coral, null, 28, null, Style);
-        hub.RouteCreatedLong = UiBuild.Rect(longContent, "RouteCreatedLong", UiPlace.Fill).Node;
-        hub.RouteCreatedLong.Hide();
+        hub.LongRouteScreen = LongPlannerScreen.BuildRouteScreen(screens, hub, Catalogue.Countries, out longPlanner);
+        hub.StartLongRouteScreen = LongPlannerScreen.BuildStartScreen(screens, hub, longPlanner);
 
-        longDrive = longDriveButton.OnClick;
     }
 
     private static DialogSystem BuildDialogs(Scene scene, Node root)

@@ -97,6 +97,7 @@ internal static class SceneKit
         bar.Interactable = false;
         bar.HandleRect?.Node.Hide(); // a progress bar, not a control
         panel.Node.Hide();
+        var promotion = PromoPanels.Loading(scene, panel.Node);
 
         var loaderNode = scene.CreateNode("Loader");
         var loader = loaderNode.Add<LoadingScreen>();
@@ -104,6 +105,7 @@ internal static class SceneKit
         loader.LoadingCircle = circle;
         loader.Percentage = pct;
         loader.LoadingWindow = panel.Node;
+        loader.promotionHandler = promotion;
         return (panel.Node, loader);
     }
 

@@ -70,6 +70,8 @@ public class City
 /// <summary>A country of the long-route mode; <see cref="id"/> equals its position in the country list.</summary>
 public class Country
 {
+    /// <summary>The country asset's own object name; it reads the same as <see cref="Name"/> (the long trip description uses it).</summary>
+    public string name;
     public int id;
     public string Name;
     public int price;

@@ -45,6 +45,8 @@ public static class DataManager
     /// <summary>Kept and reloaded; nothing reads it.</summary>
     public static int SelectedLanguage;
     public static int VibrationOnOff;
+    /// <summary>The on-screen driving controls: 0 fade while keys or a gamepad drive, 1 always shown, 2 never shown.</summary>
+    public static int TouchControls;
     public static int SelectedVehicle;
     public static int CitySelectedRoute;
     public static int TicketsSoldInCity;
@@ -129,7 +131,8 @@ public static class DataManager
         .Int("TicketsSoldInCity", 0, () => TicketsSoldInCity, v => TicketsSoldInCity = v, min: 0)
         .Float("TicketRateInCity", 0f, () => TicketRateInCity, v => TicketRateInCity = v, min: 0f)
         .String("CityTourDetail", "", TourDetailMaxLength, () => CityTourDetail, v => CityTourDetail = v)
-        .String("LongRouteTourDetail", "", TourDetailMaxLength, () => LongRouteTourDetail, v => LongRouteTourDetail = v);
+        .String("LongRouteTourDetail", "", TourDetailMaxLength, () => LongRouteTourDetail, v => LongRouteTourDetail = v)
+        .Int("TouchControls", 0, () => TouchControls, v => TouchControls = v, min: 0, max: 2);
 
     static DataManager() => ResetToInitialValues();
 
@@ -147,6 +150,7 @@ public static class DataManager
         Cash = 0;
         Gold = 0;
         CompanyCreated = 0;
+        TouchControls = 0;
         SelectedQuality = 1;
         SelectedCameraType = 1;
         SelectedControlType = 0;

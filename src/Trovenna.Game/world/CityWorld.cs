@@ -68,7 +68,10 @@ public sealed class CityWorld : Component
         yield return 0.05f;
         CityArt art = null;
         var work = Task.Run(() => art = CityArt.Make(layout));
+        List<Mesh> hills = null;
+        var edgeWork = Task.Run(() => hills = CityEdge.BuildHills(layout.Extent));
         yield return work;
+        yield return edgeWork;
         if (art == null) { Log.Error("City meshes could not be made; the city stays empty"); yield break; }
         yield return 0.6f;
 
@@ -105,6 +108,13 @@ public sealed class CityWorld : Component
         world.StreetLampMaterial = lampGlow;
         var lampGlass = new Material("StreetLampGlass", Rgba.Hex("#D9D6CC"));
         Batch(scene, props, "Trees", art.Tree, plain, art.TreeTransforms, art.TreeColors);
+        // The city's edge: trees, fence and hills round it.
+        var edge = scene.CreateNode("CityEdge", root);
+        var beltTrees = new List<Matrix4x4>(); var beltColours = new List<Rgba>();
+        CityEdge.TreeBeltInto(layout.Extent, beltTrees, beltColours, art.TreeColors.Take(8).ToArray());
+        Batch(scene, edge, "EdgeTrees", art.Tree, plain, beltTrees, beltColours);
+        scene.CreateNode("Fence", edge).Add(new MeshView(CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()), plain) { Static = true });
+        foreach (var m in hills ?? new List<Mesh>()) scene.CreateNode(m.Name, edge).Add(new MeshView(m, plain) { Static = true });
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
         Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
         var lamps = StreetLamps.Build(scene, props, art.LampHead, lampGlow, art.LampTransforms, CityArt.LampLight);
@@ -139,6 +149,7 @@ public sealed class CityWorld : Component
         col.Boxes.Add(new LocalBox(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
             col.Boxes.Add(new LocalBox(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
+        CityEdge.AddColliders(col, layout.Extent);
         colNode.Add(col);
         world.Colliders = col;
         Log.Info($"City: {col.Boxes.Count} static boxes, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");
@@ -167,6 +178,8 @@ public sealed class CityWorld : Component
 
         // Routes: start pose and stops with their parking zones, hidden until they become the destination.
         var routesNode = scene.CreateNode("Routes", root);
+        var stopTargets = new Dictionary<Vector3, Mesh>();
+        var stopTargetMaterial = new Material("StopTarget", Rgba.White) { Unlit = true };
         var data = new RoutesData();
         var records = new Routes[layout.Routes.Count];
         for (int i = 0; i < layout.Routes.Count; i++)
@@ -185,7 +198,11 @@ public sealed class CityWorld : Component
                 sn.Position = site.Position;
                 sn.Rotation = MathX.Euler(0, site.Heading, 0);
                 var size = site.ZoneSize == Vector3.Zero ? new Vector3(3.2f, 4f, 15f) : site.ZoneSize;
-                sn.Add(new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size });
+                var bay = new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size };
+                sn.Add(bay);
+                ParkingHelpTrigger.AddBefore(sn, bay);
+                if (!stopTargets.TryGetValue(size, out var target)) stopTargets[size] = target = StopTarget.Build(size);
+                sn.Add(new MeshView(target, stopTargetMaterial));
                 // The streets run along the compass: count headings from 45° so no bay sits on the 359/0 seam.
                 var stop = new BusStop { isTerminal = site.IsTerminal, HeadingFrame = 45f, StopName = site.Name };
                 if (site.WaitingPositions != null) stop.PassengersWaitingPos.AddRange(site.WaitingPositions);
