@@ -33,6 +33,8 @@ public sealed class CityWorld : Component
     public const float SuggestedDrawDistance = 340f;
     /// <summary>Benches are knee-high: past this they thin out and go (the shelters and lamps stay).</summary>
     public const float BenchDrawDistance = 140f;
+    /// <summary>The edge fence is a low, thin thing: past this it is left out (it thins out over the last fifth).</summary>
+    public const float FenceDrawDistance = 260f;
 
     public CityLayout Layout;
     public LaneGraph Lanes => Layout?.Lanes;
@@ -113,7 +115,9 @@ public sealed class CityWorld : Component
         var beltTrees = new List<Matrix4x4>(); var beltColours = new List<Rgba>();
         CityEdge.TreeBeltInto(layout.Extent, beltTrees, beltColours, art.TreeColors.Take(8).ToArray());
         Batch(scene, edge, "EdgeTrees", art.Tree, plain, beltTrees, beltColours);
-        scene.CreateNode("Fence", edge).Add(new MeshView(CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()), plain) { Static = true });
+        var fence = scene.CreateNode("Fence", edge);
+        foreach (var m in CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()))
+            scene.CreateNode(m.Name, fence).Add(new MeshView(m, plain) { Static = true, DrawDistance = FenceDrawDistance });
         foreach (var m in hills ?? new List<Mesh>()) scene.CreateNode(m.Name, edge).Add(new MeshView(m, plain) { Static = true });
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
         Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
