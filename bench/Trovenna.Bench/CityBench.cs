@@ -131,23 +131,30 @@ internal static class CityBench
     public static int Drive(Action<string, double, string> figure, double seconds, string shots)
     {
         var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
-        int frames = (int)(seconds * 60) + 600;
-        var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay" };
+        int frames = (int)(seconds * 60) + 2400;
+        // A fixed seed and a fixed number of frames: every run drives the same streets with the same traffic,
+        // so two builds compare frame for frame.
+        var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay", "--seed", "1" };
         var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
         if (!string.IsNullOrEmpty(q)) { args.Add("--quality"); args.Add(q); }
         var options = Options.Parse(args.ToArray(), out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         host.BeforeSceneLoad = () => PrepareSave(0);
-        int measureFrom = -1, measuredFrames = 0, routes = 0;
+        int measureFrom = -1, measuredFrames = 0, routes = 0, ready = -1;
         long gen2 = 0;
         var sw = new Stopwatch();
         double physicsSum = 0; int physicsN = 0;
+        double cpuMain0 = 0, cpuAll0 = 0, cpuMain = 0, cpuAll = 0;
+        long calls0 = 0, verts0 = 0, inst0 = 0, views0 = 0, calls = 0, verts = 0, inst = 0, views = 0;
         host.AfterFrame = (runtime, frame) =>
         {
             var gm = GameManager.instance;
             if (gm == null || gm.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); LightsOnAtNight(gm); }
+            // Frames count from the first one with the bus in the street (how long the city takes to build varies).
+            if (ready < 0) ready = frame;
+            frame -= ready;
             if (frame == 230)
             {
                 // Parts left out, to see what the frame costs (TROVENNA_BENCH_HIDE=traffic,minimap,hud,bus,city).
@@ -159,8 +166,19 @@ internal static class CityBench
                 if (hide.Contains("city")) runtime.ActiveScene.Find("City", true)?.Hide();
                 if (hide.Contains("line")) { runtime.ActiveScene.Find("RouteLine", true)?.Hide(); runtime.ActiveScene.Find("MiniMapLine", true)?.Hide(); }
             }
-            if (measureFrom < 0 && frame > 240) { measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming(); }
-            if (measureFrom >= 0) measuredFrames++;
+            var r = host.Renderer;
+            if (measureFrom < 0 && frame > 240)
+            {
+                measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming();
+                cpuMain0 = CpuTime.ThreadMs(); cpuAll0 = CpuTime.ProcessMs();
+                calls0 = r.TotalDrawCalls; verts0 = r.TotalVertices; inst0 = r.TotalInstancesDrawn; views0 = r.TotalMainViews;
+            }
+            if (measureFrom >= 0)
+            {
+                measuredFrames++;
+                cpuMain = CpuTime.ThreadMs() - cpuMain0; cpuAll = CpuTime.ProcessMs() - cpuAll0;
+                calls = r.TotalDrawCalls - calls0; verts = r.TotalVertices - verts0; inst = r.TotalInstancesDrawn - inst0; views = r.TotalMainViews - views0;
+            }
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
             if (gm.Hud.Result.IsOpen && !gm.IsScheduled("bench-next"))
             {
@@ -173,13 +191,15 @@ internal static class CityBench
                     runtime.LoadSceneInBackground("CityGamePlay");
                 });
             }
-            if (sw.Elapsed.TotalSeconds >= seconds) host.RequestQuit();
+            if (measuredFrames >= (int)(seconds * 60)) host.RequestQuit();
         };
         int code = host.Run();
         if (code != 0) return code;
         var ms = host.Stats.Milliseconds.ToArray().OrderBy(x => x).ToArray();
         double P(double p) => ms.Length == 0 ? double.NaN : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
         figure("cores", Environment.ProcessorCount, "");
+        figure("quality", host.QualityLevel, "");
+        figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
         figure("frames_measured", ms.Length, "");
         figure("frame_median", P(0.5), "ms");
@@ -187,11 +207,26 @@ internal static class CityBench
         figure("frame_p99", P(0.99), "ms");
         figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
         foreach (var (name, median) in host.Phases.Medians(0)) figure(name + "_median", median, "ms");
+        double perView(long v) => views == 0 ? double.NaN : v / (double)views;
+        figure("draw_calls_per_frame", perView(calls), "");
+        figure("vertices_per_frame", perView(verts), "");
+        figure("instances_per_frame", perView(inst), "");
+        // CPU time per frame: steady under a loaded machine, unlike the wall-clock figures above.
+        figure("cpu_main_thread_per_frame", measuredFrames == 0 ? double.NaN : cpuMain / measuredFrames, "ms");
+        figure("cpu_process_per_frame", measuredFrames == 0 ? double.NaN : cpuAll / measuredFrames, "ms");
+        figure("load_average", LoadAverage(), "");
         figure("routes_completed", routes, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
         Console.WriteLine("done");
         try { Directory.Delete(data, true); } catch { }
         return 0;
+    }
+
+    /// <summary>The one-minute load average of the machine (the wall-clock figures mean little when it is high).</summary>
+    internal static double LoadAverage()
+    {
+        try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], Inv); }
+        catch (Exception) { return double.NaN; }
     }
 }
 

@@ -51,6 +51,18 @@ public class FrustumTests
         Assert.False(Make().Intersects(-Vector3.One, Vector3.One, Matrix4x4.CreateTranslation(0, 0, 40)));
     }
 
+    [Theory]
+    [InlineData(0, 0, -19.5f, 20, false)]   // near face inside the detail distance
+    [InlineData(0, 0, -21.5f, 20, true)]    // near face past it
+    [InlineData(15, 0, -15, 20, true)]      // diagonal: 14.5 m on each axis, 20.5 m away
+    [InlineData(0, 0, -500, float.PositiveInfinity, false)] // no detail distance: never too far
+    [InlineData(0, 0, 0, 0, false)]         // the eye inside the box
+    public void Detail_distance_is_measured_to_the_nearest_point(float x, float y, float z, float distance, bool beyond)
+    {
+        var c = new Vector3(x, y, z);
+        Assert.Equal(beyond, Bounds.Beyond(Vector3.Zero, c - new Vector3(0.5f), c + new Vector3(0.5f), distance));
+    }
+
     [Fact]
     public void Fog_end_is_where_exp2_fog_leaves_under_one_level()
     {

@@ -34,8 +34,8 @@ public class CityEdgeTests
         var tree = City.Trees.Select(t => t.Position).FirstOrDefault(p => MathF.Abs(Square(p) - fence) < 1f);
         if (tree != default)
         {
-            var fenceMesh = CityEdge.BuildFence(City.Extent, City.Trees.Select(t => t.Position).ToList());
-            Assert.DoesNotContain(fenceMesh.Positions, p => MathF.Abs(p.X - tree.X) < 0.5f && MathF.Abs(p.Z - tree.Z) < 0.5f);
+            var fencePieces = CityEdge.BuildFence(City.Extent, City.Trees.Select(t => t.Position).ToList());
+            Assert.DoesNotContain(fencePieces.SelectMany(m => m.Positions), p => MathF.Abs(p.X - tree.X) < 0.5f && MathF.Abs(p.Z - tree.Z) < 0.5f);
         }
         var hills = CityEdge.BuildHills(City.Extent);
         Assert.True(hills.Count >= 4, "the hills come in pieces the view can leave out");

@@ -54,7 +54,7 @@ public sealed class MenuTutorialTests
     }
 
     [Fact]
-    public void The_tour_leads_through_the_real_screens_to_a_bus_a_driver_and_a_route_he_is_sent_on_once_per_save()
+    public void The_tour_leads_through_the_real_screens_to_a_bus_a_driver_out_on_a_city_route_two_offices_and_a_long_drive_once_per_save()
     {
         var run = FoundCompany();
         var tour = MenuTutorial.instance;
@@ -75,16 +75,29 @@ public sealed class MenuTutorialTests
             "ShowGarageButton", "OpenGarage", "OpenGallery", "OpenDetails", "BuyBus", "OpenDriverScreen", "OpenDriverDetails", "GameMode",
             "ShowGameModes", "ShowRouteHelp", "SelectStartTerminal", "SetStartTerminal", "SelectEndTerminal", "EnableSetEndTerminal",
             "EnableFareHelp", "EnableSeltctTimeHelp", "EnableSetTimeButton", "EnableCreateRotue", "CreateRoute", "SkipWait", "StartRoute",
-            "AssignDriverRuveru", "SelectBus", "SendDriver", "CloseRouteDetail", "EnableGameModeButtons",
+            "AssignDriverRuveru", "SelectBus", "SendDriver", "CloseRouteDetail", "EnableGameModeButtons", "ChangeGameMode",
+            "SelectLongRoute", "SelectCountry", "UnlockCountry", "SelectBrazil", "SelectCity", "UnlockRio", "SelectRio", "CreateTerminal",
+            "SelectCountryAgain", "SelectBrizalAgain", "SelectCityAgain", "UnlockPaluo", "SelectPaluo", "CreateTerminalAgain",
+            "CreateLongRoute", "SelectCountryLongRoute", "SelectBrizalLongRoute", "SelectFromCityLongRoute", "SelectLongRouteRio",
+            "SelectToCityLongRoute", "SelectPauloLongRoute", "LongIncreaseFare", "SelectTimeLongRoute", "SetLongRouteTime",
+            "CreateFinalLongRoute", "SkipWaitLongRoute", "StartLongRoute", "StartDrivingLongRoute",
         }, steps);
-        Assert.False(tour.TutorialScreen.IsActive);
+        // The last tap starts the long drive: the menu goes, and the cover with it.
+        run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
 
         // Every tap did the real thing: the bus is owned and out with the hired driver.
         Assert.Equal(1, run.Store.GetInt("BusUnlockStatus0", 0));
         Assert.Equal(1, run.Store.GetInt("Driver0UnlockStatus", 0));
         Assert.Equal(1, run.Store.GetInt("Driver0AssignStatus", 0));
         Assert.Equal(1, run.Store.GetInt("BusAssignedStatus0", 0));
-        Assert.True(run.Store.GetInt("Cash", 0) < 100000 - 25000, "the bus and the driver were paid for");
+        Assert.Equal(1, Enumerable.Range(0, 10).Count(i => run.Store.GetInt("BusUnlockStatus" + i, 0) == 1));
+        Assert.Equal(1, Enumerable.Range(0, 20).Count(i => run.Store.GetInt("Driver" + i + "UnlockStatus", 0) == 1));
+        // A country and two of its cities unlocked, an office in each, and the long route between them started.
+        Assert.Equal(1, run.Store.GetInt("BrazilUnlockStatus", 0));
+        Assert.Equal(new[] { 1, 1 }, new[] { run.Store.GetInt("RioOfficeCreated", 0), run.Store.GetInt("PauloOfficeCreated", 0) });
+        Assert.Equal(2, Content.Catalogue.CountryEntries.SelectMany(c => c.Cities).Count(c => run.Store.GetInt(c.Name + "OfficeCreated", 0) == 1));
+        Assert.StartsWith("From Rio to Paulo", run.Store.GetString("LongRouteTourDetail", ""));
+        Assert.True(run.Store.GetInt("Cash", 0) < 100000 - 25000 - 36000, "the bus, the driver, the country and the cities were paid for");
 
         // Once per save: the next start, and another company, show no tour.
         run.Start("Menu");
@@ -104,5 +117,46 @@ public sealed class MenuTutorialTests
         Assert.False(tour.TutorialScreen.IsActive);
         run.Host.Frames(2);
         Assert.True(run.Ui.Click(run.Hub.GarageButton), "the garage tab is in reach again");
+    }
+
+    [Fact]
+    public void After_replay_tutorial_the_tour_runs_again_for_the_existing_company_on_the_next_entry_to_the_menu()
+    {
+        var run = new GameRun();
+        foreach (var k in new[] { "CompanyCreated", "CityModeTutorialCompleted", "LongRouteModeTutorialCompleted" }) run.Store.SetInt(k, 1);
+        run.Store.SetString("CompanyName", "Sunrise Lines");
+        run.Start("Menu");
+        run.Run(1);
+        Assert.False(MenuTutorial.instance.Running);
+
+        // A returning player whose tour flag is clear but who never asked for a replay: no tour.
+        run.Store.SetInt("LongRouteModeTutorialCompleted", 0);
+        run.Start("Menu");
+        run.Run(1);
+        Assert.False(MenuTutorial.instance.Running);
+        run.Store.SetInt("LongRouteModeTutorialCompleted", 1);
+        run.Start("Menu");
+
+        run.Hub.OpenSettingsScreen();
+        run.Host.Frames(2);
+        run.Click(run.Find("ReplayTutorialButton"));
+        run.Click(run.Find("ReplayConfirm").Find("Box/YesButton"));
+        run.Host.RunUntil(() => run.Host.Scene?.Name == "CityGamePlay", 600, "the first drive loads");
+        run.Host.Frames(3);
+        Driving.CityModeTutorial.instance.SkipTutorial();
+        run.Host.RunUntil(() => run.Host.Scene?.Name == "Menu" && MenuTutorial.instance != null, 600, "the menu loads again");
+        run.Host.Frames(3);
+
+        var tour = MenuTutorial.instance;
+        Assert.True(tour.Running);
+        Assert.True(tour.TutorialScreen.IsActive);
+        Assert.Equal(1, run.Store.GetInt("LongRouteModeTutorialCompleted", 0));
+        run.Run(8.5);
+        Assert.Equal(tour.GarageButton.Get<Hint>(), tour.Cover.Focused);
+
+        // Once again only: the next start of the game shows no tour.
+        run.Start("Menu");
+        run.Run(1);
+        Assert.False(MenuTutorial.instance.Running);
     }
 }

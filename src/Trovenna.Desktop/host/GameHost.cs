@@ -33,6 +33,10 @@ public sealed class GameHost
     private GameRuntime _runtime;
     /// <summary>The renderer's GPU copies while the window is open (benchmarks read its counts).</summary>
     public Gpu Gpu { get; private set; }
+    /// <summary>The 3D renderer while the window is open (benchmarks read its per-view counts).</summary>
+    public Renderer3D Renderer { get; private set; }
+    /// <summary>The 3D quality level the last frame was drawn at.</summary>
+    public int QualityLevel { get; private set; }
     /// <summary>The sound device while the window is open.</summary>
     public DesktopAudio Audio { get; private set; }
     /// <summary>Called after the last frame, while the window and the GPU still exist.</summary>
@@ -86,6 +90,7 @@ public sealed class GameHost
             var gpu = new Gpu();
             Gpu = gpu;
             var renderer = new Renderer3D(gpu);
+            Renderer = renderer;
             var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("shaders and fonts");
@@ -166,6 +171,7 @@ public sealed class GameHost
                 windowFullScreen = window.IsFullScreen;
                 // --quality overrides the player's choice (benchmarks).
                 int quality = _options.Quality ?? platform.Quality.Level;
+                QualityLevel = quality;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
                 scenes.MaxLights = QualitySettings.MaxLightsFor(quality);
@@ -187,7 +193,8 @@ public sealed class GameHost
                 {
                     // From the start of the process, so the runtime's own start-up counts too.
                     StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms"));
+                    double f = 1000.0 / Stopwatch.Frequency;
+                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms (game {(t1 - t0) * f:0} ms, 3D {(t2 - t1) * f:0} ms, widgets {(t4 - t2) * f:0} ms, present {(t5 - t4) * f:0} ms)"));
                 }
                 AfterFrame?.Invoke(runtime, frame);
                 frame++;

@@ -132,18 +132,17 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (mv.Mesh == null || mv.Material == null) continue;
             if ((mask & (1 << (mv.Node.Layer & 31))) == 0) continue;
-            _renderer.DrawMesh(mv.Mesh, mv.Material, mv.Node.WorldMatrix);
+            _renderer.DrawMesh(mv.Mesh, mv.Material, mv.Node.WorldMatrix, mv.DrawDistance);
         }
         foreach (var iv in set.Instanced)
         {
             if (iv.Mesh == null || iv.Material == null || iv.Transforms.Count == 0) continue;
             if ((mask & (1 << (iv.Node.Layer & 31))) == 0) continue;
             var (transforms, colours) = InstancesOf(iv);
-            _renderer.DrawInstanced(iv.Mesh, iv.Material, transforms, iv.Transforms.Count, colours);
+            _renderer.DrawInstanced(iv.Mesh, iv.Material, transforms, iv.Transforms.Count, colours, iv.DrawDistance);
         }
         if (target == null) DrawRain(set, cam);
-        _renderer.End();
-        if (target == null) _renderer.BlitToWindow();
+        _renderer.End(); // the main view's End stretches the picture over the window
         _renderer.Lighting.DrawSky = sky;
     }
 

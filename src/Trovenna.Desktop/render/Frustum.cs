@@ -79,6 +79,11 @@ public static class Bounds
         outMin = c - e; outMax = c + e;
     }
 
+    /// <summary>True when the nearest point of a box lies farther than <paramref name="distance"/> from a point
+    /// (an infinite distance keeps everything).</summary>
+    public static bool Beyond(Vector3 point, Vector3 min, Vector3 max, float distance) =>
+        distance < float.PositiveInfinity && Vector3.DistanceSquared(point, Vector3.Clamp(point, min, max)) > distance * distance;
+
     /// <summary>Distance beyond which exponential-squared fog of this density hides everything (under 1/255 left).</summary>
     public static float FogEnd(float density) => density <= 0 ? float.PositiveInfinity : 2.354f / density;
 }

@@ -300,6 +300,8 @@ public sealed unsafe class LitShader : IDisposable
     public Shader Shader;
     public readonly int SunDir = -1, SunColor = -1, Ambient = -1, FogColor = -1, FogDensity = -1, ViewPos = -1, Emission = -1, Surface = -1;
     public readonly int Shadow = -1, Wet = -1, LightCount = -1, LightPos = -1, LightColor = -1, LightDir = -1, LightCone = -1;
+    public readonly int DetailFade = -1;
+    private float _detailFade = float.NaN;
     public readonly bool Valid;
     // Last values sent, so a run of draws with the same material sends nothing.
     private System.Numerics.Vector3 _emission = new(float.NaN);
@@ -329,6 +331,7 @@ public sealed unsafe class LitShader : IDisposable
         LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         LightCone = Raylib.GetShaderLocation(Shader, "lightCone");
+        DetailFade = Raylib.GetShaderLocation(Shader, "detailFade");
     }
 
     public void Set(int loc, System.Numerics.Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -340,6 +343,16 @@ public sealed unsafe class LitShader : IDisposable
         if (emission != _emission) { _emission = emission; Set(Emission, emission); }
         var s = new System.Numerics.Vector3(unlit ? 1 : 0, alphaCutoff, maskScale);
         if (s != _surface) { _surface = s; Raylib.SetShaderValue(Shader, Surface, &s, ShaderUniformDataType.Vec3); }
+    }
+
+    /// <summary>The draw distance of the detail about to be drawn (it fades out over the last fifth); 0 or
+    /// infinite for none.</summary>
+    public void SetDetailFade(float drawDistance)
+    {
+        float d = float.IsFinite(drawDistance) && drawDistance > 0 ? drawDistance : 0f;
+        if (d == _detailFade) return;
+        _detailFade = d;
+        Raylib.SetShaderValue(Shader, DetailFade, &d, ShaderUniformDataType.Float);
     }
 
     /// <summary>The surface values of a material as the lit shader takes them.</summary>

@@ -69,7 +69,7 @@ public sealed class RenderTarget : IDisposable
 /// </summary>
 public sealed unsafe partial class Renderer3D : IDisposable
 {
-    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public Vector3 Min, Max; }
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public float DrawDistance; public Vector3 Min, Max; }
     private sealed class FarthestFirst : IComparer<Deferred>
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
@@ -85,7 +85,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor, _locSkyFlash;
     private RenderTexture2D _main;
     private RenderTexture2D _active;
-    private bool _inside, _toWindow;
+    private bool _inside, _toWindow, _ortho, _direct;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
@@ -111,8 +111,8 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private int _instanceVertices;
     public double TotalMainViewMs;
     private long _viewStart;
-    public int RenderWidth => _main.Texture.Width;
-    public int RenderHeight => _main.Texture.Height;
+    public int RenderWidth => _main.Id != 0 ? _main.Texture.Width : Raylib.GetScreenWidth();
+    public int RenderHeight => _main.Id != 0 ? _main.Texture.Height : Raylib.GetScreenHeight();
 
     public Renderer3D(Gpu gpu)
     {
@@ -156,15 +156,26 @@ public sealed unsafe partial class Renderer3D : IDisposable
     public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
     {
         DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = _instanceVertices = 0;
-        int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * Math.Clamp(renderScale, 0.1f, 1f)));
-        int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * Math.Clamp(renderScale, 0.1f, 1f)));
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int w = Math.Max(1, (int)MathF.Round(sw * Math.Clamp(renderScale, 0.1f, 1f)));
+        int h = Math.Max(1, (int)MathF.Round(sh * Math.Clamp(renderScale, 0.1f, 1f)));
+        _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // At the window's own size the view goes straight into the window: an off-screen picture would
+        // only be copied over it pixel for pixel.
+        if (w == sw && h == sh)
+        {
+            if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
+            _main = default;
+            _direct = true;
+            BeginCore(default, position, target, up, fovY, near, far, false, true);
+            return;
+        }
         if (_main.Id == 0 || _main.Texture.Width != w || _main.Texture.Height != h)
         {
             if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
             _main = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_main.Texture, TextureFilter.Bilinear);
         }
-        _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginCore(_main, position, target, up, fovY, near, far, false, true);
     }
 
@@ -179,18 +190,20 @@ public sealed unsafe partial class Renderer3D : IDisposable
         bool ortho, bool toWindow, bool fog = true)
     {
         if (_inside) throw new InvalidOperationException("Renderer3D.Begin called twice without End");
-        _inside = true; _toWindow = toWindow; _active = rt;
+        _inside = true; _toWindow = toWindow; _active = rt; _ortho = ortho;
         _deferredCount = 0;
         _opaqueCount = 0;
         var L = Lighting;
-        Raylib.BeginTextureMode(rt);
+        if (!_direct) Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(L.FogColor.ToColor());
         Rlgl.SetClipPlanes(near, far);
         var cam = new Camera3D(position, target, up, fovY, ortho ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         if (CullBackFaces) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
 
-        float aspect = rt.Texture.Width / (float)Math.Max(1, rt.Texture.Height);
+        float aspect = _direct
+            ? Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())
+            : rt.Texture.Width / (float)Math.Max(1, rt.Texture.Height);
         var view = Matrix4x4.CreateLookAt(position, target, up);
         var proj = ortho
             ? Matrix4x4.CreateOrthographic(fovY * aspect, fovY, near, far)
@@ -267,19 +280,20 @@ public sealed unsafe partial class Renderer3D : IDisposable
         return l > 1e-6f ? v / l : -Vector3.UnitY;
     }
 
-    /// <summary>Draws one mesh, unless it lies outside the view or beyond the draw distance.</summary>
-    public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world)
+    /// <summary>Draws one mesh, unless it lies outside the view, beyond the view's draw distance or beyond
+    /// its own <paramref name="drawDistance"/> (small details).</summary>
+    public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world, float drawDistance = float.PositiveInfinity)
     {
         if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
         Bounds.Transform(min, max, world, out var wmin, out var wmax);
-        if (!Frustum.Intersects(wmin, wmax)) { MeshesCulled++; return; }
+        if (!Frustum.Intersects(wmin, wmax) || TooFar(wmin, wmax, drawDistance)) { MeshesCulled++; return; }
         if (material.Transparent)
         {
             if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
             _deferred[_deferredCount++] = new Deferred
             {
                 Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
-                Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye),
+                Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye), DrawDistance = drawDistance,
             };
             return;
         }
@@ -287,12 +301,16 @@ public sealed unsafe partial class Renderer3D : IDisposable
         _opaque[_opaqueCount++] = new Deferred
         {
             Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
-            Distance = DistanceSquaredToBox(Eye, wmin, wmax),
+            Distance = DistanceSquaredToBox(Eye, wmin, wmax), DrawDistance = drawDistance,
         };
     }
 
     private static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max) =>
         Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
+    /// <summary>True when a box lies beyond a detail's draw distance. Orthographic views (the minimap) have
+    /// no eye distance and keep every detail.</summary>
+    private bool TooFar(Vector3 min, Vector3 max, float drawDistance) => !_ortho && Bounds.Beyond(Eye, min, max, drawDistance);
 
     private void FlushOpaque()
     {
@@ -302,14 +320,15 @@ public sealed unsafe partial class Renderer3D : IDisposable
         {
             ref var d = ref _opaque[i];
             LightsFor(d.Min, d.Max);
-            Draw(d.Mesh, d.Material, d.World, 0.5f);
+            Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance);
             d.Material = null;
         }
         _opaqueCount = 0;
     }
 
-    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff)
+    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff, float drawDistance)
     {
+        _gpu.Lit.SetDetailFade(_ortho ? 0f : drawDistance);
         var m = _gpu.Material(material);
         _gpu.Lit.SetSurface(material, alphaCutoff);
         Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
@@ -322,7 +341,8 @@ public sealed unsafe partial class Renderer3D : IDisposable
     /// (white when <paramref name="colours"/> is null) multiplies the tint and vertex colours.
     /// Transparent instances are drawn at once without sorting, depth writes off.
     /// </summary>
-    public void DrawInstanced(EMesh mesh, EMaterial material, Matrix4x4[] transforms, int count, Rgba[] colours)
+    public void DrawInstanced(EMesh mesh, EMaterial material, Matrix4x4[] transforms, int count, Rgba[] colours,
+        float drawDistance = float.PositiveInfinity)
     {
         if (!_inside || material == null || transforms == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
         count = Math.Min(count, transforms.Length);
@@ -332,7 +352,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         {
             ref readonly var w = ref transforms[i];
             Bounds.Transform(min, max, w, out var wmin, out var wmax);
-            if (!Frustum.Intersects(wmin, wmax)) { InstancesCulled++; continue; }
+            if (!Frustum.Intersects(wmin, wmax) || TooFar(wmin, wmax, drawDistance)) { InstancesCulled++; continue; }
             // raylib's layout is the transpose of ours; its unused bottom row carries the colour.
             var t = Matrix4x4.Transpose(w);
             var c = colours != null && i < colours.Length ? colours[i] : Rgba.White;
@@ -344,6 +364,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         var m = _gpu.Material(material);
         m.Shader = _gpu.Instanced.Shader;
         _gpu.Instanced.SetSurface(material, material.Transparent ? 0.004f : 0.5f);
+        _gpu.Instanced.SetDetailFade(_ortho ? 0f : drawDistance);
         if (material.Transparent) Rlgl.DisableDepthMask();
         fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(rm, m, p, k);
         if (material.Transparent) Rlgl.EnableDepthMask();
@@ -366,7 +387,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             {
                 ref var d = ref _deferred[i];
                 LightsFor(d.Min, d.Max);
-                Draw(d.Mesh, d.Material, d.World, 0.004f);
+                Draw(d.Mesh, d.Material, d.World, 0.004f, d.DrawDistance);
                 d.Material = null;
             }
             Rlgl.EnableDepthMask();
@@ -374,11 +395,12 @@ public sealed unsafe partial class Renderer3D : IDisposable
         }
         FlushRain();
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        _inside = false;
+        if (!_direct) Raylib.EndTextureMode();
+        bool direct = _direct;
+        _inside = false; _direct = false;
         if (_toWindow)
         {
-            BlitToWindow();
+            if (!direct) BlitToWindow();
             TotalMainViews++;
             TotalDrawCalls += DrawCalls;
             TotalInstancesDrawn += InstancesDrawn;

@@ -94,11 +94,20 @@ uniform vec3 lightPos[MAX_LIGHTS];
 uniform vec3 lightColor[MAX_LIGHTS];
 uniform vec3 lightDir[MAX_LIGHTS];
 uniform vec3 lightCone[MAX_LIGHTS];
+uniform float detailFade;
 out vec4 finalColor;
+const float dither[16] = float[16](0.03, 0.53, 0.16, 0.66, 0.78, 0.28, 0.91, 0.41, 0.22, 0.72, 0.09, 0.59, 0.97, 0.47, 0.84, 0.34);
 void main()
 {
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
     if (base.a < surface.y) discard;
+    // Details with a draw distance thin out over its last fifth (ordered dither) instead of popping.
+    if (detailFade > 0.0)
+    {
+        float keep = (detailFade - length(fragPos - viewPos)) / (0.2 * detailFade);
+        ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+        if (keep < dither[cell.y * 4 + cell.x]) discard;
+    }
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
     float lit = 1.0 - surface.x;

@@ -13,6 +13,9 @@ public sealed class MeshView : Component
     public Material Material;
     /// <summary>Static scenery never moves; the renderer may cache its world matrix.</summary>
     public bool Static;
+    /// <summary>Beyond this distance from the eye (to the nearest point of its bounds) the mesh is not drawn:
+    /// small details that far away cover a pixel or two and cost a draw call each.</summary>
+    public float DrawDistance = float.PositiveInfinity;
 
     public MeshView() { }
     public MeshView(Mesh mesh, Material material) { Mesh = mesh; Material = material; }
@@ -31,6 +34,8 @@ public sealed class InstancedMeshView : Component
     public List<Rgba> Colors;
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
+    /// <summary>Copies farther than this from the eye are left out (see <see cref="MeshView.DrawDistance"/>).</summary>
+    public float DrawDistance = float.PositiveInfinity;
 }
 
 /// <summary>A perspective or orthographic view into the scene.</summary>

@@ -18,6 +18,14 @@ internal static class BusModelBuilder
     public static readonly Rgba LowGlow = new(0.45f, 0.04f, 0.03f);
     public static readonly Rgba HighGlow = new(1.1f, 0.12f, 0.08f);
 
+    /// <summary>Layer of the cabin, its seated figures and the cockpit needles. Views from outside the bus
+    /// leave it out of their culling mask: through the tinted glass they show little of it, and the cabin
+    /// is a good part of the vertices of a street view. The cockpit and the stop views draw it.</summary>
+    public const int InteriorLayer = 12;
+
+    /// <summary>A camera's culling mask without the bus interior (views from outside the bus).</summary>
+    public static int OutsideView(int mask) => mask & ~(1 << InteriorLayer);
+
     public static Node Build(BusMeshes.BusKit kit, int busIndex, Scene scene, Node parent, bool drivable)
     {
         var s = kit.Shape;
@@ -123,6 +131,7 @@ internal static class BusModelBuilder
 
         // seated passengers, in fill order: one object per figure, all drawn as one merged crowd
         var crowdNode = scene.CreateNode("Interior", root);
+        crowdNode.Layer = InteriorLayer;
         var crowdMesh = new Mesh(kit.Crowd.Name)
         {
             Positions = kit.Crowd.Positions, Normals = kit.Crowd.Normals, Uvs = kit.Crowd.Uvs, Colors = kit.Crowd.Colors,
@@ -141,6 +150,7 @@ internal static class BusModelBuilder
         var interiorMat = new Material("BusInterior");
         foreach (var (holder, part) in sections.Split(scene, root, crowdNode, crowdMesh))
         {
+            holder.Layer = InteriorLayer;
             holder.Add(new MeshView(part, interiorMat));
             var crowd = holder.Add<SeatedCrowd>();
             crowd.Figures = people;
@@ -159,6 +169,7 @@ internal static class BusModelBuilder
         Node Needle(string name, Vector3 at)
         {
             var n = scene.CreateNode(name, panel);
+            n.Layer = InteriorLayer;
             n.LocalPosition = at;
             n.Add(new MeshView(kit.Needle, needleMat));
             return n;

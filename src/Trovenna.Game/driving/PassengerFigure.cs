@@ -90,16 +90,16 @@ public static class PassengerArt
         var legL = Limb(scene, hips, "LeftLeg", new Vector3(-0.1f, 0, 0), p.Leg, trousers);
         var legR = Limb(scene, hips, "RightLeg", new Vector3(0.1f, 0, 0), p.Leg, trousers);
         var torso = scene.CreateNode("Torso", hips);
-        torso.Add(new MeshView(p.Torso, shirt));
+        torso.Add(new MeshView(p.Torso, shirt) { DrawDistance = FigureDrawDistance });
         var armL = Limb(scene, torso, "LeftArm", new Vector3(-0.24f, 0.5f, 0), p.Arm, shirt);
         var armR = Limb(scene, torso, "RightArm", new Vector3(0.24f, 0.5f, 0), p.Arm, shirt);
-        Limb(scene, armL, "Hand", Vector3.Zero, p.Hand, skin);
-        Limb(scene, armR, "Hand", Vector3.Zero, p.Hand, skin);
+        Limb(scene, armL, "Hand", Vector3.Zero, p.Hand, skin, HandDrawDistance);
+        Limb(scene, armR, "Hand", Vector3.Zero, p.Hand, skin, HandDrawDistance);
         var head = scene.CreateNode("Head", torso);
         head.LocalPosition = new Vector3(0, 0.56f, 0);
-        head.Add(new MeshView(p.Head, skin));
+        head.Add(new MeshView(p.Head, skin) { DrawDistance = FigureDrawDistance });
         var hairNode = scene.CreateNode("Hair", head);
-        hairNode.Add(new MeshView(longHair ? p.HairLong : p.Hair, hair));
+        hairNode.Add(new MeshView(longHair ? p.HairLong : p.Hair, hair) { DrawDistance = FigureDrawDistance });
 
         var anim = root.Add<PassengerAnimator>();
         anim.Hips = hips; anim.Torso = torso; anim.Head = head;
@@ -110,11 +110,17 @@ public static class PassengerArt
         return root;
     }
 
-    private static Node Limb(Scene scene, Node parent, string name, Vector3 at, Mesh mesh, Material mat)
+    /// <summary>A figure farther than this is a few pixels in the haze: its eight draws are saved.</summary>
+    public const float FigureDrawDistance = 160f;
+    /// <summary>Hands are under a pixel wide well before that.</summary>
+    public const float HandDrawDistance = 45f;
+
+    private static Node Limb(Scene scene, Node parent, string name, Vector3 at, Mesh mesh, Material mat,
+        float drawDistance = FigureDrawDistance)
     {
         var n = scene.CreateNode(name, parent);
         n.LocalPosition = at;
-        n.Add(new MeshView(mesh, mat));
+        n.Add(new MeshView(mesh, mat) { DrawDistance = drawDistance });
         return n;
     }
 

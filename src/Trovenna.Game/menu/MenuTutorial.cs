@@ -13,7 +13,8 @@ namespace Trovenna.Game.Menu;
 /// <summary>
 /// The guided tour of the menu, once per save, right after the company is founded: the screen darkens
 /// and a chain of hints leads over the real controls through buying the first bus, hiring the first driver
-/// and planning a city route he is sent on. Each hint cuts the cover open around its control; the tap
+/// and planning a city route he is sent on, then unlocking a country and two of its cities, opening an office
+/// in each and planning a long route between them that the player drives. Each hint cuts the cover open around its control; the tap
 /// there is the control's own (it does the real thing) and moves the tour on. Starting the tour stores
 /// its flag, so an abandoned tour never comes back.
 /// </summary>
@@ -90,7 +91,25 @@ public sealed class MenuTutorial : Component, IFrameStep
         Type(StartText);
         Schedule(nameof(ShowGarageButton), 8f, ShowGarageButton);
         DataManager.LongRouteModeTutorialCompleted = 1;
+        DataManager.Store?.SetInt(ReplayKey, 0);
         DataManager.Save();
+    }
+
+    /// <summary>
+    /// Set by "replay tutorial": the tour runs again on the next entry to the menu, for the company the
+    /// player already has (a player without one gets it after founding, as ever).
+    /// </summary>
+    public const string ReplayKey = "MenuTourReplay";
+
+    public static void RunAgainOnNextEntry() => DataManager.Store?.SetInt(ReplayKey, 1);
+
+    private bool _entered;
+
+    /// <summary>On entering the menu: the replayed tour starts when the company already exists.</summary>
+    private void Entered()
+    {
+        _entered = true;
+        if (DataManager.Store?.GetInt(ReplayKey, 0) == 1 && DataManager.CompanyCreated == 1) StartTutorial();
     }
 
     /// <summary>Leaves the tour (the skip button): the cover goes and the menu is the player's again.</summary>
@@ -140,19 +159,30 @@ public sealed class MenuTutorial : Component, IFrameStep
     public void CreateRoute()
     {
         Step(CreateRouteButton, SkipWaitButton, null, SkipWait);
-        // The tickets also sell out by themselves: the tour goes on when the wait is over, however it ends.
         var planner = CreateCityRoute.instance;
-        if (planner != null) { _until = () => !planner.isWaiting; _then = SkipWait; }
+        if (planner != null) GoOnWhenSold(() => planner.isWaiting, SkipWait);
     }
 
     public void SkipWait()
     {
-        _until = null;
-        // The tour's promise: the wait ends now (on a phone the video's reward does it; here the tour does).
         var planner = CreateCityRoute.instance;
-        if (planner != null && planner.isWaiting) planner.SkipWaitByWatchVideo();
-        DialogSystem.instance?.CloseDefaultDialog();
+        EndTicketWait(planner != null && planner.isWaiting, () => planner.SkipWaitByWatchVideo());
         Step(SkipWaitButton, StartRouteButton, null, StartRoute);
+    }
+
+    /// <summary>The tickets also sell out by themselves: the tour goes on when the wait is over, however it ends.</summary>
+    private void GoOnWhenSold(Func<bool> waiting, Action then)
+    {
+        _until = () => !waiting();
+        _then = then;
+    }
+
+    /// <summary>The tour's promise: the wait ends now (on a phone the video's reward does it; here the tour does).</summary>
+    private void EndTicketWait(bool waiting, Action skip)
+    {
+        _until = null;
+        if (waiting) skip();
+        DialogSystem.instance?.CloseDefaultDialog();
     }
 
     public void StartRoute() => Step(StartRouteButton, SelectDriverButton, null, AssignDriverRuveru);
@@ -167,14 +197,64 @@ public sealed class MenuTutorial : Component, IFrameStep
         Schedule(nameof(EnableGameModeButtons), 8f, EnableGameModeButtons);
     }
 
-    /// <summary>
-    /// The long route part of the tour needs the terminal and long route screens; until the menu has
-    /// them the tour ends here, its last message read.
-    /// </summary>
-    public void EnableGameModeButtons()
+    public void EnableGameModeButtons() => Step(null, GameModeButton2, "Tap on Game Mode button to open game mode selection screen.", ChangeGameMode);
+
+    public void ChangeGameMode()
     {
-        LastStep = nameof(EnableGameModeButtons);
-        End();
+        TextParent?.Hide();
+        Step(GameModeButton2, LongRouteButton, null, SelectLongRoute);
+    }
+
+    // The terminal screen: a country and two of its cities unlocked, an office in each.
+    public void SelectLongRoute() => Step(LongRouteButton, SelectCountryButton, null, SelectCountry);
+    public void SelectCountry() => Step(SelectCountryButton, UnlockCountryButton, null, UnlockCountry);
+    public void UnlockCountry() => Step(UnlockCountryButton, SelectBrizalButton, null, SelectBrazil);
+    public void SelectBrazil() => Step(SelectBrizalButton, SelectCityButton, null, SelectCity);
+    public void SelectCity() => Step(SelectCityButton, UnlockRioButton, null, UnlockRio);
+    public void UnlockRio() => Step(UnlockRioButton, SelectRioButton, null, SelectRio);
+    public void SelectRio() => Step(SelectRioButton, CreateTerminalButton, null, CreateTerminal);
+    public void CreateTerminal() => Step(CreateTerminalButton, SelectCountryButton2, null, SelectCountryAgain);
+    public void SelectCountryAgain() => Step(SelectCountryButton2, SelectBrizalAgainButton, null, SelectBrizalAgain);
+    public void SelectBrizalAgain() => Step(SelectBrizalAgainButton, SelectCityAgainButton, null, SelectCityAgain);
+    public void SelectCityAgain() => Step(SelectCityAgainButton, UnlockPaluoButton, null, UnlockPaluo);
+    public void UnlockPaluo() => Step(UnlockPaluoButton, SelectPaluoButton, null, SelectPaluo);
+    public void SelectPaluo() => Step(SelectPaluoButton, CreateTerminalAgainButton, null, CreateTerminalAgain);
+    public void CreateTerminalAgain() => Step(CreateTerminalAgainButton, CreateLongRouteButton, null, CreateLongRoute);
+
+    // The long planner: from the first office to the second, a fare, a time, the wait, and the drive.
+    public void CreateLongRoute() => Step(CreateLongRouteButton, SelectRouteCountry, null, SelectCountryLongRoute);
+    public void SelectCountryLongRoute() => Step(SelectRouteCountry, SelectRouteBrizalButton, null, SelectBrizalLongRoute);
+    public void SelectBrizalLongRoute() => Step(SelectRouteBrizalButton, SelectFromCityButton, null, SelectFromCityLongRoute);
+    public void SelectFromCityLongRoute() => Step(SelectFromCityButton, SelectFromRioButton, null, SelectLongRouteRio);
+    // The tap on the picker's entry has already chosen that city for the route.
+    public void SelectLongRouteRio() => Step(SelectFromRioButton, SelectToCityButton, null, SelectToCityLongRoute);
+    public void SelectToCityLongRoute() => Step(SelectToCityButton, SelectToPaulo, null, SelectPauloLongRoute);
+    public void SelectPauloLongRoute() => Step(SelectToPaulo, LongRouteIncreaseFare, null, LongIncreaseFare);
+    public void LongIncreaseFare() => Step(LongRouteIncreaseFare, SelectRouteTimeButton, null, SelectTimeLongRoute);
+    public void SelectTimeLongRoute() => Step(SelectRouteTimeButton, SetLongRouteTimeButton, null, SetLongRouteTime);
+    public void SetLongRouteTime() => Step(SetLongRouteTimeButton, CreateRouteLongButton, null, CreateFinalLongRoute);
+
+    public void CreateFinalLongRoute()
+    {
+        Step(CreateRouteLongButton, SkipWaitLongRouteButton, null, SkipWaitLongRoute);
+        var planner = Operations.CreateLongRoute.instance;
+        if (planner != null) GoOnWhenSold(() => planner.isWaiting, SkipWaitLongRoute);
+    }
+
+    public void SkipWaitLongRoute()
+    {
+        var planner = Operations.CreateLongRoute.instance;
+        EndTicketWait(planner != null && planner.isWaiting, () => planner.SkipWaitByWatchVideo());
+        Step(SkipWaitLongRouteButton, StartLongRouteButton, null, StartLongRoute);
+    }
+
+    public void StartLongRoute() => Step(StartLongRouteButton, DriveYoursefButton, null, StartDrivingLongRoute);
+
+    /// <summary>The same tap loads the long drive; the cover stays until the menu scene goes.</summary>
+    public void StartDrivingLongRoute()
+    {
+        Step(DriveYoursefButton, null, null, null);
+        Running = false;
     }
 
     private void Step(Node from, Node to, string text, Action next)
@@ -200,6 +280,7 @@ public sealed class MenuTutorial : Component, IFrameStep
 
     public void OnFrame()
     {
+        if (!_entered) Entered();
         // A message of the menu (a purchase, a missing sum) comes over the tour: the tour steps aside until it is closed.
         var d = DialogSystem.instance;
         bool dialog = Running && d != null && (d.DefaultDialogUI?.IsActive == true || d.InsufficientCashDialog?.IsActive == true);
@@ -290,6 +371,44 @@ public sealed class MenuTutorial : Component, IFrameStep
         t.SendDriverButton = Hint(nameof(SendDriverButton), () => Named("CityAssignment/SendDriverButton"));
         t.closeRouteDetail = Hint(nameof(closeRouteDetail), () => Named("OnRouteCityDetailsPanel/Done"));
 
+        t.GameModeButton2 = Hint(nameof(GameModeButton2), () => hub.ModeSelectionButton?.Get<UiRect>());
+        t.LongRouteButton = Hint(nameof(LongRouteButton), () => Named("ModeSelectionScreen//LongMode/Play"));
+        // The terminal screen's lists: the entries are found by the country's and the city's names.
+        UiRect Country(string root, string name, bool buy) =>
+            Rect(FindItem<CountryListItem>(Find(menu, root), c => c.CountryName?.Text == name) is { } c ? buy ? c.BuyButton : c.SelectButton : null);
+        UiRect City(string name, bool unlock) =>
+            Rect(FindItem<SetCityListItem>(Find(menu, "CreateTermialScreen//CitiesListPanel"), c => c.Title?.Text == name) is { } c ? unlock ? c.UnlockButton : c.SelectButton : null);
+        t.SelectCountryButton = Hint(nameof(SelectCountryButton), () => Named("CreateTermialScreen//CountryField"));
+        t.UnlockCountryButton = Hint(nameof(UnlockCountryButton), () => Country("CreateTermialScreen//CountryListPanel", TourCountry, true));
+        t.SelectBrizalButton = Hint(nameof(SelectBrizalButton), () => Country("CreateTermialScreen//CountryListPanel", TourCountry, false));
+        t.SelectCityButton = Hint(nameof(SelectCityButton), () => Named("CreateTermialScreen//CityField"));
+        t.UnlockRioButton = Hint(nameof(UnlockRioButton), () => City(FirstCity, true));
+        t.SelectRioButton = Hint(nameof(SelectRioButton), () => City(FirstCity, false));
+        t.CreateTerminalButton = Hint(nameof(CreateTerminalButton), () => Named("CreateTermialScreen//CreateOfficeButton"));
+        t.SelectCountryButton2 = Hint(nameof(SelectCountryButton2), () => Named("CreateTermialScreen//CountryField"));
+        t.SelectBrizalAgainButton = Hint(nameof(SelectBrizalAgainButton), () => Country("CreateTermialScreen//CountryListPanel", TourCountry, false));
+        t.SelectCityAgainButton = Hint(nameof(SelectCityAgainButton), () => Named("CreateTermialScreen//CityField"));
+        t.UnlockPaluoButton = Hint(nameof(UnlockPaluoButton), () => City(SecondCity, true));
+        t.SelectPaluoButton = Hint(nameof(SelectPaluoButton), () => City(SecondCity, false));
+        t.CreateTerminalAgainButton = Hint(nameof(CreateTerminalAgainButton), () => Named("CreateTermialScreen//CreateOfficeButton"));
+
+        t.CreateLongRouteButton = Hint(nameof(CreateLongRouteButton), () => hub.LongRouteButton?.Get<UiRect>());
+        t.SelectRouteCountry = Hint(nameof(SelectRouteCountry), () => Named("LongRouteScreen//CountryField"));
+        t.SelectRouteBrizalButton = Hint(nameof(SelectRouteBrizalButton), () => Country("LongRouteScreen//CountryPickerList", TourCountry, false));
+        t.SelectFromCityButton = Hint(nameof(SelectFromCityButton), () => Named("LongRouteScreen//FromCity"));
+        // the picker's entries are made when it opens
+        t.SelectFromRioButton = Hint(nameof(SelectFromRioButton), () => Named("LongRouteScreen//CityPickerList//City " + FirstCity + "//SelectButton"));
+        t.SelectToCityButton = Hint(nameof(SelectToCityButton), () => Named("LongRouteScreen//ToCity"));
+        t.SelectToPaulo = Hint(nameof(SelectToPaulo), () => Named("LongRouteScreen//CityPickerList//City " + SecondCity + "//SelectButton"));
+        t.LongRouteIncreaseFare = Hint(nameof(LongRouteIncreaseFare), () => Named("LongRouteScreen//FareUp"));
+        t.SelectRouteTimeButton = Hint(nameof(SelectRouteTimeButton), () => Named("LongRouteScreen//DepartureTime"));
+        t.SetLongRouteTimeButton = Hint(nameof(SetLongRouteTimeButton), () => Named("LongRouteScreen//SetTimeListDialog//SetTime"));
+        t.CreateRouteLongButton = Hint(nameof(CreateRouteLongButton), () => Operations.CreateLongRoute.instance?.CreateRouteButton?.Rect);
+        t.SkipWaitLongRouteButton = Hint(nameof(SkipWaitLongRouteButton), () => Operations.CreateLongRoute.instance?.StartNowWatchAd?.Rect);
+        t.StartLongRouteButton = Hint(nameof(StartLongRouteButton), () => Operations.CreateLongRoute.instance?.StartRouteButton?.Rect);
+        t.DriveYoursefButton = Hint(nameof(DriveYoursefButton), () => Named("StartLongRouteScreen//DriveButton"));
+        t.TerminalDetailsParent = Find(menu, "LongRouteScreen//CityPickerList");
+
         var ok = UiBuild.Button(cover.Bubble.Node, "TextOkayButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 46), "OK", MenuArt.Teal, null, 24, null, style);
         ok.OnClick.Add(t, x => x.Tapped(x.TextOkayButton));
         t.TextOkayButton = ok.Node;
@@ -318,6 +437,21 @@ public sealed class MenuTutorial : Component, IFrameStep
             for (int i = 1; i < names.Length && at != null; i++) at = at.Find(names[i]);
         }
         return at;
+    }
+
+    /// <summary>The country and its two cities the tour's messages walk through.</summary>
+    public const string TourCountry = "Brazil", FirstCity = "Rio", SecondCity = "Paulo";
+
+    private static UiRect Rect(Node n) => n?.Get<UiRect>();
+
+    /// <summary>The first <typeparamref name="T"/> under <paramref name="root"/> that <paramref name="match"/> accepts.</summary>
+    public static T FindItem<T>(Node root, Func<T, bool> match) where T : Component
+    {
+        if (root == null) return null;
+        var c = root.Get<T>();
+        if (c != null && match(c)) return c;
+        for (int i = 0; i < root.ChildCount; i++) { var f = FindItem(root.GetChild(i), match); if (f != null) return f; }
+        return null;
     }
 
     /// <summary>A tap on a control moves the tour on when that control's hint is shown.</summary>

@@ -38,6 +38,7 @@ public sealed class TutorialSettings : Component
     {
         ConfirmPanel?.Hide();
         ResetFlags();
+        MenuTutorial.RunAgainOnNextEntry();
         DataManager.Save();
         var loader = loadingScreen ?? LoadingScreen.instance;
         if (loader != null) loader.LoadLevel(Driving.Tutorial.DriveScene, Node.Scene.Name);
@@ -53,13 +54,13 @@ public sealed class TutorialSettings : Component
         DataManager.LongRouteModeTutorialCompleted = 0;
     }
 
-    /// <summary>Builds the switch, the button and the confirmation on <paramref name="card"/> (top-left corner at <paramref name="x"/>, <paramref name="y"/>).</summary>
-    public static TutorialSettings Build(Node card, float x, float y, float buttonX, UiStyle toggleStyle, UiStyle style, Rgba ink, Rgba accent, Rgba cardColour)
+    /// <summary>Builds the switch (top-left corner at <paramref name="x"/>, <paramref name="y"/>), the replay button at <paramref name="replayPlace"/> and the confirmation on <paramref name="card"/>.</summary>
+    public static TutorialSettings Build(Node card, float x, float y, UiPlace replayPlace, UiStyle toggleStyle, UiStyle style, Rgba ink, Rgba accent, Rgba cardColour)
     {
         var t = new TutorialSettings();
-        t.ParkingHelpToggle = UiBuild.Toggle(card, "ParkingHelpToggle", UiPlace.At(UiAlign.TopLeft, x, y, 300, 40), "Parking help", true, style: toggleStyle);
+        t.ParkingHelpToggle = UiBuild.Toggle(card, "ParkingHelpToggle", UiPlace.At(UiAlign.TopLeft, x, y, 230, 40), "Parking help", true, style: toggleStyle);
         t.ParkingHelpToggle.OnValueChanged.Add(t, (s, on) => s.ChangeParkingHelp(on));
-        var replay = UiBuild.Button(card, "ReplayTutorialButton", UiPlace.At(UiAlign.TopLeft, buttonX, y - 4, 246, 48), "Replay tutorial", accent, null, 24, null, style);
+        var replay = UiBuild.Button(card, "ReplayTutorialButton", replayPlace, "Replay tutorial", accent, null, 22, null, style);
         replay.OnClick.Add(t, s => s.AskReplay());
 
         // The confirmation: a card over the whole screen (on the screen, above its card).

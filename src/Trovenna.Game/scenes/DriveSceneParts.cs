@@ -54,7 +54,7 @@ public static class DriveSceneParts
         c.StopView = new ViewCamera { FieldOfView = 55, Near = 0.15f, Far = 350, Depth = 20 };
         c.StopCamera.Add(c.StopView);
         c.StopCamera.Hide();
-        c.Chase.CullingMask = ~(1 << MiniMap.MapLayer);
+        c.Chase.CullingMask = BusModelBuilder.OutsideView(~(1 << MiniMap.MapLayer));
         c.StopView.CullingMask = ~(1 << MiniMap.MapLayer);
         return c;
     }

@@ -275,6 +275,15 @@ public static class DriverScreens
         countdown.ShrinkToFit = true;
         UiBuild.Button(onRoute, "Done", UiPlace.At(UiAlign.Bottom, 0, -16, 260, 60), "Done", MenuArt.Teal, null, 26, null, Style)
             .OnClick.Add(ds, s => s.CloseAssignDriver());
+        // The start panel beside it hides once the driver is sent: a send-off fills its place.
+        var sendOff = UiBuild.Panel(onRoute, "SendOff", new UiPlace(new(0, 0), new(0, 1), new(0, 0), new(-560, 0), new(540, 0)), Rgba.Hex("#F6F1E9"), 18);
+        sendOff.BlocksInput = false;
+        UiBuild.Text(sendOff.Node, "Title", Row(28, 40, 28, 48), "On the road", 36, MenuArt.Teal, UiAlign.Left, bold: true).BlocksInput = false;
+        UiBuild.Text(sendOff.Node, "Body", Row(28, 110, 28, 150),
+            "The trip runs in real time, even while the game is closed. When your driver is back, the fares less the salary go into your cash.",
+            24, MenuArt.Ink, UiAlign.Left, wrap: true).BlocksInput = false;
+        UiBuild.Text(sendOff.Node, "Hint", Row(28, 290, 28, 80), "Plan another route or hire more drivers meanwhile: the Drivers screen shows when each one comes back.",
+            20, Muted, UiAlign.Left, wrap: true).BlocksInput = false;
         onRoute.Hide();
 
         if (city)

@@ -181,7 +181,7 @@ public static class MenuScene
         };
 
         // Left column: the four choices.
-        const float left = 36, buttonsX = 206, rowTop = 106, rowStep = 66, bw = 118, bh = 46, gap = 10;
+        const float left = 36, buttonsX = 206, rowTop = 104, rowStep = 56, bw = 118, bh = 44, gap = 10;
         UiImage[] Row(int row, string caption, string[] labels, Action<Settings, int> choose, float width = bw)
         {
             float y = rowTop + row * rowStep;
@@ -206,25 +206,26 @@ public static class MenuScene
         settings.ControlButtons = Row(3, "Steering", new[] { "Buttons", "Tilt", "Wheel" }, (s, i) => s.SetControls(i));
         settings.TouchButtons = Row(4, "On screen", new[] { "Auto", "Always", "Never" }, (s, i) => s.SelectTouchControls(i));
 
-        // Vibration and full screen.
+        // Vibration, full screen and parking help share one row.
         var toggleStyle = new UiStyle { FontSize = 24, TextColor = MenuArt.Ink, InputColor = Rgba.Hex("#E6DFD3"), CheckColor = MenuArt.Teal };
-        float ty = rowTop + 5 * rowStep + 6;
-        settings.VibrationToggle = UiBuild.Toggle(card, "VibrationToggle", UiPlace.At(UiAlign.TopLeft, left, ty, 240, 40), "Vibration", true, style: toggleStyle);
+        float ty = rowTop + 5 * rowStep + 4;
+        settings.VibrationToggle = UiBuild.Toggle(card, "VibrationToggle", UiPlace.At(UiAlign.TopLeft, left, ty, 200, 40), "Vibration", true, style: toggleStyle);
         settings.VibrationToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeVibrationMode(on));
-        settings.FullScreenToggle = UiBuild.Toggle(card, "FullScreenToggle", UiPlace.At(UiAlign.TopLeft, buttonsX + 2 * (bw + gap), ty, 240, 40), "Full screen", false, style: toggleStyle);
+        settings.FullScreenToggle = UiBuild.Toggle(card, "FullScreenToggle", UiPlace.At(UiAlign.TopLeft, left + 220, ty, 200, 40), "Full screen", false, style: toggleStyle);
         settings.FullScreenToggle.OnValueChanged.Add(settings, (s, on) => s.ChangeFullScreen(on));
 
         // Volumes.
         var sliderStyle = new UiStyle { TrackColor = Rgba.Hex("#1B2A4122"), FillColor = MenuArt.Accent, HandleColor = MenuArt.Teal };
-        float sy = ty + 66;
+        float sy = ty + 58;
         UiBuild.Text(card, "MusicCaption", UiPlace.At(UiAlign.TopLeft, left, sy, 160, 40), "Music", 24, MenuArt.Ink, UiAlign.Left, bold: true);
         settings.MusicVolume = UiBuild.Slider(card, "MusicVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 2, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.MusicVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeMusic(v));
-        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 58, 180, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
-        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 60, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
+        UiBuild.Text(card, "SoundFXCaption", UiPlace.At(UiAlign.TopLeft, left, sy + 54, 180, 40), "Sound effects", 24, MenuArt.Ink, UiAlign.Left, bold: true);
+        settings.SoundFXVolume = UiBuild.Slider(card, "SoundFXVolume", UiPlace.At(UiAlign.TopLeft, buttonsX, sy + 56, 4 * bw + 3 * gap, 36), 0, 1, 1, style: sliderStyle);
         settings.SoundFXVolume.OnValueChanged.Add(settings, (s, v) => s.ChangeSoundFX(v));
 
-        TutorialSettings.Build(card, left, sy + 124, buttonsX + 2 * (bw + gap), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
+        // The replay button sits in the header, left of "What was reported".
+        TutorialSettings.Build(card, left + 440, ty, UiPlace.At(UiAlign.TopRight, -484, 20, 230, 52), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
         BuildBindings(card);
 
         // Closing goes back to the home screen (or the company form before there is a company).

@@ -7,7 +7,7 @@ using Trovenna.Game.State;
 namespace Trovenna.Game.Scenes;
 
 /// <summary>
-/// The menu with one of the service panels opened by a short script, for looking at them: "MenuShop",
+/// The menu with one of the service panels opened by a short script, for looking at them: "MenuSettings", "MenuShop",
 /// "MenuDailyPrize", "MenuReported", and with <c>--ads local</c> "MenuHouseAd" (an interstitial as the
 /// city mode opens), "MenuFreeCash" (the free-cash video with its skip button) and "MenuFreeCashReward"
 /// (the video watched to its end and closed: the reward message). A save without a company gets a
@@ -30,6 +30,7 @@ public static class ServicesPreview
     private static readonly Dictionary<string, Func<List<(float, Action)>>> Views = new()
     {
         ["MenuShop"] = () => new() { (0.3f, () => Shop.instance?.Open()) },
+        ["MenuSettings"] = () => new() { (0.3f, () => ScreenManager.instance?.OpenSettingsScreen()) },
         ["MenuDailyPrize"] = () => new() { (0.3f, () => Find<DailyRewards>()?.Open()), (0.6f, () => Find<DailyRewards>()?.Claim()), (0.9f, () => DialogSystem.instance?.CloseDefaultDialog()) },
         ["MenuReported"] = () => new()
         {

@@ -64,11 +64,15 @@ public static class CityEdge
         mb.AddTriangle(a, b, c, colour);
     }
 
-    /// <summary>A post-and-rail fence round the city (the streets all end inside it), in 4 m spans;
+    /// <summary>Length of one fence piece: the view leaves out the pieces behind it or past the fog.</summary>
+    public const float FencePiece = 200f;
+
+    /// <summary>A post-and-rail fence round the city (the streets all end inside it), in pieces of
+    /// <see cref="FencePiece"/> metres, with a post every 4 m and its rails one long box per unbroken run;
     /// a span a tree stands in is left out rather than run through the trunk.</summary>
-    public static Mesh BuildFence(float extent, IReadOnlyList<Vector3> trees = null)
+    public static List<Mesh> BuildFence(float extent, IReadOnlyList<Vector3> trees = null)
     {
-        var mb = new MeshBuilder();
+        var pieces = new List<Mesh>();
         float r = extent + FenceGap;
         const float span = 4f;
         for (int side = 0; side < 4; side++)
@@ -76,18 +80,33 @@ public static class CityEdge
             var along = side % 2 == 0 ? Vector3.UnitX : Vector3.UnitZ;
             var outward = side switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitX };
             var mid = outward * r;
-            for (float t = -r; t < r; t += span)
+            for (float p0 = -r; p0 < r; p0 += FencePiece)
             {
-                var a = mid + along * t;
-                var centre = a + along * (span / 2);
-                if (trees != null && trees.Any(p => MathF.Abs(Vector3.Dot(p - centre, along)) < span / 2 + 0.6f && MathF.Abs(Vector3.Dot(p - centre, outward)) < 1.2f))
-                    continue;
-                mb.AddBox(a + new Vector3(0, 0.6f, 0), Abs(along * 0.16f + outward * 0.16f) + new Vector3(0, 1.2f, 0), Post);
-                for (int rail = 0; rail < 2; rail++)
-                    mb.AddBox(centre + new Vector3(0, 0.5f + rail * 0.45f, 0), Abs(along * span + outward * 0.08f) + new Vector3(0, 0.12f, 0), Rail);
+                var mb = new MeshBuilder();
+                float p1 = MathF.Min(r, p0 + FencePiece), runStart = float.NaN;
+                void EndRun(float end)
+                {
+                    if (float.IsNaN(runStart)) return;
+                    var centre = mid + along * ((runStart + end) / 2);
+                    for (int rail = 0; rail < 2; rail++)
+                        mb.AddBox(centre + new Vector3(0, 0.5f + rail * 0.45f, 0), Abs(along * (end - runStart) + outward * 0.08f) + new Vector3(0, 0.12f, 0), Rail);
+                    mb.AddBox(mid + along * end + new Vector3(0, 0.6f, 0), Abs(along * 0.16f + outward * 0.16f) + new Vector3(0, 1.2f, 0), Post);
+                    runStart = float.NaN;
+                }
+                for (float t = p0; t < p1 - 0.01f; t += span)
+                {
+                    float end = MathF.Min(t + span, p1);
+                    var centre = mid + along * ((t + end) / 2);
+                    bool blocked = trees != null && trees.Any(p => MathF.Abs(Vector3.Dot(p - centre, along)) < span / 2 + 0.6f && MathF.Abs(Vector3.Dot(p - centre, outward)) < 1.2f);
+                    if (blocked) { EndRun(t); continue; }
+                    if (float.IsNaN(runStart)) runStart = t;
+                    mb.AddBox(mid + along * t + new Vector3(0, 0.6f, 0), Abs(along * 0.16f + outward * 0.16f) + new Vector3(0, 1.2f, 0), Post);
+                }
+                EndRun(p1);
+                pieces.Add(mb.Build($"CityFence{side}_{pieces.Count}"));
             }
         }
-        return mb.Build("CityFence");
+        return pieces;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

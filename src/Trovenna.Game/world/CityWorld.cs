@@ -31,6 +31,10 @@ public sealed class CityWorld : Component
     public const float ChunkSize = 200f;
     /// <summary>Draw distance the city sets on its scene (lower values from the scene are kept).</summary>
     public const float SuggestedDrawDistance = 340f;
+    /// <summary>Benches are knee-high: past this they thin out and go (the shelters and lamps stay).</summary>
+    public const float BenchDrawDistance = 140f;
+    /// <summary>The edge fence is a low, thin thing: past this it is left out (it thins out over the last fifth).</summary>
+    public const float FenceDrawDistance = 260f;
 
     public CityLayout Layout;
     public LaneGraph Lanes => Layout?.Lanes;
@@ -111,13 +115,15 @@ public sealed class CityWorld : Component
         var beltTrees = new List<Matrix4x4>(); var beltColours = new List<Rgba>();
         CityEdge.TreeBeltInto(layout.Extent, beltTrees, beltColours, art.TreeColors.Take(8).ToArray());
         Batch(scene, edge, "EdgeTrees", art.Tree, plain, beltTrees, beltColours);
-        scene.CreateNode("Fence", edge).Add(new MeshView(CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()), plain) { Static = true });
+        var fence = scene.CreateNode("Fence", edge);
+        foreach (var m in CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()))
+            scene.CreateNode(m.Name, fence).Add(new MeshView(m, plain) { Static = true, DrawDistance = FenceDrawDistance });
         foreach (var m in hills ?? new List<Mesh>()) scene.CreateNode(m.Name, edge).Add(new MeshView(m, plain) { Static = true });
         Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
         Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
         var lamps = StreetLamps.Build(scene, props, art.LampHead, lampGlow, art.LampTransforms, CityArt.LampLight);
         world.StreetLights = lamps.Lamps.Select(l => l.Node).ToArray();
-        Batch(scene, props, "Benches", art.Bench, plain, art.BenchTransforms, null);
+        Batch(scene, props, "Benches", art.Bench, plain, art.BenchTransforms, null, BenchDrawDistance);
         Batch(scene, props, "Shelters", art.Shelter, plain, art.ShelterTransforms, null);
         Batch(scene, props, "SignalPoles", art.SignalPole, plain, art.SignalTransforms, null);
 
@@ -243,11 +249,12 @@ public sealed class CityWorld : Component
         yield return 1f;
     }
 
-    private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours)
+    private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours,
+        float drawDistance = float.PositiveInfinity)
     {
         if (transforms.Count == 0) return;
         var n = scene.CreateNode(name, parent);
-        var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours };
+        var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours, DrawDistance = drawDistance };
         iv.Transforms.AddRange(transforms);
         n.Add(iv);
     }
