@@ -77,6 +77,29 @@ public sealed class LongRouteRoadTests
     }
 
     [Fact]
+    public void The_minimap_draws_only_the_pieces_flat_map_pictures_and_the_drive_cameras_leave_them_out()
+    {
+        using var r = new RoadRig(235f);
+        foreach (var t in r.Tiles.Tiles)
+        {
+            var map = t.Node.Find("Map");
+            Assert.NotNull(map);
+            Assert.Equal(MiniMap.MapLayer, map.Layer);
+            var mesh = map.Get<MeshView>().Mesh;
+            // The whole piece, flat, and small beside the piece's own meshes.
+            Assert.InRange(mesh.BoundsMax.Z - mesh.BoundsMin.Z, t.Length - 0.01f, t.Length + 0.01f);
+            Assert.True(mesh.BoundsMax.Y - mesh.BoundsMin.Y < 1f, $"{t.Node.Name}'s map is not flat");
+            Assert.True(mesh.BoundsMax.Y < 0.2f, $"{t.Node.Name}'s map covers the route line");
+            int world = t.Node.Find("Road").Get<MeshView>().Mesh.VertexCount + t.Node.Find("Scenery").Get<MeshView>().Mesh.VertexCount;
+            Assert.True(mesh.VertexCount * 10 < world, $"{t.Node.Name}'s map ({mesh.VertexCount} vertices) is not much lighter than the piece ({world})");
+        }
+        var scene = r.Host.Runtime.ActiveScene;
+        Assert.True(scene.FindFirst<MiniMap>(true).MapOnly);
+        foreach (var cam in scene.FindAll<ViewCamera>(true))
+            if (cam.Target == null) Assert.True((cam.CullingMask & (1 << MiniMap.MapLayer)) == 0, $"{cam.Node.Name} shows the map layer");
+    }
+
+    [Fact]
     public void The_lanes_run_unbroken_from_terminal_to_terminal_on_both_carriageways()
     {
         using var r = new RoadRig(500f);

@@ -196,7 +196,8 @@ internal static class BusModelBuilder
         eye.LocalPosition = kit.DriverEye;
         eye.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8f * MathX.Deg2Rad);
         var cockpit = scene.CreateNode("CockpitCamera", eye);
-        cockpit.Add(new ViewCamera { FieldOfView = 65, Near = 0.05f, Far = 900, Depth = 10, ParticleClearRadius = 2.4f });
+        // Like the drive's other cameras, it leaves out what only the minimap shows.
+        cockpit.Add(new ViewCamera { FieldOfView = 65, Near = 0.05f, Far = 900, Depth = 10, ParticleClearRadius = 2.4f, CullingMask = ~(1 << Trovenna.Game.Driving.MiniMap.MapLayer) });
         Wipers.Build(scene, root, BusMeshes.Width, BusMeshes.EndOpenings(s, true)[0].y0, s.Front, 1.05f);
         cockpit.Hide();
         setup.CockpitCamera = cockpit;
