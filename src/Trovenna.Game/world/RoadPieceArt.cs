@@ -61,16 +61,9 @@ public sealed class RoadPieceArt
     {
         int n = Math.Max(1, (int)MathF.Round(Length / Step));
         float dz = Length / n;
-        for (int i = 0; i < n; i++)
+        foreach (var (i, z0, z1, b0, b1) in Stretches(Step))
         {
-            float z0 = -i * dz, z1 = -(i + 1) * dz;
-            if (Apron is { } a && z0 <= a.from && z1 >= a.to) continue;
-            float b0 = BlendAt(z0), b1 = BlendAt(z1);
-            foreach (int s in new[] { 1, -1 })
-            {
-                float in0 = Inner(b0), in1 = Inner(b1), e0 = Edge(b0), e1 = Edge(b1);
-                Side(s, in0, e0, z0, in1, e1, z1, i);
-            }
+            foreach (int s in new[] { 1, -1 }) Side(s, Inner(b0), Edge(b0), z0, Inner(b1), Edge(b1), z1, i);
             // Centre line of the single road: dashes where the carriageways still meet.
             if (b0 < 0.05f && b1 < 0.05f && i % 2 == 0) Flat(Road, -0.08f, 0.08f, z0, z0 + (z1 - z0) * 0.5f, 0.05f, Marking);
             // Median: grass and a double-sided rail once the carriageways have parted.
@@ -94,26 +87,32 @@ public sealed class RoadPieceArt
     {
         var mb = new MeshBuilder();
         MapPicture.Rect(mb, -GroundHalfWidth, GroundHalfWidth, 0, -Length, -0.6f, MapPicture.Ground);
-        int n = Math.Max(1, (int)MathF.Round(Length / (Step * 2)));
-        float dz = Length / n;
-        for (int i = 0; i < n; i++)
-        {
-            float z0 = -i * dz, z1 = -(i + 1) * dz;
-            if (Apron is { } a && z0 <= a.from && z1 >= a.to) continue;
-            float b0 = BlendAt(z0), b1 = BlendAt(z1);
+        foreach (var (_, z0, z1, b0, b1) in Stretches(Step * 2))
             foreach (int s in new[] { 1, -1 })
             {
                 float in0 = Inner(b0), in1 = Inner(b1), e0 = Edge(b0), e1 = Edge(b1);
                 MapPicture.Flat(mb, new Vector3(s * e0, -0.5f, z0), new Vector3(s * (e0 + 6), -0.5f, z0), new Vector3(s * (e1 + 6), -0.5f, z1), new Vector3(s * e1, -0.5f, z1), Verge);
                 MapPicture.Flat(mb, new Vector3(s * in0, -0.45f, z0), new Vector3(s * e0, -0.45f, z0), new Vector3(s * e1, -0.45f, z1), new Vector3(s * in1, -0.45f, z1), MapPicture.Road);
             }
-        }
         for (int k = 0; k < MapAreas.Count; k++)
         {
             var (x0, x1, za, zb, c) = MapAreas[k];
             MapPicture.Rect(mb, x0, x1, za, zb, -0.4f + k * 0.005f, c);
         }
         return mb.Build(name);
+    }
+
+    /// <summary>The piece cut into even stretches of about <paramref name="step"/> along the road, a terminal's apron left out: index, ends and blends.</summary>
+    private IEnumerable<(int i, float z0, float z1, float b0, float b1)> Stretches(float step)
+    {
+        int n = Math.Max(1, (int)MathF.Round(Length / step));
+        float dz = Length / n;
+        for (int i = 0; i < n; i++)
+        {
+            float z0 = -i * dz, z1 = -(i + 1) * dz;
+            if (Apron is { } a && z0 <= a.from && z1 >= a.to) continue;
+            yield return (i, z0, z1, BlendAt(z0), BlendAt(z1));
+        }
     }
 
     /// <summary>Whether the road (not a terminal's yard) runs at this station.</summary>
