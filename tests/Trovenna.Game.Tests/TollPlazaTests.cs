@@ -106,5 +106,6 @@ public sealed class LongRouteAutopilotTests
         Assert.True(drive.expences >= 23, "the toll is in the trip's expenses");
         int net = (int)(2.5f * 40 - drive.Penalty - drive.expences);
         Assert.Equal(1000 + net, State.DataManager.Cash);
+        Assert.Equal(State.DataManager.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture), drive.Hud.CompanyValue.Text);
     }
 }
