@@ -9,13 +9,12 @@ using Trovenna.Game.State;
 namespace Trovenna.Game.Scenes;
 
 /// <summary>
-/// The two drive scenes as they stand until the drives are built: a lit ground with a few blocks,
+/// The plain drive set behind the driving screen's preview scenes: a lit ground with a few blocks,
 /// the sky, the selected bus on show, and a way back to the menu.
 /// </summary>
 public static class DriveScenes
 {
     public static IEnumerable BuildCity(Scene scene) => Build(scene, "City Drive", "CityGamePlay", false);
-    public static IEnumerable BuildLongRoute(Scene scene) => Build(scene, "Long Route", "LongRoute", true);
 
     private static IEnumerable Build(Scene scene, string title, string sceneName, bool countryside)
     {
