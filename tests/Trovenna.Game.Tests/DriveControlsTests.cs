@@ -149,6 +149,21 @@ public sealed class DriveControlsTests
         Assert.Equal(1f, group.Alpha);
     }
 
+    [Fact]
+    public void The_on_screen_controls_stay_while_a_hint_points_at_them_and_fade_after_it_goes()
+    {
+        var rig = new ControlsRig();
+        var group = rig.Hud.ControlsGroup;
+        var hint = rig.Host.Runtime.ActiveScene.CreateNode("Hint");
+        rig.Hud.KeepControlsShown.Add(hint);
+        rig.Input.Press(Key.W);
+        rig.Host.Run(8);
+        Assert.Equal(1f, group.Alpha);                 // a hint is up: keys do not fade them
+        hint.Hide();
+        rig.Host.Run(6);
+        Assert.Equal(0f, group.Alpha);
+    }
+
     [Theory]
     [InlineData(1, 1f, true)]  // always on screen, keys or not
     [InlineData(2, 0f, false)] // never: gone even with the mouse, and they take no clicks

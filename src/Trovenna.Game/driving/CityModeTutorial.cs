@@ -295,6 +295,8 @@ public sealed class CityModeTutorial : Component, IFrameStep
             loadingPanel = loadingPanel,
         };
 
+        // The hints point at the on-screen controls: they must not fade out under them.
+        hud.KeepControlsShown.Add(overlay.Cover);
         var ok = UiBuild.Button(overlay.Bubble.Node, "HelpOkButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 48), "OK", HudArt.Go, style: style);
         ok.OnClick.Add(t, c => c.CloseDriveNow());
         t.HelpOkButton = ok.Node;

@@ -152,7 +152,7 @@ public sealed class DriveControls : Component, IInputStep
         var c = host.Add<DriveControls>();
         c.Actions = new DriveActions(host.Scene?.Runtime) { MiniMap = miniMap, CameraRig = cameraRig };
         hud?.Bind(c);
-        if (hud?.ControlsGroup != null) host.Add(new TouchControlsFade { Controls = hud.ControlsGroup });
+        if (hud?.ControlsGroup != null) host.Add(new TouchControlsFade { Controls = hud.ControlsGroup, KeepShownWhile = hud.KeepControlsShown });
         return c;
     }
 

@@ -83,6 +83,8 @@ public sealed class DriveHud
     public UiButton CameraButton, PauseButton, DoorButton, HeadLightButton;
     /// <summary>Over every on-screen driving control: faded out while the player drives with keys or a gamepad.</summary>
     public UiGroup ControlsGroup;
+    /// <summary>While any of these is shown (a tutorial hint pointing at a pedal, say) the controls do not fade.</summary>
+    public readonly List<Node> KeepControlsShown = new();
     /// <summary>Full-screen area behind every control: a drag there turns the cockpit view.</summary>
     public UiPointerArea CockpitDragArea;
 

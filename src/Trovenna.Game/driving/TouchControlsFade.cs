@@ -20,6 +20,8 @@ public sealed class TouchControlsFade : Component, IFrameStep
     public float FadeOutRate = 1.5f, FadeInRate = 6f;
     /// <summary>Stands in for the stored choice when set (tests, previews).</summary>
     public int? Mode;
+    /// <summary>While any of these objects is shown the controls stay (and the keys' count starts again).</summary>
+    public IReadOnlyList<Node> KeepShownWhile;
 
     // Seconds of driving by keys or gamepad since the mouse was last used (0: the mouse drives).
     private float _byKeys;
@@ -32,7 +34,7 @@ public sealed class TouchControlsFade : Component, IFrameStep
         if (Controls == null || Runtime == null) return;
         var input = Runtime.Platform.Input;
         float dt = Runtime.Clock.RealDeltaTime;
-        if (MouseUsed(input)) _byKeys = 0;
+        if (MouseUsed(input) || Held()) _byKeys = 0;
         else if (_byKeys > 0 || KeysUsed(input)) _byKeys += MathF.Max(dt, 1e-4f);
         // The settings can keep them always (1) or never (2) on screen; never shown, they take no clicks.
         int mode = Mode ?? DataManager.TouchControls;
@@ -43,6 +45,13 @@ public sealed class TouchControlsFade : Component, IFrameStep
         if (a == target) return;
         float rate = target < a ? FadeOutRate : FadeInRate;
         Controls.Alpha = MathF.Abs(target - a) <= rate * dt ? target : a + MathF.Sign(target - a) * rate * dt;
+    }
+
+    private bool Held()
+    {
+        if (KeepShownWhile == null) return false;
+        for (int i = 0; i < KeepShownWhile.Count; i++) if (KeepShownWhile[i] != null && KeepShownWhile[i].IsActive) return true;
+        return false;
     }
 
     private static bool MouseUsed(InputState s) =>
