@@ -25,8 +25,8 @@ public sealed unsafe class Gpu : IDisposable
     private readonly Dictionary<EMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
 
-    public readonly LitShader Lit;
-    public readonly LitShader Instanced;
+    // The lit shader's variants, each built the first time a draw needs it.
+    private readonly Dictionary<LitVariant, LitShader> _variants = new();
     public readonly Shader Sky;
     public readonly Texture2D White;
 
@@ -41,10 +41,24 @@ public sealed unsafe class Gpu : IDisposable
     public Gpu()
     {
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        Instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        // The variant every plain mesh of a first frame needs, built now so a failure shows at start.
+        Variant(LitVariant.None);
         Sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(Sky) || Sky.Id == Rlgl.GetShaderIdDefault()) Log.Error("renderer: the sky shader did not compile");
+    }
+
+    /// <summary>Lit shader variants built so far.</summary>
+    public int VariantCount => _variants.Count;
+    public string VariantNames => string.Join("; ", _variants.Keys);
+
+    /// <summary>The lit shader with the parts of <paramref name="variant"/>, built on first use.</summary>
+    public LitShader Variant(LitVariant variant)
+    {
+        if (_variants.TryGetValue(variant, out var s)) return s;
+        bool instanced = (variant & LitVariant.Instanced) != 0;
+        s = new LitShader(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, Shaders.LitFragmentFor(variant), instanced, variant);
+        _variants.Add(variant, s);
+        return s;
     }
 
     // ---------------------------------------------------------------- pictures
@@ -223,7 +237,7 @@ public sealed unsafe class Gpu : IDisposable
     {
         if (!_materials.TryGetValue(material, out var e))
         {
-            e = new MaterialEntry { Material = NewMaterial(Lit.Shader) };
+            e = new MaterialEntry { Material = NewMaterial(Variant(LitVariant.None).Shader) };
             _materials.Add(material, e);
         }
         e.LastUsed = Frame;
@@ -289,15 +303,23 @@ public sealed unsafe class Gpu : IDisposable
         foreach (var k in _textures.Keys.ToArray()) Release(k);
         foreach (var k in _meshes.Keys.ToArray()) Release(k);
         foreach (var k in _materials.Keys.ToArray()) Release(k);
-        Lit.Dispose(); Instanced.Dispose();
+        foreach (var v in _variants.Values) v.Dispose();
+        _variants.Clear();
         if (Sky.Id != 0 && Sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Sky);
     }
 }
 
-/// <summary>The lit shader (or its instanced twin) with the locations of its scene and material uniforms.</summary>
+/// <summary>One variant of the lit shader (plain or instanced) with the locations of its scene and material uniforms.</summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public Shader Shader;
+    public readonly LitVariant Variant;
+    /// <summary>The view whose scene values (sun, fog, lights) this shader holds; the renderer sends them on first use in a view.</summary>
+    public int ViewSerial = -1;
+    /// <summary>Which of the view's lights the shader holds now (bit per light).</summary>
+    public int LightMask = -1;
+    /// <summary>False until the first draw with this shader (the renderer then gets its twins ready).</summary>
+    public bool Used;
     public readonly int SunDir = -1, SunColor = -1, Ambient = -1, FogColor = -1, FogDensity = -1, ViewPos = -1, Emission = -1, Surface = -1;
     public readonly int Shadow = -1, Wet = -1, LightCount = -1, LightPos = -1, LightColor = -1, LightDir = -1, LightCone = -1;
     public readonly int DetailFade = -1;
@@ -307,11 +329,12 @@ public sealed unsafe class LitShader : IDisposable
     private System.Numerics.Vector3 _emission = new(float.NaN);
     private System.Numerics.Vector3 _surface = new(float.NaN);
 
-    public LitShader(string vs, string fs, bool instanced)
+    public LitShader(string vs, string fs, bool instanced, LitVariant variant = LitVariant.None)
     {
+        Variant = variant;
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!Valid) Log.Error($"renderer: the {(instanced ? "instanced " : "")}lit shader did not compile");
+        if (!Valid) Log.Error($"renderer: the lit shader ({variant}) did not compile");
         if (!Valid) return; // raylib handed back its default shader: leave its locations alone
         Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMask");
         // raylib feeds the per-instance matrices through the model-matrix location.

@@ -157,25 +157,35 @@ public sealed unsafe partial class Renderer3D
         else { Trovenna.Engine.Core.Log.Error("renderer: the rain shader did not compile"); _rain = default; }
     }
 
-    /// <summary>Per-view weather values of the lit shaders: shadow strength, environment, wetness, lights.</summary>
-    private void SetWeather(LitShader s, bool ortho)
+    private Vector2 _viewShadow;
+    private Vector4 _viewWetValues;
+    private bool _viewWet;
+
+    /// <summary>The view's weather values for the lit shaders: shadow strength, environment, wetness, lights.</summary>
+    private void PrepareWeather(bool ortho)
     {
         var L = Lighting;
-        var shadow = new Vector2(Math.Clamp(L.ShadowStrength, 0f, 1f), Math.Max(0f, L.EnvironmentIntensity));
-        Raylib.SetShaderValue(s.Shader, s.Shadow, &shadow, ShaderUniformDataType.Vec2);
+        _viewShadow = new Vector2(Math.Clamp(L.ShadowStrength, 0f, 1f), Math.Max(0f, L.EnvironmentIntensity));
         // The wet ground mirrors the sky near the horizon (the fog colour is the sky there).
         var fog = L.FogColor.Rgb() + FlashLight * Math.Clamp(L.Flash, 0f, 1f);
-        var wet = new Vector4(ortho ? 0f : Math.Clamp(L.Wetness, 0f, 1f), fog.X, fog.Y, fog.Z);
-        Raylib.SetShaderValue(s.Shader, s.Wet, &wet, ShaderUniformDataType.Vec4);
-        var lights = L.Lights;
-        int count = ortho ? 0 : lights.Count;
-        s.SetLights(count, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
-        _viewLights = count;
-        _lightMask = count == 0 ? 0 : (1 << count) - 1;
-        if (s == _gpu.Lit) _litMask = _lightMask;
+        float wetness = ortho ? 0f : Math.Clamp(L.Wetness, 0f, 1f);
+        _viewWetValues = new Vector4(wetness, fog.X, fog.Y, fog.Z);
+        _viewWet = wetness > 0f;
+        _viewLights = ortho ? 0 : L.Lights.Count;
+        _lightMask = _viewLights == 0 ? 0 : (1 << _viewLights) - 1;
     }
 
-    private int _viewLights, _lightMask, _litMask;
+    private void SetWeather(LitShader s)
+    {
+        var shadow = _viewShadow; var wet = _viewWetValues;
+        Raylib.SetShaderValue(s.Shader, s.Shadow, &shadow, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s.Shader, s.Wet, &wet, ShaderUniformDataType.Vec4);
+        var lights = Lighting.Lights;
+        s.SetLights(_viewLights, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
+        s.LightMask = _lightMask;
+    }
+
+    private int _viewLights, _lightMask;
     private readonly Vector3[] _subPos = new Vector3[Shaders.MaxLights], _subCol = new Vector3[Shaders.MaxLights],
         _subDir = new Vector3[Shaders.MaxLights], _subCone = new Vector3[Shaders.MaxLights];
 
@@ -183,13 +193,13 @@ public sealed unsafe partial class Renderer3D
     /// Before one mesh is drawn: only the view's lights whose reach touches the mesh's box are sent, so a
     /// far street of the city is shaded without the head lights' work (sent again only when the set changes).
     /// </summary>
-    private void LightsFor(Vector3 min, Vector3 max)
+    private void LightsFor(LitShader s, Vector3 min, Vector3 max)
     {
         if (_viewLights == 0) return;
         var lights = Lighting.Lights;
         int mask = lights.MaskFor(min, max, _viewLights);
-        if (mask == _litMask) return;
-        _litMask = mask;
+        if (mask == s.LightMask) return;
+        s.LightMask = mask;
         int k = 0;
         for (int i = 0; i < _viewLights; i++)
         {
@@ -197,7 +207,16 @@ public sealed unsafe partial class Renderer3D
             _subPos[k] = lights.Positions[i]; _subCol[k] = lights.Colors[i]; _subDir[k] = lights.Directions[i]; _subCone[k] = lights.Cones[i];
             k++;
         }
-        _gpu.Lit.SetLights(k, _subPos, _subCol, _subDir, _subCone);
+        s.SetLights(k, _subPos, _subCol, _subDir, _subCone);
+    }
+
+    /// <summary>Instanced copies spread over the view: all its lights.</summary>
+    private void AllLights(LitShader s)
+    {
+        if (s.LightMask == _lightMask) return;
+        var lights = Lighting.Lights;
+        s.SetLights(_viewLights, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
+        s.LightMask = _lightMask;
     }
 
     /// <summary>The textured sky; false when it cannot be drawn (the gradient sky is drawn instead).</summary>
