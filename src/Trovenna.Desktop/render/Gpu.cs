@@ -18,7 +18,7 @@ namespace Trovenna.Desktop.Render;
 public sealed unsafe class Gpu : IDisposable
 {
     private sealed class TextureEntry { public Texture2D Texture; public int Version; public bool Smooth, Repeat; public int LastUsed; }
-    private sealed class MeshEntry { public RMesh Mesh; public int Version; public bool Valid; public int LastUsed; public System.Numerics.Vector3 Min, Max; }
+    private sealed class MeshEntry { public RMesh Mesh; public int Version; public bool Valid, Level; public int LastUsed; public System.Numerics.Vector3 Min, Max; }
     private sealed class MaterialEntry { public RMaterial Material; public int LastUsed; }
 
     private readonly Dictionary<Picture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -125,9 +125,13 @@ public sealed unsafe class Gpu : IDisposable
     public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh) => TryGetMesh(mesh, out gpuMesh, out _, out _);
 
     /// <summary>The uploaded mesh with its local bounds (measured at upload, whatever the mesh's own fields say).</summary>
-    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max) =>
+        TryGetMesh(mesh, out gpuMesh, out min, out max, out _);
+
+    /// <summary>As above, with whether the mesh has level faces (facing up, where rain lies on the ground).</summary>
+    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max, out bool level)
     {
-        gpuMesh = default; min = max = default;
+        gpuMesh = default; min = max = default; level = false;
         if (mesh == null) return false;
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -136,7 +140,7 @@ public sealed unsafe class Gpu : IDisposable
         }
         e.LastUsed = Frame;
         if (e.Version != mesh.Version) Upload(mesh, e);
-        gpuMesh = e.Mesh; min = e.Min; max = e.Max;
+        gpuMesh = e.Mesh; min = e.Min; max = e.Max; level = e.Level;
         return e.Valid;
     }
 
@@ -165,6 +169,7 @@ public sealed unsafe class Gpu : IDisposable
         rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         if (m.Colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         CopyVertices(m, ref rm, out e.Min, out e.Max);
+        e.Level = HasLevelFaces(m);
         if (idx != null)
         {
             int count = rm.TriangleCount * 3;
@@ -191,6 +196,7 @@ public sealed unsafe class Gpu : IDisposable
             for (int i = 0; i < idx.Length; i++) if (idx[i] != rm.Indices[i]) return false;
         }
         CopyVertices(m, ref rm, out e.Min, out e.Max);
+        e.Level = HasLevelFaces(m);
         Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
@@ -198,6 +204,15 @@ public sealed unsafe class Gpu : IDisposable
         e.Version = m.Version;
         MeshUpdates++;
         return true;
+    }
+
+    /// <summary>True when some normal points nearly straight up (the lit shader's wet ground shows only there).</summary>
+    private static bool HasLevelFaces(EMesh m)
+    {
+        var n = m.Normals;
+        if (n == null) return true; // drawn with straight-up normals
+        for (int i = 0; i < n.Length && i < m.VertexCount; i++) if (n[i].Y > 0.8f) return true;
+        return false;
     }
 
     // Positions, uvs, normals and colours into the CPU side of a raylib mesh (its arrays already sized), with the bounds.

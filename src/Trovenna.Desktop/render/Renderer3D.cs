@@ -69,7 +69,7 @@ public sealed class RenderTarget : IDisposable
 /// </summary>
 public sealed unsafe partial class Renderer3D : IDisposable
 {
-    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public float DrawDistance; public Vector3 Min, Max; }
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public float DrawDistance; public Vector3 Min, Max; public bool Level; }
     private sealed class FarthestFirst : IComparer<Deferred>
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
@@ -250,9 +250,9 @@ public sealed unsafe partial class Renderer3D : IDisposable
     /// the other weather and the other state of the material's glow are built and run once on a draw that
     /// covers no pixel, so that rain starting or lights switching on costs no frame.
     /// </summary>
-    private LitShader ShaderFor(EMaterial material, bool fade, bool instanced, RMesh rm, RMaterial m)
+    private LitShader ShaderFor(EMaterial material, bool fade, bool level, bool instanced, RMesh rm, RMaterial m)
     {
-        var key = ChooseVariant(material, fade, _viewWet, instanced) | ExtraParts;
+        var key = ChooseVariant(material, fade, _viewWet && level, instanced) | ExtraParts;
         var s = _gpu.Variant(key);
         Prepare(s);
         if (!s.Used)
@@ -360,15 +360,17 @@ public sealed unsafe partial class Renderer3D : IDisposable
     /// its own <paramref name="drawDistance"/> (small details).</summary>
     public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world, float drawDistance = float.PositiveInfinity)
     {
-        if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
+        if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max, out bool level)) return;
         Bounds.Transform(min, max, world, out var wmin, out var wmax);
         if (!Frustum.Intersects(wmin, wmax) || TooFar(wmin, wmax, drawDistance)) { MeshesCulled++; return; }
+        // A turned mesh may bring its level faces up or down: only upright ones keep what their normals say.
+        if (MathF.Abs(world.M22) < 0.999f) level = true;
         if (material.Transparent)
         {
             if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
             _deferred[_deferredCount++] = new Deferred
             {
-                Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
+                Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax, Level = level,
                 Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye), DrawDistance = drawDistance,
             };
             return;
@@ -376,7 +378,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
         _opaque[_opaqueCount++] = new Deferred
         {
-            Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
+            Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax, Level = level,
             Distance = DistanceSquaredToBox(Eye, wmin, wmax), DrawDistance = drawDistance,
         };
     }
@@ -395,7 +397,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var d = ref _opaque[i];
-            Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance, d.Min, d.Max);
+            Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance, d.Min, d.Max, d.Level);
             d.Material = null;
         }
         _opaqueCount = 0;
@@ -403,11 +405,11 @@ public sealed unsafe partial class Renderer3D : IDisposable
 
     private static bool Fades(float drawDistance) => float.IsFinite(drawDistance) && drawDistance > 0;
 
-    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff, float drawDistance, Vector3 min, Vector3 max)
+    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff, float drawDistance, Vector3 min, Vector3 max, bool level)
     {
         var m = _gpu.Material(material);
         bool fade = !_ortho && Fades(drawDistance);
-        var s = ShaderFor(material, fade, false, rm, m);
+        var s = ShaderFor(material, fade, level, false, rm, m);
         m.Shader = s.Shader;
         if (!material.Unlit) LightsFor(s, min, max);
         if (fade) s.SetDetailFade(drawDistance);
@@ -444,7 +446,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         if (material.Transparent) FlushOpaqueAndSky(); // see-through copies go over what is already drawn
         var m = _gpu.Material(material);
         bool fade = !_ortho && Fades(drawDistance);
-        var s = ShaderFor(material, fade, true, rm, m);
+        var s = ShaderFor(material, fade, true, true, rm, m);
         m.Shader = s.Shader;
         if (!material.Unlit) AllLights(s);
         s.SetSurface(material, material.Transparent ? 0.004f : 0.5f);
@@ -470,7 +472,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             for (int i = 0; i < _deferredCount; i++)
             {
                 ref var d = ref _deferred[i];
-                Draw(d.Mesh, d.Material, d.World, 0.004f, d.DrawDistance, d.Min, d.Max);
+                Draw(d.Mesh, d.Material, d.World, 0.004f, d.DrawDistance, d.Min, d.Max, d.Level);
                 d.Material = null;
             }
             Rlgl.EnableDepthMask();

@@ -164,8 +164,13 @@ void main()
     float shine = w * grey;
     vec3 v = normalize(viewPos - fragPos);
     vec3 r = reflect(-v, n);
-    highlight = sunColor * pow(max(dot(r, -sunDir), 0.0), 40.0) * shine * 0.6;
-    highlight += wet.yzw * pow(1.0 - max(dot(v, n), 0.0), 4.0) * shine * shadow.y * 0.5;
+    // Powers by repeated products: the same figures as pow(), a fraction of its work per pixel.
+    float sr = max(dot(r, -sunDir), 0.0);
+    float sr8 = sr * sr; sr8 *= sr8; sr8 *= sr8;
+    highlight = sunColor * (sr8 * sr8 * sr8 * sr8 * sr8) * shine * 0.6;
+    float rim = 1.0 - max(dot(v, n), 0.0);
+    rim *= rim;
+    highlight += wet.yzw * (rim * rim) * shine * shadow.y * 0.5;
 #endif
     vec3 local = vec3(0.0);
     for (int i = 0; i < lightCount; i++)
@@ -181,7 +186,9 @@ void main()
         // Wrapped a little: a beam that grazes the road still lights it (head lights, lamps seen from afar).
         local += c * clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
 #ifdef WET
-        highlight += c * pow(max(dot(r, l), 0.0), 24.0) * shine * 1.5;
+        float rl = max(dot(r, l), 0.0);
+        float rl8 = rl * rl; rl8 *= rl8; rl8 *= rl8;
+        highlight += c * (rl8 * rl8 * rl8) * shine * 1.5;
 #endif
     }
     vec3 color = albedo * (ambientColor + sunColor * diffuse + local) + highlight + glow;
