@@ -397,15 +397,20 @@ public sealed unsafe class LitShader : IDisposable
     public void SetSurface(EMaterial material, float alphaCutoff) =>
         SetSurface(material.EmissionOn ? material.Emission.Rgb() : default, material.Unlit, alphaCutoff, material.EmissionMaskScale);
 
+    private readonly System.Numerics.Vector3[] _cones = new System.Numerics.Vector3[Shaders.MaxLights];
+
     /// <summary>The lights of the view: positions, colours × intensity, spot directions and cones (cos outer, cos inner, range).</summary>
     public void SetLights(int count, System.Numerics.Vector3[] pos, System.Numerics.Vector3[] colour, System.Numerics.Vector3[] dir, System.Numerics.Vector3[] cone)
     {
+        count = Math.Min(count, Shaders.MaxLights);
         Raylib.SetShaderValue(Shader, LightCount, &count, ShaderUniformDataType.Int);
         if (count <= 0) return;
         fixed (System.Numerics.Vector3* p = pos) Raylib.SetShaderValueV(Shader, LightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (System.Numerics.Vector3* p = colour) Raylib.SetShaderValueV(Shader, LightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (System.Numerics.Vector3* p = dir) Raylib.SetShaderValueV(Shader, LightDir, p, ShaderUniformDataType.Vec3, count);
-        fixed (System.Numerics.Vector3* p = cone) Raylib.SetShaderValueV(Shader, LightCone, p, ShaderUniformDataType.Vec3, count);
+        // The shader takes one over the range.
+        for (int i = 0; i < count; i++) _cones[i] = new System.Numerics.Vector3(cone[i].X, cone[i].Y, cone[i].Z > 0 ? 1f / cone[i].Z : 0f);
+        fixed (System.Numerics.Vector3* p = _cones) Raylib.SetShaderValueV(Shader, LightCone, p, ShaderUniformDataType.Vec3, count);
     }
 
     public void Dispose()

@@ -271,11 +271,19 @@ public sealed unsafe partial class Renderer3D
         Raylib.SetShaderValue(_rain, _locRainColor, &colour, ShaderUniformDataType.Vec4);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(rm, _rainMaterial, Matrix4x4.Identity);
+        // Drops are ranked in the order they lie in the mesh: a lighter shower draws only its first ones,
+        // and the vertex stage never sees the rest.
+        int shown = Math.Clamp((int)MathF.Ceiling(drops * prm.Y), 0, drops);
+        if (shown > 0)
+        {
+            var part = rm;
+            part.TriangleCount = shown * 2;
+            Raylib.DrawMesh(part, _rainMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+            VerticesDrawn += shown * 4;
+        }
         Rlgl.EnableDepthMask();
         if (CullBackFaces) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
-        VerticesDrawn += rm.VertexCount;
     }
 
     /// <summary>One quad per drop: its seed in the unit box (position), rank and speed (normal), corner (uv).</summary>
@@ -289,19 +297,14 @@ public sealed unsafe partial class Renderer3D
         for (int d = 0; d < drops; d++)
         {
             var seed = new Vector3(rng.Range(0f, 1f), rng.Range(0f, 1f), rng.Range(0f, 1f));
-            // Ranks spread evenly, so a density of a half leaves out every other drop all over the box.
+            // Ranks rise with the drop's place in the mesh; the places are random, so a density of a half
+            // keeps half the drops spread all over the box.
             var extra = new Vector3((d + 0.5f) / drops, rng.Range(0f, 1f), 0);
             for (int k = 0; k < 4; k++) { pos[d * 4 + k] = seed; nrm[d * 4 + k] = extra; }
             uv[d * 4] = new Vector2(-1, 0); uv[d * 4 + 1] = new Vector2(1, 0); uv[d * 4 + 2] = new Vector2(1, 1); uv[d * 4 + 3] = new Vector2(-1, 1);
             int v = d * 4, i = d * 6;
             idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
             idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
-        }
-        // Shuffle the ranks so the drops left out at low density are scattered, not one corner of the box.
-        for (int d = drops - 1; d > 0; d--)
-        {
-            int j = rng.Next(d + 1);
-            for (int k = 0; k < 4; k++) (nrm[d * 4 + k], nrm[j * 4 + k]) = (nrm[j * 4 + k], nrm[d * 4 + k]);
         }
         var mesh = new EMesh("Rain") { Positions = pos, Normals = nrm, Uvs = uv, Indices = idx };
         mesh.MarkChanged();

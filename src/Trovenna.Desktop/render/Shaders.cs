@@ -175,11 +175,12 @@ void main()
     vec3 local = vec3(0.0);
     for (int i = 0; i < lightCount; i++)
     {
+        // lightCone.z holds one over the range: no division per pixel.
         vec3 d = lightPos[i] - fragPos;
-        float dist = length(d);
-        float range = lightCone[i].z;
-        vec3 l = d / max(dist, 0.0001);
-        float fall = max(1.0 - dist / range, 0.0);
+        float dd = max(dot(d, d), 1e-8);
+        float inv = inversesqrt(dd);
+        vec3 l = d * inv;
+        float fall = max(1.0 - dd * inv * lightCone[i].z, 0.0);
         fall *= fall;
         float spot = smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
         vec3 c = lightColor[i] * (fall * spot);
