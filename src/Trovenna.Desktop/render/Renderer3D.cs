@@ -394,14 +394,30 @@ public sealed unsafe partial class Renderer3D : IDisposable
     {
         if (_opaqueCount == 0) return;
         Array.Sort(_opaque, 0, _opaqueCount, FrontToBack);
+        long total = 0;
+        for (int i = 0; i < _opaqueCount; i++) total += _opaque[i].Mesh.VertexCount;
+        long sent = 0;
+        bool handedOver = !HandOverEarly;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var d = ref _opaque[i];
             Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance, d.Min, d.Max, d.Level);
             d.Material = null;
+            sent += d.Mesh.VertexCount;
+            // The nearer half goes to the software renderer's threads now: they shade it while this
+            // thread still works out the vertices of the farther half.
+            if (!handedOver && sent * 2 >= total && i + 1 < _opaqueCount)
+            {
+                handedOver = true;
+                Rlgl.DrawRenderBatchActive();
+                NativeGl.Flush();
+            }
         }
         _opaqueCount = 0;
     }
+
+    /// <summary>Hands the nearer half of the opaque scene to the rasterizer before the rest is sent.</summary>
+    public static bool HandOverEarly = true;
 
     private static bool Fades(float drawDistance) => float.IsFinite(drawDistance) && drawDistance > 0;
 
@@ -522,5 +538,22 @@ public sealed unsafe partial class Renderer3D : IDisposable
         Raylib.UnloadMesh(_skyCube);
         Gpu.FreeMaterial(ref _skyMaterial);
         DisposeWeather();
+    }
+}
+
+/// <summary>The few GL calls raylib does not offer.</summary>
+internal static partial class NativeGl
+{
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
+    private static bool _missing;
+
+    /// <summary>Starts the work queued so far without waiting for it (nothing when libGL cannot be reached).</summary>
+    public static void Flush()
+    {
+        if (_missing) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }
     }
 }
