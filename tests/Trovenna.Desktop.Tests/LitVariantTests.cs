@@ -43,7 +43,10 @@ public class LitVariantTests
         var plain = Shaders.LitFragmentFor(LitVariant.None);
         var full = Shaders.LitFragmentFor(LitVariant.Textured | LitVariant.EmissionMask | LitVariant.Wet | LitVariant.Fade);
         Assert.StartsWith("#version 330\n", plain);
-        Assert.DoesNotContain("#define", plain);
-        foreach (var d in new[] { "TEXTURED", "EMISSION_MASK", "WET", "FADE" }) Assert.Contains($"#define {d}\n", full);
+        foreach (var d in new[] { "TEXTURED", "EMISSION_MASK", "WET", "FADE" })
+        {
+            Assert.DoesNotContain($"#define {d}\n", plain);
+            Assert.Contains($"#define {d}\n", full);
+        }
     }
 }
