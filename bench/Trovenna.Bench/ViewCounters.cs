@@ -41,6 +41,6 @@ internal sealed class ViewCounters
     }
 
     /// <summary>The value below which a share <paramref name="p"/> of the sorted values lie.</summary>
-    public static double Percentile(double[] sorted, double p) =>
+    public static double Percentile(float[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
