@@ -26,6 +26,12 @@ public sealed class LightList
 
     /// <summary>Lights a view takes at most (the quality level lowers it; 0 lights with the sun alone).</summary>
     public int MaxLights = Shaders.MaxLights;
+    /// <summary>
+    /// Lights of one priority nearer each other than this (metres) that shine the same way with the same
+    /// cone and reach (a bus's pair of head lights) become one light between them with their light summed:
+    /// a beam seen a few metres off looks the same, and the shader works out one light instead of two. 0 keeps every light.
+    /// </summary>
+    public float MergeWithin;
     public int Count { get; private set; }
     public readonly Vector3[] Positions = new Vector3[Shaders.MaxLights], Colors = new Vector3[Shaders.MaxLights],
         Directions = new Vector3[Shaders.MaxLights], Cones = new Vector3[Shaders.MaxLights];
@@ -95,7 +101,22 @@ public sealed class LightList
             if (best < 0) break;
             _used[best] = true;
             ref var b = ref _all[best];
-            Positions[Count] = b.Position; Colors[Count] = b.Color; Directions[Count] = b.Direction;
+            var position = b.Position; var colour = b.Color;
+            if (MergeWithin > 0)
+            {
+                int merged = 1;
+                for (int i = 0; i < _allCount; i++)
+                {
+                    if (_used[i]) continue;
+                    ref var o = ref _all[i];
+                    if (o.Priority != b.Priority || o.Range != b.Range || o.CosOuter != b.CosOuter || o.CosInner != b.CosInner) continue;
+                    if (Vector3.Dot(o.Direction, b.Direction) < 0.995f || Vector3.Distance(o.Position, b.Position) > MergeWithin) continue;
+                    _used[i] = true;
+                    position += o.Position; colour += o.Color; merged++;
+                }
+                position /= merged;
+            }
+            Positions[Count] = position; Colors[Count] = colour; Directions[Count] = b.Direction;
             Cones[Count] = new Vector3(b.CosOuter, b.CosInner, b.Range);
             Count++;
         }
