@@ -42,6 +42,18 @@ public sealed unsafe class PrivateXServer : IDisposable
     /// <summary>Presses (or releases) an X button at once, with no delay between calls.</summary>
     public void Button(uint button, bool down) { _fakeButton(_display, button, down ? 1 : 0, 0); _flush(_display); }
 
+    /// <summary>Swaps the first and third buttons for every client, as a left-handed set-up does.</summary>
+    public void SwapLeftAndRight()
+    {
+        var get = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, int>)NativeLibrary.GetExport(_x11, "XGetPointerMapping");
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, int>)NativeLibrary.GetExport(_x11, "XSetPointerMapping");
+        byte* map = stackalloc byte[256];
+        int n = get(_display, map, 256);
+        (map[0], map[2]) = (map[2], map[0]);
+        Assert.Equal(0, set(_display, map, n)); // MappingSuccess
+        _flush(_display);
+    }
+
     /// <summary>Takes the pointer for this connection, as a window does between a press and its release.</summary>
     public void GrabPointer()
     {
@@ -96,6 +108,21 @@ public class RawButtonTests
             new(1, true), new(1, false), new(3, true), new(3, false), new(1, true), new(1, false),
         }, got);
         Assert.Empty(Collect(raw, 1));
+    }
+
+    [Fact]
+    public void A_left_handed_button_mapping_is_followed_also_when_it_changes_while_running()
+    {
+        using var x = new PrivateXServer();
+        x.SwapLeftAndRight();
+        using var raw = XRawButtons.TryOpen(x.Display, out var why);
+        Assert.True(raw != null, why);
+        x.Button(1, true); x.Button(1, false);
+        Assert.Equal(new XRawButtons.Edge[] { new(3, true), new(3, false) }, Collect(raw, 2));
+        x.SwapLeftAndRight();
+        Thread.Sleep(100);
+        x.Button(1, true); x.Button(1, false);
+        Assert.Equal(new XRawButtons.Edge[] { new(1, true), new(1, false) }, Collect(raw, 2));
     }
 
     [Fact]

@@ -16,13 +16,14 @@ public sealed unsafe class XRawButtons : IDisposable
     /// the display's button mapping.</summary>
     public readonly record struct Edge(int Button, bool Down);
 
-    private const int GenericEvent = 35;
+    private const int GenericEvent = 35, MappingNotify = 34, MappingPointer = 2;
     private const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
     private const int XEventSize = 192;      // sizeof(XEvent): 24 longs
     private const int MaxEventsPerDrain = 512;
 
-    private IntPtr _x11, _xi, _display;
+    private readonly IntPtr _x11, _xi;
+    private IntPtr _display;
     private readonly IntPtr _event;
     private readonly int _opcode;
     private readonly byte[] _map = new byte[256];
@@ -32,6 +33,7 @@ public sealed unsafe class XRawButtons : IDisposable
     private readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> _getData;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> _freeData;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _close;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, int, int> _getMap;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask { public int DeviceId; public int MaskLen; public byte* Mask; }
@@ -39,12 +41,22 @@ public sealed unsafe class XRawButtons : IDisposable
     private XRawButtons(IntPtr x11, IntPtr xi, IntPtr display, int opcode,
         delegate* unmanaged[Cdecl]<IntPtr, int> pending, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> next,
         delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> getData, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> freeData,
-        delegate* unmanaged[Cdecl]<IntPtr, int> close)
+        delegate* unmanaged[Cdecl]<IntPtr, int> close, delegate* unmanaged[Cdecl]<IntPtr, byte*, int, int> getMap)
     {
         _x11 = x11; _xi = xi; _display = display; _opcode = opcode;
-        _pending = pending; _next = next; _getData = getData; _freeData = freeData; _close = close;
+        _pending = pending; _next = next; _getData = getData; _freeData = freeData; _close = close; _getMap = getMap;
         _event = (IntPtr)NativeMemory.AllocZeroed(XEventSize);
+        ReadMapping();
+    }
+
+    /// <summary>Raw events carry the device's own button numbers; the display's mapping (a
+    /// left-handed mouse) turns them into the buttons the window sees.</summary>
+    private void ReadMapping()
+    {
         for (int i = 0; i < _map.Length; i++) _map[i] = (byte)i;
+        byte* m = stackalloc byte[256];
+        int n = _getMap(_display, m, 256);
+        for (int i = 0; i < n && i < 255; i++) _map[i + 1] = m[i];
     }
 
     /// <summary>Whether the connection is open (a failed read closes it).</summary>
@@ -108,12 +120,7 @@ public sealed unsafe class XRawButtons : IDisposable
             if (select(display, root(display), &mask, 1) != 0) { reason = "raw button events could not be selected"; return null; }
             flush(display);
 
-            var source = new XRawButtons(x11, xi, display, opcode, pending, next, getData, freeData, close);
-            // Raw events carry the device's own button numbers; the display's mapping (a left-handed
-            // mouse) turns them into the buttons the window sees.
-            byte* m = stackalloc byte[256];
-            int n = map(display, m, 256);
-            for (int i = 0; i < n && i < 255; i++) source._map[i + 1] = m[i];
+            var source = new XRawButtons(x11, xi, display, opcode, pending, next, getData, freeData, close, map);
             ok = true;
             return source;
         }
@@ -139,6 +146,8 @@ public sealed unsafe class XRawButtons : IDisposable
         for (int i = 0; i < MaxEventsPerDrain && _pending(_display) > 0; i++)
         {
             _next(_display, _event);
+            // Every client hears of a new button mapping (XMappingEvent: request at 40).
+            if (*(int*)ev == MappingNotify && *(int*)(ev + 40) == MappingPointer) { ReadMapping(); continue; }
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode) continue;
             if (_getData(_display, _event) == 0) continue;
             try
@@ -160,9 +169,9 @@ public sealed unsafe class XRawButtons : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) { _close(_display); _display = IntPtr.Zero; }
-        if (_xi != IntPtr.Zero) { NativeLibrary.Free(_xi); _xi = IntPtr.Zero; }
-        if (_x11 != IntPtr.Zero) { NativeLibrary.Free(_x11); _x11 = IntPtr.Zero; }
+        if (_display == IntPtr.Zero) return;
+        _close(_display); _display = IntPtr.Zero;
+        NativeLibrary.Free(_xi); NativeLibrary.Free(_x11);
         NativeMemory.Free((void*)_event);
     }
 }
