@@ -140,7 +140,6 @@ public sealed class DesktopInput : IDisposable
             OnWindow = Raylib.IsCursorOnScreen(),
             Position = Raylib.GetMousePosition(),
         };
-        if (_raw != null && _pointer.UsesRawEvents && !_raw.IsOpen) _pointer.FallBack("the X connection for raw button events closed", _edges, view);
         _pointer.AfterPoll(_edges, raw, view, _clock.Elapsed.TotalSeconds);
 
         bool pad = Raylib.IsGamepadAvailable(0);

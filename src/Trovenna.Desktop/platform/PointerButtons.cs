@@ -74,7 +74,7 @@ public sealed class PointerButtons
             }
         }
         // The window got a press the raw events never showed: they are not reaching us (another
-        // display server in between, a broken connection). Back to raylib's state for the rest of the run.
+        // display server in between). Back to raylib's state for the rest of the run.
         for (int n = 0; n < (int)PointerButton.Count; n++)
         {
             var b = (PointerButton)n;

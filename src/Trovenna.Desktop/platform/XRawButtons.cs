@@ -59,9 +59,6 @@ public sealed unsafe class XRawButtons : IDisposable
         for (int i = 0; i < n && i < 255; i++) _map[i + 1] = m[i];
     }
 
-    /// <summary>Whether the connection is open (a failed read closes it).</summary>
-    public bool IsOpen => _display != IntPtr.Zero;
-
     /// <summary>
     /// Opens a connection to the display named by <paramref name="displayName"/> (null: $DISPLAY) and
     /// selects raw button events on its root window. Null, with the reason, when there is no X display,
