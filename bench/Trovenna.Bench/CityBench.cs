@@ -122,6 +122,8 @@ internal static class CityBench
         figure("physics_step_mean", physics.MeanStepMicroseconds, "us");
         figure("passengers_boarded", gm.passengersSeated, "");
         figure("fines", gm.Penalty, "");
+        figure("collisions", gm.vehicleController.CollisionCount, "");
+        figure("poles_knocked_over", host.Scene.FindFirst<Trovenna.Game.World.CityWorld>(true)?.Poles?.DownCount ?? 0, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
         Console.WriteLine("done");
         return 0;
