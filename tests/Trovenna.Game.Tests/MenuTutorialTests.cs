@@ -120,6 +120,35 @@ public sealed class MenuTutorialTests
     }
 
     [Fact]
+    public void A_message_with_an_OK_keeps_its_text_above_the_button_and_the_bubble_shrinks_back_once_it_is_pressed()
+    {
+        var run = FoundCompany();
+        var tour = MenuTutorial.instance;
+        var bubble = tour.TextParent.Get<UiRect>();
+        var text = tour.TutorialText.Rect;
+        run.Run(9); // the first hint is up
+        var plain = bubble.CanvasBounds;
+        var plainText = text.CanvasBounds;
+
+        tour.ShowRouteHelp();
+        run.Run(12); // the whole message is typed
+        Assert.Equal(MenuTutorial.RouteHelpText, tour.TutorialText.Text);
+        var ok = tour.TextOkayButton.Get<UiRect>().CanvasBounds;
+        var b = bubble.CanvasBounds;
+        var t = text.CanvasBounds;
+        Assert.True(t.Bottom <= ok.Y, $"the text ends at {t.Bottom}, under the OK that starts at {ok.Y}");
+        Assert.True(ok.Bottom <= b.Bottom && ok.Right <= b.Right, "the OK sits inside the bubble");
+        Assert.True(t.Height >= plainText.Height - 0.5f, "the text keeps the room it has without the OK");
+
+        Assert.True(run.Ui.Click(tour.TextOkayButton));
+        run.Host.Frames(2);
+        tour.EnableGameModeButtons(); // a later message without an OK
+        run.Host.Frames(2);
+        Assert.Equal(plain.Height, bubble.CanvasBounds.Height, 3);
+        Assert.Equal(plainText.Height, text.CanvasBounds.Height, 3);
+    }
+
+    [Fact]
     public void After_replay_tutorial_the_tour_runs_again_for_the_existing_company_on_the_next_entry_to_the_menu()
     {
         var run = new GameRun();

@@ -268,6 +268,33 @@ public sealed class HintOverlay : Component, ILateFrameStep
     }
 }
 
+/// <summary>
+/// A button in the bottom row of a speech bubble (the OK under a message): while it is shown the bubble
+/// is taller by <see cref="Height"/> and the text ends above the row, so a long message never runs under
+/// the button; hidden, the bubble and its text go back to their size.
+/// </summary>
+public sealed class BubbleButtonRow : Component
+{
+    public UiRect Bubble, Text;
+    public float Height;
+    private bool _grown;
+
+    protected override void OnActivated() => Grow(true);
+    protected override void OnDeactivated() => Grow(false);
+
+    private void Grow(bool on)
+    {
+        if (on == _grown || Bubble == null) return;
+        _grown = on;
+        float d = on ? Height : -Height;
+        Bubble.Size += new Vector2(0, d);
+        if (Text == null) return;
+        // The text fills the bubble between its edges: its bottom edge moves up by the row.
+        Text.Size -= new Vector2(0, d);
+        Text.AnchoredPosition -= new Vector2(0, d * 0.5f);
+    }
+}
+
 /// <summary>How the tours type their messages.</summary>
 public static class TourTyping
 {
