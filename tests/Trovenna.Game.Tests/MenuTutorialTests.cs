@@ -149,6 +149,58 @@ public sealed class MenuTutorialTests
     }
 
     [Fact]
+    public void A_hint_without_a_message_points_from_beside_the_control_and_covers_none_of_the_planners_other_controls()
+    {
+        var run = FoundCompany();
+        var tour = MenuTutorial.instance;
+        run.Run(9);
+        run.Hub.OpenGeneralScreen(true);
+        run.Run(1.5); // the screen wipe
+        tour.TextParent.Hide();
+        var planner = run.Find("RouteSelectionScreen");
+        var arrow = tour.Cover.Arrow;
+        foreach (var (step, target) in new (Action, string)[]
+        {
+            (tour.SelectStartTerminal, "StartTerminal"), (tour.EnableFareHelp, "FareUp"),
+            (tour.EnableSeltctTimeHelp, "DepartureTime"), (tour.EnableCreateRotue, "CreateRouteButton"),
+        })
+        {
+            step();
+            run.Host.Frames(2);
+            var hole = tour.Cover.Hole;
+            Assert.True(hole.HasValue, $"{target}: the hint is up");
+            var a = arrow.CanvasBounds;
+            var targetNode = MenuTutorial.Find(planner, target);
+            foreach (var other in Shown(planner))
+            {
+                if (other == targetNode || IsUnder(other, targetNode) || IsUnder(targetNode, other)) continue;
+                var b = other.Get<UiRect>().CanvasBounds;
+                bool overlaps = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(overlaps, $"{target}: the arrow {a} lies over {other.Path} {b}");
+            }
+            Assert.InRange(a.Center.Y, hole.Value.Y, hole.Value.Bottom);
+            Assert.True(a.Right <= hole.Value.X || a.X >= hole.Value.Right, $"{target}: the arrow stands beside the control");
+        }
+    }
+
+    /// <summary>The shown buttons and texts with something written under <paramref name="root"/>.</summary>
+    private static IEnumerable<Node> Shown(Node root)
+    {
+        foreach (var c in root.Children)
+        {
+            if (!c.IsActive) continue;
+            if (c.Get<UiButton>() != null || c.Get<UiText>() is { Text.Length: > 0 }) yield return c;
+            foreach (var d in Shown(c)) yield return d;
+        }
+    }
+
+    private static bool IsUnder(Node n, Node above)
+    {
+        for (var p = n?.Parent; p != null; p = p.Parent) if (p == above) return true;
+        return false;
+    }
+
+    [Fact]
     public void After_replay_tutorial_the_tour_runs_again_for_the_existing_company_on_the_next_entry_to_the_menu()
     {
         var run = new GameRun();

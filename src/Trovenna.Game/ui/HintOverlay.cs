@@ -52,7 +52,8 @@ public sealed class Hint : Component
 /// <summary>
 /// The cover of a guided tour: a dark layer with a cut-out around the control of the shown
 /// <see cref="Hint"/>, a frame round the cut-out, a bobbing arrow pointing at it, and the speech bubble
-/// placed beside it (below a control in the upper half of the screen, above one in the lower half). The
+/// placed beside it (below a control in the upper half of the screen, above one in the lower half, the
+/// arrow between them; with no bubble shown the arrow points at the control from its left or right). The
 /// cover catches every tap outside the cut-out. Everything follows the control's rectangle each frame.
 /// Without a hint (or while its control is not on screen) the cover dims the whole screen when
 /// <see cref="DimWithoutHint"/> is set, else stays open, and the bubble sits at <see cref="RestingBubble"/>.
@@ -177,13 +178,27 @@ public sealed class HintOverlay : Component, ILateFrameStep
             {
                 if (!Arrow.Node.Shown) Arrow.Node.Show();
                 float bob = MathF.Sin(_bob * 6f) * 6f;
-                float y = below ? hole.Bottom + ArrowSize * 0.5f + 6f + bob : hole.Y - ArrowSize * 0.5f - 6f - bob;
+                float reach = ArrowSize * 0.5f + 6f + bob;
+                Vector2 at;
+                Quaternion want;
+                if (Bubble != null && Bubble.Node.IsActive)
+                {
+                    // Between the control and the bubble. The picture points down; below the control it turns to point up.
+                    at = new Vector2(hole.Center.X, below ? hole.Bottom + reach : hole.Y - reach);
+                    want = below ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+                }
+                else
+                {
+                    // No message: the arrow stands beside the control, on the side with more room. Above or
+                    // below it would lie over the next control of a form (the value just set, the next field).
+                    bool fromLeft = hole.X > size.X - hole.Right;
+                    at = new Vector2(fromLeft ? hole.X - reach : hole.Right + reach, hole.Center.Y);
+                    want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, fromLeft ? MathF.PI * 0.5f : -MathF.PI * 0.5f);
+                }
                 Arrow.AnchorMin = Arrow.AnchorMax = Vector2.Zero;
                 Arrow.Pivot = new Vector2(0.5f);
                 Arrow.Size = new Vector2(ArrowSize);
-                Arrow.AnchoredPosition = new Vector2(hole.Center.X, y);
-                // The picture points down; below the control it turns to point up.
-                var want = below ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+                Arrow.AnchoredPosition = at;
                 if (Arrow.Node.LocalRotation != want) Arrow.Node.LocalRotation = want;
             }
             else if (Arrow.Node.Shown) Arrow.Node.Hide();
