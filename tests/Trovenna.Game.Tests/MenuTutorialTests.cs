@@ -161,17 +161,22 @@ public sealed class MenuTutorialTests
         var arrow = tour.Cover.Arrow;
         foreach (var (step, target) in new (Action, string)[]
         {
-            (tour.SelectStartTerminal, "StartTerminal"), (tour.EnableFareHelp, "FareUp"),
-            (tour.EnableSeltctTimeHelp, "DepartureTime"), (tour.EnableCreateRotue, "CreateRouteButton"),
+            (tour.SelectStartTerminal, "StartTerminal"), (tour.EnableFareHelp, "FareUp"), (tour.EnableCreateRotue, "CreateRouteButton"),
+            (tour.EnableSeltctTimeHelp, "DepartureTime"), (tour.EnableSetTimeButton, "SetTime"),
         })
         {
+            // the time wheels' dialog is open for its Set Time
+            if (target == "SetTime") Assert.True(run.Ui.Click(MenuTutorial.Find(planner, "DepartureTime")));
+            run.Host.Frames(2);
             step();
             run.Host.Frames(2);
             var hole = tour.Cover.Hole;
             Assert.True(hole.HasValue, $"{target}: the hint is up");
             var a = arrow.CanvasBounds;
             var targetNode = MenuTutorial.Find(planner, target);
-            foreach (var other in Shown(planner))
+            // over an open dialog only its own controls are in view
+            var scope = target == "SetTime" ? targetNode.Parent : planner;
+            foreach (var other in Shown(scope))
             {
                 if (other == targetNode || IsUnder(other, targetNode) || IsUnder(targetNode, other)) continue;
                 var b = other.Get<UiRect>().CanvasBounds;

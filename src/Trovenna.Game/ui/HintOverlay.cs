@@ -189,9 +189,10 @@ public sealed class HintOverlay : Component, ILateFrameStep
                 }
                 else
                 {
-                    // No message: the arrow stands beside the control, on the side with more room. Above or
-                    // below it would lie over the next control of a form (the value just set, the next field).
-                    bool fromLeft = hole.X > size.X - hole.Right;
+                    // No message: the arrow stands beside the control, to its right (where a form's rows and a
+                    // dialog's last button leave room), or to its left at the screen's right edge. Above or below
+                    // it would lie over the next control of a form (the value just set, the next field).
+                    bool fromLeft = size.X - hole.Right < ArrowSize + 24f && hole.X > size.X - hole.Right;
                     at = new Vector2(fromLeft ? hole.X - reach : hole.Right + reach, hole.Center.Y);
                     want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, fromLeft ? MathF.PI * 0.5f : -MathF.PI * 0.5f);
                 }
