@@ -39,7 +39,11 @@ public static class MenuScene
         var hub = new ScreenManager();
 
         // Screens, under the tab row.
-        var screens = UiBuild.Rect(root, "Screens", UiPlace.Edges(0, TopBarHeight, 0, 0)).Node;
+        var screensRect = UiBuild.Rect(root, "Screens", UiPlace.Edges(0, TopBarHeight, 0, 0));
+        // The screens are laid out for a 16:9 window: in a taller one (4:3) they keep that height,
+        // centred below the bar, rather than cards stretched round empty space.
+        screensRect.MaxSize = new Vector2(0, canvas.ReferenceSize.Y - TopBarHeight);
+        var screens = screensRect.Node;
         var company = BuildCompanyScreen(scene, screens, assets, out var createCompany);
         var modeScreen = BuildModeSelection(screens, hub, out var modeSelection);
         createCompany.modeselection = modeSelection;
