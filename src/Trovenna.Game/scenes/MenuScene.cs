@@ -300,7 +300,7 @@ public static class MenuScene
         card.CompanyLogoImage = UiBuild.Image(logoBack.Node, "CompanyLogo", UiPlace.Stretch(14), null);
         card.CompanyNameText = UiBuild.Text(panel.Node, "CompanyName", UiPlace.At(UiAlign.Top, 0, 246, 360, 50), "", 34, MenuArt.Ink, bold: true);
         card.CompanyNameText.ShrinkToFit = true;
-        UiBuild.Text(panel.Node, "DriverCaption", UiPlace.At(UiAlign.Top, 0, 300, 360, 30), "Driver", 22, Rgba.Hex("#6C757D"));
+        UiBuild.Text(panel.Node, "DriverCaption", UiPlace.At(UiAlign.Top, 0, 300, 360, 30), "Your driver", 22, Rgba.Hex("#6C757D"));
         var avatarBack = UiBuild.Panel(panel.Node, "AvatarBack", UiPlace.At(UiAlign.Top, -80, 342, 120, 120), Rgba.Hex("#E9ECEF"), 60);
         avatarBack.BlocksInput = false;
         card.DriverAvatarImage = UiBuild.Image(avatarBack.Node, "DriverAvatar", UiPlace.Stretch(6), null);
