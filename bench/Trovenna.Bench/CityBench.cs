@@ -198,6 +198,7 @@ internal static class CityBench
         double P(double p) => ViewCounters.Percentile(ms, p);
         figure("cores", Environment.ProcessorCount, "");
         figure("quality", host.QualityLevel, "");
+        figure("view_factor_mean", host.ViewFactorFrames > 0 ? host.ViewFactorSum / host.ViewFactorFrames : 1, "");
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
         figure("frames_measured", ms.Length, "");

@@ -199,6 +199,7 @@ internal static class LongBench
         double P(double p) => ViewCounters.Percentile(ms, p);
         figure("cores", Environment.ProcessorCount, "");
         figure("quality", host.QualityLevel, "");
+        figure("view_factor_mean", host.ViewFactorFrames > 0 ? host.ViewFactorSum / host.ViewFactorFrames : 1, "");
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
         figure("frames_measured", ms.Length, "");
         figure("frame_median", P(0.5), "ms");

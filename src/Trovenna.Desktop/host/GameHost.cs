@@ -37,6 +37,11 @@ public sealed class GameHost
     public Renderer3D Renderer { get; private set; }
     /// <summary>The 3D quality level the last frame was drawn at.</summary>
     public int QualityLevel { get; private set; }
+    /// <summary>Keeps the frame in its budget by drawing the 3D view at a smaller share of the quality's resolution.</summary>
+    public readonly DynamicResolution Resolution = new();
+    /// <summary>Sum of the view factors used, over <see cref="ViewFactorFrames"/> frames (benchmarks print the mean).</summary>
+    public double ViewFactorSum { get; private set; }
+    public long ViewFactorFrames { get; private set; }
     /// <summary>The sound device while the window is open.</summary>
     public DesktopAudio Audio { get; private set; }
     /// <summary>Called after the last frame, while the window and the GPU still exist.</summary>
@@ -153,6 +158,8 @@ public sealed class GameHost
 
             int frame = 0;
             bool windowFullScreen = window.IsFullScreen;
+            Scene resolutionScene = null;
+            int resolutionWidth = 0, resolutionHeight = 0;
             while (!window.ShouldClose && !runtime.QuitRequested)
             {
                 input.Update(platform.Input);
@@ -170,8 +177,19 @@ public sealed class GameHost
                 windowFullScreen = window.IsFullScreen;
                 // --quality overrides the player's choice (benchmarks).
                 int quality = _options.Quality ?? platform.Quality.Level;
+                // A new level, scene or window size starts again at the level's full detail.
+                if (quality != QualityLevel || runtime.ActiveScene != resolutionScene || window.Width != resolutionWidth || window.Height != resolutionHeight)
+                {
+                    Resolution.Reset();
+                    resolutionScene = runtime.ActiveScene;
+                    resolutionWidth = window.Width; resolutionHeight = window.Height;
+                }
                 QualityLevel = quality;
+                // High draws at the window's own resolution, as the player chose; the lower levels give way.
+                Resolution.Enabled = quality < QualitySettings.High;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
+                scenes.ViewFactor = Resolution.Factor;
+                ViewFactorSum += Resolution.Factor; ViewFactorFrames++;
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
                 scenes.MaxLights = QualitySettings.MaxLightsFor(quality);
                 scenes.MergeLightsWithin = QualitySettings.MergeLightsWithinFor(quality);
@@ -189,6 +207,8 @@ public sealed class GameHost
                 window.EndFrame();
                 long t5 = Stopwatch.GetTimestamp();
                 Phases.Add(t0, t1, t2, t3, t4, t5);
+                // Busy until the picture is handed over: the hand-over itself may wait for the screen.
+                Resolution.Update((t4 - t0) * 1000.0 / Stopwatch.Frequency);
                 if (frame == 0)
                 {
                     // From the start of the process, so the runtime's own start-up counts too.

@@ -20,6 +20,8 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Share of the window's resolution the 3D view is drawn at (quality setting).</summary>
     public float RenderScale = 0.75f;
+    /// <summary>Share of <see cref="RenderScale"/>'s picture the main view fills this frame (see DynamicResolution).</summary>
+    public float ViewFactor = 1f;
     /// <summary>Draw distance of the quality setting; the nearer of it and the scene's own is used.</summary>
     public float QualityDrawDistance = float.PositiveInfinity;
     public bool DrewMainView { get; private set; }
@@ -125,7 +127,7 @@ public sealed partial class SceneRenderer : IDisposable
             _renderer.Lighting.DrawSky = !cam.Orthographic && sky;
             _renderer.Begin(target, pos, look, up, cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView, cam.Near, far, cam.Orthographic);
         }
-        else _renderer.Begin(pos, look, up, cam.FieldOfView, cam.Near, far, RenderScale);
+        else _renderer.Begin(pos, look, up, cam.FieldOfView, cam.Near, far, RenderScale, ViewFactor);
 
         int mask = cam.CullingMask;
         foreach (var mv in set.Meshes)

@@ -84,6 +84,8 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private RMaterial _skyMaterial;
     private readonly int _locDayH, _locDayZ, _locNightH, _locNightZ, _locBlend, _locSkySun, _locSkySunColor, _locSkyFlash;
     private RenderTexture2D _main;
+    // The part of _main the last main view filled.
+    private int _viewW, _viewH;
     private RenderTexture2D _active;
     private bool _inside, _toWindow, _ortho, _direct;
     private Matrix4x4[] _instances = new Matrix4x4[256];
@@ -152,16 +154,23 @@ public sealed unsafe partial class Renderer3D : IDisposable
     }
 
     /// <summary>Starts the main 3D view. <paramref name="fovY"/> in degrees; <paramref name="renderScale"/> 0.5..1.</summary>
-    public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale)
+    /// <param name="viewFactor">share of that picture the view actually fills (0.25..1), lowered on a
+    /// machine that cannot keep up: the picture keeps its size and the view is drawn into its lower-left
+    /// part, which is then stretched over the window, so a change costs no new texture.</param>
+    public void Begin(Vector3 position, Vector3 target, Vector3 up, float fovY, float near, float far, float renderScale,
+        float viewFactor = 1f)
     {
         DrawCalls = MeshesCulled = InstancesDrawn = InstancesCulled = VerticesDrawn = _instanceVertices = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int w = Math.Max(1, (int)MathF.Round(sw * Math.Clamp(renderScale, 0.1f, 1f)));
         int h = Math.Max(1, (int)MathF.Round(sh * Math.Clamp(renderScale, 0.1f, 1f)));
+        float vf = Math.Clamp(float.IsNaN(viewFactor) ? 1f : viewFactor, 0.25f, 1f);
+        _viewW = Math.Max(1, (int)MathF.Round(w * vf));
+        _viewH = Math.Max(1, (int)MathF.Round(h * vf));
         _viewStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // At the window's own size the view goes straight into the window: an off-screen picture would
         // only be copied over it pixel for pixel.
-        if (w == sw && h == sh)
+        if (w == sw && h == sh && _viewW == w && _viewH == h)
         {
             if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
             _main = default;
@@ -195,6 +204,9 @@ public sealed unsafe partial class Renderer3D : IDisposable
         var L = Lighting;
         if (!_direct) Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(L.FogColor.ToColor());
+        // The main view may fill only part of its picture (see Begin); same shape, so the aspect holds.
+        if (toWindow && !_direct && (_viewW != rt.Texture.Width || _viewH != rt.Texture.Height))
+            Rlgl.Viewport(0, 0, _viewW, _viewH);
         Rlgl.SetClipPlanes(near, far);
         var cam = new Camera3D(position, target, up, fovY, ortho ? CameraProjection.Orthographic : CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
@@ -516,9 +528,10 @@ public sealed unsafe partial class Renderer3D : IDisposable
     {
         if (_main.Id == 0) return;
         var tex = _main.Texture;
+        int vw = Math.Clamp(_viewW, 1, tex.Width), vh = Math.Clamp(_viewH, 1, tex.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, vw, -vh),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
