@@ -55,9 +55,13 @@ public sealed class GameHost
     /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
     public void RequestScreenshot(string path) => _window?.RequestScreenshot(path);
 
+    /// <summary>Named moments from the process start to the end of the first frame (--stats prints them).</summary>
+    public Timeline Startup { get; } = Timeline.FromProcessStart();
+
     public int Run()
     {
-        var started = Stopwatch.StartNew();
+        var timeline = Startup;
+        timeline.Mark("host");
         // One copy of the game per data folder: a second one would write the save under the first one's feet.
         using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage);
         if (folderLock == null)
@@ -76,8 +80,8 @@ public sealed class GameHost
         DataManager.Store = prefs;
         DataManager.Saved = prefs.Flush;
 
-        void Mark(string what) => Log.Info(FormattableString.Invariant($"start-up: {what} at {started.Elapsed.TotalMilliseconds:0} ms"));
-        Mark("store open");
+        void Mark(string what) => timeline.Mark(what);
+        Mark("store_open");
         Window window;
         try { window = new Window(_options, _dataDir); }
         catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
@@ -91,9 +95,10 @@ public sealed class GameHost
             Gpu = gpu;
             var renderer = new Renderer3D(gpu);
             Renderer = renderer;
+            Mark("shaders");
             var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
-            Mark("shaders and fonts");
+            Mark("fonts");
             using var audio = new DesktopAudio();
             Audio = audio;
             var input = new DesktopInput();
@@ -115,7 +120,7 @@ public sealed class GameHost
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
-            var runtime = new GameRuntime(time, platform, _options.Seed ?? Environment.TickCount);
+            var runtime = new GameRuntime(time, platform, _options.Seed ?? Environment.TickCount) { Startup = timeline };
             runtime.Clock.MaxFrameDelta = 0.25f;
             var ui = UiSystem.Of(runtime);
             ui.TextMeasurer = new FontMeasurer(painter.Fonts);
@@ -125,7 +130,7 @@ public sealed class GameHost
             runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
             TrovennaGame.Register(runtime);
 
-            Mark("audio and services");
+            Mark("audio_and_services");
             prewarm.Wait();
             Mark("catalogues");
             string first = _options.Scene ?? TrovennaGame.FirstScene;
@@ -149,7 +154,7 @@ public sealed class GameHost
             BeforeSceneLoad?.Invoke();
             _runtime = runtime;
             runtime.LoadSceneNow(first);
-            Mark("first scene built");
+            Mark("scene_built");
 
             int frame = 0;
             bool windowFullScreen = window.IsFullScreen;
@@ -162,6 +167,7 @@ public sealed class GameHost
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
+                if (frame == 0) timeline.Mark("first_frame_game");
                 // A frame can take longer than a quick click: the window's events are taken in at each
                 // step of the frame, so a press and its release never both fall between two looks.
                 input.Sample();
@@ -179,11 +185,13 @@ public sealed class GameHost
                 sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
+                if (frame == 0) timeline.Mark("first_frame_3d");
                 input.Sample();
                 long t2 = Stopwatch.GetTimestamp();
                 var list = ui.BuildDrawList();
                 long t3 = Stopwatch.GetTimestamp();
                 uiRenderer.Draw(list);
+                if (frame == 0) timeline.Mark("first_frame_widgets");
                 input.Sample();
                 long t4 = Stopwatch.GetTimestamp();
                 window.EndFrame();
@@ -192,9 +200,13 @@ public sealed class GameHost
                 if (frame == 0)
                 {
                     // From the start of the process, so the runtime's own start-up counts too.
-                    StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                    double f = 1000.0 / Stopwatch.Frequency;
-                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms (game {(t1 - t0) * f:0} ms, 3D {(t2 - t1) * f:0} ms, widgets {(t4 - t2) * f:0} ms, present {(t5 - t4) * f:0} ms)"));
+                    double f = 1000.0 / Stopwatch.Frequency, end = timeline.Mark("first_frame");
+                    timeline.Close();
+                    double game = (t1 - t0) * f, d3 = (t2 - t1) * f, widgets = (t4 - t2) * f, present = (t5 - t4) * f;
+                    StartupSeconds = end / 1000.0;
+                    Log.Info(FormattableString.Invariant($"first frame after {end:0} ms (game {game:0} ms, 3D {d3:0} ms, widgets {widgets:0} ms, present {present:0} ms)"));
+                    Log.Info("start-up: " + timeline.Summary());
+                    Log.Info(FormattableString.Invariant($"start-up: JIT {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms for {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
                 }
                 AfterFrame?.Invoke(runtime, frame);
                 frame++;

@@ -39,6 +39,9 @@ public sealed class GameRuntime
     public GameRandom Random { get; }
     public ITimeSource TimeSource { get; }
     public Physics.ZoneSystem Zones { get; }
+    /// <summary>Named moments of the start-up (the host gives one that counts from the process start and
+    /// closes it after the first frame); scene builders mark what their steps took.</summary>
+    public Timeline Startup { get; set; } = Timeline.StartingNow();
 
     /// <summary>Exceptions raised by component callbacks (the headless host fails tests on them).</summary>
     public List<string> Errors { get; } = new();
