@@ -82,9 +82,21 @@ public sealed class GameHost
 
         void Mark(string what) => timeline.Mark(what);
         Mark("store_open");
+
+        // The game starts on a worker while the window opens: the sound device, the services, the runtime
+        // and the first scene are the game's own code and need nothing of the window, and opening a window on
+        // the software renderer (libGL, LLVM, its first shaders) takes a third of a second by itself.
+        // The window, the renderer and the fonts stay on this thread, which owns the GL context.
+        var starting = Task.Run(() => StartGame(prefs, prewarm));
         Window window;
         try { window = new Window(_options, _dataDir); }
-        catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
+        catch (Exception e)
+        {
+            Log.Error($"window: {e.Message}");
+            try { starting.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception other) { Log.Error($"start-up: {other.Message}"); }
+            return 1;
+        }
         Stats = window.Stats;
         _window = window;
 
@@ -99,62 +111,22 @@ public sealed class GameHost
             var painter = new UiPainter(gpu, new FontSystem(_options.Font));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("fonts");
-            using var audio = new DesktopAudio();
-            Audio = audio;
             var input = new DesktopInput();
             window.KeyTapped = input.Tapped;
-            using var notices = new DesktopNotifications(_dataDir, "Trovenna");
-            var platform = new PlatformServices
-            {
-                Prefs = prefs,
-                Audio = audio,
-                Device = new DesktopDevice(),
-                Clipboard = new DesktopClipboard(),
-                UrlOpener = new DesktopUrlOpener(),
-                Notifications = notices.Service,
-                DataFolder = _dataDir,
-                Ads = DesktopAds.For(_options.Ads, prefs),
-                Analytics = AnalyticsServices.Local(_dataDir),
-                RemoteConfig = new RemoteConfig(_dataDir),
-                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
-            };
-            // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
-            ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
-            var runtime = new GameRuntime(time, platform, _options.Seed ?? Environment.TickCount) { Startup = timeline };
-            runtime.Clock.MaxFrameDelta = 0.25f;
+
+            using var started = starting.GetAwaiter().GetResult();
+            Mark("game_ready");
+            if (started.ExitCode != 0) { painter.Dispose(); renderer.Dispose(); gpu.Dispose(); return started.ExitCode; }
+            var (runtime, platform, time, audio) = (started.Runtime, started.Platform, started.Time, started.Audio);
+            Audio = audio;
             var ui = UiSystem.Of(runtime);
             ui.TextMeasurer = new FontMeasurer(painter.Fonts);
             using var scenes = new SceneRenderer(renderer);
             var uiRenderer = new UiRenderer(painter, scenes.TargetFor);
             var sweeper = new SceneSweeper(gpu, audio);
+            // The first scene became active on the worker, before any of this existed: there is nothing to drop yet.
             runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
-            TrovennaGame.Register(runtime);
-
-            Mark("audio_and_services");
-            prewarm.Wait();
-            Mark("catalogues");
-            string first = _options.Scene ?? TrovennaGame.FirstScene;
-            if (!runtime.Scenes.Has(first))
-            {
-                Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
-                return 2;
-            }
-            platform.Display.CanChangeFullScreen = true;
-            // The start-up scene's router reads the save and chooses the first drive or the menu; a scene
-            // started straight from the command line plays on the stored company.
-            if (_options.Scene != null)
-            {
-                DataManager.Load();
-                Trovenna.Game.Menu.Settings.ApplyStored(platform);
-            }
-            // --time and --rain: the drive's start, for trying the day and the weather out.
-            if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
-            if (_options.Distance is int km) DataManager.LongRouteDistance = km;
-            Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
-            BeforeSceneLoad?.Invoke();
             _runtime = runtime;
-            runtime.LoadSceneNow(first);
-            Mark("scene_built");
 
             int frame = 0;
             bool windowFullScreen = window.IsFullScreen;
@@ -222,6 +194,88 @@ public sealed class GameHost
         }
         Log.RemoveSink(logFile);
         return 0;
+    }
+
+    /// <summary>What the worker started: the sound device, the services, the runtime with its first scene built.</summary>
+    private sealed class GameStart : IDisposable
+    {
+        public int ExitCode;
+        public DesktopAudio Audio;
+        public DesktopNotifications Notices;
+        public PlatformServices Platform;
+        public ITimeSource Time;
+        public GameRuntime Runtime;
+
+        public void Dispose()
+        {
+            Notices?.Dispose();
+            Audio?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The game side of the start-up, on a worker: the sound device, the services, the runtime, the save,
+    /// and the first scene built and made active (no frame has run yet). Nothing here may touch the window.
+    /// </summary>
+    private GameStart StartGame(FilePreferenceStore prefs, Task prewarm)
+    {
+        var timeline = Startup;
+        var g = new GameStart();
+        try
+        {
+            g.Audio = new DesktopAudio();
+            g.Notices = new DesktopNotifications(_dataDir, "Trovenna");
+            var platform = g.Platform = new PlatformServices
+            {
+                Prefs = prefs,
+                Audio = g.Audio,
+                Device = new DesktopDevice(),
+                Clipboard = new DesktopClipboard(),
+                UrlOpener = new DesktopUrlOpener(),
+                Notifications = g.Notices.Service,
+                DataFolder = _dataDir,
+                Ads = DesktopAds.For(_options.Ads, prefs),
+                Analytics = AnalyticsServices.Local(_dataDir),
+                RemoteConfig = new RemoteConfig(_dataDir),
+                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
+            };
+            // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
+            g.Time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
+            var runtime = g.Runtime = new GameRuntime(g.Time, platform, _options.Seed ?? Environment.TickCount) { Startup = timeline };
+            runtime.Clock.MaxFrameDelta = 0.25f;
+            TrovennaGame.Register(runtime);
+            timeline.Mark("audio_and_services");
+            prewarm.Wait();
+            timeline.Mark("catalogues");
+            string first = _options.Scene ?? TrovennaGame.FirstScene;
+            if (!runtime.Scenes.Has(first))
+            {
+                Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
+                g.ExitCode = 2;
+                return g;
+            }
+            platform.Display.CanChangeFullScreen = true;
+            // The start-up scene's router reads the save and chooses the first drive or the menu; a scene
+            // started straight from the command line plays on the stored company.
+            if (_options.Scene != null)
+            {
+                DataManager.Load();
+                Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            }
+            // --time and --rain: the drive's start, for trying the day and the weather out.
+            if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
+            if (_options.Distance is int km) DataManager.LongRouteDistance = km;
+            Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
+            BeforeSceneLoad?.Invoke();
+            runtime.LoadSceneNow(first);
+            timeline.Mark("scene_built");
+            return g;
+        }
+        catch (Exception)
+        {
+            g.Dispose();
+            throw;
+        }
     }
 }
 
