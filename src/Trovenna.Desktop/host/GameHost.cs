@@ -176,7 +176,7 @@ public sealed class GameHost
                     timeline.Close();
                     double game = (t1 - t0) * f, d3 = (t2 - t1) * f, widgets = (t4 - t2) * f, present = (t5 - t4) * f;
                     StartupSeconds = end / 1000.0;
-                    Log.Info(FormattableString.Invariant($"first frame after {end:0} ms (game {game:0} ms, 3D {d3:0} ms, widgets {widgets:0} ms, present {present:0} ms)"));
+                    Log.Info(FormattableString.Invariant($"first frame after {end:0} ms (game {game:0} ms, 3D {d3:0} ms, widgets {widgets:0} ms, present {present:0} ms; {gpu.UploadMilliseconds:0} ms uploading {gpu.TextureUploads} pictures and {gpu.MeshUploads} meshes)"));
                     Log.Info("start-up: " + timeline.Summary());
                     Log.Info(FormattableString.Invariant($"start-up: JIT {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms for {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
                 }
@@ -245,8 +245,13 @@ public sealed class GameHost
             runtime.Clock.MaxFrameDelta = 0.25f;
             TrovennaGame.Register(runtime);
             timeline.Mark("audio_and_services");
-            prewarm.Wait();
-            timeline.Mark("catalogues");
+            // The first scene does not wait for the whole warm-up: what it needs it takes (each catalogue
+            // builds once, whoever asks first), the rest goes on being built beside it.
+            prewarm.ContinueWith(t =>
+            {
+                if (t.IsFaulted) Log.Error($"start-up: the catalogues could not be built: {t.Exception!.GetBaseException().Message}");
+                else timeline.Mark("catalogues");
+            }, TaskScheduler.Default);
             string first = _options.Scene ?? TrovennaGame.FirstScene;
             if (!runtime.Scenes.Has(first))
             {

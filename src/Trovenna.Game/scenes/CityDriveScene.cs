@@ -34,12 +34,15 @@ public static class CityDriveScene
         var work = Task.Run(() => { layout = CityBuilder.Build(); mapMesh = CityMap.Build(layout); });
         yield return 0.05f;
         yield return work;
+        scene.Runtime.Startup.Mark("city_layout");
         yield return 0.15f;
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        scene.Runtime.Startup.Mark("city_world");
         foreach (var step in DriveWeather.Build(scene, 0.0032f, world?.Buildings, world?.StreetLights, null)) yield return step;
         NativeAdBillboard.BuildAll(scene, world?.Layout);
+        scene.Runtime.Startup.Mark("city_weather");
         yield return 0.75f;
 
         // Passengers: those who wait at the next stop, and those who step out of the bus.
