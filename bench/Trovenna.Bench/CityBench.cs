@@ -147,9 +147,15 @@ internal static class CityBench
         double physicsSum = 0; int physicsN = 0;
         double cpuMain0 = 0, cpuAll0 = 0, cpuMain = 0, cpuAll = 0;
         long calls0 = 0, verts0 = 0, inst0 = 0, views0 = 0, calls = 0, verts = 0, inst = 0, views = 0;
+        using var gc = new GcWatch { Enabled = false };
+        GameManager lastGm = null;
+        int rawFrame = 0;
         host.AfterFrame = (runtime, frame) =>
         {
+            rawFrame = frame;
+            gc.Frame(frame);
             var gm = GameManager.instance;
+            if (gm != lastGm) { lastGm = gm; gc.SceneLoad(frame); }
             if (gm == null || gm.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); LightsOnAtNight(gm); }
             // Frames count from the first one with the bus in the street (how long the city takes to build varies).
@@ -170,6 +176,7 @@ internal static class CityBench
             if (measureFrom < 0 && frame > 240)
             {
                 measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming();
+                gc.Enabled = true;
                 cpuMain0 = CpuTime.ThreadMs(); cpuAll0 = CpuTime.ProcessMs();
                 calls0 = r.TotalDrawCalls; verts0 = r.TotalVertices; inst0 = r.TotalInstancesDrawn; views0 = r.TotalMainViews;
             }
@@ -188,6 +195,7 @@ internal static class CityBench
                 gm.Schedule("bench-next", 1f, () =>
                 {
                     DataManager.CitySelectedRoute = (DataManager.CitySelectedRoute + 7) % 30;
+                    gc.SceneLoad(rawFrame);
                     runtime.LoadSceneInBackground("CityGamePlay");
                 });
             }
@@ -217,6 +225,7 @@ internal static class CityBench
         figure("load_average", LoadAverage(), "");
         figure("routes_completed", routes, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
+        gc.Report(figure);
         Console.WriteLine("done");
         try { Directory.Delete(data, true); } catch { }
         return 0;

@@ -74,7 +74,7 @@ public sealed class GameHost
         Log.Info($"Trovenna starting; data folder {_dataDir}");
 
         // The catalogues and shared art are drawn on a worker while the window opens.
-        var prewarm = Task.Run(TrovennaGame.Prewarm);
+        var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
 
         using var prefs = new FilePreferenceStore(_dataDir);
         DataManager.Store = prefs;
@@ -88,6 +88,8 @@ public sealed class GameHost
         // the software renderer (libGL, LLVM, its first shaders) takes a third of a second by itself.
         // The window, the renderer and the fonts stay on this thread, which owns the GL context.
         var starting = Task.Run(() => StartGame(prefs, prewarm));
+        // fontconfig is asked on a worker too (a process of its own); the fonts wait for its answer.
+        var fontFile = Task.Run(() => _options.Font ?? FontSystem.FindSystemFont());
         Window window;
         try { window = new Window(_options, _dataDir); }
         catch (Exception e)
@@ -108,7 +110,7 @@ public sealed class GameHost
             var renderer = new Renderer3D(gpu);
             Renderer = renderer;
             Mark("shaders");
-            var painter = new UiPainter(gpu, new FontSystem(_options.Font));
+            var painter = new UiPainter(gpu, new FontSystem(fontFile.GetAwaiter().GetResult()));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("fonts");
             var input = new DesktopInput();

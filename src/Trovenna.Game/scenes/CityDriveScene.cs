@@ -22,6 +22,21 @@ public static class CityDriveScene
     public const int WorldLineLayer = DriveSceneParts.WorldLineLayer;
     public const int PassengersPerStop = 5;
 
+    // The default city as data and its map picture: the same for every drive, so a start that opens
+    // straight into the drive can have them made while the window opens.
+    private static readonly PreparedWork<(CityLayout layout, Mesh map)> PreparedCity = new(() =>
+    {
+        var layout = CityBuilder.Build();
+        return (layout, CityMap.Build(layout));
+    });
+
+    /// <summary>Starts generating what the next drive's build will ask for first (the city, the skies).</summary>
+    public static void Prepare()
+    {
+        PreparedCity.Start();
+        DriveWeather.Prepare();
+    }
+
     public static IEnumerable Build(Scene scene)
     {
         // A new player's first drive is the tutorial's: its route, bus, fare and time are fixed before anything reads them.
@@ -31,7 +46,7 @@ public static class CityDriveScene
         // The city: generated as data on a worker, then made into objects here.
         CityLayout layout = null;
         Mesh mapMesh = null;
-        var work = Task.Run(() => { layout = CityBuilder.Build(); mapMesh = CityMap.Build(layout); });
+        var work = Task.Run(() => (layout, mapMesh) = PreparedCity.Take());
         yield return 0.05f;
         yield return work;
         scene.Runtime.Startup.Mark("city_layout");

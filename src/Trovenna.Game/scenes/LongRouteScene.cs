@@ -31,6 +31,13 @@ public static class LongRouteScene
         lock (KitLock) return _kit ??= RoadTiles.Make();
     }
 
+    /// <summary>Starts generating what the next drive's build will ask for first (the pieces, the skies).</summary>
+    public static void Prepare()
+    {
+        Task.Run(Kit);
+        DriveWeather.Prepare();
+    }
+
     public static IEnumerable Build(Scene scene)
     {
         SceneKit.DriveDay(scene, true, FogDensity);
