@@ -76,18 +76,13 @@ public sealed class GameHost
         // The catalogues and shared art are drawn on a worker while the window opens.
         var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
 
-        using var prefs = new FilePreferenceStore(_dataDir);
-        DataManager.Store = prefs;
-        DataManager.Saved = prefs.Flush;
-
         void Mark(string what) => timeline.Mark(what);
-        Mark("store_open");
 
-        // The game starts on a worker while the window opens: the sound device, the services, the runtime
-        // and the first scene are the game's own code and need nothing of the window, and opening a window on
-        // the software renderer (libGL, LLVM, its first shaders) takes a third of a second by itself.
+        // The game starts on a worker while the window opens: the save, the sound device, the services, the
+        // runtime and the first scene are the game's own code and need nothing of the window, and opening a
+        // window on the software renderer (libGL, LLVM, its first shaders) takes a quarter of a second by itself.
         // The window, the renderer and the fonts stay on this thread, which owns the GL context.
-        var starting = Task.Run(() => StartGame(prefs, prewarm));
+        var starting = Task.Run(() => StartGame(prewarm));
         // fontconfig is asked on a worker too (a process of its own); the fonts wait for its answer.
         var fontFile = Task.Run(() => _options.Font ?? FontSystem.FindSystemFont());
         Window window;
@@ -188,7 +183,7 @@ public sealed class GameHost
 
             runtime.NotifyQuitting();
             AfterRun?.Invoke();
-            prefs.Flush();
+            started.Prefs.Flush();
             scenes.LogOffscreenViews();
             painter.Dispose();
             renderer.Dispose();
@@ -204,6 +199,7 @@ public sealed class GameHost
         public int ExitCode;
         public DesktopAudio Audio;
         public DesktopNotifications Notices;
+        public FilePreferenceStore Prefs;
         public PlatformServices Platform;
         public ITimeSource Time;
         public GameRuntime Runtime;
@@ -212,6 +208,7 @@ public sealed class GameHost
         {
             Notices?.Dispose();
             Audio?.Dispose();
+            Prefs?.Dispose();
         }
     }
 
@@ -219,12 +216,16 @@ public sealed class GameHost
     /// The game side of the start-up, on a worker: the sound device, the services, the runtime, the save,
     /// and the first scene built and made active (no frame has run yet). Nothing here may touch the window.
     /// </summary>
-    private GameStart StartGame(FilePreferenceStore prefs, Task prewarm)
+    private GameStart StartGame(Task prewarm)
     {
         var timeline = Startup;
         var g = new GameStart();
         try
         {
+            var prefs = g.Prefs = new FilePreferenceStore(_dataDir);
+            DataManager.Store = prefs;
+            DataManager.Saved = prefs.Flush;
+            timeline.Mark("store_open");
             g.Audio = new DesktopAudio();
             g.Notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = g.Platform = new PlatformServices
