@@ -165,7 +165,7 @@ public sealed class GameHost
                 long t4 = Stopwatch.GetTimestamp();
                 window.EndFrame();
                 long t5 = Stopwatch.GetTimestamp();
-                Phases.Add(t0, t1, t2, t3, t4, t5);
+                if (_options.Stats || _options.Frames > 0) Phases.Add(t0, t1, t2, t3, t4, t5);
                 if (frame == 0)
                 {
                     // From the start of the process, so the runtime's own start-up counts too.
@@ -293,10 +293,15 @@ public sealed class PhaseTimes
     public static readonly string[] Names = { "game", "scene3d", "ui_list", "ui_draw", "present" };
     private readonly List<float>[] _ms = Names.Select(_ => new List<float>(4096)).ToArray();
 
-    internal void Add(params long[] stamps)
+    // Six stamps one by one (a params array would be garbage every frame).
+    internal void Add(long t0, long t1, long t2, long t3, long t4, long t5)
     {
         double f = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < _ms.Length && i + 1 < stamps.Length; i++) _ms[i].Add((float)((stamps[i + 1] - stamps[i]) * f));
+        _ms[0].Add((float)((t1 - t0) * f));
+        _ms[1].Add((float)((t2 - t1) * f));
+        _ms[2].Add((float)((t3 - t2) * f));
+        _ms[3].Add((float)((t4 - t3) * f));
+        _ms[4].Add((float)((t5 - t4) * f));
     }
 
     /// <summary>Median of each phase after skipping the first frames.</summary>
