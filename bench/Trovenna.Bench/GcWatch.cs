@@ -31,11 +31,22 @@ internal sealed class GcWatch : EventListener
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1);
+        // Verbose adds the allocation ticks: one sample per ~100 KB allocated, with the type that crossed it.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
     }
+
+    private readonly ConcurrentDictionary<string, int> _ticks = new();
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
+        if (e.EventName != null && e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) && e.PayloadNames != null)
+        {
+            if (!Enabled) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            _ticks.AddOrUpdate(type, 1, (_, n) => n + 1);
+            return;
+        }
         if (e.EventName == null || !e.EventName.StartsWith("GCStart", StringComparison.Ordinal) || e.Payload == null || e.Payload.Count < 3) return;
         _starts.Enqueue((Convert.ToInt32(e.Payload[1]), Convert.ToInt32(e.Payload[2])));
     }
@@ -81,5 +92,8 @@ internal sealed class GcWatch : EventListener
         figure("alloc_main_thread_per_frame_mean", Mean(_mainBytes), "bytes");
         figure("alloc_all_threads_per_frame_median", Median(_allBytes), "bytes");
         figure("alloc_all_threads_per_frame_mean", Mean(_allBytes), "bytes");
+        // What the allocation samples fell on (each stands for about 100 KB), most first.
+        foreach (var (type, n) in _ticks.OrderByDescending(kv => kv.Value).Take(12).Select(kv => (kv.Key, kv.Value)))
+            Console.Error.WriteLine($"allocation samples: {n} x {type}");
     }
 }

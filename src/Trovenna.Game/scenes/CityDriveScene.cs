@@ -42,6 +42,7 @@ public static class CityDriveScene
         // A new player's first drive is the tutorial's: its route, bus, fare and time are fixed before anything reads them.
         CityModeTutorial.PrepareDrive();
         SceneKit.DriveDay(scene, false, 0.0032f);
+        var bus = DriveSceneParts.PrepareSelectedBus();
 
         // The city: generated as data on a worker, then made into objects here.
         CityLayout layout = null;
@@ -129,6 +130,7 @@ public static class CityDriveScene
         DriveSceneParts.Controls(gmNode, screen, cams);
         DriveAnalytics.Bind(gm, hud);
         CityModeTutorial.Build(scene, hud, loader, loadingPanel);
+        yield return bus;
         yield return 1f;
     }
 }

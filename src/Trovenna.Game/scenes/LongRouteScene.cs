@@ -41,6 +41,7 @@ public static class LongRouteScene
     public static IEnumerable Build(Scene scene)
     {
         SceneKit.DriveDay(scene, true, FogDensity);
+        var bus = DriveSceneParts.PrepareSelectedBus();
         var work = Task.Run(Kit);
         yield return 0.05f;
         yield return work;
@@ -113,6 +114,7 @@ public static class LongRouteScene
         };
         node.Add(drive);
         DriveSceneParts.Controls(node, screen, cams);
+        yield return bus;
         yield return 1f;
     }
 }
