@@ -148,6 +148,8 @@ internal static class CityBench
         double cpuMain0 = 0, cpuAll0 = 0, cpuMain = 0, cpuAll = 0;
         long calls0 = 0, verts0 = 0, inst0 = 0, views0 = 0, calls = 0, verts = 0, inst = 0, views = 0;
         using var gc = new GcWatch { Enabled = false };
+        double.TryParse(Environment.GetEnvironmentVariable("TROVENNA_BENCH_RELOAD_EVERY"), NumberStyles.Float, Inv, out double reloadEvery);
+        int lastLoadFrame = 0;
         GameManager lastGm = null;
         int rawFrame = 0;
         host.AfterFrame = (runtime, frame) =>
@@ -187,7 +189,9 @@ internal static class CityBench
                 calls = r.TotalDrawCalls - calls0; verts = r.TotalVertices - verts0; inst = r.TotalInstancesDrawn - inst0; views = r.TotalMainViews - views0;
             }
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
-            if (gm.Hud.Result.IsOpen && !gm.IsScheduled("bench-next"))
+            // TROVENNA_BENCH_RELOAD_EVERY=S: the next route after S seconds whether or not this one is done (scene changes on a clock).
+            bool timeUp = reloadEvery > 0 && measureFrom >= 0 && (frame - lastLoadFrame) >= reloadEvery * 60;
+            if ((gm.Hud.Result.IsOpen || timeUp) && !gm.IsScheduled("bench-next"))
             {
                 routes++;
                 var pw = PhysicsWorld.Of(runtime);
@@ -196,6 +200,7 @@ internal static class CityBench
                 {
                     DataManager.CitySelectedRoute = (DataManager.CitySelectedRoute + 7) % 30;
                     gc.SceneLoad(rawFrame);
+                    lastLoadFrame = frame;
                     runtime.LoadSceneInBackground("CityGamePlay");
                 });
             }

@@ -246,6 +246,7 @@ public sealed class GameHost
             g.Time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
             var runtime = g.Runtime = new GameRuntime(g.Time, platform, _options.Seed ?? Environment.TickCount) { Startup = timeline };
             runtime.Clock.MaxFrameDelta = 0.25f;
+            runtime.CollectAfterSceneChange = true;
             TrovennaGame.Register(runtime);
             timeline.Mark("audio_and_services");
             // The first scene does not wait for the whole warm-up: what it needs it takes (each catalogue
