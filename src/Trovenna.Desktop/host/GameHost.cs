@@ -108,7 +108,7 @@ public sealed class GameHost
             var painter = new UiPainter(gpu, new FontSystem(fontFile.GetAwaiter().GetResult()));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("fonts");
-            var input = new DesktopInput();
+            using var input = new DesktopInput(rawMouse: !_options.SampledMouse);
             window.KeyTapped = input.Tapped;
 
             using var started = starting.GetAwaiter().GetResult();
@@ -137,8 +137,7 @@ public sealed class GameHost
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
                 if (frame == 0) timeline.Mark("first_frame_game");
-                // A frame can take longer than a quick click: the window's events are taken in at each
-                // step of the frame, so a press and its release never both fall between two looks.
+                // The window's events are taken in at each step of the frame too (see DesktopInput).
                 input.Sample();
                 long t1 = Stopwatch.GetTimestamp();
 
