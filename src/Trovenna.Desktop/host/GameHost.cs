@@ -277,6 +277,10 @@ public sealed class GameHost
             BeforeSceneLoad?.Invoke();
             runtime.LoadSceneNow(first);
             timeline.Mark("scene_built");
+            // The start-up's own garbage (the generation of the catalogues, the city, the skies) is collected
+            // now, before anything is shown, instead of by a full collection minutes into the first drive.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            timeline.Mark("startup_garbage_collected");
             return g;
         }
         catch (Exception)
