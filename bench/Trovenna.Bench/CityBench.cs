@@ -148,9 +148,17 @@ internal static class CityBench
         var sw = new Stopwatch();
         double physicsSum = 0; int physicsN = 0;
         var counters = new ViewCounters();
+        using var gc = new GcWatch { Enabled = false };
+        double.TryParse(Environment.GetEnvironmentVariable("TROVENNA_BENCH_RELOAD_EVERY"), NumberStyles.Float, Inv, out double reloadEvery);
+        int lastLoadFrame = 0;
+        GameManager lastGm = null;
+        int rawFrame = 0;
         host.AfterFrame = (runtime, frame) =>
         {
+            rawFrame = frame;
+            gc.Frame(frame);
             var gm = GameManager.instance;
+            if (gm != lastGm) { lastGm = gm; gc.SceneLoad(frame); }
             if (gm == null || gm.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); LightsOnAtNight(gm); }
             // Frames count from the first one with the bus in the street (how long the city takes to build varies).
@@ -171,6 +179,7 @@ internal static class CityBench
             if (measureFrom < 0 && frame > 240)
             {
                 measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming();
+                gc.Enabled = true;
                 counters.Start(r);
             }
             if (measureFrom >= 0)
@@ -179,7 +188,9 @@ internal static class CityBench
                 counters.Frame(r);
             }
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
-            if (gm.Hud.Result.IsOpen && !gm.IsScheduled("bench-next"))
+            // TROVENNA_BENCH_RELOAD_EVERY=S: the next route after S seconds whether or not this one is done (scene changes on a clock).
+            bool timeUp = reloadEvery > 0 && measureFrom >= 0 && (frame - lastLoadFrame) >= reloadEvery * 60;
+            if ((gm.Hud.Result.IsOpen || timeUp) && !gm.IsScheduled("bench-next"))
             {
                 routes++;
                 var pw = PhysicsWorld.Of(runtime);
@@ -187,6 +198,8 @@ internal static class CityBench
                 gm.Schedule("bench-next", 1f, () =>
                 {
                     DataManager.CitySelectedRoute = (DataManager.CitySelectedRoute + 7) % 30;
+                    gc.SceneLoad(rawFrame);
+                    lastLoadFrame = frame;
                     runtime.LoadSceneInBackground("CityGamePlay");
                 });
             }
@@ -210,6 +223,7 @@ internal static class CityBench
         counters.Report(figure);
         figure("routes_completed", routes, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
+        gc.Report(figure);
         Console.WriteLine("done");
         try { Directory.Delete(data, true); } catch { }
         return 0;

@@ -175,15 +175,17 @@ internal static class LongBench
         var sw = new Stopwatch();
         long gen2 = 0;
         int maxCars = 0;
+        using var gc = new GcWatch { Enabled = false };
         var counters = new ViewCounters();
         host.AfterFrame = (runtime, frame) =>
         {
+            gc.Frame(frame);
             var drive = LongRouteManager.instance;
             if (drive?.Player == null) return;
             var pilot = drive.Player.Get<LongRouteAutopilot>() ?? LongRouteAutopilot.Attach(drive);
             if (frame == 120) Shot("01-departure-terminal");
             if (frame % 1800 == 0) Console.WriteLine($"frame {frame}: leg {pilot.Stage}, bus at {drive.Player.Position.Z:0} m, {drive.vehicleController.SpeedKmh:0} km/h, game time {runtime.Clock.GameTime:0} s, x {drive.Player.Position.X:0.00} heading {BusStop.HeadingOf(drive.Player, 45)} pilot {pilot.Pilot.State} bay parking {drive.SelectedTerminal?.Bay?.Get<BusStop>()?.isParking} control {drive.vehicleController.AllowControl}");
-            if (measureFrom < 0 && frame > 120) { measureFrom = frame; sw.Start(); gen2 = GC.CollectionCount(2); counters.Start(host.Renderer); }
+            if (measureFrom < 0 && frame > 120) { measureFrom = frame; sw.Start(); gen2 = GC.CollectionCount(2); counters.Start(host.Renderer); gc.SceneLoad(0); gc.Enabled = true; }
             else counters.Frame(host.Renderer);
             maxCars = Math.Max(maxCars, TrafficSystem.Of(runtime).CarCount);
             if (drive.BusParkedOnBusStop && pilot.Stage == LongRouteAutopilot.Leg.Boarding) Shot("02-boarding");
@@ -210,6 +212,7 @@ internal static class LongBench
         figure("traffic_cars_max", maxCars, "");
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
+        gc.Report(figure);
         Console.WriteLine("done");
         try { Directory.Delete(data, true); } catch { }
         return 0;

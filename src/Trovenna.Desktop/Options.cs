@@ -28,7 +28,7 @@ public sealed class Options
     public int? Quality;
     /// <summary>Frame cap; null means the monitor's refresh rate with vsync, 0 means uncapped.</summary>
     public int? Fps;
-    /// <summary>Print frame-time figures (benchmark format) when the program ends.</summary>
+    /// <summary>Print frame-time figures and the start-up timeline (benchmark format) when the program ends.</summary>
     public bool Stats;
     /// <summary>Check mode: verify that this PNG is a real picture and exit (no window).</summary>
     public string CheckScreenshot;
@@ -63,7 +63,7 @@ public sealed class Options
   --distance KM           the long route's distance (0 to 20000), instead of the planned one
   --rain                  start the drive in a shower
   --sampled-mouse         read mouse buttons from the window's state only (no raw X events)
-  --stats                 print frame-time figures at exit
+  --stats                 print frame-time figures and the start-up timeline at exit
   --ads local|none        local stand-in ad networks (house promotions) or none
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
   --min-colors N          distinct colours --check-screenshot demands (default 16)

@@ -29,6 +29,7 @@ int code = host.Run();
 if (options.Stats && host.Stats != null)
 {
     foreach (var line in host.Stats.Report()) Console.WriteLine(line);
+    foreach (var line in host.Startup.Report()) Console.WriteLine(line);
     Console.WriteLine(FormattableString.Invariant($"startup_to_first_frame: {host.StartupSeconds * 1000:0} ms"));
     Console.WriteLine("done");
 }

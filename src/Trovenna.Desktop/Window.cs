@@ -101,7 +101,8 @@ public sealed class Window : IDisposable
         Raylib.EndDrawing();
         double now = _clock.Elapsed.TotalMilliseconds;
         if (Frame == 0) Stats.StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-        else Stats.Add(now - _lastFrameEnd);
+        // Kept for --stats and the benchmarks (runs of a fixed length); a plain game would only grow the list.
+        else if (Options.Stats || Options.Frames > 0) Stats.Add(now - _lastFrameEnd);
         DeltaSeconds = double.IsNaN(_lastFrameEnd) ? 1f / 60f : (float)Math.Clamp((now - _lastFrameEnd) / 1000.0, 0.0001, 0.25);
         _lastFrameEnd = now;
         Frame++;

@@ -26,9 +26,17 @@ public static class TrovennaGame
         TestScenes.Register(runtime);
     }
 
-    /// <summary>Builds the catalogues and shared art ahead of the first scene (on a worker at start-up).</summary>
-    public static void Prewarm()
+    /// <summary>
+    /// Builds the catalogues and shared art ahead of the first scene (on a worker at start-up). A start
+    /// straight into a drive first sets that drive's own generation going (its content, not the menu's).
+    /// </summary>
+    public static void Prewarm(string firstScene = null)
     {
+        switch (firstScene)
+        {
+            case "CityGamePlay": CityDriveScene.Prepare(); Catalogue.WarmUp(); return;
+            case "LongRoute": LongRouteScene.Prepare(); Catalogue.WarmUp(); return;
+        }
         Parallel.Invoke(
             Catalogue.WarmUp,
             () => { _ = MenuArt.Backdrop; _ = MenuArt.Wipe; _ = MenuArt.CityModeIcon; _ = MenuArt.LongModeIcon; },

@@ -177,3 +177,47 @@ public class PngWriterFailureTests
         Assert.Contains(sink.Lines, l => l.level == Trovenna.Engine.Core.LogLevel.Warning && l.message.Contains("shot.png"));
     }
 }
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(64, 64, 7)]
+    [InlineData(1, 1, 1)]
+    [InlineData(5, 3, 3)]     // 5x3, 2x1, 1x1
+    [InlineData(256, 16, 9)]  // the narrow side stays at 1 while the long one halves on
+    public void A_chain_halves_down_to_one_pixel_and_its_size_adds_up(int w, int h, int levels)
+    {
+        Assert.Equal(levels, MipChain.LevelCount(w, h));
+        long bytes = 0;
+        for (int x = w, y = h, i = 0; i < levels; i++, x = Math.Max(1, x / 2), y = Math.Max(1, y / 2)) bytes += x * y * 4;
+        Assert.Equal(bytes, MipChain.TotalBytes(w, h));
+        var into = new byte[bytes];
+        Assert.Equal(levels, MipChain.Build(new Picture(w, h), into));
+    }
+
+    [Fact]
+    public void Each_level_averages_the_block_it_covers_and_odd_edges_are_not_dropped()
+    {
+        // 3x2: one column red, one green, one blue; the 1x1 level covers all six pixels.
+        var p = new Picture(3, 2);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                int i = (y * 3 + x) * 4;
+                p.Pixels[i + x] = 255;
+                p.Pixels[i + 3] = (byte)(y == 0 ? 255 : 0);
+            }
+        var into = new byte[MipChain.TotalBytes(3, 2)];
+        MipChain.Build(p, into);
+        Assert.Equal(p.Pixels, into.AsSpan(0, 24).ToArray());
+        // the last level is the picture's mean colour, the third column included
+        var last = into.AsSpan(24, 4).ToArray();
+        Assert.Equal(new byte[] { 85, 85, 85, 128 }, last);
+    }
+
+    [Fact]
+    public void A_buffer_too_small_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new Picture(4, 4), new byte[64]));
+    }
+}

@@ -207,6 +207,42 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_scene_change_behind_a_loading_screen_collects_the_old_scene_at_once()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.CollectAfterSceneChange = true;
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            WeakReference dropped = null;
+            host.Runtime.Scenes.Register("A", s =>
+            {
+                var big = new byte[1 << 20];
+                dropped = new WeakReference(big);
+                s.CreateNode("data").Add<Payload>().Data = big;
+                return Array.Empty<object>();
+            });
+            host.Runtime.Scenes.Register("B", _ => Array.Empty<object>());
+            host.Load("A");                                  // the first scene of a run: nothing to collect
+            host.Runtime.LoadSceneInBackground("B", showsProgress: false);
+            host.Frames(2);
+            host.Runtime.LoadSceneInBackground("A", showsProgress: false); // a quick switch without a loading screen: no pause
+            host.Frames(2);
+            int before = GC.CollectionCount(2);
+            host.Runtime.LoadSceneInBackground("B");         // behind the loading screen
+            host.Frames(2);
+            Assert.Equal("B", host.Scene.Name);
+            Assert.True(GC.CollectionCount(2) > before, "a full collection at the change");
+            Assert.False(dropped.IsAlive, "the old scene's data is gone");
+            var lines = log.Lines.Where(l => l.message.Contains("garbage collected")).ToArray();
+            Assert.Single(lines);
+            Assert.Contains("Scene \"B\"", lines[0].message);
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
     public void Unknown_scene_is_logged_and_the_game_stays()
     {
         var (host, scene) = TestKit.NewScene();
@@ -215,6 +251,8 @@ public class LifecycleTests
         Assert.True(load.Failed);
         Assert.Same(scene, host.Scene);
     }
+
+    private sealed class Payload : Component { public byte[] Data; }
 
     private sealed class Holder : Component
     {

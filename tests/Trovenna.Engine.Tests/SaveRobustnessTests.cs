@@ -313,6 +313,9 @@ public sealed class SaveRobustnessTests : IDisposable
         b.SetString("Filler", new string('b', 20000));
         using var stop = new CancellationTokenSource();
         int reads = 0, bad = 0;
+        // The writers wait for the reader's first look: on a busy machine the reader's thread could
+        // otherwise start only after both were done, and the test would watch nothing.
+        using var reading = new ManualResetEventSlim();
 
         var reader = Task.Run(() =>
         {
@@ -321,16 +324,19 @@ public sealed class SaveRobustnessTests : IDisposable
             {
                 byte[] bytes;
                 try { bytes = File.ReadAllBytes(PrefsPath); }
-                catch (FileNotFoundException) { continue; }
-                reads++;
+                catch (FileNotFoundException) { reading.Set(); continue; }
+                Interlocked.Increment(ref reads);
+                reading.Set();
                 if (!FilePreferenceStore.TryParse(bytes, entries, out _) || entries.Count != 2) bad++;
             }
         });
         void Write(FilePreferenceStore s)
         {
+            reading.Wait(TimeSpan.FromSeconds(10));
             for (int i = 0; i < 150; i++) { s.SetInt("Cash", i); s.Flush(); }
         }
         await Task.WhenAll(Task.Run(() => Write(a)), Task.Run(() => Write(b)));
+        SpinWait.SpinUntil(() => Volatile.Read(ref reads) > 0, TimeSpan.FromSeconds(10)); // the last file is read too
         stop.Cancel();
         await reader;
 

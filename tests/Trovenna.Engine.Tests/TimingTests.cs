@@ -175,3 +175,46 @@ public class TimingTests
         Assert.Equal(0, host.Runtime.Routines.Count);
     }
 }
+
+public class PreparedWorkTests
+{
+    [Fact]
+    public void A_started_result_is_handed_out_once_and_later_takes_make_their_own()
+    {
+        int made = 0;
+        var work = new PreparedWork<int>(() => Interlocked.Increment(ref made));
+        Assert.False(work.IsStarted);
+        Assert.Equal(1, work.Take());        // nothing started: made on the spot
+        work.Start();
+        work.Start();                        // a second start while one waits changes nothing
+        Assert.True(work.IsStarted);
+        Assert.Equal(2, work.Take());        // the prepared one
+        Assert.False(work.IsStarted);
+        Assert.Equal(3, work.Take());        // taken already: a fresh one
+        Assert.Equal(3, made);
+    }
+
+    [Fact]
+    public void A_failure_of_the_started_work_comes_out_of_take()
+    {
+        var work = new PreparedWork<int>(() => throw new InvalidOperationException("broken"));
+        work.Start();
+        Assert.Equal("broken", Assert.Throws<InvalidOperationException>(() => work.Take()).Message);
+    }
+
+    [Fact]
+    public void A_timeline_keeps_its_marks_in_time_order_until_closed()
+    {
+        double now = 0;
+        var t = new Timeline(() => now);
+        now = 12; t.Mark("window");
+        now = 30; t.Mark("scene");
+        now = 25; t.Mark("fonts");           // made on a worker, reported in its place
+        t.Close();
+        now = 99; t.Mark("later");
+        Assert.Equal(new[] { "startup_window: 12 ms", "startup_fonts: 25 ms", "startup_scene: 30 ms" }, t.Report().ToArray());
+        Assert.Equal("window 12 (+12), fonts 25 (+13), scene 30 (+5)", t.Summary());
+        Assert.Equal(30, t.TimeOf("scene"));
+        Assert.True(double.IsNaN(t.TimeOf("later")));
+    }
+}

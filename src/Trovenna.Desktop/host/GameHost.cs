@@ -60,9 +60,13 @@ public sealed class GameHost
     /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
     public void RequestScreenshot(string path) => _window?.RequestScreenshot(path);
 
+    /// <summary>Named moments from the process start to the end of the first frame (--stats prints them).</summary>
+    public Timeline Startup { get; } = Timeline.FromProcessStart();
+
     public int Run()
     {
-        var started = Stopwatch.StartNew();
+        var timeline = Startup;
+        timeline.Mark("host");
         // One copy of the game per data folder: a second one would write the save under the first one's feet.
         using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage);
         if (folderLock == null)
@@ -75,17 +79,26 @@ public sealed class GameHost
         Log.Info($"Trovenna starting; data folder {_dataDir}");
 
         // The catalogues and shared art are drawn on a worker while the window opens.
-        var prewarm = Task.Run(TrovennaGame.Prewarm);
+        var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
 
-        using var prefs = new FilePreferenceStore(_dataDir);
-        DataManager.Store = prefs;
-        DataManager.Saved = prefs.Flush;
+        void Mark(string what) => timeline.Mark(what);
 
-        void Mark(string what) => Log.Info(FormattableString.Invariant($"start-up: {what} at {started.Elapsed.TotalMilliseconds:0} ms"));
-        Mark("store open");
+        // The game starts on a worker while the window opens: the save, the sound device, the services, the
+        // runtime and the first scene are the game's own code and need nothing of the window, and opening a
+        // window on the software renderer (libGL, LLVM, its first shaders) takes a quarter of a second by itself.
+        // The window, the renderer and the fonts stay on this thread, which owns the GL context.
+        var starting = Task.Run(() => StartGame(prewarm));
+        // fontconfig is asked on a worker too (a process of its own); the fonts wait for its answer.
+        var fontFile = Task.Run(() => _options.Font ?? FontSystem.FindSystemFont());
         Window window;
         try { window = new Window(_options, _dataDir); }
-        catch (Exception e) { Log.Error($"window: {e.Message}"); return 1; }
+        catch (Exception e)
+        {
+            Log.Error($"window: {e.Message}");
+            try { starting.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception other) { Log.Error($"start-up: {other.Message}"); }
+            return 1;
+        }
         Stats = window.Stats;
         _window = window;
 
@@ -96,65 +109,26 @@ public sealed class GameHost
             Gpu = gpu;
             var renderer = new Renderer3D(gpu);
             Renderer = renderer;
-            var painter = new UiPainter(gpu, new FontSystem(_options.Font));
+            Mark("shaders");
+            var painter = new UiPainter(gpu, new FontSystem(fontFile.GetAwaiter().GetResult()));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
-            Mark("shaders and fonts");
-            using var audio = new DesktopAudio();
-            Audio = audio;
+            Mark("fonts");
             using var input = new DesktopInput(rawMouse: !_options.SampledMouse);
             window.KeyTapped = input.Tapped;
-            using var notices = new DesktopNotifications(_dataDir, "Trovenna");
-            var platform = new PlatformServices
-            {
-                Prefs = prefs,
-                Audio = audio,
-                Device = new DesktopDevice(),
-                Clipboard = new DesktopClipboard(),
-                UrlOpener = new DesktopUrlOpener(),
-                Notifications = notices.Service,
-                DataFolder = _dataDir,
-                Ads = DesktopAds.For(_options.Ads, prefs),
-                Analytics = AnalyticsServices.Local(_dataDir),
-                RemoteConfig = new RemoteConfig(_dataDir),
-                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
-            };
-            // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
-            ITimeSource time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
-            var runtime = new GameRuntime(time, platform, _options.Seed ?? Environment.TickCount);
-            runtime.Clock.MaxFrameDelta = 0.25f;
+
+            using var started = starting.GetAwaiter().GetResult();
+            Mark("game_ready");
+            if (started.ExitCode != 0) { painter.Dispose(); renderer.Dispose(); gpu.Dispose(); return started.ExitCode; }
+            var (runtime, platform, time, audio) = (started.Runtime, started.Platform, started.Time, started.Audio);
+            Audio = audio;
             var ui = UiSystem.Of(runtime);
             ui.TextMeasurer = new FontMeasurer(painter.Fonts);
             using var scenes = new SceneRenderer(renderer);
             var uiRenderer = new UiRenderer(painter, scenes.TargetFor);
             var sweeper = new SceneSweeper(gpu, audio);
+            // The first scene became active on the worker, before any of this existed: there is nothing to drop yet.
             runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
-            TrovennaGame.Register(runtime);
-
-            Mark("audio and services");
-            prewarm.Wait();
-            Mark("catalogues");
-            string first = _options.Scene ?? TrovennaGame.FirstScene;
-            if (!runtime.Scenes.Has(first))
-            {
-                Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
-                return 2;
-            }
-            platform.Display.CanChangeFullScreen = true;
-            // The start-up scene's router reads the save and chooses the first drive or the menu; a scene
-            // started straight from the command line plays on the stored company.
-            if (_options.Scene != null)
-            {
-                DataManager.Load();
-                Trovenna.Game.Menu.Settings.ApplyStored(platform);
-            }
-            // --time and --rain: the drive's start, for trying the day and the weather out.
-            if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
-            if (_options.Distance is int km) DataManager.LongRouteDistance = km;
-            Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
-            BeforeSceneLoad?.Invoke();
             _runtime = runtime;
-            runtime.LoadSceneNow(first);
-            Mark("first scene built");
 
             int frame = 0;
             bool windowFullScreen = window.IsFullScreen;
@@ -169,6 +143,7 @@ public sealed class GameHost
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
+                if (frame == 0) timeline.Mark("first_frame_game");
                 // The window's events are taken in at each step of the frame too (see DesktopInput).
                 input.Sample();
                 long t1 = Stopwatch.GetTimestamp();
@@ -197,24 +172,30 @@ public sealed class GameHost
                 sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());
                 scenes.Draw(runtime);
+                if (frame == 0) timeline.Mark("first_frame_3d");
                 input.Sample();
                 long t2 = Stopwatch.GetTimestamp();
                 var list = ui.BuildDrawList();
                 long t3 = Stopwatch.GetTimestamp();
                 uiRenderer.Draw(list);
+                if (frame == 0) timeline.Mark("first_frame_widgets");
                 input.Sample();
                 long t4 = Stopwatch.GetTimestamp();
                 window.EndFrame();
                 long t5 = Stopwatch.GetTimestamp();
-                Phases.Add(t0, t1, t2, t3, t4, t5);
+                if (_options.Stats || _options.Frames > 0) Phases.Add(t0, t1, t2, t3, t4, t5);
                 // Busy until the picture is handed over: the hand-over itself may wait for the screen.
                 Resolution.Update((t4 - t0) * 1000.0 / Stopwatch.Frequency);
                 if (frame == 0)
                 {
                     // From the start of the process, so the runtime's own start-up counts too.
-                    StartupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                    double f = 1000.0 / Stopwatch.Frequency;
-                    Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms (game {(t1 - t0) * f:0} ms, 3D {(t2 - t1) * f:0} ms, widgets {(t4 - t2) * f:0} ms, present {(t5 - t4) * f:0} ms)"));
+                    double f = 1000.0 / Stopwatch.Frequency, end = timeline.Mark("first_frame");
+                    timeline.Close();
+                    double game = (t1 - t0) * f, d3 = (t2 - t1) * f, widgets = (t4 - t2) * f, present = (t5 - t4) * f;
+                    StartupSeconds = end / 1000.0;
+                    Log.Info(FormattableString.Invariant($"first frame after {end:0} ms (game {game:0} ms, 3D {d3:0} ms, widgets {widgets:0} ms, present {present:0} ms; {gpu.UploadMilliseconds:0} ms uploading {gpu.TextureUploads} pictures and {gpu.MeshUploads} meshes)"));
+                    Log.Info("start-up: " + timeline.Summary());
+                    Log.Info(FormattableString.Invariant($"start-up: JIT {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms for {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
                 }
                 AfterFrame?.Invoke(runtime, frame);
                 frame++;
@@ -222,7 +203,7 @@ public sealed class GameHost
 
             runtime.NotifyQuitting();
             AfterRun?.Invoke();
-            prefs.Flush();
+            started.Prefs.Flush();
             scenes.LogOffscreenViews();
             painter.Dispose();
             renderer.Dispose();
@@ -230,6 +211,104 @@ public sealed class GameHost
         }
         Log.RemoveSink(logFile);
         return 0;
+    }
+
+    /// <summary>What the worker started: the sound device, the services, the runtime with its first scene built.</summary>
+    private sealed class GameStart : IDisposable
+    {
+        public int ExitCode;
+        public DesktopAudio Audio;
+        public DesktopNotifications Notices;
+        public FilePreferenceStore Prefs;
+        public PlatformServices Platform;
+        public ITimeSource Time;
+        public GameRuntime Runtime;
+
+        public void Dispose()
+        {
+            Notices?.Dispose();
+            Audio?.Dispose();
+            Prefs?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The game side of the start-up, on a worker: the sound device, the services, the runtime, the save,
+    /// and the first scene built and made active (no frame has run yet). Nothing here may touch the window.
+    /// </summary>
+    private GameStart StartGame(Task prewarm)
+    {
+        var timeline = Startup;
+        var g = new GameStart();
+        try
+        {
+            var prefs = g.Prefs = new FilePreferenceStore(_dataDir);
+            DataManager.Store = prefs;
+            DataManager.Saved = prefs.Flush;
+            timeline.Mark("store_open");
+            g.Audio = new DesktopAudio();
+            g.Notices = new DesktopNotifications(_dataDir, "Trovenna");
+            var platform = g.Platform = new PlatformServices
+            {
+                Prefs = prefs,
+                Audio = g.Audio,
+                Device = new DesktopDevice(),
+                Clipboard = new DesktopClipboard(),
+                UrlOpener = new DesktopUrlOpener(),
+                Notifications = g.Notices.Service,
+                DataFolder = _dataDir,
+                Ads = DesktopAds.For(_options.Ads, prefs),
+                Analytics = AnalyticsServices.Local(_dataDir),
+                RemoteConfig = new RemoteConfig(_dataDir),
+                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
+            };
+            // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
+            g.Time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();
+            var runtime = g.Runtime = new GameRuntime(g.Time, platform, _options.Seed ?? Environment.TickCount) { Startup = timeline };
+            runtime.Clock.MaxFrameDelta = 0.25f;
+            runtime.CollectAfterSceneChange = true;
+            TrovennaGame.Register(runtime);
+            timeline.Mark("audio_and_services");
+            // The first scene does not wait for the whole warm-up: what it needs it takes (each catalogue
+            // builds once, whoever asks first), the rest goes on being built beside it.
+            prewarm.ContinueWith(t =>
+            {
+                if (t.IsFaulted) Log.Error($"start-up: the catalogues could not be built: {t.Exception!.GetBaseException().Message}");
+                else timeline.Mark("catalogues");
+            }, TaskScheduler.Default);
+            string first = _options.Scene ?? TrovennaGame.FirstScene;
+            if (!runtime.Scenes.Has(first))
+            {
+                Log.Error($"There is no scene \"{first}\"; scenes are: {string.Join(", ", runtime.Scenes.Names)}");
+                g.ExitCode = 2;
+                return g;
+            }
+            platform.Display.CanChangeFullScreen = true;
+            // The start-up scene's router reads the save and chooses the first drive or the menu; a scene
+            // started straight from the command line plays on the stored company.
+            if (_options.Scene != null)
+            {
+                DataManager.Load();
+                Trovenna.Game.Menu.Settings.ApplyStored(platform);
+            }
+            // --time and --rain: the drive's start, for trying the day and the weather out.
+            if (_options.DayTime is float dayTime) DataManager.DayTime = dayTime;
+            if (_options.Distance is int km) DataManager.LongRouteDistance = km;
+            Trovenna.Game.Scenes.DriveWeather.StartInRain = _options.Rain;
+            BeforeSceneLoad?.Invoke();
+            runtime.LoadSceneNow(first);
+            timeline.Mark("scene_built");
+            // The start-up's own garbage (the generation of the catalogues, the city, the skies) is collected
+            // now, before anything is shown, instead of by a full collection minutes into the first drive.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            timeline.Mark("startup_garbage_collected");
+            return g;
+        }
+        catch (Exception)
+        {
+            g.Dispose();
+            throw;
+        }
     }
 }
 
@@ -239,10 +318,15 @@ public sealed class PhaseTimes
     public static readonly string[] Names = { "game", "scene3d", "ui_list", "ui_draw", "present" };
     private readonly List<float>[] _ms = Names.Select(_ => new List<float>(4096)).ToArray();
 
-    internal void Add(params long[] stamps)
+    // Six stamps one by one (a params array would be garbage every frame).
+    internal void Add(long t0, long t1, long t2, long t3, long t4, long t5)
     {
         double f = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < _ms.Length && i + 1 < stamps.Length; i++) _ms[i].Add((float)((stamps[i + 1] - stamps[i]) * f));
+        _ms[0].Add((float)((t1 - t0) * f));
+        _ms[1].Add((float)((t2 - t1) * f));
+        _ms[2].Add((float)((t3 - t2) * f));
+        _ms[3].Add((float)((t4 - t3) * f));
+        _ms[4].Add((float)((t5 - t4) * f));
     }
 
     /// <summary>Median of each phase after skipping the first frames.</summary>

@@ -148,16 +148,24 @@ public sealed partial class SceneRenderer : IDisposable
         _renderer.Lighting.DrawSky = sky;
     }
 
-    /// <summary>World transforms of an instanced mesh, rebuilt when its copies or its object move.</summary>
+    /// <summary>World transforms of an instanced mesh, rebuilt when its copies or its object move (into the
+    /// arrays it had, while they are large enough: copies that move every frame make no garbage).</summary>
     private (Matrix4x4[], Rgba[]) InstancesOf(InstancedMeshView iv)
     {
         int version = iv.Version * 31 + iv.Node.TransformVersion;
-        if (_instances.TryGetValue(iv, out var e) && e.version == version && e.transforms.Length >= iv.Transforms.Count)
+        int count = iv.Transforms.Count;
+        bool known = _instances.TryGetValue(iv, out var e);
+        if (known && e.version == version && e.transforms.Length >= count)
             return (e.transforms, e.colours);
         var world = iv.Node.WorldMatrix;
-        var arr = new Matrix4x4[iv.Transforms.Count];
-        for (int i = 0; i < arr.Length; i++) arr[i] = iv.Transforms[i] * world;
-        var cols = iv.Colors?.ToArray();
+        var arr = known && e.transforms.Length >= count ? e.transforms : new Matrix4x4[count];
+        for (int i = 0; i < count; i++) arr[i] = iv.Transforms[i] * world;
+        Rgba[] cols = null;
+        if (iv.Colors != null)
+        {
+            cols = known && e.colours != null && e.colours.Length == iv.Colors.Count ? e.colours : new Rgba[iv.Colors.Count];
+            iv.Colors.CopyTo(cols);
+        }
         _instances[iv] = (version, arr, cols);
         return (arr, cols);
     }

@@ -34,6 +34,9 @@ public sealed unsafe class Gpu : IDisposable
     public int Frame;
     public int TextureUploads { get; private set; }
     public int MeshUploads { get; private set; }
+    /// <summary>Time spent uploading pictures and meshes so far (the start-up log reports the first frame's).</summary>
+    public double UploadMilliseconds => _uploadTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    private long _uploadTicks;
     public int TextureCount => _textures.Count;
     public int MeshCount => _meshes.Count;
     public int MaterialCount => _materials.Count;
@@ -73,7 +76,12 @@ public sealed unsafe class Gpu : IDisposable
             _textures.Add(picture, e);
         }
         e.LastUsed = Frame;
-        if (e.Version != picture.Version || e.Texture.Id == 0) Upload(picture, e);
+        if (e.Version != picture.Version || e.Texture.Id == 0)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            Upload(picture, e);
+            _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        }
         else if (e.Smooth != picture.Smooth || e.Repeat != picture.Repeat) ApplySampling(picture, e);
         return e.Texture;
     }
@@ -90,8 +98,22 @@ public sealed unsafe class Gpu : IDisposable
             else
             {
                 if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
-                uint id = Rlgl.LoadTexture(px, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                e.Texture = new Texture2D { Id = id, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                uint id;
+                int levels = 1;
+                if (WantsMipmaps(p))
+                {
+                    // The smaller levels are made here and sent with the picture: asking the software
+                    // renderer to make them compiles a pipeline of its own the first time (~140 ms).
+                    var chain = System.Buffers.ArrayPool<byte>.Shared.Rent((int)MipChain.TotalBytes(p.Width, p.Height));
+                    try
+                    {
+                        levels = MipChain.Build(p, chain);
+                        fixed (byte* c = chain) id = Rlgl.LoadTexture(c, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+                    }
+                    finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+                }
+                else id = Rlgl.LoadTexture(px, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                e.Texture = new Texture2D { Id = id, Width = p.Width, Height = p.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 if (id == 0) { Log.Error($"renderer: could not upload picture '{p.Name}' ({p.Width}x{p.Height})"); e.Texture = White; }
             }
         }
@@ -104,11 +126,13 @@ public sealed unsafe class Gpu : IDisposable
     /// Crisp pictures sample nearest; smooth ones bilinear. Repeating (tiled) pictures are
     /// 3D surfaces seen at a slant, so they also get mipmaps and trilinear filtering.
     /// </summary>
+    private static bool WantsMipmaps(Picture p) => p.Repeat && p.Smooth;
+
     private void ApplySampling(Picture p, TextureEntry e)
     {
         e.Smooth = p.Smooth; e.Repeat = p.Repeat;
         if (e.Texture.Id == White.Id) return;
-        if (p.Repeat && p.Smooth && e.Texture.Mipmaps == 1)
+        if (WantsMipmaps(p) && e.Texture.Mipmaps == 1)
         {
             var t = e.Texture;
             Raylib.GenTextureMipmaps(&t);
@@ -139,7 +163,12 @@ public sealed unsafe class Gpu : IDisposable
             _meshes.Add(mesh, e);
         }
         e.LastUsed = Frame;
-        if (e.Version != mesh.Version) Upload(mesh, e);
+        if (e.Version != mesh.Version)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            Upload(mesh, e);
+            _uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        }
         gpuMesh = e.Mesh; min = e.Min; max = e.Max; level = e.Level;
         return e.Valid;
     }

@@ -91,8 +91,9 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Deferred[] _deferred = new Deferred[64];
     private int _deferredCount;
-    private static readonly FarthestFirst Order = new();
-    private static readonly NearestFirst FrontToBack = new();
+    // Kept as delegates: sorting with a comparer object makes a new delegate on every call (garbage each frame).
+    private static readonly Comparison<Deferred> Order = new FarthestFirst().Compare;
+    private static readonly Comparison<Deferred> FrontToBack = new NearestFirst().Compare;
     // Opaque meshes wait for End and go front to back, so the depth test spares the shading of hidden pixels.
     private Deferred[] _opaque = new Deferred[256];
     private int _opaqueCount;
@@ -405,7 +406,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
     private void FlushOpaque()
     {
         if (_opaqueCount == 0) return;
-        Array.Sort(_opaque, 0, _opaqueCount, FrontToBack);
+        _opaque.AsSpan(0, _opaqueCount).Sort(FrontToBack);
         long total = 0;
         for (int i = 0; i < _opaqueCount; i++) total += _opaque[i].Mesh.VertexCount;
         long sent = 0;
@@ -495,7 +496,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         FlushOpaqueAndSky();
         if (_deferredCount > 0)
         {
-            Array.Sort(_deferred, 0, _deferredCount, Order);
+            _deferred.AsSpan(0, _deferredCount).Sort(Order);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _deferredCount; i++)
             {

@@ -39,12 +39,22 @@ public sealed class GameRuntime
     public GameRandom Random { get; }
     public ITimeSource TimeSource { get; }
     public Physics.ZoneSystem Zones { get; }
+    /// <summary>Named moments of the start-up (the host gives one that counts from the process start and
+    /// closes it after the first frame); scene builders mark what their steps took.</summary>
+    public Timeline Startup { get; set; } = Timeline.StartingNow();
 
     /// <summary>Exceptions raised by component callbacks (the headless host fails tests on them).</summary>
     public List<string> Errors { get; } = new();
     public event Action<string> ErrorRaised;
 
     public int MaxFixedStepsPerFrame { get; set; } = 5;
+    /// <summary>
+    /// After a scene change behind a loading screen (a load that shows progress, not the first one), collect
+    /// the old scene's garbage at once: the pause falls while the loading screen is still the last picture,
+    /// instead of a full collection in the middle of the next drive. The window sets it; tests leave it off.
+    /// </summary>
+    public bool CollectAfterSceneChange { get; set; }
+    private int _scenesActivated;
     /// <summary>How far this frame lies between the last fixed step and the next (0..1); moving bodies draw interpolated by it.</summary>
     public float FixedStepFraction { get; private set; }
     public Scene ActiveScene => _active;
@@ -275,6 +285,7 @@ public sealed class GameRuntime
             load.Waiting = null;
             StepLoad(load, int.MaxValue);
         }
+        CollectIfDue();
         return _active;
     }
 
@@ -329,6 +340,7 @@ public sealed class GameRuntime
         }
         // Spend a bounded slice of the frame on building, so the loading screen keeps moving.
         StepLoad(_loading, 8);
+        CollectIfDue();
     }
 
     private void StepLoad(SceneLoad load, int maxSteps)
@@ -377,6 +389,22 @@ public sealed class GameRuntime
         load.IsDone = true;
         try { SceneActivated?.Invoke(_active); }
         catch (Exception e) { ReportException(null, "scene activated handler", e); }
+        if (CollectAfterSceneChange && load.ShowsProgress && _scenesActivated > 0) _collectFor = load.Name;
+        _scenesActivated++;
+    }
+
+    private string _collectFor;
+
+    // Outside the activation itself, so nothing of the old scene is still held by the code that tore it down.
+    private void CollectIfDue()
+    {
+        if (_collectFor == null) return;
+        string name = _collectFor;
+        _collectFor = null;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Scene \"{name}\": the old scene's garbage collected in {sw.Elapsed.TotalMilliseconds:0} ms ({GC.GetTotalMemory(false) >> 20} MB in use)"));
     }
 }
 

@@ -80,7 +80,9 @@ public sealed class ZoneSystem
     {
         if (self.IsDestroyed || !self.IsActive && kind != 2) return;
         _listeners.Clear();
-        foreach (var c in self.Components) if (c is IZoneListener l && c.IsActive) _listeners.Add(l);
+        // By index: a foreach over the read-only list would box its enumerator on every call (each step, each pair).
+        var components = self.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IZoneListener l && components[i].IsActive) _listeners.Add(l);
         foreach (var l in _listeners)
         {
             var c = (Component)l;

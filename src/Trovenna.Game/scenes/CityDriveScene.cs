@@ -22,24 +22,43 @@ public static class CityDriveScene
     public const int WorldLineLayer = DriveSceneParts.WorldLineLayer;
     public const int PassengersPerStop = 5;
 
+    // The default city as data and its map picture: the same for every drive, so a start that opens
+    // straight into the drive can have them made while the window opens.
+    private static readonly PreparedWork<(CityLayout layout, Mesh map)> PreparedCity = new(() =>
+    {
+        var layout = CityBuilder.Build();
+        return (layout, CityMap.Build(layout));
+    });
+
+    /// <summary>Starts generating what the next drive's build will ask for first (the city, the skies).</summary>
+    public static void Prepare()
+    {
+        PreparedCity.Start();
+        DriveWeather.Prepare();
+    }
+
     public static IEnumerable Build(Scene scene)
     {
         // A new player's first drive is the tutorial's: its route, bus, fare and time are fixed before anything reads them.
         CityModeTutorial.PrepareDrive();
         SceneKit.DriveDay(scene, false, 0.0032f);
+        var bus = DriveSceneParts.PrepareSelectedBus();
 
         // The city: generated as data on a worker, then made into objects here.
         CityLayout layout = null;
         Mesh mapMesh = null;
-        var work = Task.Run(() => { layout = CityBuilder.Build(); mapMesh = CityMap.Build(layout); });
+        var work = Task.Run(() => (layout, mapMesh) = PreparedCity.Take());
         yield return 0.05f;
         yield return work;
+        scene.Runtime.Startup.Mark("city_layout");
         yield return 0.15f;
         CityWorld world = null;
         foreach (var step in CityWorld.Build(scene, layout, w => world = w)) yield return step;
         world ??= scene.FindFirst<CityWorld>(true);
+        scene.Runtime.Startup.Mark("city_world");
         foreach (var step in DriveWeather.Build(scene, 0.0032f, world?.Buildings, world?.StreetLights, null)) yield return step;
         NativeAdBillboard.BuildAll(scene, world?.Layout);
+        scene.Runtime.Startup.Mark("city_weather");
         yield return 0.75f;
 
         // Passengers: those who wait at the next stop, and those who step out of the bus.
@@ -111,6 +130,7 @@ public static class CityDriveScene
         DriveSceneParts.Controls(gmNode, screen, cams);
         DriveAnalytics.Bind(gm, hud);
         CityModeTutorial.Build(scene, hud, loader, loadingPanel);
+        yield return bus;
         yield return 1f;
     }
 }

@@ -32,6 +32,17 @@ public static class DriveSceneParts
     }
 
     /// <summary>A hidden passenger figure.</summary>
+    /// <summary>
+    /// Builds the meshes of the bus the drive will place on its first frame, on a worker while the scene
+    /// is built (the first frame then only puts the prepared parts together).
+    /// </summary>
+    public static Task PrepareSelectedBus() => Task.Run(() =>
+    {
+        var models = Catalogue.GameAssets?.BusModels;
+        int i = DataManager.SelectedVehicle;
+        if (models != null && models.Length > 0) models[i >= 0 && i < models.Length ? i : 0].Prepare?.Invoke();
+    });
+
     public static Node Figure(Scene scene, Node parent, Template template, string name)
     {
         var n = scene.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);

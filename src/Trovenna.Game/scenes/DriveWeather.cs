@@ -39,6 +39,9 @@ public static class DriveWeather
         Rgba.Hex("#75737A"), Rgba.Hex("#8F959D"), Rgba.Hex("#9AA1A9"), Rgba.Hex("#7A7274"), Rgba.Hex("#12151C"),
     };
 
+    /// <summary>Starts painting the skies on a worker (each is painted once per run, whoever asks first).</summary>
+    public static void Prepare() => Task.Run(() => SkyArt.Shared());
+
     /// <summary>
     /// Adds the weather to a scene (build steps: the skies are painted on a worker the first time).
     /// <paramref name="fogDensity"/> is the scene's clear-weather fog.

@@ -31,9 +31,17 @@ public static class LongRouteScene
         lock (KitLock) return _kit ??= RoadTiles.Make();
     }
 
+    /// <summary>Starts generating what the next drive's build will ask for first (the pieces, the skies).</summary>
+    public static void Prepare()
+    {
+        Task.Run(Kit);
+        DriveWeather.Prepare();
+    }
+
     public static IEnumerable Build(Scene scene)
     {
         SceneKit.DriveDay(scene, true, FogDensity);
+        var bus = DriveSceneParts.PrepareSelectedBus();
         var work = Task.Run(Kit);
         yield return 0.05f;
         yield return work;
@@ -106,6 +114,7 @@ public static class LongRouteScene
         };
         node.Add(drive);
         DriveSceneParts.Controls(node, screen, cams);
+        yield return bus;
         yield return 1f;
     }
 }
