@@ -151,6 +151,7 @@ public sealed class GameHost
             runtime.LoadSceneNow(first);
             Mark("first scene built");
 
+            using var telemetry = TelemetryFile.Open(_options.Telemetry);
             int frame = 0;
             bool windowFullScreen = window.IsFullScreen;
             while (!window.ShouldClose && !runtime.QuitRequested)
@@ -196,6 +197,7 @@ public sealed class GameHost
                     double f = 1000.0 / Stopwatch.Frequency;
                     Log.Info(FormattableString.Invariant($"first frame after {StartupSeconds * 1000:0} ms (game {(t1 - t0) * f:0} ms, 3D {(t2 - t1) * f:0} ms, widgets {(t4 - t2) * f:0} ms, present {(t5 - t4) * f:0} ms)"));
                 }
+                telemetry?.Frame(runtime);
                 AfterFrame?.Invoke(runtime, frame);
                 frame++;
             }
