@@ -178,6 +178,9 @@ class Driver:
         self.log_at = 0
         self.logf = open(args.log, "a") if args.log else None
         self.dialog_tried = {}
+        self.backoff = None          # (steer key, wall time it ends) while backing out of a bay to square up
+        self.askew_since = None
+        self.backoffs = 0
 
     def log(self, msg):
         line = f"{time.strftime('%H:%M:%S')} {msg}"
@@ -200,6 +203,20 @@ class Driver:
         else:
             self.log(f"dialog {name}: Return (try {tries + 1})")
             self.keys.tap("Return")
+
+    def _backing(self, bus, stop, now):
+        """Backs out of the bay a few metres (R and W, steering so the nose swings towards square)."""
+        key, until, from_ax = self.backoff
+        sx, sz, sfx, sfz = stop["x"], stop["z"], stop["fx"], stop["fz"]
+        ax = (bus["x"] - sx) * sfx + (bus["z"] - sz) * sfz
+        if now < until and ax > from_ax - self.args.backoff_metres:
+            self.keys.hold({"w", key} if key else {"w"})
+            return
+        self.keys.release_all()
+        self.keys.tap("s", 0.4)
+        self.keys.tap("1", 0.12)
+        self.backoff = None
+        return
 
     def step(self, d, geom):
         now = time.time()
@@ -231,6 +248,9 @@ class Driver:
             self.keys.tap("e", 0.15)
             time.sleep(0.3)
             return
+        if stop and not stop.get("parked") and self.backoff:
+            self._backing(bus, stop, now)
+            return
         if now < self.reverse_until:
             self.keys.hold({"w"})
             return
@@ -260,15 +280,40 @@ class Driver:
         near_bay = math.hypot(bus["x"] - sx, bus["z"] - sz) < self.args.bay_approach and ax < 4 and \
             (bus["fx"] * sfx + bus["fz"] * sfz) > 0.7
 
+        herr = math.degrees(math.atan2(bus["fx"] * sfz - bus["fz"] * sfx, bus["fx"] * sfx + bus["fz"] * sfz))
+        # Standing in the bay but not square (or past it): back out a few metres, steering so the nose
+        # swings towards the bay's heading, and come in again.
+        stuck_in_bay = near_bay and abs(v) < 0.3 and not stop.get("square") and abs(ax) < 5 and abs(cx) < 2.5
+        overshot = abs(v) < 0.3 and 3 < ax < 9 and abs(cx) < 2.5
+        if stuck_in_bay or overshot:
+            self.askew_since = self.askew_since or now
+            if now - self.askew_since > 1.0:
+                self.askew_since = None
+                self.backoffs += 1
+                # Reversing, the nose swings the way opposite to the wheels.
+                key = "d" if herr < -1.5 else "a" if herr > 1.5 else None
+                self.log(f"backing off to square up: deg {bus.get('deg')}/{stop['deg']}, ax={ax:.1f} cx={cx:.1f}, steer {key}")
+                self.keys.release_all()
+                self.keys.tap("3", 0.12)
+                self.backoff = (key, now + 8, ax)
+                return
+        else:
+            self.askew_since = None
+
         # ---- steering: pure pursuit; in the last stretch on the bay's own axis ----
-        look = max(7.0, min(16.0, 4.0 + abs(v) * 1.4))
+        # Pure pursuit about the fixed axle (the point the bus turns about): it holds a 12 m bus to the
+        # line round corners instead of cutting them.
+        rear = tuple(bus.get("rear") or (bus["x"], bus["z"]))
+        look = max(8.0, min(18.0, 6.0 + abs(v) * 1.2))
         if near_bay:
-            # Aim along the bay's axis, ahead of where the bus stands on it.
-            t = ax + look
+            look = 13.0
+            # Aim along the bay's axis, ahead of where the axle stands on it.
+            rax = (rear[0] - sx) * sfx + (rear[1] - sz) * sfz
+            t = rax + look
             target = (sx + sfx * t, sz + sfz * t)
         else:
-            target = along(path, look)
-        ahead, right = rel(bus, target)
+            target = along([rear, front] + line[1:], look)
+        ahead, right = rel({"x": rear[0], "z": rear[1], "fx": bus["fx"], "fz": bus["fz"]}, target)
         dist = max(1.0, math.hypot(ahead, right))
         curvature = 2.0 * right / (dist * dist)
         wheel = math.degrees(math.atan(curvature * bus.get("wheelbase", 6.0)))
@@ -277,9 +322,8 @@ class Driver:
         if near_bay:
             # Square to the kerb: the stop counts whole degrees inside a narrow window; lean on the
             # heading error too so the bus ends up parallel, not merely on the line.
-            herr = math.degrees(math.atan2(bus["fx"] * sfz - bus["fz"] * sfx, bus["fx"] * sfx + bus["fz"] * sfz))
-            want = max(-1.0, min(1.0, want + herr / lock * 0.8))
-        band = 0.12
+            want = max(-1.0, min(1.0, want + herr / lock * 0.5))
+        band = 0.05   # the model of the eased steering makes short pulses meaningful
         if want > self.steer + band:
             steer_keys = {"d"}
         elif want < self.steer - band:
@@ -297,9 +341,13 @@ class Driver:
 
         # ---- speed ----
         target_kmh = self.args.cruise
-        ang, at = turn_ahead(path, 45)
+        # (the line's last leg steps sideways into the bay; that is no corner to slow for)
+        # and the first leg is the route line's step from the nose onto the lane)
+        corners = line[1:-1] if len(line) > 3 else line
+        ang, at = turn_ahead(corners, 45)
+        at += math.dist(front, corners[0]) if corners else 0
         if ang > 25:
-            corner = 16 if ang > 60 else 22
+            corner = 13 if ang > 60 else 20
             target_kmh = min(target_kmh, corner + max(0, at - 8) * 0.9)
         if abs(want) > 0.6:
             target_kmh = min(target_kmh, 18)
@@ -308,7 +356,9 @@ class Driver:
         stop_left = to_stop if not near_bay else -ax
         brake_hard = False
         if stop_left < 60:
-            t2 = max(4.0, math.sqrt(max(0.0, 2 * 0.9 * max(0, stop_left - 1))) * 3.6)
+            t2 = max(4.0, math.sqrt(max(0.0, 2 * 0.6 * max(0, stop_left - 1))) * 3.6)
+            if near_bay:
+                t2 = min(t2, 14.0 if stop_left > 15 else 8.0)
             if t2 < target_kmh:
                 target_kmh, reason = t2, "stop"
             if near_bay and abs(cx) < 1.2 and stop_left < 1.5:
@@ -367,7 +417,8 @@ def main():
     ap.add_argument("--window", default="Trovenna")
     ap.add_argument("--log")
     ap.add_argument("--cruise", type=float, default=38.0, help="km/h on open road (the limit is 60)")
-    ap.add_argument("--bay-approach", type=float, default=45.0, help="metres from a bay where the bay's axis is followed")
+    ap.add_argument("--bay-approach", type=float, default=60.0, help="metres from a bay where the bay's axis is followed")
+    ap.add_argument("--backoff-metres", type=float, default=7.0, help="how far to back out of a bay to square up")
     ap.add_argument("--click-dialogs", action="store_true", help="press dialogs' OK with the mouse, not Return")
     ap.add_argument("--max-minutes", type=float, default=25)
     args = ap.parse_args()
@@ -380,6 +431,7 @@ def main():
     start_wall = time.time()
     first = None
     parked_seen = set()
+    geom, geom_at = None, 0
     try:
         while time.time() - start_wall < args.max_minutes * 60:
             d = tel.read()
@@ -398,7 +450,9 @@ def main():
             if d.get("done"):
                 drv.log("route completed: result screen is up")
                 break
-            drv.step(d, geometry(args.display, window))
+            if time.time() - geom_at > 5:
+                geom, geom_at = geometry(args.display, window), time.time()
+            drv.step(d, geom)
             time.sleep(0.04)
     finally:
         keys.release_all()
@@ -415,6 +469,7 @@ def main():
     print(f"trip_time: {d.get('trip', 0):.1f} s game")
     print(f"wall_time: {time.time() - start_wall:.1f} s")
     print(f"key_events: {keys.sent}")
+    print(f"backoffs: {drv.backoffs}")
     return 0 if d.get("done") else 1
 
 

@@ -35,6 +35,43 @@ public class CityDriveTests
     }
 
     [Theory]
+    [InlineData(90, 84, 6)]
+    [InlineData(90, 97, -7)]
+    [InlineData(2, 358, 4)]      // counted across the seam for the hint, though the rule does not wrap
+    [InlineData(358, 2, -4)]
+    [InlineData(10, 190, 180)]
+    public void The_heading_offset_says_how_far_and_which_way_the_nose_must_turn(int stop, int bus, int offset) =>
+        Assert.Equal(offset, BusStop.HeadingOffset(stop, bus));
+
+    [Fact]
+    public void In_the_bay_the_trip_line_says_how_far_off_square_the_bus_stands_until_it_parks()
+    {
+        var f = new DriveFixture(stops: 1);
+        f.Settle();
+        var stop = f.Gm.CurrentBusStop;
+        // Headings grow to the left: −7 stands the nose right of square, +7 left of it.
+        string Askew(float degreesLeft)
+        {
+            f.Vc.Teleport(stop.Node.Position + new Vector3(0, 0.05f, 0), stop.Node.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesLeft * MathX.Deg2Rad));
+            f.Host.RunUntil(() => f.Vc.SpeedKmh < 0.5f, 5, "the bus to stand in the bay");
+            if (!stop.isParking) stop.OnZoneEnter(f.BusProbe);
+            stop.OnZoneStay(f.BusProbe);
+            f.Host.Frames(2);
+            Assert.False(stop.isParked, "a bus this far off square does not park");
+            return f.Hud.NextStopText.Text;
+        }
+        Assert.Matches(@"^Next: Stop1 · in the bay: straighten up, nose [78]° left$", Askew(-7f));
+        Assert.Matches(@"^Next: Stop1 · in the bay: straighten up, nose [67]° right$", Askew(7f));
+
+        // Squared up and standing: it parks, and the hint gives way to the stop's own banner.
+        f.Vc.Teleport(stop.Node.Position + new Vector3(0, 0.05f, 0), stop.Node.Rotation);
+        f.Host.RunUntil(() => f.Vc.SpeedKmh < 0.5f, 5, "the bus to stand in the bay");
+        stop.OnZoneStay(f.BusProbe);
+        Assert.True(stop.isParked);
+        Assert.Null(f.Gm.BayStatus(stop));
+    }
+
+    [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(61.9f, "01:01")]
     [InlineData(99 * 60 + 59.5f, "99:59")]

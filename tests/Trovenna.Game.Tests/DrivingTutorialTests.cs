@@ -272,7 +272,9 @@ public sealed class DrivingTutorialTests
         Assert.Equal(timer, f.Gm.TimeToComplete);
         Assert.True(f.Hud.ParkingHelp.IsActive, "the page waits for the player");
 
-        Assert.True(UiSystem.Of(f.Runtime).Click(f.Hud.ParkingHelpOkButton.Node));
+        // A player at the keyboard closes it with Enter (the mouse's OK does the same).
+        f.Runtime.Platform.Input.Press(Engine.Platform.Key.Enter);
+        f.Host.Frame();
         Assert.False(f.Hud.ParkingHelp.IsActive);
         Assert.Equal(1f, f.Runtime.Clock.TimeScale);
         // Out of the zone and in again: not a second time in this drive.

@@ -15,7 +15,7 @@ namespace Trovenna.Game.Driving;
 /// (game seconds), <c>playing</c>, <c>done</c> (the result screen is up), <c>help</c> (the parking help
 /// page is up), <c>tutorial</c> (the driving tutorial's step, or null); <c>bus</c>: <c>x</c>, <c>z</c>,
 /// <c>fx</c>, <c>fz</c> (unit forward on the ground), <c>front</c> (the nose point the route line
-/// starts from, [x, z]), <c>kmh</c>, <c>v</c> (forward m/s, negative backing), <c>steer</c>,
+/// starts from, [x, z]), <c>rear</c> (the middle of the fixed axles, [x, z]), <c>kmh</c>, <c>v</c> (forward m/s, negative backing), <c>steer</c>,
 /// <c>wheelAngle</c> (degrees the road wheels stand at), <c>maxSteer</c> (the lock at this speed, degrees),
 /// <c>wheelbase</c> (m), <c>throttle</c>, <c>brake</c>, <c>gear</c> (lever 0 D, 0.5 N, 1 R), <c>engine</c>, <c>control</c>,
 /// <c>deg</c> (whole degrees as the stop rule counts them for the next stop); <c>stop</c>: <c>index</c>,
@@ -24,7 +24,8 @@ namespace Trovenna.Game.Driving;
 /// bus is in the bay), <c>parked</c>, <c>square</c> (the bus's heading is inside the bay's window);
 /// <c>line</c>: the route line's corners, [[x, z], …] from the nose; <c>signal</c>: the light on the lane
 /// ahead ({<c>state</c>, <c>d</c> metres to the stop line}) or null; <c>car</c>: metres to the nearest
-/// traffic car in the bus's path ahead (within 40 m) or null; <c>onBoard</c>, <c>boarded</c>,
+/// traffic car in the bus's path ahead (within 40 m) or null; <c>cars</c>: the traffic cars within 40 m,
+/// [[x, z, fx, fz], …]; <c>onBoard</c>, <c>boarded</c>,
 /// <c>left</c>, <c>fines</c>, <c>health</c> (0..1), <c>collisions</c>.</para>
 /// </summary>
 public static class DriveTelemetry
@@ -74,6 +75,7 @@ public static class DriveTelemetry
             w.WriteNumber("fx", Round(heading.X, 4));
             w.WriteNumber("fz", Round(heading.Z, 4));
             Point(w, "front", front);
+            Point(w, "rear", RearAxle(vc));
             w.WriteNumber("kmh", Round(vc.SpeedKmh, 2));
             w.WriteNumber("v", Round(vc.ForwardSpeed, 2));
             w.WriteNumber("steer", Round(vc.Steer, 2));
@@ -113,6 +115,9 @@ public static class DriveTelemetry
 
         float car = vc != null && world != null ? CarAhead(rt, front, heading) : float.MaxValue;
         if (car < float.MaxValue) w.WriteNumber("car", Round(car, 1)); else w.WriteNull("car");
+        w.WriteStartArray("cars");
+        if (vc != null && world != null) NearCars(w, rt, vc.Node.Position);
+        w.WriteEndArray();
 
         w.WriteNumber("onBoard", d is GameManager city ? city.PassengersOnBoard : trip.PassengersSeated);
         w.WriteNumber("boarded", trip.PassengersSeated);
@@ -167,6 +172,34 @@ public static class DriveTelemetry
             if (along > -2f && along < 40f && across < 2.6f) best = MathF.Min(best, MathF.Max(0, along));
         }
         return best;
+    }
+
+    /// <summary>Middle of the fixed (not steered) wheels, the point a bus turns about; the body's origin when it has none.</summary>
+    private static Vector3 RearAxle(Engine.Physics.VehicleController vc)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var m in vc.Wheels)
+            if (m != null && !m.Steerable) { sum += m.LocalPosition; n++; }
+        return n == 0 ? vc.Node.Position : Vector3.Transform(sum / n, vc.Node.WorldMatrix);
+    }
+
+    /// <summary>Traffic cars within 40 m of the bus: [x, z, fx, fz] each.</summary>
+    private static void NearCars(Utf8JsonWriter w, GameRuntime rt, Vector3 bus)
+    {
+        var traffic = TrafficSystem.Of(rt);
+        for (int i = 0; i < traffic.CarCount; i++)
+        {
+            var car = traffic.CarAt(i).Node;
+            if (car == null || !car.Shown || Vector3.DistanceSquared(car.Position, bus) > 40f * 40f) continue;
+            var f = Flat(Vector3.Transform(-Vector3.UnitZ, car.Rotation));
+            w.WriteStartArray();
+            w.WriteNumberValue(Round(car.Position.X, 1));
+            w.WriteNumberValue(Round(car.Position.Z, 1));
+            w.WriteNumberValue(Round(f.X, 2));
+            w.WriteNumberValue(Round(f.Z, 2));
+            w.WriteEndArray();
+        }
     }
 
     private static Vector3 Flat(Vector3 v)
