@@ -181,6 +181,7 @@ class Driver:
         self.backoff = None          # (steer key, wall time it ends) while backing out of a bay to square up
         self.askew_since = None
         self.backoffs = 0
+        self.seen_t = None
 
     def log(self, msg):
         line = f"{time.strftime('%H:%M:%S')} {msg}"
@@ -222,6 +223,10 @@ class Driver:
         now = time.time()
         dt, self.last = min(0.2, now - self.last), now
         bus, stop = d.get("bus"), d.get("stop")
+        # A fresh line tells the steering the bus really has; between lines the model carries on.
+        if bus and d["t"] != self.seen_t:
+            self.seen_t = d["t"]
+            self.steer = bus.get("steer", self.steer)
         if not bus:
             self.keys.release_all()
             return

@@ -71,6 +71,36 @@ public class CityDriveTests
         Assert.Null(f.Gm.BayStatus(stop));
     }
 
+    [Fact]
+    public void The_telemetry_line_tells_a_play_test_script_where_the_bus_and_the_next_bay_are()
+    {
+        var f = new DriveFixture(stops: 1);
+        f.Settle();
+        f.Host.Frames(3);
+        System.Text.Json.JsonElement Read()
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(DriveTelemetry.Line(f.Runtime));
+            return doc.RootElement.Clone();
+        }
+        var d = Read();
+        var bus = d.GetProperty("bus");
+        var stop = d.GetProperty("stop");
+        var target = f.Gm.CurrentBusStop.Node;
+        Assert.Equal(f.Bus.Position.X, bus.GetProperty("x").GetSingle(), 1);
+        Assert.Equal((1, 2), (stop.GetProperty("index").GetInt32(), stop.GetProperty("count").GetInt32()));
+        Assert.Equal(target.Position.X, stop.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(BusStop.HeadingOf(target, f.Gm.CurrentBusStop.HeadingFrame), stop.GetProperty("deg").GetInt32());
+        Assert.True(stop.GetProperty("square").GetBoolean());   // the fixture's bus starts facing the stops' way
+        Assert.False(stop.GetProperty("parking").GetBoolean());
+        Assert.True(d.GetProperty("line").GetArrayLength() >= 2, "the route line's corners");
+        Assert.Equal(0, d.GetProperty("fines").GetInt32());
+
+        f.ParkAtCurrentStop();
+        d = Read();
+        Assert.True(d.GetProperty("stop").GetProperty("parked").GetBoolean());
+        Assert.False(d.GetProperty("bus").GetProperty("control").GetBoolean());
+    }
+
     [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(61.9f, "01:01")]
