@@ -162,6 +162,25 @@ def turn_ahead(path, horizon):
     return worst, at
 
 
+def sharp_corner(front, line, heading):
+    """The first corner of more than 50 degrees within 14 m of the nose: (corner, exit direction, metres
+    the nose still has to go to reach it along the heading), or None."""
+    pts = line[1:]
+    for i in range(len(pts) - 1):
+        c, n = pts[i], pts[i + 1]
+        before = (c[0] - front[0]) * heading[0] + (c[1] - front[1]) * heading[1]
+        if before > 14:
+            return None
+        ex, ez = n[0] - c[0], n[1] - c[1]
+        le = math.hypot(ex, ez)
+        if le < 1.0:
+            continue
+        ex, ez = ex / le, ez / le
+        if ex * heading[0] + ez * heading[1] < math.cos(math.radians(50)) and before > -6:
+            return c, (ex, ez), before
+    return None
+
+
 class Driver:
     def __init__(self, keys, tel, args):
         self.keys, self.tel, self.args = keys, tel, args
@@ -318,6 +337,15 @@ class Driver:
             target = (sx + sfx * t, sz + sfz * t)
         else:
             target = along([rear, front] + line[1:], look)
+            # A sharp corner close ahead: hold the entry leg until the nose is at the corner, then aim
+            # down the exit leg, so the 12 m bus swings wide instead of clipping the inside kerb.
+            turn = sharp_corner(front, line, (bus["fx"], bus["fz"]))
+            if turn:
+                corner, exit_dir, before = turn
+                if before > 1.5:
+                    target = (front[0] + bus["fx"] * look, front[1] + bus["fz"] * look)
+                else:
+                    target = (corner[0] + exit_dir[0] * 8, corner[1] + exit_dir[1] * 8)
         ahead, right = rel({"x": rear[0], "z": rear[1], "fx": bus["fx"], "fz": bus["fz"]}, target)
         dist = max(1.0, math.hypot(ahead, right))
         curvature = 2.0 * right / (dist * dist)
@@ -398,9 +426,9 @@ class Driver:
                 self.log("stuck: backing off")
                 self.keys.release_all()
                 self.keys.tap("3", 0.12)
-                self.reverse_until = now + 2.5
+                self.reverse_until = now + 4
                 self.keys.hold({"w"})
-                time.sleep(2.5)
+                time.sleep(4)
                 self.keys.release_all()
                 self.keys.tap("1", 0.12)
                 self.stuck_since = None
