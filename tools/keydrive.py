@@ -143,6 +143,25 @@ def length(path):
     return sum(math.dist(a, b) for a, b in zip(path, path[1:]))
 
 
+def bend_ahead(path, heading, horizon=60.0, step=4.0):
+    """How far the line ahead turns away from the bus's heading (degrees, the most within `horizon`
+    metres) and where that turn begins (metres ahead). The lanes round their corners with short legs, so
+    the bend is read from the line's direction along it, not from single corners."""
+    worst, start, d = 0.0, horizon, step
+    while d <= horizon:
+        a, b = along(path, d - step), along(path, d)
+        dx, dz = b[0] - a[0], b[1] - a[1]
+        le = math.hypot(dx, dz)
+        if le > 0.5:
+            c = max(-1.0, min(1.0, (dx * heading[0] + dz * heading[1]) / le))
+            ang = math.degrees(math.acos(c))
+            if ang > 25 and start == horizon:
+                start = d - step
+            worst = max(worst, ang)
+        d += step
+    return worst, start
+
+
 def turn_ahead(path, horizon):
     """Largest change of direction (degrees) at a corner within `horizon` metres, and how far it is."""
     worst, at, run = 0.0, horizon, 0.0
@@ -165,8 +184,10 @@ def turn_ahead(path, horizon):
 def sharp_corner(front, line, heading):
     """The first corner of more than 50 degrees within 14 m of the nose: (corner, exit direction, metres
     the nose still has to go to reach it along the heading), or None."""
+    # line[1] is where the line steps from the nose onto the lane: it moves with the bus, so it is no
+    # corner to wait for.
     pts = line[1:]
-    for i in range(len(pts) - 1):
+    for i in range(1, len(pts) - 1):
         c, n = pts[i], pts[i + 1]
         before = (c[0] - front[0]) * heading[0] + (c[1] - front[1]) * heading[1]
         if before > 14:
@@ -342,7 +363,9 @@ class Driver:
             turn = sharp_corner(front, line, (bus["fx"], bus["fz"]))
             if turn:
                 corner, exit_dir, before = turn
-                if before > 1.5:
+                # Turn in when the axle is one turning circle from the corner (the nose is ahead of it).
+                radius = bus.get("wheelbase", 6.0) / math.tan(math.radians(max(5.0, bus.get("maxSteer", 38.0))))
+                if before > radius - math.dist(rear, front) + 1.0:
                     target = (front[0] + bus["fx"] * look, front[1] + bus["fz"] * look)
                 else:
                     target = (corner[0] + exit_dir[0] * 8, corner[1] + exit_dir[1] * 8)
@@ -377,11 +400,10 @@ class Driver:
         # (the line's last leg steps sideways into the bay; that is no corner to slow for)
         # and the first leg is the route line's step from the nose onto the lane)
         corners = line[1:-1] if len(line) > 3 else line
-        ang, at = turn_ahead(corners, 45)
-        at += math.dist(front, corners[0]) if corners else 0
+        ang, at = bend_ahead([front] + corners, (bus["fx"], bus["fz"])) if corners else (0.0, 60.0)
         if ang > 25:
-            corner = 13 if ang > 60 else 20
-            target_kmh = min(target_kmh, corner + max(0, at - 8) * 0.9)
+            corner = 10 if ang > 60 else 18
+            target_kmh = min(target_kmh, corner + max(0, at - 10) * 0.5)
         if abs(want) > 0.6:
             target_kmh = min(target_kmh, 18)
         reason = "cruise"
@@ -449,7 +471,7 @@ def main():
     ap.add_argument("--display", default=os.environ.get("DISPLAY", ":0"))
     ap.add_argument("--window", default="Trovenna")
     ap.add_argument("--log")
-    ap.add_argument("--cruise", type=float, default=38.0, help="km/h on open road (the limit is 60)")
+    ap.add_argument("--cruise", type=float, default=32.0, help="km/h on open road (the limit is 60)")
     ap.add_argument("--bay-approach", type=float, default=60.0, help="metres from a bay where the bay's axis is followed")
     ap.add_argument("--backoff-metres", type=float, default=7.0, help="how far to back out of a bay to square up")
     ap.add_argument("--click-dialogs", action="store_true", help="press dialogs' OK with the mouse, not Return")
