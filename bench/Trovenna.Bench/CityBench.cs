@@ -89,7 +89,7 @@ internal static class CityBench
             {
                 nextTrace = host.Runtime.Clock.GameTime + 1;
                 var v = gm.vehicleController; var ap = gm.BusObject.Get<Autopilot>();
-                Console.WriteLine(string.Create(Inv, $"t {host.Runtime.Clock.GameTime:0} pos {v.PhysicsPosition.X:0.0},{v.PhysicsPosition.Z:0.0} hdg {BusStop.HeadingOf(gm.BusObject)} {v.SpeedKmh:0.0} km/h {ap?.State} rem {ap?.RemainingDistance:0.0} xte {ap?.CrossTrackError:0.0} bend {v.Trailer?.BendAngle:0} hits {v.CollisionCount} {v.LastCollision.Other?.Name} dest {gm.CurrentDestination - 1}"));
+                Console.WriteLine(string.Create(Inv, $"t {host.Runtime.Clock.GameTime:0} pos {v.PhysicsPosition.X:0.0},{v.PhysicsPosition.Z:0.0} hdg {BusStop.HeadingOf(gm.BusObject)} {v.SpeedKmh:0.0} km/h {ap?.State} rem {ap?.RemainingDistance:0.0} xte {ap?.CrossTrackError:0.0} bend {v.Trailer?.BendAngle:0} hits {v.CollisionCount} {v.LastCollision.Other?.Name} dest {gm.CurrentDestination - 1} ahead {ap?.Obstacle?.Name}"));
             }
             return gm.Hud.Result.IsOpen;
         }
@@ -122,6 +122,8 @@ internal static class CityBench
         figure("physics_step_mean", physics.MeanStepMicroseconds, "us");
         figure("passengers_boarded", gm.passengersSeated, "");
         figure("fines", gm.Penalty, "");
+        figure("collisions", gm.vehicleController.CollisionCount, "");
+        figure("poles_knocked_over", host.Scene.FindFirst<Trovenna.Game.World.CityWorld>(true)?.Poles?.DownCount ?? 0, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
         Console.WriteLine("done");
         return 0;

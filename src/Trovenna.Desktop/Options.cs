@@ -40,6 +40,8 @@ public sealed class Options
     public float? DayTime;
     /// <summary>Start the drive in a shower.</summary>
     public bool Rain;
+    /// <summary>Read mouse buttons from the window's state only, not from raw X events (--sampled-mouse).</summary>
+    public bool SampledMouse;
     /// <summary>The long route's distance in km for a drive started from here (--distance KM); null keeps the saved one.</summary>
     public int? Distance;
     public bool Help;
@@ -62,6 +64,7 @@ public sealed class Options
   --time HH:MM            time of day a drive starts at (e.g. 21:30)
   --distance KM           the long route's distance (0 to 20000), instead of the planned one
   --rain                  start the drive in a shower
+  --sampled-mouse         read mouse buttons from the window's state only (no raw X events)
   --stats                 print frame-time figures at exit
   --telemetry FILE        play-test aid: write the drive's state to FILE, one JSON line 10 times a second
   --ads local|none        local stand-in ad networks (house promotions) or none
@@ -132,6 +135,7 @@ public sealed class Options
                     break;
                 case "--stats": o.Stats = true; break;
                 case "--rain": o.Rain = true; break;
+                case "--sampled-mouse": o.SampledMouse = true; break;
                 case "--time":
                     {
                         string v = Value();
@@ -144,7 +148,7 @@ public sealed class Options
                     err = a.StartsWith("-", StringComparison.Ordinal) ? $"unknown option {name}" : $"unexpected argument '{a}'";
                     error = err; return null;
             }
-            if (inline != null && name is "--stats" or "--rain" or "--help" or "-h") { error = $"{name} takes no value"; return null; }
+            if (inline != null && name is "--stats" or "--rain" or "--sampled-mouse" or "--help" or "-h") { error = $"{name} takes no value"; return null; }
         }
         error = CheckPaths(o);
         return error == null ? o : null;

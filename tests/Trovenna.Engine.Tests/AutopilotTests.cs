@@ -187,6 +187,29 @@ public class AutopilotTests
     }
 
     [Fact]
+    public void Keeps_to_its_lane_until_a_short_taper_into_a_bay_beside_it()
+    {
+        // The route ends on the lane beside a bay 4.5 m to its right, far down the west leg (as the city's
+        // route line does): the bus keeps to the lane and moves over only shortly before the bay, instead
+        // of drifting across from the corner along the kerb, where the lamps stand.
+        var rig = LStreet.Rig();
+        var bay = new VehiclePose(new Vector3(-90, 0, -107.5f), 90);
+        var ap = rig.Bus.Node.Add(new Autopilot()) as Autopilot;
+        ap.SetRoute(new[] { new Vector3(3, 0, 10), new Vector3(3, 0, -103), new Vector3(-90, 0, -103) }, bay);
+        float drift = 0;
+        rig.Host.RunUntil(() =>
+        {
+            var p = rig.Bus.Node.Position;
+            // Out of the corner's swing and short of the taper.
+            if (p.X < -32 && p.X > -90 + ap.ParkStraight + ap.ParkTaper + 2) drift = MathF.Max(drift, MathF.Abs(p.Z + 103));
+            return ap.IsParked;
+        }, 90, "parked in the bay");
+        Assert.InRange(drift, 0, 0.5f);
+        Assert.InRange(ap.ParkHeadingError, 0, 2f);
+        Assert.InRange(ap.ParkDistanceError, 0, 1f);
+    }
+
+    [Fact]
     public void Waits_while_control_is_taken_and_drives_on_to_a_new_target()
     {
         var rig = LStreet.Rig();

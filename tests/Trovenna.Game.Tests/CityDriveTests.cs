@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Vehicles;
 using Trovenna.Game.Driving;
 using Trovenna.Game.State;
 
@@ -311,6 +312,35 @@ public class CityDriveTests
         gm.ChangeGear(0.5f);
         Assert.True(f.Vc.Neutral);
         Assert.Equal(0.5f, f.Hud.GearScrollbar.Value);
+    }
+
+    [Fact]
+    public void The_lever_shows_the_gear_the_autopilot_and_the_gearbox_put_the_bus_in()
+    {
+        var f = new DriveFixture();
+        f.Settle();
+        var gm = f.Gm;
+        Assert.Equal(Trip.Neutral, f.Hud.GearScrollbar.Value);
+        // The autopilot starts the engine and drives off in drive by itself, not through the lever.
+        foreach (var c in f.Scene.FindAll<DriveControls>(true)) c.Enabled = false;
+        var pilot = (Autopilot)f.Bus.Add(new Autopilot { Vehicle = f.Vc });
+        pilot.SetRoute(new[] { f.Bus.Position, f.Bus.Position + new Vector3(-200, 0, 0) }, null);
+        f.Host.RunUntil(() => f.Vc.SpeedKmh > 10, 30, "the autopilot to drive off");
+        Assert.Equal(Trip.Drive, gm.Trip.Gear.Value);
+        Assert.Equal(Trip.Drive, f.Hud.GearScrollbar.Value);
+        pilot.Enabled = false;
+
+        // Whatever moves the box, the lever follows once it rests: reverse, neutral.
+        f.Vc.ChangeGear(-1);
+        f.Host.Frames(1);
+        Assert.Equal(Trip.Reverse, f.Hud.GearScrollbar.Value);
+        f.Vc.Neutral = true;
+        f.Host.Frames(1);
+        Assert.Equal(Trip.Neutral, f.Hud.GearScrollbar.Value);
+        // A lever held between its rests is the driver's: it stays where the hand is.
+        gm.ChangeGear(0.3f);
+        f.Host.Frames(2);
+        Assert.Equal(0.3f, f.Hud.GearScrollbar.Value);
     }
 
     [Fact]

@@ -130,6 +130,49 @@ public sealed class DriveControlsTests
         Assert.Equal(0f, probe.Throttle);
     }
 
+    /// <summary>
+    /// A press and its release that both came between two frames, as the window hands them over
+    /// through the engine's edge queue: what the frames showed the bus and the drive.
+    /// </summary>
+    [Theory]
+    [InlineData("camera key", "camera")]
+    [InlineData("lights key", "lights")]
+    [InlineData("brake key", "brake 1")]
+    [InlineData("brake pedal click", "brake 1")]
+    [InlineData("gas pedal click", "throttle 1")]
+    public void A_quick_tap_or_click_between_two_frames_acts_once(string what, string acted)
+    {
+        var rig = new ControlsRig();
+        rig.Host.FrameTime = rig.Host.Runtime.Clock.FixedDeltaTime; // one physics step a frame
+        var probe = rig.Bus.Node.Scene.CreateNode("Probe").Add(new PedalProbe { Bus = rig.Bus }) as PedalProbe;
+        rig.Host.Frames(2);
+        var edges = new InputEdges();
+        void Quick(Key k) { edges.Key(k, true); edges.Key(k, false); }
+        void Click(UiPointerArea pedal)
+        {
+            var r = pedal.Node.Get<UiRect>();
+            var at = r.Canvas.CanvasToWindow(r.CanvasCenter);
+            edges.Pointer(PointerButton.Left, true, at); edges.Pointer(PointerButton.Left, false, at);
+        }
+        switch (what)
+        {
+            case "camera key": Quick(Key.C); break;
+            case "lights key": Quick(Key.H); break;
+            case "brake key": Quick(Key.S); break;
+            case "brake pedal click": Click(rig.Hud.BreakButton); break;
+            case "gas pedal click": Click(rig.Hud.GasButton); break;
+        }
+        var steps = new List<string>();
+        for (int f = 0; f < 4; f++)
+        {
+            edges.Apply(rig.Input);
+            rig.Host.Frame();
+            if (rig.Bus.Brake > 0) steps.Add("brake " + rig.Bus.Brake);
+            if (probe.Throttle > 0) steps.Add("throttle " + probe.Throttle);
+        }
+        Assert.Equal(new[] { acted }, rig.Drive.Calls.Concat(steps));
+    }
+
     [Fact]
     public void The_on_screen_controls_fade_while_keys_drive_and_come_back_with_the_mouse()
     {

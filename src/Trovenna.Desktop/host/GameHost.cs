@@ -96,7 +96,7 @@ public sealed class GameHost
             Mark("shaders and fonts");
             using var audio = new DesktopAudio();
             Audio = audio;
-            var input = new DesktopInput();
+            using var input = new DesktopInput(rawMouse: !_options.SampledMouse);
             window.KeyTapped = input.Tapped;
             using var notices = new DesktopNotifications(_dataDir, "Trovenna");
             var platform = new PlatformServices
@@ -163,8 +163,7 @@ public sealed class GameHost
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
-                // A frame can take longer than a quick click: the window's events are taken in at each
-                // step of the frame, so a press and its release never both fall between two looks.
+                // The window's events are taken in at each step of the frame too (see DesktopInput).
                 input.Sample();
                 long t1 = Stopwatch.GetTimestamp();
 

@@ -1,29 +1,56 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
 
 namespace Trovenna.Desktop.Platform;
 
-/// <summary>Fills the engine's <see cref="InputState"/> from raylib once a frame: keyboard, mouse, typed text, gamepad 0.</summary>
-public sealed class DesktopInput
+/// <summary>
+/// Fills the engine's <see cref="InputState"/> from raylib once a frame: keyboard, mouse, typed text,
+/// gamepad 0. raylib keeps only the state at its last look at the window's events (and a queue of
+/// the keys and characters that came in that look), so everything is taken in right after every
+/// look, turned into ordered presses and releases, and played into the frame by the engine's
+/// <see cref="InputEdges"/>: a tap that went down and up inside one look is still one press and one
+/// release. Mouse buttons come from raw X events where the display has them (see <see cref="PointerButtons"/>).
+/// </summary>
+public sealed class DesktopInput : IDisposable
 {
     /// <summary>Stick values below this (of full deflection) read as 0; the rest is rescaled to 0..1.</summary>
     public float StickDeadZone = 0.15f;
     public float TriggerDeadZone = 0.05f;
+    private readonly InputEdges _edges = new();
     private readonly StringBuilder _typed = new();
-    // Keys that went down since the last frame, from raylib's queue: a key pressed and let go between two
-    // frames is down in neither, but still in the queue, and must not be lost.
-    private readonly bool[] _queued = new bool[512];
-    // What a look at the input halfway through a frame saw (see Sample): presses and releases of the
-    // mouse, typed characters, wheel and motion, kept for the next frame.
-    private bool _leftPressed, _leftReleased, _rightPressed;
+    private readonly byte[] _queued = new byte[512];
+    private readonly bool[] _tapped = new bool[512];
     private Vector2 _delta;
     private float _wheel;
-    private readonly StringBuilder _pendingTyped = new();
-    private readonly bool[] _tapped = new bool[512];
+    private readonly XRawButtons _raw;
+    private readonly PointerButtons _pointer;
+    private readonly List<XRawButtons.Edge> _rawEdges = new(16);
+    private static readonly List<XRawButtons.Edge> NoEdges = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
-    /// <summary>Whether the key went down since the frame before (as this frame's input saw it).</summary>
+    /// <summary>Whether mouse buttons come from raw X events (false: raylib's sampled state).</summary>
+    public bool RawMouseButtons => _pointer.UsesRawEvents;
+
+    /// <param name="rawMouse">Read mouse buttons from raw X events when the display has them.</param>
+    public DesktopInput(bool rawMouse = true)
+    {
+        string why = "switched off";
+        if (rawMouse)
+        {
+            try { _raw = XRawButtons.TryOpen(null, out why); }
+            catch (Exception e) { _raw = null; why = e.Message; }
+        }
+        _pointer = new PointerButtons(_raw != null);
+        if (_raw == null) Log.Info($"mouse: no raw X button events ({why}); clicks are read from the window's button state (a very quick click can be missed)");
+        else Log.Info("mouse: buttons from raw X Input events");
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    /// <summary>Whether the key went down this frame (as this frame's input saw it).</summary>
     public bool Tapped(KeyboardKey k) => (uint)k < (uint)_tapped.Length && _tapped[(int)k];
 
     public static readonly KeyboardKey[] KeyMap = BuildKeyMap();
@@ -67,76 +94,81 @@ public sealed class DesktopInput
         GamepadButton.RightThumb,     // RightStick
     };
 
-    /// <summary>Reads this frame's input into <paramref name="s"/> (call once, before the frame runs).</summary>
     /// <summary>
-    /// Takes in the window's input events in the middle of a frame (while it draws), keeping what
-    /// they held for the next <see cref="Update"/>: a click whose press and release both fall inside
-    /// one long frame would otherwise reach the game as neither.
+    /// Takes in the window's events in the middle of a frame (while it draws), keeping them for the
+    /// next <see cref="Update"/>. With raw X button events this no longer decides whether a click
+    /// is seen; it keeps the fallback's looks close together.
     /// </summary>
     public void Sample()
     {
-        DrainKeys();
-        DrainChars(_pendingTyped);
-        _delta += Raylib.GetMouseDelta();
-        _wheel += Raylib.GetMouseWheelMove();
+        _rawEdges.Clear();
+        if (_raw != null && _pointer.UsesRawEvents) _raw.Drain(_rawEdges);
         Raylib.PollInputEvents();
-        _leftPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
-        _leftReleased |= Raylib.IsMouseButtonReleased(MouseButton.Left);
-        _rightPressed |= Raylib.IsMouseButtonPressed(MouseButton.Right);
+        AfterPoll(_rawEdges);
     }
 
-    private void DrainKeys()
+    /// <summary>Everything raylib's last look brought: queued keys and characters, key and button
+    /// states, motion and wheel. Called once after every look, so nothing is counted twice or dropped.</summary>
+    private void AfterPoll(List<XRawButtons.Edge> raw)
     {
         for (int q = Raylib.GetKeyPressed(); q != 0; q = Raylib.GetKeyPressed())
-            if ((uint)q < (uint)_queued.Length) _queued[q] = true;
-    }
-
-    private static void DrainChars(StringBuilder into)
-    {
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            if (ch >= 32 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF) && ch != 127)
-                into.Append(char.ConvertFromUtf32(ch));
-    }
-
-    public void Update(InputState s)
-    {
-        s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        DrainKeys();
+            if ((uint)q < (uint)_queued.Length && _queued[q] < 255) _queued[q]++;
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var rk = KeyMap[k];
             if (rk == KeyboardKey.Null) continue;
-            bool down = Raylib.IsKeyDown(rk);
-            bool tapped = (uint)rk < (uint)_queued.Length && _queued[(int)rk];
-            bool pressed = Raylib.IsKeyPressed(rk) || tapped;
-            s.SetKey((Key)k, down, pressed, Raylib.IsKeyReleased(rk) || tapped && !down);
-            if ((uint)rk < (uint)_tapped.Length) _tapped[(int)rk] = pressed;
+            // Each press in the queue is a release (if the key was down) and a press; then the key's
+            // state after the look. The edge queue drops the steps that change nothing.
+            int presses = (uint)rk < (uint)_queued.Length ? _queued[(int)rk] : 0;
+            for (int i = 0; i < presses; i++) { _edges.Key((Key)k, false); _edges.Key((Key)k, true); }
+            _edges.Key((Key)k, Raylib.IsKeyDown(rk));
         }
         Array.Clear(_queued);
 
-        s.MousePosition = Raylib.GetMousePosition();
-        s.MouseDelta = _delta + Raylib.GetMouseDelta();
-        s.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || _leftPressed;
-        s.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left) || _leftReleased;
-        s.RightMouseDown = Raylib.IsMouseButtonDown(MouseButton.Right);
-        s.RightMousePressed = Raylib.IsMouseButtonPressed(MouseButton.Right) || _rightPressed;
-        s.Wheel = _wheel + Raylib.GetMouseWheelMove();
-        _leftPressed = _leftReleased = _rightPressed = false;
-        _delta = Vector2.Zero; _wheel = 0;
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 32 && ch <= 0x10FFFF && !(ch >= 0xD800 && ch <= 0xDFFF) && ch != 127)
+                _typed.Append(char.ConvertFromUtf32(ch));
+        _delta += Raylib.GetMouseDelta();
+        _wheel += Raylib.GetMouseWheelMove();
 
-        _typed.Clear();
-        _typed.Append(_pendingTyped);
-        _pendingTyped.Clear();
-        DrainChars(_typed);
+        var view = new PollView
+        {
+            LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            RightDown = Raylib.IsMouseButtonDown(MouseButton.Right),
+            RightPressed = Raylib.IsMouseButtonPressed(MouseButton.Right),
+            OnWindow = Raylib.IsCursorOnScreen(),
+            Position = Raylib.GetMousePosition(),
+        };
+        _pointer.AfterPoll(_edges, raw, view, _clock.Elapsed.TotalSeconds);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int b = 0; b < (int)PadButton.Count; b++) _edges.Pad((PadButton)b, pad && Raylib.IsGamepadButtonDown(0, PadMap[b]));
+    }
+
+    /// <summary>Reads this frame's input into <paramref name="s"/> (call once, before the frame runs).</summary>
+    public void Update(InputState s)
+    {
+        // What the look at the end of the last frame (raylib's, when it presented) brought, then a
+        // fresh look, so raw button events are read before the window's own look, as in Sample.
+        AfterPoll(NoEdges);
+        Sample();
+
+        s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        s.MousePosition = Raylib.GetMousePosition();
+        _edges.Apply(s);
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            var rk = KeyMap[k];
+            if ((uint)rk < (uint)_tapped.Length) _tapped[(int)rk] = s.WasPressed((Key)k);
+        }
+        s.MouseDelta = _delta;
+        s.Wheel = _wheel;
+        _delta = Vector2.Zero; _wheel = 0;
         s.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
 
         s.GamepadPresent = Raylib.IsGamepadAvailable(0);
-        for (int b = 0; b < (int)PadButton.Count; b++)
-        {
-            bool present = s.GamepadPresent;
-            s.SetPad((PadButton)b, present && Raylib.IsGamepadButtonDown(0, PadMap[b]), present && Raylib.IsGamepadButtonPressed(0, PadMap[b]));
-        }
         if (s.GamepadPresent)
         {
             var left = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY), StickDeadZone);

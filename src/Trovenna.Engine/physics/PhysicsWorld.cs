@@ -150,6 +150,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         var w = new World();
         w.SolveMode = SolveMode.Deterministic;
         w.BroadPhaseFilter = SameOwnerFilter.Instance;
+        w.NarrowPhaseFilter = ContactFilters.Instance;
         w.Gravity = Gravity;
         return w;
     }
@@ -281,7 +282,15 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     private Arbiter _lastArbiter;
 
-    private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    /// <summary>A touch the world's contacts did not raise (a box that gave way): reported after the step like the others.</summary>
+    internal void ReportTouch(PhysicsBodyComponent a, PhysicsBodyComponent b, int contacts, float speed, Vector3 normalToB, Vector3 point)
+    {
+        if (a == null || b == null || a == b) return;
+        if (_touchCount == _touches.Length) Array.Resize(ref _touches, _touches.Length * 2);
+        _touches[_touchCount++] = new PendingTouch { A = a, B = b, Contacts = contacts, Speed = speed, NormalToB = normalToB, Point = point };
+    }
+
+    internal static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
     {
         if (k == 0) return ref cd.Contact0;
         if (k == 1) return ref cd.Contact1;
@@ -357,6 +366,19 @@ public sealed class PhysicsWorld : IRuntimeSystem
         hit.Distance = lambda;
         hit.Point = origin + unitDir * lambda;
         hit.Node = (proxy as RigidBodyShape)?.RigidBody?.Tag is PhysicsBodyComponent c ? c.Node : null;
+        return true;
+    }
+}
+
+/// <summary>Lets a body component whose shapes can give way (<see cref="IContactFilter"/>) turn a contact down.</summary>
+internal sealed class ContactFilters : INarrowPhaseFilter
+{
+    public static readonly ContactFilters Instance = new();
+    public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        // The contact pushes b along the normal and a against it.
+        if (a.RigidBody?.Tag is IContactFilter fa && !fa.Keep(a, b.RigidBody, pointB, normal)) return false;
+        if (b.RigidBody?.Tag is IContactFilter fb && !fb.Keep(b, a.RigidBody, pointA, -normal)) return false;
         return true;
     }
 }

@@ -202,6 +202,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public bool EngineStarting => _startTimer > 0;
     public int CurrentGear { get; private set; }
     public bool ChangingGear => _shiftTimer > 0;
+    /// <summary>The gear the box is in or changing to: −1 reverse, 0 and up forward (what a lever shows).</summary>
+    public int SelectedGear => ChangingGear ? _targetGear : CurrentGear;
     public float EngineRpm { get; private set; }
     public float SpeedKmh { get; private set; }
     /// <summary>Signed speed along the vehicle's forward axis, m/s (negative when reversing).</summary>

@@ -75,6 +75,8 @@ public sealed class Autopilot : Component, IFixedStep
     public float SimplifyTolerance = 0.75f;
     /// <summary>Straight run kept before the park target so the vehicle arrives square, m.</summary>
     public float ParkStraight = 18f;
+    /// <summary>Length of the sideways move onto the park target's line, ahead of the straight piece, metres.</summary>
+    public float ParkTaper = 20f;
     /// <summary>Speed the last metres to the park target are crept at, m/s.</summary>
     public float CreepSpeed = 1.2f;
     /// <summary>
@@ -473,7 +475,13 @@ public sealed class Autopilot : Component, IFixedStep
                     float along = Vector2.Dot(t - c, dir);
                     float lateral = MathF.Abs(dir.X * (c.Y - t.Y) - dir.Y * (c.X - t.X));
                     if (lateral > 0.5f)
+                    {
+                        // From far back, keep to the line the vehicle is on until a short taper before the
+                        // straight piece: a taper over a whole street would run it along the kerb.
+                        float taperFrom = ParkStraight + MathF.Max(5f, ParkTaper);
+                        if (along > taperFrom + 5f) _corners.Add(c + dir * (along - taperFrom));
                         _corners.Add(t - dir * (along > 0 ? Math.Clamp(along * 0.5f, 3f, ParkStraight) : ParkStraight));
+                    }
                 }
                 _corners.Add(t);
             }

@@ -87,8 +87,23 @@ public abstract partial class DriveController : Component, ILateFrameStep, IDriv
             Trip.Tick(Runtime.Clock.DeltaTime);
             TripFrame();
         }
+        FollowGearbox();
         // Last: the screen shows what this frame ended with.
         Screen?.Refresh(vehicleController, isGamePlay);
+    }
+
+    /// <summary>
+    /// The lever at rest shows the gear the bus is in, whoever put it there (the autopilot drives on in
+    /// drive, a stop leaves the box in neutral); a lever being dragged between its rests is left alone.
+    /// </summary>
+    private void FollowGearbox()
+    {
+        var vc = VehicleController.ActiveOf(Runtime) ?? vehicleController;
+        if (vc == null) return;
+        float lever = Trip.Gear.Value;
+        if (lever != Trip.Drive && lever != Trip.Neutral && lever != Trip.Reverse) return;
+        float box = vc.Neutral ? Trip.Neutral : vc.SelectedGear < 0 ? Trip.Reverse : Trip.Drive;
+        if (box != lever) Trip.Gear.Value = box;
     }
 
     /// <summary>The drive's per-frame checks while the trip runs (speed, fuel).</summary>

@@ -30,6 +30,7 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener
     {
         var drive = Drive;
         if (drive == null) return;
+        Log.Info($"Bus hit {collision.Other?.Name ?? "something"} at {collision.RelativeSpeed:0.0} m/s");
         if (collision.Other != null && collision.Other.Tag == TrafficTag) drive.HitPenalty();
         drive.OnBusCollission();
     }

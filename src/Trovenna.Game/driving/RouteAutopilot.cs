@@ -21,6 +21,8 @@ public sealed class RouteAutopilot : Component, IFrameStep
     public float HeadingBias = 2f;
     /// <summary>Within this distance of the stop the planned approach is kept.</summary>
     public float FinalApproach = 45f;
+    /// <summary>Off its lane, the bus joins it this far along from the point beside its nose, metres.</summary>
+    public float JoinDistance = 16f;
 
     private readonly List<Vector3> _route = new();
     private BusStop _routedTo;
@@ -137,6 +139,16 @@ public sealed class RouteAutopilot : Component, IFrameStep
         _cornerSignature = sig;
         _route.Clear();
         _route.Add(vc.Node.Position);
+        // Off the lane (pulling out of a bay, pushed aside), join it within a short run rather than at its
+        // next corner, which may lie a whole street on: the line from a bay to the next corner ran along the
+        // pavement, through the lamps, and left the bus on the wrong side after the next turn.
+        if (skip == 2)
+        {
+            var onLane = corners[1];
+            var way = corners[2] - onLane;
+            float length = way.Length();
+            if (length > JoinDistance + 5f) _route.Add(onLane + way * (JoinDistance / length));
+        }
         for (int i = skip; i < corners.Count; i++) _route.Add(corners[i]);
         // A stop facing just past north takes whole degrees from 0 up to 4 (no wrap below 0): aim at
         // the middle of that narrow window there, and square up first.

@@ -93,7 +93,24 @@ public static class CityBuilder
         BuildStreetProps(c, arms, rnd);
         BuildOutskirts(c, rnd);
         BuildTreeTrunks(c);
+        BuildPoles(c);
         return c;
+    }
+
+    /// <summary>Width of a lamp post's and a signal pole's shaft as the bus meets it, and their heights.</summary>
+    public const float PoleWidth = 0.3f, LampPoleHeight = 7.2f, SignalPoleHeight = 5.9f;
+
+    /// <summary>
+    /// Every street lamp and signal pole gets a shaft the bus cannot drive through (the arms overhead are
+    /// left out): the lamps' first, then the signal poles', in the order of their lists (the city's poles
+    /// count on it).
+    /// </summary>
+    private static void BuildPoles(CityLayout c)
+    {
+        foreach (var l in c.StreetLights)
+            c.Colliders.Add(new ColliderBox(l.Position + Vector3.UnitY * (LampPoleHeight / 2), new Vector3(PoleWidth, LampPoleHeight, PoleWidth), l.Heading, ColliderKind.Pole));
+        foreach (var h in c.SignalHeads)
+            c.Colliders.Add(new ColliderBox(h.Position + Vector3.UnitY * (SignalPoleHeight / 2), new Vector3(PoleWidth, SignalPoleHeight, PoleWidth), h.Heading, ColliderKind.Pole));
     }
 
     /// <summary>Half the width of a tree's trunk as the bus meets it (the crown above is left to pass through).</summary>

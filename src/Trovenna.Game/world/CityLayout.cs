@@ -12,8 +12,11 @@ public readonly record struct Pose(Vector3 Position, float Heading)
     public Quaternion Rotation => MathX.Euler(0, Heading, 0);
 }
 
-/// <summary>Kerb: raised pavement; Lawn: a raised park; Terminal: platforms, walls and halls.</summary>
-public enum ColliderKind { Building, Kerb, Terminal, Prop, Lawn }
+/// <summary>
+/// Kerb: raised pavement; Lawn: a raised park; Terminal: platforms, walls and halls; Pole: the shafts of the
+/// street lamps and signal poles, which a bus glances off rather than grips.
+/// </summary>
+public enum ColliderKind { Building, Kerb, Terminal, Prop, Lawn, Pole }
 
 /// <summary>A static box for the physics world: centre, full size and yaw in degrees.</summary>
 public readonly record struct ColliderBox(Vector3 Center, Vector3 Size, float Yaw, ColliderKind Kind);

@@ -45,6 +45,9 @@ public sealed class CityWorld : Component
     public Node[] TerminalProps = Array.Empty<Node>();
     public Node[] FuelStations = Array.Empty<Node>();
     public StaticBoxCollider Colliders;
+    /// <summary>The shafts of the street lamps and signal poles (object <see cref="PolesName"/>), lamps first.</summary>
+    public KnockDownBoxes Poles;
+    public const string PolesName = "CityPoles";
     public SignalLamps Lamps;
     /// <summary>The material of every chunk mesh (the window picture on the facades); night may change it.</summary>
     public Material SceneryMaterial;
@@ -119,13 +122,13 @@ public sealed class CityWorld : Component
         foreach (var m in CityEdge.BuildFence(layout.Extent, layout.Trees.Select(t => t.Position).ToList()))
             scene.CreateNode(m.Name, fence).Add(new MeshView(m, plain) { Static = true, DrawDistance = FenceDrawDistance });
         foreach (var m in hills ?? new List<Mesh>()) scene.CreateNode(m.Name, edge).Add(new MeshView(m, plain) { Static = true });
-        Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
-        Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
+        var lampPosts = Batch(scene, props, "LampPosts", art.LampPost, plain, art.LampTransforms, null);
+        var lampHeads = Batch(scene, props, "LampHeads", art.LampHead, lampGlass, art.LampTransforms, null);
         var lamps = StreetLamps.Build(scene, props, art.LampHead, lampGlow, art.LampTransforms, CityArt.LampLight);
         world.StreetLights = lamps.Lamps.Select(l => l.Node).ToArray();
         Batch(scene, props, "Benches", art.Bench, plain, art.BenchTransforms, null, BenchDrawDistance);
         Batch(scene, props, "Shelters", art.Shelter, plain, art.ShelterTransforms, null);
-        Batch(scene, props, "SignalPoles", art.SignalPole, plain, art.SignalTransforms, null);
+        var signalPoles = Batch(scene, props, "SignalPoles", art.SignalPole, plain, art.SignalTransforms, null);
 
         // Traffic lights: the city's light groups and the lamps that show them.
         var signals = TrafficSignals.Of(scene.Runtime);
@@ -147,16 +150,29 @@ public sealed class CityWorld : Component
         world.Lamps = signalLamps;
         yield return 0.8f;
 
-        // Physics: the ground slab and every static box in one body.
+        // Physics: the ground slab and every static box in one body; the shafts of the lamps and signal
+        // poles in another, boxes that a bus driving into them knocks over (a flat nose pressed against a
+        // standing pole could not steer off it: the tyres roll, they do not slide sideways).
         var colNode = scene.CreateNode("CityColliders", root);
         var col = new StaticBoxCollider { Friction = 0.8f };
+        var poles = new KnockDownBoxes();
         col.Boxes.Add(new LocalBox(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
-            col.Boxes.Add(new LocalBox(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
+            (b.Kind == ColliderKind.Pole ? poles.Boxes : col.Boxes).Add(new LocalBox(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));
         CityEdge.AddColliders(col, layout.Extent);
         colNode.Add(col);
+        var polesNode = scene.CreateNode(PolesName, colNode);
+        polesNode.Add(poles);
         world.Colliders = col;
-        Log.Info($"City: {col.Boxes.Count} static boxes, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");
+        world.Poles = poles;
+        var feet = layout.StreetLights.Select(l => l.Position).Concat(layout.SignalHeads.Select(h => h.Position)).ToArray();
+        if (feet.Length != poles.Boxes.Count) Log.Warning($"City: {poles.Boxes.Count} pole shafts for {feet.Length} poles; the poles will not fall");
+        else polesNode.Add(new CityPoles
+        {
+            Shafts = poles, Feet = feet, LampCount = layout.StreetLights.Count, Lamps = lamps, Signals = signalLamps,
+            LampPosts = lampPosts, LampHeads = lampHeads, SignalPoles = signalPoles,
+        });
+        Log.Info($"City: {col.Boxes.Count} static boxes, {poles.Boxes.Count} poles, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");
 
         // Terminal decorations, hidden until the drive shows the route's two.
         var termNode = scene.CreateNode("Terminals", root);
@@ -249,14 +265,15 @@ public sealed class CityWorld : Component
         yield return 1f;
     }
 
-    private static void Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours,
+    private static InstancedMeshView Batch(Scene scene, Node parent, string name, Mesh mesh, Material mat, List<Matrix4x4> transforms, List<Rgba> colours,
         float drawDistance = float.PositiveInfinity)
     {
-        if (transforms.Count == 0) return;
+        if (transforms.Count == 0) return null;
         var n = scene.CreateNode(name, parent);
         var iv = new InstancedMeshView { Mesh = mesh, Material = mat, Colors = colours, DrawDistance = drawDistance };
         iv.Transforms.AddRange(transforms);
         n.Add(iv);
+        return iv;
     }
 
 }
@@ -275,6 +292,16 @@ public sealed class SignalLamps : Component, IFrameStep
     public InstancedMeshView Lit;
     public Rgba RedLamp = Rgba.Hex("#FF3B30"), YellowLamp = Rgba.Hex("#FFC53D"), GreenLamp = Rgba.Hex("#22E05A");
     private SignalState[] _shown = Array.Empty<SignalState>();
+    private bool[] _off = Array.Empty<bool>();
+
+    /// <summary>Head <paramref name="head"/> shows no light from now on (its pole was knocked over).</summary>
+    public void SwitchOff(int head)
+    {
+        if ((uint)head >= (uint)Heads.Length) return;
+        if (_off.Length != Heads.Length) Array.Resize(ref _off, Heads.Length);
+        _off[head] = true;
+        _dirty = true;
+    }
     private Matrix4x4[] _poses = Array.Empty<Matrix4x4>();
     private bool _dirty = true;
 
@@ -311,6 +338,7 @@ public sealed class SignalLamps : Component, IFrameStep
         int housings = LampOffsets.Length / 3;
         for (int i = 0; i < Heads.Length; i++)
         {
+            if (i < _off.Length && _off[i]) continue;
             int k = _shown[i] == SignalState.Red ? 0 : _shown[i] == SignalState.Yellow ? 1 : 2;
             var colour = k == 0 ? RedLamp : k == 1 ? YellowLamp : GreenLamp;
             for (int h = 0; h < housings; h++)
