@@ -181,27 +181,6 @@ def turn_ahead(path, horizon):
     return worst, at
 
 
-def sharp_corner(front, line, heading):
-    """The first corner of more than 50 degrees within 14 m of the nose: (corner, exit direction, metres
-    the nose still has to go to reach it along the heading), or None."""
-    # line[1] is where the line steps from the nose onto the lane: it moves with the bus, so it is no
-    # corner to wait for.
-    pts = line[1:]
-    for i in range(1, len(pts) - 1):
-        c, n = pts[i], pts[i + 1]
-        before = (c[0] - front[0]) * heading[0] + (c[1] - front[1]) * heading[1]
-        if before > 14:
-            return None
-        ex, ez = n[0] - c[0], n[1] - c[1]
-        le = math.hypot(ex, ez)
-        if le < 1.0:
-            continue
-        ex, ez = ex / le, ez / le
-        if ex * heading[0] + ez * heading[1] < math.cos(math.radians(50)) and before > -6:
-            return c, (ex, ez), before
-    return None
-
-
 class Driver:
     def __init__(self, keys, tel, args):
         self.keys, self.tel, self.args = keys, tel, args
@@ -222,6 +201,7 @@ class Driver:
         self.askew_since = None
         self.backoffs = 0
         self.seen_t = None
+        self.car_wait = None
 
     def log(self, msg):
         line = f"{time.strftime('%H:%M:%S')} {msg}"
@@ -358,17 +338,6 @@ class Driver:
             target = (sx + sfx * t, sz + sfz * t)
         else:
             target = along([rear, front] + line[1:], look)
-            # A sharp corner close ahead: hold the entry leg until the nose is at the corner, then aim
-            # down the exit leg, so the 12 m bus swings wide instead of clipping the inside kerb.
-            turn = sharp_corner(front, line, (bus["fx"], bus["fz"]))
-            if turn:
-                corner, exit_dir, before = turn
-                # Turn in when the axle is one turning circle from the corner (the nose is ahead of it).
-                radius = bus.get("wheelbase", 6.0) / math.tan(math.radians(max(5.0, bus.get("maxSteer", 38.0))))
-                if before > radius - math.dist(rear, front) + 1.0:
-                    target = (front[0] + bus["fx"] * look, front[1] + bus["fz"] * look)
-                else:
-                    target = (corner[0] + exit_dir[0] * 8, corner[1] + exit_dir[1] * 8)
         ahead, right = rel({"x": rear[0], "z": rear[1], "fx": bus["fx"], "fz": bus["fz"]}, target)
         dist = max(1.0, math.hypot(ahead, right))
         curvature = 2.0 * right / (dist * dist)
@@ -436,6 +405,22 @@ class Driver:
                 target_kmh, reason = t4, "car"
             if gap < 3:
                 brake_hard = True
+        # Nose to nose with a car that waits for the bus (in a junction): back off a few metres.
+        if reason == "car" and abs(v) < 0.2:
+            self.car_wait = self.car_wait or now
+            if now - self.car_wait > 8:
+                self.car_wait = None
+                self.log("waiting on a car that waits on us: backing off")
+                self.keys.release_all()
+                self.keys.tap("3", 0.12)
+                self.keys.hold({"w"})
+                time.sleep(2.5)
+                self.keys.release_all()
+                self.keys.tap("s", 0.5)
+                self.keys.tap("1", 0.12)
+                return
+        else:
+            self.car_wait = None
         pedal = set()
         if brake_hard or kmh > target_kmh + 4:
             pedal = {"s"}
