@@ -329,9 +329,11 @@ class Driver:
         # Pure pursuit about the fixed axle (the point the bus turns about): it holds a 12 m bus to the
         # line round corners instead of cutting them.
         rear = tuple(bus.get("rear") or (bus["x"], bus["z"]))
-        look = max(8.0, min(18.0, 6.0 + abs(v) * 1.2))
+        # (measured from the axle, so it always reaches past the nose)
+        body = math.dist(rear, front)
+        look = body + max(4.0, min(10.0, 2.0 + abs(v) * 1.0))
         if near_bay:
-            look = 13.0
+            look = body + 4.0
             # Aim along the bay's axis, ahead of where the axle stands on it.
             rax = (rear[0] - sx) * sfx + (rear[1] - sz) * sfz
             t = rax + look
