@@ -254,7 +254,11 @@ class Driver:
             self.keys.release_all()
             self.answer("parking help", OK_PARKING_HELP, geom)
             return
+        self.dialog_tried.pop("parking help", None)   # the next page counts its tries afresh
         tut = d.get("tutorial")
+        for name, stage in (("tutorial drive", "DriveNow"), ("follow arrows", "FollowDirection")):
+            if tut != stage:
+                self.dialog_tried.pop(name, None)
         if tut == "DriveNow":
             self.answer("tutorial drive", OK_TUTORIAL_DRIVE, geom)
         elif tut == "FollowDirection":

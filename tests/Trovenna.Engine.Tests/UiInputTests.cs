@@ -26,16 +26,23 @@ public class UiInputTests
     {
         var rig = new UiRig();
         void Enter() { rig.Input.Press(Key.Enter); rig.Host.Frame(); }
-        var (under, underLog) = Button(rig, "Under", UiPlace.Center(200, 80));
+        var (under, underLog) = Button(rig, "Under", UiPlace.Center(200, 80, 0, 250));   // beside the dialog
         var dialog = UiBuild.Panel(rig.Root, "Dialog", UiPlace.Center(400, 300), Rgba.White);
         var (ok, okLog) = Button(rig, "Ok", UiPlace.Center(120, 50), dialog.Node);
         var (plain, plainLog) = Button(rig, "Plain", UiPlace.Center(120, 50, 0, 80), dialog.Node);
         under.IsDefault = ok.IsDefault = true;
 
         Enter();
-        Assert.Equal(new[] { "Ok" }, okLog);        // the dialog's answer, not the one under it
+        Assert.Equal(new[] { "Ok" }, okLog);        // the dialog's answer, not the one drawn before it
         Assert.Empty(underLog);
         Assert.Empty(plainLog);                     // a button that is no default is never pressed
+
+        // A panel opened over the dialog (a prompt of its own) keeps Enter from answering under it.
+        var prompt = UiBuild.Panel(rig.Root, "Prompt", UiPlace.Center(500, 400), Rgba.White);
+        Enter();
+        Assert.Single(okLog);
+        Assert.Empty(underLog);
+        prompt.Node.Hide();
 
         ok.Interactable = false;                     // an answer that cannot be used gives way
         Enter();

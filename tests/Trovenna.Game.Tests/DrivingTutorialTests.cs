@@ -162,7 +162,9 @@ public sealed class DrivingTutorialTests
         f.Host.Run(6);
         Assert.Equal(CityModeTutorial.FollowText, t.FollowDirectionText.Text);
         Assert.Equal(0, f.Store.GetInt("CityModeTutorialCompleted", 0));
-        Assert.True(Ui(f).Click(t.FollowDirectionObject.Find("OkButton")));
+        // A player at the keyboard answers the page with Enter.
+        f.Runtime.Platform.Input.Press(Engine.Platform.Key.Enter);
+        f.Host.Frame();
         Assert.Equal(Stage.Completed, t.Current);
         Assert.False(t.TutorialUI.IsActive);
         Assert.Equal(1, f.Store.GetInt("CityModeTutorialCompleted", 0));

@@ -442,18 +442,23 @@ public sealed class UiSystem : IRuntimeSystem
     }
 
     /// <summary>
-    /// Presses the top-most shown, usable button marked <see cref="UiButton.IsDefault"/> (what Enter does
-    /// when no text field has the keyboard). Returns the button pressed, or null when none is up.
+    /// Presses the top-most shown, usable button marked <see cref="UiButton.IsDefault"/> that a click on
+    /// its centre would reach (what Enter does when no text field has the keyboard): a panel opened over
+    /// it keeps it from being pressed. Returns the button pressed, or null when none is up.
     /// </summary>
     public UiButton PressDefault()
     {
         SortCanvases();
+        PrepareLayout();
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
             if (!c.IsActive || !c.IsRoot) continue;
             var b = TopDefault(c.Node);
             if (b == null) continue;
+            var r = b.Rect;
+            var hit = r != null ? HitTest(c.CanvasToWindow(r.CanvasCenter), out _) : null;
+            if (hit == null || FindPress(hit) != b) return null; // covered: Enter answers nothing
             try { b.Press(); }
             catch (Exception e) { Report(b, "Enter", e); }
             return b;
