@@ -45,7 +45,8 @@ public sealed class Window : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!bench && options.Fps is null or > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Trovenna");
+        try { Raylib.InitWindow(options.Width, options.Height, "Trovenna"); }
+        finally { Platform.DisplayCheck.Release(); }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 200);
         FitToScreen(options.Width, options.Height);

@@ -7,7 +7,7 @@ namespace Trovenna.Engine.Tests;
 /// <summary>A small HTTP server on the loopback address that answers each request with a scripted handler.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Task _loop;
     public string Url { get; }
     public Func<HttpListenerContext, Task> Handler;
@@ -18,10 +18,11 @@ internal sealed class LoopbackServer : IDisposable
         {
             int port = Random.Shared.Next(20000, 60000);
             Url = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(Url);
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 20) { }
+            // a listener whose start failed (the port was taken) is closed for good: each try takes a new one
+            var listener = new HttpListener();
+            listener.Prefixes.Add(Url);
+            try { listener.Start(); _listener = listener; break; }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
         }
         _loop = Task.Run(async () =>
         {

@@ -26,6 +26,10 @@ public class UiLayoutTests
         custom.AnchorMin = new(0.25f, 0); custom.AnchorMax = new(0.75f, 1); custom.Pivot = new(0, 1);
         custom.AnchoredPosition = Vector2.Zero; custom.Size = new(0, -100);
         var inner = UiBuild.Rect(custom.Node, "Inner", UiPlace.Edges(5, 10, 15, 20));
+        // below a bar of 76, at most the height a 16:9 window leaves, centred in what a taller one leaves
+        var held = UiBuild.Rect(rig.Root, "Held", UiPlace.Edges(0, 76, 0, 0));
+        held.MaxSize = new Vector2(0, 644);
+        float heldH = MathF.Min(H - 76, 644);
 
         AssertBox(new UiBox(W - 120, 20, 100, 50), corner.Rect);
         AssertBox(new UiBox(10, 10, W - 20, H - 20), stretch.Rect);
@@ -33,6 +37,7 @@ public class UiLayoutTests
         AssertBox(new UiBox(0, H - 80, W, 80), bar.Rect);
         AssertBox(new UiBox(W / 4, 100, W / 2, H - 100), custom.Rect);
         AssertBox(new UiBox(W / 4 + 5, 110, W / 2 - 20, H - 130), inner.Rect);
+        AssertBox(new UiBox(0, 76 + (H - 76 - heldH) / 2, W, heldH), held.Rect);
 
         // The draw list is in window pixels.
         corner.Node.Add<UiImage>();

@@ -66,6 +66,30 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void A_long_entry_shrinks_to_stay_inside_its_field_with_the_caret_and_the_rest_is_clipped_at_the_edge()
+    {
+        var rig = new UiRig();
+        var input = UiBuild.TextInput(rig.Root, "CompanyName", UiPlace.Center(200, 60), "Company name");
+        Assert.True(rig.Ui.Click(input.Node));
+        rig.Ui.TypeText(new string('W', 18));
+        var view = input.TextView;
+        var box = view.Rect.Rect;
+        Assert.True(view.EffectiveFontSize < view.FontSize, "the entry shrank");
+        Assert.True(view.PreferredSize.X <= box.Width + 0.01f, $"the entry is {view.PreferredSize.X} wide in a view of {box.Width}");
+        var caret = rig.Ui.BuildDrawList().Commands.ToArray().Single(c => c.Source == input);
+        Assert.InRange(caret.Box.Center.X, box.X, box.Right);
+
+        // Past the smallest size the text is cut at the field's edge.
+        rig.Ui.TypeText(new string('W', 40));
+        var field = input.Node.Get<UiRect>().Rect;
+        var commands = rig.Ui.BuildDrawList().Commands.ToArray();
+        int text = Array.FindIndex(commands, c => c.Source == view && c.Kind == UiDrawKind.Text);
+        int clip = Array.FindLastIndex(commands, text, c => c.Kind == UiDrawKind.PushClip);
+        Assert.True(clip >= 0, "the text is drawn inside a clip");
+        Assert.True(commands[clip].Box.Right <= field.Right + 0.01f, $"the clip ends at {commands[clip].Box.Right}, past the field's edge {field.Right}");
+    }
+
+    [Fact]
     public void Text_input_takes_typing_editing_keys_and_paste_within_its_limit()
     {
         var rig = new UiRig();

@@ -215,6 +215,8 @@ public class CityDriveTests
         Assert.Equal("Square A to Square B · stop 1 of 2 · 10 on board", f.Hud.TripLineText.Text);
 
         f.ParkAtCurrentStop();
+        f.Host.Frames(3);
+        Assert.Equal("At Stop1", f.Hud.NextStopText.Text);                  // parked there: no distance round the block
         f.Host.RunUntil(() => f.Vc.AllowControl, 60, "the exchange at stop 1");
         f.Host.Frames(3);
         Assert.StartsWith("Next: Stop2 · ", f.Hud.NextStopText.Text);       // the terminal, named as the fixture names it

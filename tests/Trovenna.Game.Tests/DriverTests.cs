@@ -86,10 +86,15 @@ public class DriverTests
         Assert.True(Entry(false, 4).Node.Shown);
         Assert.False(Entry(true, 4).Node.Shown);
         Assert.True(run.Find("HiredDriversList").Find("EmptyHint").Shown);
+        // The company's drivers are the left list and those for hire the right one, as the menu tour tells it.
+        var hiredBox = run.Find("HiredDriversList").Get<UiRect>().CanvasBounds;
+        var forHireBox = Roster.HireDriversList.Get<UiRect>().CanvasBounds;
+        Assert.True(hiredBox.Right <= forHireBox.X, $"the hired list ends at {hiredBox.Right}, right of the list for hire at {forHireBox.X}");
 
         run.Click(Entry(false, 4).Node);
         Assert.True(Roster.DriverDetailsScreen.IsActive);
         Assert.False(Roster.HireDriversList.Shown);
+        Assert.Equal(forHireBox, Roster.DriverDetailsScreen.Get<UiRect>().CanvasBounds);
         var d = DriverAt(4);
         Assert.Equal(d.driverName, Roster.DriverName.Text);
         Assert.Equal(d.age + " Years", Roster.Age.Text);

@@ -155,12 +155,15 @@ public class LongModeTests
         Assert.False(t.CitiesListPanel.Shown);
         t.OpenCountryList();
         t.countryListItems[1].SelectCountry();
+        Assert.True(t.TerminalList.Shown, "once a country is picked the offices show again, not an empty panel");
         t.OpenCitiesList();
         run.Host.Frame();
         Assert.Equal(1, t.counter);
         Assert.Equal(80 + 150, t.CityListRect.Size.Y);
+        Assert.False(t.TerminalList.Shown);
         t.CityListItems[0].SelectCity();
         Assert.Equal("Berlin", t.CityNameTextField.Text);
+        Assert.True(t.TerminalList.Shown, "and so once a city is picked");
         Assert.True(t.CreateOfficeButton.Interactable);
         t.CreateOffice();
         run.Host.Frame();

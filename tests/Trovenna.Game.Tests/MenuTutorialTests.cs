@@ -120,6 +120,92 @@ public sealed class MenuTutorialTests
     }
 
     [Fact]
+    public void A_message_with_an_OK_keeps_its_text_above_the_button_and_the_bubble_shrinks_back_once_it_is_pressed()
+    {
+        var run = FoundCompany();
+        var tour = MenuTutorial.instance;
+        var bubble = tour.TextParent.Get<UiRect>();
+        var text = tour.TutorialText.Rect;
+        run.Run(9); // the first hint is up
+        var plain = bubble.CanvasBounds;
+        var plainText = text.CanvasBounds;
+
+        tour.ShowRouteHelp();
+        run.Run(12); // the whole message is typed
+        Assert.Equal(MenuTutorial.RouteHelpText, tour.TutorialText.Text);
+        var ok = tour.TextOkayButton.Get<UiRect>().CanvasBounds;
+        var b = bubble.CanvasBounds;
+        var t = text.CanvasBounds;
+        Assert.True(t.Bottom <= ok.Y, $"the text ends at {t.Bottom}, under the OK that starts at {ok.Y}");
+        Assert.True(ok.Bottom <= b.Bottom && ok.Right <= b.Right, "the OK sits inside the bubble");
+        Assert.True(t.Height >= plainText.Height - 0.5f, "the text keeps the room it has without the OK");
+
+        Assert.True(run.Ui.Click(tour.TextOkayButton));
+        run.Host.Frames(2);
+        tour.EnableGameModeButtons(); // a later message without an OK
+        run.Host.Frames(2);
+        Assert.Equal(plain.Height, bubble.CanvasBounds.Height, 3);
+        Assert.Equal(plainText.Height, text.CanvasBounds.Height, 3);
+    }
+
+    [Fact]
+    public void A_hint_without_a_message_points_from_beside_the_control_and_covers_none_of_the_planners_other_controls()
+    {
+        var run = FoundCompany();
+        var tour = MenuTutorial.instance;
+        run.Run(9);
+        run.Hub.OpenGeneralScreen(true);
+        run.Run(1.5); // the screen wipe
+        tour.TextParent.Hide();
+        var planner = run.Find("RouteSelectionScreen");
+        var arrow = tour.Cover.Arrow;
+        foreach (var (step, target) in new (Action, string)[]
+        {
+            (tour.SelectStartTerminal, "StartTerminal"), (tour.EnableFareHelp, "FareUp"), (tour.EnableCreateRotue, "CreateRouteButton"),
+            (tour.EnableSeltctTimeHelp, "DepartureTime"), (tour.EnableSetTimeButton, "SetTime"),
+        })
+        {
+            // the time wheels' dialog is open for its Set Time
+            if (target == "SetTime") Assert.True(run.Ui.Click(MenuTutorial.Find(planner, "DepartureTime")));
+            run.Host.Frames(2);
+            step();
+            run.Host.Frames(2);
+            var hole = tour.Cover.Hole;
+            Assert.True(hole.HasValue, $"{target}: the hint is up");
+            var a = arrow.CanvasBounds;
+            var targetNode = MenuTutorial.Find(planner, target);
+            // over an open dialog only its own controls are in view
+            var scope = target == "SetTime" ? targetNode.Parent : planner;
+            foreach (var other in Shown(scope))
+            {
+                if (other == targetNode || IsUnder(other, targetNode) || IsUnder(targetNode, other)) continue;
+                var b = other.Get<UiRect>().CanvasBounds;
+                bool overlaps = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                Assert.False(overlaps, $"{target}: the arrow {a} lies over {other.Path} {b}");
+            }
+            Assert.InRange(a.Center.Y, hole.Value.Y, hole.Value.Bottom);
+            Assert.True(a.Right <= hole.Value.X || a.X >= hole.Value.Right, $"{target}: the arrow stands beside the control");
+        }
+    }
+
+    /// <summary>The shown buttons and texts with something written under <paramref name="root"/>.</summary>
+    private static IEnumerable<Node> Shown(Node root)
+    {
+        foreach (var c in root.Children)
+        {
+            if (!c.IsActive) continue;
+            if (c.Get<UiButton>() != null || c.Get<UiText>() is { Text.Length: > 0 }) yield return c;
+            foreach (var d in Shown(c)) yield return d;
+        }
+    }
+
+    private static bool IsUnder(Node n, Node above)
+    {
+        for (var p = n?.Parent; p != null; p = p.Parent) if (p == above) return true;
+        return false;
+    }
+
+    [Fact]
     public void After_replay_tutorial_the_tour_runs_again_for_the_existing_company_on_the_next_entry_to_the_menu()
     {
         var run = new GameRun();

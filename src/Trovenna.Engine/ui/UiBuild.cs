@@ -222,6 +222,11 @@ public static class UiBuild
         float fs = MathF.Min(st.FontSize, MathF.Max(10, place.Size.Y * 0.5f));
         var ph = Text(bg.Node, "Placeholder", UiPlace.Edges(st.InputPadding, 0, st.InputPadding, 0), placeholder, fs, st.PlaceholderColor, UiAlign.Left, style: st);
         var tv = Text(bg.Node, "Text", UiPlace.Edges(st.InputPadding, 0, st.InputPadding, 0), "", fs, st.DarkTextColor, UiAlign.Left, style: st);
+        // A long entry of wide letters shrinks a little to stay inside the field, and what is still too
+        // wide is cut at the field's edge rather than drawn over what lies beside it.
+        tv.ShrinkToFit = true;
+        tv.MinFontSize = MathF.Max(10, fs * 0.6f);
+        bg.Rect.ClipsChildren = true;
         input.Placeholder = ph.Node;
         input.TextView = tv;
         input.MaxLength = maxLength;

@@ -21,7 +21,7 @@ namespace Trovenna.Engine.Ui;
 public sealed class UiRect : Component
 {
     private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
-    private Vector2 _anchoredPosition, _size = new(100, 100);
+    private Vector2 _anchoredPosition, _size = new(100, 100), _maxSize;
     private int _version;
     private readonly Fresh<Cache> _cache = new();
 
@@ -61,6 +61,12 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
     public Vector2 Size { get => _size; set => Set(ref _size, value); }
+    /// <summary>
+    /// The largest width and height the rectangle takes (0: no limit on that axis). A rectangle its anchors
+    /// stretch beyond it keeps it and stays on its pivot: a layout made for one shape of window, centred
+    /// in a taller or wider one, instead of cards stretched round empty space.
+    /// </summary>
+    public Vector2 MaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
 
     private bool _warnedBadValue;
 
@@ -107,7 +113,7 @@ public sealed class UiRect : Component
     {
         if (other == null) return;
         AnchorMin = other._anchorMin; AnchorMax = other._anchorMax; Pivot = other._pivot;
-        AnchoredPosition = other._anchoredPosition; Size = other._size;
+        AnchoredPosition = other._anchoredPosition; Size = other._size; MaxSize = other._maxSize;
     }
 
     // ----- computed values -----
@@ -260,6 +266,8 @@ public sealed class UiRect : Component
             var size = amax - amin + _size;
             var reference = amin + (amax - amin) * _pivot;
             var pivotPoint = reference + _anchoredPosition;
+            if (_maxSize.X > 0 && size.X > _maxSize.X) size.X = _maxSize.X;
+            if (_maxSize.Y > 0 && size.Y > _maxSize.Y) size.Y = _maxSize.Y;
             var min = pivotPoint - size * _pivot;
             rect = new UiBox(min.X, min.Y, size.X, size.Y);
         }

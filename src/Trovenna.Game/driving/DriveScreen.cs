@@ -69,25 +69,27 @@ public sealed class DriveScreen
     private string _shownStop, _shownRoute;
     private int _shownIndex = -1, _shownCount = -1, _shownDistance = -1, _shownOnBoard = -1;
     private string _shownStatus;
+    private const int AtTheStop = -2;
 
     /// <summary>
     /// The trip at a glance: the next stop (<paramref name="index"/> of <paramref name="count"/>) and how far
-    /// it is along the route line (shown to 10 m), the route and how many passengers are on board. Texts
-    /// are written only when something shown changes.
+    /// it is along the route line (shown to 10 m), or "At" the stop while the bus stands parked there (the
+    /// route line then leads nowhere useful: from the bay it can run round the block back to the stop), the
+    /// route and how many passengers are on board. Texts are written only when something shown changes.
     /// </summary>
-    /// <summary>The next stop and how far it is (or, given <paramref name="status"/>, that text in place of the distance), and the route line.</summary>
-    public void ShowTripInfo(string route, string stop, int index, int count, float meters, int onBoard, string status = null)
+    /// <param name="status">What the bus still needs in the bay, shown in place of the distance (null: the distance).</param>
+    public void ShowTripInfo(string route, string stop, int index, int count, float meters, int onBoard, bool atStop = false, string status = null)
     {
         var hud = Hud;
         if (hud?.TripInfo == null) return;
         if (!hud.TripInfo.Shown) hud.TripInfo.Show();
-        int distance = float.IsFinite(meters) ? (int)MathF.Round(MathF.Max(0, meters) / 10f) * 10 : 0;
+        int distance = atStop ? AtTheStop : float.IsFinite(meters) ? (int)MathF.Round(MathF.Max(0, meters) / 10f) * 10 : 0;
         bool line = route != _shownRoute || onBoard != _shownOnBoard || index != _shownIndex || count != _shownCount;
         if (stop != _shownStop || index != _shownIndex || count != _shownCount || distance != _shownDistance || status != _shownStatus)
         {
             _shownStop = stop; _shownIndex = index; _shownCount = count; _shownDistance = distance; _shownStatus = status;
             string far = status ?? (distance >= 1000 ? (distance / 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km" : distance + " m");
-            if (hud.NextStopText != null) hud.NextStopText.Text = $"Next: {stop} · {far}";
+            if (hud.NextStopText != null) hud.NextStopText.Text = atStop ? $"At {stop}" : $"Next: {stop} · {far}";
         }
         if (line)
         {

@@ -259,7 +259,7 @@ public sealed partial class GameManager : DriveController, IFixedStep
         int index = Math.Clamp(CurrentDestination - 1, 1, Math.Max(1, count));
         string name = string.IsNullOrEmpty(DataManager.CityTourDetail) ? route.RouteDescription ?? "" : DataManager.CityTourDetail;
         Screen.ShowTripInfo(name, stop.StopName ?? stop.Node.Name,
-            index, count, DistanceToDestination(), PassengersOnBoard, BayStatus(stop));
+            index, count, DistanceToDestination(), PassengersOnBoard, atStop: BusParkedOnBusStop, status: BayStatus(stop));
     }
 
     /// <summary>

@@ -54,13 +54,15 @@ public sealed class PassengerDialogs : Component
         "Best bus on the line, no doubt.",
     };
 
+    // Said at any missed stop, the first one too, where nobody is aboard yet: no remark of someone who
+    // wanted to get off.
     public List<string> MissedPassengersBusStop = new()
     {
-        "Hey, that was my stop!",
         "Driver, you missed the stop!",
         "People were waiting back there!",
-        "Stop the bus, I needed to get off there!",
-        "Now I'll be late for work, thanks a lot.",
+        "You drove right past the stop!",
+        "They were waving at you back there!",
+        "Now they'll be late for work, thanks a lot.",
     };
 
     public List<string> PassengersMessageOnFastDrive = new()

@@ -412,6 +412,7 @@ public sealed class MenuTutorial : Component, IFrameStep
         var ok = UiBuild.Button(cover.Bubble.Node, "TextOkayButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 46), "OK", MenuArt.Teal, null, 24, null, style);
         ok.OnClick.Add(t, x => x.Tapped(x.TextOkayButton));
         t.TextOkayButton = ok.Node;
+        ok.Node.Add(new BubbleButtonRow { Bubble = cover.Bubble, Text = text.Rect, Height = 58 });
         var skip = UiBuild.Button(layer, "SkipTourButton", UiPlace.At(UiAlign.BottomLeft, 20, -20, 180, 48), "Skip tour", MenuArt.Quiet, null, 22, null, style);
         skip.OnClick.Add(t, x => x.SkipTour());
         t.SkipButton = skip.Node;

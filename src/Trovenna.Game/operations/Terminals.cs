@@ -171,6 +171,8 @@ public sealed class CreateTerminal : Component
     public void SelectCountry(int id)
     {
         CountryListPanel?.Hide();
+        // the list goes; the office list takes its place again rather than an empty panel
+        TerminalList?.Show();
         SelectedCounty = id;
         isCountrySelected = true;
         var country = Chosen;
@@ -193,6 +195,7 @@ public sealed class CreateTerminal : Component
         if (CityNameTextField != null) CityNameTextField.Text = city?.CityName ?? "";
         SelectedCity = id;
         CitiesListPanel?.Hide();
+        TerminalList?.Show();
         if (CreateOfficeButton != null) CreateOfficeButton.Interactable = city != null;
     }
 

@@ -49,18 +49,19 @@ public static class DriverScreens
         var entries = new List<DriverListItem>();
         int count = Math.Min(Catalogue.Drivers.AllDrivers.Length, DataManager.DriverCount);
 
-        // Left: the drivers for hire, or the details of one driver in their place.
-        var hireList = UiBuild.Rect(card, "HireDriversList", new UiPlace(new(0, 0), new(0.5f, 1), new(0, 0), new(36, 100), new(-48, -124))).Node;
+        // Right: the drivers for hire, or the details of one driver in their place (the tour's message
+        // names the company's own drivers the left list and those for hire the right one).
+        var hireList = UiBuild.Rect(card, "HireDriversList", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 100), new(-48, -124))).Node;
         ds.HireDriversList = hireList;
         UiBuild.Text(hireList, "Header", UiPlace.TopBar(34), "For hire", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         ds.AvailableItemsRect = DriverList(hireList, "AvailableList", count, isSelected: false, isStartRoute: false, ds, entries, (s, id) => s.ShowDriverDetailScreen(id));
         BuildDetails(card, ds);
 
-        // Right: the company's drivers, each free or out with a bus until a time.
-        var hired = UiBuild.Rect(card, "HiredDriversList", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 100), new(-48, -124))).Node;
+        // Left: the company's drivers, each free or out with a bus until a time.
+        var hired = UiBuild.Rect(card, "HiredDriversList", new UiPlace(new(0, 0), new(0.5f, 1), new(0, 0), new(36, 100), new(-48, -124))).Node;
         UiBuild.Text(hired, "Header", UiPlace.TopBar(34), "Your drivers", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         ds.SelectedItemsRect = DriverList(hired, "SelectedList", count, isSelected: true, isStartRoute: false, ds, entries, (s, id) => s.ShowDriverDetailScreen(id));
-        var hint = UiBuild.Text(hired, "EmptyHint", UiPlace.At(UiAlign.Top, 0, 120, 420, 80), "No drivers yet. Pick one on the left to hire.", 22, Muted, wrap: true);
+        var hint = UiBuild.Text(hired, "EmptyHint", UiPlace.At(UiAlign.Top, 0, 120, 420, 80), "No drivers yet. Pick one on the right to hire.", 22, Muted, wrap: true);
         hint.BlocksInput = false;
         var hiredEmpty = hired.Add<EmptyList>();
         hiredEmpty.emptyListItem = hint.Node;
@@ -151,7 +152,7 @@ public static class DriverScreens
 
     private static void BuildDetails(Node card, DriverScreen ds)
     {
-        var panel = UiBuild.Panel(card, "DriverDetailsScreen", new UiPlace(new(0, 0), new(0.5f, 1), new(0, 0), new(36, 100), new(-48, -124)), Rgba.White, 18).Node;
+        var panel = UiBuild.Panel(card, "DriverDetailsScreen", new UiPlace(new(0.5f, 0), new(1, 1), new(0, 0), new(12, 100), new(-48, -124)), Rgba.White, 18).Node;
         ds.DriverDetailsScreen = panel;
         var ring = UiBuild.Panel(panel, "PhotoBack", UiPlace.At(UiAlign.TopLeft, 24, 24, 150, 150), Rgba.Hex("#E9ECEF"), 20);
         ring.BlocksInput = false;

@@ -39,7 +39,11 @@ public static class MenuScene
         var hub = new ScreenManager();
 
         // Screens, under the tab row.
-        var screens = UiBuild.Rect(root, "Screens", UiPlace.Edges(0, TopBarHeight, 0, 0)).Node;
+        var screensRect = UiBuild.Rect(root, "Screens", UiPlace.Edges(0, TopBarHeight, 0, 0));
+        // The screens are laid out for a 16:9 window: in a taller one (4:3) they keep that height,
+        // centred below the bar, rather than cards stretched round empty space.
+        screensRect.MaxSize = new Vector2(0, canvas.ReferenceSize.Y - TopBarHeight);
+        var screens = screensRect.Node;
         var company = BuildCompanyScreen(scene, screens, assets, out var createCompany);
         var modeScreen = BuildModeSelection(screens, hub, out var modeSelection);
         createCompany.modeselection = modeSelection;
@@ -296,7 +300,7 @@ public static class MenuScene
         card.CompanyLogoImage = UiBuild.Image(logoBack.Node, "CompanyLogo", UiPlace.Stretch(14), null);
         card.CompanyNameText = UiBuild.Text(panel.Node, "CompanyName", UiPlace.At(UiAlign.Top, 0, 246, 360, 50), "", 34, MenuArt.Ink, bold: true);
         card.CompanyNameText.ShrinkToFit = true;
-        UiBuild.Text(panel.Node, "DriverCaption", UiPlace.At(UiAlign.Top, 0, 300, 360, 30), "Driver", 22, Rgba.Hex("#6C757D"));
+        UiBuild.Text(panel.Node, "DriverCaption", UiPlace.At(UiAlign.Top, 0, 300, 360, 30), "Your driver", 22, Rgba.Hex("#6C757D"));
         var avatarBack = UiBuild.Panel(panel.Node, "AvatarBack", UiPlace.At(UiAlign.Top, -80, 342, 120, 120), Rgba.Hex("#E9ECEF"), 60);
         avatarBack.BlocksInput = false;
         card.DriverAvatarImage = UiBuild.Image(avatarBack.Node, "DriverAvatar", UiPlace.Stretch(6), null);

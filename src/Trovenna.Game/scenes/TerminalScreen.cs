@@ -215,7 +215,7 @@ internal static class TerminalScreen
             UiBuild.Text(up.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 5, 140, 24), "Upgrade", 20, Rgba.White, bold: true);
             var coin = UiBuild.Image(up.Node, "Coin", UiPlace.At(UiAlign.Bottom, -44, -7, 20, 20), MenuArt.Coin);
             coin.BlocksInput = false;
-            d.UpgradePriceText = UiBuild.Text(up.Node, "UpgradePriceText", UiPlace.At(UiAlign.Bottom, 12, -4, 100, 26), "", 20, Rgba.White, UiAlign.Left);
+            d.UpgradePriceText = UiBuild.Text(up.Node, "UpgradePriceText", UiPlace.At(UiAlign.Bottom, 20, -4, 100, 26), "", 20, Rgba.White, UiAlign.Left);
             d.UpgradeButton = up.Node;
             var maxed = UiBuild.Panel(row, "MaxedMark", UiPlace.At(UiAlign.Right, -12, 0, 150, 60), Rgba.Hex("#E3F2EF"), 14);
             maxed.BlocksInput = false;

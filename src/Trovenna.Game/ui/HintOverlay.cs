@@ -52,7 +52,8 @@ public sealed class Hint : Component
 /// <summary>
 /// The cover of a guided tour: a dark layer with a cut-out around the control of the shown
 /// <see cref="Hint"/>, a frame round the cut-out, a bobbing arrow pointing at it, and the speech bubble
-/// placed beside it (below a control in the upper half of the screen, above one in the lower half). The
+/// placed beside it (below a control in the upper half of the screen, above one in the lower half, the
+/// arrow between them; with no bubble shown the arrow points at the control from its left or right). The
 /// cover catches every tap outside the cut-out. Everything follows the control's rectangle each frame.
 /// Without a hint (or while its control is not on screen) the cover dims the whole screen when
 /// <see cref="DimWithoutHint"/> is set, else stays open, and the bubble sits at <see cref="RestingBubble"/>.
@@ -177,13 +178,28 @@ public sealed class HintOverlay : Component, ILateFrameStep
             {
                 if (!Arrow.Node.Shown) Arrow.Node.Show();
                 float bob = MathF.Sin(_bob * 6f) * 6f;
-                float y = below ? hole.Bottom + ArrowSize * 0.5f + 6f + bob : hole.Y - ArrowSize * 0.5f - 6f - bob;
+                float reach = ArrowSize * 0.5f + 6f + bob;
+                Vector2 at;
+                Quaternion want;
+                if (Bubble != null && Bubble.Node.IsActive)
+                {
+                    // Between the control and the bubble. The picture points down; below the control it turns to point up.
+                    at = new Vector2(hole.Center.X, below ? hole.Bottom + reach : hole.Y - reach);
+                    want = below ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+                }
+                else
+                {
+                    // No message: the arrow stands beside the control, to its right (where a form's rows and a
+                    // dialog's last button leave room), or to its left at the screen's right edge. Above or below
+                    // it would lie over the next control of a form (the value just set, the next field).
+                    bool fromLeft = size.X - hole.Right < ArrowSize + 24f && hole.X > size.X - hole.Right;
+                    at = new Vector2(fromLeft ? hole.X - reach : hole.Right + reach, hole.Center.Y);
+                    want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, fromLeft ? MathF.PI * 0.5f : -MathF.PI * 0.5f);
+                }
                 Arrow.AnchorMin = Arrow.AnchorMax = Vector2.Zero;
                 Arrow.Pivot = new Vector2(0.5f);
                 Arrow.Size = new Vector2(ArrowSize);
-                Arrow.AnchoredPosition = new Vector2(hole.Center.X, y);
-                // The picture points down; below the control it turns to point up.
-                var want = below ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+                Arrow.AnchoredPosition = at;
                 if (Arrow.Node.LocalRotation != want) Arrow.Node.LocalRotation = want;
             }
             else if (Arrow.Node.Shown) Arrow.Node.Hide();
@@ -265,6 +281,33 @@ public sealed class HintOverlay : Component, ILateFrameStep
         var img = UiBuild.Panel(parent, name, UiPlace.At(UiAlign.TopLeft, 0, 0, 0, 0), FrameColour);
         img.BlocksInput = false;
         return img.Rect;
+    }
+}
+
+/// <summary>
+/// A button in the bottom row of a speech bubble (the OK under a message): while it is shown the bubble
+/// is taller by <see cref="Height"/> and the text ends above the row, so a long message never runs under
+/// the button; hidden, the bubble and its text go back to their size.
+/// </summary>
+public sealed class BubbleButtonRow : Component
+{
+    public UiRect Bubble, Text;
+    public float Height;
+    private bool _grown;
+
+    protected override void OnActivated() => Grow(true);
+    protected override void OnDeactivated() => Grow(false);
+
+    private void Grow(bool on)
+    {
+        if (on == _grown || Bubble == null) return;
+        _grown = on;
+        float d = on ? Height : -Height;
+        Bubble.Size += new Vector2(0, d);
+        if (Text == null) return;
+        // The text fills the bubble between its edges: its bottom edge moves up by the row.
+        Text.Size -= new Vector2(0, d);
+        Text.AnchoredPosition -= new Vector2(0, d * 0.5f);
     }
 }
 
