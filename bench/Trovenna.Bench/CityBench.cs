@@ -147,8 +147,7 @@ internal static class CityBench
         long gen2 = 0;
         var sw = new Stopwatch();
         double physicsSum = 0; int physicsN = 0;
-        double cpuMain0 = 0, cpuAll0 = 0, cpuMain = 0, cpuAll = 0;
-        long calls0 = 0, verts0 = 0, inst0 = 0, views0 = 0, calls = 0, verts = 0, inst = 0, views = 0;
+        var counters = new ViewCounters();
         host.AfterFrame = (runtime, frame) =>
         {
             var gm = GameManager.instance;
@@ -172,14 +171,12 @@ internal static class CityBench
             if (measureFrom < 0 && frame > 240)
             {
                 measureFrom = frame; gen2 = GC.CollectionCount(2); sw.Start(); host.Stats.Clear(); PhysicsWorld.Of(runtime).ResetStepTiming();
-                cpuMain0 = CpuTime.ThreadMs(); cpuAll0 = CpuTime.ProcessMs();
-                calls0 = r.TotalDrawCalls; verts0 = r.TotalVertices; inst0 = r.TotalInstancesDrawn; views0 = r.TotalMainViews;
+                counters.Start(r);
             }
             if (measureFrom >= 0)
             {
                 measuredFrames++;
-                cpuMain = CpuTime.ThreadMs() - cpuMain0; cpuAll = CpuTime.ProcessMs() - cpuAll0;
-                calls = r.TotalDrawCalls - calls0; verts = r.TotalVertices - verts0; inst = r.TotalInstancesDrawn - inst0; views = r.TotalMainViews - views0;
+                counters.Frame(r);
             }
             if (shots != null && frame % 600 == 300) host.RequestScreenshot(Path.Combine(shots, $"drive-{frame:00000}.png"));
             if (gm.Hud.Result.IsOpen && !gm.IsScheduled("bench-next"))
@@ -198,7 +195,7 @@ internal static class CityBench
         int code = host.Run();
         if (code != 0) return code;
         var ms = host.Stats.Milliseconds.ToArray().OrderBy(x => x).ToArray();
-        double P(double p) => ms.Length == 0 ? double.NaN : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        double P(double p) => ViewCounters.Percentile(ms, p);
         figure("cores", Environment.ProcessorCount, "");
         figure("quality", host.QualityLevel, "");
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
@@ -209,14 +206,7 @@ internal static class CityBench
         figure("frame_p99", P(0.99), "ms");
         figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
         foreach (var (name, median) in host.Phases.Medians(0)) figure(name + "_median", median, "ms");
-        double perView(long v) => views == 0 ? double.NaN : v / (double)views;
-        figure("draw_calls_per_frame", perView(calls), "");
-        figure("vertices_per_frame", perView(verts), "");
-        figure("instances_per_frame", perView(inst), "");
-        // CPU time per frame: steady under a loaded machine, unlike the wall-clock figures above.
-        figure("cpu_main_thread_per_frame", measuredFrames == 0 ? double.NaN : cpuMain / measuredFrames, "ms");
-        figure("cpu_process_per_frame", measuredFrames == 0 ? double.NaN : cpuAll / measuredFrames, "ms");
-        figure("load_average", LoadAverage(), "");
+        counters.Report(figure);
         figure("routes_completed", routes, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
         Console.WriteLine("done");

@@ -175,6 +175,7 @@ internal static class LongBench
         var sw = new Stopwatch();
         long gen2 = 0;
         int maxCars = 0;
+        var counters = new ViewCounters();
         host.AfterFrame = (runtime, frame) =>
         {
             var drive = LongRouteManager.instance;
@@ -182,7 +183,8 @@ internal static class LongBench
             var pilot = drive.Player.Get<LongRouteAutopilot>() ?? LongRouteAutopilot.Attach(drive);
             if (frame == 120) Shot("01-departure-terminal");
             if (frame % 1800 == 0) Console.WriteLine($"frame {frame}: leg {pilot.Stage}, bus at {drive.Player.Position.Z:0} m, {drive.vehicleController.SpeedKmh:0} km/h, game time {runtime.Clock.GameTime:0} s, x {drive.Player.Position.X:0.00} heading {BusStop.HeadingOf(drive.Player, 45)} pilot {pilot.Pilot.State} bay parking {drive.SelectedTerminal?.Bay?.Get<BusStop>()?.isParking} control {drive.vehicleController.AllowControl}");
-            if (measureFrom < 0 && frame > 120) { measureFrom = frame; sw.Start(); gen2 = GC.CollectionCount(2); }
+            if (measureFrom < 0 && frame > 120) { measureFrom = frame; sw.Start(); gen2 = GC.CollectionCount(2); counters.Start(host.Renderer); }
+            else counters.Frame(host.Renderer);
             maxCars = Math.Max(maxCars, TrafficSystem.Of(runtime).CarCount);
             if (drive.BusParkedOnBusStop && pilot.Stage == LongRouteAutopilot.Leg.Boarding) Shot("02-boarding");
             if (drive.TollPanels?.Shown == true && drive.TollPayPanel?.Shown == true) Shot("03-toll-pay-page");
@@ -194,13 +196,16 @@ internal static class LongBench
         int code = host.Run();
         if (code != 0) return code;
         var ms = host.Stats.Milliseconds.ToArray().Skip(Math.Max(0, measureFrom)).OrderBy(x => x).ToArray();
-        double P(double p) => ms.Length == 0 ? double.NaN : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        double P(double p) => ViewCounters.Percentile(ms, p);
         figure("cores", Environment.ProcessorCount, "");
+        figure("quality", host.QualityLevel, "");
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
         figure("frames_measured", ms.Length, "");
         figure("frame_median", P(0.5), "ms");
         figure("frame_p95", P(0.95), "ms");
+        figure("frame_p99", P(0.99), "ms");
         figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
+        counters.Report(figure);
         figure("traffic_cars_max", maxCars, "");
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");

@@ -8,6 +8,14 @@ using Trovenna.Game.Operations;
 // Benchmarks print one figure a line as "name: value unit" and end with "done".
 Log.AddSink(new BenchLog());
 string which = args.Length > 0 ? args[0] : "menu";
+// TROVENNA_BENCH_LIT=full: every draw works out every part of the lit shader (what the shader variants save).
+if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_LIT") is string lit && lit.StartsWith("f:"))
+    Trovenna.Desktop.Render.Renderer3D.ExtraParts = (Trovenna.Desktop.Render.LitVariant)int.Parse(lit[2..]);
+// TROVENNA_BENCH_HANDOVER=0: the opaque scene goes to the rasterizer in one piece.
+if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_HANDOVER") == "0") Trovenna.Desktop.Render.Renderer3D.HandOverEarly = false;
+if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_LIT") == "full")
+    Trovenna.Desktop.Render.Renderer3D.ExtraParts = Trovenna.Desktop.Render.LitVariant.Textured
+        | Trovenna.Desktop.Render.LitVariant.EmissionMask | Trovenna.Desktop.Render.LitVariant.Wet;
 var inv = CultureInfo.InvariantCulture;
 void Figure(string name, double value, string unit) => Console.WriteLine(string.Create(inv, $"{name}: {value:0.##} {unit}"));
 

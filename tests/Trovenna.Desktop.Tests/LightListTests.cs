@@ -33,6 +33,27 @@ public class LightListTests
     }
 
     [Fact]
+    public void A_pair_of_like_lights_close_together_is_lit_as_one_beam_between_them_when_asked()
+    {
+        var list = new LightList { MaxLights = 3, MergeWithin = 3 };
+        list.Add(new Vector3(-1.1f, 1, -5), -Vector3.UnitZ, new Vector3(2), 45, 60, 24, 2); // head lights
+        list.Add(new Vector3(1.1f, 1, -5), -Vector3.UnitZ, new Vector3(2), 45, 60, 24, 2);
+        list.Add(new Vector3(0, 1, -20), -Vector3.UnitZ, new Vector3(2), 45, 60, 24, 2); // another bus ahead: too far to merge
+        list.Add(new Vector3(0.5f, 1, -5), Vector3.UnitZ, new Vector3(1), 8, 150, 60, 1); // brake light: another kind
+        list.Select(Vector3.Zero, View());
+        Assert.Equal(3, list.Count);
+        Assert.Equal(new Vector3(0, 1, -5), list.Positions[0]);
+        Assert.Equal(new Vector3(4), list.Colors[0]);
+        Assert.Equal(-20, list.Positions[1].Z);
+        Assert.Equal(8, list.Cones[2].Z);
+
+        list.MergeWithin = 0; // every light its own
+        list.Select(Vector3.Zero, View());
+        Assert.Equal(-1.1f, list.Positions[0].X);
+        Assert.Equal(1.1f, list.Positions[1].X);
+    }
+
+    [Fact]
     public void No_lights_on_low_quality_and_dark_or_rangeless_lights_are_left_out()
     {
         var list = new LightList { MaxLights = 0 };

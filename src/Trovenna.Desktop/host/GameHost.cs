@@ -175,6 +175,7 @@ public sealed class GameHost
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
                 scenes.MaxLights = QualitySettings.MaxLightsFor(quality);
+                scenes.MergeLightsWithin = QualitySettings.MergeLightsWithinFor(quality);
                 scenes.RainDensity = QualitySettings.RainDensityFor(quality);
                 sweeper.BeforeDraw();
                 window.BeginFrame(runtime.ActiveScene.Environment.ClearColor.ToColor());

@@ -9,6 +9,8 @@ public sealed partial class SceneRenderer
 {
     /// <summary>Point and spot lights a view takes (the quality level: 0 lights the scene with the sun alone).</summary>
     public int MaxLights = Shaders.MaxLights;
+    /// <summary>Distance within which like lights become one (the quality level; 0 keeps every light).</summary>
+    public float MergeLightsWithin;
     /// <summary>Share of a rain emitter's drops drawn (the quality level).</summary>
     public float RainDensity = 1f;
 
@@ -18,6 +20,7 @@ public sealed partial class SceneRenderer
         var lights = L.Lights;
         lights.Clear();
         lights.MaxLights = MaxLights;
+        lights.MergeWithin = MergeLightsWithin;
         if (MaxLights > 0)
             foreach (var l in set.Lights)
             {

@@ -18,15 +18,15 @@ namespace Trovenna.Desktop.Render;
 public sealed unsafe class Gpu : IDisposable
 {
     private sealed class TextureEntry { public Texture2D Texture; public int Version; public bool Smooth, Repeat; public int LastUsed; }
-    private sealed class MeshEntry { public RMesh Mesh; public int Version; public bool Valid; public int LastUsed; public System.Numerics.Vector3 Min, Max; }
+    private sealed class MeshEntry { public RMesh Mesh; public int Version; public bool Valid, Level; public int LastUsed; public System.Numerics.Vector3 Min, Max; }
     private sealed class MaterialEntry { public RMaterial Material; public int LastUsed; }
 
     private readonly Dictionary<Picture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EMaterial, MaterialEntry> _materials = new(ReferenceEqualityComparer.Instance);
 
-    public readonly LitShader Lit;
-    public readonly LitShader Instanced;
+    // The lit shader's variants, each built the first time a draw needs it.
+    private readonly Dictionary<LitVariant, LitShader> _variants = new();
     public readonly Shader Sky;
     public readonly Texture2D White;
 
@@ -41,10 +41,24 @@ public sealed unsafe class Gpu : IDisposable
     public Gpu()
     {
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        Instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        // The variant every plain mesh of a first frame needs, built now so a failure shows at start.
+        Variant(LitVariant.None);
         Sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(Sky) || Sky.Id == Rlgl.GetShaderIdDefault()) Log.Error("renderer: the sky shader did not compile");
+    }
+
+    /// <summary>Lit shader variants built so far.</summary>
+    public int VariantCount => _variants.Count;
+    public string VariantNames => string.Join("; ", _variants.Keys);
+
+    /// <summary>The lit shader with the parts of <paramref name="variant"/>, built on first use.</summary>
+    public LitShader Variant(LitVariant variant)
+    {
+        if (_variants.TryGetValue(variant, out var s)) return s;
+        bool instanced = (variant & LitVariant.Instanced) != 0;
+        s = new LitShader(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, Shaders.LitFragmentFor(variant), instanced, variant);
+        _variants.Add(variant, s);
+        return s;
     }
 
     // ---------------------------------------------------------------- pictures
@@ -111,9 +125,13 @@ public sealed unsafe class Gpu : IDisposable
     public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh) => TryGetMesh(mesh, out gpuMesh, out _, out _);
 
     /// <summary>The uploaded mesh with its local bounds (measured at upload, whatever the mesh's own fields say).</summary>
-    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max) =>
+        TryGetMesh(mesh, out gpuMesh, out min, out max, out _);
+
+    /// <summary>As above, with whether the mesh has level faces (facing up, where rain lies on the ground).</summary>
+    public bool TryGetMesh(EMesh mesh, out RMesh gpuMesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max, out bool level)
     {
-        gpuMesh = default; min = max = default;
+        gpuMesh = default; min = max = default; level = false;
         if (mesh == null) return false;
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -122,7 +140,7 @@ public sealed unsafe class Gpu : IDisposable
         }
         e.LastUsed = Frame;
         if (e.Version != mesh.Version) Upload(mesh, e);
-        gpuMesh = e.Mesh; min = e.Min; max = e.Max;
+        gpuMesh = e.Mesh; min = e.Min; max = e.Max; level = e.Level;
         return e.Valid;
     }
 
@@ -151,6 +169,7 @@ public sealed unsafe class Gpu : IDisposable
         rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         if (m.Colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         CopyVertices(m, ref rm, out e.Min, out e.Max);
+        e.Level = HasLevelFaces(m);
         if (idx != null)
         {
             int count = rm.TriangleCount * 3;
@@ -177,6 +196,7 @@ public sealed unsafe class Gpu : IDisposable
             for (int i = 0; i < idx.Length; i++) if (idx[i] != rm.Indices[i]) return false;
         }
         CopyVertices(m, ref rm, out e.Min, out e.Max);
+        e.Level = HasLevelFaces(m);
         Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 3 * sizeof(float), 0);
@@ -184,6 +204,15 @@ public sealed unsafe class Gpu : IDisposable
         e.Version = m.Version;
         MeshUpdates++;
         return true;
+    }
+
+    /// <summary>True when some normal points nearly straight up (the lit shader's wet ground shows only there).</summary>
+    private static bool HasLevelFaces(EMesh m)
+    {
+        var n = m.Normals;
+        if (n == null) return true; // drawn with straight-up normals
+        for (int i = 0; i < n.Length && i < m.VertexCount; i++) if (n[i].Y > 0.8f) return true;
+        return false;
     }
 
     // Positions, uvs, normals and colours into the CPU side of a raylib mesh (its arrays already sized), with the bounds.
@@ -223,7 +252,7 @@ public sealed unsafe class Gpu : IDisposable
     {
         if (!_materials.TryGetValue(material, out var e))
         {
-            e = new MaterialEntry { Material = NewMaterial(Lit.Shader) };
+            e = new MaterialEntry { Material = NewMaterial(Variant(LitVariant.None).Shader) };
             _materials.Add(material, e);
         }
         e.LastUsed = Frame;
@@ -289,15 +318,23 @@ public sealed unsafe class Gpu : IDisposable
         foreach (var k in _textures.Keys.ToArray()) Release(k);
         foreach (var k in _meshes.Keys.ToArray()) Release(k);
         foreach (var k in _materials.Keys.ToArray()) Release(k);
-        Lit.Dispose(); Instanced.Dispose();
+        foreach (var v in _variants.Values) v.Dispose();
+        _variants.Clear();
         if (Sky.Id != 0 && Sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Sky);
     }
 }
 
-/// <summary>The lit shader (or its instanced twin) with the locations of its scene and material uniforms.</summary>
+/// <summary>One variant of the lit shader (plain or instanced) with the locations of its scene and material uniforms.</summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public Shader Shader;
+    public readonly LitVariant Variant;
+    /// <summary>The view whose scene values (sun, fog, lights) this shader holds; the renderer sends them on first use in a view.</summary>
+    public int ViewSerial = -1;
+    /// <summary>Which of the view's lights the shader holds now (bit per light).</summary>
+    public int LightMask = -1;
+    /// <summary>False until the first draw with this shader (the renderer then gets its twins ready).</summary>
+    public bool Used;
     public readonly int SunDir = -1, SunColor = -1, Ambient = -1, FogColor = -1, FogDensity = -1, ViewPos = -1, Emission = -1, Surface = -1;
     public readonly int Shadow = -1, Wet = -1, LightCount = -1, LightPos = -1, LightColor = -1, LightDir = -1, LightCone = -1;
     public readonly int DetailFade = -1;
@@ -307,11 +344,12 @@ public sealed unsafe class LitShader : IDisposable
     private System.Numerics.Vector3 _emission = new(float.NaN);
     private System.Numerics.Vector3 _surface = new(float.NaN);
 
-    public LitShader(string vs, string fs, bool instanced)
+    public LitShader(string vs, string fs, bool instanced, LitVariant variant = LitVariant.None)
     {
+        Variant = variant;
         Shader = Raylib.LoadShaderFromMemory(vs, fs);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!Valid) Log.Error($"renderer: the {(instanced ? "instanced " : "")}lit shader did not compile");
+        if (!Valid) Log.Error($"renderer: the lit shader ({variant}) did not compile");
         if (!Valid) return; // raylib handed back its default shader: leave its locations alone
         Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMask");
         // raylib feeds the per-instance matrices through the model-matrix location.
@@ -359,15 +397,20 @@ public sealed unsafe class LitShader : IDisposable
     public void SetSurface(EMaterial material, float alphaCutoff) =>
         SetSurface(material.EmissionOn ? material.Emission.Rgb() : default, material.Unlit, alphaCutoff, material.EmissionMaskScale);
 
+    private readonly System.Numerics.Vector3[] _cones = new System.Numerics.Vector3[Shaders.MaxLights];
+
     /// <summary>The lights of the view: positions, colours × intensity, spot directions and cones (cos outer, cos inner, range).</summary>
     public void SetLights(int count, System.Numerics.Vector3[] pos, System.Numerics.Vector3[] colour, System.Numerics.Vector3[] dir, System.Numerics.Vector3[] cone)
     {
+        count = Math.Min(count, Shaders.MaxLights);
         Raylib.SetShaderValue(Shader, LightCount, &count, ShaderUniformDataType.Int);
         if (count <= 0) return;
         fixed (System.Numerics.Vector3* p = pos) Raylib.SetShaderValueV(Shader, LightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (System.Numerics.Vector3* p = colour) Raylib.SetShaderValueV(Shader, LightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (System.Numerics.Vector3* p = dir) Raylib.SetShaderValueV(Shader, LightDir, p, ShaderUniformDataType.Vec3, count);
-        fixed (System.Numerics.Vector3* p = cone) Raylib.SetShaderValueV(Shader, LightCone, p, ShaderUniformDataType.Vec3, count);
+        // The shader takes one over the range.
+        for (int i = 0; i < count; i++) _cones[i] = new System.Numerics.Vector3(cone[i].X, cone[i].Y, cone[i].Z > 0 ? 1f / cone[i].Z : 0f);
+        fixed (System.Numerics.Vector3* p = _cones) Raylib.SetShaderValueV(Shader, LightCone, p, ShaderUniformDataType.Vec3, count);
     }
 
     public void Dispose()

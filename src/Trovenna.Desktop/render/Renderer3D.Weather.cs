@@ -26,6 +26,12 @@ public sealed class LightList
 
     /// <summary>Lights a view takes at most (the quality level lowers it; 0 lights with the sun alone).</summary>
     public int MaxLights = Shaders.MaxLights;
+    /// <summary>
+    /// Lights of one priority nearer each other than this (metres) that shine the same way with the same
+    /// cone and reach (a bus's pair of head lights) become one light between them with their light summed:
+    /// a beam seen a few metres off looks the same, and the shader works out one light instead of two. 0 keeps every light.
+    /// </summary>
+    public float MergeWithin;
     public int Count { get; private set; }
     public readonly Vector3[] Positions = new Vector3[Shaders.MaxLights], Colors = new Vector3[Shaders.MaxLights],
         Directions = new Vector3[Shaders.MaxLights], Cones = new Vector3[Shaders.MaxLights];
@@ -95,7 +101,22 @@ public sealed class LightList
             if (best < 0) break;
             _used[best] = true;
             ref var b = ref _all[best];
-            Positions[Count] = b.Position; Colors[Count] = b.Color; Directions[Count] = b.Direction;
+            var position = b.Position; var colour = b.Color;
+            if (MergeWithin > 0)
+            {
+                int merged = 1;
+                for (int i = 0; i < _allCount; i++)
+                {
+                    if (_used[i]) continue;
+                    ref var o = ref _all[i];
+                    if (o.Priority != b.Priority || o.Range != b.Range || o.CosOuter != b.CosOuter || o.CosInner != b.CosInner) continue;
+                    if (Vector3.Dot(o.Direction, b.Direction) < 0.995f || Vector3.Distance(o.Position, b.Position) > MergeWithin) continue;
+                    _used[i] = true;
+                    position += o.Position; colour += o.Color; merged++;
+                }
+                position /= merged;
+            }
+            Positions[Count] = position; Colors[Count] = colour; Directions[Count] = b.Direction;
             Cones[Count] = new Vector3(b.CosOuter, b.CosInner, b.Range);
             Count++;
         }
@@ -157,25 +178,35 @@ public sealed unsafe partial class Renderer3D
         else { Trovenna.Engine.Core.Log.Error("renderer: the rain shader did not compile"); _rain = default; }
     }
 
-    /// <summary>Per-view weather values of the lit shaders: shadow strength, environment, wetness, lights.</summary>
-    private void SetWeather(LitShader s, bool ortho)
+    private Vector2 _viewShadow;
+    private Vector4 _viewWetValues;
+    private bool _viewWet;
+
+    /// <summary>The view's weather values for the lit shaders: shadow strength, environment, wetness, lights.</summary>
+    private void PrepareWeather(bool ortho)
     {
         var L = Lighting;
-        var shadow = new Vector2(Math.Clamp(L.ShadowStrength, 0f, 1f), Math.Max(0f, L.EnvironmentIntensity));
-        Raylib.SetShaderValue(s.Shader, s.Shadow, &shadow, ShaderUniformDataType.Vec2);
+        _viewShadow = new Vector2(Math.Clamp(L.ShadowStrength, 0f, 1f), Math.Max(0f, L.EnvironmentIntensity));
         // The wet ground mirrors the sky near the horizon (the fog colour is the sky there).
         var fog = L.FogColor.Rgb() + FlashLight * Math.Clamp(L.Flash, 0f, 1f);
-        var wet = new Vector4(ortho ? 0f : Math.Clamp(L.Wetness, 0f, 1f), fog.X, fog.Y, fog.Z);
-        Raylib.SetShaderValue(s.Shader, s.Wet, &wet, ShaderUniformDataType.Vec4);
-        var lights = L.Lights;
-        int count = ortho ? 0 : lights.Count;
-        s.SetLights(count, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
-        _viewLights = count;
-        _lightMask = count == 0 ? 0 : (1 << count) - 1;
-        if (s == _gpu.Lit) _litMask = _lightMask;
+        float wetness = ortho ? 0f : Math.Clamp(L.Wetness, 0f, 1f);
+        _viewWetValues = new Vector4(wetness, fog.X, fog.Y, fog.Z);
+        _viewWet = wetness > 0f;
+        _viewLights = ortho ? 0 : L.Lights.Count;
+        _lightMask = _viewLights == 0 ? 0 : (1 << _viewLights) - 1;
     }
 
-    private int _viewLights, _lightMask, _litMask;
+    private void SetWeather(LitShader s)
+    {
+        var shadow = _viewShadow; var wet = _viewWetValues;
+        Raylib.SetShaderValue(s.Shader, s.Shadow, &shadow, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s.Shader, s.Wet, &wet, ShaderUniformDataType.Vec4);
+        var lights = Lighting.Lights;
+        s.SetLights(_viewLights, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
+        s.LightMask = _lightMask;
+    }
+
+    private int _viewLights, _lightMask;
     private readonly Vector3[] _subPos = new Vector3[Shaders.MaxLights], _subCol = new Vector3[Shaders.MaxLights],
         _subDir = new Vector3[Shaders.MaxLights], _subCone = new Vector3[Shaders.MaxLights];
 
@@ -183,13 +214,13 @@ public sealed unsafe partial class Renderer3D
     /// Before one mesh is drawn: only the view's lights whose reach touches the mesh's box are sent, so a
     /// far street of the city is shaded without the head lights' work (sent again only when the set changes).
     /// </summary>
-    private void LightsFor(Vector3 min, Vector3 max)
+    private void LightsFor(LitShader s, Vector3 min, Vector3 max)
     {
         if (_viewLights == 0) return;
         var lights = Lighting.Lights;
         int mask = lights.MaskFor(min, max, _viewLights);
-        if (mask == _litMask) return;
-        _litMask = mask;
+        if (mask == s.LightMask) return;
+        s.LightMask = mask;
         int k = 0;
         for (int i = 0; i < _viewLights; i++)
         {
@@ -197,7 +228,16 @@ public sealed unsafe partial class Renderer3D
             _subPos[k] = lights.Positions[i]; _subCol[k] = lights.Colors[i]; _subDir[k] = lights.Directions[i]; _subCone[k] = lights.Cones[i];
             k++;
         }
-        _gpu.Lit.SetLights(k, _subPos, _subCol, _subDir, _subCone);
+        s.SetLights(k, _subPos, _subCol, _subDir, _subCone);
+    }
+
+    /// <summary>Instanced copies spread over the view: all its lights.</summary>
+    private void AllLights(LitShader s)
+    {
+        if (s.LightMask == _lightMask) return;
+        var lights = Lighting.Lights;
+        s.SetLights(_viewLights, lights.Positions, lights.Colors, lights.Directions, lights.Cones);
+        s.LightMask = _lightMask;
     }
 
     /// <summary>The textured sky; false when it cannot be drawn (the gradient sky is drawn instead).</summary>
@@ -252,11 +292,19 @@ public sealed unsafe partial class Renderer3D
         Raylib.SetShaderValue(_rain, _locRainColor, &colour, ShaderUniformDataType.Vec4);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask(); Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(rm, _rainMaterial, Matrix4x4.Identity);
+        // Drops are ranked in the order they lie in the mesh: a lighter shower draws only its first ones,
+        // and the vertex stage never sees the rest.
+        int shown = Math.Clamp((int)MathF.Ceiling(drops * prm.Y), 0, drops);
+        if (shown > 0)
+        {
+            var part = rm;
+            part.TriangleCount = shown * 2;
+            Raylib.DrawMesh(part, _rainMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+            VerticesDrawn += shown * 4;
+        }
         Rlgl.EnableDepthMask();
         if (CullBackFaces) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
-        VerticesDrawn += rm.VertexCount;
     }
 
     /// <summary>One quad per drop: its seed in the unit box (position), rank and speed (normal), corner (uv).</summary>
@@ -270,19 +318,14 @@ public sealed unsafe partial class Renderer3D
         for (int d = 0; d < drops; d++)
         {
             var seed = new Vector3(rng.Range(0f, 1f), rng.Range(0f, 1f), rng.Range(0f, 1f));
-            // Ranks spread evenly, so a density of a half leaves out every other drop all over the box.
+            // Ranks rise with the drop's place in the mesh; the places are random, so a density of a half
+            // keeps half the drops spread all over the box.
             var extra = new Vector3((d + 0.5f) / drops, rng.Range(0f, 1f), 0);
             for (int k = 0; k < 4; k++) { pos[d * 4 + k] = seed; nrm[d * 4 + k] = extra; }
             uv[d * 4] = new Vector2(-1, 0); uv[d * 4 + 1] = new Vector2(1, 0); uv[d * 4 + 2] = new Vector2(1, 1); uv[d * 4 + 3] = new Vector2(-1, 1);
             int v = d * 4, i = d * 6;
             idx[i] = (ushort)v; idx[i + 1] = (ushort)(v + 1); idx[i + 2] = (ushort)(v + 2);
             idx[i + 3] = (ushort)v; idx[i + 4] = (ushort)(v + 2); idx[i + 5] = (ushort)(v + 3);
-        }
-        // Shuffle the ranks so the drops left out at low density are scattered, not one corner of the box.
-        for (int d = drops - 1; d > 0; d--)
-        {
-            int j = rng.Next(d + 1);
-            for (int k = 0; k < 4; k++) (nrm[d * 4 + k], nrm[j * 4 + k]) = (nrm[j * 4 + k], nrm[d * 4 + k]);
         }
         var mesh = new EMesh("Rain") { Positions = pos, Normals = nrm, Uvs = uv, Indices = idx };
         mesh.MarkChanged();

@@ -69,7 +69,7 @@ public sealed class RenderTarget : IDisposable
 /// </summary>
 public sealed unsafe partial class Renderer3D : IDisposable
 {
-    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public float DrawDistance; public Vector3 Min, Max; }
+    private struct Deferred { public RMesh Mesh; public EMaterial Material; public Matrix4x4 World; public float Distance; public float DrawDistance; public Vector3 Min, Max; public bool Level; }
     private sealed class FarthestFirst : IComparer<Deferred>
     {
         public int Compare(Deferred a, Deferred b) => b.Distance.CompareTo(a.Distance);
@@ -119,7 +119,6 @@ public sealed unsafe partial class Renderer3D : IDisposable
         _gpu = gpu;
         _skyCube = Raylib.GenMeshCube(2, 2, 2);
         _skyMaterial = gpu.NewMaterial(gpu.Sky);
-        _shaders = new[] { gpu.Lit, gpu.Instanced };
         var s = gpu.Sky;
         _locDayH = Raylib.GetShaderLocation(s, "dayHorizon");
         _locDayZ = Raylib.GetShaderLocation(s, "dayZenith");
@@ -210,6 +209,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             : Matrix4x4.CreatePerspectiveFieldOfView(fovY * MathF.PI / 180f, aspect, near, far);
         ViewProjection = view * proj;
         Eye = position;
+        _forward = SafeNormalize(target - position);
         float fogDensity = fog ? L.FogDensity : 0f;
         float reach = MathF.Min(MaxDrawDistance, Bounds.FogEnd(fogDensity));
         Frustum = Frustum.FromViewProjection(ViewProjection, position, ortho ? float.PositiveInfinity : reach);
@@ -218,17 +218,93 @@ public sealed unsafe partial class Renderer3D : IDisposable
         var sun = L.SunColor.Rgb() * L.SunIntensity;
         var ambient = L.Ambient.Rgb() + FlashLight * Math.Clamp(L.Flash, 0f, 1f);
         if (!ortho) L.Lights.Select(position, Frustum);
-        foreach (var s in _shaders)
-        {
-            s.Set(s.SunDir, sunDir); s.Set(s.SunColor, sun); s.Set(s.Ambient, ambient);
-            s.Set(s.FogColor, L.FogColor.Rgb()); s.Set(s.FogDensity, fogDensity); s.Set(s.ViewPos, position);
-            SetWeather(s, ortho);
-        }
+        // The view's scene values go to each shader variant the first time a draw of this view uses it.
+        _viewSerial++;
+        _view = new ViewValues { SunDir = sunDir, Sun = sun, Ambient = ambient, Fog = L.FogColor.Rgb(), FogDensity = fogDensity, Eye = position };
+        PrepareWeather(ortho);
         _skyPending = L.DrawSky && !ortho;
         _skyNear = near; _skyFar = far; _skySunDir = sunDir; _skySun = sun;
     }
 
-    private readonly LitShader[] _shaders;
+    /// <summary>Parts every draw works out whether it needs them or not (benchmarks compare against the all-in-one shader).</summary>
+    public static LitVariant ExtraParts;
+
+    private struct ViewValues { public Vector3 SunDir, Sun, Ambient, Fog, Eye; public float FogDensity; }
+    private ViewValues _view;
+    private Vector3 _forward;
+    private int _viewSerial;
+
+    /// <summary>Sends the view's scene values to a shader variant unless it has them already.</summary>
+    private void Prepare(LitShader s)
+    {
+        if (s.ViewSerial == _viewSerial) return;
+        s.ViewSerial = _viewSerial;
+        ref var v = ref _view;
+        s.Set(s.SunDir, v.SunDir); s.Set(s.SunColor, v.Sun); s.Set(s.Ambient, v.Ambient);
+        s.Set(s.FogColor, v.Fog); s.Set(s.FogDensity, v.FogDensity); s.Set(s.ViewPos, v.Eye);
+        SetWeather(s);
+    }
+
+    /// <summary>
+    /// The shader variant for a draw, ready for this view. The first time a variant is used, its twins for
+    /// the other weather and the other state of the material's glow are built and run once on a draw that
+    /// covers no pixel, so that rain starting or lights switching on costs no frame.
+    /// </summary>
+    private LitShader ShaderFor(EMaterial material, bool fade, bool level, bool instanced, RMesh rm, RMaterial m)
+    {
+        var key = ChooseVariant(material, fade, _viewWet && level, instanced) | ExtraParts;
+        var s = _gpu.Variant(key);
+        Prepare(s);
+        if (!s.Used)
+        {
+            s.Used = true;
+            foreach (var twin in Twins(key, material))
+            {
+                var t = _gpu.Variant(twin);
+                if (t.Used) continue;
+                Prepare(t);
+                m.Shader = t.Shader;
+                // A speck behind the eye: clipped away, but the software renderer builds the shader's code for it.
+                var behind = Matrix4x4.Transpose(Matrix4x4.CreateScale(1e-4f) * Matrix4x4.CreateTranslation(Eye - _forward * 50f));
+                if (instanced)
+                {
+                    behind.M41 = behind.M42 = behind.M43 = behind.M44 = 1f;
+                    Raylib.DrawMeshInstanced(rm, m, &behind, 1);
+                }
+                else Raylib.DrawMesh(rm, m, behind);
+            }
+        }
+        return s;
+    }
+
+    /// <summary>The lit shader variant a material takes: only the parts it shows are worked out per pixel.</summary>
+    public static LitVariant ChooseVariant(EMaterial material, bool fade, bool wet, bool instanced)
+    {
+        var v = LitVariant.None;
+        if (material.Texture != null) v |= LitVariant.Textured;
+        if (fade) v |= LitVariant.Fade;
+        if (material.Unlit) v |= LitVariant.Unlit;
+        else if (wet) v |= LitVariant.Wet;
+        if (material.EmissionOn && Glows(material)) v |= material.EmissionMask != null ? LitVariant.EmissionMask : LitVariant.Emission;
+        if (instanced) v |= LitVariant.Instanced;
+        return v;
+    }
+
+    private static bool Glows(EMaterial m) => m.Emission.R > 0 || m.Emission.G > 0 || m.Emission.B > 0;
+
+    /// <summary>The variants the same draw takes in the other weather and with its glow switched the other way.</summary>
+    public static IEnumerable<LitVariant> Twins(LitVariant v, EMaterial material)
+    {
+        var glow = material.EmissionMask != null ? LitVariant.EmissionMask : LitVariant.Emission;
+        bool wetToo = (v & LitVariant.Unlit) == 0, glowToo = Glows(material);
+        var dry = v & ~LitVariant.Wet & ~LitVariant.Emission & ~LitVariant.EmissionMask;
+        for (int w = 0; w < (wetToo ? 2 : 1); w++)
+            for (int g = 0; g < (glowToo ? 2 : 1); g++)
+            {
+                var t = dry | (w == 1 ? LitVariant.Wet : 0) | (g == 1 ? glow : 0);
+                if (t != v) yield return t;
+            }
+    }
 
     private bool _skyPending;
     private float _skyNear, _skyFar;
@@ -284,15 +360,17 @@ public sealed unsafe partial class Renderer3D : IDisposable
     /// its own <paramref name="drawDistance"/> (small details).</summary>
     public void DrawMesh(EMesh mesh, EMaterial material, in Matrix4x4 world, float drawDistance = float.PositiveInfinity)
     {
-        if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max)) return;
+        if (!_inside || material == null || !_gpu.TryGetMesh(mesh, out var rm, out var min, out var max, out bool level)) return;
         Bounds.Transform(min, max, world, out var wmin, out var wmax);
         if (!Frustum.Intersects(wmin, wmax) || TooFar(wmin, wmax, drawDistance)) { MeshesCulled++; return; }
+        // A turned mesh may bring its level faces up or down: only upright ones keep what their normals say.
+        if (MathF.Abs(world.M22) < 0.999f) level = true;
         if (material.Transparent)
         {
             if (_deferredCount == _deferred.Length) Array.Resize(ref _deferred, _deferred.Length * 2);
             _deferred[_deferredCount++] = new Deferred
             {
-                Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
+                Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax, Level = level,
                 Distance = Vector3.DistanceSquared((wmin + wmax) * 0.5f, Eye), DrawDistance = drawDistance,
             };
             return;
@@ -300,7 +378,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
         if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
         _opaque[_opaqueCount++] = new Deferred
         {
-            Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax,
+            Mesh = rm, Material = material, World = world, Min = wmin, Max = wmax, Level = level,
             Distance = DistanceSquaredToBox(Eye, wmin, wmax), DrawDistance = drawDistance,
         };
     }
@@ -316,21 +394,42 @@ public sealed unsafe partial class Renderer3D : IDisposable
     {
         if (_opaqueCount == 0) return;
         Array.Sort(_opaque, 0, _opaqueCount, FrontToBack);
+        long total = 0;
+        for (int i = 0; i < _opaqueCount; i++) total += _opaque[i].Mesh.VertexCount;
+        long sent = 0;
+        bool handedOver = !HandOverEarly;
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var d = ref _opaque[i];
-            LightsFor(d.Min, d.Max);
-            Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance);
+            Draw(d.Mesh, d.Material, d.World, 0.5f, d.DrawDistance, d.Min, d.Max, d.Level);
             d.Material = null;
+            sent += d.Mesh.VertexCount;
+            // The nearer half goes to the software renderer's threads now: they shade it while this
+            // thread still works out the vertices of the farther half.
+            if (!handedOver && sent * 2 >= total && i + 1 < _opaqueCount)
+            {
+                handedOver = true;
+                Rlgl.DrawRenderBatchActive();
+                NativeGl.Flush();
+            }
         }
         _opaqueCount = 0;
     }
 
-    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff, float drawDistance)
+    /// <summary>Hands the nearer half of the opaque scene to the rasterizer before the rest is sent.</summary>
+    public static bool HandOverEarly = true;
+
+    private static bool Fades(float drawDistance) => float.IsFinite(drawDistance) && drawDistance > 0;
+
+    private void Draw(RMesh rm, EMaterial material, in Matrix4x4 world, float alphaCutoff, float drawDistance, Vector3 min, Vector3 max, bool level)
     {
-        _gpu.Lit.SetDetailFade(_ortho ? 0f : drawDistance);
         var m = _gpu.Material(material);
-        _gpu.Lit.SetSurface(material, alphaCutoff);
+        bool fade = !_ortho && Fades(drawDistance);
+        var s = ShaderFor(material, fade, level, false, rm, m);
+        m.Shader = s.Shader;
+        if (!material.Unlit) LightsFor(s, min, max);
+        if (fade) s.SetDetailFade(drawDistance);
+        s.SetSurface(material, alphaCutoff);
         Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(world));
         DrawCalls++;
         VerticesDrawn += rm.VertexCount;
@@ -362,9 +461,12 @@ public sealed unsafe partial class Renderer3D : IDisposable
         if (k == 0) return;
         if (material.Transparent) FlushOpaqueAndSky(); // see-through copies go over what is already drawn
         var m = _gpu.Material(material);
-        m.Shader = _gpu.Instanced.Shader;
-        _gpu.Instanced.SetSurface(material, material.Transparent ? 0.004f : 0.5f);
-        _gpu.Instanced.SetDetailFade(_ortho ? 0f : drawDistance);
+        bool fade = !_ortho && Fades(drawDistance);
+        var s = ShaderFor(material, fade, true, true, rm, m);
+        m.Shader = s.Shader;
+        if (!material.Unlit) AllLights(s);
+        s.SetSurface(material, material.Transparent ? 0.004f : 0.5f);
+        if (fade) s.SetDetailFade(drawDistance);
         if (material.Transparent) Rlgl.DisableDepthMask();
         fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(rm, m, p, k);
         if (material.Transparent) Rlgl.EnableDepthMask();
@@ -386,8 +488,7 @@ public sealed unsafe partial class Renderer3D : IDisposable
             for (int i = 0; i < _deferredCount; i++)
             {
                 ref var d = ref _deferred[i];
-                LightsFor(d.Min, d.Max);
-                Draw(d.Mesh, d.Material, d.World, 0.004f, d.DrawDistance);
+                Draw(d.Mesh, d.Material, d.World, 0.004f, d.DrawDistance, d.Min, d.Max, d.Level);
                 d.Material = null;
             }
             Rlgl.EnableDepthMask();
@@ -431,11 +532,28 @@ public sealed unsafe partial class Renderer3D : IDisposable
         if (TotalMainViews > 0)
             Trovenna.Engine.Core.Log.Info($"render: {TotalDrawCalls / (double)TotalMainViews:0} draw calls, {TotalInstancesDrawn / (double)TotalMainViews:0} instances, " +
                 $"{TotalVertices / (double)TotalMainViews:0} vertices ({TotalInstanceVertices / (double)TotalMainViews:0} instanced), " +
-                $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames, {_gpu.MeshUploads / (double)TotalMainViews:0.00} mesh uploads and {_gpu.MeshUpdates / (double)TotalMainViews:0.00} updates per frame");
+                $"3D view {TotalMainViewMs / TotalMainViews:0.00} ms per frame over {TotalMainViews} frames, {_gpu.MeshUploads / (double)TotalMainViews:0.00} mesh uploads and {_gpu.MeshUpdates / (double)TotalMainViews:0.00} updates per frame, {_gpu.VariantCount} lit shader variants ({_gpu.VariantNames})");
         if (_main.Id != 0) Raylib.UnloadRenderTexture(_main);
         _main = default;
         Raylib.UnloadMesh(_skyCube);
         Gpu.FreeMaterial(ref _skyMaterial);
         DisposeWeather();
+    }
+}
+
+/// <summary>The few GL calls raylib does not offer.</summary>
+internal static partial class NativeGl
+{
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
+    private static bool _missing;
+
+    /// <summary>Starts the work queued so far without waiting for it (nothing when libGL cannot be reached).</summary>
+    public static void Flush()
+    {
+        if (_missing) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }
     }
 }

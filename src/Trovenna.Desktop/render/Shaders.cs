@@ -1,5 +1,26 @@
 namespace Trovenna.Desktop.Render;
 
+/// <summary>The parts of the lit shader one draw needs; each set of flags is a shader of its own.</summary>
+[Flags]
+public enum LitVariant
+{
+    None = 0,
+    /// <summary>Samples the material's picture (untextured materials take their colour from tint and vertices).</summary>
+    Textured = 1,
+    /// <summary>Thins out over the last fifth of a detail's draw distance.</summary>
+    Fade = 4,
+    /// <summary>Ignores sun and lights (glow cards, signal lamps, map pictures).</summary>
+    Unlit = 8,
+    /// <summary>Adds the emission colour.</summary>
+    Emission = 16,
+    /// <summary>Adds the emission colour where the emission mask shows it (lit windows).</summary>
+    EmissionMask = 32,
+    /// <summary>Wet ground: darker flat grey surfaces with a sheen of the sky and of the lights.</summary>
+    Wet = 64,
+    /// <summary>The instanced vertex stage.</summary>
+    Instanced = 128,
+}
+
 /// <summary>
 /// Our GLSL 330 shaders. The lit shader and its instanced twin share one fragment stage, so
 /// fog, light and emission look the same however a mesh is drawn.
@@ -68,9 +89,12 @@ void main()
     /// smooth fall-off to their range, slightly wrapped round the surface), per-material emission masked by a texture (sampled at
     /// uv × surface.z), wet ground (wet.x: darker, with a sheen of the sky colour wet.yzw and of
     /// the lights on flat grey surfaces), exponential-squared fog by distance from the eye.
-    /// surface.x = 1 for unlit materials, surface.y = alpha below which a fragment is dropped.
+    /// surface.y = alpha below which a fragment is dropped.
+    /// The software renderer works out both sides of every branch, so each part a draw does not need is
+    /// left out when the shader is built: <see cref="LitFragmentFor"/> puts one define per
+    /// <see cref="LitVariant"/> flag in front of this text.
     /// </summary>
-    public const string LitFragment = @"#version 330
+    public const string LitFragmentBody = @"
 #define MAX_LIGHTS 8
 in vec3 fragPos;
 in vec2 fragUv;
@@ -96,65 +120,101 @@ uniform vec3 lightDir[MAX_LIGHTS];
 uniform vec3 lightCone[MAX_LIGHTS];
 uniform float detailFade;
 out vec4 finalColor;
+#ifdef FADE
 const float dither[16] = float[16](0.03, 0.53, 0.16, 0.66, 0.78, 0.28, 0.91, 0.41, 0.22, 0.72, 0.09, 0.59, 0.97, 0.47, 0.84, 0.34);
+#endif
 void main()
 {
+#ifdef TEXTURED
     vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+#else
+    vec4 base = colDiffuse * fragColor;
+#endif
+    // Kept for every draw: besides cutting out holes, a shader that may drop fragments runs faster on the
+    // software renderer here (measured: frames about a fifth shorter than without it).
     if (base.a < surface.y) discard;
+#ifdef FADE
     // Details with a draw distance thin out over its last fifth (ordered dither) instead of popping.
-    if (detailFade > 0.0)
-    {
-        float keep = (detailFade - length(fragPos - viewPos)) / (0.2 * detailFade);
-        ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
-        if (keep < dither[cell.y * 4 + cell.x]) discard;
-    }
+    float keep = (detailFade - length(fragPos - viewPos)) / (0.2 * detailFade);
+    ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+    if (keep < dither[cell.y * 4 + cell.x]) discard;
+#endif
+#if defined(EMISSION_MASK)
+    vec3 glow = emission * texture(emissionMask, fragUv * surface.z).rgb;
+#elif defined(EMISSION)
+    vec3 glow = emission;
+#else
+    vec3 glow = vec3(0.0);
+#endif
+#ifdef UNLIT
+    vec3 color = base.rgb + glow;
+#else
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    float lit = 1.0 - surface.x;
     float sunDot = dot(n, -sunDir);
     float diffuse = mix(0.5 + 0.25 * sunDot, max(sunDot, 0.0), shadow.x);
+    vec3 albedo = base.rgb;
+    vec3 highlight = vec3(0.0);
+#ifdef WET
     // Wet ground: flat, greyish surfaces (roads, pavements) darken and mirror a little.
     float level = clamp(n.y * 5.0 - 4.0, 0.0, 1.0);
     float grey = 1.0 - clamp((max(base.r, max(base.g, base.b)) - min(base.r, min(base.g, base.b))) * 5.0, 0.0, 1.0);
-    float w = wet.x * level * lit;
-    vec3 albedo = base.rgb * (1.0 - 0.45 * w * (0.4 + 0.6 * grey));
+    float w = wet.x * level;
+    albedo *= 1.0 - 0.45 * w * (0.4 + 0.6 * grey);
     float shine = w * grey;
-    vec3 highlight = vec3(0.0);
-    vec3 r = vec3(0.0);
-    // The sheen is worked out only while the ground is wet (the same branch for every pixel).
-    if (wet.x > 0.0)
-    {
-        vec3 v = normalize(viewPos - fragPos);
-        r = reflect(-v, n);
-        highlight = sunColor * pow(max(dot(r, -sunDir), 0.0), 40.0) * shine * 0.6;
-        highlight += wet.yzw * pow(1.0 - max(dot(v, n), 0.0), 4.0) * shine * shadow.y * 0.5;
-    }
+    vec3 v = normalize(viewPos - fragPos);
+    vec3 r = reflect(-v, n);
+    // Powers by repeated products: the same figures as pow(), a fraction of its work per pixel.
+    float sr = max(dot(r, -sunDir), 0.0);
+    float sr8 = sr * sr; sr8 *= sr8; sr8 *= sr8;
+    highlight = sunColor * (sr8 * sr8 * sr8 * sr8 * sr8) * shine * 0.6;
+    float rim = 1.0 - max(dot(v, n), 0.0);
+    rim *= rim;
+    highlight += wet.yzw * (rim * rim) * shine * shadow.y * 0.5;
+#endif
     vec3 local = vec3(0.0);
     for (int i = 0; i < lightCount; i++)
     {
+        // lightCone.z holds one over the range: no division per pixel.
         vec3 d = lightPos[i] - fragPos;
-        float dist = length(d);
-        float range = lightCone[i].z;
-        if (dist >= range) continue;
-        vec3 l = d / max(dist, 0.0001);
-        float fall = 1.0 - dist / range;
+        float dd = max(dot(d, d), 1e-8);
+        float inv = inversesqrt(dd);
+        vec3 l = d * inv;
+        float fall = max(1.0 - dd * inv * lightCone[i].z, 0.0);
         fall *= fall;
         float spot = smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
         vec3 c = lightColor[i] * (fall * spot);
         // Wrapped a little: a beam that grazes the road still lights it (head lights, lamps seen from afar).
         local += c * clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
-        if (wet.x > 0.0) highlight += c * pow(max(dot(r, l), 0.0), 24.0) * shine * 1.5;
+#ifdef WET
+        float rl = max(dot(r, l), 0.0);
+        float rl8 = rl * rl; rl8 *= rl8; rl8 *= rl8;
+        highlight += c * (rl8 * rl8 * rl8) * shine * 1.5;
+#endif
     }
-    vec3 light = mix(ambientColor + sunColor * diffuse + local, vec3(1.0), surface.x);
-    vec3 color = albedo * light + highlight * lit + emission * texture(emissionMask, fragUv * surface.z).rgb;
+    vec3 color = albedo * (ambientColor + sunColor * diffuse + local) + highlight + glow;
     // A soft shoulder instead of a hard clip: brightly lit colours keep their hue a little longer.
     vec3 over = max(color - 0.8, 0.0);
-    color = min(color, 0.8) + over * mix(vec3(1.0), 0.2 / (0.2 + over), lit);
+    color = min(color, 0.8) + over * (0.2 / (0.2 + over));
+#endif
     float fd = fogDensity * length(fragPos - viewPos);
     float visible = clamp(exp(-fd * fd), 0.0, 1.0);
     finalColor = vec4(mix(fogColor, color, visible), base.a);
 }
 ";
+
+    /// <summary>The lit fragment stage with the parts of <paramref name="variant"/> switched in.</summary>
+    public static string LitFragmentFor(LitVariant variant)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        if ((variant & LitVariant.Textured) != 0) sb.Append("#define TEXTURED\n");
+        if ((variant & LitVariant.Fade) != 0) sb.Append("#define FADE\n");
+        if ((variant & LitVariant.Unlit) != 0) sb.Append("#define UNLIT\n");
+        if ((variant & LitVariant.Emission) != 0) sb.Append("#define EMISSION\n");
+        if ((variant & LitVariant.EmissionMask) != 0) sb.Append("#define EMISSION_MASK\n");
+        if ((variant & LitVariant.Wet) != 0) sb.Append("#define WET\n");
+        return sb.Append(LitFragmentBody).ToString();
+    }
 
     /// <summary>Both skies end alike: the sun's soft glow and its disc while the sun is up, then the white of a lightning flash.</summary>
     private const string SkyFinish = @"vec3 finishSky(vec3 color, vec3 d)

@@ -39,9 +39,12 @@ public sealed class QualitySettings
 
     /// <summary>
     /// Point and spot lights that light the scene at once: Low none (head lights and lamps still glow,
-    /// but only the sun lights surfaces), Medium 4 (the bus's two head lights, its brake or reverse light, the nearest lamp), High 8.
+    /// but only the sun lights surfaces), Medium 3 (the bus's head lights as one beam, its brake or reverse light, the nearest lamp), High 8.
     /// </summary>
-    public static int MaxLightsFor(int level) => level switch { <= Low => 0, Medium => 4, _ => 8 };
+    public static int MaxLightsFor(int level) => level switch { <= Low => 0, Medium => 3, _ => 8 };
+
+    /// <summary>Metres within which like lights (a pair of head lights) are lit as one: Medium 3, High none (each its own).</summary>
+    public static float MergeLightsWithinFor(int level) => level == Medium ? 3f : 0f;
 
     /// <summary>Share of a shower's drops drawn: Low 0.35, Medium 0.7, High all.</summary>
     public static float RainDensityFor(int level) => level switch { <= Low => 0.35f, Medium => 0.7f, _ => 1f };

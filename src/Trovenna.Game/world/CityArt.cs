@@ -12,11 +12,12 @@ namespace Trovenna.Game.World;
 /// </summary>
 public sealed class CityArt
 {
+    /// <summary>The plain scenery of each chunk (ground, roads, walls, roofs): colours only, no picture.</summary>
     public readonly List<Mesh> Chunks = new();
-    /// <summary>The tiled window picture the chunk meshes are drawn with (one storey, one window bay).</summary>
+    /// <summary>The window facades of each chunk, drawn with <see cref="FacadePicture"/> and lit at night.</summary>
+    public readonly List<Mesh> FacadeChunks = new();
+    /// <summary>The tiled window picture the facade meshes are drawn with (one storey, one window bay).</summary>
     public Picture FacadePicture;
-    /// <summary>A texture coordinate on the picture's white wall, for everything that is not a facade.</summary>
-    public static readonly Vector2 WhiteUv = new(0.05f, 0.05f);
     public int Vertices;
     public Mesh Tree, LampPost, LampHead, Bench, Shelter, SignalPole, LitLamp;
     public Vector3[] LampOffsets;
@@ -54,21 +55,15 @@ public sealed class CityArt
         a.Pavements();
         a.Ground();
         a.Furniture();
-        // One mesh per chunk, drawn with the window picture: plain parts sample its white corner.
+        // Per chunk one mesh of plain colours and one of window facades: only the facades' pixels sample the
+        // window picture and its night mask, and only the plain one has level ground that rain makes wet.
         foreach (var key in a._chunks.Keys.Concat(a._facades[0].Keys).Distinct().OrderBy(k => k.Item2).ThenBy(k => k.Item1).ToList())
         {
-            var all = new MeshBuilder();
-            if (a._chunks.TryGetValue(key, out var plain))
-                foreach (var m in plain.BuildChunks())
-                {
-                    Array.Fill(m.Uvs, WhiteUv);
-                    all.Append(m, Matrix4x4.Identity);
-                }
-            if (a._facades[0].TryGetValue(key, out var fac)) all.Append(fac);
-            a.Chunks.AddRange(all.BuildChunks($"Chunk{key.Item1}_{key.Item2}"));
+            if (a._chunks.TryGetValue(key, out var plain)) a.Chunks.AddRange(plain.BuildChunks($"Chunk{key.Item1}_{key.Item2}"));
+            if (a._facades[0].TryGetValue(key, out var fac)) a.FacadeChunks.AddRange(fac.BuildChunks($"Facades{key.Item1}_{key.Item2}"));
         }
         a.FacadePicture = WindowPicture();
-        foreach (var m in a.Chunks) a.Vertices += m.VertexCount;
+        foreach (var m in a.Chunks.Concat(a.FacadeChunks)) a.Vertices += m.VertexCount;
         return a;
     }
 

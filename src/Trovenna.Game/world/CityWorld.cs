@@ -49,11 +49,11 @@ public sealed class CityWorld : Component
     public KnockDownBoxes Poles;
     public const string PolesName = "CityPoles";
     public SignalLamps Lamps;
-    /// <summary>The material of every chunk mesh (the window picture on the facades); night may change it.</summary>
+    /// <summary>The material of the facade meshes (the window picture); night may change it.</summary>
     public Material SceneryMaterial;
     /// <summary>The glowing undersides of the street lamps (shown at the lamps that are on).</summary>
     public Material StreetLampMaterial;
-    /// <summary>The scenery chunks, each with its own material whose windows light up at night.</summary>
+    /// <summary>The facade meshes of the scenery chunks, each with its own material whose windows light up at night.</summary>
     public MeshView[] Buildings = Array.Empty<MeshView>();
     /// <summary>The street lights, one object per lamp (hidden while off).</summary>
     public Node[] StreetLights = Array.Empty<Node>();
@@ -93,15 +93,17 @@ public sealed class CityWorld : Component
             EmissionMask = NightArt.WindowLights(), EmissionMaskScale = 1f / NightArt.MaskBays,
         };
         var scenery = scene.CreateNode("Scenery", root);
+        var plainScenery = new Material("CityPlainScenery");
+        foreach (var m in art.Chunks) scene.CreateNode(m.Name, scenery).Add(new MeshView(m, plainScenery) { Static = true });
         var buildings = new List<MeshView>();
-        foreach (var m in art.Chunks)
+        foreach (var m in art.FacadeChunks)
         {
             var view = new MeshView(m, sceneryMat.Copy()) { Static = true };
             scene.CreateNode(m.Name, scenery).Add(view);
             buildings.Add(view);
         }
         world.Buildings = buildings.ToArray();
-        world.ChunkMeshes = art.Chunks.Count;
+        world.ChunkMeshes = art.Chunks.Count + art.FacadeChunks.Count;
         world.SceneryMaterial = sceneryMat;
         Log.Info($"City: {world.ChunkMeshes} scenery meshes, {art.Vertices} vertices, {layout.Trees.Count} trees, {layout.StreetLights.Count} lamps");
         yield return 0.7f;
