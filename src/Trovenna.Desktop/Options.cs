@@ -45,6 +45,8 @@ public sealed class Options
     /// <summary>The long route's distance in km for a drive started from here (--distance KM); null keeps the saved one.</summary>
     public int? Distance;
     public bool Help;
+    /// <summary>Play-test aid: a file the drive's state is written to as one JSON line a few times a second; null writes none.</summary>
+    public string Telemetry;
     /// <summary>Ad networks: "local" for the local stand-ins, "none"; null keeps the hidden setting "AdsMode".</summary>
     public string Ads;
 
@@ -64,6 +66,7 @@ public sealed class Options
   --rain                  start the drive in a shower
   --sampled-mouse         read mouse buttons from the window's state only (no raw X events)
   --stats                 print frame-time figures and the start-up timeline at exit
+  --telemetry FILE        play-test aid: write the drive's state to FILE, one JSON line 10 times a second
   --ads local|none        local stand-in ad networks (house promotions) or none
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
   --min-colors N          distinct colours --check-screenshot demands (default 16)
@@ -115,6 +118,7 @@ public sealed class Options
                 case "--data-dir": if (!Text(name, out o.DataDir)) { error = err; return null; } break;
                 case "--scene": if (!Text(name, out o.Scene)) { error = err; return null; } break;
                 case "--screenshot": if (!Text(name, out o.Screenshot)) { error = err; return null; } break;
+                case "--telemetry": if (!Text(name, out o.Telemetry)) { error = err; return null; } break;
                 case "--font": if (!Text(name, out o.Font)) { error = err; return null; } break;
                 case "--check-screenshot": if (!Text(name, out o.CheckScreenshot)) { error = err; return null; } break;
                 case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) { error = err; return null; } break;
@@ -164,6 +168,8 @@ public sealed class Options
             return $"--check-screenshot: '{o.CheckScreenshot}' is {SafeFiles.Describe(kind)}, not a picture file";
         if (o.Screenshot != null && NotAFile(o.Screenshot, out kind))
             return $"--screenshot: '{o.Screenshot}' is {SafeFiles.Describe(kind)}; give a file name to write the picture to";
+        if (o.Telemetry != null && NotAFile(o.Telemetry, out kind))
+            return $"--telemetry: '{o.Telemetry}' is {SafeFiles.Describe(kind)}; give a file name to write the drive's state to";
         if (o.DataDir != null)
         {
             kind = SafeFiles.KindOfTarget(o.DataDir);

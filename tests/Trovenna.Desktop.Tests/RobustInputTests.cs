@@ -157,6 +157,8 @@ public unsafe class RobustInputTests
     [InlineData("--font", "/tmp", "is a folder")]
     [InlineData("--check-screenshot", "/dev/zero", "is a device")]
     [InlineData("--screenshot", "/dev/null", "is a device")]
+    [InlineData("--telemetry", "/dev/null", "is a device")]
+    [InlineData("--telemetry", "/tmp", "is a folder")]
     [InlineData("--data-dir", "/dev/null", "not a folder")]
     [InlineData("--width", "16384", "out of range")]
     [InlineData("--height", "16384", "out of range")]
@@ -164,6 +166,30 @@ public unsafe class RobustInputTests
     {
         Assert.Null(Options.Parse([option, value], out var err));
         Assert.Contains(expected, err);
+    }
+
+    [Fact]
+    public void A_telemetry_file_that_cannot_be_written_turns_telemetry_off_and_one_that_can_holds_json_lines()
+    {
+        Assert.Null(Host.TelemetryFile.Open("/nonexistent-folder/telemetry.jsonl"));
+        string path = Path.Combine(Path.GetTempPath(), $"trovenna-telemetry-{Environment.ProcessId}.jsonl");
+        try
+        {
+            File.WriteAllText(path, "left over from before\n");
+            var rt = new Engine.Core.HeadlessHost().Runtime;
+            using (var t = Host.TelemetryFile.Open(path))
+            {
+                Assert.NotNull(t);
+                t.Frame(rt);
+                t.Frame(rt); // within the same tenth of a second: no second line
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Single(lines);   // emptied at the start
+            using var doc = System.Text.Json.JsonDocument.Parse(lines[0]);
+            Assert.True(doc.RootElement.TryGetProperty("scene", out _));
+            Assert.False(doc.RootElement.TryGetProperty("bus", out _)); // no drive runs
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

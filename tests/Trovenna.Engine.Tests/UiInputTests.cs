@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
 
 namespace Trovenna.Engine.Tests;
@@ -18,6 +19,48 @@ public class UiInputTests
         var log = new List<string>();
         var b = UiBuild.Button(parent ?? rig.Root, name, place, name, onClick: () => log.Add(name));
         return (b, log);
+    }
+
+    [Fact]
+    public void Enter_presses_the_top_most_shown_default_button_unless_a_text_field_has_the_keyboard()
+    {
+        var rig = new UiRig();
+        void Enter() { rig.Input.Press(Key.Enter); rig.Host.Frame(); }
+        var (under, underLog) = Button(rig, "Under", UiPlace.Center(200, 80, 0, 250));   // beside the dialog
+        var dialog = UiBuild.Panel(rig.Root, "Dialog", UiPlace.Center(400, 300), Rgba.White);
+        var (ok, okLog) = Button(rig, "Ok", UiPlace.Center(120, 50), dialog.Node);
+        var (plain, plainLog) = Button(rig, "Plain", UiPlace.Center(120, 50, 0, 80), dialog.Node);
+        under.IsDefault = ok.IsDefault = true;
+
+        Enter();
+        Assert.Equal(new[] { "Ok" }, okLog);        // the dialog's answer, not the one drawn before it
+        Assert.Empty(underLog);
+        Assert.Empty(plainLog);                     // a button that is no default is never pressed
+
+        // A panel opened over the dialog (a prompt of its own) keeps Enter from answering under it.
+        var prompt = UiBuild.Panel(rig.Root, "Prompt", UiPlace.Center(500, 400), Rgba.White);
+        Enter();
+        Assert.Single(okLog);
+        Assert.Empty(underLog);
+        prompt.Node.Hide();
+
+        ok.Interactable = false;                     // an answer that cannot be used gives way
+        Enter();
+        Assert.Equal(new[] { "Under" }, underLog);
+        ok.Interactable = true;
+        dialog.Node.Hide();                          // so does a hidden one
+        Enter();
+        Assert.Equal(new[] { "Under", "Under" }, underLog);
+        Assert.Single(okLog);
+
+        // Typing in a field, Enter ends the editing and presses nothing.
+        var field = UiBuild.TextInput(rig.Root, "Name", UiPlace.Center(300, 50, 0, -200));
+        Assert.True(rig.Ui.Click(field.Node));
+        Enter();
+        Assert.False(field.IsFocused);
+        Assert.Equal(2, underLog.Count);
+        Enter();
+        Assert.Equal(3, underLog.Count);
     }
 
     [Fact]

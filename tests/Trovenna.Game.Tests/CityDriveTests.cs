@@ -36,6 +36,73 @@ public class CityDriveTests
     }
 
     [Theory]
+    [InlineData(90, 84, 6)]
+    [InlineData(90, 97, -7)]
+    [InlineData(2, 358, 4)]      // counted across the seam for the hint, though the rule does not wrap
+    [InlineData(358, 2, -4)]
+    [InlineData(10, 190, 180)]
+    public void The_heading_offset_says_how_far_and_which_way_the_nose_must_turn(int stop, int bus, int offset) =>
+        Assert.Equal(offset, BusStop.HeadingOffset(stop, bus));
+
+    [Fact]
+    public void In_the_bay_the_trip_line_says_how_far_off_square_the_bus_stands_until_it_parks()
+    {
+        var f = new DriveFixture(stops: 1);
+        f.Settle();
+        var stop = f.Gm.CurrentBusStop;
+        // Headings grow to the left: −7 stands the nose right of square, +7 left of it.
+        string Askew(float degreesLeft)
+        {
+            f.Vc.Teleport(stop.Node.Position + new Vector3(0, 0.05f, 0), stop.Node.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesLeft * MathX.Deg2Rad));
+            f.Host.RunUntil(() => f.Vc.SpeedKmh < 0.5f, 5, "the bus to stand in the bay");
+            if (!stop.isParking) stop.OnZoneEnter(f.BusProbe);
+            stop.OnZoneStay(f.BusProbe);
+            f.Host.Frames(2);
+            Assert.False(stop.isParked, "a bus this far off square does not park");
+            return f.Hud.NextStopText.Text;
+        }
+        Assert.Matches(@"^Next: Stop1 · in the bay: straighten up, nose [78]° left$", Askew(-7f));
+        Assert.Matches(@"^Next: Stop1 · in the bay: straighten up, nose [67]° right$", Askew(7f));
+
+        // Squared up and standing: it parks, and the hint gives way to the stop's own banner.
+        f.Vc.Teleport(stop.Node.Position + new Vector3(0, 0.05f, 0), stop.Node.Rotation);
+        f.Host.RunUntil(() => f.Vc.SpeedKmh < 0.5f, 5, "the bus to stand in the bay");
+        stop.OnZoneStay(f.BusProbe);
+        Assert.True(stop.isParked);
+        Assert.Null(f.Gm.BayStatus(stop));
+    }
+
+    [Fact]
+    public void The_telemetry_line_tells_a_play_test_script_where_the_bus_and_the_next_bay_are()
+    {
+        var f = new DriveFixture(stops: 1);
+        f.Settle();
+        f.Host.Frames(3);
+        System.Text.Json.JsonElement Read()
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(DriveTelemetry.Line(f.Runtime));
+            return doc.RootElement.Clone();
+        }
+        var d = Read();
+        var bus = d.GetProperty("bus");
+        var stop = d.GetProperty("stop");
+        var target = f.Gm.CurrentBusStop.Node;
+        Assert.Equal(f.Bus.Position.X, bus.GetProperty("x").GetSingle(), 1);
+        Assert.Equal((1, 2), (stop.GetProperty("index").GetInt32(), stop.GetProperty("count").GetInt32()));
+        Assert.Equal(target.Position.X, stop.GetProperty("x").GetSingle(), 1);
+        Assert.Equal(BusStop.HeadingOf(target, f.Gm.CurrentBusStop.HeadingFrame), stop.GetProperty("deg").GetInt32());
+        Assert.True(stop.GetProperty("square").GetBoolean());   // the fixture's bus starts facing the stops' way
+        Assert.False(stop.GetProperty("parking").GetBoolean());
+        Assert.True(d.GetProperty("line").GetArrayLength() >= 2, "the route line's corners");
+        Assert.Equal(0, d.GetProperty("fines").GetInt32());
+
+        f.ParkAtCurrentStop();
+        d = Read();
+        Assert.True(d.GetProperty("stop").GetProperty("parked").GetBoolean());
+        Assert.False(d.GetProperty("bus").GetProperty("control").GetBoolean());
+    }
+
+    [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(61.9f, "01:01")]
     [InlineData(99 * 60 + 59.5f, "99:59")]

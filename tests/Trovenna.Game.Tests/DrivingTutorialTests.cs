@@ -162,7 +162,9 @@ public sealed class DrivingTutorialTests
         f.Host.Run(6);
         Assert.Equal(CityModeTutorial.FollowText, t.FollowDirectionText.Text);
         Assert.Equal(0, f.Store.GetInt("CityModeTutorialCompleted", 0));
-        Assert.True(Ui(f).Click(t.FollowDirectionObject.Find("OkButton")));
+        // A player at the keyboard answers the page with Enter.
+        f.Runtime.Platform.Input.Press(Engine.Platform.Key.Enter);
+        f.Host.Frame();
         Assert.Equal(Stage.Completed, t.Current);
         Assert.False(t.TutorialUI.IsActive);
         Assert.Equal(1, f.Store.GetInt("CityModeTutorialCompleted", 0));
@@ -272,7 +274,9 @@ public sealed class DrivingTutorialTests
         Assert.Equal(timer, f.Gm.TimeToComplete);
         Assert.True(f.Hud.ParkingHelp.IsActive, "the page waits for the player");
 
-        Assert.True(UiSystem.Of(f.Runtime).Click(f.Hud.ParkingHelpOkButton.Node));
+        // A player at the keyboard closes it with Enter (the mouse's OK does the same).
+        f.Runtime.Platform.Input.Press(Engine.Platform.Key.Enter);
+        f.Host.Frame();
         Assert.False(f.Hud.ParkingHelp.IsActive);
         Assert.Equal(1f, f.Runtime.Clock.TimeScale);
         // Out of the zone and in again: not a second time in this drive.

@@ -130,6 +130,7 @@ public sealed class GameHost
             runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
             _runtime = runtime;
 
+            using var telemetry = TelemetryFile.Open(_options.Telemetry);
             int frame = 0;
             bool windowFullScreen = window.IsFullScreen;
             Scene resolutionScene = null;
@@ -197,6 +198,7 @@ public sealed class GameHost
                     Log.Info("start-up: " + timeline.Summary());
                     Log.Info(FormattableString.Invariant($"start-up: JIT {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms for {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
                 }
+                telemetry?.Frame(runtime);
                 AfterFrame?.Invoke(runtime, frame);
                 frame++;
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trovenna.Engine.Core;
 
 namespace Trovenna.Engine.Traffic;
@@ -50,5 +51,27 @@ public sealed class TrafficSignals
         int current = (int)(t / (g.Green + g.Yellow));
         if (current != phase) return SignalState.Red;
         return t - current * (g.Green + g.Yellow) < g.Green ? SignalState.Green : SignalState.Yellow;
+    }
+
+    /// <summary>
+    /// The light ahead of a vehicle whose front stands at <paramref name="front"/> looking along
+    /// <paramref name="heading"/>: found only on a lane it really drives along (within
+    /// <paramref name="laneTolerance"/> metres and running its way; inside a junction the nearest lane may
+    /// be a crossing one), with the stop line between <paramref name="minDistance"/> and
+    /// <paramref name="maxDistance"/> metres ahead. False when there is no such light.
+    /// </summary>
+    public bool Ahead(LaneGraph lanes, Vector3 front, Vector3 heading, out float toLine, out SignalState state,
+        float minDistance = 0.5f, float maxDistance = 60f, float laneTolerance = 3f)
+    {
+        toLine = float.MaxValue; state = SignalState.Green;
+        if (lanes == null || lanes.Lanes.Count == 0) return false;
+        int lane = lanes.NearestLane(front, heading, out float along);
+        if (lane < 0 || lanes.DistanceTo(lane, front, default, out _) > laneTolerance || Vector3.Dot(lanes.Direction(lane), heading) < 0.85f) return false;
+        var l = lanes.Lanes[lane];
+        float d = l.Length - along;
+        if (l.SignalGroup < 0 || d <= minDistance || d >= maxDistance) return false;
+        toLine = d;
+        state = State(l.SignalGroup, l.SignalPhase);
+        return true;
     }
 }

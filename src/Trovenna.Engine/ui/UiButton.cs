@@ -7,6 +7,11 @@ namespace Trovenna.Engine.Ui;
 public sealed class UiButton : UiControl
 {
     public UiActionList OnClick = new();
+    /// <summary>
+    /// The answer of its panel (an OK, a Continue): while it is shown and usable, the Enter key presses it
+    /// (the top-most such button when several are up, and never while a text field has the keyboard).
+    /// </summary>
+    public bool IsDefault;
 
     /// <summary>Clicks it as the player would: runs the actions when it is interactable. Returns whether it ran them.</summary>
     public bool Press()

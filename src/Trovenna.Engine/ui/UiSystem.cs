@@ -421,7 +421,11 @@ public sealed class UiSystem : IRuntimeSystem
     private void ProcessKeyboard(InputState input)
     {
         var f = _focused;
-        if (f == null) return;
+        if (f == null)
+        {
+            if (input.WasPressed(Key.Enter)) PressDefault();
+            return;
+        }
         if (!f.IsActive || !f.IsInteractableInHierarchy) { Unfocus(f); return; }
         bool ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
         try
@@ -435,6 +439,44 @@ public sealed class UiSystem : IRuntimeSystem
             }
         }
         catch (Exception e) { Report(f, "typing", e); }
+    }
+
+    /// <summary>
+    /// Presses the top-most shown, usable button marked <see cref="UiButton.IsDefault"/> that a click on
+    /// its centre would reach (what Enter does when no text field has the keyboard): a panel opened over
+    /// it keeps it from being pressed. Returns the button pressed, or null when none is up.
+    /// </summary>
+    public UiButton PressDefault()
+    {
+        SortCanvases();
+        PrepareLayout();
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (!c.IsActive || !c.IsRoot) continue;
+            var b = TopDefault(c.Node);
+            if (b == null) continue;
+            var r = b.Rect;
+            var hit = r != null ? HitTest(c.CanvasToWindow(r.CanvasCenter), out _) : null;
+            if (hit == null || FindPress(hit) != b) return null; // covered: Enter answers nothing
+            try { b.Press(); }
+            catch (Exception e) { Report(b, "Enter", e); }
+            return b;
+        }
+        return null;
+    }
+
+    // Later children are drawn over earlier ones: look at them first.
+    private static UiButton TopDefault(Node n)
+    {
+        if (!n.IsActive) return null;
+        for (int i = n.ChildCount - 1; i >= 0; i--)
+        {
+            var b = TopDefault(n.GetChild(i));
+            if (b != null) return b;
+        }
+        var own = n.Get<UiButton>();
+        return own is { IsDefault: true, Enabled: true } && own.IsInteractableInHierarchy ? own : null;
     }
 
     internal void FocusInput(UiTextInput input)

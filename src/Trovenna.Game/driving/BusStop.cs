@@ -49,6 +49,22 @@ public sealed class BusStop : Component, IZoneListener
     public static bool IsParkedPose(int stopHeading, int busHeading, float speedKmh) =>
         stopHeading - 5 < busHeading && busHeading < stopHeading + 5 && speedKmh < 3f;
 
+    /// <summary>
+    /// Whole degrees the bus's nose is off the stop's heading (positive: it must turn left, negative:
+    /// right), in the range −180..180; the bus stands square when <see cref="IsParkedPose"/> takes it.
+    /// </summary>
+    public static int HeadingOffset(int stopHeading, int busHeading)
+    {
+        int d = ((stopHeading - busHeading) % 360 + 360) % 360;
+        return d > 180 ? d - 360 : d;
+    }
+
+    /// <summary>While the bus is in the bay (parking, not yet parked): its heading in whole degrees as the rule counts it.</summary>
+    public int BusHeading { get; private set; }
+
+    /// <summary>While the bus is in the bay: whether it stands square (only the speed keeps it from parking).</summary>
+    public bool BusSquare => IsParkedPose(HeadingOf(Node, HeadingFrame), BusHeading, 0f);
+
     internal static Node RootOf(Node n)
     {
         while (n.Parent != null) n = n.Parent;
@@ -71,6 +87,7 @@ public sealed class BusStop : Component, IZoneListener
     {
         if (!isParking || isParked || other.Tag == TrafficTag || busTransf == null) return;
         int b = HeadingOf(busTransf, HeadingFrame), s = HeadingOf(Node, HeadingFrame);
+        BusHeading = b;
         float speed = carController?.SpeedKmh ?? 0f;
         if (!IsParkedPose(s, b, speed)) return;
         if (carController != null) carController.AllowControl = false;

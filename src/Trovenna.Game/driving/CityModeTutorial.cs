@@ -299,6 +299,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         hud.KeepControlsShown.Add(overlay.Cover);
         var ok = UiBuild.Button(overlay.Bubble.Node, "HelpOkButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 48), "OK", HudArt.Go, style: style);
         ok.OnClick.Add(t, c => c.CloseDriveNow());
+        ok.IsDefault = true; // Enter answers the hints too, for a player at the keyboard
         t.HelpOkButton = ok.Node;
         var skip = UiBuild.Button(layer, "SkipButton", UiPlace.At(UiAlign.TopLeft, 24, 118, 210, 50), "Skip tutorial", HudArt.Warm, style: style);
         skip.OnClick.Add(t, c => c.SkipTutorial());
@@ -312,6 +313,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         follow.ShrinkToFit = true;
         var fok = UiBuild.Button(page.Node, "OkButton", UiPlace.At(UiAlign.Bottom, 0, -24, 200, 60), "OK", HudArt.Go, style: style);
         fok.OnClick.Add(t, c => c.CloseFollowDirectionHelp());
+        fok.IsDefault = true;
         t.FollowDirectionObject = page.Node;
         t.FollowDirectionText = follow;
         page.Node.Hide();

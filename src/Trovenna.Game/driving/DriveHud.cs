@@ -640,6 +640,8 @@ public sealed class DriveHud
         DontShowParkingHelpToggle = UiBuild.Toggle(card, "DontShowAgain", UiPlace.At(UiAlign.BottomLeft, 40, -36, 300, 44), "Don't show again", false,
             style: new UiStyle { FontSize = 24, TextColor = HudArt.Cream, CheckColor = HudArt.Warm });
         ParkingHelpOkButton = CardButton(card, "OkButton", UiPlace.At(UiAlign.BottomRight, -36, -30, 180, 64), "OK", HudArt.Go);
+        // The page freezes the drive: a player at the keyboard closes it with Enter.
+        ParkingHelpOkButton.IsDefault = true;
     }
 
     /// <summary>What differs between the three service panels; the layout is one.</summary>
@@ -669,7 +671,9 @@ public sealed class DriveHud
         p.WaitText = Label(p.Wait, k.WaitTextName, UiPlace.At(UiAlign.Top, 0, 120, 500, 70), k.WaitText, 28, HudArt.Cream);
         p.WaitText.Wrap = true;
         p.Progress = ProgressBar(p.Wait, k.BarName, UiPlace.At(UiAlign.Top, 0, 212, 440, 30), k.BarColor);
-        p.DoneButton = CardButton(p.Wait, k.DoneName, UiPlace.At(UiAlign.Bottom, 0, -30, 240, 66), k.DoneLabel, HudArt.Go).Node;
+        var done = CardButton(p.Wait, k.DoneName, UiPlace.At(UiAlign.Bottom, 0, -30, 240, 66), k.DoneLabel, HudArt.Go);
+        done.IsDefault = true;
+        p.DoneButton = done.Node;
         p.Wait.Hide();
         return p;
     }
@@ -737,6 +741,7 @@ public sealed class DriveHud
         NetProfit = Row(card, "NetProfit", "Net profit", ref y, HudArt.Mint, bold: true);
         CompanyValue = Row(card, "CompanyValue", "Company cash", ref y, HudArt.Warm, bold: true);
         TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 300, 68), "Back to menu", HudArt.Go);
+        TourCompleteButton.IsDefault = true;
         Result = new ResultPanel
         {
             Root = TourCompleteScreen, TripDetailText = TripDetailText, TimeToCompleteText = TimeToCompleteText, Expences = Expences,

@@ -68,6 +68,7 @@ public sealed class DriveScreen
 
     private string _shownStop, _shownRoute;
     private int _shownIndex = -1, _shownCount = -1, _shownDistance = -1, _shownOnBoard = -1;
+    private string _shownStatus;
     private const int AtTheStop = -2;
 
     /// <summary>
@@ -76,17 +77,18 @@ public sealed class DriveScreen
     /// route line then leads nowhere useful: from the bay it can run round the block back to the stop), the
     /// route and how many passengers are on board. Texts are written only when something shown changes.
     /// </summary>
-    public void ShowTripInfo(string route, string stop, int index, int count, float meters, int onBoard, bool atStop = false)
+    /// <param name="status">What the bus still needs in the bay, shown in place of the distance (null: the distance).</param>
+    public void ShowTripInfo(string route, string stop, int index, int count, float meters, int onBoard, bool atStop = false, string status = null)
     {
         var hud = Hud;
         if (hud?.TripInfo == null) return;
         if (!hud.TripInfo.Shown) hud.TripInfo.Show();
         int distance = atStop ? AtTheStop : float.IsFinite(meters) ? (int)MathF.Round(MathF.Max(0, meters) / 10f) * 10 : 0;
         bool line = route != _shownRoute || onBoard != _shownOnBoard || index != _shownIndex || count != _shownCount;
-        if (stop != _shownStop || index != _shownIndex || count != _shownCount || distance != _shownDistance)
+        if (stop != _shownStop || index != _shownIndex || count != _shownCount || distance != _shownDistance || status != _shownStatus)
         {
-            _shownStop = stop; _shownIndex = index; _shownCount = count; _shownDistance = distance;
-            string far = distance >= 1000 ? (distance / 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km" : distance + " m";
+            _shownStop = stop; _shownIndex = index; _shownCount = count; _shownDistance = distance; _shownStatus = status;
+            string far = status ?? (distance >= 1000 ? (distance / 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km" : distance + " m");
             if (hud.NextStopText != null) hud.NextStopText.Text = atStop ? $"At {stop}" : $"Next: {stop} · {far}";
         }
         if (line)

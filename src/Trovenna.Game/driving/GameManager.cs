@@ -259,8 +259,30 @@ public sealed partial class GameManager : DriveController, IFixedStep
         int index = Math.Clamp(CurrentDestination - 1, 1, Math.Max(1, count));
         string name = string.IsNullOrEmpty(DataManager.CityTourDetail) ? route.RouteDescription ?? "" : DataManager.CityTourDetail;
         Screen.ShowTripInfo(name, stop.StopName ?? stop.Node.Name,
-            index, count, DistanceToDestination(), PassengersOnBoard, atStop: BusParkedOnBusStop);
+            index, count, DistanceToDestination(), PassengersOnBoard, atStop: BusParkedOnBusStop, status: BayStatus(stop));
     }
+
+    /// <summary>
+    /// What the bus still needs in the bay, in place of the distance, so the stop's rule can be read: the
+    /// whole degrees its nose is off square and which way, or that it is square and only has to stand still.
+    /// Null while the bus is not in the bay.
+    /// </summary>
+    public string BayStatus(BusStop stop)
+    {
+        if (stop == null || !stop.isParking || stop.isParked) return null;
+        int off = stop.BusSquare ? 0 : BusStop.HeadingOffset(BusStop.HeadingOf(stop.Node, stop.HeadingFrame), stop.BusHeading);
+        if (off == 0) return "in the bay, square: stop";
+        // The text changes with the whole degrees only (not every frame).
+        if (off != _bayOffset || _bayText == null)
+        {
+            _bayOffset = off;
+            _bayText = $"in the bay: straighten up, nose {Math.Abs(off)}° {(off > 0 ? "left" : "right")}";
+        }
+        return _bayText;
+    }
+
+    private int _bayOffset;
+    private string _bayText;
 
     /// <summary>Metres to the destination along the route line's last corners (straight when there is no line yet).</summary>
     private float DistanceToDestination()

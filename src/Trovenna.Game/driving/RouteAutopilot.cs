@@ -56,22 +56,12 @@ public sealed class RouteAutopilot : Component, IFrameStep
         _signalFrames = 3;
         var front = Drive.CurrentBusSetup?.DirectionTarget?.Position ?? vc.Node.Position;
         var heading = Vector3.Transform(-Vector3.UnitZ, vc.Node.Rotation);
-        int lane = Lanes.NearestLane(front, heading, out float along);
         float stopAt = float.MaxValue;
-        // Only a lane the bus is really driving along: close by and running its way (inside a junction the
-        // nearest lane may be a crossing one).
-        if (lane >= 0 && (Lanes.DistanceTo(lane, front, default, out _) > 3f || Vector3.Dot(Lanes.Direction(lane), heading) < 0.85f)) lane = -1;
-        if (lane >= 0)
+        if (Signals.Ahead(Lanes, front, heading, out float toLine, out var state))
         {
-            var l = Lanes.Lanes[lane];
-            float toLine = l.Length - along;
-            if (l.SignalGroup >= 0 && toLine > 0.5f && toLine < 60f)
-            {
-                var state = Signals.State(l.SignalGroup, l.SignalPhase);
-                float v = MathF.Max(0, vc.ForwardSpeed);
-                bool canStop = v * v / (2f * MathF.Max(0.5f, toLine)) < YellowBraking;
-                if (state == SignalState.Red || state == SignalState.Yellow && canStop) stopAt = toLine;
-            }
+            float v = MathF.Max(0, vc.ForwardSpeed);
+            bool canStop = v * v / (2f * MathF.Max(0.5f, toLine)) < YellowBraking;
+            if (state == SignalState.Red || state == SignalState.Yellow && canStop) stopAt = toLine;
         }
         Pilot.StopLineAhead = stopAt;
     }
