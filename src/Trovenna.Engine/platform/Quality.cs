@@ -39,9 +39,10 @@ public sealed class QualitySettings
 
     /// <summary>
     /// Point and spot lights that light the scene at once: Low none (head lights and lamps still glow,
-    /// but only the sun lights surfaces), Medium 3 (the bus's head lights as one beam, its brake or reverse light, the nearest lamp), High 8.
+    /// but only the sun lights surfaces), Medium 2 (the bus's head lights as one beam, and its brake or reverse light while lit, else the nearest lamp:
+    /// a third light cost an 8-core machine a quarter of its night frame), High 8.
     /// </summary>
-    public static int MaxLightsFor(int level) => level switch { <= Low => 0, Medium => 3, _ => 8 };
+    public static int MaxLightsFor(int level) => level switch { <= Low => 0, Medium => 2, _ => 8 };
 
     /// <summary>Metres within which like lights (a pair of head lights) are lit as one: Medium 3, High none (each its own).</summary>
     public static float MergeLightsWithinFor(int level) => level == Medium ? 3f : 0f;
