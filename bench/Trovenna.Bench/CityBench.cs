@@ -208,17 +208,9 @@ internal static class CityBench
         int code = host.Run();
         if (code != 0) return code;
         var ms = host.Stats.Milliseconds.ToArray().OrderBy(x => x).ToArray();
-        double P(double p) => ViewCounters.Percentile(ms, p);
-        figure("cores", Environment.ProcessorCount, "");
-        figure("quality", host.QualityLevel, "");
-        figure("view_factor_mean", host.ViewFactorFrames > 0 ? host.ViewFactorSum / host.ViewFactorFrames : 1, "");
+        ViewCounters.ReportFrames(host, ms, figure);
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
-        figure("frames_measured", ms.Length, "");
-        figure("frame_median", P(0.5), "ms");
-        figure("frame_p95", P(0.95), "ms");
-        figure("frame_p99", P(0.99), "ms");
-        figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
         foreach (var (name, median) in host.Phases.Medians(0)) figure(name + "_median", median, "ms");
         counters.Report(figure);
         figure("routes_completed", routes, "");

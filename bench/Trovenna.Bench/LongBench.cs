@@ -198,16 +198,8 @@ internal static class LongBench
         int code = host.Run();
         if (code != 0) return code;
         var ms = host.Stats.Milliseconds.ToArray().Skip(Math.Max(0, measureFrom)).OrderBy(x => x).ToArray();
-        double P(double p) => ViewCounters.Percentile(ms, p);
-        figure("cores", Environment.ProcessorCount, "");
-        figure("quality", host.QualityLevel, "");
-        figure("view_factor_mean", host.ViewFactorFrames > 0 ? host.ViewFactorSum / host.ViewFactorFrames : 1, "");
+        ViewCounters.ReportFrames(host, ms, figure);
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
-        figure("frames_measured", ms.Length, "");
-        figure("frame_median", P(0.5), "ms");
-        figure("frame_p95", P(0.95), "ms");
-        figure("frame_p99", P(0.99), "ms");
-        figure("frame_max", ms.Length > 0 ? ms[^1] : double.NaN, "ms");
         counters.Report(figure);
         figure("traffic_cars_max", maxCars, "");
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");

@@ -40,6 +40,19 @@ internal sealed class ViewCounters
         figure("load_average", CityBench.LoadAverage(), "");
     }
 
+    /// <summary>The run's set-up (cores, quality, view share) and its frame times (<paramref name="sorted"/>, ascending).</summary>
+    public static void ReportFrames(Trovenna.Desktop.Host.GameHost host, float[] sorted, Action<string, double, string> figure)
+    {
+        figure("cores", Environment.ProcessorCount, "");
+        figure("quality", host.QualityLevel, "");
+        figure("view_factor_mean", host.ViewFactorMean, "");
+        figure("frames_measured", sorted.Length, "");
+        figure("frame_median", Percentile(sorted, 0.5), "ms");
+        figure("frame_p95", Percentile(sorted, 0.95), "ms");
+        figure("frame_p99", Percentile(sorted, 0.99), "ms");
+        figure("frame_max", sorted.Length > 0 ? sorted[^1] : double.NaN, "ms");
+    }
+
     /// <summary>The value below which a share <paramref name="p"/> of the sorted values lie.</summary>
     public static double Percentile(float[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -39,9 +39,10 @@ public sealed class GameHost
     public int QualityLevel { get; private set; }
     /// <summary>Keeps the frame in its budget by drawing the 3D view at a smaller share of the quality's resolution.</summary>
     public readonly DynamicResolution Resolution = new();
-    /// <summary>Sum of the view factors used, over <see cref="ViewFactorFrames"/> frames (benchmarks print the mean).</summary>
-    public double ViewFactorSum { get; private set; }
-    public long ViewFactorFrames { get; private set; }
+    private double _viewFactorSum;
+    private long _viewFactorFrames;
+    /// <summary>Mean share of the quality's resolution the 3D view was drawn at (benchmarks print it).</summary>
+    public double ViewFactorMean => _viewFactorFrames > 0 ? _viewFactorSum / _viewFactorFrames : 1;
     /// <summary>The sound device while the window is open.</summary>
     public DesktopAudio Audio { get; private set; }
     /// <summary>Called after the last frame, while the window and the GPU still exist.</summary>
@@ -165,7 +166,7 @@ public sealed class GameHost
                 Resolution.Enabled = quality < QualitySettings.High;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);
                 scenes.ViewFactor = Resolution.Factor;
-                ViewFactorSum += Resolution.Factor; ViewFactorFrames++;
+                _viewFactorSum += Resolution.Factor; _viewFactorFrames++;
                 scenes.QualityDrawDistance = QualitySettings.DrawDistanceFor(quality);
                 scenes.MaxLights = QualitySettings.MaxLightsFor(quality);
                 scenes.MergeLightsWithin = QualitySettings.MergeLightsWithinFor(quality);
