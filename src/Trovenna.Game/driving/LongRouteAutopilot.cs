@@ -71,7 +71,7 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
             case Leg.Toll:
                 _plaza ??= Node.Scene.FindFirst<TollPlaza>(true);
                 if (_plaza == null || _plaza.isParked) { Stage = Leg.Tolled; _routed = false; break; }
-                if (!_routed) Park(_plaza.Node.Position, Ahead(tiles, vc.Node.Position, _plaza.Node.Position.Z + 30), 0);
+                if (!_routed) Park(_plaza.Node.Position, Ahead(tiles, vc.Node.Position, _plaza.Node.Position.Z + 30), BusStop.HeadingOf(_plaza.Node));
                 break;
             case Leg.Tolled:
                 // The plaza leaves its handbrake on; the player's controls release it, the pilot must too.

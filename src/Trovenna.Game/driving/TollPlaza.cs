@@ -71,8 +71,10 @@ public sealed class TollPlaza : Component, IZoneListener
         ChangeSignal(2);
         if (Blocker != null)
         {
-            Blocker.Rotation = MathX.Euler(0, 90, 0);
-            Blocker.TweenRotation(MathX.Euler(-90, 90, 0), 1f);
+            // The turns are the plaza's own: across the lane, then upright, whichever way the road runs here.
+            var frame = Blocker.Parent?.Rotation ?? Quaternion.Identity;
+            Blocker.Rotation = frame * MathX.Euler(0, 90, 0);
+            Blocker.TweenRotation(frame * MathX.Euler(-90, 90, 0), 1f);
         }
         if (carController != null) carController.AllowControl = true;
     }
