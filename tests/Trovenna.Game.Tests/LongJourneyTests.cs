@@ -1,12 +1,13 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
 using Trovenna.Game.Driving;
 using Trovenna.Game.State;
 using Trovenna.Game.World;
 
 namespace Trovenna.Game.Tests;
 
-/// <summary>The long route as a driver meets it: the map, the bays, the banners, the toll lane, the trip line.</summary>
+/// <summary>The long route as a driver meets it: the road's bends and climbs, the map, the bays, the banners, the toll lane, the trip line.</summary>
 [Collection("GameState")]
 public sealed class LongJourneyTests
 {
@@ -16,9 +17,150 @@ public sealed class LongJourneyTests
         using var r = new LongRouteRoadTests.RoadRig(235f);
         var hud = LongRouteManager.instance.Hud;
         Assert.False(hud.MiniMapObjects.Shown);
-        r.Host.Run(3.2f);
+        r.Host.Run(3.0f);
         Assert.True(hud.MiniMapObjects.Shown, "the map is not on 3 s after the start");
         r.Host.Run(20f);
         Assert.True(hud.MiniMapObjects.Shown, "the map went off");
     }
+
+    [Theory]
+    [InlineData(150f)]
+    [InlineData(350f)]
+    [InlineData(550f)]
+    [InlineData(750f)]
+    [InlineData(950f)]
+    [InlineData(1150f)]
+    [InlineData(1350f)]
+    [InlineData(1450f)]
+    public void Every_length_of_road_bends_and_climbs_without_a_piece_over_another_and_joins_up(float distance)
+    {
+        using var r = new LongRouteRoadTests.RoadRig(distance);
+        var tm = r.Tiles;
+        var tiles = tm.Tiles;
+        // Heading: within its band of the departure terminal's axis all the way.
+        foreach (var t in tiles)
+        {
+            float yaw = MathX.DeltaAngle(0, MathX.ToEuler(t.Node.Rotation).Y);
+            Assert.True(MathF.Abs(yaw) <= tm.HeadingBand + 0.01f, $"{t.Node.Name} heads {yaw:0.0}° off the axis");
+            Assert.True(t.Shape.MaxGrade <= 0.0501f, $"{t.Node.Name} climbs {t.Shape.MaxGrade:P1}");
+        }
+        // No piece lies over another: the road's corridor (60 m wide) of each piece, as a box along its chord,
+        // meets only its neighbours'.
+        var boxes = tiles.Select(Corridor).ToArray();
+        for (int i = 0; i < tiles.Length; i++)
+            for (int j = i + 2; j < tiles.Length; j++)
+                Assert.False(Overlap(boxes[i], boxes[j]), $"{tiles[i].Node.Name} overlaps {tiles[j].Node.Name}");
+        // The route line runs on without a jump or a kink at every joint.
+        var pts = tm.pointsList;
+        for (int i = 1; i < pts.Count; i++) Assert.True(Vector3.Distance(pts[i], pts[i - 1]) < 80f, $"route point {i} jumps {Vector3.Distance(pts[i], pts[i - 1]):0.0} m");
+        for (int i = 2; i < pts.Count; i++)
+        {
+            var a = Vector3.Normalize(Flat(pts[i - 1] - pts[i - 2])); var b = Vector3.Normalize(Flat(pts[i] - pts[i - 1]));
+            if (Vector3.Distance(pts[i], pts[i - 1]) > 5f && Vector3.Distance(pts[i - 1], pts[i - 2]) > 5f && tm.PointTiles[i - 1] != 0 && tm.PointTiles[i] != tiles.Length - 1)
+                Assert.True(Vector3.Dot(a, b) > 0.97f, $"the route line kinks at point {i - 1} ({tiles[tm.PointTiles[i - 1]].Node.Name})");
+        }
+        // The lanes: every lane end on a joint carries on into the next piece in the same direction.
+        var g = tm.Lanes;
+        for (int k = 1; k < tiles.Length; k++)
+        {
+            var joint = tiles[k].Node.Position;
+            foreach (var lane in g.Lanes.Where(l => Vector3.Distance(g.Points[l.To].Position, joint) < 12f && !l.NoTraffic))
+            {
+                var end = g.Points[lane.To];
+                Assert.True(end.Outgoing.Count > 0, $"a lane ends at the joint before {tiles[k].Node.Name}");
+                var dir = Vector3.Normalize(g.Points[lane.To].Position - g.Points[lane.From].Position);
+                Assert.Contains(end.Outgoing, o => Vector3.Dot(Vector3.Normalize(g.Points[g.Lanes[o].To].Position - end.Position), dir) > 0.95f);
+            }
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    private static (Vector2 c, Vector2 u, float hl, float hw) Corridor(Tile t)
+    {
+        var a = new Vector2(t.Node.Position.X, t.Node.Position.Z);
+        var e = t.NextTilePosition.Position;
+        var b = new Vector2(e.X, e.Z);
+        var u = Vector2.Normalize(b - a);
+        // Shrunk a little at both ends: neighbours share their joint.
+        return ((a + b) / 2, u, Vector2.Distance(a, b) / 2 - 1f, 30f);
+    }
+
+    // Separating axes of two oriented rectangles.
+    private static bool Overlap((Vector2 c, Vector2 u, float hl, float hw) p, (Vector2 c, Vector2 u, float hl, float hw) q)
+    {
+        foreach (var axis in new[] { p.u, new Vector2(-p.u.Y, p.u.X), q.u, new Vector2(-q.u.Y, q.u.X) })
+        {
+            float Extent((Vector2 c, Vector2 u, float hl, float hw) r) =>
+                r.hl * MathF.Abs(Vector2.Dot(r.u, axis)) + r.hw * MathF.Abs(Vector2.Dot(new Vector2(-r.u.Y, r.u.X), axis));
+            if (MathF.Abs(Vector2.Dot(q.c - p.c, axis)) > Extent(p) + Extent(q)) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void The_route_turns_and_climbs_and_every_piece_has_its_limit()
+    {
+        using var r = new LongRouteRoadTests.RoadRig(1450f);
+        var tiles = r.Tiles.Tiles;
+        var kit = Scenes.LongRouteScene.Kit();
+        Assert.Contains(kit.Pieces, p => p.Shape.Turn > 0);
+        Assert.Contains(kit.Pieces, p => p.Shape.Turn < 0);
+        Assert.Contains(kit.Pieces, p => p.Shape.Rise > 0);
+        Assert.Contains(kit.Pieces, p => p.Name.Contains("Bridge"));
+        Assert.Contains(kit.Pieces, p => p.Name.StartsWith("Village"));
+        Assert.Contains(tiles, t => t.Shape.Turn != 0);
+        Assert.Equal(30, tiles[0].SpeedLimit);
+        Assert.Equal(30, tiles[^1].SpeedLimit);
+        Assert.All(tiles.Where(t => t.Kind == 'P'), t => Assert.Equal(30, t.SpeedLimit));
+        Assert.All(tiles.Where(t => t.Kind == 'D'), t => Assert.Equal(100, t.SpeedLimit));
+        Assert.All(tiles.Where(t => t.Kind == 'S'), t => Assert.Equal(t.Place is "" or "bridge" ? 80 : 60, t.SpeedLimit));
+        // A limit sign wherever the limit changes.
+        int changes = tiles.Zip(tiles.Skip(1)).Count(p => p.First.SpeedLimit != p.Second.SpeedLimit);
+        Assert.Equal(changes, r.Host.Scene.FindAll<SignText>(true).Count(s => s.Node.Name == "LimitText"));
+    }
+
+    [Fact]
+    public void After_boarding_the_banner_no_longer_asks_for_the_doors()
+    {
+        using var r = new LongRouteRoadTests.RoadRig(235f);
+        var drive = LongRouteManager.instance;
+        var pilot = LongRouteAutopilot.Attach(drive);
+        r.Host.RunUntil(() => pilot.Stage == LongRouteAutopilot.Leg.Toll, 150, "the passengers to board");
+        r.Host.Run(4);
+        var banner = drive.Hud.InfoDialogText.Text;
+        Assert.NotEqual("Open door for passengers.", banner);
+        Assert.False(r.Tiles.Tiles[0].Node.Get<Terminal>().Bay.Find("Target").Shown, "the departure bay's frame stays after boarding");
+        Assert.True(r.Tiles.Tiles[^1].Node.Get<Terminal>().Bay.Find("Target").Shown, "the arrival bay has no frame");
+    }
+
+    [Fact]
+    public void The_autopilot_drives_a_1450_km_route_with_bends_and_grades_and_the_trip_line_counts_down_to_nothing()
+    {
+        var r = new LongRouteRoadTests.RoadRig(1450f);
+        var drive = LongRouteManager.instance;
+        var line = r.Host.Scene.FindFirst<LongTripLine>(true);
+        Assert.Contains(r.Tiles.Tiles, t => t.Shape.Turn != 0);
+        Assert.Contains(r.Tiles.Tiles, t => t.Shape.Rise != 0);
+        var pilot = LongRouteAutopilot.Attach(drive);
+        r.Host.RunUntil(() => pilot.Stage == LongRouteAutopilot.Leg.Toll, 150, "the passengers to board");
+        r.Host.Run(10);
+        float early = line.KmToGo;
+        Assert.InRange(early, 1000f, 1450f);
+        Assert.Contains("km to go", drive.Hud.NextStopText.Text);
+        Assert.StartsWith("Next: ", drive.Hud.TripLineText.Text);
+        r.Host.RunUntil(() => drive.Hud.Result.IsOpen, 900, "the result at the destination");
+        Assert.Equal(0f, line.KmToGo);
+        Assert.Contains(" 0 km to go", drive.Hud.NextStopText.Text);
+        Assert.True(drive.expences >= 145, "the toll is in the trip's expenses");
+        Console.WriteLine($"1450 km: game time {drive.TimeToComplete:0} s, fines {drive.Penalty}, expenses {drive.expences}, fuel left {drive.vehicleController.FuelTank:0.0} of {drive.vehicleController.FuelCapacity:0.0} l, over the limit {line.SecondsOverLimit:0} s");
+    }
+
+    [Theory]
+    [InlineData("From Rio to Paulo in Brazil.", "Paulo")]
+    [InlineData("Avel - Brisk", "Brisk")]
+    [InlineData("", "Destination")]
+    [InlineData(null, "Destination")]
+    public void The_trip_line_names_the_destination_from_the_trip(string detail, string name) =>
+        Assert.Equal(name, LongTripLine.Destination(detail));
 }

@@ -15,7 +15,9 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
 {
     public LongRouteManager Drive;
     public Autopilot Pilot;
+    /// <summary>The pilot's own top speed; below it, it keeps a little under each piece's limit.</summary>
     public float SpeedLimitKmh = 75f;
+    private LongTripLine _tripLine;
     /// <summary>Aim this many degrees past the bay's heading (the bay takes whole degrees up to 4 past it).</summary>
     public float HeadingBias = 2f;
 
@@ -45,7 +47,8 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
         var d = Drive;
         var vc = d?.vehicleController;
         if (vc == null || Pilot == null || Stage == Leg.Done) return;
-        Pilot.SpeedLimitKmh = SpeedLimitKmh;
+        _tripLine ??= Node.Scene.FindFirst<LongTripLine>(true);
+        Pilot.SpeedLimitKmh = _tripLine != null && _tripLine.Limit > 40 ? MathF.Min(SpeedLimitKmh, _tripLine.Limit - 4f) : SpeedLimitKmh;
         // The parking help page before the arrival bay: read, OK, on we go (as a driver would).
         if (d.ParkingHelp is { Shown: true }) d.CloseParkingHelp();
         ServicePanels(d);

@@ -96,7 +96,7 @@ public sealed class TollPlazaArt
     public static RoadPiece Piece(int seed, int style)
     {
         var art = new RoadPieceArt(RoadTiles.TollLength, _ => 1f);
-        var p = new RoadPiece { Kind = 'P', Name = "TollPlaza" + style, Art = art, Toll = new TollPlazaArt() };
+        var p = new RoadPiece { Kind = 'P', Name = "TollPlaza" + style, Art = art, Toll = new TollPlazaArt(), Limit = 30 };
         var sc = art.Scenery;
         float z = BarrierZ;
         // Islands between the lanes with booths, both carriageways; a canopy over all of them.

@@ -126,7 +126,7 @@ public static partial class RoadTiles
     private static RoadPiece Road(char kind, string name, float length, Func<float, float> blend, int seed, int style, bool station)
     {
         var art = new RoadPieceArt(length, blend);
-        var p = new RoadPiece { Kind = kind, Name = name, Art = art };
+        var p = new RoadPiece { Kind = kind, Name = name, Art = art, Limit = kind == 'D' ? 100 : 80 };
         if (station) RoadsideStation(p);
         art.BuildRoad(seed, lamps: kind != 'S');
         art.BuildCountryside(seed, style, station ? 45f : 0f);
@@ -188,7 +188,7 @@ public static partial class RoadTiles
     private static RoadPiece Rest(int seed, int style)
     {
         var art = new RoadPieceArt(RestLength, _ => 1f);
-        var p = new RoadPiece { Kind = 'R', Name = "RestArea" + style, Art = art };
+        var p = new RoadPiece { Kind = 'R', Name = "RestArea" + style, Art = art, Limit = 100 };
         art.BarrierGaps.Add((-30f, -290f));
         // The lot beside the motorway, with parking bays, the restaurant and the fuel station.
         RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, 58f, -30f, -290f, 0.03f, RoadPieceArt.AsphaltLight);
@@ -218,7 +218,7 @@ public static partial class RoadTiles
     {
         bool start = kind == 'T';
         var art = new RoadPieceArt(TerminalLength, _ => 0f);
-        var p = new RoadPiece { Kind = kind, Name = (start ? "Departure" : "Arrival") + variant, Art = art };
+        var p = new RoadPiece { Kind = kind, Name = (start ? "Departure" : "Arrival") + variant, Art = art, Limit = 30 };
         // The apron: the road leaves the start terminal at its far end and enters the end terminal at its near one.
         float a0 = start ? -3f : -50f, a1 = start ? -150f : -197f;
         art.Apron = (start ? 0f : -50f, start ? -150f : -200f);

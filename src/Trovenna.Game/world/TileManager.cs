@@ -29,6 +29,8 @@ public sealed class TileManager : Component
     public LineRenderer lineRenderer;
     /// <summary>Minimap points in road order.</summary>
     public List<Vector3> pointsList = new();
+    /// <summary>For each minimap point, the index in <see cref="Tiles"/> of the piece it lies on.</summary>
+    public readonly List<int> PointTiles = new();
     public Tile CurrentLastTile;
     public Tile StartTerminal;
     /// <summary>The placed pieces in road order; entry 0 is the start terminal, the last the end terminal.</summary>
@@ -127,7 +129,9 @@ public sealed class TileManager : Component
         for (int k = 0; k < seq.Length; k++)
         {
             var list = TemplatesOf(seq[k]);
+            int before = pointsList.Count;
             tiles[k] = k == 0 ? CreateTile(list) : CreateTile(list, tiles[k - 1]?.NextTilePosition);
+            for (int i = before; i < pointsList.Count; i++) PointTiles.Add(k);
             if (tiles[k] == null) { Log.Error($"Road piece {k} ({seq[k]}) could not be made; the road ends there"); Array.Resize(ref tiles, k); break; }
             tiles[k].Node.Name = $"Tile{k:00}-{seq[k]}";
         }
