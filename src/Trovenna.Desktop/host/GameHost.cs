@@ -78,6 +78,9 @@ public sealed class GameHost
         using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
         Log.Info($"Trovenna starting; data folder {_dataDir}");
+        // Half-written files of a copy that died mid-write (the lock says no live copy is writing them).
+        int swept = SafeFiles.SweepTemporaryFiles(_dataDir);
+        if (swept > 0) Log.Info($"Data folder: removed {swept} unfinished temporary file(s) left by an earlier run");
 
         // The catalogues and shared art are drawn on a worker while the window opens.
         var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
