@@ -98,3 +98,22 @@ public sealed class SafeWriteTests : IDisposable
         Assert.InRange(hops, 1, HttpDownloads.MaxRedirects + 1);
     }
 }
+
+public sealed class PictureBombTests
+{
+    [Fact]
+    public void A_png_whose_rows_inflate_past_its_header_is_refused_after_only_its_budget_of_work()
+    {
+        var bomb = PictureBomb.Make(100, 256L << 20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(Trovenna.Engine.Content.Picture.Decode(bomb, "bomb.png", out var why));
+        Assert.Contains("inflates past", why);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, "the check did not take the inflated size in memory");
+        Assert.True(sw.Elapsed.TotalSeconds < 5, "the check stopped at its budget");
+
+        // A sound picture of the same size still decodes.
+        var good = Trovenna.Engine.Content.PngWriter.Encode(new Trovenna.Engine.Content.Picture(100, 100));
+        Assert.NotNull(Trovenna.Engine.Content.Picture.Decode(good, "good.png", out _));
+    }
+}
