@@ -77,7 +77,11 @@ public sealed class GameHost
         }
         using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
+        using var processEnd = ProcessEnd.Listen();
         Log.Info($"Trovenna starting; data folder {_dataDir}");
+        // Half-written files of a copy that died mid-write (the lock says no live copy is writing them).
+        int swept = SafeFiles.SweepTemporaryFiles(_dataDir);
+        if (swept > 0) Log.Info($"Data folder: removed {swept} unfinished temporary file(s) left by an earlier run");
 
         // The catalogues and shared art are drawn on a worker while the window opens.
         var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
@@ -136,7 +140,8 @@ public sealed class GameHost
             bool windowFullScreen = window.IsFullScreen;
             Scene resolutionScene = null;
             int resolutionWidth = 0, resolutionHeight = 0;
-            while (!window.ShouldClose && !runtime.QuitRequested)
+            ProcessEnd.OnDisplayLost(() => { started.Prefs.Flush(); logFile.Dispose(); });
+            while (!window.ShouldClose && !runtime.QuitRequested && processEnd.Reason == null)
             {
                 input.Update(platform.Input);
                 // F11 toggles the window itself; the game's flag follows it.
@@ -212,6 +217,7 @@ public sealed class GameHost
             renderer.Dispose();
             gpu.Dispose();
         }
+        Log.Info(processEnd.Reason != null ? $"Trovenna closed after {processEnd.Reason}; progress saved" : "Trovenna closed");
         Log.RemoveSink(logFile);
         return 0;
     }

@@ -68,7 +68,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private bool _dirty;
     private bool _writeBlocked;
     private bool _killed;
-    private int _writes;
     private string _writePath;
 
     /// <summary>Full path of the preference file.</summary>
@@ -154,21 +153,18 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                 _dirty = false;
                 return;
             }
-            string temp = null;
             try
             {
                 var bytes = Serialize(_values.Snapshot());
                 // What is written must be readable again: a file past the read cap would be set aside at the next start.
                 if (bytes.Length > MaxFileBytes)
                     throw new IOException($"the preferences come to {bytes.Length} bytes, more than the {MaxFileBytes} a preference file may hold");
-                temp = NextTempPath();
-                WriteAtomically(bytes, temp);
+                WriteAtomically(bytes);
                 _dirty = false;
             }
             catch (Exception e) when (!_killed)
             {
                 Log.Error($"Preferences: could not write {FilePath}: {e.GetType().Name}: {e.Message}. The previous file is kept; will retry at the next save.");
-                if (temp != null) TryDelete(temp);
             }
         }
     }
@@ -191,31 +187,17 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         catch { _killed = true; throw; }
     }
 
-    // Process id, a count and a random part: no other write, of this copy or another, uses the same name.
-    private string NextTempPath() => string.Create(CultureInfo.InvariantCulture,
-        $"{_writePath}.tmp-{Environment.ProcessId}-{++_writes}-{Random.Shared.Next():x8}");
-
-    private void WriteAtomically(byte[] bytes, string temp)
+    private void WriteAtomically(byte[] bytes) => SafeFiles.WriteAtomically(_writePath, fs =>
     {
-        using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            Stage("temp-created");
-            int half = bytes.Length / 2;
-            fs.Write(bytes, 0, half);
-            fs.Flush();
-            Stage("temp-partial");
-            fs.Write(bytes, half, bytes.Length - half);
-            fs.Flush();
-            Stage("temp-written");
-            fs.Flush(flushToDisk: true);
-        }
-        Stage("before-rename");
-        File.Move(temp, _writePath, overwrite: true);
-        // The rename is durable only once the folder's entry is on disk too.
-        if (!SafeFiles.SyncFolder(Path.GetDirectoryName(_writePath)))
-            Log.Debug($"Preferences: could not sync the folder of {_writePath}");
-        Stage("renamed");
-    }
+        Stage("temp-created");
+        int half = bytes.Length / 2;
+        fs.Write(bytes, 0, half);
+        fs.Flush();
+        Stage("temp-partial");
+        fs.Write(bytes, half, bytes.Length - half);
+        fs.Flush();
+        Stage("temp-written");
+    }, Stage);
 
     internal static byte[] Serialize(KeyValuePair<string, PreferenceValue>[] entries)
     {
@@ -472,10 +454,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
+    // Inside at any depth; the folder is compared as given and with its own links resolved.
     private static bool IsInside(string path, string folder)
     {
-        string f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
-        return path.StartsWith(f, StringComparison.Ordinal) && path.IndexOf(Path.DirectorySeparatorChar, f.Length) < 0;
+        static bool Under(string p, string f)
+        {
+            f = Path.TrimEndingDirectorySeparator(f) + Path.DirectorySeparatorChar;
+            return p.StartsWith(f, StringComparison.Ordinal) && p.Length > f.Length;
+        }
+        return Under(path, folder) || (SafeFiles.RealPath(folder) is string real && Under(path, real));
     }
 
     private static bool IsReadOnlyFile(string path)
