@@ -134,6 +134,38 @@ public sealed class LongJourneyTests
         Assert.True(r.Tiles.Tiles[^1].Node.Get<Terminal>().Bay.Find("Target").Shown, "the arrival bay has no frame");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_bus_leaving_the_toll_booth_at_full_lock_is_not_held_by_the_islands(float steer)
+    {
+        using var r = new LongRouteRoadTests.RoadRig(235f);
+        var drive = LongRouteManager.instance;
+        var plaza = r.Host.Scene.FindFirst<TollPlaza>(true);
+        var vc = drive.vehicleController;
+        foreach (var c in r.Host.Scene.FindAll<DriveControls>(true)) c.Enabled = false;
+        vc.Teleport(plaza.Node.Position + new Vector3(0, 0.4f, 0), plaza.Node.Rotation);
+        r.Host.RunUntil(() => drive.TollPanels.Shown, 5, "the pay page");
+        drive.PayTollFee();
+        drive.TollFeePaid();
+        r.Host.RunUntil(() => vc.AllowControl, 3, "the barrier to open");
+        vc.Handbrake = 0;
+        if (!vc.EngineRunning) vc.StartEngine();
+        drive.ChangeGear(Trip.Drive);
+        var toPlaza = Matrix4x4.CreateFromQuaternion(plaza.Node.Rotation) * Matrix4x4.CreateTranslation(plaza.Node.Position);
+        Matrix4x4.Invert(toPlaza, out var fromWorld);
+        Vector3 Local() => Vector3.Transform(vc.Node.Position, fromWorld);
+        vc.Steer = steer;
+        vc.Throttle = 0.35f;
+        float lane = Local().X;
+        r.Host.Run(10);
+        // Out of the booth lane sideways by more than half a lane, the way it was steered: no island or booth held it.
+        float off = (Local().X - lane) * MathF.Sign(steer);
+        Assert.True(off > 2.2f, $"at full lock {(steer > 0 ? "right" : "left")} the bus got {off:0.0} m out of the booth lane");
+        // Turning right it has the open plaza: it drives on round.
+        if (steer > 0) Assert.True(vc.SpeedKmh > 1f, $"turning right the bus is held at {Local()}");
+    }
+
     [Fact]
     public void The_autopilot_drives_a_1450_km_route_with_bends_and_grades_and_the_trip_line_counts_down_to_nothing()
     {
