@@ -16,7 +16,7 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
     public LongRouteManager Drive;
     public Autopilot Pilot;
     /// <summary>The pilot's own top speed; below it, it keeps a little under each piece's limit.</summary>
-    public float SpeedLimitKmh = 75f;
+    public float SpeedLimitKmh = 92f;
     private LongTripLine _tripLine;
     /// <summary>Aim this many degrees past the bay's heading (the bay takes whole degrees up to 4 past it).</summary>
     public float HeadingBias = 2f;
@@ -48,6 +48,9 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
         var vc = d?.vehicleController;
         if (vc == null || Pilot == null || Stage == Leg.Done) return;
         _tripLine ??= Node.Scene.FindFirst<LongTripLine>(true);
+        // On the open road it keeps under the posted limit; in the yards and at the plaza it drives at its own
+        // parking pace (creeping out of the departure yard at 26 km/h it meets the yard's turning traffic,
+        // and each waits for the other).
         Pilot.SpeedLimitKmh = _tripLine != null && _tripLine.Limit > 40 ? MathF.Min(SpeedLimitKmh, _tripLine.Limit - 4f) : SpeedLimitKmh;
         // The parking help page before the arrival bay: read, OK, on we go (as a driver would).
         if (d.ParkingHelp is { Shown: true }) d.CloseParkingHelp();
