@@ -92,17 +92,33 @@ public sealed class LongTripLine : Component, IFrameStep
         float speed = d.vehicleController?.SpeedKmh ?? 0;
         OverLimit = speed > Limit + Tolerance;
         if (OverLimit) SecondsOverLimit += Clock.DeltaTime;
-        // The next rest area, fuel station or toll ahead of the piece the bus is on.
-        int next = -1;
-        for (int j = tile + 1; j < tm.Tiles.Length; j++)
-        {
-            var t = tm.Tiles[j];
-            if (t == null) continue;
-            if (t.Kind is 'R' or 'P' || t.Node.Find("FuelStation") != null) { next = j; break; }
-        }
-        NextKind = next < 0 ? '\0' : tm.Tiles[next].Kind is 'R' or 'P' ? tm.Tiles[next].Kind : 'F';
+        // The next rest area, fuel station or toll ahead of the piece the bus is on (worked out once: the road does not change).
+        if (_next == null) Facilities(tm);
+        int next = _next[tile];
+        NextKind = next < 0 ? '\0' : _nextKind[tile];
         NextKm = next < 0 ? 0 : MathF.Max(0, (_progress.TileStart(next) - along) * scale);
         Show();
+    }
+
+    private int[] _next;
+    private char[] _nextKind;
+
+    private void Facilities(TileManager tm)
+    {
+        int n = tm.Tiles.Length;
+        _next = new int[n];
+        _nextKind = new char[n];
+        int next = -1;
+        char kind = '\0';
+        for (int j = n - 1; j >= 0; j--)
+        {
+            _next[j] = next;
+            _nextKind[j] = kind;
+            var t = tm.Tiles[j];
+            if (t == null) continue;
+            if (t.Kind is 'R' or 'P') { next = j; kind = t.Kind; }
+            else if (t.Node.Find("FuelStation") != null) { next = j; kind = 'F'; }
+        }
     }
 
     private static readonly string[] NextNames = { "Rest area", "Toll", "Fuel" };
