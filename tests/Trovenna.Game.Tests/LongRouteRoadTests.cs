@@ -94,6 +94,7 @@ public sealed class LongRouteRoadTests
             Assert.True(mesh.BoundsMax.Y - mesh.BoundsMin.Y < 1f + rise, $"{t.Node.Name}'s map is not flat");
             if (rise == 0) Assert.True(mesh.BoundsMax.Y < 0.2f, $"{t.Node.Name}'s map covers the route line");
             int world = t.Node.Find("Road").Get<MeshView>().Mesh.VertexCount + t.Node.Find("Scenery").Get<MeshView>().Mesh.VertexCount;
+            if (t.Node.Find("Trees")?.Get<InstancedMeshView>() is { } trees) world += trees.Transforms.Count * trees.Mesh.VertexCount;
             Assert.True(mesh.VertexCount * 10 < world, $"{t.Node.Name}'s map ({mesh.VertexCount} vertices) is not much lighter than the piece ({world})");
         }
         var scene = r.Host.Runtime.ActiveScene;

@@ -291,9 +291,23 @@ public sealed class RoadPieceArt
             }
     }
 
-    public void Tree(Vector3 at, float size, Rgba crown)
+    /// <summary>The trees of the piece (foot, size, crown colour), drawn as copies of <see cref="TreeMesh"/>.</summary>
+    public readonly List<(Vector3 at, float size, Rgba crown)> Trees = new();
+
+    public void Tree(Vector3 at, float size, Rgba crown) => Trees.Add((at, size, crown));
+
+    /// <summary>One tree of size 1 standing on the origin; its crown has the middle crown colour, which each copy tints.</summary>
+    public static readonly Mesh TreeMesh = MakeTree();
+    public static Rgba CrownBase => Crowns[1];
+
+    private static Mesh MakeTree()
     {
-        Scenery.AddCylinder(at, at + new Vector3(0, 2.2f * size, 0), 0.22f * size, 5, Trunk);
-        Scenery.AddSphere(at + new Vector3(0, 3.4f * size, 0), 1.8f * size, 4, 7, crown);
+        var mb = new MeshBuilder();
+        mb.AddCylinder(Vector3.Zero, new Vector3(0, 2.2f, 0), 0.22f, 5, Trunk);
+        mb.AddSphere(new Vector3(0, 3.4f, 0), 1.8f, 4, 7, Crowns[1]);
+        return mb.Build("LongRoadTree");
     }
+
+    /// <summary>The tint that turns the tree's crown into <paramref name="crown"/>.</summary>
+    public static Rgba TintFor(Rgba crown) => new(crown.R / CrownBase.R, crown.G / CrownBase.G, crown.B / CrownBase.B, 1f);
 }

@@ -82,7 +82,10 @@ public static class RoadSigns
             float edge = tile.Kind is 'D' or 'R' or 'P' ? RoadPieceArt.DoubleEdge : RoadPieceArt.SingleEdge;
             if (tile.SpeedLimit != before)
             {
-                var (at, rot) = tile.PoseAt(4f, edge + 2.2f);
+                // At the very end of the piece before, so it stands clear of the distance board that opens this one.
+                var prev = tiles.Tiles[k - 1];
+                float prevEdge = prev.Kind is 'D' or 'R' or 'P' || prev.Kind == 'U' ? RoadPieceArt.DoubleEdge : RoadPieceArt.SingleEdge;
+                var (at, rot) = prev.PoseAt(prev.Length - 2f, prevEdge + 2.2f);
                 var node = scene.CreateNode("Limit" + k, root);
                 node.Position = at;
                 node.Rotation = rot;

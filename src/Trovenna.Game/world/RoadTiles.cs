@@ -39,6 +39,8 @@ public sealed class RoadPiece
 /// </summary>
 public static partial class RoadTiles
 {
+    /// <summary>Trees farther than this from the eye are not drawn (m): the haze has them by then.</summary>
+    public const float TreeDrawDistance = 650f;
     public const float TerminalLength = 200f, RoadLength = 240f, TransitionLength = 200f, RestLength = 320f, TollLength = 260f;
     /// <summary>Where the bus parks in a terminal (x of the bay's centre line).</summary>
     public const float BayX = 6.4f;
@@ -116,6 +118,7 @@ public static partial class RoadTiles
         foreach (var path in p.Art.Paths)
             for (int i = 0; i < path.Points.Length; i++) path.Points[i] = shape.Map(path.Points[i]);
         for (int i = 0; i < p.Art.MapPoints.Count; i++) p.Art.MapPoints[i] = shape.Map(p.Art.MapPoints[i]);
+        for (int i = 0; i < p.Art.Trees.Count; i++) p.Art.Trees[i] = p.Art.Trees[i] with { at = shape.Map(p.Art.Trees[i].at) };
         for (int i = 0; i < p.Art.Boxes.Count; i++)
         {
             var (c, size, yaw) = p.Art.Boxes[i];
@@ -289,7 +292,7 @@ public static partial class RoadTiles
     /// <summary>The materials the pieces share (one copy of the lit ones per piece, so pieces switch their own).</summary>
     public sealed class Materials
     {
-        public Material Road = new("LongRoad"), Scenery = new("LongScenery"), Map = new("LongMap") { Unlit = true };
+        public Material Road = new("LongRoad"), Scenery = new("LongScenery"), Map = new("LongMap") { Unlit = true }, Trees = new("LongTrees");
         public Material Glow = new("LongLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 1.1f };
         public Material Windows = new("LongWindows", Rgba.Hex("#7FA3B8")) { Emission = new Rgba(1f, 0.86f, 0.62f), EmissionOn = false };
     }
@@ -316,6 +319,17 @@ public static partial class RoadTiles
             g.Add(new MeshView(piece.Glow, mats.Glow) { Static = true });
             g.Hide();
             night.Add(g);
+        }
+        // The trees, one instanced batch per piece, left out far off in the haze.
+        if (piece.Art.Trees.Count > 0)
+        {
+            var trees = new InstancedMeshView { Mesh = RoadPieceArt.TreeMesh, Material = mats.Trees, Colors = new List<Rgba>(piece.Art.Trees.Count), DrawDistance = TreeDrawDistance };
+            foreach (var (at, size, crown) in piece.Art.Trees)
+            {
+                trees.Transforms.Add(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at));
+                trees.Colors.Add(RoadPieceArt.TintFor(crown));
+            }
+            scene.CreateNode("Trees", root).Add(trees);
         }
         tile.EmissionRenderers = lit.ToArray();
         tile.EmissionRenderersIDs = new int[lit.Count];

@@ -31,12 +31,14 @@ public static partial class RoadTiles
         float edge = motorway ? RoadPieceArt.DoubleEdge : RoadPieceArt.SingleEdge;
         // The land drops into the valley away from the deck's edge.
         var sc = art.Scenery;
-        sc.Refine(Vector3.UnitZ, 8f);
-        sc.Warp(q =>
+        Vector3 Valley(Vector3 q)
         {
             float w = RoadPieceArt.Smooth((MathF.Abs(q.X) - edge - 0.5f) / 7.5f);
             return q - new Vector3(0, ValleyAt(q.Z) * w, 0);
-        });
+        }
+        sc.Refine(Vector3.UnitZ, 8f);
+        sc.Warp(Valley);
+        for (int i = 0; i < art.Trees.Count; i++) art.Trees[i] = art.Trees[i] with { at = Valley(art.Trees[i].at) };
         // The river across the valley floor and its banks.
         float rz = -120f;
         RoadPieceArt.Flat(sc, -RoadPieceArt.GroundHalfWidth, RoadPieceArt.GroundHalfWidth, rz + 12, rz - 12, -ValleyAt(rz) + 0.08f, River * 0.9f);
