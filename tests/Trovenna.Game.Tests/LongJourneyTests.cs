@@ -188,6 +188,37 @@ public sealed class LongJourneyTests
         Console.WriteLine($"1450 km: game time {drive.TimeToComplete:0} s, fines {drive.Penalty}, expenses {drive.expences}, fuel left {drive.vehicleController.FuelTank:0.0} of {drive.vehicleController.FuelCapacity:0.0} l, over the limit {line.SecondsOverLimit:0} s");
     }
 
+    [Fact]
+    public void The_limit_mark_shows_the_piece_s_limit_and_turns_red_while_the_bus_is_faster()
+    {
+        using var r = new LongRouteRoadTests.RoadRig(235f);
+        var drive = LongRouteManager.instance;
+        var line = r.Host.Scene.FindFirst<LongTripLine>(true);
+        var vc = drive.vehicleController;
+        foreach (var c in r.Host.Scene.FindAll<DriveControls>(true)) c.Enabled = false;
+        r.Host.Frames(2);
+        Assert.Equal(30, line.Limit);
+        Assert.Equal("30", line.LimitText.Text);
+        Assert.False(line.OverLimit);
+        // Out of the yard at full throttle: over 30 in the bus station.
+        vc.AllowControl = true;
+        vc.StartEngine();
+        drive.ChangeGear(Trip.Drive);
+        r.Host.Run(1.5);
+        vc.Throttle = 1f;
+        r.Host.RunUntil(() => vc.SpeedKmh > 35f, 30, "the bus faster than the yard's 30");
+        r.Host.Frames(2);
+        Assert.True(line.OverLimit);
+        Assert.Equal(Engine.Content.Rgba.Hex("#D62828"), line.LimitFace.Color);
+        vc.Throttle = 0; vc.Brake = 1;
+        r.Host.RunUntil(() => vc.SpeedKmh < 25f, 20, "the bus slowed down");
+        r.Host.Frames(2);
+        Assert.False(line.OverLimit);
+        Assert.Equal(Engine.Content.Rgba.White, line.LimitFace.Color);
+        Assert.True(line.SecondsOverLimit > 0);
+        Assert.Equal(0, drive.Penalty); // no fine on the long route
+    }
+
     [Theory]
     [InlineData("From Rio to Paulo in Brazil.", "Paulo")]
     [InlineData("Avel - Brisk", "Brisk")]
