@@ -153,6 +153,7 @@ public sealed class GameHost
                 if (window.IsFullScreen != windowFullScreen) platform.Display.FullScreen = windowFullScreen = window.IsFullScreen;
                 platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
+                if (frame == _options.CrashTestFrame) throw new InvalidOperationException($"the crash test asked for a failure in frame {frame}");
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
                 if (frame == 0) timeline.Mark("first_frame_game");
@@ -272,6 +273,7 @@ public sealed class GameHost
                 Notifications = g.Notices.Service,
                 DataFolder = _dataDir,
                 DataFolderProblem = _folderProblem,
+                LastCrashReport = _folderUnwritable ? null : CrashReport.TakePending(_dataDir),
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
                 RemoteConfig = new RemoteConfig(_dataDir),
