@@ -210,13 +210,16 @@ public sealed class Options
     }
 
     /// <summary>
-    /// The folder for saves and screenshots: --data-dir, else $XDG_DATA_HOME/Trovenna,
-    /// else ~/.local/share/Trovenna. The folder is not created here.
+    /// The folder for saves and screenshots: --data-dir, else (on Windows) %APPDATA%\Trovenna, else
+    /// $XDG_DATA_HOME/Trovenna, else ~/.local/share/Trovenna. The folder is not created here.
     /// </summary>
-    public string ResolveDataDir(Func<string, string> env = null)
+    public string ResolveDataDir(Func<string, string> env = null, bool? windows = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        // Windows keeps a program's own files under the roaming application data folder.
+        string appData = (windows ?? OperatingSystem.IsWindows()) ? env("APPDATA") : null;
+        if (!string.IsNullOrWhiteSpace(appData) && Path.IsPathRooted(appData)) return Path.Combine(appData, "Trovenna");
         string xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Trovenna");
         string home = env("HOME");
