@@ -80,6 +80,25 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     public int DroppedEntries { get; private set; }
     /// <summary>True when nothing will be written: opened read-only, or the file must not be replaced.</summary>
     public bool WritesBlocked { get { lock (_gate) return _readOnly || _writeBlocked; } }
+
+    private string _lastWriteError;
+
+    /// <summary>
+    /// Why changes are not being kept: the last write's failure (until a write succeeds again), or a
+    /// save that is not to be written over; null while saving works.
+    /// </summary>
+    public string SaveProblem
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_readOnly) return "the data folder cannot be written";
+                if (_writeBlocked) return "the save file cannot be written over";
+                return _lastWriteError;
+            }
+        }
+    }
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get { lock (_gate) return _dirty; } }
 
@@ -161,10 +180,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                     throw new IOException($"the preferences come to {bytes.Length} bytes, more than the {MaxFileBytes} a preference file may hold");
                 WriteAtomically(bytes);
                 _dirty = false;
+                if (_lastWriteError != null) Log.Info($"Preferences: {FilePath} written again; progress is being saved.");
+                _lastWriteError = null;
             }
             catch (Exception e) when (!_killed)
             {
                 Log.Error($"Preferences: could not write {FilePath}: {e.GetType().Name}: {e.Message}. The previous file is kept; will retry at the next save.");
+                _lastWriteError = e is UnauthorizedAccessException ? "the data folder may not be written" : e.Message;
             }
         }
     }
