@@ -167,6 +167,7 @@ internal static class LongBench
         figure("realtime_factor", game / wall.Elapsed.TotalSeconds, "x");
         figure("expenses", drive.expences, "");
         figure("fines", drive.Penalty, "");
+        figure("fuel_used", drive.vehicleController.FuelCapacity - drive.vehicleController.FuelTank, "l");
         figure("cash_after", DataManager.Cash, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
         Console.WriteLine("done");

@@ -220,6 +220,39 @@ public sealed class LongJourneyTests
     }
 
     [Theory]
+    [InlineData(18f, 0f)]
+    [InlineData(-14f, 5f)]
+    [InlineData(0f, 8f)]
+    [InlineData(0f, -6f)]
+    public void A_bent_piece_starts_and_ends_straight_and_level_and_its_anchor_is_where_the_line_ends(float turn, float rise)
+    {
+        var shape = new RoadShape(RoadTiles.RoadLength, turn, rise);
+        Assert.Equal(0f, shape.GradeAt(0), 4);
+        Assert.Equal(0f, shape.GradeAt(shape.Length), 4);
+        Assert.Equal(0f, shape.YawAt(0), 4);
+        Assert.Equal(turn * MathF.PI / 180f, shape.YawAt(shape.Length), 3);
+        Assert.Equal(rise, shape.HeightAt(shape.Length), 1);
+        Assert.True(shape.MaxGrade <= 0.0501f, $"{shape.MaxGrade:P1}");
+        var (end, rot) = shape.End;
+        Assert.True(Vector3.Distance(end, shape.Map(new Vector3(0, 0, -shape.Length))) < 1e-3f);
+        Assert.Equal(turn, MathX.DeltaAngle(0, MathX.ToEuler(rot).Y), 2);
+        // The line's length is the piece's length; a point 3 m right of it stays 3 m right.
+        float len = 0;
+        for (int i = 1; i <= 240; i++) len += Vector3.Distance(shape.CentreAt(i - 1) with { Y = 0 }, shape.CentreAt(i) with { Y = 0 });
+        Assert.InRange(len, shape.Length - 0.5f, shape.Length + 0.1f);
+        var side = shape.Map(new Vector3(3, 0, -120)) - shape.CentreAt(120);
+        Assert.Equal(3f, (side with { Y = 0 }).Length(), 3);
+        // The bend a coach takes at the piece's speed: no tighter than about 380 m.
+        float tightest = float.MaxValue;
+        for (int i = 1; i < 240; i++)
+        {
+            float k = MathF.Abs(shape.YawAt(i + 1) - shape.YawAt(i - 1)) / 2;
+            if (k > 1e-6f) tightest = MathF.Min(tightest, 1 / k);
+        }
+        Assert.True(turn == 0 || tightest > 370f, $"the bend tightens to a radius of {tightest:0} m");
+    }
+
+    [Theory]
     [InlineData("From Rio to Paulo in Brazil.", "Paulo")]
     [InlineData("Avel - Brisk", "Brisk")]
     [InlineData("", "Destination")]
