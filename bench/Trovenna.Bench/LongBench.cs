@@ -25,7 +25,7 @@ internal static class LongShots
         // One stop per kind of piece: where the bus stands (piece kind, metres into the piece, x), and the picture's name.
         var stops = new List<(char kind, float into, float x, string name)>
         {
-            ('T', 0, 0, "01-departure"), ('S', 60, RoadPieceArt.SingleLane, "02-country-road"), ('U', 120, 5f, "03-widening"),
+            ('T', 0, 0, "01-departure"), ('T', 50, RoadTiles.BayX - 3.8f, "01b-departure-bay"), ('S', 60, RoadPieceArt.SingleLane, "02-country-road"), ('U', 120, 5f, "03-widening"),
             ('D', 80, RoadPieceArt.SlowLane, "04-motorway"), ('R', 150, 24f, "05-rest-area"), ('P', 100, RoadPieceArt.SlowLane, "06-toll-plaza"), ('P', 60, RoadPieceArt.SlowLane, "06b-toll-barrier-lifted"),
             ('W', 120, 4f, "07-narrowing"), ('S', 80, 10f, "08-roadside-station"),
             ('b', 70, RoadPieceArt.SingleLane, "08b-bend"), ('c', 60, RoadPieceArt.SingleLane, "08c-climb"), ('r', 20, RoadPieceArt.SingleLane, "08d-bridge"),
