@@ -32,9 +32,12 @@ public sealed class LongJourneyTests
     [InlineData(1150f)]
     [InlineData(1350f)]
     [InlineData(1450f)]
-    public void Every_length_of_road_bends_and_climbs_without_a_piece_over_another_and_joins_up(float distance)
+    [InlineData(1450f, 7)]
+    [InlineData(1450f, 2024)]
+    [InlineData(750f, 99)]
+    public void Every_length_of_road_bends_and_climbs_without_a_piece_over_another_and_joins_up(float distance, int seed = -1)
     {
-        using var r = new LongRouteRoadTests.RoadRig(distance);
+        using var r = new LongRouteRoadTests.RoadRig(distance, seed);
         var tm = r.Tiles;
         var tiles = tm.Tiles;
         // Heading: within its band of the departure terminal's axis all the way.
@@ -96,6 +99,18 @@ public sealed class LongJourneyTests
             if (MathF.Abs(Vector2.Dot(q.c - p.c, axis)) > Extent(p) + Extent(q)) return false;
         }
         return true;
+    }
+
+    [Fact]
+    public void Another_seed_draws_another_road()
+    {
+        string Draw(int seed)
+        {
+            using var r = new LongRouteRoadTests.RoadRig(1450f, seed);
+            return string.Join(",", r.Tiles.Tiles.Select(t => $"{t.Shape.Turn}/{t.Shape.Rise}/{t.Place}"));
+        }
+        Assert.Equal(Draw(11), Draw(11));
+        Assert.NotEqual(Draw(11), Draw(12));
     }
 
     [Fact]

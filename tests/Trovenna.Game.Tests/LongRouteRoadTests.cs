@@ -162,7 +162,7 @@ public sealed class LongRouteRoadTests
         public readonly HeadlessHost Host;
         public TileManager Tiles => TileManager.instance;
 
-        public RoadRig(float distance)
+        public RoadRig(float distance, int seed = -1)
         {
             var store = new MemoryPreferenceStore();
             GameStatics.NewRun(store);
@@ -171,6 +171,7 @@ public sealed class LongRouteRoadTests
             DataManager.TicketsSoldInLongRoute = 40;
             Host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
             TrovennaGame.Register(Host.Runtime);
+            if (seed >= 0) Host.Runtime.Random.Reseed(seed);
             Host.Load("LongRoute");
             Host.Frames(3);
         }

@@ -40,7 +40,7 @@ public sealed class RoadPiece
 public static partial class RoadTiles
 {
     /// <summary>Trees farther than this from the eye are not drawn (m): the haze has them by then.</summary>
-    public const float TreeDrawDistance = 650f;
+    public const float TreeDrawDistance = 420f;
     public const float TerminalLength = 200f, RoadLength = 240f, TransitionLength = 200f, RestLength = 320f, TollLength = 260f;
     /// <summary>Where the bus parks in a terminal (x of the bay's centre line).</summary>
     public const float BayX = 6.4f;
