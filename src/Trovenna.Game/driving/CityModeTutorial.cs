@@ -198,8 +198,14 @@ public sealed class CityModeTutorial : Component, IFrameStep
         HelpTextPanel?.Hide();
         OverlayScreen?.Show();
         SkipButton?.Hide();
-        FollowDirectionObject?.Show();
-        if (FollowDirectionText != null) StartRoutine(TypeText(FollowDirectionText, FollowText), nameof(TypeText) + "Follow");
+        // The page covers the road: the drive stands still until it is closed, as under the parking help.
+        FrozenPage.Open(Runtime, FollowDirectionObject);
+        if (FollowDirectionText != null)
+        {
+            chars.Clear();
+            chars.AddRange(FollowText);
+            StartRoutine(TourTyping.TypeInto(FollowDirectionText, FollowText, TypeingSpeed, realTime: true), nameof(TypeText) + "Follow");
+        }
     }
 
     public void CloseFollowDirectionHelp()
@@ -207,7 +213,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         if (Current != Stage.FollowDirection) return;
         Current = Stage.Completed;
         TutorialUI?.Hide();
-        FollowDirectionObject?.Hide();
+        FrozenPage.Close(Runtime, FollowDirectionObject);
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.Save();
     }
@@ -299,7 +305,9 @@ public sealed class CityModeTutorial : Component, IFrameStep
         hud.KeepControlsShown.Add(overlay.Cover);
         var ok = UiBuild.Button(overlay.Bubble.Node, "HelpOkButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 48), "OK", HudArt.Go, style: style);
         ok.OnClick.Add(t, c => c.CloseDriveNow());
-        ok.IsDefault = true; // Enter answers the hints too, for a player at the keyboard
+        // Enter (or Esc) answers the hint's OK; the hint keeps no key from the drive otherwise.
+        var hintDialog = UiDialog.On(overlay.Bubble.Node, ok, modal: false);
+        hintDialog.EscapeAnswersDefault = true;
         t.HelpOkButton = ok.Node;
         var skip = UiBuild.Button(layer, "SkipButton", UiPlace.At(UiAlign.TopLeft, 24, 118, 210, 50), "Skip tutorial", HudArt.Warm, style: style);
         skip.OnClick.Add(t, c => c.SkipTutorial());
@@ -313,7 +321,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         follow.ShrinkToFit = true;
         var fok = UiBuild.Button(page.Node, "OkButton", UiPlace.At(UiAlign.Bottom, 0, -24, 200, 60), "OK", HudArt.Go, style: style);
         fok.OnClick.Add(t, c => c.CloseFollowDirectionHelp());
-        fok.IsDefault = true;
+        UiDialog.On(page.Node, fok).EscapeAnswersDefault = true;
         t.FollowDirectionObject = page.Node;
         t.FollowDirectionText = follow;
         page.Node.Hide();
