@@ -234,4 +234,32 @@ public class DialogKeysTests
         var run = new GameRun();
         Assert.True(run.Hub.createcompany.CompanyName.IsFocused);
     }
+
+    [Fact]
+    public void The_first_drive_hints_show_the_keys_and_gamepad_inputs_as_bound_beside_their_texts()
+    {
+        var f = new DriveFixture(tutorial: true, setup: () =>
+        {
+            DataManager.CityModeTutorialCompleted = 0;
+            Input.KeyBindings.Rebind(Input.KeyAction.Engine, Input.BindingSlot.Key, Engine.Platform.Key.K);
+            Input.KeyBindings.RebindPad(Input.KeyAction.Throttle, Input.PadInput.A);
+        });
+        var t = f.Tutorial;
+        f.Host.Frame();
+        Assert.Equal(CityModeTutorial.Stage.Ignition, t.Current);
+        Assert.True(t.IgnitionKeys.IsActive);
+        Assert.Equal("[K] gamepad [B]", TutorialKeys.Describe(t.IgnitionKeys));
+        Assert.Equal("[1] D [3] R gamepad [RB] [LB]", TutorialKeys.Describe(t.GearKeys));
+        Assert.Equal("[W] [Up] gamepad [A]", TutorialKeys.Describe(t.AccelerationKeys));
+        Assert.Equal("[S] [Down] gamepad [LT]", TutorialKeys.Describe(t.BrakeKeys));
+        Assert.Equal("[A] [Left] [D] [Right] gamepad [L stick]", TutorialKeys.Describe(t.ArrowKeys));
+
+        // Each hint shows its own row, and only that one.
+        t.Ignation();
+        f.Host.Run(3.2);
+        Assert.Equal(CityModeTutorial.Stage.Gear, t.Current);
+        Assert.True(t.GearKeys.IsActive);
+        Assert.False(t.IgnitionKeys.IsActive);
+        Input.KeyBindings.ResetToDefaults();
+    }
 }
