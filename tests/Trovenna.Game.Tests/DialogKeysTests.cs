@@ -263,3 +263,29 @@ public class DialogKeysTests
         Input.KeyBindings.ResetToDefaults();
     }
 }
+
+public class TripLineTests
+{
+    [Theory]
+    [InlineData("South Village to East Side", 1, 4, 60, "South Village to East Side · stop 1 of 4 · 60 on board")]
+    [InlineData("Rio de Janeiro to São Paulo, by the coast road and the mountains", 2, 12, 140, null)]
+    public void The_trip_line_fits_its_box_in_full_or_shortened_from_the_route_name(string route, int index, int count, int onBoard, string expected)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Platform.Input.WindowSize = new System.Numerics.Vector2(1920, 1080);
+        var canvas = UiBuild.Canvas(host.Scene, "Canvas");
+        var line = UiBuild.Text(canvas.Node, "TripLineText", UiPlace.Center(450, 22), "", 17);
+        line.ShrinkToFit = true;
+        line.MinFontSize = 14;
+        host.Frame();
+        DriveScreen.FitTripLine(line, route, index, count, onBoard);
+        Assert.False(line.Overflows, line.Text);
+        if (expected != null) Assert.Equal(expected, line.Text);
+        else
+        {
+            Assert.EndsWith($" · {index}/{count} · {onBoard} on board", line.Text);
+            Assert.StartsWith(route[..8], line.Text);
+            Assert.Contains("…", line.Text);
+        }
+    }
+}

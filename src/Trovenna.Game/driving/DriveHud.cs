@@ -385,6 +385,8 @@ public sealed class DriveHud
         TripInfo.Get<UiImage>().BlocksInput = false;
         NextStopText = Label(TripInfo, "NextStopText", UiPlace.At(UiAlign.Top, 0, 3, 450, 26), "", 21, HudArt.Cream, bold: true);
         TripLineText = Label(TripInfo, "TripLineText", UiPlace.At(UiAlign.Bottom, 0, -3, 450, 22), "", 17, HudArt.Muted);
+        TripLineText.MinFontSize = 14; // smaller is unreadable: a line too long for it is shortened instead
+        NextStopText.MinFontSize = 16;
         TripInfo.Hide();
     }
 
