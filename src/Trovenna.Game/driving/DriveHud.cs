@@ -779,6 +779,8 @@ public sealed class DriveHud
         // A narrow card beside the trip result (see RatePromptPlacement), so the result's figures stay readable.
         RateUsPanel = Screen("RateUs", RatePromptPlacement.CardWidth, 380, out var card, "Enjoying the ride?");
         RateUsPanel.Get<UiImage>().Color = Rgba.Clear; // the result's own dimmer is enough
+        var title = card.Find("Title").Get<UiRect>();
+        title.Size = new Vector2(RatePromptPlacement.CardWidth - 140, title.Size.Y); // clear of the close button
         Label(card, "Text", UiPlace.At(UiAlign.Top, 0, 84, RatePromptPlacement.CardWidth - 40, 40), "Rate your trip with Trovenna", 26, HudArt.Muted);
         var stars = new UiImage[5];
         for (int i = 0; i < 5; i++)
