@@ -37,6 +37,14 @@ public class DialogKeysTests
     {
         var ui = UiSystem.Of(host.Runtime);
         var dialogs = host.Scene.FindAll<UiDialog>(includeInactive: true);
+        // The save-problem and crash notices follow the platform's state every frame (they cannot be opened by
+        // hand here): their answers are checked as marked.
+        foreach (var d in dialogs.Where(d => d.Node.Parent?.Name == "SystemNoticesCanvas").ToList())
+        {
+            Assert.NotNull(d.DefaultButton);
+            Assert.True(d.EscapeAnswersDefault || d.CancelButton != null, $"{d.Node.Path}: Esc does nothing");
+            dialogs.Remove(d);
+        }
         var seen = new List<string>();
         foreach (var d in dialogs) if (d.Node.Shown) d.Node.Hide();
         host.Frame();
