@@ -205,7 +205,8 @@ public sealed class Autopilot : Component, IFixedStep
         // In drive: forward gears, changing by themselves.
         car.Neutral = false;
         car.SemiAutomatic = true;
-        if (car.CurrentGear < 0 && !car.ChangingGear) car.ChangeGear(0);
+        // Still backing too fast for the box to take drive: stand on the brake until it does.
+        if (car.CurrentGear < 0 && !car.ChangingGear && !car.ChangeGear(0)) { Hold(car); return; }
 
         Drive(car, dt);
     }
@@ -353,7 +354,7 @@ public sealed class Autopilot : Component, IFixedStep
         }
 
         // ----- pedals -----
-        float brakeDecel = car.Mass > 0 ? MathF.Max(1f, car.MaxBrakeForce / car.Mass) : 6f;
+        float brakeDecel = MathF.Max(1f, car.FullBrakeDeceleration);
         const float coast = 0.3f; // drag, rolling and engine braking, m/s²
         if (vRef < 0.05f && vNow < 0.3f)
         {
