@@ -87,6 +87,13 @@ public class DrivetrainTests
     }
 
     [Fact]
+    public void Above_the_starting_gear_a_light_pedal_keeps_its_share_on_the_road()
+    {
+        Assert.Equal(0, Drivetrain.PedalTorqueShare(0.2f, 40f, startingGear: true));
+        Assert.InRange(Drivetrain.PedalTorqueShare(0.2f, 40f, startingGear: false), 0.2f, 0.35f);
+    }
+
+    [Fact]
     public void The_crawl_a_light_pedal_asks_for_rises_with_the_pedal()
     {
         float last = 0;

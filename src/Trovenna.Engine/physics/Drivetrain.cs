@@ -19,14 +19,16 @@ public static class Drivetrain
     /// <summary>
     /// Share of the engine's torque the accelerator asks for at <paramref name="pedal"/> (0..1) while the bus
     /// rolls at <paramref name="alongKmh"/> the way the gear drives: a progressive curve from a start's worth
-    /// at the first touch to all of it at the floor, fading out as the bus reaches the crawl a light pedal asks for.
+    /// at the first touch to all of it at the floor. In a starting gear (first or reverse,
+    /// <paramref name="startingGear"/>) it fades out as the bus reaches the crawl a light pedal asks for; in
+    /// the gears above, a light pedal keeps its share (holding a speed on the road).
     /// </summary>
-    public static float PedalTorqueShare(float pedal, float alongKmh)
+    public static float PedalTorqueShare(float pedal, float alongKmh, bool startingGear = true)
     {
         if (!(pedal > 0.01f)) return 0;
         pedal = MathF.Min(pedal, 1f);
         float share = 0.15f + 0.85f * pedal * MathF.Sqrt(MathF.Sqrt(pedal)); // pedal^1.25
-        if (pedal >= CrawlEnd) return share;
+        if (pedal >= CrawlEnd || !startingGear) return share;
         float ask = CrawlKmh(pedal);
         float band = MathF.Max(1.5f, 0.25f * ask);
         float fade = Math.Clamp((ask - alongKmh) / band, 0f, 1f);

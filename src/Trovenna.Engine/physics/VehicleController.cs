@@ -693,7 +693,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         float torque = 0;
         if (_throttle > 0.01f)
         {
-            torque = alongRpm >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * Drivetrain.PedalTorqueShare(_throttle, alongKmh); // limiter
+            torque = alongRpm >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * Drivetrain.PedalTorqueShare(_throttle, alongKmh, CurrentGear <= 0); // limiter
             torque *= Drivetrain.GovernorShare(alongKmh, CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh);
             if (CurrentGear < 0) torque *= MathX.Clamp01(ReverseTorqueShare);
         }
