@@ -112,8 +112,25 @@ internal static class HandlingBench
         RouteAutopilot.Attach(gm);
         var vc = gm.vehicleController;
         float fuel0 = vc.FuelTank, odo0 = vc.Odometer;
-        try { host.RunUntil(() => gm.Hud.Result.IsOpen, 1800, "the route to be driven to the terminal"); }
-        catch (TimeoutException) { Console.WriteLine($"# bus {bus}: route {route} not completed (stop {gm.CurrentDestination - 1})"); }
+        double next = 0;
+        bool trace = Environment.GetEnvironmentVariable("TROVENNA_BENCH_TRACE") == "1";
+        bool Done()
+        {
+            if (trace && host.Runtime.Clock.GameTime >= next)
+            {
+                next = host.Runtime.Clock.GameTime + 2;
+                var ap = gm.BusObject.Get<Trovenna.Engine.Vehicles.Autopilot>();
+                Console.WriteLine($"t {host.Runtime.Clock.GameTime:0} pos {vc.PhysicsPosition.X:0.0},{vc.PhysicsPosition.Z:0.0} {vc.SpeedKmh:0.0} km/h {ap?.State} rem {ap?.RemainingDistance:0.0} target {ap?.TargetSpeedKmh:0.0} thr {vc.Throttle:0.00} brk {vc.Brake:0.00} gear {vc.CurrentGear} hits {vc.CollisionCount} dest {gm.CurrentDestination - 1} ahead {ap?.Obstacle?.Name} stopline {ap?.StopLineAhead:0}");
+            }
+            return gm.Hud.Result.IsOpen;
+        }
+        try { host.RunUntil(Done, 1800, "the route to be driven to the terminal"); }
+        catch (TimeoutException)
+        {
+            var ap = gm.BusObject.Get<Trovenna.Engine.Vehicles.Autopilot>();
+            Console.WriteLine($"# bus {bus}: route {route} not completed (stop {gm.CurrentDestination - 1}): at {vc.PhysicsPosition} {vc.SpeedKmh:0.0} km/h, " +
+                $"pilot {ap?.State} remaining {ap?.RemainingDistance:0.0} target {ap?.TargetSpeedKmh:0.0} obstacle {ap?.Obstacle?.Name}, throttle {vc.Throttle:0.00} brake {vc.Brake:0.00} gear {vc.CurrentGear} neutral {vc.Neutral} control {vc.AllowControl} parked {gm.CurrentBusStop?.isParked}");
+        }
         double km = vc.Odometer - odo0;
         double litres = fuel0 - vc.FuelTank;
         return (km > 0 ? litres / km * 100 : double.NaN, Catalogue.Buses.AllBuses[bus].fuelLiterPerKM * 100, gm.CurrentDestination - 1,

@@ -145,6 +145,12 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public float ReverseTorqueShare = 0.4f;
     /// <summary>How fast the accelerator follows its input, per second (a foot pressing down; let go, it comes up at once).</summary>
     public float ThrottleRiseRate = 2.5f;
+    /// <summary>
+    /// The accelerator follows a driver's map: its light part asks for a crawl in the starting gears (a foot
+    /// in a bay), the rest rises progressively. Off, the pedal is the share of torque itself (an autopilot
+    /// that holds its speeds by its own reckoning).
+    /// </summary>
+    public bool CrawlingPedal = true;
 
     // ----- brakes and steering -----
     /// <summary>Brake force of all wheels together at full pedal, N (used while <see cref="BrakeDeceleration"/> is 0).</summary>
@@ -693,7 +699,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         float torque = 0;
         if (_throttle > 0.01f)
         {
-            torque = alongRpm >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * Drivetrain.PedalTorqueShare(_throttle, alongKmh, CurrentGear <= 0); // limiter
+            torque = alongRpm >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * (CrawlingPedal ? Drivetrain.PedalTorqueShare(_throttle, alongKmh, CurrentGear <= 0) : _throttle); // limiter
             torque *= Drivetrain.GovernorShare(alongKmh, CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh);
             if (CurrentGear < 0) torque *= MathX.Clamp01(ReverseTorqueShare);
         }
