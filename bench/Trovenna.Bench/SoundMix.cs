@@ -10,13 +10,14 @@ using Trovenna.Game.State;
 /// <summary>
 /// The sound of a drive without a sound card: the drive runs headless with the autopilot, the engine's
 /// mixer plays into a recording, and the recording is written as a WAV file. The city: start, pull away,
-/// the first stop with its doors, a kerb and braking. The long route: a minute at 100 km/h.
+/// the first stop with its doors, a kerb and braking. The long route: a minute at 100 km/h. "cockpit" listens
+/// from the driver's seat instead of the chase view.
 /// </summary>
 internal static class SoundMix
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static int Run(Action<string, double, string> figure, double seconds, string file, bool longRoute)
+    public static int Run(Action<string, double, string> figure, double seconds, string file, bool longRoute, bool cockpit)
     {
         if (string.IsNullOrEmpty(file)) { Console.Error.WriteLine("sound-mix SECONDS FILE [long]"); return 2; }
         var store = new MemoryPreferenceStore();
@@ -25,7 +26,7 @@ internal static class SoundMix
         var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = mixer }) { FrameTime = 1f / 60f };
         TrovennaGame.Register(host.Runtime);
         var rec = new AudioRecorder(mixer, seconds + 1);
-        int code = longRoute ? Long(host, rec, seconds, figure) : City(host, rec, seconds, figure);
+        int code = longRoute ? Long(host, rec, seconds, figure, cockpit) : City(host, rec, seconds, figure, cockpit);
         if (code != 0) return code;
         var pcm = rec.Samples;
         WavFile.Write(file, pcm, SoftwareMixer.Channels, mixer.SampleRate);
@@ -33,6 +34,8 @@ internal static class SoundMix
         figure("peak", WavFile.PeakDb(pcm), "dBFS");
         figure("rms", WavFile.RmsDb(pcm), "dBFS");
         figure("loudness", WavFile.LoudnessDb(pcm, mixer.SampleRate, SoftwareMixer.Channels), "dB");
+        figure("mix_cpu_per_second_of_sound", MixTime.Elapsed.TotalMilliseconds / Math.Max(1e-6, rec.Seconds), "ms");
+        figure("voices_max", _maxVoices, "");
         figure("limiter_deepest_gain", WavFile.ToDb(mixer.Limiter.TakeDeepestGain()), "dB");
         Console.WriteLine("wrote " + Path.GetFullPath(file));
         Console.WriteLine("done");
@@ -51,16 +54,22 @@ internal static class SoundMix
         return 0;
     }
 
+    private static readonly System.Diagnostics.Stopwatch MixTime = new();
+    private static int _maxVoices;
+
     private static void Step(HeadlessHost host, AudioRecorder rec)
     {
         host.Frame();
+        MixTime.Start();
         rec.Advance(host.FrameTime);
+        MixTime.Stop();
+        _maxVoices = Math.Max(_maxVoices, rec.Mixer.ActiveVoices);
     }
 
-    private static int City(HeadlessHost host, AudioRecorder rec, double seconds, Action<string, double, string> figure)
+    private static int City(HeadlessHost host, AudioRecorder rec, double seconds, Action<string, double, string> figure, bool cockpit)
     {
         CityBench.PrepareSave(0);
-        DataManager.SelectedCameraType = 1;
+        DataManager.SelectedCameraType = cockpit ? 0 : 1;
         host.Load("CityGamePlay");
         host.Frames(2);
         var gm = GameManager.instance ?? throw new InvalidOperationException("no drive controller");
@@ -109,11 +118,12 @@ internal static class SoundMix
             Console.WriteLine(string.Create(Inv, $"t {frame / 60f:0} {v.SpeedKmh:0.0} km/h rpm {v.EngineRpm:0} kW {v.EnginePowerKw:0} brake {v.BrakePressure:0.00} gear {v.CurrentGear} engine {v.EngineRunning} {more}"));
     }
 
-    private static int Long(HeadlessHost host, AudioRecorder rec, double seconds, Action<string, double, string> figure)
+    private static int Long(HeadlessHost host, AudioRecorder rec, double seconds, Action<string, double, string> figure, bool cockpit)
     {
         LongBench.PrepareSave(6000f);
         // A coach: governed at 100 km/h (the city buses at 80 to 85).
         DataManager.SelectedVehicle = 6;
+        DataManager.SelectedCameraType = cockpit ? 0 : 1;
         host.Load("LongRoute");
         host.Frames(2);
         var drive = LongRouteManager.instance ?? throw new InvalidOperationException("no drive controller");

@@ -4,6 +4,7 @@ using Trovenna.Engine.Platform;
 using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Driving;
+using Trovenna.Game.Input;
 using Trovenna.Game.State;
 
 namespace Trovenna.Game.Tests;
@@ -96,6 +97,54 @@ public class DriveSoundTests
         Assert.Equal(default, EngineSound.At(0, 1));
         Assert.True(EngineSound.At(1500, 1).LoadVolume > EngineSound.At(1500, 0.2f).LoadVolume, "the growl follows the load");
         Assert.True(EngineSound.At(1500, 1).CutoffHz > EngineSound.At(1500, 0).CutoffHz, "pulling sounds brighter than the overrun");
+    }
+
+    [Fact]
+    public void The_bus_answers_its_controls_with_their_sounds_and_the_horn_follows_its_binding()
+    {
+        var f = new DriveFixture();
+        var played = ((SilentAudioOutput)f.Runtime.Platform.Audio).Played;
+        var input = f.Runtime.Platform.Input;
+        int Count(string clip) => played.Count(p => p == clip);
+        void Tap(Key k) { input.Press(k); f.Host.Frame(); input.Release(k); f.Host.Frame(); }
+        try
+        {
+            f.Host.Run(1);
+            played.Clear();
+            f.Vc.StartEngine();
+            f.Host.Run(2);
+            Assert.Equal(1, Count("EngineStart"));
+            foreach (var loop in new[] { "EngineLoop", "EngineMid", "EngineLoad" }) Assert.Equal(1, Count(loop));
+
+            f.Gm.ChangeGear(0);
+            f.Host.Frames(2);
+            Assert.Equal(1, Count("GearClick"));
+
+            // the drive's controls write these from the pedals and the handbrake key
+            f.Vc.Brake = 1; f.Host.Run(1); f.Vc.Brake = 0; f.Host.Run(0.5);
+            Assert.Equal(1, Count("AirBrakeRelease"));
+            f.Vc.Handbrake = 1; f.Host.Run(0.5); f.Vc.Handbrake = 0; f.Host.Run(0.5);
+            Assert.Equal(1, Count("ParkingBrakeOn"));
+            Assert.Equal(1, Count("ParkingBrakeOff"));
+
+            Tap(Key.N);
+            Assert.Equal(1, Count("Horn"));
+            Assert.True(KeyBindings.Rebind(KeyAction.Horn, BindingSlot.Key, Key.K));
+            Tap(Key.N);
+            Tap(Key.K);
+            Assert.Equal(2, Count("Horn"));
+            input.GamepadPresent = true;
+            input.SetPad(PadButton.LeftStick, true, true); f.Host.Frame(); input.SetPad(PadButton.LeftStick, false, false); f.Host.Frame();
+            Assert.Equal(3, Count("Horn"));
+
+            var sounds = f.Bus.Get<BusSounds>();
+            sounds.Collision(new Trovenna.Engine.Physics.VehicleCollision(null, 1, 6f));
+            Assert.Equal(1, Count("Crunch"));
+            f.Vc.KillEngine();
+            f.Host.Frames(2);
+            Assert.Equal(1, Count("EngineStop"));
+        }
+        finally { KeyBindings.ResetToDefaults(); }
     }
 
     /// <summary>The city drive with the autopilot, its sound mixed into a recording.</summary>

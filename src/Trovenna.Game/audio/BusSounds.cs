@@ -22,7 +22,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
 {
     public VehicleController Vehicle;
     /// <summary>Loudness of the whole engine (0..1).</summary>
-    public float EngineLevel = 0.85f;
+    public float EngineLevel = 0.75f;
     /// <summary>A kerb is a wheel pushed up or dropped by this many metres from one frame to the next.</summary>
     public float KerbStep = 0.05f;
     /// <summary>Seconds between the compressor's runs while the engine runs, at the least and at the most.</summary>
@@ -30,9 +30,9 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
 
     private SoundSource _idle, _mid, _load, _engineShots, _cabin, _outside, _tyres, _road, _wind;
     private VehicleCameraRig _rig;
-    private bool _engineOn, _wasStarting, _parking, _doorsOpen, _started;
-    private float _loadSmooth, _peakKw, _peakBrake, _lastBrake, _nextCompressor, _kerbCooldown, _crashCooldown, _airUsed;
-    private float _gear = float.NaN;
+    private bool _engineOn, _wasStarting, _parking, _doorsOpen, _started, _braking;
+    private float _loadSmooth, _peakKw, _peakBrake, _nextCompressor, _kerbCooldown, _crashCooldown, _airUsed;
+    private float _gear = float.NaN, _age;
     private int _seated = -1;
     private float[] _lastLength = Array.Empty<float>();
     private bool[] _lastGrounded = Array.Empty<bool>();
@@ -117,7 +117,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         Wheels(v, dt);
         Road(v);
         if (KeyBindings.WasPressed(KeyAction.Horn, Runtime.Platform.Input)) Horn();
-        _kerbCooldown -= dt; _crashCooldown -= dt;
+        _kerbCooldown -= dt; _crashCooldown -= dt; _age += dt;
         _started = true;
     }
 
@@ -171,13 +171,14 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     {
         float p = v.BrakePressure;
         _peakBrake = MathF.Max(_peakBrake, p);
-        if (_lastBrake > 0.05f && p <= 0.02f)
+        if (p > 0.05f) _braking = true;
+        else if (_braking && p <= 0.02f)
         {
             // the brake chambers let their air go
             if (_peakBrake > 0.2f) { _outside.PlayOneShot(GameSounds.AirBrakeRelease, 0.35f + 0.45f * MathF.Min(1, _peakBrake)); _airUsed += _peakBrake; }
             _peakBrake = 0;
+            _braking = false;
         }
-        _lastBrake = p;
         bool parking = v.Handbrake > 0.5f;
         if (parking != _parking && _started)
         {
@@ -242,7 +243,8 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
             _lastLength[i] = w.SuspensionLength;
             _lastGrounded[i] = w.Grounded;
         }
-        if (step > KerbStep && speed > 1.5f && _kerbCooldown <= 0)
+        // (the first seconds are the bus settling on its springs where the drive put it down)
+        if (step > KerbStep && speed > 1.5f && _kerbCooldown <= 0 && _age > 2f)
         {
             // up or down a kerb: the wheel's thump, and the body creaks after it
             float k = Math.Clamp(step / 0.15f, 0.3f, 1f) * Math.Clamp(0.4f + speed / 25f, 0.4f, 1f);
