@@ -78,16 +78,17 @@ internal static class SoundMix
         var v = gm.vehicleController;
         var sounds = gm.BusObject.Get<BusSounds>();
         int frames = (int)(seconds * 60);
-        bool doorsSeen = false; int kerbAt = -1, kerbEnd = -1;
-        float peakKmh = 0;
+        bool doorsSeen = false; int kerbAt = -1, kerbEnd = -1, kerbsBefore = 0;
+        float peakKmh = 0; int kerbs = 0;
         for (int f = 0; f < frames; f++)
         {
             Step(host, rec);
             peakKmh = MathF.Max(peakKmh, v.SpeedKmh);
+            if (sounds != null && sounds.KerbBumps != kerbs) { kerbs = sounds.KerbBumps; Trace(f, v, $"kerb: wheel {sounds.LastKerbWheel} step {sounds.LastKerbStep:0.000} m at {gm.BusObject.Position}"); }
             if (f % 60 == 0) Trace(f, v, $"doors {gm.CurrentBusSetup?.isDoorOpened} kerbs {sounds?.KerbBumps} seated {gm.passengersSeated} control {v.AllowControl}");
             if (gm.CurrentBusSetup?.isDoorOpened == true) doorsSeen = true;
             // After the stop: the driver mounts the kerb on the right, then brakes hard back on the road.
-            if (kerbAt < 0 && doorsSeen && gm.CurrentBusSetup?.isDoorOpened == false && v.AllowControl && v.SpeedKmh > 12f) kerbAt = f;
+            if (kerbAt < 0 && doorsSeen && gm.CurrentBusSetup?.isDoorOpened == false && v.AllowControl && v.SpeedKmh > 12f) { kerbAt = f; kerbsBefore = sounds?.KerbBumps ?? 0; }
             if (kerbAt >= 0 && kerbEnd < 0)
             {
                 var route = gm.BusObject.Get<RouteAutopilot>();
@@ -95,7 +96,7 @@ internal static class SoundMix
                 var ap = gm.BusObject.Get<Trovenna.Engine.Vehicles.Autopilot>();
                 if (ap != null) ap.Enabled = false;
                 v.Throttle = 0.3f; v.Brake = 0; v.Steer = 0.6f;
-                if ((sounds?.KerbBumps ?? 0) > 0 || f - kerbAt > 300) kerbEnd = f;
+                if ((sounds?.KerbBumps ?? 0) > kerbsBefore || f - kerbAt > 300) kerbEnd = f;
             }
             else if (kerbEnd >= 0)
             {
@@ -133,10 +134,20 @@ internal static class SoundMix
         Trovenna.Engine.Traffic.TrafficSystem.Of(host.Runtime).MaxCars = 0;
         var v = drive.vehicleController;
         // Drive off and up to speed unheard; the recording is the cruise.
-        float top = 0; int n = 0;
-        try { host.RunUntil(() => { top = MathF.Max(top, v.SpeedKmh); if (n++ % 600 == 0) Trace(n, v, $"leg {pilot.Stage} z {drive.Player.Position.Z:0}"); return v.SpeedKmh >= 97f; }, 900, "the bus to reach 100 km/h"); }
-        catch (TimeoutException) { Console.WriteLine($"stuck: {v.SpeedKmh:0.0} km/h, top {top:0.0}, leg {pilot.Stage}, result {drive.Hud.Result.IsOpen}, bus {drive.Player.Position}, control {v.AllowControl}, engine {v.EngineRunning}"); return 1; }
+        // Drive off and up to speed unheard (the mixer plays on, into a recording thrown away); the recording is the cruise.
+        float top = 0;
+        for (int n = 0; v.SpeedKmh < 97f; n++)
+        {
+            if (n > 900 * 60) { Console.WriteLine($"stuck: {v.SpeedKmh:0.0} km/h, top {top:0.0}, leg {pilot.Stage}, result {drive.Hud.Result.IsOpen}, bus {drive.Player.Position}"); return 1; }
+            Step(host, rec);
+            rec.Clear();
+            top = MathF.Max(top, v.SpeedKmh);
+            if (n % 600 == 0) Trace(n, v, $"leg {pilot.Stage} z {drive.Player.Position.Z:0}");
+        }
         rec.Clear();
+        if (Tracing)
+            for (int i = 0; i < SoftwareMixer.MaxVoices; i++)
+                if (rec.Mixer.VoiceAt(i, out float vol, out float pitch) is { } clip) Console.WriteLine(string.Create(Inv, $"voice {i}: {clip.Name} volume {vol:0.000} pitch {pitch:0.00}"));
         float min = float.MaxValue, max = 0;
         for (int f = 0; f < (int)(seconds * 60); f++)
         {
@@ -147,6 +158,8 @@ internal static class SoundMix
         figure("speed_min", min, "km/h");
         figure("speed_max", max, "km/h");
         figure("engine_rpm", v.EngineRpm, "rpm");
+        var bs = drive.Player.Get<BusSounds>();
+        figure("kerb_bumps", bs?.KerbBumps ?? 0, "");
         return 0;
     }
 }

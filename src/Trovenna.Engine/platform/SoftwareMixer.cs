@@ -4,7 +4,7 @@ using Trovenna.Engine.Content;
 namespace Trovenna.Engine.Platform;
 
 /// <summary>
-/// The game's own mixer: mono voices (clip, pitch, volume, pan, low-pass) summed into an interleaved
+/// The game's own mixer: mono voices (clip, pitch, volume, pan, a two-pole low-pass) summed into an interleaved
 /// stereo buffer, then a master gain and a peak limiter so the sum never goes over
 /// <see cref="Limiter.Ceiling"/>. It holds no device: a desktop feeds <see cref="Render"/> into the sound
 /// card, a benchmark into a WAV file, a test into an array. Volume, pan and filter changes glide over one
@@ -26,7 +26,7 @@ public sealed class SoftwareMixer : IAudioOutput
         public float Pan, PanTarget;
         public float Pitch = 1f;
         public float Filter = 1f, FilterTarget = 1f; // one-pole coefficient, 1 = open
-        public float FilterState;
+        public float FilterState, FilterState2;
     }
 
     private readonly Voice[] _voices = new Voice[MaxVoices];
@@ -53,6 +53,14 @@ public sealed class SoftwareMixer : IAudioOutput
         get { int n = 0; foreach (var v in _voices) if (v.Active) n++; return n; }
     }
 
+    /// <summary>What voice slot <paramref name="slot"/> plays (null when idle), at which volume and pitch.</summary>
+    public SoundClip VoiceAt(int slot, out float volume, out float pitch)
+    {
+        var v = (uint)slot < MaxVoices ? _voices[slot] : null;
+        volume = v?.VolumeTarget ?? 0; pitch = v?.Pitch ?? 0;
+        return v != null && v.Active ? v.Clip : null;
+    }
+
     public int Play(SoundClip clip, float volume, float pitch, bool loop)
     {
         if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return 0;
@@ -68,7 +76,7 @@ public sealed class SoftwareMixer : IAudioOutput
         v.Volume = v.VolumeTarget = Clean(volume, 0, 4);
         v.Pan = v.PanTarget = 0;
         v.Pitch = Clean(pitch, 0.05f, 8f);
-        v.Filter = v.FilterTarget = 1f; v.FilterState = 0;
+        v.Filter = v.FilterTarget = 1f; v.FilterState = v.FilterState2 = 0;
         return v.Handle;
     }
 
@@ -133,11 +141,19 @@ public sealed class SoftwareMixer : IAudioOutput
             var s = v.Clip.Samples;
             int len = s.Length;
             double step = v.Pitch * v.Clip.SampleRate / (double)SampleRate;
+            if (v.Volume == 0 && v.VolumeTarget == 0)
+            {
+                // silent: it only moves on
+                v.Position += step * frames;
+                if (v.Position >= len) { if (v.Loop) v.Position %= len; else { v.Active = false; v.Clip = null; } }
+                v.Pan = v.PanTarget; v.Filter = v.FilterTarget;
+                continue;
+            }
             double pos = v.Position;
             float vol = v.Volume, dVol = (v.VolumeTarget - v.Volume) * inv;
             float pan = v.Pan, dPan = (v.PanTarget - v.Pan) * inv;
             float a = v.Filter, dA = (v.FilterTarget - v.Filter) * inv;
-            float y = v.FilterState;
+            float y = v.FilterState, y2 = v.FilterState2;
             bool ended = false;
             for (int i = 0; i < frames; i++)
             {
@@ -147,8 +163,10 @@ public sealed class SoftwareMixer : IAudioOutput
                 int k1 = k + 1;
                 float s1 = k1 < len ? s[k1] : v.Loop ? s[0] : 0f;
                 float x = s0 + (s1 - s0) * f;
+                // two one-pole stages: 12 dB an octave above the cutoff
                 y += a * (x - y);
-                float g = vol * y;
+                y2 += a * (y - y2);
+                float g = vol * y2;
                 o[2 * i] += g * MathF.Min(1f, 1f - pan);
                 o[2 * i + 1] += g * MathF.Min(1f, 1f + pan);
                 vol += dVol; pan += dPan; a += dA;
@@ -162,6 +180,7 @@ public sealed class SoftwareMixer : IAudioOutput
             v.Position = pos;
             v.Volume = v.VolumeTarget; v.Pan = v.PanTarget; v.Filter = v.FilterTarget;
             v.FilterState = float.IsFinite(y) ? y : 0f;
+            v.FilterState2 = float.IsFinite(y2) ? y2 : 0f;
             if (ended) { v.Active = false; v.Clip = null; }
         }
         Limiter.Process(o, frames, MasterGain);

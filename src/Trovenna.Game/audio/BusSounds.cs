@@ -28,10 +28,10 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     /// <summary>Seconds between the compressor's runs while the engine runs, at the least and at the most.</summary>
     public float CompressorMin = 40f, CompressorMax = 90f;
 
-    private SoundSource _idle, _mid, _load, _engineShots, _cabin, _outside, _tyres, _road, _wind;
+    private SoundSource _idle, _mid, _load, _engineShots, _cabin, _outside, _air, _tyres, _road, _wind;
     private VehicleCameraRig _rig;
     private bool _engineOn, _wasStarting, _parking, _doorsOpen, _started, _braking;
-    private float _loadSmooth, _peakKw, _peakBrake, _nextCompressor, _kerbCooldown, _crashCooldown, _airUsed;
+    private float _loadSmooth, _peakKw, _peakBrake, _nextCompressor, _kerbCooldown, _crashCooldown, _hissCooldown, _airUsed;
     private float _gear = float.NaN, _age;
     private int _seated = -1;
     private float[] _lastLength = Array.Empty<float>();
@@ -40,6 +40,9 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
 
     /// <summary>Kerbs met and crashes heard since the drive began (tests and the sound check read them).</summary>
     public int KerbBumps { get; private set; }
+    /// <summary>How far the last kerb pushed a wheel up (positive) or let it drop (negative), metres, and which wheel.</summary>
+    public float LastKerbStep { get; private set; }
+    public int LastKerbWheel { get; private set; } = -1;
     public int Crunches { get; private set; }
 
     /// <summary>Gives <paramref name="vehicle"/>'s object its sounds (once).</summary>
@@ -76,6 +79,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         _engineShots = Source("EngineShots", engine);
         _cabin = Source("Cabin", new Vector3(0, 1.8f, -3f), minDistance: 5f);
         _outside = Source("BusBody", new Vector3(0, 0.8f, 0), minDistance: 10f);
+        _air = Source("AirValves", new Vector3(0, 0.6f, 0), minDistance: 8f);
         _tyres = Source("TyresWet", new Vector3(0, 0.3f, 0), GameSounds.TyresWet);
         _road = Source("RoadNoise", new Vector3(0, 0.3f, 0), GameSounds.RoadNoise);
         _wind = Source("Wind", new Vector3(0, 2.5f, -3f), GameSounds.Wind);
@@ -117,7 +121,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         Wheels(v, dt);
         Road(v);
         if (KeyBindings.WasPressed(KeyAction.Horn, Runtime.Platform.Input)) Horn();
-        _kerbCooldown -= dt; _crashCooldown -= dt; _age += dt;
+        _kerbCooldown -= dt; _crashCooldown -= dt; _hissCooldown -= dt; _age += dt;
         _started = true;
     }
 
@@ -131,7 +135,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     {
         var through = inside ? GameAudio.InBus : GameAudio.SoundFX;
         Set(_idle, through, !inside); Set(_mid, through, !inside); Set(_load, through, !inside); Set(_engineShots, through, !inside);
-        Set(_tyres, through, !inside); Set(_road, through, !inside); Set(_wind, through, !inside);
+        Set(_air, through, !inside); Set(_tyres, through, !inside); Set(_road, through, !inside); Set(_wind, through, !inside);
         Set(_outside, inside ? GameAudio.Cabin : GameAudio.SoundFX, !inside);
         Set(_cabin, inside ? GameAudio.Cabin : GameAudio.SoundFX, !inside);
     }
@@ -175,14 +179,20 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         else if (_braking && p <= 0.02f)
         {
             // the brake chambers let their air go
-            if (_peakBrake > 0.2f) { _outside.PlayOneShot(GameSounds.AirBrakeRelease, 0.35f + 0.45f * MathF.Min(1, _peakBrake)); _airUsed += _peakBrake; }
+            // a light brake lets out a little air, a hard stop a long hiss
+            if (_peakBrake > 0.1f && _hissCooldown <= 0)
+            {
+                _air.PlayOneShot(GameSounds.AirBrakeRelease, 0.15f + 0.65f * MathF.Pow(MathF.Min(1, _peakBrake), 1.5f));
+                _airUsed += _peakBrake;
+                _hissCooldown = 1.5f;
+            }
             _peakBrake = 0;
             _braking = false;
         }
         bool parking = v.Handbrake > 0.5f;
         if (parking != _parking && _started)
         {
-            _outside.PlayOneShot(parking ? GameSounds.ParkingBrakeOn : GameSounds.ParkingBrakeOff, parking ? 0.7f : 0.5f);
+            _air.PlayOneShot(parking ? GameSounds.ParkingBrakeOn : GameSounds.ParkingBrakeOff, parking ? 0.7f : 0.5f);
             _airUsed += 0.5f;
         }
         _parking = parking;
@@ -190,7 +200,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         _nextCompressor -= dt * (1f + _airUsed * 0.2f);
         if (_nextCompressor <= 0)
         {
-            _engineShots.PlayOneShot(GameSounds.Compressor, 0.45f);
+            _air.PlayOneShot(GameSounds.Compressor, 0.45f);
             _airUsed = 0;
             _nextCompressor = CompressorMin + (CompressorMax - CompressorMin) * Random01();
         }
@@ -235,11 +245,12 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         var wheels = v.Wheels;
         if (_lastLength.Length != wheels.Length) { _lastLength = new float[wheels.Length]; _lastGrounded = new bool[wheels.Length]; for (int i = 0; i < wheels.Length; i++) _lastLength[i] = wheels[i].SuspensionLength; }
         float speed = MathF.Abs(v.SpeedKmh);
-        float step = 0;
+        float step = 0, signed = 0; int which = -1;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            if (w.Grounded && _lastGrounded[i]) step = MathF.Max(step, MathF.Abs(w.SuspensionLength - _lastLength[i]));
+            float d = _lastLength[i] - w.SuspensionLength; // shorter: pushed up
+            if (w.Grounded && _lastGrounded[i] && MathF.Abs(d) > step) { step = MathF.Abs(d); signed = d; which = i; }
             _lastLength[i] = w.SuspensionLength;
             _lastGrounded[i] = w.Grounded;
         }
@@ -252,6 +263,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
             if (step > 0.08f) _cabin.PlayOneShot(GameSounds.Creak, 0.5f * k);
             _kerbCooldown = 0.25f;
             KerbBumps++;
+            LastKerbStep = signed; LastKerbWheel = which;
         }
     }
 
