@@ -85,6 +85,9 @@ internal static class SoundMix
             Step(host, rec);
             peakKmh = MathF.Max(peakKmh, v.SpeedKmh);
             if (sounds != null && sounds.KerbBumps != kerbs) { kerbs = sounds.KerbBumps; Trace(f, v, $"kerb: wheel {sounds.LastKerbWheel} step {sounds.LastKerbStep:0.000} m at {gm.BusObject.Position}"); }
+            if (Tracing && f == 30 * 60)
+                for (int i = 0; i < SoftwareMixer.MaxVoices; i++)
+                    if (rec.Mixer.VoiceAt(i, out float vol, out float pitch) is { } clip) Console.WriteLine(string.Create(Inv, $"voice {i}: {clip.Name} volume {vol:0.000} pitch {pitch:0.00}"));
             if (f % 60 == 0) Trace(f, v, $"doors {gm.CurrentBusSetup?.isDoorOpened} kerbs {sounds?.KerbBumps} seated {gm.passengersSeated} control {v.AllowControl}");
             if (gm.CurrentBusSetup?.isDoorOpened == true) doorsSeen = true;
             // After the stop: the driver mounts the kerb on the right, then brakes hard back on the road.
