@@ -38,6 +38,9 @@ internal static class SoundMix
         figure("voices_max", _maxVoices, "");
         figure("limiter_deepest_gain", WavFile.ToDb(mixer.Limiter.TakeDeepestGain()), "dB");
         Console.WriteLine("wrote " + Path.GetFullPath(file));
+        // TROVENNA_BENCH_GUIDE=FILE: the mix (mono) beside a sine at the engine's firing rate (rpm / 20 for six
+        // cylinders), for a spectrogram that shows the engine's note over the engine speed it should follow.
+        if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_GUIDE") is { Length: > 0 } guide) WriteGuide(guide, pcm, mixer.SampleRate, (int)(seconds * 60));
         Console.WriteLine("done");
         return 0;
     }
@@ -57,9 +60,30 @@ internal static class SoundMix
     private static readonly System.Diagnostics.Stopwatch MixTime = new();
     private static int _maxVoices;
 
+    /// <summary>The engine speed of each recorded frame (for the guide track).</summary>
+    private static readonly List<float> Rpm = new();
+
+    private static void WriteGuide(string file, ReadOnlySpan<float> stereo, int rate, int frames)
+    {
+        int n = stereo.Length / 2;
+        var two = new float[n * 2];
+        var rpm = Rpm.Skip(Math.Max(0, Rpm.Count - frames)).ToArray();
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            two[2 * i] = 0.5f * (stereo[2 * i] + stereo[2 * i + 1]);
+            float r = rpm.Length == 0 ? 0 : rpm[Math.Min(rpm.Length - 1, (int)(i / (double)rate * 60))];
+            phase += r / 20f / rate;
+            two[2 * i + 1] = r > 0 ? 0.5f * MathF.Sin((float)(2 * Math.PI * (phase - Math.Floor(phase)))) : 0f;
+        }
+        WavFile.Write(file, two, 2, rate);
+        Console.WriteLine("wrote " + Path.GetFullPath(file));
+    }
+
     private static void Step(HeadlessHost host, AudioRecorder rec)
     {
         host.Frame();
+        Rpm.Add(Trovenna.Engine.Physics.VehicleController.ActiveOf(host.Runtime) is { EngineRunning: true } vc ? vc.EngineRpm : 0f);
         MixTime.Start();
         rec.Advance(host.FrameTime);
         MixTime.Stop();
