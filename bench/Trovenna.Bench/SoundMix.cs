@@ -135,6 +135,7 @@ internal static class SoundMix
         figure("kerb_bumps", sounds?.KerbBumps ?? 0, "");
         figure("crunches", sounds?.Crunches ?? 0, "");
         figure("passengers_boarded", gm.passengersSeated, "");
+        figure("ticket_beeps", sounds?.TicketBeeps ?? 0, "");
         return 0;
     }
 
@@ -187,6 +188,7 @@ internal static class SoundMix
         figure("engine_rpm", v.EngineRpm, "rpm");
         var bs = drive.Player.Get<BusSounds>();
         figure("kerb_bumps", bs?.KerbBumps ?? 0, "");
+        figure("ticket_beeps", bs?.TicketBeeps ?? 0, "");
         return 0;
     }
 }

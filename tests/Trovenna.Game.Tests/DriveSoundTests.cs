@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
@@ -136,6 +137,15 @@ public class DriveSoundTests
             input.GamepadPresent = true;
             input.SetPad(PadButton.LeftStick, true, true); f.Host.Frame(); input.SetPad(PadButton.LeftStick, false, false); f.Host.Frame();
             Assert.Equal(3, Count("Horn"));
+
+            // a passenger stepping in at the door pays at the ticket machine; one walking off does not
+            var walkers = f.Scene.FindAll<Passenger>(includeInactive: true);
+            Assert.True(walkers.Count >= 2, "the drive has passengers");
+            var door = f.Gm.CurrentBusSetup.DoorStep.Position;
+            walkers[0].Node.Show(); walkers[0].Node.Position = door + new Vector3(3, 0, 0); walkers[0].GoToPoint(door, false);
+            walkers[1].Node.Show(); walkers[1].Node.Position = door + new Vector3(3, 0, 0); walkers[1].GoToPoint(door + new Vector3(9, 0, 0), false);
+            f.Host.Run(8);
+            Assert.Equal(1, Count("TicketBeep"));
 
             var sounds = f.Bus.Get<BusSounds>();
             sounds.Collision(new Trovenna.Engine.Physics.VehicleCollision(null, 1, 6f));

@@ -33,7 +33,8 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     private bool _engineOn, _wasStarting, _parking, _doorsOpen, _started, _braking;
     private float _loadSmooth, _peakKw, _peakBrake, _nextCompressor, _kerbCooldown, _crashCooldown, _hissCooldown, _airUsed;
     private float _gear = float.NaN, _age;
-    private int _seated = -1;
+    private bool _passengersHeard;
+    private Action<Passenger> _onArrived;
     private float[] _lastLength = Array.Empty<float>();
     private bool[] _lastGrounded = Array.Empty<bool>();
     private uint _rng = 2463534242u;
@@ -44,6 +45,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     public float LastKerbStep { get; private set; }
     public int LastKerbWheel { get; private set; } = -1;
     public int Crunches { get; private set; }
+    public int TicketBeeps { get; private set; }
 
     /// <summary>Gives <paramref name="vehicle"/>'s object its sounds (once).</summary>
     public static BusSounds Attach(VehicleController vehicle)
@@ -222,9 +224,21 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
             if (_doorsOpen && !setup.isDoorOpened) _cabin.PlayOneShot(GameSounds.DoorChime, 0.55f);
             _doorsOpen = setup.isDoorOpened;
         }
-        int seated = drive.Trip.PassengersSeated;
-        if (_seated >= 0 && seated > _seated) _cabin.PlayOneShot(GameSounds.TicketBeep, 0.45f);
-        _seated = seated;
+        if (!_passengersHeard)
+        {
+            // the ticket machine beeps as each boarding passenger steps in at the door
+            _passengersHeard = true;
+            _onArrived ??= OnPassengerArrived;
+            foreach (var p in Node.Scene.FindAll<Passenger>(includeInactive: true)) p.Arrived += _onArrived;
+        }
+    }
+
+    private void OnPassengerArrived(Passenger p)
+    {
+        var door = RunningDrive.Of(Runtime)?.BusSetup?.DoorStep;
+        if (door == null || p?.Node == null || Vector3.DistanceSquared(p.Node.Position, door.Position) > 2.5f * 2.5f) return;
+        _cabin.PlayOneShot(GameSounds.TicketBeep, 0.45f);
+        TicketBeeps++;
     }
 
     public void Horn() => _outside.PlayOneShot(GameSounds.Horn, 0.8f);
