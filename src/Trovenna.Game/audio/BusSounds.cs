@@ -30,6 +30,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
 
     private SoundSource _idle, _mid, _load, _engineShots, _cabin, _outside, _air, _tyres, _road, _wind;
     private VehicleCameraRig _rig;
+    private int _rigSearch;
     private bool _engineOn, _wasStarting, _parking, _doorsOpen, _started, _braking;
     private float _loadSmooth, _peakKw, _peakBrake, _nextCompressor, _kerbCooldown, _crashCooldown, _hissCooldown, _airUsed;
     private float _gear = float.NaN, _age;
@@ -104,7 +105,8 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     {
         get
         {
-            if (_rig == null || _rig.Node == null) _rig = Node.Scene.FindFirst<VehicleCameraRig>();
+            // the camera rig is looked for again now and then while there is none (not every frame)
+            if ((_rig == null || _rig.Node == null) && --_rigSearch <= 0) { _rig = Node.Scene.FindFirst<VehicleCameraRig>(); _rigSearch = 30; }
             return _rig != null && _rig.IsCockpit;
         }
     }
@@ -119,7 +121,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
         Route(inside);
         Engine(v, dt);
         Air(v, dt);
-        Drive(inside);
+        Drive();
         Wheels(v, dt);
         Road(v);
         if (KeyBindings.WasPressed(KeyAction.Horn, Runtime.Platform.Input)) Horn();
@@ -210,7 +212,7 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
 
     // ---- what the drive does --------------------------------------------------------------------------
 
-    private void Drive(bool inside)
+    private void Drive()
     {
         var drive = RunningDrive.Of(Runtime);
         if (drive == null || drive.Vehicle != Vehicle) return;

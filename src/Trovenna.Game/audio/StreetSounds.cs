@@ -27,6 +27,7 @@ public sealed class StreetSounds : Component, IFrameStep
     private readonly SoundSource[] _cars = new SoundSource[CarVoices];
     private readonly Node[] _carOf = new Node[CarVoices];
     private VehicleCameraRig _rig;
+    private int _rigSearch;
     private List<BusStop> _stops;
 
     public static StreetSounds Build(Scene scene, bool countryside)
@@ -62,7 +63,8 @@ public sealed class StreetSounds : Component, IFrameStep
     {
         get
         {
-            if (_rig == null || _rig.Node == null) _rig = Node.Scene.FindFirst<VehicleCameraRig>();
+            // the camera rig is looked for again now and then while there is none (not every frame)
+            if ((_rig == null || _rig.Node == null) && --_rigSearch <= 0) { _rig = Node.Scene.FindFirst<VehicleCameraRig>(); _rigSearch = 30; }
             return _rig != null && _rig.IsCockpit;
         }
     }
