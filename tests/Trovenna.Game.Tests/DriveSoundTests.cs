@@ -157,6 +157,29 @@ public class DriveSoundTests
         finally { KeyBindings.ResetToDefaults(); }
     }
 
+    [Fact]
+    public void In_the_cockpit_the_world_comes_muffled_through_the_body_and_in_the_chase_view_from_where_it_is()
+    {
+        var f = new DriveFixture(cameraMode: 0);
+        StreetSounds.Build(f.Scene, countryside: false); // the drive scenes have it beside their sky
+        f.Vc.StartEngine();
+        f.Host.Run(2);
+        SoundSource Named(string name) => f.Scene.FindAll<SoundSource>(true).First(s => s.Node.Name == name);
+        var engine = Named("EngineMid"); var chime = Named("Cabin"); var street = Named("StreetDay");
+        Assert.Same(GameAudio.InBus, engine.Group);
+        Assert.Same(GameAudio.InBus, street.Group);
+        Assert.True(GameAudio.InBus.LowPassHz > 0, "the in-bus channel muffles");
+        Assert.Same(GameAudio.Cabin, chime.Group);
+        Assert.False(engine.Spatial);
+        f.Gm.CameraRig.SetMode(1);
+        f.Host.Frames(2);
+        Assert.Same(GameAudio.SoundFX, engine.Group);
+        Assert.Same(GameAudio.SoundFX, street.Group);
+        Assert.Same(GameAudio.SoundFX, chime.Group);
+        Assert.True(engine.Spatial && chime.Spatial, "outside, the bus is heard from where it is");
+        Assert.Equal(0f, GameAudio.SoundFX.LowPassHz);
+    }
+
     /// <summary>The city drive with the autopilot, its sound mixed into a recording.</summary>
     private static (AudioRecorder rec, GameManager gm, HeadlessHost host) RecordCity(double seconds, float effects, int camera = 1)
     {
