@@ -109,7 +109,7 @@ internal static class SoundMix
             Step(host, rec);
             peakKmh = MathF.Max(peakKmh, v.SpeedKmh);
             if (sounds != null && sounds.KerbBumps != kerbs) { kerbs = sounds.KerbBumps; Trace(f, v, $"kerb: wheel {sounds.LastKerbWheel} step {sounds.LastKerbStep:0.000} m at {gm.BusObject.Position}"); }
-            if (Tracing && f == 30 * 60)
+            if (Tracing && f == VoicesAt * 60)
                 for (int i = 0; i < SoftwareMixer.MaxVoices; i++)
                     if (rec.Mixer.VoiceAt(i, out float vol, out float pitch) is { } clip) Console.WriteLine(string.Create(Inv, $"voice {i}: {clip.Name} volume {vol:0.000} pitch {pitch:0.00}"));
             if (f % 60 == 0) Trace(f, v, $"doors {gm.CurrentBusSetup?.isDoorOpened} kerbs {sounds?.KerbBumps} seated {gm.passengersSeated} control {v.AllowControl}");
@@ -140,6 +140,8 @@ internal static class SoundMix
     }
 
     private static readonly bool Tracing = Environment.GetEnvironmentVariable("TROVENNA_BENCH_TRACE") == "1";
+    /// <summary>With the trace on, the second of the city drive whose voices are listed (TROVENNA_BENCH_VOICES, 30 by default).</summary>
+    private static readonly int VoicesAt = int.TryParse(Environment.GetEnvironmentVariable("TROVENNA_BENCH_VOICES"), out int s) ? s : 30;
 
     private static void Trace(int frame, Trovenna.Engine.Physics.VehicleController v, string more)
     {

@@ -11,7 +11,7 @@ namespace Trovenna.Game.Audio;
 
 /// <summary>
 /// The world round a drive: the city's hum by day (people, birds) and its quieter night, voices at the
-/// nearest stop, and the traffic going by, each car heard from where it is with its Doppler shift (the
+/// nearest stop where people wait, and the traffic going by, each car heard from where it is with its Doppler shift (the
 /// nearest few cars carry a sound). In the cockpit view all of it comes through the bus's body, muffled.
 /// </summary>
 public sealed class StreetSounds : Component, IFrameStep
@@ -29,6 +29,9 @@ public sealed class StreetSounds : Component, IFrameStep
     private VehicleCameraRig _rig;
     private int _rigSearch;
     private List<BusStop> _stops;
+    private List<Passenger> _passengers;
+    private int _waiting;
+    private float _countIn;
 
     public static StreetSounds Build(Scene scene, bool countryside)
     {
@@ -111,7 +114,21 @@ public sealed class StreetSounds : Component, IFrameStep
             if (d < bestD) { bestD = d; best = s; }
         }
         if (best != null) _stop.Node.Position = best.Node.Position + Vector3.UnitY * 1.5f;
-        Loop(_stop, best != null ? 0.45f * (0.35f + 0.65f * day) : 0f, 1f);
+        // the more people wait there, the livelier (counted twice a second)
+        if (best != null && (_countIn -= Clock.DeltaTime) <= 0)
+        {
+            _countIn = 0.5f;
+            _passengers ??= Node.Scene.FindAll<Passenger>(includeInactive: true);
+            _waiting = 0;
+            var at = best.Node.Position;
+            for (int i = 0; i < _passengers.Count; i++)
+            {
+                var p = _passengers[i];
+                if (p?.Node != null && p.Node.IsActive && Vector3.DistanceSquared(p.Node.Position, at) < 15f * 15f) _waiting++;
+            }
+        }
+        float busy = best != null ? Math.Clamp(_waiting / 4f, 0f, 1f) : 0f;
+        Loop(_stop, 0.45f * busy * (0.35f + 0.65f * day), 1f);
     }
 
     /// <summary>The nearest cars each keep a voice while in range; a free voice takes the nearest car without one.</summary>
