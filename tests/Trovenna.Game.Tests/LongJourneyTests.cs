@@ -159,6 +159,10 @@ public sealed class LongJourneyTests
         var plaza = r.Host.Scene.FindFirst<TollPlaza>(true);
         var vc = drive.vehicleController;
         foreach (var c in r.Host.Scene.FindAll<DriveControls>(true)) c.Enabled = false;
+        // The islands are under test, not the traffic in the tag lane beside the booth.
+        var traffic = Trovenna.Engine.Traffic.TrafficSystem.Of(r.Host.Runtime);
+        traffic.MaxCars = 0;
+        traffic.Clear();
         vc.Teleport(plaza.Node.Position + new Vector3(0, 0.4f, 0), plaza.Node.Rotation);
         r.Host.RunUntil(() => drive.TollPanels.Shown, 5, "the pay page");
         drive.PayTollFee();
