@@ -25,9 +25,10 @@ internal static class ChassisBench
             figure(p + "ring_outer", outer, "m");
             figure(p + "ring_inner", inner, "m");
             figure(p + "ring_steering", steer, "");
-            if (model.Kind == Catalogue.BusKind.Articulated)
+            var hit = ChassisTrial.WithWall(i);
+            if (hit.Car.Trailer != null)
             {
-                var (kmh, gap) = ChassisTrial.WithWall(i).HeadOn(43);
+                var (kmh, gap) = hit.HeadOn(43);
                 figure(p + "head_on_speed", kmh, "km/h");
                 figure(p + "head_on_joint_gap", gap, "m");
             }
