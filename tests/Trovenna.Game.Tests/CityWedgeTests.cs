@@ -59,6 +59,17 @@ public class CityWedgeTests
         var vc = gm.vehicleController;
         vc.StartEngine();
         host.Run(1.5f);
+        // Standing, the lever to the gear, the engine started again if it stalled (as a player presses E):
+        // the seconds it took.
+        double Ready(float gear)
+        {
+            double t0 = host.Time.Now;
+            host.RunUntil(() => vc.SpeedKmh < 1, 5, "the bus stands");
+            if (!vc.EngineRunning) { vc.StartEngine(); host.RunUntil(() => vc.EngineRunning, 5, "the engine runs again"); }
+            gm.ChangeGear(gear);
+            host.Run(0.6);
+            return host.Time.Now - t0;
+        }
         float frontReach = -(vc.ChassisCenter.Z - vc.ChassisSize.Z * 0.5f);
         var stuck = new List<string>();
         foreach (var (name, target, from) in Corners)
@@ -71,9 +82,9 @@ public class CityWedgeTests
                     var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-aim.X, -aim.Z));
                     var start = target - aim * (frontReach + 5f) + new Vector3(0, 0.05f, 0);
                     vc.Throttle = 0; vc.Brake = 1; vc.Steer = 0;
-                    gm.ChangeGear(Trip.Drive);
                     vc.Teleport(start, rot);
-                    host.Run(1);
+                    host.Run(0.5);
+                    Ready(Trip.Drive);
                     vc.Teleport(start, rot);
                     vc.Body.Velocity = aim * (kmh / 3.6f);
                     if (vc.Trailer?.Body != null) vc.Trailer.Body.Velocity = aim * (kmh / 3.6f);
@@ -87,8 +98,7 @@ public class CityWedgeTests
                     foreach (var (gear, steer) in new[] { (Trip.Reverse, 0f), (Trip.Reverse, 1f), (Trip.Reverse, -1f), (Trip.Drive, 1f), (Trip.Drive, -1f) })
                     {
                         vc.Throttle = 0; vc.Brake = 1;
-                        gm.ChangeGear(gear);
-                        host.Run(0.6);
+                        took += Ready(gear);
                         vc.Brake = 0; vc.Throttle = 1; vc.Steer = steer;
                         double t0 = host.Time.Now;
                         while (host.Time.Now - t0 < 4 && !free)
