@@ -179,10 +179,10 @@ public sealed class BusSounds : Component, IFrameStep, IVehicleListener
     {
         float p = v.BrakePressure;
         _peakBrake = MathF.Max(_peakBrake, p);
-        if (p > 0.05f) _braking = true;
-        else if (_braking && p <= 0.02f)
+        if (p > 0.05f && v.Brake > 0.02f) _braking = true;
+        else if (_braking && v.Brake <= 0.02f)
         {
-            // the brake chambers let their air go
+            // the pedal is let go: the brake chambers let their air go
             // a light brake lets out a little air, a hard stop a long hiss
             if (_peakBrake > 0.1f && _hissCooldown <= 0)
             {
