@@ -523,7 +523,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         j.HingeAngle.LimitSoftness = 0.00002f;
         j.HingeAngle.LimitBias = 0.3f;
         j.HingeAngle.Softness = 0.00002f;
-        j.BallSocket.Softness = 0.00002f;
+        // The joint's point must hold, not give: the solver's softness adds to the inverse mass it sees
+        // (per step), so a value fit for bodies of a few kilograms lets two sections of tonnes telescope.
+        j.BallSocket.Softness = 1e-7f;
         return j;
     }
 
@@ -732,6 +734,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         var body = _body;
         if (body == null) return;
         var t = Trailer;
+        PhysicsWorld.ForgetSqueezeOnFixed(body);
+        if (t?.Body != null) PhysicsWorld.ForgetSqueezeOnFixed(t.Body);
         int n = Wheels.Length + (t != null ? t.Wheels.Length : 0);
         int driven = 0, handbraked = 0;
         // Anti-jackknife: near the end of the joint's travel the drive is cut back to a crawl's worth
