@@ -688,13 +688,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
         if (!engaged) { _driveTorque = 0; return; }
 
-        // Rolled back hard against the gear, the engine is turned backwards and stalls.
-        if (Drivetrain.Stalls(alongRpm, IdleRpm))
-        {
-            Log.Info($"{Node?.Path}: the engine stalled, the bus rolled against the gear");
-            KillEngine();
-            return;
-        }
+        // Rolled back against the gear the torque converter slips: the engine pulls against the motion and
+        // runs on (an automatic bus does not stall when it bounces back off a wall in D).
 
         // Torque towards the gear's way: the accelerator's request, and against the motion the drag of
         // the engine being turned backwards; rolling the gear's way with no pedal the engine brakes.
