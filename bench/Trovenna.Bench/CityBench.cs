@@ -251,6 +251,8 @@ internal static class CityShots
         };
         var done = new HashSet<string>();
         int boardingFrame = -1, cockpitFrame = -1;
+        // TROVENNA_BENCH_SHOTS=quick stops after the camera views (start, driving, cockpit, high side, far chase).
+        bool quick = string.Equals(Environment.GetEnvironmentVariable("TROVENNA_BENCH_SHOTS"), "quick", StringComparison.OrdinalIgnoreCase);
         void Shot(string name) { if (done.Add(name)) host.RequestScreenshot(Path.Combine(folder, name + ".png")); }
         host.AfterFrame = (runtime, frame) =>
         {
@@ -262,7 +264,12 @@ internal static class CityShots
             if (frame == 900) Shot("02-chase-driving");
             if (frame == 1000 && camera != 0) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
             if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");
-            if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(1);
+            if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(3);
+            if (cockpitFrame > 0 && frame == cockpitFrame + 130) Shot("08-high-side");
+            if (cockpitFrame > 0 && frame == cockpitFrame + 131) gm.CameraRig.SetMode(2);
+            if (cockpitFrame > 0 && frame == cockpitFrame + 190) Shot("09-far-chase");
+            if (cockpitFrame > 0 && frame == cockpitFrame + 191) gm.CameraRig.SetMode(1);
+            if (quick && cockpitFrame > 0 && frame == cockpitFrame + 200) runtime.RequestQuit();
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.passengersSeated > 0 && boardingFrame < 0) boardingFrame = frame;
             if (boardingFrame > 0 && frame == boardingFrame + 20) Shot("04-stop-boarding");
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.LastExitCount > 0 && !done.Contains("05-stop-leaving") && gm.PassengersGettingOut[0].Shown) Shot("05-stop-leaving");
