@@ -58,6 +58,9 @@ public sealed class GameHost
 
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
 
+    private bool _folderUnwritable;
+    private string _folderProblem;
+
     /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
     public void RequestScreenshot(string path) => _window?.RequestScreenshot(path);
 
@@ -69,15 +72,21 @@ public sealed class GameHost
         var timeline = Startup;
         timeline.Mark("host");
         // One copy of the game per data folder: a second one would write the save under the first one's feet.
-        using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage);
-        if (folderLock == null)
+        using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage, out _folderUnwritable);
+        if (folderLock == null && !_folderUnwritable)
         {
             Log.Error(lockMessage);
             return ExitFolderInUse;
         }
+        // A folder nobody can write: nothing can be torn either. The player is asked whether to play without saving.
+        if (_folderUnwritable) { Log.Warning(lockMessage); _folderProblem = lockMessage; }
         using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
+        using var processEnd = ProcessEnd.Listen();
         Log.Info($"Trovenna starting; data folder {_dataDir}");
+        // Half-written files of a copy that died mid-write (the lock says no live copy is writing them).
+        int swept = _folderUnwritable ? 0 : SafeFiles.SweepTemporaryFiles(_dataDir);
+        if (swept > 0) Log.Info($"Data folder: removed {swept} unfinished temporary file(s) left by an earlier run");
 
         // The catalogues and shared art are drawn on a worker while the window opens.
         var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
@@ -136,7 +145,8 @@ public sealed class GameHost
             bool windowFullScreen = window.IsFullScreen;
             Scene resolutionScene = null;
             int resolutionWidth = 0, resolutionHeight = 0;
-            while (!window.ShouldClose && !runtime.QuitRequested)
+            ProcessEnd.OnDisplayLost(() => { started.Prefs.Flush(); logFile.Dispose(); });
+            while (!window.ShouldClose && !runtime.QuitRequested && processEnd.Reason == null)
             {
                 input.Update(platform.Input);
                 // F11 toggles the window itself; the game's flag follows it.
@@ -212,6 +222,7 @@ public sealed class GameHost
             renderer.Dispose();
             gpu.Dispose();
         }
+        Log.Info(processEnd.Reason != null ? $"Trovenna closed after {processEnd.Reason}; progress saved" : "Trovenna closed");
         Log.RemoveSink(logFile);
         return 0;
     }
@@ -245,7 +256,7 @@ public sealed class GameHost
         var g = new GameStart();
         try
         {
-            var prefs = g.Prefs = new FilePreferenceStore(_dataDir);
+            var prefs = g.Prefs = new FilePreferenceStore(_dataDir, readOnly: _folderUnwritable);
             DataManager.Store = prefs;
             DataManager.Saved = prefs.Flush;
             timeline.Mark("store_open");
@@ -260,6 +271,7 @@ public sealed class GameHost
                 UrlOpener = new DesktopUrlOpener(),
                 Notifications = g.Notices.Service,
                 DataFolder = _dataDir,
+                DataFolderProblem = _folderProblem,
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
                 RemoteConfig = new RemoteConfig(_dataDir),
