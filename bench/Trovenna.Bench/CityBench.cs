@@ -253,12 +253,26 @@ internal static class CityShots
         int boardingFrame = -1, cockpitFrame = -1;
         // TROVENNA_BENCH_SHOTS=quick stops after the camera views (start, driving, cockpit, high side, far chase).
         bool quick = string.Equals(Environment.GetEnvironmentVariable("TROVENNA_BENCH_SHOTS"), "quick", StringComparison.OrdinalIgnoreCase);
+        // TROVENNA_BENCH_SHOTS=sequence: a chase view every 15 game minutes of one drive, named by the clock.
+        bool sequence = string.Equals(Environment.GetEnvironmentVariable("TROVENNA_BENCH_SHOTS"), "sequence", StringComparison.OrdinalIgnoreCase);
         void Shot(string name) { if (done.Add(name)) host.RequestScreenshot(Path.Combine(folder, name + ".png")); }
         host.AfterFrame = (runtime, frame) =>
         {
             var gm = GameManager.instance;
             if (gm?.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); CityBench.LightsOnAtNight(gm); }
+            if (sequence)
+            {
+                // One chase view every 15 game minutes of a single drive (the light as it changes).
+                if (frame % 900 == 200)
+                {
+                    var w = runtime.ActiveScene.FindFirst<Trovenna.Game.World.WeatherController>();
+                    int minutes = w != null ? (int)(5 * 60 + w.ctime) % 1440 : frame / 60;
+                    Shot($"seq-{minutes / 60:00}{minutes % 60:00}");
+                }
+                if (frame > 900 * 7) runtime.RequestQuit();
+                return;
+            }
             if (frame == 200) Shot("01-start");
             if (frame > 300 && runtime.ActiveScene.Environment.Flash > 0.45f) Shot("07-lightning");
             if (frame == 900) Shot("02-chase-driving");

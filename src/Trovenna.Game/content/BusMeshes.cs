@@ -573,9 +573,9 @@ internal static class BusMeshes
         var panel = new Vector3(dx, fy + 1.13f, dz + 0.02f);
         kit.GaugePanel = panel;
         var panelTurn = Matrix4x4.CreateRotationX(GaugePanelTilt * MathF.PI / 180f) * Matrix4x4.CreateTranslation(panel);
-        b.AddBox(Matrix4x4.CreateTranslation(0, -0.02f, 0) * panelTurn, new Vector3(0.62f, 0.03f, 0.26f), Hex("#1E2026"));
-        b.AddBox(new Vector3(dx, fy + 1.04f, dz - 0.04f), new Vector3(0.62f, 0.1f, 0.2f), Dash);
-        kit.Gauges = new[] { new Vector3(0f, 0, -0.01f), new Vector3(-0.2f, 0, 0), new Vector3(0.2f, 0, 0.03f) };
+        b.AddBox(Matrix4x4.CreateTranslation(0, -0.02f, 0) * panelTurn, new Vector3(0.66f, 0.03f, 0.29f), Hex("#1E2026"));
+        b.AddBox(new Vector3(dx, fy + 1.0f, dz - 0.12f), new Vector3(0.62f, 0.12f, 0.16f), Dash);
+        kit.Gauges = new[] { new Vector3(0f, 0, -0.01f), new Vector3(-0.225f, 0, 0), new Vector3(0.225f, 0, 0.03f) };
         float[] faceR = { 0.085f, 0.075f, 0.04f };
         // The speedometer's face is a picture of its own (numbers, ticks, the limit), laid on by the model builder.
         for (int i = 1; i < 3; i++)
@@ -722,7 +722,7 @@ internal static class BusMeshes
     }
 
     /// <summary>Radius of the speedometer's face (metres).</summary>
-    public const float SpeedDialRadius = 0.115f;
+    public const float SpeedDialRadius = 0.13f;
     /// <summary>Degrees the gauge panel leans back from lying flat, towards the driver.</summary>
     public const float GaugePanelTilt = 65f;
 
@@ -739,7 +739,7 @@ internal static class BusMeshes
     public static Mesh SpeedReadoutMesh()
     {
         var b = new MeshBuilder();
-        float w = 0.045f, h = w * Trovenna.Game.Fleet.SpeedReadout.PictureHeight / Trovenna.Game.Fleet.SpeedReadout.PictureWidth;
+        float w = 0.056f, h = w * Trovenna.Game.Fleet.SpeedReadout.PictureHeight / Trovenna.Game.Fleet.SpeedReadout.PictureWidth;
         b.AddQuad(new Vector3(-w, 0, h), new Vector3(w, 0, h), new Vector3(w, 0, -h), new Vector3(-w, 0, -h), Rgba.White);
         return b.Build("SpeedReadout");
     }
@@ -751,7 +751,7 @@ internal static class BusMeshes
     public static Mesh SpeedNeedleMesh()
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, -0.016f, -0.045f), new Vector3(0.008f, 0.005f, 0.095f), Hex("#FF7A2E"));
+        b.AddBox(new Vector3(0, -0.016f, -0.05f), new Vector3(0.009f, 0.005f, 0.105f), Hex("#FF7A2E"));
         b.AddCylinder(new Vector3(0, -0.012f, 0), new Vector3(0, -0.022f, 0), 0.012f, 8, Hex("#2A2C31"));
         return b.Build("SpeedNeedle");
     }

@@ -189,7 +189,7 @@ internal static class BusModelBuilder
         dial.Add(new MeshView(SpeedDialMesh.Value, new Material("SpeedDial", Rgba.White, DashboardArt.SpeedDial) { Unlit = true }));
         var readout = scene.CreateNode("SpeedReadout", panel);
         readout.Layer = InteriorLayer;
-        readout.LocalPosition = kit.Gauges[0] + new Vector3(0, 0.013f, 0.05f);
+        readout.LocalPosition = kit.Gauges[0] + new Vector3(0, 0.013f, 0.058f);
         var figures = SpeedReadout.NewPicture();
         readout.Add(new MeshView(SpeedReadoutMesh.Value, new Material("SpeedReadout", Rgba.White, figures) { Unlit = true }));
         root.Add(new SpeedReadout { Picture = figures });
