@@ -50,10 +50,11 @@ internal static class CityBench
     internal static void LightsOnAtNight(GameManager gm)
     {
         var setup = gm.CurrentBusSetup;
-        float d = DataManager.DayTime;
-        bool dark = d < 6f / 24f || d > 16.75f / 24f;
-        if (setup != null && dark && !setup.HeadLights) gm.SwitchOnHeadLights();
+        if (setup != null && Dark && !setup.HeadLights) gm.SwitchOnHeadLights();
     }
+
+    /// <summary>The drive departs in the dark (head lights on).</summary>
+    internal static bool Dark => DataManager.DayTime < 6f / 24f || DataManager.DayTime > 16.75f / 24f;
 
     /// <summary>A whole route, headless, as fast as the machine goes.</summary>
     public static int Headless(Action<string, double, string> figure, int route)
