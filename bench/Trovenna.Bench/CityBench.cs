@@ -143,6 +143,8 @@ internal static class CityBench
         var options = Options.Parse(args.ToArray(), out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
+        // TROVENNA_BENCH_FIXED_VIEW=1 keeps the view at the level's full resolution (figures that compare on a busy machine).
+        if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_FIXED_VIEW") == "1") host.Resolution.BudgetMs = 1e9;
         host.BeforeSceneLoad = () => PrepareSave(0);
         int measureFrom = -1, measuredFrames = 0, routes = 0, ready = -1;
         long gen2 = 0;

@@ -169,9 +169,10 @@ public sealed class VehicleCameraRig : Component, ILateFrameStep
     {
         var way = wanted - from;
         float dist = way.Length();
-        if (dist < 1e-3f || Runtime == null) return wanted;
+        // A scene without physics has no walls to keep out of (and gets no physics world made for it here).
+        var world = Runtime?.GetSystem<PhysicsWorld>();
+        if (dist < 1e-3f || world == null) return wanted;
         float share = 1f;
-        var world = PhysicsWorld.Of(Runtime);
         if (world.RayCastSolid(from, way, dist + SolidClearance, SolidMinSize, out var hit))
             share = Math.Clamp((hit.Distance - SolidClearance) / dist, 0.05f, 1f);
         // In at once (never a frame inside the wall), out again gently.
