@@ -17,10 +17,10 @@ public static class TrovennaGame
         runtime.Resources.Register("Buses", () => Catalogue.Buses);
         runtime.Resources.Register("Drivers/Drivers", () => Catalogue.Drivers);
         // The working scenes carry the notice that says when progress is not being kept.
-        runtime.Scenes.Register(StartupScene.Name, SaveNotice.Around(StartupScene.Build));
-        runtime.Scenes.Register("Menu", SaveNotice.Around(MenuScene.Build));
-        runtime.Scenes.Register("CityGamePlay", SaveNotice.Around(CityDriveScene.Build));
-        runtime.Scenes.Register("LongRoute", SaveNotice.Around(LongRouteScene.Build));
+        runtime.Scenes.Register(StartupScene.Name, SystemNotices.Around(StartupScene.Build));
+        runtime.Scenes.Register("Menu", SystemNotices.Around(MenuScene.Build));
+        runtime.Scenes.Register("CityGamePlay", SystemNotices.Around(CityDriveScene.Build));
+        runtime.Scenes.Register("LongRoute", SystemNotices.Around(LongRouteScene.Build));
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);

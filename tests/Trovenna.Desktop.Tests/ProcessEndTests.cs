@@ -65,4 +65,40 @@ public sealed class ProcessEndTests
             }
         }
     }
+
+    private static (int code, string output) RunGame(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(GameProgram) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60000), "the game ended");
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void A_failure_the_game_did_not_expect_leaves_a_report_and_the_next_start_names_it()
+    {
+        using var x = new PrivateXServer();
+        string data = Directory.CreateTempSubdirectory("trovenna-crash-").FullName;
+        try
+        {
+            var (code, err) = RunGame(x.Display, "--data-dir", data, "--scene", "Menu", "--frames", "60", "--crash-test", "20");
+            Assert.Equal(70, code);
+            string report = Assert.Single(Directory.GetFiles(data, "crash-*.txt"));
+            Assert.Contains($"A report was written to {report}", err);
+            string text = File.ReadAllText(report);
+            Assert.StartsWith("Trovenna " + Trovenna.Desktop.Host.CrashReport.Version + " stopped because of an error", text);
+            Assert.Contains("the crash test asked for a failure in frame 20", text);
+            Assert.Contains("Trovenna starting; data folder", text); // the last log lines
+
+            (code, _) = RunGame(x.Display, "--data-dir", data, "--scene", "Menu", "--frames", "30");
+            Assert.Equal(0, code);
+            Assert.Contains($"telling the player about {report}", File.ReadAllText(Path.Combine(data, "trovenna.log")));
+            Assert.False(File.Exists(Path.Combine(data, Trovenna.Desktop.Host.CrashReport.PendingFileName)), "told once");
+        }
+        finally { try { Directory.Delete(data, true); } catch { } }
+    }
 }

@@ -59,6 +59,7 @@ public sealed class GameHost
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
 
     private bool _folderUnwritable;
+    private DesktopPlatform _pieces;
     private string _folderProblem;
 
     /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
@@ -88,6 +89,9 @@ public sealed class GameHost
         int swept = _folderUnwritable ? 0 : SafeFiles.SweepTemporaryFiles(_dataDir);
         if (swept > 0) Log.Info($"Data folder: removed {swept} unfinished temporary file(s) left by an earlier run");
 
+        var pieces = _pieces = DesktopPlatform.Choose();
+        foreach (var line in pieces.Report) Log.Info(line);
+
         // The catalogues and shared art are drawn on a worker while the window opens.
         var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
 
@@ -99,7 +103,7 @@ public sealed class GameHost
         // The window, the renderer and the fonts stay on this thread, which owns the GL context.
         var starting = Task.Run(() => StartGame(prewarm));
         // fontconfig is asked on a worker too (a process of its own); the fonts wait for its answer.
-        var fontFile = Task.Run(() => _options.Font ?? FontSystem.FindSystemFont());
+        var fontFile = Task.Run(() => _options.Font ?? (pieces.FontSource == "fontconfig" ? FontSystem.FindSystemFont() : pieces.FontSource ?? "none"));
         Window window;
         try { window = new Window(_options, _dataDir); }
         catch (Exception e)
@@ -123,7 +127,7 @@ public sealed class GameHost
             var painter = new UiPainter(gpu, new FontSystem(fontFile.GetAwaiter().GetResult()));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("fonts");
-            using var input = new DesktopInput(rawMouse: !_options.SampledMouse);
+            using var input = new DesktopInput(rawMouse: !_options.SampledMouse && pieces.RawMouseButtons);
             window.KeyTapped = input.Tapped;
 
             using var started = starting.GetAwaiter().GetResult();
@@ -153,6 +157,7 @@ public sealed class GameHost
                 if (window.IsFullScreen != windowFullScreen) platform.Display.FullScreen = windowFullScreen = window.IsFullScreen;
                 platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
+                if (frame == _options.CrashTestFrame) throw new InvalidOperationException($"the crash test asked for a failure in frame {frame}");
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
                 if (frame == 0) timeline.Mark("first_frame_game");
@@ -272,10 +277,11 @@ public sealed class GameHost
                 Notifications = g.Notices.Service,
                 DataFolder = _dataDir,
                 DataFolderProblem = _folderProblem,
+                LastCrashReport = _folderUnwritable ? null : CrashReport.TakePending(_dataDir),
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
                 RemoteConfig = new RemoteConfig(_dataDir),
-                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
+                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(_pieces?.Ffmpeg),
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             g.Time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();

@@ -25,6 +25,8 @@ public sealed class PlatformServices
     /// </summary>
     public string DataFolderProblem;
     public bool DataFolderProblemAnswered;
+    /// <summary>The report an error that stopped the last run left (null when none): the first screen says where it is.</summary>
+    public string LastCrashReport;
     /// <summary>The ad networks; a desktop has none unless the local stand-ins are switched on.</summary>
     public AdServices Ads = AdServices.None();
     /// <summary>Analytics sinks (local: an event log, nothing leaves the machine).</summary>

@@ -104,6 +104,7 @@ public static class LongRouteScene
             var vc = drive.vehicleController;
             if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
             RoadSigns.Place(bus.Scene, TileManager.instance, DataManager.LongRouteDistance);
+            RoadSigns.PlaceLimits(bus.Scene, TileManager.instance);
             // The route line on the road follows the map's.
             var pts = TileManager.instance?.pointsList;
             if (pts != null)
@@ -113,6 +114,7 @@ public static class LongRouteScene
             }
         };
         node.Add(drive);
+        node.Add(new LongTripLine { Drive = drive, Hud = screen.Hud });
         DriveSceneParts.Controls(node, screen, cams);
         yield return bus;
         yield return 1f;
@@ -140,6 +142,9 @@ public sealed class TollPages
         UiBuild.Text(t.Paid, "Text", UiPlace.At(UiAlign.Top, 0, 92, 460, 40), "Have a safe journey.", 26, HudArt.Cream);
         t.ContinueButton = UiBuild.Button(t.Paid, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 260, 70), "Continue", HudArt.Warm, null, 30);
         t.Paid.Hide();
+        // Enter pays, then goes on; Esc is left to the pause screen (the toll must be paid to pass).
+        t.PayButton.IsDefault = t.ContinueButton.IsDefault = true;
+        UiDialog.On(t.Root);
         t.Root.Hide();
         return t;
     }

@@ -7,27 +7,31 @@ using Trovenna.Game.Content;
 namespace Trovenna.Game.UI;
 
 /// <summary>
-/// Tells the player, on every screen, when progress is not being kept: a thin strip along the top while
-/// the save cannot be written (a full disk, a read-only save or folder), gone again once a save gets
-/// through. When the game was started on a data folder it cannot write at all, the first screen asks
-/// first: play without saving, or quit.
+/// Tells the player, on every screen, what the game could not do for them: a thin strip along the top
+/// while progress is not being kept (a full disk, a read-only save or folder), gone again once a save
+/// gets through. When the game was started on a data folder it cannot write at all, the first screen
+/// asks first: play without saving, or quit. After the game stopped on an error, the first screen of the
+/// next start says where its report is.
 /// </summary>
-public sealed class SaveNotice : Component, ILateFrameStep
+public sealed class SystemNotices : Component, ILateFrameStep
 {
     public const string PlayWithoutSaving = "Play without saving";
     public const string QuitGame = "Quit";
+    public const string CrashTitle = "Trovenna stopped because of an error last time.";
 
     public UiText Strip;
     public Node StripNode;
     public Node ChoiceNode;
     public UiText ChoiceText;
+    public Node CrashNode;
+    public UiText CrashText;
     private string _shown;
     private float _heldTimeScale = 1;
 
     /// <summary>Adds the notice on a canvas of its own above everything else of <paramref name="scene"/>.</summary>
-    public static SaveNotice AddTo(Scene scene)
+    public static SystemNotices AddTo(Scene scene)
     {
-        var canvas = UiBuild.Canvas(scene, "SaveNoticeCanvas", sortOrder: 30000);
+        var canvas = UiBuild.Canvas(scene, "SystemNoticesCanvas", sortOrder: 30000);
         var strip = UiBuild.Panel(canvas.Node, "SaveProblemStrip", UiPlace.TopBar(26), new Rgba(0.55f, 0.12f, 0.1f, 0.92f));
         strip.BlocksInput = false;
         var text = UiBuild.Text(strip.Node, "Text", UiPlace.Stretch(2), "", 18, MenuArt.Card);
@@ -37,11 +41,20 @@ public sealed class SaveNotice : Component, ILateFrameStep
         var choice = UiBuild.Panel(canvas.Node, "DataFolderChoice", UiPlace.Fill, new Rgba(0, 0, 0, 0.6f));
         var card = UiBuild.Panel(choice.Node, "Card", UiPlace.Center(760, 300), MenuArt.Card, 18);
         var message = UiBuild.Text(card.Node, "Message", UiPlace.Edges(30, 24, 30, 110), "", 24, MenuArt.Ink, wrap: true);
-        var notice = canvas.Node.Add<SaveNotice>();
+        var notice = canvas.Node.Add<SystemNotices>();
         var play = UiBuild.Button(card.Node, "PlayWithoutSaving", UiPlace.At(UiAlign.Bottom, -150, -28, 300, 64), PlayWithoutSaving, MenuArt.Teal, notice.ChoosePlay, 24);
         UiBuild.Button(card.Node, "Quit", UiPlace.At(UiAlign.Bottom, 190, -28, 200, 64), QuitGame, MenuArt.Coral, notice.ChooseQuit, 24);
-        play.IsDefault = true;
+        // Enter and Esc both go on without saving; quitting takes a click on Quit.
+        UiDialog.On(choice.Node, play).EscapeAnswersDefault = true;
         choice.Node.Hide();
+
+        var crash = UiBuild.Panel(canvas.Node, "CrashReportNotice", UiPlace.Fill, new Rgba(0, 0, 0, 0.6f));
+        var crashCard = UiBuild.Panel(crash.Node, "Card", UiPlace.Center(820, 300), MenuArt.Card, 18);
+        var crashText = UiBuild.Text(crashCard.Node, "Message", UiPlace.Edges(30, 24, 30, 110), "", 22, MenuArt.Ink, wrap: true);
+        var ok = UiBuild.Button(crashCard.Node, "OK", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 64), "OK", MenuArt.Teal, notice.CloseCrashReport, 24);
+        UiDialog.On(crash.Node, ok, ok);
+        crash.Node.Hide();
+        notice.CrashNode = crash.Node; notice.CrashText = crashText;
 
         notice.Strip = text; notice.StripNode = strip.Node;
         notice.ChoiceNode = choice.Node; notice.ChoiceText = message;
@@ -61,6 +74,16 @@ public sealed class SaveNotice : Component, ILateFrameStep
     {
         var platform = Runtime?.Platform;
         if (platform == null) return;
+        if (platform.LastCrashReport != null)
+        {
+            if (!CrashNode.IsActive)
+            {
+                CrashText.Text = CrashTitle + "\nA report was written to " + platform.LastCrashReport
+                    + "\nSend it to us if it keeps happening.";
+                CrashNode.Show();
+            }
+        }
+        else if (CrashNode.IsActive) CrashNode.Hide();
         if (platform.DataFolderProblem != null && !platform.DataFolderProblemAnswered)
         {
             if (!ChoiceNode.IsActive)
@@ -91,4 +114,10 @@ public sealed class SaveNotice : Component, ILateFrameStep
     }
 
     public void ChooseQuit() => Runtime?.RequestQuit();
+
+    public void CloseCrashReport()
+    {
+        if (Runtime != null) Runtime.Platform.LastCrashReport = null;
+        CrashNode.Hide();
+    }
 }

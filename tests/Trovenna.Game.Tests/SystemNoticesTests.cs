@@ -4,9 +4,9 @@ using Trovenna.Game.UI;
 namespace Trovenna.Game.Tests;
 
 [Collection("GameState")]
-public sealed class SaveNoticeTests
+public sealed class SystemNoticesTests
 {
-    private static SaveNotice Notice(GameRun run) => run.Host.Scene.FindFirst<SaveNotice>(true);
+    private static SystemNotices Notice(GameRun run) => run.Host.Scene.FindFirst<SystemNotices>(true);
 
     [Fact]
     public void A_save_that_cannot_be_written_is_told_on_every_screen_until_a_save_gets_through()
@@ -50,5 +50,17 @@ public sealed class SaveNoticeTests
         run.Host.Load("CityGamePlay");
         run.Host.Frames(3);
         Assert.False(Notice(run).ChoiceNode.IsActive, "asked once per run, not again on the next screen");
+    }
+
+    [Fact]
+    public void After_the_game_stopped_on_an_error_the_first_screen_says_where_the_report_is_until_ok()
+    {
+        var run = new GameRun(new MemoryPreferenceStore(), p => p.LastCrashReport = "/home/player/.local/share/Trovenna/crash-20270104-101500.txt");
+        var notice = run.Host.Scene.FindFirst<SystemNotices>(true);
+        Assert.True(notice.CrashNode.IsActive);
+        Assert.Contains("crash-20270104-101500.txt", notice.CrashText.Text);
+        run.Click(notice.CrashNode.FindDeep("OK"));
+        Assert.False(notice.CrashNode.IsActive);
+        Assert.Null(run.Runtime.Platform.LastCrashReport);
     }
 }
