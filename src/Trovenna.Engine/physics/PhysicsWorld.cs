@@ -101,8 +101,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
     private PendingTouch[] _touches = new PendingTouch[64];
     private int _touchCount;
     private readonly List<ICollisionListener> _listenerScratch = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre, _rayPreMoving;
+    private readonly DynamicTree.RayCastFilterPre _rayPre, _rayPreMoving, _rayPreSolid;
     private RigidBody _rayIgnore;
+    private float _raySolidSize;
     private long _stepTicks, _stepTicksTotal;
     private int _stepsMeasured;
 
@@ -131,6 +132,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
         // A skipped body takes the other bodies of its component with it (both sections of an articulated vehicle).
         _rayPre = proxy => !(proxy is RigidBodyShape s && (s.RigidBody == _rayIgnore || _rayIgnore != null && s.RigidBody.Tag == _rayIgnore.Tag));
         _rayPreMoving = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && !(_rayIgnore != null && s.RigidBody.Tag == _rayIgnore.Tag) && s.RigidBody.MotionType != MotionType.Static;
+        // Static shapes at least _raySolidSize across (walls, buildings, the ground), not posts or trunks.
+        _rayPreSolid = proxy => proxy is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static && Across(s) >= _raySolidSize;
         World = CreateWorld();
         runtime.SceneActivated += _ => Rebuild();
     }
@@ -366,6 +369,35 @@ public sealed class PhysicsWorld : IRuntimeSystem
         bool ok = RayCastBody(origin, dir, maxDistance, _rayIgnore, out hit, movingOnly);
         _rayIgnore = null;
         return ok;
+    }
+
+    /// <summary>
+    /// Nearest hit along a ray on static shapes whose larger horizontal side is at least
+    /// <paramref name="minSize"/> metres: buildings, walls and the ground stop it, lamp posts, signal
+    /// poles, tree trunks and every moving body do not (a camera looking past a post need not jump in).
+    /// </summary>
+    public bool RayCastSolid(Vector3 origin, Vector3 direction, float maxDistance, float minSize, out RayHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        _raySolidSize = minSize;
+        bool found = World.DynamicTree.RayCast(origin, dir, maxDistance, _rayPreSolid, null, out var proxy, out var normal, out float lambda);
+        if (!found) return false;
+        Vector3 n = normal;
+        if (n.LengthSquared() < 1e-12f) return false;
+        hit.Normal = Vector3.Normalize(n);
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Node = (proxy as RigidBodyShape)?.RigidBody?.Tag is PhysicsBodyComponent c ? c.Node : null;
+        return true;
+    }
+
+    private static float Across(RigidBodyShape s)
+    {
+        var b = s.WorldBoundingBox;
+        return MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
     }
 
     /// <summary>Ray cast skipping one body (a vehicle's wheel rays skip its own chassis). Hits with a zero normal are rejected.</summary>
