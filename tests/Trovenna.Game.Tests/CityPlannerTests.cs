@@ -19,6 +19,7 @@ public class CityPlannerTests
         var run = new GameRun();
         run.Store.SetInt("CompanyCreated", 1);
         run.Store.SetInt("SelectedVehicle", selectedBus);
+        run.Store.SetInt("BusUnlockStatus" + selectedBus, 1); // only a bus of the company's own is driven
         run.Store.SetInt("Cash", cash);
         run.Start();
         return run;
@@ -283,6 +284,48 @@ public class CityPlannerTests
         Assert.True(p.WaitTimeScreen.IsActive);
         Assert.False(p.DriveScreen.IsActive);
         Assert.False(p.StartNow.Node.IsActive);
+    }
+
+    [Fact]
+    public void The_start_panel_drives_only_an_owned_bus_that_is_not_out_with_a_driver_and_says_so_when_there_is_none()
+    {
+        // Saved choice: bus 0, never bought; the company owns buses 2 and 5, and 5 is out on a driver's trip.
+        var run = WithCompany(selectedBus: 2);
+        run.Store.SetInt("SelectedVehicle", 0);
+        run.Store.SetInt("BusUnlockStatus5", 1);
+        run.Store.SetInt("BusAssignedStatus5", 1);
+        run.Start();
+        var p = OpenCity(run);
+        Assert.Equal(2, DataManager.SelectedVehicle); // the planner sells the seats of a bus the player can drive
+        FillForm(run, p, 1, 0);
+        run.Click(p.CreateRouteButton.Node);
+        p.SkipWaitByWatchVideo();
+        run.Click(p.StartRouteButton.Node);
+        var choice = p.DriveScreen.Get<DriveBusChoice>();
+        var names = Catalogue.Buses.AllBuses;
+        Assert.Equal(names[2].busName, p.BusName.Text);
+        Assert.True(choice.HasBus);
+        Assert.False(choice.Next.Node.IsActive, "one free bus: nothing to choose");
+
+        // The driver comes back with bus 5: the arrows choose between the two, round and round.
+        DataManager.BusAssignedStatus[5] = 0;
+        run.Host.Frame();
+        Assert.True(choice.Next.Node.IsActive);
+        run.Click(choice.Next.Node);
+        Assert.Equal((5, names[5].busName), (DataManager.SelectedVehicle, p.BusName.Text));
+        run.Click(choice.Next.Node);
+        Assert.Equal(2, DataManager.SelectedVehicle);
+
+        // Both out: no bus to drive, said plainly, and the drive does not start.
+        DataManager.BusAssignedStatus[2] = 1;
+        DataManager.BusAssignedStatus[5] = 1;
+        run.Host.Frame();
+        Assert.False(choice.HasBus);
+        Assert.Equal(DriveBusChoice.NoBusText, choice.Note.Text);
+        Assert.False(run.Ui.Click(p.DriveScreen.Find("DriveButton")));
+        p.DriveNow();
+        Assert.False(p.LoadingScreenObject.IsActive);
+        Assert.Equal(DriveBusChoice.NoBusText, DialogSystem.instance.DefaultDialogText.Text);
     }
 
     [Fact]

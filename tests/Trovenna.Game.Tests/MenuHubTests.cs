@@ -30,8 +30,10 @@ public class MenuHubTests
     {
         if (!tab.IsActive) return "hidden";
         var b = tab.Get<UiButton>();
-        Assert.Equal(b.Interactable ? h.DefaultButtonColor : h.SelectedButtonColor, tab.Get<UiImage>().Color);
-        Assert.Equal(tab.Get<UiImage>().Color, tab.GetInChildren<UiText>().Color);
+        var colour = tab.Get<UiImage>().Color;
+        Assert.Equal(colour, tab.GetInChildren<UiText>().Color);
+        if (colour == h.LockedButtonColor) { Assert.False(b.Interactable); return "locked"; }
+        Assert.Equal(b.Interactable ? h.DefaultButtonColor : h.SelectedButtonColor, colour);
         return b.Interactable ? "tab" : "current";
     }
 
@@ -48,7 +50,11 @@ public class MenuHubTests
         Assert.Equal(new[] { "CreateCompanyScreen" }, VisibleScreens(hub));
         var tabs = Tabs(hub);
         Assert.Equal("current", tabs["CompanyButton"]);
-        foreach (var t in new[] { "ModeSelectionButton", "DriverButton", "SettingsButton", "GarageButton" }) Assert.Equal("tab", tabs[t]);
+        // Shown but locked until the company is founded: Home (and its Play), the garage and the drivers need a company.
+        foreach (var t in new[] { "ModeSelectionButton", "DriverButton", "SettingsButton", "GarageButton" }) Assert.Equal("locked", tabs[t]);
+        Assert.False(run.Ui.Click(hub.ModeSelectionButton));
+        Assert.False(run.Ui.Click(hub.GarageButton));
+        Assert.Equal(new[] { "CreateCompanyScreen" }, VisibleScreens(hub));
         foreach (var t in new[] { "CityRouteButton", "LongRouteButton", "CreateTerminalButton" }) Assert.Equal("hidden", tabs[t]);
         Assert.Equal("100.0K", hub.CashText.Text);
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
@@ -61,6 +67,8 @@ public class MenuHubTests
     public void Mode_tabs_appear_once_a_mode_was_opened_and_follow_the_mode()
     {
         var run = new GameRun();
+        run.Store.SetInt("CompanyCreated", 1);
+        run.Start();
         var hub = run.Hub;
         hub.OpenSettingsScreen();
         Assert.Equal("hidden", Tabs(hub)["CityRouteButton"]);
@@ -146,6 +154,7 @@ public class MenuHubTests
     {
         var run = new GameRun();
         run.Store.SetInt("CompanyCreated", 1);
+        run.Store.SetInt("BusUnlockStatus0", 1);
         run.Start();
         run.Hub.OpenGeneralScreen(true);
         var panel = run.Find("LoadingPanel");
@@ -202,6 +211,8 @@ public class MenuHubTests
     public void Dialogs_replace_their_text_and_open_independently()
     {
         var run = new GameRun();
+        run.Store.SetInt("CompanyCreated", 1);
+        run.Start();
         var ds = DialogSystem.instance;
         ds.DefaultDialog("First", true);
         ds.DefaultDialog("Second", true);

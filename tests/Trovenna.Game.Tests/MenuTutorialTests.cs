@@ -10,10 +10,11 @@ namespace Trovenna.Game.Tests;
 public sealed class MenuTutorialTests
 {
     /// <summary>A new player founds a company and presses Continue on the celebration: the tour begins.</summary>
-    private static GameRun FoundCompany()
+    private static GameRun FoundCompany(bool secondBus = false)
     {
         var run = new GameRun();
         run.Store.SetInt("CityModeTutorialCompleted", 1);
+        if (secondBus) run.Store.SetInt("BusUnlockStatus3", 1); // a bus of the player's own beside the tour's
         run.Start("Menu");
         var cc = run.Hub.createcompany;
         cc.CompanyName.Text = "Sunrise Lines";
@@ -53,10 +54,12 @@ public sealed class MenuTutorialTests
         return null;
     }
 
-    [Fact]
-    public void The_tour_leads_through_the_real_screens_to_a_bus_a_driver_out_on_a_city_route_two_offices_and_a_long_drive_once_per_save()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tour_leads_through_the_real_screens_to_a_bus_a_driver_out_on_a_city_route_two_offices_and_a_long_drive_once_per_save(bool secondBus)
     {
-        var run = FoundCompany();
+        var run = FoundCompany(secondBus);
         var tour = MenuTutorial.instance;
         Assert.True(tour.Running);
         Assert.True(tour.TutorialScreen.IsActive);
@@ -80,17 +83,31 @@ public sealed class MenuTutorialTests
             "SelectCountryAgain", "SelectBrizalAgain", "SelectCityAgain", "UnlockPaluo", "SelectPaluo", "CreateTerminalAgain",
             "CreateLongRoute", "SelectCountryLongRoute", "SelectBrizalLongRoute", "SelectFromCityLongRoute", "SelectLongRouteRio",
             "SelectToCityLongRoute", "SelectPauloLongRoute", "LongIncreaseFare", "SelectTimeLongRoute", "SetLongRouteTime",
-            "CreateFinalLongRoute", "SkipWaitLongRoute", "StartLongRoute", "StartDrivingLongRoute",
+            "CreateFinalLongRoute", "SkipWaitLongRoute", "StartLongRoute", secondBus ? "StartDrivingLongRoute" : "SkipTour",
         }, steps);
-        // The last tap starts the long drive: the menu goes, and the cover with it.
-        run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
+        if (secondBus)
+        {
+            // The last tap starts the long drive with the free bus: the menu goes, and the cover with it.
+            run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
+            Assert.Equal(3, run.Store.GetInt("SelectedVehicle", -1));
+        }
+        else
+        {
+            // The only bus is out with the driver: the panel says so plainly and nothing drives it twice.
+            var choice = run.Find("StartLongRouteScreen").GetInChildren<Operations.DriveBusChoice>(includeInactive: true);
+            Assert.False(choice.HasBus);
+            Assert.Equal(Operations.DriveBusChoice.NoBusText, choice.Note.Text);
+            Assert.False(run.Ui.Click(run.Find("StartLongRouteScreen").FindDeep("DriveButton")), "Drive is held back without a free bus");
+            run.Host.Frames(5);
+            Assert.Equal("Menu", run.Host.Scene?.Name);
+        }
 
         // Every tap did the real thing: the bus is owned and out with the hired driver.
         Assert.Equal(1, run.Store.GetInt("BusUnlockStatus0", 0));
         Assert.Equal(1, run.Store.GetInt("Driver0UnlockStatus", 0));
         Assert.Equal(1, run.Store.GetInt("Driver0AssignStatus", 0));
         Assert.Equal(1, run.Store.GetInt("BusAssignedStatus0", 0));
-        Assert.Equal(1, Enumerable.Range(0, 10).Count(i => run.Store.GetInt("BusUnlockStatus" + i, 0) == 1));
+        Assert.Equal(secondBus ? 2 : 1, Enumerable.Range(0, 10).Count(i => run.Store.GetInt("BusUnlockStatus" + i, 0) == 1));
         Assert.Equal(1, Enumerable.Range(0, 20).Count(i => run.Store.GetInt("Driver" + i + "UnlockStatus", 0) == 1));
         // A country and two of its cities unlocked, an office in each, and the long route between them started.
         Assert.Equal(1, run.Store.GetInt("BrazilUnlockStatus", 0));

@@ -115,6 +115,7 @@ public sealed class MenuTutorial : Component, IFrameStep
     /// <summary>Leaves the tour (the skip button): the cover goes and the menu is the player's again.</summary>
     public void SkipTour()
     {
+        LastStep = nameof(SkipTour);
         CancelAllScheduled();
         StopAllRoutines();
         End();
@@ -248,7 +249,18 @@ public sealed class MenuTutorial : Component, IFrameStep
         Step(SkipWaitLongRouteButton, StartLongRouteButton, null, StartLongRoute);
     }
 
-    public void StartLongRoute() => Step(StartLongRouteButton, DriveYoursefButton, null, StartDrivingLongRoute);
+    public const string NoFreeBusText = "Your driver is out with your only bus. Buy a second bus in the Garage to drive routes yourself while he is away.";
+
+    public void StartLongRoute()
+    {
+        if (Fleet.DrivableBus.Settle())
+        {
+            Step(StartLongRouteButton, DriveYoursefButton, null, StartDrivingLongRoute);
+            return;
+        }
+        // The only bus is out on the driver's trip: the tour says so and ends here, with the panel's own word.
+        Step(StartLongRouteButton, TextOkayButton, NoFreeBusText, SkipTour);
+    }
 
     /// <summary>The same tap loads the long drive; the cover stays until the menu scene goes.</summary>
     public void StartDrivingLongRoute()

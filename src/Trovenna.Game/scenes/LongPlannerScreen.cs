@@ -151,6 +151,7 @@ internal static class LongPlannerScreen
         p.DriveRouteDetails = s.RouteDetail;
         p.TotalPassengersText = s.Passengers;
         s.DriveButton.OnClick.Add(p, c => c.StartDriving());
+        s.BusChoice.Badge = s.Logo;
         s.BackButton.OnClick.Add(() => ScreenManager.instance?.OpenCreateLongRouteScreen());
         s.HiddenRouteDetail.Node.Destroy();
         s.Wait.Add(new SeatsLine { Seats = () => p.Capacity, Text = s.Seats });

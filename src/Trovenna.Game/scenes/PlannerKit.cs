@@ -5,6 +5,7 @@ using Trovenna.Engine.Ui;
 using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
+using Trovenna.Game.Operations;
 
 namespace Trovenna.Game.Scenes;
 
@@ -139,6 +140,7 @@ internal static class PlannerKit
         public UiImage Logo;
         public UiText BusName, RouteDetail, Passengers;
         public UiButton DriveButton, BackButton;
+        public DriveBusChoice BusChoice;
         public Node Drivers;
         public UiText HiddenRouteDetail;
     }
@@ -177,7 +179,7 @@ internal static class PlannerKit
         var logoBack = UiBuild.Panel(drive, "LogoBack", UiPlace.At(UiAlign.TopLeft, 40, 96, 120, 120), Rgba.White, 60);
         logoBack.BlocksInput = false;
         s.Logo = UiBuild.Image(logoBack.Node, "BusLogo", UiPlace.Stretch(10), null);
-        s.BusName = UiBuild.Text(drive, "BusName", UiPlace.At(UiAlign.TopLeft, 178, 104, 380, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
+        s.BusName = UiBuild.Text(drive, "BusName", UiPlace.At(UiAlign.TopLeft, 230, 104, 280, 44), "", 30, MenuArt.Ink, UiAlign.Center, bold: true);
         s.BusName.ShrinkToFit = true;
         s.RouteDetail = UiBuild.Text(drive, "RouteDetails", UiPlace.At(UiAlign.TopLeft, 178, 150, 380, 36), "", 24, accent, UiAlign.Left, bold: true);
         s.RouteDetail.ShrinkToFit = true;
@@ -186,6 +188,15 @@ internal static class PlannerKit
         UiBuild.Text(drive, "Hint", UiPlace.At(UiAlign.TopLeft, 40, 300, 520, 80), "Drive the route yourself, or hand it to a free driver with one of your buses.", 21, Muted, UiAlign.Left, wrap: true);
         s.DriveButton = UiBuild.Button(drive, "DriveButton", UiPlace.At(UiAlign.BottomLeft, 40, -40, 300, 80), "Drive", MenuArt.Coral, null, 34, null, Style);
         s.BackButton = UiBuild.Button(drive, "PlanAnother", UiPlace.At(UiAlign.BottomLeft, 360, -40, 220, 80), "Back", Grey, null, 28, null, Style);
+        // The bus the player drives: only a free one of the company's own, chosen with the arrows.
+        var choice = s.BusChoice = drive.Add<DriveBusChoice>();
+        choice.BusName = s.BusName;
+        choice.Previous = UiBuild.Button(drive, "PreviousBus", UiPlace.At(UiAlign.TopLeft, 178, 104, 44, 44), "<", Grey, null, 26, null, Style);
+        choice.Next = UiBuild.Button(drive, "NextBus", UiPlace.At(UiAlign.TopLeft, 516, 104, 44, 44), ">", Grey, null, 26, null, Style);
+        choice.Previous.OnClick.Add(choice, c => c.Choose(-1));
+        choice.Next.OnClick.Add(choice, c => c.Choose(1));
+        choice.Note = UiBuild.Text(drive, "BusNote", UiPlace.At(UiAlign.TopLeft, 40, 380, 520, 52), "", 19, Muted, UiAlign.Left, wrap: true);
+        choice.DriveButtons = new[] { s.DriveButton };
 
         var drivers = s.Drivers = UiBuild.Panel(card, "AvailableDriversPanel", UiPlace.At(UiAlign.TopRight, -30, 30, 360, 500), Rgba.Hex("#F3ECE0"), 18).Node;
         UiBuild.Text(drivers, "Title", UiPlace.At(UiAlign.Top, 0, 16, 320, 40), "Send a Driver", 28, MenuArt.Ink, bold: true);
