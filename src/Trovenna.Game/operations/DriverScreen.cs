@@ -312,7 +312,7 @@ public sealed class DriverScreen : Component
         if (SendDriverLongButton != null && !city) SendDriverLongButton.Interactable = false;
         RefreshEntries();
         StartTripCheck();
-        DriverNotification.instance?.SendNotification("Your driver " + driver.driverName + " have completed the trip.", end);
+        DriverNotification.instance?.SendNotification(string.Format(DriverNotification.ReturnText, driver.driverName), end);
         RefreshTripStatus(now);
     }
 
