@@ -70,7 +70,7 @@ public class GarageTests
         g.GalleryVehicles();
         run.Click(Row(g.GalleryVehiclesButtons, 3));
         Assert.True(g.detailsPanel.IsActive);
-        Assert.Equal((3, "Talvessa Lowline", "36", "2", "0.22 L/Km", price.ToString()),
+        Assert.Equal((3, "Talvessa Lowline", "36", "2", "0.22 L/Km", UI.Money.Full(price)),
             (g.selectedVehicle, g.CompanyNameText.Text, g.PassengerCapacityText.Text, g.ComfortText.Text, g.FuelEconomyText.Text, g.VehiclePrice.Text));
         Assert.Equal(36 / 60f, g.PassengerCapacityImage.FillAmount, 4);
         Assert.Equal(2 / 3f, g.ComfortImage.FillAmount, 4);
@@ -88,7 +88,21 @@ public class GarageTests
 
         DataManager.Cash = price;
         run.Host.Frame();
+        // The whole cash on one bus: the game asks first, over a dim that keeps the screen behind out of reach.
         run.Click(g.BuyButton);
+        var ask = SpendConfirm.instance;
+        Assert.True(ask.Asking);
+        Assert.True(ask.Panel.IsActive);
+        Assert.Contains(UI.Money.Full(price), ask.Message.Text);
+        Assert.Equal(price, DataManager.Cash);
+        Assert.False(run.Ui.Click(run.Hub.DriverButton), "the tab row behind the question takes no click");
+        Assert.False(run.Ui.Click(g.BuyButton), "nor the buy button behind it");
+        Assert.True(run.Ui.Cancel(), "Esc answers Cancel");
+        run.Host.Frame();
+        Assert.False(ask.Panel.IsActive);
+        Assert.Equal((price, 0), (DataManager.Cash, DataManager.BusUnlockStatus[3]));
+        run.Click(g.BuyButton);
+        run.Click(ask.SpendButton.Node);
         Assert.Equal(0, DataManager.Cash);
         Assert.Equal("0", run.Hub.CashText.Text);
         Assert.Equal(Garage.BusPurchased, DialogSystem.instance.DefaultDialogText.Text);
@@ -260,7 +274,7 @@ public class GarageTests
         Assert.Equal(cmp.Better, cmp.Values[0, 0].Color);   // more seats
         Assert.Equal(cmp.Better, cmp.Values[1, 2].Color);   // less fuel
         Assert.Equal(cmp.Better, cmp.Values[1, 3].Color);   // cheaper
-        Assert.Equal(("$140000", "$25000"), (cmp.Values[0, 3].Text, cmp.Values[1, 3].Text));
+        Assert.Equal(("140,000", "25,000"), (cmp.Values[0, 3].Text, cmp.Values[1, 3].Text));
         for (int i = 0; i < 4; i++) cmp.StepRight(1);
         Assert.Equal(5, cmp.Right); // 1, 2, 3 … 4 is the left bus and is passed over
         cmp.StepRight(-1);

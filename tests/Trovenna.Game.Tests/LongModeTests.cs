@@ -119,7 +119,7 @@ public class LongModeTests
         Assert.Same(TerminalArt.Lit(Facility.TuckShop), d.TuckShop.Picture);
         Assert.Same(TerminalArt.Unlit(Facility.Handicap), d.Handicap.Picture);
         int price = Brazil.Cities[0].UpgradePrices[2];
-        Assert.Equal(price.ToString(), d.UpgradePriceText.Text);
+        Assert.Equal(price.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), d.UpgradePriceText.Text);
 
         d.UpgradeCity();
         run.Host.Frame();

@@ -21,6 +21,22 @@ public class MenuHubTests
     public void Cash_display_is_plain_thousands_or_millions(int cash, string shown) =>
         Assert.Equal(shown, ScreenManager.FormatCash(cash));
 
+    [Theory]
+    [InlineData(25000, 100000, "25,000", "25.0K", true)]    // a quarter of the cash asks first
+    [InlineData(10000, 100000, "10,000", "10.0K", false)]   // a tenth exactly goes through
+    [InlineData(45000, 17200, "45,000", "45.0K", false)]    // more than the cash: its own message says so
+    [InlineData(999, 5000, "999", "999", true)]
+    [InlineData(1250000, 2000000, "1,250,000", "1.3M", true)]
+    public void Sums_read_one_way_and_a_spend_over_a_tenth_of_the_cash_asks_first(int price, int cash, string full, string shortForm, bool asks)
+    {
+        Assert.Equal(full, UI.Money.Full(price));
+        Assert.Equal(shortForm, UI.Money.Short(price));
+        Assert.Equal(asks, SpendConfirm.Asks(price, cash));
+        Assert.Equal(price > cash ? "Need " + UI.Money.Short(price - cash) + " more" : "", UI.Money.Shortfall(price, cash));
+        Assert.Equal("Need 27.8K more", UI.Money.Shortfall(45000, 17200));
+        Assert.Equal(("224 km", "0.30 L/km"), (UI.Money.Km(223.6), UI.Money.LitresPerKm(0.3f)));
+    }
+
     private static string[] VisibleScreens(ScreenManager h) =>
         new[] { h.CreateCompanyScreen, h.ModeSelectionScreen, h.SettingsScreen, h.GeneralScreen, h.RouteSelectionScreen,
                 h.LongRouteScreen, h.StartRouteScreen, h.DriverScreen, h.GarageScreen, h.CreateTermialScreen, h.StartLongRouteScreen }

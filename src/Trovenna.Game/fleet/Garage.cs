@@ -177,7 +177,7 @@ public sealed class Garage : Component, ICreatedWithScene
         else
         {
             SelectButton?.Hide(); BuyButton?.Show();
-            if (VehiclePrice != null && bus != null) VehiclePrice.Text = bus.price.ToString(CultureInfo.InvariantCulture);
+            if (VehiclePrice != null && bus != null) VehiclePrice.Text = UI.Money.Full(bus.price);
             ToolsPanel?.Hide(); MyVehiclesButton?.Hide(); GalleryVehiclesButton?.Show();
         }
     }

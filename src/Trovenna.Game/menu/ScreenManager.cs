@@ -27,6 +27,7 @@ public sealed class ScreenManager : Component
     public Rgba DefaultButtonColor = Rgba.Hex("#E8EEF5");
     /// <summary>Colour of a tab that cannot be used yet (before the company is founded).</summary>
     public Rgba LockedButtonColor = new(0.55f, 0.6f, 0.68f, 0.55f);
+    public const string LockedTabText = "Found your company first: enter its name and yours, then Create.";
     public CreateCompany createcompany;
     public UiText GoldText;
     public UiText CashText;
@@ -73,6 +74,8 @@ public sealed class ScreenManager : Component
         if (image != null) image.Color = color;
         var label = button.GetInChildren<UiText>(includeInactive: true);
         if (label != null) label.Color = color;
+        if (locked) UiHoverText.On(button, LockedTabText);
+        else if (button.Get<UiHoverText>() is { } tip) tip.Text = "";
     }
 
     private void Current(Node button) => SetButton(button, 0);

@@ -42,6 +42,9 @@ public sealed class DriverScreen : Component
     public Buses busesAsset;
     public GameAssets gameAssets;
     public int SelectedDriver;
+    /// <summary>What hiring the driver whose details are open costs (0 when none is open).</summary>
+    public int SelectedCommission => DriverAt(SelectedDriver)?.Commission ?? 0;
+    public string SelectedName => DriverAt(SelectedDriver)?.driverName ?? "the driver";
     public bool isRepeatingCalled;
     public float newRouteTime;
     public int AssignDriverID = -1;

@@ -175,7 +175,9 @@ public static class DriverScreens
         UiBuild.Button(panel, "Back", UiPlace.At(UiAlign.BottomLeft, 24, -20, 180, 60), "Back", Rgba.Hex("#ADB5BD"), null, 26, null, Style)
             .OnClick.Add(ds, s => s.CloseDetailScreen());
         var hire = UiBuild.Button(panel, "HireButton", UiPlace.At(UiAlign.BottomRight, -24, -20, 240, 60), "Hire", MenuArt.Teal, null, 28, null, Style);
-        hire.OnClick.Add(ds, s => s.HireDriver());
+        hire.OnClick.Add(ds, s => SpendConfirm.Guard(s.SelectedCommission, "hiring " + s.SelectedName, s.HireDriver));
+        ShortfallNote.Beside(hire.Node, UiPlace.At(UiAlign.BottomRight, -24, -82, 240, 22), () => ds.SelectedCommission);
+        UiHoverText.On(ds.SpeedBonus.Node, "Speed bonus: how much faster than the usual pace this driver drives. It is part of his record; a trip's length and pay are set by the route.");
         ds.HireButton = hire.Node;
         panel.Hide();
     }

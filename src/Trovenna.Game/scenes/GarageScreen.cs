@@ -70,7 +70,7 @@ internal static class GarageScreen
         for (int i = 0; i < n; i++)
         {
             g.MyVehicleButtons[i] = ListRow(mine.Content.Node, "MyBus" + i, g, i, assets.BusLogos[i], buses[i].busName, buses[i].passengerCapacity + " seats", g.itemHeight);
-            g.GalleryVehiclesButtons[i] = ListRow(gallery.Content.Node, "GalleryBus" + i, g, i, assets.BusLogos[i], buses[i].busName, "$" + buses[i].price.ToString(CultureInfo.InvariantCulture), g.itemHeight);
+            g.GalleryVehiclesButtons[i] = ListRow(gallery.Content.Node, "GalleryBus" + i, g, i, assets.BusLogos[i], buses[i].busName, UI.Money.Full(buses[i].price), g.itemHeight);
         }
         var none = UiBuild.Rect(g.MyVehiclesPanel, "NoVehicle", UiPlace.Fill).Node;
         UiBuild.Text(none, "Text", UiPlace.At(UiAlign.Top, 0, 60, colW - 40, 90), "You do not own a bus yet. Buy your first one from the gallery.", 22, Muted, wrap: true);
@@ -86,6 +86,9 @@ internal static class GarageScreen
         screen.Hide();
         return screen;
     }
+
+    private static SetupVehicle Model(Garage g) =>
+        g.VehiclesSetup is { } m && g.selectedVehicle >= 0 && g.selectedVehicle < m.Length ? m[g.selectedVehicle] : null;
 
     private static SetupVehicle[] CollectModels(Node showroom, int n)
     {
@@ -185,7 +188,9 @@ internal static class GarageScreen
 
         var priceCaption = UiBuild.Text(panel, "PriceCaption", UiPlace.At(UiAlign.TopLeft, 18, 336, 120, 40), "Price", 22, Muted, UiAlign.Left);
         g.VehiclePrice = UiBuild.Text(panel, "VehiclePrice", UiPlace.At(UiAlign.TopLeft, 130, 332, 250, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
-        var buy = UiBuild.Button(panel, "BuyButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Buy", MenuArt.Coral, g.BuyVehicle, 30, null, Style);
+        var buy = UiBuild.Button(panel, "BuyButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Buy", MenuArt.Coral, null, 30, null, Style);
+        buy.OnClick.Add(g, x => SpendConfirm.Guard(x.busesAsset?.AllBuses is { } all && x.selectedVehicle >= 0 && x.selectedVehicle < all.Length ? all[x.selectedVehicle].price : 0,
+            "the " + (x.busesAsset?.AllBuses is { } a && x.selectedVehicle >= 0 && x.selectedVehicle < a.Length ? a[x.selectedVehicle].busName : "bus"), x.BuyVehicle));
         g.BuyButton = buy.Node;
         var hint = panel.Add<BuyHint>();
         hint.garage = g; hint.Button = buy;
@@ -229,7 +234,7 @@ internal static class GarageScreen
         {
             var sw = UiBuild.Panel(b, "Swatch", UiPlace.Stretch(4), colors[i], 7);
             sw.BlocksInput = false;
-        }, 0, (x, i) => x.SetColor(i), x => x.UnlockColor(), x => x.ApplyColor(), out g.PaintUnlockButton, out g.PaintApplyButton, out g.PaintPriceText);
+        }, 0, (x, i) => x.SetColor(i), x => x.UnlockColor(), x => Model(x)?.PaintPrice ?? 0, x => x.ApplyColor(), out g.PaintUnlockButton, out g.PaintApplyButton, out g.PaintPriceText);
 
         // skins: thumbnails of the first bus's skins (every bus has the same number)
         var skins = buses.Length > 0 ? buses[0].Skins : Array.Empty<Picture>();
@@ -239,7 +244,7 @@ internal static class GarageScreen
             var thumb = thumbs[i] = UiBuild.Image(b, "Thumb", UiPlace.Stretch(4), skins[i], preserveAspect: false);
             thumb.BlocksInput = false;
             thumb.CornerRadius = 6;
-        }, 76, (x, i) => x.SetSkin(i), x => x.UnlockSkin(), x => x.ApplySkin(), out g.SkinUnlockButton, out g.SkinApplyButton, out g.SkinPriceText);
+        }, 76, (x, i) => x.SetSkin(i), x => x.UnlockSkin(), x => Model(x)?.SkinPeice ?? 0, x => x.ApplySkin(), out g.SkinUnlockButton, out g.SkinApplyButton, out g.SkinPriceText);
 
         var skinThumbs = g.SkinsPanel.Add<SkinThumbs>();
         skinThumbs.garage = g; skinThumbs.Thumbs = thumbs;
@@ -249,12 +254,12 @@ internal static class GarageScreen
         {
             var rim = UiBuild.Image(b, "Rim", UiPlace.Stretch(4), GarageArt.Rim(i));
             rim.BlocksInput = false;
-        }, 60, (x, i) => x.SetWheel(i), x => x.UnlockWheel(), x => x.ApplyWheel(), out g.WheelUnlockButton, out g.WheelApplyButton, out g.WheelPriceText);
+        }, 60, (x, i) => x.SetWheel(i), x => x.UnlockWheel(), x => Model(x)?.WheelPrice ?? 0, x => x.ApplyWheel(), out g.WheelUnlockButton, out g.WheelApplyButton, out g.WheelPriceText);
     }
 
     /// <summary>A customisation panel: item buttons, the unlock button with its price, apply, and back.</summary>
     private static Node Customise(Node card, string name, UiPlace place, string title, Garage g, int count, Action<Node, int> dress, float cell,
-        Action<Garage, int> preview, Action<Garage> unlock, Action<Garage> apply, out Node unlockButton, out Node applyButton, out UiText price)
+        Action<Garage, int> preview, Action<Garage> unlock, Func<Garage, int> cost, Action<Garage> apply, out Node unlockButton, out Node applyButton, out UiText price)
     {
         var panel = UiBuild.Panel(card, name, place, new Rgba(0.99f, 0.96f, 0.92f, 0.94f), 16).Node;
         UiBuild.Text(panel, "Title", UiPlace.At(UiAlign.TopLeft, 18, 8, 200, 34), title, 24, MenuArt.Ink, UiAlign.Left, bold: true);
@@ -276,7 +281,7 @@ internal static class GarageScreen
         var back = UiBuild.Button(panel, "Back", UiPlace.At(UiAlign.TopRight, -14, 8, 110, 34), "Done", Grey, g.CloseUpgradePanel, 18, null, Style);
         back.OnClick.Add(() => SoundManager.instance?.PlayClick());
         var ub = UiBuild.Button(panel, "UnlockButton", UiPlace.At(UiAlign.BottomRight, -14, -12, 220, 72), null, MenuArt.Coral, null, style: Style);
-        ub.OnClick.Add(g, x => unlock(x));
+        ub.OnClick.Add(g, x => SpendConfirm.Guard(cost(x), "this " + title.ToLowerInvariant() + " item", () => unlock(x)));
         UiBuild.Text(ub.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 6, 200, 26), "Unlock", 20, Rgba.White, bold: true);
         price = UiBuild.Text(ub.Node, "Price", UiPlace.At(UiAlign.Bottom, 0, -6, 200, 36), "", 28, Rgba.White, bold: true);
         var ab = UiBuild.Button(panel, "ApplyButton", UiPlace.At(UiAlign.BottomRight, -14, -12, 220, 72), "Apply", MenuArt.Teal, null, 30, null, Style);

@@ -100,6 +100,7 @@ public static class MenuScene
 
         // Dialogs above the screens.
         var dialogs = BuildDialogs(scene, root);
+        SpendConfirm.Build(scene, root, Style);
 
         // The screen wipe over everything but the loader.
         var wipe = UiBuild.Image(root, "TransitionPanel", UiPlace.Fill, MenuArt.Wipe, preserveAspect: false);
@@ -120,6 +121,7 @@ public static class MenuScene
         LongPlannerScreen.KeepStartScreenAlone(hub);
 
         MenuTutorial.Build(scene, root, hub, null);
+        UiHoverTip.Build(canvas, Rgba.Hex("#1B2A41"), Rgba.White);
         MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
