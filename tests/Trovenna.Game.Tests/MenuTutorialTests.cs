@@ -38,6 +38,14 @@ public sealed class MenuTutorialTests
             var dialog = DialogSystem.instance.DefaultDialogUI;
             if (dialog.IsActive) { run.Click(FirstButton(dialog)); run.Host.Frames(2); continue; }
             var hint = tour.Cover.Focused;
+            if (hint != null && tour.Cover.Hole is { } hole && tour.TextParent.IsActive)
+            {
+                // The bubble sits beside the control it explains, never over it, nor over what it is about.
+                var b = tour.TextParent.Get<UiRect>().CanvasBounds;
+                Assert.False(Overlaps(b, hole), $"{tour.LastStep}: the bubble {b} covers its control {hole}");
+                if (hint.Avoid?.Invoke() is { IsActive: true } keep)
+                    Assert.False(Overlaps(b, keep.CanvasBounds), $"{tour.LastStep}: the bubble {b} covers what it explains {keep.CanvasBounds}");
+            }
             Node target = hint?.FindTarget?.Invoke()?.Node;
             if (hint == null && tour.TextOkayButton.IsActive) target = tour.TextOkayButton;
             if (target != null && target.IsActive && run.Ui.Click(target)) { run.Host.Frames(2); continue; }
@@ -45,6 +53,29 @@ public sealed class MenuTutorialTests
         }
         if (steps[^1] != tour.LastStep) steps.Add(tour.LastStep);
         return steps;
+    }
+
+    private static bool Overlaps(UiBox a, UiBox b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    [Fact]
+    public void The_bubble_goes_beside_its_control_on_the_first_side_that_keeps_both_it_and_what_it_explains_in_sight()
+    {
+        var canvas = new System.Numerics.Vector2(1280, 720);
+        var bubble = new System.Numerics.Vector2(620, 160);
+        // a tab at the top: below it
+        var (c, side) = HintOverlay.BubbleBeside(new UiBox(340, 10, 150, 56), null, bubble, canvas, 68, 16);
+        Assert.Equal(0, side);
+        Assert.True(c.Y - 80 >= 66 + 68 - 0.1f);
+        // a buy button at the foot of a details column: not over the column, beside it on the right
+        var column = new UiBox(40, 100, 420, 600);
+        (c, side) = HintOverlay.BubbleBeside(new UiBox(60, 620, 380, 66), column, bubble, canvas, 68, 16);
+        Assert.Equal(2, side);
+        Assert.True(c.X - 310 >= column.Right);
+        // a control in the lower right corner: above it, slid inside the canvas
+        (c, side) = HintOverlay.BubbleBeside(new UiBox(1100, 600, 160, 60), null, bubble, canvas, 68, 16);
+        Assert.Equal(1, side);
+        Assert.True(c.X + 310 <= 1264 + 0.1f);
     }
 
     private static Node FirstButton(Node n)

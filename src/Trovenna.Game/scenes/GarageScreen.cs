@@ -54,7 +54,7 @@ internal static class GarageScreen
         const float left = 36, colW = 400, top = 100;
         var switcher = UiBuild.Rect(card, "ListTabs", UiPlace.At(UiAlign.TopLeft, left, top, colW, 52)).Node;
         var mineTab = UiBuild.Button(switcher, "MyBusesTab", UiPlace.At(UiAlign.Left, 0, 0, colW / 2 - 5, 52), "My Buses", MenuArt.Teal, g.OpenMyVehicles, 24, null, Style);
-        var galleryTab = UiBuild.Button(switcher, "GalleryTab", UiPlace.At(UiAlign.Right, 0, 0, colW / 2 - 5, 52), "Buy Buses", MenuArt.Sky, g.GalleryVehicles, 24, null, Style);
+        var galleryTab = UiBuild.Button(switcher, "GalleryTab", UiPlace.At(UiAlign.Right, 0, 0, colW / 2 - 5, 52), "Vehicles Gallery", MenuArt.Sky, g.GalleryVehicles, 24, null, Style);
         mineTab.OnClick.Add(() => SoundManager.instance?.PlayClick());
         galleryTab.OnClick.Add(() => SoundManager.instance?.PlayClick());
 
@@ -83,6 +83,8 @@ internal static class GarageScreen
         BuildComparison(card, g);
 
         g.VehiclesSetup = CollectModels(showroom, n);
+        var marks2 = card.Add<GarageMarks>();
+        marks2.garage = g;
         screen.Hide();
         return screen;
     }
@@ -162,9 +164,15 @@ internal static class GarageScreen
         b.OnClick.Add(g, x => { SoundManager.instance?.PlayClick(); x.OpenVehicleDetails(bus); });
         var img = UiBuild.Image(b.Node, "Badge", UiPlace.At(UiAlign.Left, 6, 0, 38, 38), badge);
         img.BlocksInput = false;
-        var t = UiBuild.Text(b.Node, "Name", UiPlace.Edges(52, 0, 110, 0), title, 21, MenuArt.Ink, UiAlign.Left, bold: true);
+        // the name over its note (the price, the seats, or where the bus is), and the row's "Details" on the right
+        var t = UiBuild.Text(b.Node, "Name", UiPlace.Edges(52, 2, 96, 22), title, 20, MenuArt.Ink, UiAlign.Left, bold: true);
         t.ShrinkToFit = true;
-        UiBuild.Text(b.Node, "Note", UiPlace.At(UiAlign.Right, -10, 0, 100, 40), note, 18, Muted, UiAlign.Right);
+        t.MinFontSize = 15;
+        var n = UiBuild.Text(b.Node, "Note", UiPlace.Edges(52, 26, 96, 3), note, 16, Muted, UiAlign.Left);
+        n.ShrinkToFit = true;
+        var pill = UiBuild.Panel(b.Node, "Details", UiPlace.At(UiAlign.Right, -8, 0, 82, 32), MenuArt.Sky, 16);
+        pill.BlocksInput = false;
+        UiBuild.Text(pill.Node, "Label", UiPlace.Fill, "Details", 17, Rgba.White, bold: true).BlocksInput = false;
         return row;
     }
 
@@ -286,6 +294,15 @@ internal static class GarageScreen
         price = UiBuild.Text(ub.Node, "Price", UiPlace.At(UiAlign.Bottom, 0, -6, 200, 36), "", 28, Rgba.White, bold: true);
         var ab = UiBuild.Button(panel, "ApplyButton", UiPlace.At(UiAlign.BottomRight, -14, -12, 220, 72), "Apply", MenuArt.Teal, null, 30, null, Style);
         ab.OnClick.Add(g, x => { SoundManager.instance?.PlayClick(); apply(x); });
+        for (int i = 0; i < count; i++)
+        {
+            // the item on the bus now wears a tick
+            var tick = UiBuild.Panel(items.Find("Item" + i), "Applied", UiPlace.At(UiAlign.TopRight, 4, -4, 24, 24), MenuArt.Teal, 12);
+            tick.BlocksInput = false;
+            UiBuild.Text(tick.Node, "Tick", UiPlace.Fill, "✓", 16, Rgba.White, bold: true).BlocksInput = false;
+            tick.Node.Hide();
+        }
+        UiBuild.Text(panel, "AppliedNote", UiPlace.At(UiAlign.TopLeft, 220, 12, 300, 28), "✓ on the bus now", 17, MenuArt.Teal, UiAlign.Left).BlocksInput = false;
         unlockButton = ub.Node; applyButton = ab.Node;
         unlockButton.Hide(); applyButton.Hide();
         panel.Hide();
@@ -393,7 +410,85 @@ internal sealed class BuyHint : Component, IFrameStep
         if (bus < 0 || bus >= all.Length) return;
         int missing = all[bus].price - cash;
         var label = Button.Label();
-        if (label != null) label.Text = missing > 0 ? "Need " + ScreenManager.FormatCash(missing) + " more" : "Buy";
+        if (label != null) label.Text = missing > 0 ? UI.Money.Shortfall(all[bus].price, cash) : "Buy";
         Button.Node.Get<UiImage>().Color = missing > 0 ? Rgba.Hex("#C9A79C") : MenuArt.Coral;
+    }
+}
+
+/// <summary>
+/// What the garage marks: in my buses, the bus the player drives and any bus out with a driver (by name);
+/// the details' select button says when the bus is already the driven one or out on a trip; in the paint,
+/// skin and wheel panels the item on the bus now wears a tick. Redrawn only when one of these changes.
+/// </summary>
+internal sealed class GarageMarks : Component, IFrameStep
+{
+    public const string Driving = "Your driven bus";
+    public Garage garage;
+    private long _shown = long.MinValue;
+
+    public void OnFrame()
+    {
+        var g = garage;
+        if (g == null || DataManager.BusAssignedStatus == null) return;
+        int v = g.selectedVehicle;
+        long sig = DataManager.SelectedVehicle + 1 + 16L * (v + 1);
+        for (int b = 0; b < DataManager.BusCount; b++) sig = sig * 3 + DataManager.BusAssignedStatus[b] + DataManager.BusUnlockStatus[b];
+        if (v >= 0 && v < DataManager.BusCount)
+            sig = sig * 31 + DataManager.IsBusSkinSelected[v] * 7 + DataManager.BusSelectedColorID[v] * 101 + DataManager.BusSelectedDecalID[v] * 1009 + DataManager.BusSelectedWheels[v] * 10007;
+        if (sig == _shown) return;
+        _shown = sig;
+        Redraw(g, v);
+    }
+
+    /// <summary>The driver out with bus <paramref name="bus"/>, or null.</summary>
+    public static string DriverOf(int bus)
+    {
+        var store = DataManager.Store;
+        var drivers = Catalogue.Drivers.AllDrivers;
+        if (store == null) return null;
+        for (int d = 0; d < DataManager.DriverCount && d < drivers.Length; d++)
+            if (DataManager.DriversAssignStatus[d] == 1 && store.GetInt(Operations.TripRecord.BusKey(d), -1) == bus) return drivers[d].driverName;
+        return null;
+    }
+
+    private static string Where(int bus)
+    {
+        if (DataManager.BusAssignedStatus[bus] == 1) return "Out with " + (DriverOf(bus) ?? "a driver");
+        if (bus == DataManager.SelectedVehicle) return Driving;
+        return null;
+    }
+
+    private static void Redraw(Garage g, int v)
+    {
+        var all = Catalogue.Buses.AllBuses;
+        if (g.MyVehicleButtons != null)
+            for (int b = 0; b < g.MyVehicleButtons.Length && b < all.Length; b++)
+            {
+                var note = g.MyVehicleButtons[b].Find("Button/Note")?.Get<UiText>();
+                if (note == null) continue;
+                var where = Where(b);
+                note.Text = where ?? all[b].passengerCapacity + " seats";
+                note.Color = where == null ? Rgba.Hex("#6B7486") : DataManager.BusAssignedStatus[b] == 1 ? Rgba.Hex("#D8563F") : MenuArt.Teal;
+            }
+        if (g.SelectButton != null && v >= 0 && v < DataManager.BusCount)
+        {
+            var b = g.SelectButton.Get<UiButton>();
+            var where = Where(v);
+            if (b.Label() is { } label) label.Text = where ?? "Drive This Bus";
+            b.Interactable = where == null;
+        }
+        if (v < 0 || v >= DataManager.BusCount) return;
+        bool skin = DataManager.IsBusSkinSelected[v] == 1;
+        Ticks(g.ColorsPanel, skin ? -1 : DataManager.BusSelectedColorID[v]);
+        Ticks(g.SkinsPanel, skin ? DataManager.BusSelectedDecalID[v] : -1);
+        Ticks(g.WheelsPanel, DataManager.BusSelectedWheels[v]);
+    }
+
+    private static void Ticks(Node panel, int applied)
+    {
+        var items = panel?.Find("Items");
+        if (items == null) return;
+        for (int i = 0; i < items.ChildCount; i++)
+            items.GetChild(i).Find("Applied")?.SetShown(i == applied);
     }
 }

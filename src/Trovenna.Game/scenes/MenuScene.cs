@@ -72,7 +72,7 @@ public static class MenuScene
             b.Tints = UiTints.None; // the hub colours the tab itself
             return b.Node;
         }
-        hub.ModeSelectionButton = Tab("ModeSelectionButton", "Home", hub.OpenModeSelectionScreen);
+        hub.ModeSelectionButton = Tab("ModeSelectionButton", "Game Mode", hub.OpenModeSelectionScreen);
         hub.CompanyButton = Tab("CompanyButton", "Company", hub.OpenCreateCompanyScreen);
         hub.CityRouteButton = Tab("CityRouteButton", "City Routes", () => hub.OpenGeneralScreen(true));
         hub.LongRouteButton = Tab("LongRouteButton", "Long Routes", hub.OpenCreateLongRouteScreen);

@@ -191,8 +191,8 @@ internal static class PlannerKit
         // The bus the player drives: only a free one of the company's own, chosen with the arrows.
         var choice = s.BusChoice = drive.Add<DriveBusChoice>();
         choice.BusName = s.BusName;
-        choice.Previous = UiBuild.Button(drive, "PreviousBus", UiPlace.At(UiAlign.TopLeft, 178, 104, 44, 44), "<", Grey, null, 26, null, Style);
-        choice.Next = UiBuild.Button(drive, "NextBus", UiPlace.At(UiAlign.TopLeft, 516, 104, 44, 44), ">", Grey, null, 26, null, Style);
+        choice.Previous = UiBuild.Button(drive, "PreviousBus", UiPlace.At(UiAlign.TopLeft, 178, 104, 44, 44), "◀", Grey, null, 26, null, Style);
+        choice.Next = UiBuild.Button(drive, "NextBus", UiPlace.At(UiAlign.TopLeft, 516, 104, 44, 44), "▶", Grey, null, 26, null, Style);
         choice.Previous.OnClick.Add(choice, c => c.Choose(-1));
         choice.Next.OnClick.Add(choice, c => c.Choose(1));
         choice.Note = UiBuild.Text(drive, "BusNote", UiPlace.At(UiAlign.TopLeft, 40, 380, 520, 52), "", 19, Muted, UiAlign.Left, wrap: true);
