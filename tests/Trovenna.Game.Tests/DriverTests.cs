@@ -243,6 +243,11 @@ public class DriverTests
         Assert.Equal((106 - salary).ToString(CultureInfo.InvariantCulture), Roster.TripEarnings.Text);
         Assert.Equal(ruveru.perhourRate.ToString(CultureInfo.InvariantCulture), Roster.DriverSalaryText.Text);
         Assert.Equal(DataManager.Cash.ToString(CultureInfo.InvariantCulture), Roster.CompanyValue.Text);
+        // the dialog itself says what the trip paid; the company's worth counts its buses beside the cash
+        Assert.StartsWith("+" + UI.Money.Full(106 - salary) + " paid into your cash", Roster.TripAmountText.Text);
+        Assert.Equal(UI.Money.Full(DataManager.Cash + Catalogue.Buses.AllBuses[1].price), Roster.CompanyWorthText.Text);
+        // a hired driver's entry shows what each trip costs, not the commission paid at hiring
+        Assert.Equal(ruveru.perhourRate.ToString(CultureInfo.InvariantCulture) + " per trip", hiredEntry.DriverWagesPerHour.Text);
         Assert.Equal(new[] { 0, 0 }, new[] { run.Store.GetInt("Driver0AssignStatus", -1), run.Store.GetInt("BusAssignedStatus1", -1) });
         Assert.Equal("Free", hiredEntry.TripStatus.Text);
 
