@@ -226,16 +226,17 @@ public class CityPlannerTests
     }
 
     [Fact]
-    public void Watching_a_video_without_an_ad_service_says_so_and_the_reward_fills_the_bus()
+    public void Without_an_ad_service_no_video_is_offered_the_wait_has_a_way_back_and_a_reward_still_fills_the_bus()
     {
         var run = WithCompany(selectedBus: 2); // 44 seats
         var p = OpenCity(run);
         FillForm(run, p, 0, 2);
         run.Click(p.CreateRouteButton.Node);
-        run.Click(p.StartNowWatchAd.Node);
-        Assert.Equal(0, run.Store.GetInt("SkipWaitCityMode", 0)); // no video: no reward waits
-        Assert.True(DialogSystem.instance.DefaultDialogUI.IsActive);
+        Assert.False(p.StartNowWatchAd.Node.IsActive, "no ad networks: no video to fill the bus is offered");
+        p.WatchVideo(); // asked all the same, it says why not
+        Assert.Equal(0, run.Store.GetInt("SkipWaitCityMode", 0));
         Assert.Equal(Services.AdsLoader.NoAdPlatformMessage, DialogSystem.instance.DefaultDialogText.Text);
+        DialogSystem.instance.CloseDefaultDialog();
         Assert.True(p.isWaiting); // the wait runs on
 
         p.SkipWaitByWatchVideo();
@@ -243,6 +244,17 @@ public class CityPlannerTests
         Assert.Equal((44, "44", "$154", "0"), (p.TicketsToAdd, p.NumberOfTickersSold.Text, p.EarningsText.Text, p.TimeRemainingText.Text));
         Assert.True(p.StartRouteButton.Interactable);
         Assert.False(p.StartNowWatchAd.Interactable);
+
+        // a second plan, and back out of its wait: the planner opens afresh and nothing was sold
+        run.Click(p.WaitTimeScreen.Find("WaitBack"));
+        FillForm(run, p, 0, 2);
+        run.Click(p.CreateRouteButton.Node);
+        Assert.True(p.isWaiting);
+        run.Click(p.WaitTimeScreen.Find("WaitBack"));
+        Assert.False(p.isWaiting);
+        Assert.Equal(0, p.TicketsToAdd);
+        Assert.False(p.StartRouteDialog.IsActive);
+        Assert.True(run.Hub.RouteSelectionScreen.IsActive);
     }
 
     private sealed class FakeList : IRefreshableList

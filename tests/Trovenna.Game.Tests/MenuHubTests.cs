@@ -37,6 +37,13 @@ public class MenuHubTests
         Assert.Equal(("224 km", "0.30 L/km"), (UI.Money.Km(223.6), UI.Money.LitresPerKm(0.3f)));
     }
 
+    [Theory]
+    [InlineData("GarageOpened0:7:49", "Garage opened, at 0:7:49 of play")]
+    [InlineData("ShopOpened:1:02:03", "Shop opened, at 1:02:03 of play")]
+    [InlineData("ItemPurchased_Name:Bus_ItemPrice:25000", "Item purchased, name Bus, item price 25000")]
+    [InlineData("", "")]
+    public void Reported_events_read_as_words(string code, string words) => Assert.Equal(words, ReportedEvents.Readable(code));
+
     private static string[] VisibleScreens(ScreenManager h) =>
         new[] { h.CreateCompanyScreen, h.ModeSelectionScreen, h.SettingsScreen, h.GeneralScreen, h.RouteSelectionScreen,
                 h.LongRouteScreen, h.StartRouteScreen, h.DriverScreen, h.GarageScreen, h.CreateTermialScreen, h.StartLongRouteScreen }

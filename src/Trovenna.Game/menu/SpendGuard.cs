@@ -58,7 +58,7 @@ public sealed class SpendConfirm : Component, ICreatedWithScene
     public static SpendConfirm instance;
 
     public Node Panel;
-    public UiText Message;
+    public UiText Title, Message;
     public UiButton SpendButton, CancelButton;
 
     private Action _pending;
@@ -81,12 +81,26 @@ public sealed class SpendConfirm : Component, ICreatedWithScene
         var c = instance;
         bool tour = MenuTutorial.instance?.Running == true;
         if (c == null || c.Panel == null || tour || !Asks(price, DataManager.Cash)) { spend(); return; }
-        c._pending = spend;
-        if (c.Message != null)
-            c.Message.Text = "Spend " + Money.Full(price) + " on " + what + "?\nThat is " + (int)Math.Round(100.0 * price / Math.Max(1, DataManager.Cash))
-                + "% of your cash; " + Money.Full(DataManager.Cash - price) + " would be left.";
+        c.Show("Confirm purchase", "Spend " + Money.Full(price) + " on " + what + "?\nThat is " + (int)Math.Round(100.0 * price / Math.Max(1, DataManager.Cash))
+            + "% of your cash; " + Money.Full(DataManager.Cash - price) + " would be left.", "Spend", spend);
+    }
+
+    /// <summary>Any other step that cannot be undone asks the same way: <paramref name="then"/> runs on <paramref name="yes"/>.</summary>
+    public static void Ask(string title, string message, string yes, Action then)
+    {
+        var c = instance;
+        if (c == null || c.Panel == null) { then(); return; }
+        c.Show(title, message, yes, then);
+    }
+
+    private void Show(string title, string message, string yes, Action then)
+    {
+        _pending = then;
+        if (Title != null) Title.Text = title;
+        if (Message != null) Message.Text = message;
+        if (SpendButton?.Label() is { } label) label.Text = yes;
         Audio.SoundManager.instance?.PlayPopupSound();
-        c.Panel.Show();
+        Panel.Show();
     }
 
     public void Confirm()
@@ -110,7 +124,7 @@ public sealed class SpendConfirm : Component, ICreatedWithScene
         var c = new SpendConfirm();
         var dim = UiBuild.Panel(root, "SpendConfirm", UiPlace.Fill, new Rgba(0.03f, 0.05f, 0.1f, 0.6f));
         var card = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(640, 320), MenuArt.Card, 26);
-        UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 30, 560, 48), "Confirm purchase", 34, MenuArt.Ink, bold: true);
+        c.Title = UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 30, 560, 48), "Confirm purchase", 34, MenuArt.Ink, bold: true);
         c.Message = UiBuild.Text(card.Node, "Message", UiPlace.Edges(40, 90, 40, 110), "", 24, MenuArt.Ink, wrap: true);
         c.SpendButton = UiBuild.Button(card.Node, "Spend", UiPlace.At(UiAlign.Bottom, -125, -28, 220, 66), "Spend", MenuArt.Coral, null, 28, null, style);
         c.CancelButton = UiBuild.Button(card.Node, "Cancel", UiPlace.At(UiAlign.Bottom, 125, -28, 220, 66), "Cancel", MenuArt.Quiet, null, 28, null, style);

@@ -335,6 +335,13 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
         loadingScreen?.LoadLevel("CityGamePlay");
     }
 
+    /// <summary>Leaves the ticket wait: the plan is dropped, nothing is sold or stored.</summary>
+    public void CancelWait()
+    {
+        isWaiting = false;
+        TicketsToAdd = 0;
+    }
+
     public void ResetCreateRoute()
     {
         Fleet.DrivableBus.Settle(); // the seats on sale are those of a bus the player can drive

@@ -406,6 +406,13 @@ public sealed class CreateLongRoute : Component, IFrameStep
         loadingScreen?.LoadLevel("LongRoute");
     }
 
+    /// <summary>Leaves the ticket wait: the plan is dropped, nothing is sold or stored.</summary>
+    public void CancelWait()
+    {
+        isWaiting = false;
+        TicketsToAdd = 0;
+    }
+
     public void ResetCreateRoute()
     {
         Fleet.DrivableBus.Settle();

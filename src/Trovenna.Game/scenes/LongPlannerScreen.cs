@@ -143,6 +143,7 @@ internal static class LongPlannerScreen
         p.TotalEarningText = s.Earnings;
         p.StartNowWatchAd = s.SkipButton;
         s.SkipButton.OnClick.Add(p, c => c.WatchVideo());
+        s.WaitBackButton.OnClick.Add(p, c => { c.CancelWait(); ScreenManager.instance?.OpenCreateLongRouteScreen(); });
         p.StartRouteButton = s.StartButton;
         s.StartButton.OnClick.Add(p, c => c.StartRoute());
         s.DriveNowButton.Node.Destroy();

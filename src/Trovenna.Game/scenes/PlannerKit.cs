@@ -135,7 +135,7 @@ internal static class PlannerKit
         public Node Screen, Card;
         public Node Wait;
         public UiText RouteLine, Countdown, Tickets, Seats, Earnings;
-        public UiButton SkipButton, StartButton, DriveNowButton;
+        public UiButton SkipButton, StartButton, DriveNowButton, WaitBackButton;
         public Node Drive;
         public UiImage Logo;
         public UiText BusName, RouteDetail, Passengers;
@@ -173,6 +173,10 @@ internal static class PlannerKit
         s.DriveNowButton.Node.Hide();
         s.StartButton = UiBuild.Button(wait, "StartRouteButton", UiPlace.At(UiAlign.Bottom, 220, -40, 400, 76), "Start Route", MenuArt.Teal, null, 30, null, Style);
         s.StartButton.Interactable = false;
+        // a way back from the wait: the plan is dropped and the planner opens afresh
+        s.WaitBackButton = UiBuild.Button(wait, "WaitBack", UiPlace.At(UiAlign.TopLeft, 30, 26, 130, 48), "‹ Back", Grey, null, 22, null, Style);
+        // without ad networks no video can fill the bus: the offer is not made (the guided tour ends its wait itself)
+        wait.Add(new VideoOffer { Button = s.SkipButton });
 
         var drive = s.Drive = UiBuild.Rect(card, "DriveScreen", UiPlace.Fill).Node;
         UiBuild.Text(drive, "Title", UiPlace.At(UiAlign.TopLeft, 40, 24, 520, 52), "Ready to Go", 40, MenuArt.Ink, UiAlign.Left, bold: true);
@@ -243,5 +247,17 @@ public sealed class ExclusiveScreen : Component, IFrameStep
         if (Others == null) return;
         foreach (var o in Others)
             if (o != null && o != Node && o.Shown) { Node.Hide(); return; }
+    }
+}
+
+/// <summary>Offers the video that fills the bus only where videos exist (or while the guided tour uses it).</summary>
+internal sealed class VideoOffer : Component, IFrameStep
+{
+    public UiButton Button;
+    public void OnFrame()
+    {
+        if (Button == null) return;
+        bool offer = Services.AdsLoader.instance?.HasAdPlatform == true || MenuTutorial.instance?.Running == true;
+        if (Button.Node.Shown != offer) Button.Node.SetShown(offer);
     }
 }

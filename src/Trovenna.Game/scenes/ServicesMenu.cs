@@ -153,7 +153,7 @@ internal static class ServicesMenu
         page.AnalyticsToggle = UiBuild.Toggle(card.Node, "AnalyticsToggle", UiPlace.At(UiAlign.TopLeft, 40, 134, 520, 36), "Record analytics events (local only)", true, style: toggleStyle);
         page.AnalyticsToggle.OnValueChanged.Add(page, (p, on) => p.SetAnalytics(on));
         UiBuild.Button(card.Node, "DeleteLog", UiPlace.At(UiAlign.TopRight, -40, 126, 280, 50), "Delete local log", MenuArt.Coral, null, 22, null, Style)
-            .OnClick.Add(page, p => p.DeleteLog());
+            .OnClick.Add(page, p => p.AskDeleteLog());
         var back = UiBuild.Panel(card.Node, "EventsBack", UiPlace.Edges(40, 190, 40, 30), Rgba.Hex("#F3ECE0"), 12);
         back.BlocksInput = false;
         page.EventsText = UiBuild.Text(back.Node, "Events", UiPlace.Stretch(14), "", 18, MenuArt.Ink, UiAlign.TopLeft);

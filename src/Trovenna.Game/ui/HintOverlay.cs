@@ -157,6 +157,7 @@ public sealed class HintOverlay : Component, ILateFrameStep
 
         // The bubble beside the control, never over it (nor over what the message explains); the arrow between them.
         int side = 0; // 0 below, 1 above, 2 right, 3 left of the control
+        UiBox? keepClear = null;
         if (Bubble != null)
         {
             var bs = Bubble.Size;
@@ -167,6 +168,7 @@ public sealed class HintOverlay : Component, ILateFrameStep
                 if (_focus.Avoid?.Invoke() is { IsActive: true } a && a.Canvas is { } ac)
                     avoid = UiBox.FromMinMax(canvas.WindowToCanvas(ac.CanvasToWindow(a.CanvasBounds.Min)), canvas.WindowToCanvas(ac.CanvasToWindow(a.CanvasBounds.Max)));
                 (centre, side) = BubbleBeside(hole, avoid, bs, size, ArrowSize + 12f, Margin);
+                keepClear = avoid;
             }
             else
             {
@@ -187,7 +189,9 @@ public sealed class HintOverlay : Component, ILateFrameStep
                 float reach = ArrowSize * 0.5f + 6f + bob;
                 Vector2 at;
                 Quaternion want;
-                if (Bubble != null && Bubble.Node.IsActive)
+                // between the control and a bubble beyond what the message explains, the arrow would lie on it
+                bool clear = keepClear is not { } kc || !ArrowOver(kc, hole, side, reach);
+                if (Bubble != null && Bubble.Node.IsActive && clear && !(hole.Bottom < TopBand && side >= 2))
                 {
                     // Between the control and the bubble, on the bubble's side. The picture points down.
                     (at, want) = side switch
@@ -260,6 +264,19 @@ public sealed class HintOverlay : Component, ILateFrameStep
             }
         }
         return (best, bestSide);
+    }
+
+    private bool ArrowOver(UiBox keep, UiBox hole, int side, float reach)
+    {
+        var at = side switch
+        {
+            0 => new Vector2(hole.Center.X, hole.Bottom + reach),
+            1 => new Vector2(hole.Center.X, hole.Y - reach),
+            2 => new Vector2(hole.Right + reach, hole.Center.Y),
+            _ => new Vector2(hole.X - reach, hole.Center.Y),
+        };
+        var box = new UiBox(at.X - ArrowSize * 0.5f, at.Y - ArrowSize * 0.5f, ArrowSize, ArrowSize);
+        return Overlap(box, keep) > 0f && Overlap(box, hole) <= 0f;
     }
 
     private static UiBox Union(UiBox a, UiBox b) => UiBox.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
