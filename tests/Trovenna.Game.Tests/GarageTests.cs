@@ -53,7 +53,7 @@ public class GarageTests
         Assert.Equal((0f, 500f), (g.viewRect.Size.Y, g.GalleryViewRect.Size.Y));
         Assert.Equal(0, g.ShownVehicle);
         Assert.Equal(new[] { true, false, false, false, false, false, false, false, false, false }, g.VehiclesSetup.Select(m => m.Node.IsActive).ToArray());
-        Assert.Equal("Open", g.VehiclesSetup[0].DoorAnimator.CurrentState);
+        Assert.Equal("Close", g.VehiclesSetup[0].DoorAnimator.CurrentState); // shut on the showroom floor
 
         run.Click(g.MyVehiclesPanel.Parent.Find("ListTabs/GalleryTab"));
         Assert.True(g.GalleryVehiclesPanel.IsActive);
@@ -236,7 +236,7 @@ public class GarageTests
         run.Host.Frame();
         Assert.True(Drawn(6));
         Assert.Equal(new[] { 6 }, Enumerable.Range(0, 10).Where(Drawn).ToArray());
-        Assert.Equal("Open", g.VehiclesSetup[6].DoorAnimator.CurrentState);
+        Assert.Equal("Close", g.VehiclesSetup[6].DoorAnimator.CurrentState);
 
         float yaw = showroom.Yaw;
         run.Run(2);

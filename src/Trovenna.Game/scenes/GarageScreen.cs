@@ -103,18 +103,27 @@ internal static class GarageScreen
     /// <summary>Floor, turntable with one model per bus, soft light and the camera; hidden until the garage opens.</summary>
     private static Node BuildShowroom(Scene scene, GameAssets assets, Garage g, out Node camera)
     {
+        // A studio: soft light from high in front, a bright ambient that fills the shadows, a pale floor that
+        // falls away into a curved backdrop, and soft boxes hung over the turntable.
         var env = scene.Environment;
-        env.SkyZenith = Rgba.Hex("#1B2436"); env.SkyHorizon = Rgba.Hex("#5A6478");
-        env.FogColor = Rgba.Hex("#5A6478"); env.FogDensity = 0.012f;
-        env.Ambient = new Rgba(0.5f, 0.5f, 0.56f);
-        env.SunColor = new Rgba(1f, 0.96f, 0.9f);
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.55f));
+        env.SkyZenith = Rgba.Hex("#262B38"); env.SkyHorizon = Rgba.Hex("#4A4C58");
+        env.FogColor = Rgba.Hex("#4A4C58"); env.FogDensity = 0.006f;
+        env.Ambient = new Rgba(0.66f, 0.64f, 0.64f);
+        env.SunColor = new Rgba(1f, 0.95f, 0.88f);
+        env.SunIntensity = 0.72f;
+        env.SunDirection = Vector3.Normalize(new Vector3(-0.3f, -0.9f, -0.45f));
 
         var root = scene.CreateNode("ShowroomStage");
         var floor = scene.CreateNode("Floor", root);
         var mb = new MeshBuilder();
-        mb.AddCylinder(new Vector3(0, -0.3f, 0), new Vector3(0, -0.05f, 0), 60f, 48, Rgba.Hex("#3A4254"));
+        ShowroomFloor(mb, 40f, Rgba.Hex("#D9D3CA"), Rgba.Hex("#5E5C64"));
+        ShowroomBackdrop(mb, 40f, 24f, Rgba.Hex("#5E5C64"), Rgba.Hex("#23262F"));
         floor.Add(new MeshView(mb.Build("ShowroomFloor"), new Material("ShowroomFloor")) { Static = true });
+        var lamps = new MeshBuilder();
+        for (int i = -1; i <= 1; i++)
+            lamps.AddBox(new Vector3(i * 7.5f, 11f, -6f - Math.Abs(i) * 2f), new Vector3(5.5f, 0.25f, 2.2f), Rgba.White);
+        var lampMaterial = new Material("ShowroomLamps") { Emission = new Rgba(1f, 0.97f, 0.9f), Unlit = true };
+        scene.CreateNode("SoftBoxes", root).Add(new MeshView(lamps.Build("ShowroomLamps"), lampMaterial) { Static = true });
 
         var table = scene.CreateNode("Turntable", root);
         var disc = new MeshBuilder();
@@ -145,6 +154,58 @@ internal static class GarageScreen
         root.Add(new Showroom { garage = g, Turntable = table, CameraNode = camera, ModelSizes = sizes });
         root.Hide();
         return root;
+    }
+
+    /// <summary>A round floor in rings, light in the middle and darker towards its edge (seen from above and below).</summary>
+    private static void ShowroomFloor(MeshBuilder mb, float radius, Rgba centre, Rgba edge)
+    {
+        const int rings = 10, segments = 64;
+        int start = mb.VertexCount;
+        for (int r = 0; r <= rings; r++)
+        {
+            float t = r / (float)rings;
+            float rad = radius * t;
+            var c = Rgba.Lerp(centre, edge, MathF.Pow(t, 1.6f));
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                mb.AddVertex(new Vector3(MathF.Cos(a) * rad, -0.06f, MathF.Sin(a) * rad), Vector3.UnitY, new Vector2(0.5f), c);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + r * segments + s, b = start + r * segments + (s + 1) % segments;
+                int c = a + segments, d = b + segments;
+                mb.AddTriangle(a, c, b); mb.AddTriangle(b, c, d);
+                mb.AddTriangle(a, b, c); mb.AddTriangle(b, d, c);
+            }
+    }
+
+    /// <summary>The curved wall round the floor, from the floor's edge colour at its foot to dark at its top.</summary>
+    private static void ShowroomBackdrop(MeshBuilder mb, float radius, float height, Rgba foot, Rgba top)
+    {
+        const int rows = 6, segments = 64;
+        int start = mb.VertexCount;
+        for (int y = 0; y <= rows; y++)
+        {
+            float t = y / (float)rows;
+            var c = Rgba.Lerp(foot, top, MathF.Sqrt(t));
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                var inward = new Vector3(-MathF.Cos(a), 0, -MathF.Sin(a));
+                mb.AddVertex(new Vector3(MathF.Cos(a) * radius, -0.06f + height * t, MathF.Sin(a) * radius), inward, new Vector2(0.5f), c);
+            }
+        }
+        for (int y = 0; y < rows; y++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + y * segments + s, b = start + y * segments + (s + 1) % segments;
+                int c = a + segments, d = b + segments;
+                mb.AddTriangle(a, c, b); mb.AddTriangle(b, c, d);
+                mb.AddTriangle(a, b, c); mb.AddTriangle(b, d, c);
+            }
     }
 
     private static Node ListPanel(Node card, string name, UiPlace place, out UiScrollList list)
@@ -195,14 +256,16 @@ internal static class GarageScreen
         (g.FuelEconomyText, g.FuelEconomyImage) = Bar(panel, "FuelEconomy", 2, "Fuel economy");
 
         var priceCaption = UiBuild.Text(panel, "PriceCaption", UiPlace.At(UiAlign.TopLeft, 18, 336, 120, 40), "Price", 22, Muted, UiAlign.Left);
-        g.VehiclePrice = UiBuild.Text(panel, "VehiclePrice", UiPlace.At(UiAlign.TopLeft, 130, 332, 250, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
+        var priceCoin = UiBuild.Image(panel, "PriceCoin", UiPlace.At(UiAlign.TopLeft, 130, 340, 28, 28), MenuArt.Coin);
+        priceCoin.BlocksInput = false;
+        g.VehiclePrice = UiBuild.Text(panel, "VehiclePrice", UiPlace.At(UiAlign.TopLeft, 166, 332, 220, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
         var buy = UiBuild.Button(panel, "BuyButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Buy", MenuArt.Coral, null, 30, null, Style);
         buy.OnClick.Add(g, x => SpendConfirm.Guard(x.busesAsset?.AllBuses is { } all && x.selectedVehicle >= 0 && x.selectedVehicle < all.Length ? all[x.selectedVehicle].price : 0,
             "the " + (x.busesAsset?.AllBuses is { } a && x.selectedVehicle >= 0 && x.selectedVehicle < a.Length ? a[x.selectedVehicle].busName : "bus"), x.BuyVehicle));
         g.BuyButton = buy.Node;
         var hint = panel.Add<BuyHint>();
         hint.garage = g; hint.Button = buy;
-        hint.PriceRow = new[] { priceCaption.Node, g.VehiclePrice.Node };
+        hint.PriceRow = new[] { priceCaption.Node, priceCoin.Node, g.VehiclePrice.Node };
         g.SelectButton = UiBuild.Button(panel, "SelectButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Drive This Bus", MenuArt.Teal, g.SelectVehicle, 28, null, Style).Node;
         panel.Hide();
     }
