@@ -85,7 +85,8 @@ public sealed class UiHoverTip : Component, ILateFrameStep
         panel.BlocksInput = false;
         var label = UiBuild.Text(panel.Node, "Text", UiPlace.Edges(14, 8, 14, 8), "", fontSize, ink, UiAlign.Left, wrap: true);
         label.BlocksInput = false;
-        var tip = panel.Node.Add<UiHoverTip>();
+        // the box hides itself; the component that shows it lives on the canvas, which stays shown
+        var tip = canvas.Node.Add<UiHoverTip>();
         tip.Canvas = canvas; tip.Box = panel.Rect; tip.Label = label;
         panel.Node.Hide();
         return tip;
