@@ -32,4 +32,23 @@ public sealed class DesktopUrlOpener : IUrlOpener
             return false;
         }
     }
+
+    /// <summary>The file manager on a folder that exists (the path is one argument, never a command line).</summary>
+    public bool OpenFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || SafeFiles.KindOfTarget(folder) != FileKind.Directory) return false;
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(Path.GetFullPath(folder));
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open the folder {folder}: {e.Message}");
+            return false;
+        }
+    }
 }

@@ -232,6 +232,7 @@ public static class MenuScene
 
         // The replay button sits in the header, left of "What was reported".
         TutorialSettings.Build(card, left + 440, ty, UiPlace.At(UiAlign.TopRight, -484, 20, 230, 52), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
+        UiBuild.Button(card, "OpenDataFolderButton", UiPlace.At(UiAlign.TopRight, -728, 20, 230, 52), Settings.OpenDataFolderLabel, MenuArt.Muted, settings.OpenDataFolder, 22, null, Style);
         BuildBindings(card);
 
         // Closing goes back to the home screen (or the company form before there is a company).
