@@ -16,8 +16,15 @@ public sealed class ShortfallNote : Component, IFrameStep
     public UiText Text;
     /// <summary>The price the control asks now (0 or less: nothing to say).</summary>
     public Func<int> Price;
+    /// <summary>The price read through the note itself: for an entry copied from a template, whose copy must ask its own row.</summary>
+    public Func<ShortfallNote, int> PriceOf;
     /// <summary>The control: the note shows only while it is shown.</summary>
     public Node Control;
+
+    /// <summary>The note is the control's own caption (a row too tight for a line beside it): it says what is missing instead, and its words come back once the cash is there.</summary>
+    public bool OnCaption;
+    private string _caption;
+    private Rgba _captionColour;
 
     private long _price = long.MinValue, _cash = long.MinValue;
     private bool _visible = true;
@@ -26,16 +33,31 @@ public sealed class ShortfallNote : Component, IFrameStep
 
     public void OnFrame()
     {
-        if (Text == null || Price == null) return;
-        int price = Price();
+        if (Text == null || Price == null && PriceOf == null) return;
+        int price = PriceOf != null ? PriceOf(this) : Price();
         int cash = DataManager.Cash;
         bool show = price > 0 && cash < price && (Control == null || Control.Shown);
-        if (show != _visible) { _visible = show; Text.Node.SetShown(show); }
+        if (show != _visible)
+        {
+            _visible = show;
+            if (!OnCaption) Text.Node.SetShown(show);
+            else if (show) { _caption = Text.Text; _captionColour = Text.Color; Text.Color = Rgba.Hex("#FFE3D6"); }
+            else if (_caption != null) { Text.Text = _caption; Text.Color = _captionColour; _price = long.MinValue; }
+        }
         if (!show || price == _price && cash == _cash) return;
         _price = price; _cash = cash;
         Text.Text = Money.Shortfall(price, cash);
     }
 
+    /// <summary>Makes <paramref name="caption"/> (the control's own label) say what is missing while the cash is short.</summary>
+    public static ShortfallNote OnLabel(Node control, UiText caption, Func<int> price = null)
+    {
+        if (caption == null) return null;
+        caption.ShrinkToFit = true;
+        var note = control.Parent.Add<ShortfallNote>();
+        note.Text = caption; note.Price = price; note.Control = control; note.OnCaption = true; note._visible = false;
+        return note;
+    }
     /// <summary>Adds a note to <paramref name="control"/>'s parent, at <paramref name="place"/>.</summary>
     public static ShortfallNote Beside(Node control, UiPlace place, Func<int> price, float size = 17)
     {

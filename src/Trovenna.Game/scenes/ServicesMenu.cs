@@ -123,7 +123,7 @@ internal static class ServicesMenu
             UiBuild.Text(tile.Node, "Day", UiPlace.At(UiAlign.Top, 0, 10, tw - 10, 30), "Day " + (i + 1), 22, MenuArt.Ink, bold: true);
             var coin = UiBuild.Image(tile.Node, "Coin", UiPlace.At(UiAlign.Top, 0, 44, 62, 62), MenuArt.Coin);
             coin.BlocksInput = false;
-            cal.DayLabels[i] = UiBuild.Text(tile.Node, "Prize", UiPlace.At(UiAlign.Bottom, 0, -12, tw - 10, 34), DailyRewardCalendar.Prizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 26, MenuArt.Ink, bold: true);
+            cal.DayLabels[i] = UiBuild.Text(tile.Node, "Prize", UiPlace.At(UiAlign.Bottom, 0, -12, tw - 10, 34), UI.Money.Full(DailyRewardCalendar.Prizes[i]), 26, MenuArt.Ink, bold: true);
             var check = UiBuild.Image(tile.Node, "Claimed", UiPlace.At(UiAlign.Top, 30, 78, 38, 38), MenuArt.Check);
             check.BlocksInput = false;
             check.Node.Hide();

@@ -131,7 +131,7 @@ internal static class TerminalScreen
         }
         var (buy, select) = UnlockOrSelect(row, "BuyButton");
         buy.OnClick.Add(item, c => SpendConfirm.Guard(c.UnlockPrice, c.Name, c.UnLockCountry));
-        if (!planner) ShortfallNote.Beside(buy.Node, UiPlace.At(UiAlign.Right, -14, 30, 150, 20), () => item.UnlockPrice, 15);
+        if (!planner) ShortfallNote.OnLabel(buy.Node, buy.Label(), () => item.UnlockPrice);
         select.OnClick.Add(item, c => c.SelectCountry());
         item.BuyButton = buy.Node;
         item.SelectButton = select.Node;
@@ -170,7 +170,7 @@ internal static class TerminalScreen
         var (unlock, select) = UnlockOrSelect(row, "UnlockButton");
         unlock.OnClick.Add(item, c => SpendConfirm.Guard(c.UnlockPrice, c.Name, c.UnlockCity));
         // a city needs more than its price (cash equal to it is not enough)
-        ShortfallNote.Beside(unlock.Node, UiPlace.At(UiAlign.Right, -14, 30, 150, 20), () => item.UnlockPrice + 1, 15);
+        ShortfallNote.OnLabel(unlock.Node, unlock.Label(), () => item.UnlockPrice + 1);
         select.OnClick.Add(item, c => c.SelectCity());
         item.UnlockButton = unlock.Node;
         item.SelectButton = select.Node;
@@ -217,8 +217,9 @@ internal static class TerminalScreen
         {
             var up = UiBuild.Button(row, "UpgradeButton", UiPlace.At(UiAlign.Right, -12, 0, 150, 60), null, MenuArt.Coral, null, style: Style);
             up.OnClick.Add(d, x => SpendConfirm.Guard(x.NextPrice, x.Name + " level " + (x.upgradeLevel + 1), x.UpgradeCity));
-            ShortfallNote.Beside(up.Node, UiPlace.At(UiAlign.Right, -12, 36, 150, 20), () => d.NextPrice, 15);
-            UiBuild.Text(up.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 5, 140, 24), "Upgrade", 20, Rgba.White, bold: true);
+            var upCaption = UiBuild.Text(up.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 5, 140, 24), "Upgrade", 20, Rgba.White, bold: true);
+            // (the entry is a template: each copy asks its own row for the price)
+            ShortfallNote.OnLabel(up.Node, upCaption).PriceOf = n => n.Node.Parent?.Get<TerminalDetails>()?.NextPrice ?? 0;
             var coin = UiBuild.Image(up.Node, "Coin", UiPlace.At(UiAlign.Bottom, -44, -7, 20, 20), MenuArt.Coin);
             coin.BlocksInput = false;
             d.UpgradePriceText = UiBuild.Text(up.Node, "UpgradePriceText", UiPlace.At(UiAlign.Bottom, 20, -4, 100, 26), "", 20, Rgba.White, UiAlign.Left);
