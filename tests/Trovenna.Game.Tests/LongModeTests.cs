@@ -132,7 +132,7 @@ public class LongModeTests
         Assert.Equal("Handicap access: opens with level 3", d.Handicap.Node.Get<UiHoverText>().Text);
         Assert.Equal("Parking: open at this office", d.Parking.Node.Get<UiHoverText>().Text);
         Assert.StartsWith("Upgrade to level 3: opens the handicap access", d.UpgradeButton.Get<UiHoverText>().Text);
-        Assert.Equal("Level 2 of 3 · next: Handicap access", d.LevelText.Text);
+        Assert.Equal("Level 2 of 3 · next: Access", d.LevelText.Text);
         // short of the price, the upgrade button itself says what is missing (each copied entry reads its own price)
         var caption = d.UpgradeButton.Find("Caption").Get<UiText>();
         DataManager.Cash = price - 500;

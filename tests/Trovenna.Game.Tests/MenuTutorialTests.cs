@@ -128,6 +128,7 @@ public sealed class MenuTutorialTests
             var choice = run.Find("StartLongRouteScreen").GetInChildren<Operations.DriveBusChoice>(includeInactive: true);
             Assert.False(choice.HasBus);
             Assert.Equal(Operations.DriveBusChoice.NoBusText, choice.Note.Text);
+            Assert.Equal("No bus to drive", choice.BusName.Text); // not the bus that is out
             Assert.False(run.Ui.Click(run.Find("StartLongRouteScreen").FindDeep("DriveButton")), "Drive is held back without a free bus");
             run.Host.Frames(5);
             Assert.Equal("Menu", run.Host.Scene?.Name);

@@ -36,8 +36,11 @@ public sealed class DriveBusChoice : Component, IFrameStep
 
     public void OnFrame()
     {
-        if (DrivableBus.Signature() != _shown) Refresh();
+        // redrawn when the free buses change, or when the planner wrote its own bus line over this one
+        if (DrivableBus.Signature() != _shown || BusName != null && !ReferenceEquals(BusName.Text, _name)) Refresh();
     }
+
+    private string _name;
 
     public void Choose(int dir)
     {
@@ -52,7 +55,7 @@ public sealed class DriveBusChoice : Component, IFrameStep
         int free = DrivableBus.Count;
         var buses = (Catalogue.Load("Buses") as Buses)?.AllBuses;
         int v = DataManager.SelectedVehicle;
-        if (BusName != null) BusName.Text = HasBus && buses != null && v < buses.Length ? buses[v].busName : "No bus to drive";
+        if (BusName != null) BusName.Text = _name = HasBus && buses != null && v < buses.Length ? buses[v].busName : "No bus to drive";
         if (Note != null)
         {
             Note.Text = !HasBus ? NoBusText : free == 1 ? "Your only free bus" : free + " free buses: the arrows choose";

@@ -438,7 +438,7 @@ public sealed class TerminalDetails : Component
         Set(Parking, l >= 2, ParkingSpriteOn, ParkingSpriteOff);
         Set(Handicap, l >= 3, HandicapSpriteOn, HandicapSpriteOff);
         if (LevelText != null) LevelText.Text = "Level " + Math.Min(l, MaxLevel) + " of " + MaxLevel
-            + (l < MaxLevel ? " · next: " + FacilityName(NextFacility(l)) : "");
+            + (l < MaxLevel ? " · next: " + (NextFacility(l) == Facility.Handicap ? "Access" : FacilityName(NextFacility(l))) : "");
         Explain(RestArea, Facility.RestArea); Explain(RestRoom, Facility.RestRoom); Explain(TuckShop, Facility.TuckShop);
         Explain(Parking, Facility.Parking); Explain(Handicap, Facility.Handicap);
         if (UpgradeButton != null && l < MaxLevel)

@@ -190,7 +190,9 @@ internal static class TerminalScreen
         var d = wrap.Add<TerminalDetails>();
         d.NameText = UiBuild.Text(row, "NameText", UiPlace.At(UiAlign.Left, 18, -11, 230, 32), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
         d.NameText.ShrinkToFit = true;
-        d.LevelText = UiBuild.Text(row, "LevelText", UiPlace.At(UiAlign.Left, 18, 16, 230, 24), "", 18, Muted, UiAlign.Left);
+        d.LevelText = UiBuild.Text(row, "LevelText", UiPlace.At(UiAlign.Left, 18, 16, 226, 24), "", 18, Muted, UiAlign.Left);
+        d.LevelText.ShrinkToFit = true;
+        d.LevelText.MinFontSize = 13;
         UiImage Badge(Facility f, int i)
         {
             var img = UiBuild.Image(row, f.ToString(), UiPlace.At(UiAlign.Left, 250 + i * 46, 0, 42, 42), TerminalArt.Unlit(f));
