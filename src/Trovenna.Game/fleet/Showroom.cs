@@ -82,7 +82,7 @@ public sealed class Showroom : Component, IFrameStep
         float sweep = MathF.Sqrt(halfLength * halfLength + halfWidth * halfWidth);
         float aspect = Picture is { Height: > 0 } p ? p.Width / (float)p.Height : 720f / 472f;
         float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
-        float distance = MathF.Max(1.15f * sweep / tanHalf + 0.4f * sweep, size.Y * 3f);
+        float distance = MathF.Max(1.45f * sweep / tanHalf + 0.4f * sweep, MathF.Max(size.Y * 4f, 13f));
         var dir = Vector3.Normalize(new Vector3(0.25f, 0.32f, 1f));
         CameraNode.Position = dir * distance + new Vector3(0, 0.4f, 0);
         // aimed below the middle of the bus, so the bus stands in the upper part of the view, clear of the panels along its foot

@@ -423,6 +423,7 @@ public sealed class MenuTutorial : Component, IFrameStep
 
         // What each message is about stays in sight beside its control.
         void Keep(Node hint, Func<UiRect> avoid) { if (hint?.Get<Hint>() is { } h) h.Avoid = avoid; }
+        Keep(t.GalleryButton, () => Named("GarageScreen//MyVehiclesPanel"));
         Keep(t.BuyBusButton, () => Fleet.Garage.instance?.detailsPanel?.Get<UiRect>());
         Keep(t.BusDetailsButtons, () => Named("GarageScreen//GalleryVehiclesPanel"));
         Keep(t.DriverDetailsButton, () => Named("DriverScreen//HireDriversList"));

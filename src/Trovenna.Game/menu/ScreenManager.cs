@@ -27,7 +27,7 @@ public sealed class ScreenManager : Component
     public Rgba DefaultButtonColor = Rgba.Hex("#E8EEF5");
     /// <summary>Colour of a tab that cannot be used yet (before the company is founded).</summary>
     public Rgba LockedButtonColor = new(0.55f, 0.6f, 0.68f, 0.55f);
-    public const string LockedTabText = "Found your company first: enter its name and yours, then Create.";
+    public const string LockedTabText = "Found your company first: enter its name and yours, then Create Company.";
     public CreateCompany createcompany;
     public UiText GoldText;
     public UiText CashText;

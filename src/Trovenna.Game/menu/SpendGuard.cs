@@ -24,7 +24,7 @@ public sealed class ShortfallNote : Component, IFrameStep
     /// <summary>The note is the control's own caption (a row too tight for a line beside it): it says what is missing instead, and its words come back once the cash is there.</summary>
     public bool OnCaption;
     private string _caption;
-    private Rgba _captionColour;
+    private Rgba _captionColour, _controlColour;
 
     private long _price = long.MinValue, _cash = long.MinValue;
     private bool _visible = true;
@@ -41,8 +41,17 @@ public sealed class ShortfallNote : Component, IFrameStep
         {
             _visible = show;
             if (!OnCaption) Text.Node.SetShown(show);
-            else if (show) { _caption = Text.Text; _captionColour = Text.Color; Text.Color = Rgba.Hex("#FFE3D6"); }
-            else if (_caption != null) { Text.Text = _caption; Text.Color = _captionColour; _price = long.MinValue; }
+            else if (show)
+            {
+                // the control fades a little, as the garage's buy button does when the cash is short
+                _caption = Text.Text; _captionColour = Text.Color; Text.Color = Rgba.White;
+                if (Control?.Get<UiImage>() is { } img) { _controlColour = img.Color; img.Color = Rgba.Hex("#C9A79C"); }
+            }
+            else if (_caption != null)
+            {
+                Text.Text = _caption; Text.Color = _captionColour; _price = long.MinValue;
+                if (Control?.Get<UiImage>() is { } img) img.Color = _controlColour;
+            }
         }
         if (!show || price == _price && cash == _cash) return;
         _price = price; _cash = cash;

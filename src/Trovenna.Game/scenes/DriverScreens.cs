@@ -134,7 +134,7 @@ public static class DriverScreens
         item.DriverName.MinFontSize = 16;
         var coin = UiBuild.Image(back.Node, "Coin", UiPlace.At(UiAlign.TopLeft, 92, 47, 24, 24), MenuArt.Coin);
         coin.BlocksInput = false;
-        item.DriverWagesPerHour = UiBuild.Text(back.Node, "DriverWagesPerHour", UiPlace.At(UiAlign.TopLeft, 122, 42, isSelected || isStartRoute ? 128 : 100, 34), "", isSelected || isStartRoute ? 19 : 22, Rgba.Hex("#B7791F"), UiAlign.Left, bold: true);
+        item.DriverWagesPerHour = UiBuild.Text(back.Node, "DriverWagesPerHour", UiPlace.At(UiAlign.TopLeft, 122, 42, isStartRoute ? 108 : isSelected ? 128 : 100, 34), "", isSelected || isStartRoute ? 19 : 22, Rgba.Hex("#B7791F"), UiAlign.Left, bold: true);
         item.DriverWagesPerHour.ShrinkToFit = true;
         if (hiredList)
         {

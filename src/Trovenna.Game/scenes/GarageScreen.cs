@@ -127,7 +127,7 @@ internal static class GarageScreen
 
         var table = scene.CreateNode("Turntable", root);
         var disc = new MeshBuilder();
-        disc.AddCylinder(new Vector3(0, -0.05f, 0), new Vector3(0, 0.02f, 0), 11.5f, 64, Rgba.Hex("#8C93A3"));
+        disc.AddCylinder(new Vector3(0, -0.05f, 0), new Vector3(0, 0.02f, 0), 11.5f, 64, Rgba.Hex("#596070")); // a graphite turntable the bus stands out on
         disc.AddCylinder(new Vector3(0, -0.05f, 0), new Vector3(0, 0.01f, 0), 12.2f, 64, Rgba.Hex("#FFB84D"));
         var discNode = scene.CreateNode("Disc", root);
         discNode.Add(new MeshView(disc.Build("ShowroomDisc"), new Material("ShowroomDisc")));
@@ -527,6 +527,9 @@ internal sealed class GarageMarks : Component, IFrameStep
         if (g.MyVehicleButtons != null)
             for (int b = 0; b < g.MyVehicleButtons.Length && b < all.Length; b++)
             {
+                // the driven bus's row is the marked one (the choice may have moved off a bus that went out)
+                if (g.MyVehicleButtons[b].GetInChildren<UiImage>(includeInactive: true) is { } rowImage)
+                    rowImage.Color = b == DataManager.SelectedVehicle ? g.SelectedImageColor : Rgba.White;
                 var note = g.MyVehicleButtons[b].Find("Button/Note")?.Get<UiText>();
                 if (note == null) continue;
                 var where = Where(b);

@@ -307,8 +307,10 @@ public static class MenuScene
         var avatarBack = UiBuild.Panel(panel.Node, "AvatarBack", UiPlace.At(UiAlign.Top, -80, 342, 120, 120), Rgba.Hex("#E9ECEF"), 60);
         avatarBack.BlocksInput = false;
         card.DriverAvatarImage = UiBuild.Image(avatarBack.Node, "DriverAvatar", UiPlace.Stretch(6), null);
-        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 94, 380, 190, 44), "", 28, MenuArt.Ink, UiAlign.Left, bold: true);
+        // a long name goes onto two lines before it gets smaller, and never below a readable size
+        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 94, 372, 190, 64), "", 28, MenuArt.Ink, UiAlign.Left, bold: true, wrap: true);
         card.DriverNameText.ShrinkToFit = true;
+        card.DriverNameText.MinFontSize = 18;
 
         ModeCard(screen, "CityMode", UiPlace.At(UiAlign.Right, -436, 0, 340, 440), "City Routes", "Drive between the six terminals of the city", MenuArt.CityModeIcon, MenuArt.Sky, () => hub.OpenGeneralScreen(true));
         ModeCard(screen, "LongMode", UiPlace.At(UiAlign.Right, -56, 0, 340, 440), "Long Routes", "Connect cities across the country", MenuArt.LongModeIcon, MenuArt.Coral, () => hub.OpenGeneralScreen(false));

@@ -176,7 +176,7 @@ internal static class PlannerKit
         // a way back from the wait: the plan is dropped and the planner opens afresh
         s.WaitBackButton = UiBuild.Button(wait, "WaitBack", UiPlace.At(UiAlign.TopLeft, 30, 26, 130, 48), "‹ Back", Grey, null, 22, null, Style);
         // without ad networks no video can fill the bus: the offer is not made (the guided tour ends its wait itself)
-        wait.Add(new VideoOffer { Button = s.SkipButton });
+        wait.Add(new VideoOffer { Button = s.SkipButton, Start = s.StartButton.Rect });
 
         var drive = s.Drive = UiBuild.Rect(card, "DriveScreen", UiPlace.Fill).Node;
         UiBuild.Text(drive, "Title", UiPlace.At(UiAlign.TopLeft, 40, 24, 520, 52), "Ready to Go", 40, MenuArt.Ink, UiAlign.Left, bold: true);
@@ -254,10 +254,18 @@ public sealed class ExclusiveScreen : Component, IFrameStep
 internal sealed class VideoOffer : Component, IFrameStep
 {
     public UiButton Button;
+    /// <summary>The start control: beside the offer, or in the middle without it.</summary>
+    public UiRect Start;
+    private float _startX = float.NaN;
+
     public void OnFrame()
     {
         if (Button == null) return;
         bool offer = Services.AdsLoader.instance?.HasAdPlatform == true || MenuTutorial.instance?.Running == true;
         if (Button.Node.Shown != offer) Button.Node.SetShown(offer);
+        if (Start == null) return;
+        if (float.IsNaN(_startX)) _startX = Start.AnchoredPosition.X;
+        float x = offer ? _startX : 0f;
+        if (Start.AnchoredPosition.X != x) Start.AnchoredPosition = new System.Numerics.Vector2(x, Start.AnchoredPosition.Y);
     }
 }
