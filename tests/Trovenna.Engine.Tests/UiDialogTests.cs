@@ -176,3 +176,31 @@ public class UiDialogTests
         Assert.True(outside.IsFocused);
     }
 }
+
+public class UiTextPixelFitTests
+{
+    /// <summary>A font whose advances round at each size, as a real one does: 0.53 em a letter, rounded.</summary>
+    private sealed class RoundingFont : ITextMeasurer
+    {
+        public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold) => new(text.Length * MathF.Round(size * 0.53f), size * 1.2f);
+        public float LineHeight(float size) => size * 1.2f;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void A_text_that_shrinks_to_fit_fits_at_the_size_it_is_drawn_at_on_the_window(int w, int h)
+    {
+        var rig = new UiRig(w, h);
+        var font = new RoundingFont();
+        rig.Ui.TextMeasurer = font;
+        var t = UiBuild.Text(rig.Root, "Line", UiPlace.Center(460, 30), new string('x', 50), 17);
+        t.ShrinkToFit = true;
+        rig.Host.Frame();
+        float scale = rig.Canvas.Scale;
+        float drawn = font.Measure(t.Text.AsSpan(), t.EffectiveFontSize * scale, false).X / scale;
+        Assert.True(drawn <= 460.01f, $"drawn {drawn} canvas units wide at scale {scale}");
+        Assert.False(t.Overflows);
+    }
+}

@@ -170,8 +170,10 @@ public sealed class UiSystem : IRuntimeSystem
         return false;
     }
 
+    /// <summary>The node of the canvas a widget is drawn on (the top of its tree when it is on none).</summary>
     private static Node RootOf(Node n)
     {
+        for (var k = n; k != null; k = k.Parent) if (k.Get<UiCanvas>() != null) return k;
         while (n.Parent != null) n = n.Parent;
         return n;
     }
@@ -641,6 +643,14 @@ public sealed class UiSystem : IRuntimeSystem
 
     private UiButton PressDefault(bool dialogsOnly)
     {
+        var b = FindDefault(out var d, dialogsOnly);
+        return b != null && Answer(d, b) ? b : null;
+    }
+
+    /// <summary>The button Enter would press now (see <see cref="PressDefault()"/>) and its dialog, without pressing it.</summary>
+    public UiButton FindDefault(out UiDialog dialog, bool dialogsOnly = false)
+    {
+        dialog = null;
         SortCanvases();
         PrepareLayout();
         if (_dialogs.Count > 0)
@@ -650,7 +660,7 @@ public sealed class UiSystem : IRuntimeSystem
             {
                 var d = _dialogOrder[i];
                 var b = d.CurrentDefault;
-                if (b != null) return Answer(d, b) ? b : null;
+                if (b != null) { dialog = d; return Reachable(b) ? b : null; }
                 if (d.Modal) return null;
             }
         }
@@ -661,7 +671,7 @@ public sealed class UiSystem : IRuntimeSystem
             if (!c.IsActive || !c.IsRoot) continue;
             var b = TopDefault(c.Node);
             if (b == null) continue;
-            return Answer(null, b) ? b : null;
+            return Reachable(b) ? b : null;
         }
         return null;
     }
@@ -673,32 +683,49 @@ public sealed class UiSystem : IRuntimeSystem
     /// </summary>
     public bool Cancel()
     {
-        if (_dialogs.Count == 0) return false;
+        var b = FindCancel(out var d, out bool byAction);
+        if (byAction)
+        {
+            d.OnCancel.Invoke(d, "cancel action");
+            d.OnAnswered.Invoke(d, null, "answer action");
+            return true;
+        }
+        return b != null && Answer(d, b);
+    }
+
+    /// <summary>
+    /// What Esc would do now (see <see cref="Cancel"/>) without doing it: the button it presses and its dialog,
+    /// or <paramref name="byAction"/> when the dialog's <see cref="UiDialog.OnCancel"/> answers.
+    /// </summary>
+    public UiButton FindCancel(out UiDialog dialog, out bool byAction)
+    {
+        dialog = null; byAction = false;
+        if (_dialogs.Count == 0) return null;
         PrepareLayout();
         SortDialogs();
         for (int i = 0; i < _dialogCount; i++)
         {
             var d = _dialogOrder[i];
             var b = d.CurrentCancel;
-            if (b != null) return Answer(d, b);
-            if (d.OnCancel.Count > 0)
-            {
-                d.OnCancel.Invoke(d, "cancel action");
-                d.OnAnswered.Invoke(d, null, "answer action");
-                return true;
-            }
-            if (d.EscapeAnswersDefault && d.CurrentDefault is { } def) return Answer(d, def);
-            if (d.Modal) return false;
+            if (b == null && d.OnCancel.Count > 0) { dialog = d; byAction = true; return null; }
+            if (b == null && d.EscapeAnswersDefault) b = d.CurrentDefault;
+            if (b != null) { dialog = d; return Reachable(b) ? b : null; }
+            if (d.Modal) return null;
         }
-        return false;
+        return null;
     }
 
-    private bool Answer(UiDialog d, UiButton b)
+    /// <summary>A click on the button's centre would reach it (nothing is drawn over it).</summary>
+    private bool Reachable(UiButton b)
     {
         var r = b.Rect;
         var canvas = r?.Canvas;
         var hit = canvas != null ? HitTest(canvas.CanvasToWindow(r.CanvasCenter), out _) : null;
-        if (hit == null || FindPress(hit) != b) return false; // covered: the key answers nothing
+        return hit != null && FindPress(hit) == b;
+    }
+
+    private bool Answer(UiDialog d, UiButton b)
+    {
         try { if (!b.Press()) return false; }
         catch (Exception e) { Report(b, "key answer", e); return false; }
         d?.OnAnswered.Invoke(d, b, "answer action");

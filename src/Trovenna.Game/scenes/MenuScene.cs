@@ -364,6 +364,12 @@ public static class MenuScene
         cc.UpdateButton.Hide();
         cc.CancleButton.Hide();
         cc.MainPanel = form.Node;
+        // At the keyboard: the company name takes the typing at once, Tab goes on to the driver name, Enter
+        // creates (or updates) the company, Esc cancels an edit. The tab row stays in reach while editing.
+        var formDialog = UiDialog.On(form.Node, modal: false);
+        formDialog.FocusFirstInput = true;
+        cc.CreateButton.Get<UiButton>().IsDefault = cc.UpdateButton.Get<UiButton>().IsDefault = true;
+        cc.CancleButton.Get<UiButton>().IsCancel = true;
 
         cc.CompanyLogoPanel = Picker(screen, "CompanyLogoPanel", "Choose a Logo", assets.CompanyLogos, ccRef, (c, i) => c.SelectLogo(i), () => ccRef.OpenLogoSelection(false), out cc.LogoButtons);
         cc.AvatarSelectionPanel = Picker(screen, "AvatarSelectionPanel", "Choose an Avatar", assets.DriverAvatars, ccRef, (c, i) => c.SelectAvatar(i), () => ccRef.OpenAvatarSelection(false), out cc.AvatarButtons);
@@ -375,8 +381,9 @@ public static class MenuScene
         UiBuild.Text(doneCard.Node, "Text", UiPlace.At(UiAlign.Top, 0, 100, 540, 90), "Your bus company is open for business. Buy a bus, plan a route and fill the seats!", 24, MenuArt.Ink, wrap: true);
         var star = UiBuild.Image(doneCard.Node, "Badge", UiPlace.At(UiAlign.Top, 0, 196, 120, 120), MenuArt.Check);
         star.BlocksInput = false;
-        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style)
-            .OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
+        var cont = UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style);
+        cont.OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
+        UiDialog.On(done.Node, cont).EscapeAnswersDefault = true;
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
@@ -422,7 +429,8 @@ public static class MenuScene
             mark.Node.Hide();
             buttons[i] = b;
         }
-        UiBuild.Button(card.Node, "Done", UiPlace.At(UiAlign.Bottom, 0, -26, 240, 66), "Done", MenuArt.Teal, close, 28, null, SceneKit.Style);
+        var done = UiBuild.Button(card.Node, "Done", UiPlace.At(UiAlign.Bottom, 0, -26, 240, 66), "Done", MenuArt.Teal, close, 28, null, SceneKit.Style);
+        UiDialog.On(overlay.Node, done, done);
         overlay.Node.Hide();
         return overlay.Node;
     }
@@ -455,7 +463,8 @@ public static class MenuScene
             }
             UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 34, 440, 48), title, 34, MenuArt.Ink, bold: true);
             var text = UiBuild.Text(card.Node, "Message", UiPlace.Edges(40, 96, 40, 110), "", 26, MenuArt.Ink, wrap: true);
-            UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 66), "OK", accent, close, 28, null, SceneKit.Style);
+            var ok = UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 66), "OK", accent, close, 28, null, SceneKit.Style);
+            UiDialog.On(dim.Node, ok, ok);
             dim.Node.Hide();
             return (dim.Node, text);
         }

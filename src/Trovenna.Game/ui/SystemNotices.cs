@@ -44,14 +44,15 @@ public sealed class SystemNotices : Component, ILateFrameStep
         var notice = canvas.Node.Add<SystemNotices>();
         var play = UiBuild.Button(card.Node, "PlayWithoutSaving", UiPlace.At(UiAlign.Bottom, -150, -28, 300, 64), PlayWithoutSaving, MenuArt.Teal, notice.ChoosePlay, 24);
         UiBuild.Button(card.Node, "Quit", UiPlace.At(UiAlign.Bottom, 190, -28, 200, 64), QuitGame, MenuArt.Coral, notice.ChooseQuit, 24);
-        play.IsDefault = true;
+        // Enter and Esc both go on without saving; quitting takes a click on Quit.
+        UiDialog.On(choice.Node, play).EscapeAnswersDefault = true;
         choice.Node.Hide();
 
         var crash = UiBuild.Panel(canvas.Node, "CrashReportNotice", UiPlace.Fill, new Rgba(0, 0, 0, 0.6f));
         var crashCard = UiBuild.Panel(crash.Node, "Card", UiPlace.Center(820, 300), MenuArt.Card, 18);
         var crashText = UiBuild.Text(crashCard.Node, "Message", UiPlace.Edges(30, 24, 30, 110), "", 22, MenuArt.Ink, wrap: true);
         var ok = UiBuild.Button(crashCard.Node, "OK", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 64), "OK", MenuArt.Teal, notice.CloseCrashReport, 24);
-        ok.IsDefault = true;
+        UiDialog.On(crash.Node, ok, ok);
         crash.Node.Hide();
         notice.CrashNode = crash.Node; notice.CrashText = crashText;
 
