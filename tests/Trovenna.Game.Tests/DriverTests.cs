@@ -240,9 +240,9 @@ public class DriverTests
         Assert.Equal(5000 + 106 - salary, DataManager.Cash);
         Assert.True(Roster.TripCompletedDialog.IsActive);
         Assert.Equal("Your driver " + ruveru.driverName + " have completed trip.", Roster.TripCompletedDialogText.Text);
-        Assert.Equal((106 - salary).ToString(CultureInfo.InvariantCulture), Roster.TripEarnings.Text);
+        Assert.Equal(UI.Money.Full(106 - salary), Roster.TripEarnings.Text);
         Assert.Equal(ruveru.perhourRate.ToString(CultureInfo.InvariantCulture), Roster.DriverSalaryText.Text);
-        Assert.Equal(DataManager.Cash.ToString(CultureInfo.InvariantCulture), Roster.CompanyValue.Text);
+        Assert.Equal(UI.Money.Full(DataManager.Cash), Roster.CompanyValue.Text);
         // the dialog itself says what the trip paid; the company's worth counts its buses beside the cash
         Assert.StartsWith("+" + UI.Money.Full(106 - salary) + " paid into your cash", Roster.TripAmountText.Text);
         Assert.Equal(UI.Money.Full(DataManager.Cash + Catalogue.Buses.AllBuses[1].price), Roster.CompanyWorthText.Text);

@@ -483,7 +483,7 @@ public class LongModeTests
         var salary = (int)roster.drivers.AllDrivers[0].perhourRate;
         Assert.Equal(cash + 1200 - salary, DataManager.Cash);
         Assert.Equal((0, 0), (DataManager.DriversAssignStatus[0], DataManager.BusAssignedStatus[1]));
-        Assert.Equal((1200 - salary).ToString(), roster.TripEarnings.Text);
+        Assert.Equal(UI.Money.Full(1200 - salary), roster.TripEarnings.Text);
     }
 
     [Fact]

@@ -445,7 +445,7 @@ public sealed class DriverScreen : Component
         TripRecord.Clear(store, driverID);
         DataManager.Save();
         _results.Enqueue(("Your driver " + driver.driverName + " have completed trip.", driver.perhourRate.ToString(CultureInfo.InvariantCulture),
-            Int(p - w), Int(DataManager.Cash), p - w, CompanyWorth()));
+            UI.Money.Full(p - w), UI.Money.Full(DataManager.Cash), p - w, CompanyWorth()));
         if (TripCompletedDialog == null || !TripCompletedDialog.Shown) ShowNextResult();
         ScreenManager.instance?.UpdatePlayerMoney();
         RefreshEntries(); // the driver is free again: offered at once in the free-driver lists
