@@ -187,6 +187,9 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
     /// <summary>The showroom: the doors swing open at once.</summary>
     public void OpenDoor_Menu() => DoorAnimator?.Play("Open");
 
+    /// <summary>Shows the doors shut at once (the showroom's pose).</summary>
+    public void CloseDoor_Menu() => DoorAnimator?.Play("Close");
+
     /// <summary>Toggles the doors; true when they start opening, false when they start closing. The drive hears back after 2.3 s.</summary>
     public bool OpenDoors()
     {
