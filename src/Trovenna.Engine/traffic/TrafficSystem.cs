@@ -100,13 +100,15 @@ public sealed partial class TrafficSystem : IRuntimeSystem
     {
         public Node Node;
         public int Lane, PrevLane, Kind;
-        public float S, Speed, Length;
+        public float S, Speed, Length, HalfWidth;
         public int NextInLane;
         /// <summary>A lane whose yellow/red light this car has decided to go through.</summary>
         public int Committed;
         public bool Remove;
         /// <summary>Seconds spent waiting for a crossing lane to clear.</summary>
         public float Wait;
+        /// <summary>Seconds held at the end of this lane by an obstacle in the junction ahead.</summary>
+        public float Held;
     }
 
     private struct Obstacle
@@ -477,17 +479,64 @@ public sealed partial class TrafficSystem : IRuntimeSystem
     public float BackOffWithin = 0.4f;
     public float BackOffSpeed = 1.2f;
 
-    /// <summary>Rolls a standing car back along its lane, as far as the lane's start and the car behind allow.</summary>
+    /// <summary>
+    /// Rolls a standing car back along its lane, and into the lane it came from, as far as that lane's
+    /// start and the cars behind allow.
+    /// </summary>
     private void BackOff(int i, ref Car c, float half, float dt)
     {
-        float limit = half;  // not back over the lane's start
+        var g = Graph;
+        int prev = c.PrevLane;
+        float prevLength = prev >= 0 ? g.Lanes[prev].Length : 0;
+        float limit = prev >= 0 ? half - prevLength : half;  // not back over the start of the lane behind
         for (int k = _laneHead[c.Lane]; k >= 0; k = _cars[k].NextInLane)
         {
             if (k == i || _cars[k].S > c.S) continue;
             limit = MathF.Max(limit, _cars[k].S + _cars[k].Length * 0.5f + half + MinGap * 0.5f);
         }
+        if (prev >= 0)
+            for (int k = _laneHead[prev]; k >= 0; k = _cars[k].NextInLane)
+                if (k != i) limit = MathF.Max(limit, _cars[k].S - prevLength + _cars[k].Length * 0.5f + half + MinGap * 0.5f);
         if (c.S <= limit) return;
         c.S = MathF.Max(limit, c.S - BackOffSpeed * dt);
+        if (c.S >= 0 || prev < 0) return;
+        // Back into the lane behind: it becomes the first lane of the plan again.
+        Unlink(i);
+        int b0 = i * PlanLength;
+        for (int k = PlanLength - 1; k > 0; k--) _plan[b0 + k] = _plan[b0 + k - 1];
+        _plan[b0] = c.Lane;
+        c.S += prevLength;
+        c.Lane = prev;
+        c.PrevLane = -1;
+        c.Committed = -1;
+        c.Wait = 0;
+        Link(i);
+    }
+
+    /// <summary>A car held at the end of its lane takes another way on whose junction is clear (it keeps waiting when none is).</summary>
+    private void Reroute(int i, ref Car c)
+    {
+        var g = Graph;
+        var outgoing = g.Points[g.Lanes[c.Lane].To].Outgoing;
+        int b0 = i * PlanLength;
+        int current = _plan[b0];
+        var dir = _laneDir[c.Lane];
+        int clear = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int pick = pass == 1 ? _runtime.Random.Range(0, clear) : -1;
+            for (int k = 0; k < outgoing.Count; k++)
+            {
+                int o = outgoing[k];
+                if (o == current || g.Lanes[o].NoTraffic || !_goesOn[o] || IsUTurn(c.Lane, o, dir) || JunctionBlocked(o, c.Length, MathF.Max(0, c.HalfWidth - CarHalfWidth))) continue;
+                if (pass == 0) { clear++; continue; }
+                if (pick-- != 0) continue;
+                _plan[b0] = o;
+                for (int q = 1; q < PlanLength; q++) _plan[b0 + q] = _plan[b0 + q - 1] < 0 ? -1 : ChooseNext(_plan[b0 + q - 1]);
+                return;
+            }
+            if (clear == 0) return;
+        }
     }
 
     private void Drive(int i, float dt)
@@ -522,12 +571,17 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         bool crossing = false;
         var pos = c.Node.LocalPosition;
         bool obstacles = ObstaclesNear(pos);
-        // The room left to an obstacle on this lane, on its own: a car pressed against the bus backs off.
-        float obstacleRoom = float.MaxValue;
+        // The room left to an obstacle along the way, on its own: a car pressed against the bus backs off.
+        float obstacleRoom = float.MaxValue, obstacleSpeed = 0;
+        bool held = false, junctionSeen = !obstacles;
+        // Room beyond half a standard car's width: a wider car's own, and in bends the swing of its corners.
+        float widen = MathF.Max(0, c.HalfWidth - CarHalfWidth);
         if (obstacles)
         {
-            ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half, ref obstacleRoom, ref leadSpeed);
-            if (obstacleRoom < hard) hard = obstacleRoom;
+            ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half,
+                widen + (c.PrevLane >= 0 && Vector3.Dot(_laneDir[c.PrevLane], _laneDir[c.Lane]) < 0.98f ? c.Length * BendSwing : 0),
+                ref obstacleRoom, ref obstacleSpeed);
+            if (obstacleRoom < hard) { hard = obstacleRoom; leadSpeed = obstacleSpeed; }
         }
         SignalStop(ref c, walk, ahead - half, ref hard);
         for (int k = 0; k < PlanLength && ahead < LookAhead + half; k++)
@@ -567,7 +621,26 @@ public sealed partial class TrafficSystem : IRuntimeSystem
                     lead = nk;
                 }
             }
-            if (obstacles) ObstacleOn(g.Points[nl.From].Position, g.Points[nl.To].Position, next, ahead, half, ref hard, ref leadSpeed);
+            if (obstacles)
+            {
+                float room = float.MaxValue, speed = 0;
+                ObstacleOn(g.Points[nl.From].Position, g.Points[nl.To].Position, next, ahead, half,
+                    widen + (cos < 0.98f ? c.Length * BendSwing : 0), ref room, ref speed);
+                if (room < obstacleRoom) obstacleRoom = room;
+                if (room < hard) { hard = room; leadSpeed = speed; }
+                // Where ways part, a car does not go into a junction an obstacle stands or moves in, or
+                // whose way out it blocks: it waits at the entry, if it can still stop there.
+                if (!junctionSeen && g.Points[g.Lanes[walk].To].Outgoing.Count > 1)
+                {
+                    junctionSeen = true;
+                    float stop = toEnd - StopLineMargin;
+                    if (stop >= -0.01f && c.Speed * c.Speed / (2 * MaxBraking) <= stop + 0.5f && JunctionBlocked(next, c.Length, widen))
+                    {
+                        if (stop < hard) { hard = MathF.Max(0, stop); leadSpeed = 0; }
+                        held = k == 0;
+                    }
+                }
+            }
             SignalStop(ref c, next, ahead + nl.Length - half, ref hard);
             walk = next;
             ahead += nl.Length;
@@ -592,6 +665,9 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         c.Speed = v;
         c.S += v * dt;
         if (v == 0 && obstacleRoom < BackOffWithin) BackOff(i, ref c, half, dt);
+        // Held at a junction for a while: another way on, if one is clear.
+        c.Held = held ? c.Held + dt : 0;
+        if (c.Held >= RerouteAfter) { c.Held = 0; Reroute(i, ref c); }
 
         // Onto the next lane(s).
         while (c.S >= g.Lanes[c.Lane].Length)

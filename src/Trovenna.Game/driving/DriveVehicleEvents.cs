@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Physics;
 
@@ -30,8 +31,33 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener
     {
         var drive = Drive;
         if (drive == null) return;
+        var bus = Node?.Get<VehicleController>();
+        if (bus != null && WasRunInto(bus.Velocity, collision))
+        {
+            // Being run into is no driving fault: no fine, no damage.
+            Log.Info($"{collision.Other?.Name ?? "Something"} ran into the bus at {collision.RelativeSpeed:0.0} m/s (bus at {bus.SpeedKmh:0.0} km/h, not moving towards it): no fine, no damage");
+            return;
+        }
         Log.Info($"Bus hit {collision.Other?.Name ?? "something"} at {collision.RelativeSpeed:0.0} m/s");
         if (collision.Other != null && collision.Other.Tag == TrafficTag) drive.HitPenalty();
         drive.OnBusCollission();
+    }
+
+    /// <summary>Walking pace, m/s (5.4 km/h): a bus this slow did not drive into what hit it unless it moved towards it.</summary>
+    public const float WalkingPace = 1.5f;
+    /// <summary>A bus moving towards the contact slower than this (m/s) counts as standing.</summary>
+    public const float StandingTowards = 0.3f;
+
+    /// <summary>
+    /// Whether the bus was run into rather than driving into something: at walking pace or slower and not
+    /// moving towards the contact. A collision without a known contact direction is the bus's own.
+    /// </summary>
+    public static bool WasRunInto(Vector3 busVelocity, in VehicleCollision collision)
+    {
+        var n = collision.Normal;
+        if (!(n.LengthSquared() > 0.25f)) return false;
+        if (new Vector2(busVelocity.X, busVelocity.Z).Length() > WalkingPace) return false;
+        // The normal points from the other object to the bus: moving towards it runs against the normal.
+        return -Vector3.Dot(busVelocity, Vector3.Normalize(n)) <= StandingTowards;
     }
 }
