@@ -43,4 +43,60 @@ public class TrafficBusTests
         Assert.Equal("TrafficCar", rig.Collisions.Find(c => c.Other == car).Other.Tag);
         Assert.True(traffic.CarAt(0).Speed < 0.01f);
     }
+
+    [Fact]
+    public void A_bus_at_50_kmh_shoves_a_standing_car_keeps_speed_as_momentum_says_and_the_car_drives_on_from_where_it_lies()
+    {
+        var rig = new VehicleRig();
+        var bus = rig.Bus;
+        var graph = new LaneGraph();
+        var traffic = TrafficSystem.Of(rig.Host.Runtime);
+        traffic.Signals = TrafficSignals.Of(rig.Host.Runtime);
+        graph.AddPoint(new Vector3(0, 0, 40)); graph.AddPoint(new Vector3(0, 0, -30)); graph.AddPoint(new Vector3(0, 0, -400));
+        graph.AddLane(0, 1, 13.9f, traffic.Signals.AddGroup(), 1); // the way the bus faces (−Z), red for the first 30 s
+        graph.AddLane(1, 2);
+        traffic.Graph = graph;
+        traffic.CarFactory = (s, _) => s.CreateNode("Car");
+        traffic.KindSizes = new[] { new Vector3(1.8f, 1.5f, 4.6f) };
+        traffic.Focus = bus.Node;
+        traffic.Density = 0;
+        rig.Run(0.5);
+        // A car waits at the red light.
+        var car = traffic.PlaceCar(0, 66f, speed: 0f);
+        rig.Run(0.5);
+        var body = car.Get<KinematicBody>();
+        float m = body.PushMass;
+        Assert.InRange(m, 1000f, 1800f);
+        var start = car.Position;
+
+        // The bus at 50 km/h straight at the car's tail.
+        var dir = new Vector3(0, 0, -1);
+        bus.Body.Velocity = dir * (50f / 3.6f);
+        float before = 0, after = 0;
+        rig.Host.RunUntil(() => { if (!body.Shoved) before = -bus.Velocity.Z; return body.Shoved; }, 10, "the bus hits the car");
+        rig.Run(0.1);
+        after = -bus.Velocity.Z;
+        float bigM = bus.TotalMass;
+        float kept = bigM / (bigM + m);
+        Assert.InRange(before, 11f, 14f);
+        Assert.InRange(after, before * kept - 0.6f, before * kept + 0.3f); // not a wall: the bus keeps its share of the momentum
+        var hit = Assert.Single(rig.Collisions, c => c.Other == car);
+        Assert.InRange(hit.RelativeSpeed, before - 0.5f, before + 0.5f);
+        Assert.True(hit.Normal.Z > 0.9f, $"the hit's normal {hit.Normal} points from the car to the bus");
+        Assert.True(traffic.CarAt(0).OffLane);
+
+        // The bus brakes; the car slides ahead of it and comes to rest, ahead of where it stood.
+        bus.Brake = 1;
+        rig.Host.RunUntil(() => !body.Shoved && bus.SpeedKmh < 0.5f, 20, "the car comes to rest");
+        float moved = start.Z - car.Position.Z;
+        Assert.InRange(moved, 5f, 60f);
+        Assert.Equal(0f, car.Position.Y, 1);
+        // Hit square from behind, it lies on its way (past the stop line): it drives on, back onto its lane's line.
+        bus.Teleport(new Vector3(30, 0.2f, 0), bus.Node.Rotation); // out of the way
+        rig.Run(1);
+        Assert.False(traffic.CarAt(0).OffLane);
+        Assert.Equal(1, traffic.CarAt(0).Lane);
+        rig.Host.RunUntil(() => start.Z - car.Position.Z > moved + 20, 20, "the shoved car drives on");
+        Assert.True(MathF.Abs(car.Position.X) < 0.05f, "back on its lane's line");
+    }
 }

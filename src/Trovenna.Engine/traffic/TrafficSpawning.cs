@@ -87,7 +87,7 @@ public sealed partial class TrafficSystem
         _cars[i] = new Car
         {
             Node = node, Lane = lane, PrevLane = -1, Kind = kind, S = s, Speed = speed,
-            Length = LengthOf(kind), HalfWidth = WidthOf(kind) * 0.5f, Committed = -1,
+            Length = LengthOf(kind), HalfWidth = WidthOf(kind) * 0.5f, Committed = -1, Body = node.Get<KinematicBody>(),
         };
         int baseIdx = i * PlanLength;
         int last = lane;
@@ -149,6 +149,7 @@ public sealed partial class TrafficSystem
             {
                 var body = node.Add<KinematicBody>();
                 body.Center = center; body.Size = size;
+                body.PushMass = CarMassPerSquareMetre * size.X * size.Z;
             }
             if (node.Get<ZoneProbe>() == null)
             {
