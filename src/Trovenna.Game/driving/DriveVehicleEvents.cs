@@ -10,7 +10,7 @@ namespace Trovenna.Game.Driving;
 /// controller calls the listeners among its object's components), so every copy of a bus model reports
 /// in its own runtime.
 /// </summary>
-public sealed class DriveVehicleEvents : Component, IVehicleListener
+public sealed class DriveVehicleEvents : Component, IVehicleListener, IFixedStep
 {
     public const string TrafficTag = "TrafficCar";
 
@@ -22,6 +22,15 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener
     }
 
     private IDrive Drive => RunningDrive.Of(Runtime);
+    private VehicleController _bus;
+    /// <summary>The bus's velocity going into the physics step (a hit reported after the step has already pushed it).</summary>
+    private Vector3 _velocity;
+
+    public void OnFixedStep()
+    {
+        _bus ??= Node?.Get<VehicleController>();
+        _velocity = _bus?.Velocity ?? Vector3.Zero;
+    }
 
     public void EngineStarted() => Drive?.ChangeStartButtonSprite(true);
 
@@ -31,11 +40,10 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener
     {
         var drive = Drive;
         if (drive == null) return;
-        var bus = Node?.Get<VehicleController>();
-        if (bus != null && WasRunInto(bus.Velocity, collision))
+        if (_bus != null && WasRunInto(_velocity, collision))
         {
             // Being run into is no driving fault: no fine, no damage.
-            Log.Info($"{collision.Other?.Name ?? "Something"} ran into the bus at {collision.RelativeSpeed:0.0} m/s (bus at {bus.SpeedKmh:0.0} km/h, not moving towards it): no fine, no damage");
+            Log.Info($"{collision.Other?.Name ?? "Something"} ran into the bus at {collision.RelativeSpeed:0.0} m/s (bus at {_velocity.Length() * 3.6f:0.0} km/h, not moving towards it): no fine, no damage");
             return;
         }
         Log.Info($"Bus hit {collision.Other?.Name ?? "something"} at {collision.RelativeSpeed:0.0} m/s");
