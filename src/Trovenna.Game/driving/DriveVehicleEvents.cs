@@ -40,7 +40,7 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener, IFixedStep
     {
         var drive = Drive;
         if (drive == null) return;
-        if (_bus != null && WasRunInto(_velocity, collision))
+        if (_bus != null && WasRunInto(_velocity, collision) && !PushesTowards(_bus, collision.Normal))
         {
             // Being run into is no driving fault: no fine, no damage.
             Log.Info($"{collision.Other?.Name ?? "Something"} ran into the bus at {collision.RelativeSpeed:0.0} m/s (bus at {_velocity.Length() * 3.6f:0.0} km/h, not moving towards it): no fine, no damage");
@@ -49,6 +49,14 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener, IFixedStep
         Log.Info($"Bus hit {collision.Other?.Name ?? "something"} at {collision.RelativeSpeed:0.0} m/s");
         if (collision.Other != null && collision.Other.Tag == TrafficTag) drive.HitPenalty();
         drive.OnBusCollission();
+    }
+
+    /// <summary>The driver's pedal drives the bus towards the contact (leaning on what it stands against).</summary>
+    private static bool PushesTowards(VehicleController bus, Vector3 normal)
+    {
+        if (!(bus.Throttle > 0.05f) || bus.Neutral || !bus.EngineRunning) return false;
+        var way = Vector3.Transform(bus.SelectedGear < 0 ? Vector3.UnitZ : -Vector3.UnitZ, bus.PhysicsRotation);
+        return Vector3.Dot(way, normal) < -0.2f;
     }
 
     /// <summary>Walking pace, m/s (5.4 km/h): a bus this slow did not drive into what hit it unless it moved towards it.</summary>
