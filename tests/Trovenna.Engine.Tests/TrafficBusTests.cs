@@ -99,4 +99,50 @@ public class TrafficBusTests
         rig.Host.RunUntil(() => start.Z - car.Position.Z > moved + 20, 20, "the shoved car drives on");
         Assert.True(MathF.Abs(car.Position.X) < 0.05f, "back on its lane's line");
     }
+
+    [Fact]
+    public void A_car_hit_side_on_is_left_a_wreck_off_its_lane_the_traffic_keeps_clear_of_it_and_it_is_towed_once_the_bus_is_away()
+    {
+        var rig = new VehicleRig();
+        var bus = rig.Bus;
+        // A street along +X in front of the bus, which faces −Z and stands 14 m south of it.
+        var graph = new LaneGraph();
+        graph.AddPoint(new Vector3(-150, 0, -20)); graph.AddPoint(new Vector3(150, 0, -20));
+        graph.AddLane(0, 1);
+        var traffic = TrafficSystem.Of(rig.Host.Runtime);
+        traffic.Graph = graph;
+        traffic.CarFactory = (s, _) => s.CreateNode("Car");
+        traffic.KindSizes = new[] { new Vector3(1.8f, 1.5f, 4.6f) };
+        traffic.Focus = bus.Node;
+        traffic.Density = 0;
+        traffic.AddObstacle(bus.Node);
+        rig.Run(0.5);
+        var car = traffic.PlaceCar(0, 150f, speed: 0f);   // standing across the bus's way
+        var behind = traffic.PlaceCar(0, 100f, speed: 0f);
+        var body = car.Get<KinematicBody>();
+        traffic.Paused = true; // both stand still until the hit
+        bus.Body.Velocity = new Vector3(0, 0, -30f / 3.6f);
+        rig.Host.RunUntil(() => body.Shoved, 5, "the bus hits the car's flank");
+        traffic.Paused = false;
+        bus.Brake = 1;
+        rig.Host.RunUntil(() => !body.Shoved, 20, "the car comes to rest");
+        rig.Run(0.1);
+        Assert.True(traffic.CarAt(0).Wrecked, $"the car lies {MathF.Abs(car.Position.Z + 20):0.0} m off its lane, turned: a wreck");
+        Assert.True(car.Position.Z < -22f, "shoved the way the bus went");
+        // The bus backs away; the car behind drives on past the wreck without touching it.
+        bus.Teleport(new Vector3(0, 0.2f, 60), bus.Node.Rotation);
+        var wreckAt = car.Position;
+        float nearest = float.MaxValue;
+        rig.Host.RunUntil(() =>
+        {
+            nearest = MathF.Min(nearest, Vector2.Distance(new(behind.Position.X, behind.Position.Z), new(wreckAt.X, wreckAt.Z)));
+            return behind.Position.X > 30;
+        }, 30, "the car behind drives past");
+        Assert.True(nearest > 2.5f, $"it passed {nearest:0.0} m from the wreck's centre");
+        Assert.Equal(wreckAt, car.Position);
+        // In time, with the bus away, the wreck is towed.
+        bus.Teleport(new Vector3(0, 0.2f, 120), bus.Node.Rotation);
+        rig.Host.RunUntil(() => !car.IsActive, traffic.WreckSeconds + 5, "the wreck is towed away");
+        Assert.Equal(1, traffic.CarCount);
+    }
 }
