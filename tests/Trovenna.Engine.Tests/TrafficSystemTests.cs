@@ -161,6 +161,31 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void Cars_queued_behind_the_bus_make_room_as_it_reverses_towards_them()
+    {
+        var (host, traffic, g, player) = Straight(signal: false);
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.55f, 3f, 12f));
+        player.Rotation = MathX.Euler(0, 90, 0);
+        player.Position = new Vector3(80, 0, 0);                 // standing on the lane at x = 74..86
+        var first = traffic.PlaceCar(0, 60f, speed: 8f);
+        var second = traffic.PlaceCar(0, 35f, speed: 8f);
+        host.Run(12);
+        float tail = 74f, smallest = float.MaxValue;
+        float Room() => tail - (first.Position.X + traffic.CarAt(0).Length / 2);
+        float queued = Room();
+        // The bus backs up 4 m at a walking pace: the queue rolls back as it comes.
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            if (f < 60 * 4) { player.Position -= new Vector3(1f / 60, 0, 0); tail -= 1f / 60; }
+            host.Frame();
+            smallest = MathF.Min(smallest, Room());
+        }
+        Assert.True(first.Position.X < 74f - 4f - traffic.MinGap, $"the first car stayed at {first.Position.X:0.0}");
+        Assert.True(smallest > 0.5f, $"the bus came within {smallest:0.00} m of the first car (it stood {queued:0.00} m off)");
+        Assert.True(SmallestGap(traffic) >= traffic.MinGap * 0.5f - 0.01f, "a car backed into the one behind");
+    }
+
+    [Fact]
     public void A_car_follows_the_bus_driving_ahead_on_its_lane_at_its_speed()
     {
         var (host, traffic, g, player) = Straight(signal: false);
