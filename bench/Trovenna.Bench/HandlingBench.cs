@@ -27,12 +27,39 @@ internal static class HandlingBench
             figure(p + "accel_0_50", t50, "s");
             figure(p + "accel_0_80", t80, "s");
             figure(p + "top_speed", top, "km/h");
-            var tap = new HandlingTrial(i).Braking(held: false);
-            var held = new HandlingTrial(i).Braking(held: true);
-            figure(p + "brake_50_0_tap", tap.distance, "m");
-            figure(p + "brake_50_0_held", held.distance, "m");
-            figure(p + "brake_decel_0_3s", held.decelEarly, "m/s2");
-            figure(p + "brake_decel_1_5s", held.decelLate, "m/s2");
+            // Braking, measured after every physics step; a tap is a player's dab (0.2 s on, 0.3 s off).
+            foreach (bool loaded in new[] { false, true })
+            {
+                string l = loaded ? "loaded_" : "";
+                var held = Trial(i, loaded).BrakeStop(held: true);
+                var taps = Trial(i, loaded).BrakeStop(held: false);
+                figure(p + l + "brake_50_0_held", held.distance, "m");
+                figure(p + l + "brake_50_0_taps", taps.distance, "m");
+                figure(p + l + "brake_decel_0_3s", held.decelEarly, "m/s2");
+                figure(p + l + "brake_decel_1_5s", held.decelLate, "m/s2");
+                figure(p + l + "brake_decel_peak", held.peak, "m/s2");
+                figure(p + l + "brake_taps_mean", taps.mean, "m/s2");
+            }
+            var one = new HandlingTrial(i).SingleTap();
+            figure(p + "brake_one_tap_lost", one.lostKmh, "km/h");
+            figure(p + "brake_one_tap_decel", one.peakDecel, "m/s2");
+            figure(p + "park_8pct_creep", new HandlingTrial(i).ParkedOnGrade(8), "m/min");
+            figure(p + "park_18pct_creep", new HandlingTrial(i).ParkedOnGrade(18), "m/min");
+            figure(p + "flat_creep_2min", new HandlingTrial(i).CreepOnFlat(), "m");
+            figure(p + "held_across_2pct", new HandlingTrial(i).HeldAcrossSlope(2), "m/min");
+            // The lever against the motion, reversing, crawling.
+            var against = new HandlingTrial(i).LeverAgainstForward(30);
+            figure(p + "lever_r_at_30_after_10s", against.after, "km/h");
+            figure(p + "lever_r_at_30_top", against.top, "km/h");
+            var back = new HandlingTrial(i).LeverAgainstReverse();
+            figure(p + "lever_d_reversing_top_back", back.topBack, "km/h");
+            figure(p + "lever_d_reversing_after_10s", back.after, "km/h");
+            figure(p + "lever_d_reversing_max_gear", back.maxGear + 1, "");
+            figure(p + "rollback_8pct_in_d", new HandlingTrial(i).RollBackInDrive(8), "km/h");
+            figure(p + "reverse_top", new HandlingTrial(i).ReverseTop(), "km/h");
+            foreach (float pedal in new[] { 0.1f, 0.2f, 0.3f })
+                figure(p + $"crawl_pedal_{pedal * 100:0}", new HandlingTrial(i).CrawlSpeed(pedal), "km/h");
+            figure(p + "key_w_0_5s", new HandlingTrial(i).KeyPress(0.5), "km/h");
             var (kerb, wall) = new HandlingTrial(i).TurningCircle();
             figure(p + "turning_circle_kerb", kerb, "m");
             figure(p + "turning_circle_wall", wall, "m");
@@ -57,6 +84,13 @@ internal static class HandlingBench
         return 0;
     }
 
+    private static HandlingTrial Trial(int bus, bool loaded)
+    {
+        var t = new HandlingTrial(bus);
+        if (loaded) t.Load();
+        return t;
+    }
+
     /// <summary>The autopilot drives a whole city route with the bus: litres per 100 km burnt.</summary>
     private static (double per100, double catalogue, int stops, double kwhPerKm, double hoursPerKm) CityFuel(int bus, int route)
     {
@@ -78,8 +112,25 @@ internal static class HandlingBench
         RouteAutopilot.Attach(gm);
         var vc = gm.vehicleController;
         float fuel0 = vc.FuelTank, odo0 = vc.Odometer;
-        try { host.RunUntil(() => gm.Hud.Result.IsOpen, 1800, "the route to be driven to the terminal"); }
-        catch (TimeoutException) { Console.WriteLine($"# bus {bus}: route {route} not completed (stop {gm.CurrentDestination - 1})"); }
+        double next = 0;
+        bool trace = Environment.GetEnvironmentVariable("TROVENNA_BENCH_TRACE") == "1";
+        bool Done()
+        {
+            if (trace && host.Runtime.Clock.GameTime >= next)
+            {
+                next = host.Runtime.Clock.GameTime + 2;
+                var ap = gm.BusObject.Get<Trovenna.Engine.Vehicles.Autopilot>();
+                Console.WriteLine($"t {host.Runtime.Clock.GameTime:0} pos {vc.PhysicsPosition.X:0.0},{vc.PhysicsPosition.Z:0.0} {vc.SpeedKmh:0.0} km/h {ap?.State} rem {ap?.RemainingDistance:0.0} target {ap?.TargetSpeedKmh:0.0} thr {vc.Throttle:0.00} brk {vc.Brake:0.00} gear {vc.CurrentGear} hits {vc.CollisionCount} dest {gm.CurrentDestination - 1} ahead {ap?.Obstacle?.Name} stopline {ap?.StopLineAhead:0}");
+            }
+            return gm.Hud.Result.IsOpen;
+        }
+        try { host.RunUntil(Done, 1800, "the route to be driven to the terminal"); }
+        catch (TimeoutException)
+        {
+            var ap = gm.BusObject.Get<Trovenna.Engine.Vehicles.Autopilot>();
+            Console.WriteLine($"# bus {bus}: route {route} not completed (stop {gm.CurrentDestination - 1}): at {vc.PhysicsPosition} {vc.SpeedKmh:0.0} km/h, " +
+                $"pilot {ap?.State} remaining {ap?.RemainingDistance:0.0} target {ap?.TargetSpeedKmh:0.0} obstacle {ap?.Obstacle?.Name}, throttle {vc.Throttle:0.00} brake {vc.Brake:0.00} gear {vc.CurrentGear} neutral {vc.Neutral} control {vc.AllowControl} parked {gm.CurrentBusStop?.isParked}");
+        }
         double km = vc.Odometer - odo0;
         double litres = fuel0 - vc.FuelTank;
         return (km > 0 ? litres / km * 100 : double.NaN, Catalogue.Buses.AllBuses[bus].fuelLiterPerKM * 100, gm.CurrentDestination - 1,

@@ -13,7 +13,7 @@ namespace Trovenna.Handling;
 /// (pedals fully down or up, the steering input easing to a lock as the driving controls ease it).
 /// Each trial measures one thing on a fresh bus; the handling benchmark and the handling tests share them.
 /// </summary>
-public sealed class HandlingTrial
+public sealed partial class HandlingTrial
 {
     /// <summary>How fast the keyboard's steering input reaches a lock (as the driving controls ease it).</summary>
     public const float KeySteerRate = 2.5f, KeyReturnRate = 4f;
@@ -117,37 +117,6 @@ public sealed class HandlingTrial
             if (Now - lastRise > 12) break;
         }
         return (t30, t50, t80, top);
-    }
-
-    /// <summary>
-    /// From 50 km/h to a stand: the distance in metres with the brake key held, or dabbed (pressed
-    /// <paramref name="tapOn"/> s out of every <paramref name="tapOn"/> + <paramref name="tapOff"/> s);
-    /// with the deceleration 0.3 s and 1.5 s after the first press, m/s².
-    /// </summary>
-    public (double distance, double decelEarly, double decelLate) Braking(bool held, double tapOn = 0.5, double tapOff = 0.1)
-    {
-        StartEngine();
-        Car.Throttle = 1;
-        Host.RunUntil(() => Car.SpeedKmh >= 52, 60, "the bus reaches 52 km/h");
-        Car.Throttle = 0;
-        Host.RunUntil(() => Car.SpeedKmh <= 50, 10, "the bus coasts down to 50 km/h");
-        var start = Car.PhysicsPosition;
-        double t0 = Now, early = double.NaN, late = double.NaN;
-        float prevV = Car.ForwardSpeed;
-        while (Car.SpeedKmh > 0.5f && Now - t0 < 60)
-        {
-            double t = Now - t0;
-            double phase = t % (tapOn + tapOff);
-            Car.Brake = held || phase < tapOn ? 1 : 0;
-            Frame(0);
-            float v = Car.ForwardSpeed;
-            double a = (prevV - v) / Step;
-            prevV = v;
-            double tn = Now - t0;
-            if (double.IsNaN(early) && tn >= 0.3) early = a;
-            if (double.IsNaN(late) && tn >= 1.5) late = a;
-        }
-        return (Vector3.Distance(Car.PhysicsPosition, start), early, late);
     }
 
     /// <summary>Seconds from straight ahead to full lock on the keyboard, and back to straight (at a walking pace).</summary>

@@ -12,6 +12,7 @@ internal static class ReloadBench
     private const int FramesPerLoad = 20;
     /// <summary>Reloads before the start figures: the first tear-down and rebuild run code and fill heaps for the first time.</summary>
     private const int WarmUp = 2;
+    private static readonly bool CycleRoutes = Environment.GetEnvironmentVariable("TROVENNA_BENCH_ROUTES") == "cycle";
 
     /// <param name="menuShot">When given, the run ends back in "Menu" and writes a picture of it here (to look at what survived the sweeps).</param>
     public static int Run(Action<string, double, string> figure, int reloads, string menuShot = null)
@@ -51,11 +52,13 @@ internal static class ReloadBench
             }
             if (loads < reloads)
             {
-                CityBench.PrepareSave(0);
+                // TROVENNA_BENCH_ROUTES=cycle drives another route at each load (as a session of many trips does).
+                CityBench.PrepareSave(CycleRoutes ? (loads * 7) % 30 : 0);
                 var sw = Stopwatch.StartNew();
                 runtime.LoadSceneNow("CityGamePlay");
                 loadMs += sw.Elapsed.TotalMilliseconds;
                 loads++;
+                if (CycleRoutes) Console.Error.WriteLine(System.FormattableString.Invariant($"load {loads}: route {((loads - 1) * 7) % 30}, rss {Measure().rss:0.0} MB"));
             }
             else if (menuShot != null)
             {

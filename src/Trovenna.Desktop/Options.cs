@@ -49,6 +49,10 @@ public sealed class Options
     public string Telemetry;
     /// <summary>Ad networks: "local" for the local stand-ins, "none"; null keeps the hidden setting "AdsMode".</summary>
     public string Ads;
+    /// <summary>Packaging: write the game's icon at the desktop's sizes into this folder (hicolor layout) and exit.</summary>
+    public string WriteIcons;
+    /// <summary>Test hook: an exception thrown from the game in this frame, to see the crash report written.</summary>
+    public int? CrashTestFrame;
 
     public const string Usage =
 @"Usage: Trovenna [options]
@@ -69,6 +73,8 @@ public sealed class Options
   --telemetry FILE        play-test aid: write the drive's state to FILE, one JSON line 10 times a second
   --ads local|none        local stand-in ad networks (house promotions) or none
   --check-screenshot FILE check that FILE is a non-blank PNG and exit
+  --write-icons DIR       write the game's icon (48, 64, 128, 256 px) into DIR/SIZExSIZE/apps and exit
+  --crash-test N          test hook: fail on purpose in frame N (the crash report is written)
   --min-colors N          distinct colours --check-screenshot demands (default 16)
   --help                  this text";
 
@@ -121,6 +127,8 @@ public sealed class Options
                 case "--telemetry": if (!Text(name, out o.Telemetry)) { error = err; return null; } break;
                 case "--font": if (!Text(name, out o.Font)) { error = err; return null; } break;
                 case "--check-screenshot": if (!Text(name, out o.CheckScreenshot)) { error = err; return null; } break;
+                case "--write-icons": if (!Text(name, out o.WriteIcons)) { error = err; return null; } break;
+                case "--crash-test": if (!Int(name, 0, int.MaxValue, out n)) { error = err; return null; } o.CrashTestFrame = n; break;
                 case "--frames": if (!Int(name, 1, int.MaxValue, out o.Frames)) { error = err; return null; } break;
                 case "--seed": if (!Int(name, int.MinValue, int.MaxValue, out n)) { error = err; return null; } o.Seed = n; break;
                 case "--width": if (!Int(name, 320, MaxWidth, out o.Width)) { error = err; return null; } break;
@@ -170,6 +178,8 @@ public sealed class Options
             return $"--screenshot: '{o.Screenshot}' is {SafeFiles.Describe(kind)}; give a file name to write the picture to";
         if (o.Telemetry != null && NotAFile(o.Telemetry, out kind))
             return $"--telemetry: '{o.Telemetry}' is {SafeFiles.Describe(kind)}; give a file name to write the drive's state to";
+        if (o.WriteIcons != null && SafeFiles.KindOfTarget(o.WriteIcons) is not (FileKind.Missing or FileKind.Directory))
+            return $"--write-icons: '{o.WriteIcons}' is not a folder";
         if (o.DataDir != null)
         {
             kind = SafeFiles.KindOfTarget(o.DataDir);
@@ -200,13 +210,16 @@ public sealed class Options
     }
 
     /// <summary>
-    /// The folder for saves and screenshots: --data-dir, else $XDG_DATA_HOME/Trovenna,
-    /// else ~/.local/share/Trovenna. The folder is not created here.
+    /// The folder for saves and screenshots: --data-dir, else (on Windows) %APPDATA%\Trovenna, else
+    /// $XDG_DATA_HOME/Trovenna, else ~/.local/share/Trovenna. The folder is not created here.
     /// </summary>
-    public string ResolveDataDir(Func<string, string> env = null)
+    public string ResolveDataDir(Func<string, string> env = null, bool? windows = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        // Windows keeps a program's own files under the roaming application data folder.
+        string appData = (windows ?? OperatingSystem.IsWindows()) ? env("APPDATA") : null;
+        if (!string.IsNullOrWhiteSpace(appData) && Path.IsPathRooted(appData)) return Path.Combine(appData, "Trovenna");
         string xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Trovenna");
         string home = env("HOME");

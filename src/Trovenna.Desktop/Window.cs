@@ -51,9 +51,21 @@ public sealed class Window : IDisposable
         Raylib.SetWindowMinSize(320, 200);
         FitToScreen(options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        SetIcon();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int fps = options.Fps ?? (bench ? 0 : refresh >= 30 ? refresh : 60);
         Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>The game's icon on the window (the task bar and the window switcher show it).</summary>
+    private static unsafe void SetIcon()
+    {
+        var icon = Trovenna.Game.Content.GameIcon.Draw(64);
+        fixed (byte* pixels = icon.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image); // GLFW copies the pixels
+        }
     }
 
     /// <summary>A window larger than its screen is cut down to the screen (a huge one would only crawl).</summary>

@@ -1,6 +1,7 @@
 using Trovenna.Engine.Core;
 using Trovenna.Game.Content;
 using Trovenna.Game.Scenes;
+using Trovenna.Game.UI;
 
 namespace Trovenna.Game;
 
@@ -15,10 +16,11 @@ public static class TrovennaGame
         runtime.Resources.Register("GameAssets", () => Catalogue.GameAssets);
         runtime.Resources.Register("Buses", () => Catalogue.Buses);
         runtime.Resources.Register("Drivers/Drivers", () => Catalogue.Drivers);
-        runtime.Scenes.Register(StartupScene.Name, StartupScene.Build);
-        runtime.Scenes.Register("Menu", MenuScene.Build);
-        runtime.Scenes.Register("CityGamePlay", CityDriveScene.Build);
-        runtime.Scenes.Register("LongRoute", LongRouteScene.Build);
+        // The working scenes carry the notice that says when progress is not being kept.
+        runtime.Scenes.Register(StartupScene.Name, SystemNotices.Around(StartupScene.Build));
+        runtime.Scenes.Register("Menu", SystemNotices.Around(MenuScene.Build));
+        runtime.Scenes.Register("CityGamePlay", SystemNotices.Around(CityDriveScene.Build));
+        runtime.Scenes.Register("LongRoute", SystemNotices.Around(LongRouteScene.Build));
         DriveHudPreview.Register(runtime);
         CityPreview.Register(runtime);
         BusShowcase.Register(runtime);

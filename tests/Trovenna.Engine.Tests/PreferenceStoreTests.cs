@@ -294,7 +294,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_logged_keeps_the_old_file_and_is_retried()
+    public void A_failed_write_is_logged_keeps_the_old_file_is_retried_and_is_told_until_a_write_succeeds()
     {
         using (var first = Open()) first.SetInt("Cash", 1);
         byte[] oldBytes = File.ReadAllBytes(PrefsPath);
@@ -307,10 +307,12 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(oldBytes, File.ReadAllBytes(PrefsPath));
         Assert.True(s.IsDirty);
         Assert.Contains(MyLines(LogLevel.Error), l => l.message.Contains(PrefsPath));
+        Assert.Equal("disk full", s.SaveProblem);
 
         s.FaultHook = null;
         s.Flush();
         Assert.False(s.IsDirty);
+        Assert.Null(s.SaveProblem);
         Assert.Equal(2, Open().GetInt("Cash"));
     }
 

@@ -190,10 +190,13 @@ public sealed class SaveRobustnessTests : IDisposable
         Assert.False(File.Exists(PrefsPath));
     }
 
-    [Fact]
-    public void A_link_inside_the_folder_is_read_and_written_through_and_stays_a_link()
+    [Theory]
+    [InlineData("real-save.json")]
+    [InlineData("saves/2027/real-save.json")]
+    public void A_link_inside_the_folder_at_any_depth_is_read_and_written_through_and_stays_a_link(string inside)
     {
-        string real = _dir.File("real-save.json");
+        string real = _dir.File(inside);
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
         File.WriteAllBytes(real, Entries(GoodCash));
         File.CreateSymbolicLink(PrefsPath, real);
 

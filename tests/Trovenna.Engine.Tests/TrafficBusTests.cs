@@ -39,6 +39,7 @@ public class TrafficBusTests
         bus.ChangeGear(-1);
         rig.Host.RunUntil(() => bus.CurrentGear == -1, 3, "reverse is in");
         bus.Throttle = 0.6f;
+        bus.MinimumCollisionForce = 1f; // backing at a walking pace or a little more, and the car gives way a little
         rig.Host.RunUntil(() => rig.Collisions.Exists(c => c.Other == car), 20, "the bus backs into the car");
         Assert.Equal("TrafficCar", rig.Collisions.Find(c => c.Other == car).Other.Tag);
         Assert.True(traffic.CarAt(0).Speed < 0.01f);

@@ -31,26 +31,50 @@ public class VehicleHandlingTests
     {
         var rig = AtSpeed(50);
         var bus = rig.Bus;
-        bus.BrakeTapShare = 0.3f; bus.BrakeBuildTime = 1.5f; bus.BrakeDelay = 0.15f;
-        float full = bus.MaxBrakeForce / bus.Mass;
+        bus.BrakeTapShare = 0.3f; bus.BrakeBuildTime = 0.3f; bus.BrakeDelay = 0.15f; bus.BrakeHoldTime = 0.25f;
+        bus.BrakeDeceleration = 6.5f;
         bus.Brake = 1;
         rig.Run(0.1);
         Assert.Equal(0, bus.BrakePressure); // the air is on its way
-        rig.Run(0.2);
+        rig.Run(0.12);
         Assert.InRange(bus.BrakePressure, 0.25f, 0.35f);
-        float tap = Decel(rig, 0.2);
-        Assert.InRange(tap, 0.2f * full, 0.5f * full);
-        rig.Run(1.0);
+        float tap = Decel(rig, 0.04);
+        Assert.InRange(tap, 1.5f, 2.6f); // a service stop's braking at once
+        rig.Run(0.6);
         float held = Decel(rig, 0.2);
-        Assert.InRange(bus.BrakePressure, 0.95f, 1f);
-        Assert.True(held > 2.2f * tap, $"held {held:0.0} m/s² should be well above the tap's {tap:0.0}");
+        Assert.Equal(1f, bus.BrakePressure);
+        Assert.InRange(held, 6f, 7f);
         bus.Brake = 0;
-        rig.Run(0.3);
+        rig.Run(0.7);
         Assert.Equal(0, bus.BrakePressure);
-        // A light pedal (a trigger half way) is not built up beyond what it asks for.
+        // A light pedal (a trigger part way) gives what it asks at once and is not built up beyond it.
         bus.Brake = 0.2f;
+        rig.Run(0.05);
+        Assert.InRange(bus.BrakePressure, 0.19f, 0.21f);
         rig.Run(2);
         Assert.InRange(bus.BrakePressure, 0.19f, 0.21f);
+    }
+
+    [Fact]
+    public void With_a_deceleration_set_the_brake_force_follows_the_load()
+    {
+        float Stop(float payload)
+        {
+            var rig = new VehicleRig();
+            rig.Bus.Payload = payload;
+            rig.Bus.BrakeDeceleration = 6.5f;
+            rig.Run(1);
+            rig.StartEngine();
+            rig.Bus.Throttle = 1;
+            rig.Host.RunUntil(() => rig.Bus.SpeedKmh >= 40, 30, "the bus reaches 40 km/h");
+            rig.Bus.Throttle = 0;
+            rig.Bus.Brake = 1;
+            rig.Run(1);
+            return Decel(rig, 0.5);
+        }
+        float empty = Stop(0), loaded = Stop(5000);
+        Assert.InRange(empty, 6f, 7f);
+        Assert.Equal(empty, loaded, 0.25f);
     }
 
     [Fact]
@@ -133,6 +157,6 @@ public class VehicleHandlingTests
         Assert.True(rig.Now - t0 > 1.5, $"backing to 8 km/h should take a while, took {rig.Now - t0:0.0} s");
         rig.Run(10);
         Assert.True(rig.Bus.ForwardSpeed < 0);
-        Assert.InRange(rig.Bus.SpeedKmh, 8, rig.Bus.ReverseGovernedKmh + 1.5f);
+        Assert.InRange(rig.Bus.SpeedKmh, 8, rig.Bus.ReverseGovernedKmh);
     }
 }

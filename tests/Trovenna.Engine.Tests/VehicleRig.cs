@@ -15,7 +15,7 @@ internal sealed class VehicleRig : IVehicleListener
     public readonly List<VehicleCollision> Collisions = new();
     public bool? LastBrakeLights;
     public int BrakeLightCalls;
-    public readonly List<int> Gears = new();
+    public readonly List<int> Gears = new(64); // room enough that recording a change allocates nothing
 
     public VehicleRig(Action<Scene> extra = null, Vector3? start = null)
     {

@@ -332,8 +332,10 @@ public class CityDriveTests
         Assert.Equal(Trip.Drive, f.Hud.GearScrollbar.Value);
         pilot.Enabled = false;
 
-        // Whatever moves the box, the lever follows once it rests: reverse, neutral.
-        f.Vc.ChangeGear(-1);
+        // Whatever moves the box, the lever follows once it rests: reverse (once stopped), neutral.
+        f.Vc.Throttle = 0; f.Vc.Brake = 1;
+        f.Host.RunUntil(() => f.Vc.SpeedKmh < 1, 10, "the bus to stop");
+        Assert.True(f.Vc.ChangeGear(-1));
         f.Host.Frames(1);
         Assert.Equal(Trip.Reverse, f.Hud.GearScrollbar.Value);
         f.Vc.Neutral = true;

@@ -169,6 +169,30 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void A_newer_picture_that_inflates_past_its_size_is_refused_on_the_download_and_the_cached_one_stays()
+    {
+        _server.Text("img.json", ImageDescriptor(1, 1));
+        Start();
+        Until(() => Images.Description.Text == "Game 0" && File.Exists(DataFile("SelfCrossPromo_0.png")), "the first picture is cached");
+        var good = File.ReadAllBytes(DataFile("SelfCrossPromo_0.png"));
+
+        _server.Text("img.json", ImageDescriptor(2, 1));
+        _server.Files["pic0.png"] = Trovenna.Engine.Tests.PictureBomb.Make(100, 256L << 20);
+        NewProgramRun(); ClearLog();
+        Start();
+        Until(() => _server.HitsOf("pic0.png") >= 1 && Logged("SelfCrossPromo: WWW error: "), "the bomb is fetched and refused");
+        Assert.Equal(good, File.ReadAllBytes(DataFile("SelfCrossPromo_0.png")));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0x20, 0x66, 0x74, 0x79, 0x70, 0x69, 0x73, 0x6F, 0x6D }, true)] // MP4
+    [InlineData(new byte[] { 0x1A, 0x45, 0xDF, 0xA3, 1, 0, 0, 0 }, true)]                          // WebM
+    [InlineData(new byte[] { 0x3C, 0x68, 0x74, 0x6D, 0x6C, 0x3E, 0x6E, 0x6F }, false)]             // "<html>no"
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, false)]             // a PNG
+    public void Only_bytes_that_start_as_a_video_file_may_replace_a_cached_video(byte[] head, bool video) =>
+        Assert.Equal(video, CrossPromoFeed.IsVideoHeader(head));
+
+    [Fact]
     public void A_descriptor_replaces_the_cache_only_with_a_higher_version_and_drops_the_pictures_of_removed_items()
     {
         _server.Text("img.json", ImageDescriptor(3, 6));

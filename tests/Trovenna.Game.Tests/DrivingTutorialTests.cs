@@ -159,14 +159,21 @@ public sealed class DrivingTutorialTests
         f.Host.Run(9.5);
         Assert.Equal(Stage.FreeDrive, t.Current);
         RunTo(f, Stage.FollowDirection, 1);
+        // The page covers the road: the drive stands still under it (the bus rolling at the moment it opened too).
+        Assert.Equal(0f, f.Runtime.Clock.TimeScale);
+        var at = f.Bus.Position;
+        f.Vc.Throttle = 1f;
         f.Host.Run(6);
-        Assert.Equal(CityModeTutorial.FollowText, t.FollowDirectionText.Text);
+        Assert.Equal(at, f.Bus.Position);
+        f.Vc.Throttle = 0f;
+        Assert.Equal(CityModeTutorial.FollowText, t.FollowDirectionText.Text); // typed in real time meanwhile
         Assert.Equal(0, f.Store.GetInt("CityModeTutorialCompleted", 0));
         // A player at the keyboard answers the page with Enter.
         f.Runtime.Platform.Input.Press(Engine.Platform.Key.Enter);
         f.Host.Frame();
         Assert.Equal(Stage.Completed, t.Current);
         Assert.False(t.TutorialUI.IsActive);
+        Assert.Equal(1f, f.Runtime.Clock.TimeScale);
         Assert.Equal(1, f.Store.GetInt("CityModeTutorialCompleted", 0));
         // From now on collisions cost health.
         f.Gm.OnBusCollission();

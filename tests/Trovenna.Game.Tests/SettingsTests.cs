@@ -31,6 +31,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Open_data_folder_shows_the_folder_and_where_it_cannot_says_where_it_is()
+    {
+        string folder = Directory.CreateTempSubdirectory("trovenna-settings-").FullName;
+        try
+        {
+            var opener = new RecordingUrlOpener();
+            var run = new GameRun(platform: p => { p.DataFolder = folder; p.UrlOpener = opener; });
+            SettingsOf(run);
+            run.Click(run.Find("OpenDataFolderButton"));
+            Assert.Equal(new[] { folder }, opener.OpenedFolders);
+
+            Directory.Delete(folder);
+            run.Click(run.Find("OpenDataFolderButton"));
+            Assert.Single(opener.OpenedFolders);
+            Assert.Contains(folder, DialogSystem.instance.DefaultDialogText.Text);
+        }
+        finally { try { Directory.Delete(folder, true); } catch { } }
+    }
+
+    [Fact]
     public void A_fresh_save_shows_and_applies_the_default_choices()
     {
         var run = new GameRun();

@@ -58,6 +58,10 @@ public sealed class GameHost
 
     public GameHost(Options options, string dataDir) { _options = options; _dataDir = dataDir; }
 
+    private bool _folderUnwritable;
+    private DesktopPlatform _pieces;
+    private string _folderProblem;
+
     /// <summary>Writes a PNG of the frame being drawn (the next one when called between frames).</summary>
     public void RequestScreenshot(string path) => _window?.RequestScreenshot(path);
 
@@ -69,15 +73,24 @@ public sealed class GameHost
         var timeline = Startup;
         timeline.Mark("host");
         // One copy of the game per data folder: a second one would write the save under the first one's feet.
-        using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage);
-        if (folderLock == null)
+        using var folderLock = DataFolderLock.TryAcquire(_dataDir, out var lockMessage, out _folderUnwritable);
+        if (folderLock == null && !_folderUnwritable)
         {
             Log.Error(lockMessage);
             return ExitFolderInUse;
         }
+        // A folder nobody can write: nothing can be torn either. The player is asked whether to play without saving.
+        if (_folderUnwritable) { Log.Warning(lockMessage); _folderProblem = lockMessage; }
         using var logFile = new FileLogSink(_dataDir);
         Log.AddSink(logFile);
+        using var processEnd = ProcessEnd.Listen();
         Log.Info($"Trovenna starting; data folder {_dataDir}");
+        // Half-written files of a copy that died mid-write (the lock says no live copy is writing them).
+        int swept = _folderUnwritable ? 0 : SafeFiles.SweepTemporaryFiles(_dataDir);
+        if (swept > 0) Log.Info($"Data folder: removed {swept} unfinished temporary file(s) left by an earlier run");
+
+        var pieces = _pieces = DesktopPlatform.Choose();
+        foreach (var line in pieces.Report) Log.Info(line);
 
         // The catalogues and shared art are drawn on a worker while the window opens.
         var prewarm = Task.Run(() => TrovennaGame.Prewarm(_options.Scene ?? TrovennaGame.FirstScene));
@@ -90,7 +103,7 @@ public sealed class GameHost
         // The window, the renderer and the fonts stay on this thread, which owns the GL context.
         var starting = Task.Run(() => StartGame(prewarm));
         // fontconfig is asked on a worker too (a process of its own); the fonts wait for its answer.
-        var fontFile = Task.Run(() => _options.Font ?? FontSystem.FindSystemFont());
+        var fontFile = Task.Run(() => _options.Font ?? (pieces.FontSource == "fontconfig" ? FontSystem.FindSystemFont() : pieces.FontSource ?? "none"));
         Window window;
         try { window = new Window(_options, _dataDir); }
         catch (Exception e)
@@ -114,7 +127,7 @@ public sealed class GameHost
             var painter = new UiPainter(gpu, new FontSystem(fontFile.GetAwaiter().GetResult()));
             painter.Fonts.Preload(20, 22, 24, 26, 28, 30, 34, 40);
             Mark("fonts");
-            using var input = new DesktopInput(rawMouse: !_options.SampledMouse);
+            using var input = new DesktopInput(rawMouse: !_options.SampledMouse && pieces.RawMouseButtons);
             window.KeyTapped = input.Tapped;
 
             using var started = starting.GetAwaiter().GetResult();
@@ -136,13 +149,15 @@ public sealed class GameHost
             bool windowFullScreen = window.IsFullScreen;
             Scene resolutionScene = null;
             int resolutionWidth = 0, resolutionHeight = 0;
-            while (!window.ShouldClose && !runtime.QuitRequested)
+            ProcessEnd.OnDisplayLost(() => { started.Prefs.Flush(); logFile.Dispose(); });
+            while (!window.ShouldClose && !runtime.QuitRequested && processEnd.Reason == null)
             {
                 input.Update(platform.Input);
                 // F11 toggles the window itself; the game's flag follows it.
                 if (window.IsFullScreen != windowFullScreen) platform.Display.FullScreen = windowFullScreen = window.IsFullScreen;
                 platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
+                if (frame == _options.CrashTestFrame) throw new InvalidOperationException($"the crash test asked for a failure in frame {frame}");
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
                 if (frame == 0) timeline.Mark("first_frame_game");
@@ -212,6 +227,7 @@ public sealed class GameHost
             renderer.Dispose();
             gpu.Dispose();
         }
+        Log.Info(processEnd.Reason != null ? $"Trovenna closed after {processEnd.Reason}; progress saved" : "Trovenna closed");
         Log.RemoveSink(logFile);
         return 0;
     }
@@ -245,7 +261,7 @@ public sealed class GameHost
         var g = new GameStart();
         try
         {
-            var prefs = g.Prefs = new FilePreferenceStore(_dataDir);
+            var prefs = g.Prefs = new FilePreferenceStore(_dataDir, readOnly: _folderUnwritable);
             DataManager.Store = prefs;
             DataManager.Saved = prefs.Flush;
             timeline.Mark("store_open");
@@ -260,10 +276,12 @@ public sealed class GameHost
                 UrlOpener = new DesktopUrlOpener(),
                 Notifications = g.Notices.Service,
                 DataFolder = _dataDir,
+                DataFolderProblem = _folderProblem,
+                LastCrashReport = _folderUnwritable ? null : CrashReport.TakePending(_dataDir),
                 Ads = DesktopAds.For(_options.Ads, prefs),
                 Analytics = AnalyticsServices.Local(_dataDir),
                 RemoteConfig = new RemoteConfig(_dataDir),
-                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(),
+                Video = new Trovenna.Engine.Media.FfmpegVideoDecoder(_pieces?.Ffmpeg),
             };
             // Runs of a fixed number of frames advance time by exactly 1/60 s a frame, so they repeat.
             g.Time = _options.Frames > 0 ? new ManualTimeSource() : new StopwatchTimeSource();

@@ -32,10 +32,7 @@ public static class PngWriter
     /// <summary>Encodes and writes the file, creating its folder when missing.</summary>
     public static void Write(Picture picture, string path)
     {
-        var bytes = Encode(picture);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, bytes);
+        Trovenna.Engine.Platform.SafeFiles.WriteAtomically(path, Encode(picture));
     }
 
     /// <summary>Like <see cref="Write"/>, but a failure (bad folder, no permission, full disk) is logged and gives false.</summary>

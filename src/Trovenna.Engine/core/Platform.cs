@@ -19,6 +19,14 @@ public sealed class PlatformServices
     public DisplaySettings Display = new();
     /// <summary>The data folder (saves, logs, downloads); null in tests that keep nothing on disk.</summary>
     public string DataFolder;
+    /// <summary>
+    /// Why the data folder cannot be written at all (null when it can): the game then asks the player
+    /// once whether to play without saving, and sets <see cref="DataFolderProblemAnswered"/>.
+    /// </summary>
+    public string DataFolderProblem;
+    public bool DataFolderProblemAnswered;
+    /// <summary>The report an error that stopped the last run left (null when none): the first screen says where it is.</summary>
+    public string LastCrashReport;
     /// <summary>The ad networks; a desktop has none unless the local stand-ins are switched on.</summary>
     public AdServices Ads = AdServices.None();
     /// <summary>Analytics sinks (local: an event log, nothing leaves the machine).</summary>

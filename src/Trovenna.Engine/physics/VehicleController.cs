@@ -71,6 +71,8 @@ public sealed class WheelMount
     /// <summary>This wheel's own steering angle in degrees (the inner wheel turns more in a bend).</summary>
     public float SteerAngle { get; internal set; }
     internal float K, C, PrevSpin, DrawLength, PrevLength;
+    internal Vector3 Anchor;
+    internal bool Anchored;
 
     public WheelMount() { }
     public WheelMount(Vector3 localPosition, float radius, bool steerable, bool driven)
@@ -144,16 +146,33 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     public float ReverseGovernedKmh = 12f;
     /// <summary>Share of the engine's torque the gearbox lets through in reverse (a bus backs gently).</summary>
     public float ReverseTorqueShare = 0.4f;
+    /// <summary>How fast the accelerator follows its input, per second (a foot pressing down; let go, it comes up at once).</summary>
+    public float ThrottleRiseRate = 2.5f;
+    /// <summary>
+    /// The accelerator follows a driver's map: its light part asks for a crawl in the starting gears (a foot
+    /// in a bay), the rest rises progressively. Off, the pedal is the share of torque itself (an autopilot
+    /// that holds its speeds by its own reckoning).
+    /// </summary>
+    public bool CrawlingPedal = true;
 
     // ----- brakes and steering -----
-    /// <summary>Brake force of all wheels together at full pedal, N.</summary>
+    /// <summary>Brake force of all wheels together at full pedal, N (used while <see cref="BrakeDeceleration"/> is 0).</summary>
     public float MaxBrakeForce = 80000f;
+    /// <summary>
+    /// Deceleration the full pedal gives, m/s², whatever the load (the valves weigh the load on the
+    /// suspension); 0: the fixed <see cref="MaxBrakeForce"/>.
+    /// </summary>
+    public float BrakeDeceleration;
     /// <summary>Air brakes: the time from the pedal to the first braking, s.</summary>
     public float BrakeDelay = 0.15f;
     /// <summary>Share of the full brake force a quick press gives at once.</summary>
-    public float BrakeTapShare = 0.35f;
+    public float BrakeTapShare = 0.3f;
+    /// <summary>How long the pedal stays down before the force builds beyond the quick share, s.</summary>
+    public float BrakeHoldTime = 0.25f;
     /// <summary>Time a held pedal takes to build from the quick share to the full force, s.</summary>
-    public float BrakeBuildTime = 1.5f;
+    public float BrakeBuildTime = 0.3f;
+    /// <summary>Time the full pressure takes to leave once the pedal is let go, s.</summary>
+    public float BrakeReleaseTime = 0.6f;
     /// <summary>Parking brake (spring brakes on the handbrake wheels), N all together.</summary>
     public float HandbrakeForce = 50000f;
     public float MaxSteerAngle = 38f;
@@ -203,10 +222,12 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     // ----- outputs -----
     public bool EngineRunning { get; private set; }
     public bool EngineStarting => _startTimer > 0;
-    public int CurrentGear { get; private set; }
-    public bool ChangingGear => _shiftTimer > 0;
+    public int CurrentGear => _box.Current;
+    public bool ChangingGear => _box.Changing;
     /// <summary>The gear the box is in or changing to: −1 reverse, 0 and up forward (what a lever shows).</summary>
-    public int SelectedGear => ChangingGear ? _targetGear : CurrentGear;
+    public int SelectedGear => _box.Selected;
+    /// <summary>Below this speed against it (m/s) the box takes the other direction; above it the lever is refused.</summary>
+    public float WalkingPace { get => _box.WalkingPace; set => _box.WalkingPace = value; }
     public float EngineRpm { get; private set; }
     public float SpeedKmh { get; private set; }
     /// <summary>Signed speed along the vehicle's forward axis, m/s (negative when reversing).</summary>
@@ -225,6 +246,10 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     /// <summary>Brake force the air system gives now, as a share of the full force.</summary>
     public float BrakePressure => _brake;
     public float TotalMass => Mass + MathF.Max(0, Payload) + (Trailer != null ? Trailer.Mass : 0);
+    /// <summary>Brake force of all wheels together at full pedal now, N (it follows the load when a deceleration is set).</summary>
+    public float FullBrakeForce => BrakeDeceleration > 0 ? BrakeDeceleration * TotalMass : MaxBrakeForce;
+    /// <summary>Deceleration the full pedal gives the vehicle as loaded now, m/s².</summary>
+    public float FullBrakeDeceleration => BrakeDeceleration > 0 ? BrakeDeceleration : MaxBrakeForce / MathF.Max(1, TotalMass);
     public int CollisionCount { get; private set; }
     public VehicleCollision LastCollision { get; private set; }
     public RigidBody Body => _body;
@@ -249,9 +274,10 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     }
 
     private RigidBody _body;
-    private float _startTimer, _shiftTimer, _shiftCooldown;
-    private int _targetGear;
-    private float _throttle, _brake, _handbrake, _driveTorque, _brakeWait, _bodyMass;
+    private float _startTimer;
+    private readonly Gearbox _box = new();
+    private readonly AirBrakes _air = new();
+    private float _throttle, _brake, _handbrake, _driveTorque, _bodyMass, _brakeForce;
     private Vector3 _prevPos, _curPos;
     private Quaternion _prevRot = Quaternion.Identity, _curRot = Quaternion.Identity;
     private bool _hasPose;
@@ -443,13 +469,14 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (EngineRunning || EngineStarting) KillEngine(); else StartEngine();
     }
 
-    /// <summary>Starts a short gear change: −1 reverse, 0 first forward gear, up to the highest gear.</summary>
-    public void ChangeGear(int gear)
+    /// <summary>
+    /// Starts a short gear change: −1 reverse, 0 first forward gear, up to the highest gear. Refused (false,
+    /// the box stays as it was) while the vehicle rolls against the asked direction faster than <see cref="WalkingPace"/>.
+    /// </summary>
+    public bool ChangeGear(int gear)
     {
-        gear = Math.Clamp(gear, -1, Math.Max(0, (GearRatios?.Length ?? 1) - 1));
-        if (gear == CurrentGear && !ChangingGear) return;
-        _targetGear = gear;
-        _shiftTimer = MathF.Max(1e-4f, GearChangeTime);
+        _box.ChangeTime = GearChangeTime;
+        return _box.Select(gear, GearRatios?.Length ?? 1, ForwardSpeed);
     }
 
     /// <summary>Puts the vehicle at a pose (of its object) at rest.</summary>
@@ -466,7 +493,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             _body.AngularVelocity = JVector.Zero;
         }
         _curPos = _prevPos = position; _curRot = _prevRot = rotation; _hasPose = true;
-        foreach (var w in Wheels) { w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength; w.Grounded = false; }
+        foreach (var w in Wheels) { w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength; w.Grounded = false; w.Anchored = false; }
         var t = Trailer;
         if (t != null)
         {
@@ -487,7 +514,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             }
             t.CurPos = t.PrevPos = position; t.CurRot = t.PrevRot = rotation; t.BendAngle = 0;
             t.Place(position, rotation, position, rotation);
-            foreach (var w in t.Wheels) { w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength; w.Grounded = false; }
+            foreach (var w in t.Wheels) { w.SuspensionLength = w.DrawLength = w.PrevLength = w.RestLength; w.Grounded = false; w.Anchored = false; }
         }
         ForwardSpeed = 0; SpeedKmh = 0; SteerAngle = 0;
     }
@@ -524,7 +551,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         float thr = AllowControl ? MathX.Clamp01(Throttle) : 0;
         float brk = AllowControl ? MathX.Clamp01(Brake) : 1;
         float hb = AllowControl ? MathX.Clamp01(Handbrake) : 1;
-        _throttle = MathX.MoveTowards(_throttle, thr, 4f * dt);
+        // The foot goes down at its pace and comes up at once.
+        _throttle = thr < _throttle ? thr : MathX.MoveTowards(_throttle, thr, MathF.Max(0.1f, ThrottleRiseRate) * dt);
         UpdateBrakes(brk, dt);
         // Spring brakes: applied and released in about half a second.
         _handbrake = MathX.MoveTowards(_handbrake, hb, 2.5f * dt);
@@ -553,18 +581,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             }
         }
 
-        if (_shiftTimer > 0)
-        {
-            _shiftTimer -= dt;
-            if (_shiftTimer <= 1e-6f)
-            {
-                _shiftTimer = 0;
-                CurrentGear = _targetGear;
-                _shiftCooldown = 1f;
-                Notify(2);
-            }
-        }
-        if (_shiftCooldown > 0) _shiftCooldown -= dt;
+        if (_box.Step(dt)) Notify(2);
 
         UpdateDrivetrain(dt);
 
@@ -590,22 +607,14 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         else EnginePowerKw = 0;
     }
 
-    // Air brakes: nothing for the first moment, then a quick press gives a share of the force at once and
-    // a held pedal builds to the full force; released, the air goes quickly.
+    // Air brakes (see AirBrakes): the force follows the load when a deceleration is set.
     private void UpdateBrakes(float pedal, float dt)
     {
-        if (pedal < 0.02f)
-        {
-            // The lines stay filled for a moment: a quick second press brakes without the full delay.
-            _brakeWait = MathX.MoveTowards(_brakeWait, 0, 0.5f * dt);
-            _brake = MathX.MoveTowards(_brake, 0, 5f * dt);
-            return;
-        }
-        if (_brakeWait < BrakeDelay) { _brakeWait += dt; if (_brake <= 0) return; }
-        float quick = MathF.Min(pedal, MathX.Clamp01(BrakeTapShare));
-        if (_brake < quick) _brake = MathX.MoveTowards(_brake, quick, 6f * dt);
-        else if (_brake < pedal) _brake = MathX.MoveTowards(_brake, pedal, (1f - MathX.Clamp01(BrakeTapShare)) / MathF.Max(0.05f, BrakeBuildTime) * dt);
-        else _brake = MathX.MoveTowards(_brake, pedal, 5f * dt);
+        _air.Delay = BrakeDelay; _air.TapShare = BrakeTapShare; _air.HoldTime = BrakeHoldTime;
+        _air.BuildTime = BrakeBuildTime; _air.ReleaseTime = BrakeReleaseTime;
+        _air.Update(pedal, dt);
+        _brake = _air.Pressure;
+        _brakeForce = FullBrakeForce;
     }
 
     // A pedal or the steering fed a value that is not a number: treat it as released, say so once.
@@ -626,6 +635,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (FuelCapacity > 0 && FuelTank > FuelCapacity) FuelTank = FuelCapacity;
     }
 
+    // Speed of the driven wheels, RPM, positive rolling forwards (the spin angle falls rolling forwards).
     private float WheelRpm()
     {
         float sum = 0; int n = 0;
@@ -643,16 +653,21 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
                 n++;
             }
         if (n == 0) return 0;
-        return MathF.Abs(sum / n) * 60f / (2f * MathF.PI);
+        return -sum / n * 60f / (2f * MathF.PI);
     }
 
-    private float GearRatio() => CurrentGear < 0 ? ReverseRatio : GearRatios.Length == 0 ? 1 : GearRatios[Math.Min(CurrentGear, GearRatios.Length - 1)];
+    private float GearRatio() => RatioOf(CurrentGear);
+
+    private float RatioOf(int gear) => gear < 0 ? ReverseRatio : GearRatios.Length == 0 ? 1 : GearRatios[Math.Clamp(gear, 0, GearRatios.Length - 1)];
 
     private void UpdateDrivetrain(float dt)
     {
         float ratio = GearRatio() * FinalDrive;
         bool engaged = EngineRunning && !Neutral && !ChangingGear;
-        float fromWheels = WheelRpm() * ratio;
+        int dir = CurrentGear < 0 ? -1 : 1;
+        // The engine speed the wheels ask for in this gear: negative when they roll against it.
+        float alongRpm = WheelRpm() * dir * ratio;
+        float alongKmh = ForwardSpeed * dir * 3.6f;
 
         EnginePowerKw = 0;
         if (!EngineRunning)
@@ -662,45 +677,43 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             return;
         }
 
-        // Clutch: slips below about idle speed (standing start), locked above.
-        float clutch = engaged ? MathX.Clamp01((fromWheels - 0.6f * IdleRpm) / (0.8f * IdleRpm)) : 0;
+        float clutch = engaged ? Drivetrain.ClutchShare(alongRpm, IdleRpm) : 0;
         float freeRpm = IdleRpm + _throttle * (engaged ? 700f : RedLineRpm - IdleRpm);
-        if (ChangingGear && EngineRunning && !Neutral)
+        if (ChangingGear && !Neutral)
         {
             // Between gears the engine falls to the speed of the gear being engaged.
-            float next = (_targetGear < 0 ? ReverseRatio : GearRatios.Length == 0 ? 1 : GearRatios[Math.Clamp(_targetGear, 0, GearRatios.Length - 1)]) * FinalDrive;
-            freeRpm = MathF.Max(IdleRpm, WheelRpm() * next);
+            freeRpm = MathF.Max(IdleRpm, MathF.Abs(WheelRpm()) * RatioOf(_box.Target) * FinalDrive);
         }
-        float target = MathX.Lerp(freeRpm, MathF.Max(fromWheels, IdleRpm), clutch);
+        float target = MathX.Lerp(freeRpm, MathF.Max(alongRpm, IdleRpm), clutch);
         EngineRpm = MathX.MoveTowards(EngineRpm, MathF.Min(target, RedLineRpm + 100), 4000f * dt);
 
         if (!engaged) { _driveTorque = 0; return; }
 
-        float torque;
+        // Rolled back hard against the gear, the engine is turned backwards and stalls.
+        if (Drivetrain.Stalls(alongRpm, IdleRpm))
+        {
+            Log.Info($"{Node?.Path}: the engine stalled, the bus rolled against the gear");
+            KillEngine();
+            return;
+        }
+
+        // Torque towards the gear's way: the accelerator's request, and against the motion the drag of
+        // the engine being turned backwards; rolling the gear's way with no pedal the engine brakes.
+        float torque = 0;
         if (_throttle > 0.01f)
         {
-            torque = fromWheels >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * _throttle; // limiter
-            // Governor: the power fades over 3 km/h round the governed speed.
-            float governed = CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh;
-            if (governed > 0) torque *= MathX.Clamp01((governed + 1.5f - SpeedKmh) / 3f);
+            torque = alongRpm >= RedLineRpm ? 0 : TorqueAt(EngineRpm) * (CrawlingPedal ? Drivetrain.PedalTorqueShare(_throttle, alongKmh, CurrentGear <= 0) : _throttle); // limiter
+            torque *= Drivetrain.GovernorShare(alongKmh, CurrentGear < 0 ? ReverseGovernedKmh : GovernedSpeedKmh);
             if (CurrentGear < 0) torque *= MathX.Clamp01(ReverseTorqueShare);
         }
-        else
+        float against = TorqueAt(EngineRpm) * Drivetrain.AgainstMotionShare(alongRpm, IdleRpm);
+        if (against > torque) torque = against;
+        if (_throttle <= 0.01f && alongRpm > 0)
             torque = -EngineBrakeTorque * clutch * MathX.Clamp01(EngineRpm / RedLineRpm);
-        _driveTorque = torque * ratio * DrivetrainEfficiency * (CurrentGear < 0 ? -1 : 1);
-        if (torque > 0) EnginePowerKw = torque * EngineRpm * (2f * MathF.PI / 60f) / 1000f;
+        _driveTorque = torque * ratio * DrivetrainEfficiency * dir;
+        if (torque > 0 && alongRpm >= 0) EnginePowerKw = torque * EngineRpm * (2f * MathF.PI / 60f) / 1000f;
 
-        // Stopping in a higher gear: the box drops straight to first, ready to pull away.
-        if (SemiAutomatic && CurrentGear > 0 && !ChangingGear && MathF.Abs(ForwardSpeed) < 1.5f)
-        {
-            CurrentGear = 0;
-            Notify(2);
-        }
-        if (SemiAutomatic && CurrentGear >= 0 && _shiftCooldown <= 0 && !ChangingGear)
-        {
-            if (fromWheels > UpShiftRpm && CurrentGear < GearRatios.Length - 1) ChangeGear(CurrentGear + 1);
-            else if (fromWheels < DownShiftRpm && CurrentGear > 0) ChangeGear(CurrentGear - 1);
-        }
+        if (SemiAutomatic && _box.Automatic(alongRpm, ForwardSpeed, GearRatios.Length, UpShiftRpm, DownShiftRpm) == 1) Notify(2);
     }
 
     /// <summary>Engine torque at an RPM from <see cref="TorqueCurve"/>.</summary>
@@ -747,6 +760,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         ctx.RearZ = rearCount > 0 ? rearZ / rearCount : 0;
         ctx.FrontReach = frontCount > 0 ? ctx.RearZ - frontZ / frontCount : 0;
 
+        ctx.HoldMass = TotalMass;
+        ctx.HoldTotal = HoldTotal(Wheels, Mass + MathF.Max(0, Payload), n, handbraked) + (t != null ? HoldTotal(t.Wheels, t.Mass, n, handbraked) : 0);
         StepSection(body, Wheels, Mass + MathF.Max(0, Payload), CenterOfMass, ctx);
         if (t?.Body != null)
         {
@@ -782,6 +797,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
     {
         public float Dt, DrivePerWheel, RearZ, FrontReach;
         public int Wheels, Handbraked;
+        /// <summary>Standing, the braked wheels of both sections hold the whole vehicle: its mass and their weights together.</summary>
+        public float HoldMass, HoldTotal;
         public Vector3 Gravity;
     }
 
@@ -798,9 +815,6 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         int n = wheels.Length;
         float share = mass / Math.Max(1, n);
         int handbraked = ctx.Handbraked;
-        // Standing, the braked wheels hold the section between them, each by its brake's share.
-        float holdTotal = 0;
-        for (int i = 0; i < n; i++) holdTotal += HoldWeight(wheels[i], ctx.Wheels, handbraked, share);
 
         for (int i = 0; i < n; i++)
         {
@@ -812,7 +826,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             float reach = wh.RestLength + wh.Radius;
             if (World == null || !World.RayCastBody(mount, -up, reach, body, out var hit))
             {
-                wh.Grounded = false; wh.Load = 0; wh.GroundNode = null; wh.Sliding = false;
+                wh.Grounded = false; wh.Load = 0; wh.GroundNode = null; wh.Sliding = false; wh.Anchored = false;
                 wh.SuspensionLength = wh.DrawLength = MathX.MoveTowards(wh.SuspensionLength, wh.RestLength, 2f * dt);
                 // A free wheel keeps turning and slows down; a braked one stops.
                 wh.SpinAngle += _brake > 0.1f ? 0 : lastTurn * 0.98f;
@@ -850,24 +864,39 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
             float grip = TyreGrip * fz;
 
             float drive = wh.Driven ? ctx.DrivePerWheel / MathF.Max(0.05f, wh.Radius) : 0;
-            float resist = _brake * MaxBrakeForce / Math.Max(1, ctx.Wheels) + RollingResistance * fz;
+            float resist = _brake * _brakeForce / Math.Max(1, ctx.Wheels) + RollingResistance * fz;
             if (wh.Handbrake) resist += _handbrake * HandbrakeForce / Math.Max(1, handbraked);
-            // Resistance never reverses the wheel: at most what stops it within the step.
-            float stop = MathF.Abs(vLong) * share * 0.5f / dt;
-            float fLong = drive - MathF.Sign(vLong) * MathF.Min(resist, stop);
-            if (MathF.Abs(vLong) < 0.05f && MathF.Abs(drive) < resist)
-            {
-                // Standing: the tyre holds against what pushes it along the road (the slope, the lean of
-                // the spring) as well as the last of the motion, up to what the brakes can give: no creep.
-                float holdShare = mass * HoldWeight(wh, ctx.Wheels, handbraked, share) / MathF.Max(1e-3f, holdTotal);
-                float push = Vector3.Dot(ctx.Gravity, tf) * holdShare + Vector3.Dot(up, tf) * (spring + bump);
-                fLong = Math.Clamp(-vLong * holdShare / dt - push, -resist, resist);
-            }
+            // The brakes and the rolling resistance work as static friction: they give what stops this
+            // wheel's share of the vehicle within the step (against the slope too), up to their force. A
+            // braked or parked wheel holds; a rolling one is slowed by the full force and never turned back.
+            // Standing and at a crawl the spring's push along the leaning body is the suspension arm's to
+            // carry, not the tyre's grip (else a body leaning on its springs would roll a free bus away).
+            float crawl = MathX.Clamp01((1f - MathF.Abs(vLong)) / 0.7f);
+            float holdShare = ctx.HoldMass * HoldWeight(wh, ctx.Wheels, handbraked, share) / MathF.Max(1e-3f, ctx.HoldTotal);
+            float lean = Vector3.Dot(up, tf) * (spring + bump) * crawl;
+            float push = Vector3.Dot(ctx.Gravity, tf) * holdShare;
+            // (Of the motion, half of the wheel's own share each step: the body turning about the wheel or the
+            // joint weighs less there than the share, and a full stop would overshoot.)
+            float fLong = drive - lean + Math.Clamp(-vLong * share * 0.5f / dt - push - drive, -resist, resist);
 
             float slip = vLat / MathF.Max(MathF.Abs(vLong), 3f);
             float fLatSlip = -grip * Math.Clamp(slip / PeakSlip, -1f, 1f);
             float fLatStop = -vLat * share * 0.5f / dt;
             float fLat = MathF.Abs(fLatSlip) < MathF.Abs(fLatStop) ? fLatSlip : fLatStop;
+            // At a crawl the tyre does not slip sideways: it holds against the slope across it too (up to its grip).
+            if (crawl > 0)
+                fLat = MathX.Lerp(fLat, fLatStop - Vector3.Dot(ctx.Gravity, ts) * share - Vector3.Dot(up, ts) * (spring + bump), crawl);
+
+            // Standing, the tyre keeps its place on the road sideways: a stiff spring back to where it
+            // stopped (what pushes through a joint is not in the sums above), given up once it slides.
+            if (crawl >= 1 && MathF.Abs(vLat) < 0.05f)
+            {
+                if (!wh.Anchored) { wh.Anchor = hit.Point; wh.Anchored = true; }
+                float off = Vector3.Dot(hit.Point - wh.Anchor, ts);
+                if (MathF.Abs(off) > 0.05f) wh.Anchored = false;
+                else fLat -= off * share * 100f;
+            }
+            else wh.Anchored = false;
 
             // Friction circle: longitudinal and lateral share the tyre's grip.
             float total = MathF.Sqrt(fLong * fLong + fLat * fLat);
@@ -928,8 +957,16 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         return nr > 0 && nf > 0 ? MathF.Max(1f, rearZ / nr - frontZ / nf) : 6f;
     }
 
+    // Standing, the braked wheels hold the vehicle between them, each by its brake's share.
+    private float HoldTotal(WheelMount[] wheels, float mass, int all, int handbraked)
+    {
+        float share = mass / Math.Max(1, wheels.Length), sum = 0;
+        for (int i = 0; i < wheels.Length; i++) sum += HoldWeight(wheels[i], all, handbraked, share);
+        return sum;
+    }
+
     private float HoldWeight(WheelMount w, int wheels, int handbraked, float share) =>
-        _brake * MaxBrakeForce / Math.Max(1, wheels) + (w.Handbrake ? _handbrake * HandbrakeForce / Math.Max(1, handbraked) : 0)
+        _brake * _brakeForce / Math.Max(1, wheels) + (w.Handbrake ? _handbrake * HandbrakeForce / Math.Max(1, handbraked) : 0)
         + RollingResistance * share * 9.81f;
 
     internal override void AfterStep(float dt)

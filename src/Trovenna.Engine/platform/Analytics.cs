@@ -74,7 +74,8 @@ public sealed class EventLog
             var info = new FileInfo(path);
             if (info.Exists && info.Length + line.Length + 1 > MaxBytes)
                 File.Move(path, OldFilePath, overwrite: true);
-            File.AppendAllText(path, line + "\n", Encoding.UTF8);
+            using var f = SafeFiles.OpenForAppend(path, FileShare.Read);
+            f.Write(Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception e)
         {

@@ -54,24 +54,15 @@ public sealed class CacheFolder
     /// <summary>Writes the file whole through a temporary file, so a crash leaves the old one or the new one.</summary>
     public bool Write(string name, byte[] bytes)
     {
-        string path = PathOf(name), temp = path + ".part";
+        string path = PathOf(name);
         try
         {
-            Directory.CreateDirectory(Folder);
-            File.Delete(temp); // a link planted at the temporary name is removed, never written through
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-            SafeFiles.SyncFolder(Folder);
+            SafeFiles.WriteAtomically(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cache: cannot write {path}: {e.Message}");
-            try { File.Delete(temp); } catch { }
             return false;
         }
     }

@@ -54,17 +54,31 @@ public sealed class HttpDownloads : IDownloads
     /// <summary>For tests: what <see cref="IsReachable"/> says about addresses that are not loopback (null asks the system).</summary>
     public bool? NetworkUp { get; set; }
 
+    /// <summary>Most redirects any request of the game follows.</summary>
+    public const int MaxRedirects = 5;
+
     public HttpDownloads()
+    {
+        _http = CreateClient(System.Threading.Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>
+    /// The client every request of the game goes through, so each one has the same limits: at most
+    /// <see cref="MaxRedirects"/> redirects, a connect time-out, the game's own user agent.
+    /// </summary>
+    public static HttpClient CreateClient(TimeSpan timeout, long maxBufferBytes = 0)
     {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            MaxAutomaticRedirections = MaxRedirects,
             ConnectTimeout = TimeSpan.FromSeconds(8),
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
-        _http = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("Trovenna/1.0");
+        var http = new HttpClient(handler) { Timeout = timeout };
+        if (maxBufferBytes > 0) http.MaxResponseContentBufferSize = maxBufferBytes;
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("Trovenna/1.0");
+        return http;
     }
 
     public bool IsReachable(string url)
@@ -87,7 +101,7 @@ public sealed class HttpDownloads : IDownloads
         var timeout = Timeout;
         _ = Task.Run(async () =>
         {
-            string temp = path == null ? null : path + ".part";
+            string temp = null;
             try
             {
                 using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -97,9 +111,8 @@ public sealed class HttpDownloads : IDownloads
                 if (response.Content.Headers.ContentLength is long len && len > maxBytes)
                     throw new InvalidDataException($"{len} bytes, more than the {maxBytes} allowed");
                 await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                // A fresh file of our own: whatever lay at the temporary name (a planted link) is removed, not followed.
-                if (temp != null) File.Delete(temp);
-                Stream sink = temp == null ? new MemoryStream() : new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024);
+                // A fresh temporary file of our own, never one reached through a planted link.
+                Stream sink = path == null ? new MemoryStream() : SafeFiles.CreateTemp(path, out temp, 64 * 1024);
                 await using (sink)
                 {
                     var chunk = new byte[64 * 1024];
@@ -116,8 +129,7 @@ public sealed class HttpDownloads : IDownloads
                 }
                 string bad = check?.Invoke(temp);
                 if (bad != null) throw new InvalidDataException(bad);
-                File.Move(temp, path, overwrite: true);
-                SafeFiles.SyncFolder(Path.GetDirectoryName(path));
+                SafeFiles.CommitTemp(temp, path);
                 temp = null;
                 d.Finish(null);
             }
@@ -131,7 +143,7 @@ public sealed class HttpDownloads : IDownloads
             }
             finally
             {
-                if (temp != null) try { File.Delete(temp); } catch { }
+                SafeFiles.DiscardTemp(temp);
             }
         });
         return d;

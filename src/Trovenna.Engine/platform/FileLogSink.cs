@@ -114,7 +114,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length > RotateBytes)
                 File.Move(FilePath, RotatedPath, overwrite: true);
-            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _stream = SafeFiles.OpenForAppend(FilePath);
             return true;
         }
         catch

@@ -68,7 +68,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private bool _dirty;
     private bool _writeBlocked;
     private bool _killed;
-    private int _writes;
     private string _writePath;
 
     /// <summary>Full path of the preference file.</summary>
@@ -81,6 +80,25 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     public int DroppedEntries { get; private set; }
     /// <summary>True when nothing will be written: opened read-only, or the file must not be replaced.</summary>
     public bool WritesBlocked { get { lock (_gate) return _readOnly || _writeBlocked; } }
+
+    private string _lastWriteError;
+
+    /// <summary>
+    /// Why changes are not being kept: the last write's failure (until a write succeeds again), or a
+    /// save that is not to be written over; null while saving works.
+    /// </summary>
+    public string SaveProblem
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_readOnly) return "the data folder cannot be written";
+                if (_writeBlocked) return "the save file cannot be written over";
+                return _lastWriteError;
+            }
+        }
+    }
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get { lock (_gate) return _dirty; } }
 
@@ -154,21 +172,21 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                 _dirty = false;
                 return;
             }
-            string temp = null;
             try
             {
                 var bytes = Serialize(_values.Snapshot());
                 // What is written must be readable again: a file past the read cap would be set aside at the next start.
                 if (bytes.Length > MaxFileBytes)
                     throw new IOException($"the preferences come to {bytes.Length} bytes, more than the {MaxFileBytes} a preference file may hold");
-                temp = NextTempPath();
-                WriteAtomically(bytes, temp);
+                WriteAtomically(bytes);
                 _dirty = false;
+                if (_lastWriteError != null) Log.Info($"Preferences: {FilePath} written again; progress is being saved.");
+                _lastWriteError = null;
             }
             catch (Exception e) when (!_killed)
             {
                 Log.Error($"Preferences: could not write {FilePath}: {e.GetType().Name}: {e.Message}. The previous file is kept; will retry at the next save.");
-                if (temp != null) TryDelete(temp);
+                _lastWriteError = e is UnauthorizedAccessException ? "the data folder may not be written" : e.Message;
             }
         }
     }
@@ -191,31 +209,17 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         catch { _killed = true; throw; }
     }
 
-    // Process id, a count and a random part: no other write, of this copy or another, uses the same name.
-    private string NextTempPath() => string.Create(CultureInfo.InvariantCulture,
-        $"{_writePath}.tmp-{Environment.ProcessId}-{++_writes}-{Random.Shared.Next():x8}");
-
-    private void WriteAtomically(byte[] bytes, string temp)
+    private void WriteAtomically(byte[] bytes) => SafeFiles.WriteAtomically(_writePath, fs =>
     {
-        using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-        {
-            Stage("temp-created");
-            int half = bytes.Length / 2;
-            fs.Write(bytes, 0, half);
-            fs.Flush();
-            Stage("temp-partial");
-            fs.Write(bytes, half, bytes.Length - half);
-            fs.Flush();
-            Stage("temp-written");
-            fs.Flush(flushToDisk: true);
-        }
-        Stage("before-rename");
-        File.Move(temp, _writePath, overwrite: true);
-        // The rename is durable only once the folder's entry is on disk too.
-        if (!SafeFiles.SyncFolder(Path.GetDirectoryName(_writePath)))
-            Log.Debug($"Preferences: could not sync the folder of {_writePath}");
-        Stage("renamed");
-    }
+        Stage("temp-created");
+        int half = bytes.Length / 2;
+        fs.Write(bytes, 0, half);
+        fs.Flush();
+        Stage("temp-partial");
+        fs.Write(bytes, half, bytes.Length - half);
+        fs.Flush();
+        Stage("temp-written");
+    }, Stage);
 
     internal static byte[] Serialize(KeyValuePair<string, PreferenceValue>[] entries)
     {
@@ -472,10 +476,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
+    // Inside at any depth; the folder is compared as given and with its own links resolved.
     private static bool IsInside(string path, string folder)
     {
-        string f = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
-        return path.StartsWith(f, StringComparison.Ordinal) && path.IndexOf(Path.DirectorySeparatorChar, f.Length) < 0;
+        static bool Under(string p, string f)
+        {
+            f = Path.TrimEndingDirectorySeparator(f) + Path.DirectorySeparatorChar;
+            return p.StartsWith(f, StringComparison.Ordinal) && p.Length > f.Length;
+        }
+        return Under(path, folder) || (SafeFiles.RealPath(folder) is string real && Under(path, real));
     }
 
     private static bool IsReadOnlyFile(string path)

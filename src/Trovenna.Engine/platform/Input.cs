@@ -94,6 +94,11 @@ public sealed class InputState
         Wheel = 0; TypedText = ""; MouseDelta = Vector2.Zero;
     }
 
+    /// <summary>Takes a key press from this frame (a dialog answered it): later readers see no press.</summary>
+    public void Consume(Key k) { if (k > Key.None && k < Key.Count) _pressed[(int)k] = false; }
+    /// <summary>Takes a gamepad button press from this frame.</summary>
+    public void Consume(PadButton b) { if (b >= 0 && b < PadButton.Count) _padPressed[(int)b] = false; }
+
     // Helpers for scripted tests and the autopilot: press a key for one frame, hold, release.
     public void Press(Key k) { _down[(int)k] = true; _pressed[(int)k] = true; }
     public void Release(Key k) { _down[(int)k] = false; _released[(int)k] = true; }

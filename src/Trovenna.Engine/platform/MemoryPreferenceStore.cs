@@ -51,6 +51,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public int Count { get { lock (_gate) return _values.Count; } }
 
+    /// <summary>Nothing is kept on disk, so nothing can fail; tests set a problem to see how the game tells it.</summary>
+    public string SaveProblem { get; set; }
+
     public int GetInt(string key, int defaultValue = 0)
         => TryGet(key, PreferenceKind.Int, out var v) ? v.Int : defaultValue;
 

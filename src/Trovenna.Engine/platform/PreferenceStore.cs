@@ -17,4 +17,9 @@ public interface IPreferenceStore
     void DeleteAll();
     /// <summary>Writes pending changes to storage (a no-op for stores that keep nothing on disk).</summary>
     void Flush();
+    /// <summary>
+    /// Why progress is not being kept, for the player to see (a failed write, a read-only save or
+    /// folder); null while every change reaches storage.
+    /// </summary>
+    string SaveProblem => null;
 }

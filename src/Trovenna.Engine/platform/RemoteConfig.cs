@@ -106,7 +106,7 @@ public sealed class RemoteConfig : IRemoteConfig
 
     private static async Task<(Dictionary<string, JsonElement>, string)> Download(string url, TimeSpan timeout, long max)
     {
-        using var http = new HttpClient { Timeout = timeout, MaxResponseContentBufferSize = max };
+        using var http = HttpDownloads.CreateClient(timeout, max);
         using var cts = new CancellationTokenSource(timeout);
         using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
@@ -157,15 +157,7 @@ public sealed class RemoteConfig : IRemoteConfig
         if (_cachePath == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_cachePath)!);
-            string tmp = _cachePath + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            File.Move(tmp, _cachePath, overwrite: true);
+            SafeFiles.WriteAtomically(_cachePath, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) { Log.Warning($"Remote configuration: cannot keep a copy in {_cachePath}: {e.Message}"); }
     }

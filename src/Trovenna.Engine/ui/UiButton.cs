@@ -12,6 +12,11 @@ public sealed class UiButton : UiControl
     /// (the top-most such button when several are up, and never while a text field has the keyboard).
     /// </summary>
     public bool IsDefault;
+    /// <summary>
+    /// The way out of its dialog (a Cancel, a No, a close cross): while it is shown inside the top-most
+    /// <see cref="UiDialog"/>, the Esc key presses it.
+    /// </summary>
+    public bool IsCancel;
 
     /// <summary>Clicks it as the player would: runs the actions when it is interactable. Returns whether it ran them.</summary>
     public bool Press()

@@ -85,17 +85,42 @@ public sealed class UiText : UiGraphic
         public string Text;
         public float Size = -1, Width = -1, Height = -1, EffectiveSize, LineHeight, Widest;
         public bool Bold, Wrap, Shrink;
-        public float MinSize;
+        public float MinSize, Scale;
         public ITextMeasurer Measurer;
     }
 
     private ITextMeasurer Measurer => UiSystem.Find(Runtime)?.TextMeasurer ?? ApproxTextMeasurer.Instance;
+    private readonly PixelMeasurer _pixels = new();
+
+    /// <summary>
+    /// Measures at the size the text is drawn at on the window (canvas size × canvas scale) and gives the result
+    /// back in canvas units: a font's advances do not grow in proportion to its size (each size rounds its own),
+    /// so a line measured at the canvas size can come out wider on a large window and run out of its box.
+    /// </summary>
+    private sealed class PixelMeasurer : ITextMeasurer
+    {
+        public ITextMeasurer Inner;
+        public float Scale = 1;
+        public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold) => Inner.Measure(text, size * Scale, bold) / Scale;
+        public float LineHeight(float size) => Inner.LineHeight(size * Scale) / Scale;
+    }
 
     /// <summary>Lines of the text as laid out in the current rectangle (canvas units).</summary>
     public IReadOnlyList<TextLine> Lines => Layout().Lines;
     /// <summary>The font size after shrinking to fit.</summary>
     public float EffectiveFontSize => Layout().EffectiveSize;
     public float LineHeight => Layout().LineHeight;
+
+    /// <summary>The text does not fit its rectangle even at the size it was shrunk to (it would run out of it).</summary>
+    public bool Overflows
+    {
+        get
+        {
+            var l = Layout();
+            var r = Rect?.Rect ?? default;
+            return l.Widest > r.Width + 0.01f || l.Lines.Count * l.LineHeight > r.Height + 0.01f;
+        }
+    }
 
     /// <summary>Size the text needs: widest line by the lines' total height (canvas units).</summary>
     public Vector2 PreferredSize
@@ -107,13 +132,17 @@ public sealed class UiText : UiGraphic
     {
         var c = _layout.Value;
         var rect = Rect?.Rect ?? new UiBox(0, 0, 0, 0);
-        var m = Measurer;
+        var inner = Measurer;
+        float scale = Rect?.Canvas?.Scale ?? 1f;
+        if (!(scale > 0.01f) || !float.IsFinite(scale)) scale = 1f;
+        ITextMeasurer m = inner;
+        if (scale != 1f) { _pixels.Inner = inner; _pixels.Scale = scale; m = _pixels; }
         if (ReferenceEquals(c.Text, _text) && c.Size == FontSize && c.Bold == Bold && c.Wrap == Wrap && c.Shrink == ShrinkToFit
-            && c.MinSize == MinFontSize && ReferenceEquals(c.Measurer, m)
+            && c.MinSize == MinFontSize && ReferenceEquals(c.Measurer, inner) && c.Scale == scale
             && (!Wrap && !ShrinkToFit || c.Width == rect.Width) && (!ShrinkToFit || c.Height == rect.Height))
             return c;
         c.Text = _text; c.Size = FontSize; c.Bold = Bold; c.Wrap = Wrap; c.Shrink = ShrinkToFit; c.MinSize = MinFontSize;
-        c.Measurer = m; c.Width = rect.Width; c.Height = rect.Height;
+        c.Measurer = inner; c.Scale = scale; c.Width = rect.Width; c.Height = rect.Height;
         float size = MathF.Max(0, FontSize);
         while (true)
         {

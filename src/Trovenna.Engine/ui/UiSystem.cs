@@ -37,6 +37,12 @@ public sealed class UiSystem : IRuntimeSystem
     private UiTextInput _focused;
     private Node _pointerNode;
 
+    // Dialogs shown, in the order they were shown; sorted top first on demand.
+    private readonly List<UiDialog> _dialogs = new();
+    private UiDialog[] _dialogOrder = new UiDialog[8];
+    private int _dialogCount;
+    private readonly List<UiTextInput> _inputScratch = new();
+
     /// <summary>Canvas units the pointer must travel before a press becomes a drag of a scrolling list.</summary>
     public float DragThreshold = 10f;
     public ITextMeasurer TextMeasurer { get; set; } = ApproxTextMeasurer.Instance;
@@ -103,6 +109,94 @@ public sealed class UiSystem : IRuntimeSystem
         if (_drag == c) { _drag = null; _dragging = false; }
         if (_hover == c) _hover = null;
         if (_focused == c) Unfocus(_focused);
+    }
+
+    internal void DialogShown(UiDialog d)
+    {
+        if (!_dialogs.Contains(d)) _dialogs.Add(d);
+    }
+
+    internal void DialogHidden(UiDialog d)
+    {
+        _dialogs.Remove(d);
+        if (_focused != null && IsWithin(_focused.Node, d.Node)) Unfocus(_focused);
+    }
+
+    /// <summary>The dialogs shown now, top-most first (valid until the next call).</summary>
+    public ReadOnlySpan<UiDialog> ShownDialogs
+    {
+        get
+        {
+            SortDialogs();
+            return new ReadOnlySpan<UiDialog>(_dialogOrder, 0, _dialogCount);
+        }
+    }
+
+    /// <summary>The top-most dialog shown, or null.</summary>
+    public UiDialog TopDialog { get { SortDialogs(); return _dialogCount > 0 ? _dialogOrder[0] : null; } }
+
+    private void SortDialogs()
+    {
+        // Canvases or trees may have been re-ordered since: sort every time dialogs are asked for (few of them).
+        SortCanvases();
+        int n = 0;
+        if (_dialogOrder.Length < _dialogs.Count) _dialogOrder = new UiDialog[_dialogs.Count * 2];
+        for (int i = 0; i < _dialogs.Count; i++) if (_dialogs[i].IsActive && _dialogs[i].Enabled) _dialogOrder[n++] = _dialogs[i];
+        for (int i = n; i < _dialogCount; i++) _dialogOrder[i] = null;
+        _dialogCount = n;
+        for (int i = 1; i < n; i++)
+        {
+            var d = _dialogOrder[i];
+            int j = i - 1;
+            while (j >= 0 && DrawOrder(_dialogOrder[j].Node, d.Node) < 0) { _dialogOrder[j + 1] = _dialogOrder[j]; j--; }
+            _dialogOrder[j + 1] = d;
+        }
+    }
+
+    /// <summary>The top-most modal dialog shown, or null.</summary>
+    private UiDialog TopModal()
+    {
+        if (_dialogs.Count == 0) return null;
+        SortDialogs();
+        for (int i = 0; i < _dialogCount; i++) if (_dialogOrder[i].Modal) return _dialogOrder[i];
+        return null;
+    }
+
+    private static bool IsWithin(Node n, Node ancestor)
+    {
+        for (; n != null; n = n.Parent) if (n == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The node of the canvas a widget is drawn on (the top of its tree when it is on none).</summary>
+    private static Node RootOf(Node n)
+    {
+        for (var k = n; k != null; k = k.Parent) if (k.Get<UiCanvas>() != null) return k;
+        while (n.Parent != null) n = n.Parent;
+        return n;
+    }
+
+    private int CanvasRank(Node root)
+    {
+        for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].Node == root) return i;
+        return -1;
+    }
+
+    private static int Depth(Node n) { int d = 0; for (; n.Parent != null; n = n.Parent) d++; return d; }
+
+    /// <summary>Drawing order of two widgets: negative when <paramref name="a"/> is drawn below <paramref name="b"/>.</summary>
+    internal int DrawOrder(Node a, Node b)
+    {
+        if (a == b) return 0;
+        Node ra = RootOf(a), rb = RootOf(b);
+        if (ra != rb) return CanvasRank(ra).CompareTo(CanvasRank(rb));
+        int da = Depth(a), db = Depth(b);
+        Node x = a, y = b;
+        while (da > db) { x = x.Parent; da--; }
+        while (db > da) { y = y.Parent; db--; }
+        if (x == y) return a == x ? -1 : 1; // a child is drawn over its parent
+        while (x.Parent != y.Parent) { x = x.Parent; y = y.Parent; }
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
     }
 
     private void SortCanvases()
@@ -194,8 +288,29 @@ public sealed class UiSystem : IRuntimeSystem
 
     // ----- hit testing -----
 
-    /// <summary>The top-most object under a window point that catches the pointer, and its canvas.</summary>
+    /// <summary>
+    /// The top-most object under a window point that catches the pointer, and its canvas. While a modal
+    /// dialog is shown, a point on nothing or on something drawn below it gives the dialog itself, which
+    /// takes the pointer and does nothing with it.
+    /// </summary>
     public Node HitTest(Vector2 windowPoint, out UiCanvas canvas)
+    {
+        var hit = HitTestAll(windowPoint, out canvas);
+        var modal = TopModal();
+        if (modal == null) return hit;
+        if (hit != null && (IsWithin(hit, modal.Node) || DrawOrder(hit, modal.Node) > 0)) return hit;
+        canvas = CanvasOf(modal.Node);
+        return modal.Node;
+    }
+
+    private UiCanvas CanvasOf(Node n)
+    {
+        var root = RootOf(n);
+        for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].Node == root) return _canvases[i];
+        return null;
+    }
+
+    private Node HitTestAll(Vector2 windowPoint, out UiCanvas canvas)
     {
         SortCanvases();
         for (int i = _canvases.Count - 1; i >= 0; i--)
@@ -421,12 +536,27 @@ public sealed class UiSystem : IRuntimeSystem
     private void ProcessKeyboard(InputState input)
     {
         var f = _focused;
+        if (f != null && (!f.IsActive || !f.IsInteractableInHierarchy)) { Unfocus(f); f = null; }
+        if (f == null && _dialogs.Count > 0) FocusOpenedDialog();
+        f = _focused;
+        bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        if (input.WasPressed(Key.Tab))
+        {
+            if (FocusNext(shift)) input.Consume(Key.Tab);
+            f = _focused;
+        }
         if (f == null)
         {
-            if (input.WasPressed(Key.Enter)) PressDefault();
+            if (input.WasPressed(Key.Enter) && PressDefault() != null) input.Consume(Key.Enter);
+            if (input.WasPressed(Key.Escape) && Cancel()) input.Consume(Key.Escape);
+            if (_dialogs.Count > 0)
+            {
+                // A gamepad answers dialogs only (its buttons drive the bus otherwise).
+                if (input.WasPressed(PadButton.A) && PressDefault(dialogsOnly: true) != null) input.Consume(PadButton.A);
+                if (input.WasPressed(PadButton.B) && Cancel()) input.Consume(PadButton.B);
+            }
             return;
         }
-        if (!f.IsActive || !f.IsInteractableInHierarchy) { Unfocus(f); return; }
         bool ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
         try
         {
@@ -435,35 +565,174 @@ public sealed class UiSystem : IRuntimeSystem
             foreach (var k in EditKeys)
             {
                 if (_focused != f) break;
-                if (input.WasPressed(k)) f.HandleKey(k, ctrl);
+                if (input.WasPressed(k)) { f.HandleKey(k, ctrl); input.Consume(k); }
             }
         }
         catch (Exception e) { Report(f, "typing", e); }
     }
 
-    /// <summary>
-    /// Presses the top-most shown, usable button marked <see cref="UiButton.IsDefault"/> that a click on
-    /// its centre would reach (what Enter does when no text field has the keyboard): a panel opened over
-    /// it keeps it from being pressed. Returns the button pressed, or null when none is up.
-    /// </summary>
-    public UiButton PressDefault()
+    private void FocusOpenedDialog()
     {
+        SortDialogs();
+        for (int i = 0; i < _dialogCount; i++)
+        {
+            var d = _dialogOrder[i];
+            if (!d.FocusPending) continue;
+            d.FocusPending = false;
+            var first = FirstInput(d.Node);
+            if (first != null) { FocusInput(first); return; }
+        }
+    }
+
+    private UiTextInput FirstInput(Node scope)
+    {
+        _inputScratch.Clear();
+        CollectInputs(scope, _inputScratch);
+        var first = _inputScratch.Count > 0 ? _inputScratch[0] : null;
+        _inputScratch.Clear();
+        return first;
+    }
+
+    private static void CollectInputs(Node n, List<UiTextInput> into)
+    {
+        if (!n.IsActive) return;
+        var ti = n.Get<UiTextInput>();
+        if (ti != null && ti.Enabled && ti.IsInteractableInHierarchy) into.Add(ti);
+        for (int i = 0; i < n.ChildCount; i++) CollectInputs(n.GetChild(i), into);
+    }
+
+    /// <summary>
+    /// Moves the keyboard to the next text field (the previous one with <paramref name="back"/>), in the
+    /// order they are laid out in their tree, round from the last to the first: the fields of the top-most
+    /// dialog that has any (none below a modal one), else those of every canvas. Returns whether a field
+    /// took the keyboard.
+    /// </summary>
+    public bool FocusNext(bool back = false)
+    {
+        _inputScratch.Clear();
+        SortDialogs();
+        bool scoped = false;
+        for (int i = 0; i < _dialogCount && !scoped; i++)
+        {
+            CollectInputs(_dialogOrder[i].Node, _inputScratch);
+            if (_inputScratch.Count > 0 || _dialogOrder[i].Modal) scoped = true;
+        }
+        if (!scoped)
+            for (int i = 0; i < _canvases.Count; i++)
+                if (_canvases[i].IsActive && _canvases[i].IsRoot) CollectInputs(_canvases[i].Node, _inputScratch);
+        int n = _inputScratch.Count;
+        if (n == 0) return false;
+        int at = _focused != null ? _inputScratch.IndexOf(_focused) : -1;
+        int next = at < 0 ? (back ? n - 1 : 0) : ((at + (back ? -1 : 1)) % n + n) % n;
+        var target = _inputScratch[next];
+        _inputScratch.Clear();
+        FocusInput(target);
+        return true;
+    }
+
+    /// <summary>
+    /// What Enter does when no text field has the keyboard: presses the default answer of the top-most
+    /// dialog that has one (never one below a modal dialog); with no dialog shown, the top-most shown,
+    /// usable button marked <see cref="UiButton.IsDefault"/>. Either way only a button that a click on its
+    /// centre would reach: a panel opened over it keeps it from being pressed. Returns the button pressed,
+    /// or null when none is up.
+    /// </summary>
+    public UiButton PressDefault() => PressDefault(false);
+
+    private UiButton PressDefault(bool dialogsOnly)
+    {
+        var b = FindDefault(out var d, dialogsOnly);
+        return b != null && Answer(d, b) ? b : null;
+    }
+
+    /// <summary>The button Enter would press now (see <see cref="PressDefault()"/>) and its dialog, without pressing it.</summary>
+    public UiButton FindDefault(out UiDialog dialog, bool dialogsOnly = false)
+    {
+        dialog = null;
         SortCanvases();
         PrepareLayout();
+        if (_dialogs.Count > 0)
+        {
+            SortDialogs();
+            for (int i = 0; i < _dialogCount; i++)
+            {
+                var d = _dialogOrder[i];
+                var b = d.CurrentDefault;
+                if (b != null) { dialog = d; return Reachable(b) ? b : null; }
+                if (d.Modal) return null;
+            }
+        }
+        if (dialogsOnly) return null;
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
             if (!c.IsActive || !c.IsRoot) continue;
             var b = TopDefault(c.Node);
             if (b == null) continue;
-            var r = b.Rect;
-            var hit = r != null ? HitTest(c.CanvasToWindow(r.CanvasCenter), out _) : null;
-            if (hit == null || FindPress(hit) != b) return null; // covered: Enter answers nothing
-            try { b.Press(); }
-            catch (Exception e) { Report(b, "Enter", e); }
-            return b;
+            return Reachable(b) ? b : null;
         }
         return null;
+    }
+
+    /// <summary>
+    /// What Esc does when no text field has the keyboard: the top-most dialog with a way out takes it (its
+    /// cancel button, its cancel action, or its default answer when it says so); none below a modal
+    /// dialog. Returns whether something answered.
+    /// </summary>
+    public bool Cancel()
+    {
+        var b = FindCancel(out var d, out bool byAction);
+        if (byAction)
+        {
+            d.OnCancel.Invoke(d, "cancel action");
+            d.OnAnswered.Invoke(d, null, "answer action");
+            return true;
+        }
+        return b != null && Answer(d, b);
+    }
+
+    /// <summary>
+    /// What Esc would do now (see <see cref="Cancel"/>) without doing it: the button it presses and its dialog,
+    /// or <paramref name="byAction"/> when the dialog's <see cref="UiDialog.OnCancel"/> answers.
+    /// </summary>
+    public UiButton FindCancel(out UiDialog dialog, out bool byAction)
+    {
+        dialog = null; byAction = false;
+        if (_dialogs.Count == 0) return null;
+        PrepareLayout();
+        SortDialogs();
+        for (int i = 0; i < _dialogCount; i++)
+        {
+            var d = _dialogOrder[i];
+            var b = d.CurrentCancel;
+            if (b == null && d.OnCancel.Count > 0) { dialog = d; byAction = true; return null; }
+            if (b == null && d.EscapeAnswersDefault) b = d.CurrentDefault;
+            if (b != null) { dialog = d; return Reachable(b) ? b : null; }
+            if (d.Modal) return null;
+        }
+        return null;
+    }
+
+    /// <summary>A click on the button's centre would reach it (nothing is drawn over it).</summary>
+    private bool Reachable(UiButton b)
+    {
+        var r = b.Rect;
+        var canvas = r?.Canvas;
+        var hit = canvas != null ? HitTest(canvas.CanvasToWindow(r.CanvasCenter), out _) : null;
+        return hit != null && FindPress(hit) == b;
+    }
+
+    private bool Answer(UiDialog d, UiButton b)
+    {
+        try { if (!b.Press()) return false; }
+        catch (Exception e) { Report(b, "key answer", e); return false; }
+        d?.OnAnswered.Invoke(d, b, "answer action");
+        if (Clicked != null)
+        {
+            try { Clicked(b); }
+            catch (Exception e) { Report(b, "click listener", e); }
+        }
+        return true;
     }
 
     // Later children are drawn over earlier ones: look at them first.

@@ -135,7 +135,7 @@ public sealed class Autopilot : Component, IFixedStep
     {
         // Switched off mid-drive: leave the pedals safe (off the throttle, on the brake), the wheel straight.
         var car = Vehicle;
-        if (car != null && car.Node != null && !car.Node.IsDestroyed) Hold(car);
+        if (car != null && car.Node != null && !car.Node.IsDestroyed) { Hold(car); car.CrawlingPedal = true; }
         State = AutopilotState.Idle;
     }
 
@@ -202,10 +202,12 @@ public sealed class Autopilot : Component, IFixedStep
             return;
         }
         _warnedFuel = false;
-        // In drive: forward gears, changing by themselves.
+        // In drive: forward gears, changing by themselves; the pilot holds its speeds itself, no crawl pedal.
+        car.CrawlingPedal = false;
         car.Neutral = false;
         car.SemiAutomatic = true;
-        if (car.CurrentGear < 0 && !car.ChangingGear) car.ChangeGear(0);
+        // Still backing too fast for the box to take drive: stand on the brake until it does.
+        if (car.CurrentGear < 0 && !car.ChangingGear && !car.ChangeGear(0)) { Hold(car); return; }
 
         Drive(car, dt);
     }
@@ -322,8 +324,9 @@ public sealed class Autopilot : Component, IFixedStep
             float gap = ObstacleAhead(car, pos3, f3, aim - pos, frontOverhang, MathF.Max(20f, vNow * vNow / 3f + ObstacleGap + 10f));
             if (gap < float.MaxValue)
             {
-                // A car ahead may need the brakes' full force, which builds over a moment more.
-                float build = MathF.Max(0, car.BrakeBuildTime) * (1f - MathX.Clamp01(car.BrakeTapShare)) * 0.5f;
+                // A car ahead may need the brakes' full force, which comes once the pedal has been held a
+                // moment and then builds.
+                float build = MathF.Max(0, car.BrakeHoldTime) + MathF.Max(0, car.BrakeBuildTime) * (1f - MathX.Clamp01(car.BrakeTapShare)) * 0.5f;
                 float free = gap - ObstacleGap - lagDistance - vNow * build;
                 if (free <= 0.3f) vRef = 0;
                 Limit(0, free, vNow, ref vRef, ref needDecel);
@@ -353,7 +356,7 @@ public sealed class Autopilot : Component, IFixedStep
         }
 
         // ----- pedals -----
-        float brakeDecel = car.Mass > 0 ? MathF.Max(1f, car.MaxBrakeForce / car.Mass) : 6f;
+        float brakeDecel = MathF.Max(1f, car.FullBrakeDeceleration);
         const float coast = 0.3f; // drag, rolling and engine braking, m/s²
         if (vRef < 0.05f && vNow < 0.3f)
         {

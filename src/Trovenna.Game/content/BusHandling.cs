@@ -20,8 +20,8 @@ internal sealed class BusHandling
     public float[] Gears;
     public float FinalDrive, RedLine = 2300f, Governor;
     public float SteerLock = 54f, SteerSpeed = 30f, SteerReturn = 42f, SteerLateral = 3.5f;
-    /// <summary>Full service brake, m/s² of the empty bus.</summary>
-    public float Brake = 5.1f;
+    /// <summary>Full brake, m/s², empty or loaded (the brake valves weigh the load).</summary>
+    public float Brake = 6.6f;
     public float IdleLitresPerHour = 1.2f;
     /// <summary>
     /// The city duty cycle the catalogue's consumption stands for, measured with the autopilot on the
@@ -89,8 +89,13 @@ internal sealed class BusHandling
         car.SteerSpeed = SteerSpeed;
         car.SteerReturnSpeed = SteerReturn;
         car.SteerLateralLimit = SteerLateral;
+        car.BrakeDeceleration = Brake;
         car.MaxBrakeForce = (Mass + RearMass) * Brake;
-        car.BrakeTapShare = 0.28f;
+        // A dab gives a service stop's 2 m/s² at once; held a quarter of a second, the full force in 0.3 s more.
+        car.BrakeTapShare = 0.3f;
+        car.BrakeHoldTime = 0.25f;
+        car.BrakeBuildTime = 0.3f;
+        car.BrakeReleaseTime = 0.6f;
         car.HandbrakeForce = (Mass + RearMass) * 3f;
         car.IdleFuelLitresPerHour = IdleLitresPerHour;
         car.FuelDutyKWhPerKm = DutyKWhPerKmPerTonne * (Mass + RearMass) / 1000f;

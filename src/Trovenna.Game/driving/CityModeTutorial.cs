@@ -37,6 +37,8 @@ public sealed class CityModeTutorial : Component, IFrameStep
     public Node loadingPanel;
     /// <summary>The skip button (hidden once the control steps are over).</summary>
     public Node SkipButton;
+    /// <summary>Under each hint's text, the keys and gamepad input that do what the hint's control does.</summary>
+    public Node IgnitionKeys, GearKeys, AccelerationKeys, BrakeKeys, ArrowKeys, DriveNowKeys;
 
     /// <summary>Seconds after the first press of the accelerator in the free drive before the route-arrow page.</summary>
     public const float FollowDirectionDelay = 10f;
@@ -79,6 +81,14 @@ public sealed class CityModeTutorial : Component, IFrameStep
     }
 
     private IDrive Drive => RunningDrive.Of(Runtime);
+
+    /// <summary>Shows the key row of the step (none for null) and hides the others.</summary>
+    private void ShowKeys(Node row)
+    {
+        foreach (var r in new[] { IgnitionKeys, GearKeys, AccelerationKeys, BrakeKeys, ArrowKeys, DriveNowKeys })
+            if (r != null && r != row) r.Hide();
+        row?.Show();
+    }
     private VehicleController Vehicle => Drive?.Vehicle ?? VehicleController.ActiveOf(Runtime);
 
     // ----- the control steps -----
@@ -98,6 +108,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         SkipButton?.Show();
         FollowDirectionObject?.Hide();
         Type(Welcome);
+        ShowKeys(IgnitionKeys);
         IgnationButton?.Show();
         ChangeGearButton?.Hide();
         HelpOkButton?.Hide();
@@ -125,6 +136,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         HelpTextPanel?.Show();
         ChangeGearButton?.Show();
         Type(GearText);
+        ShowKeys(GearKeys);
         Schedule(nameof(AcclerationPadelHelp), 6f, AcclerationPadelHelp);
     }
 
@@ -151,6 +163,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         OverlayScreen?.Show();
         HelpTextPanel?.Show();
         Type(AccelerationText);
+        ShowKeys(AccelerationKeys);
         Schedule(nameof(BrakePadelHelp), 3f, BrakePadelHelp);
     }
 
@@ -160,6 +173,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         AcclerationButton?.Hide();
         BrakeButton?.Show();
         Type(BrakeText);
+        ShowKeys(BrakeKeys);
         Schedule(nameof(ArrowsHelp), 5f, ArrowsHelp);
     }
 
@@ -169,6 +183,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         BrakeButton?.Hide();
         TurnButtons?.Show();
         Type(ArrowsText);
+        ShowKeys(ArrowKeys);
         Schedule(nameof(DriveBusNow), 5f, DriveBusNow);
     }
 
@@ -178,6 +193,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         TurnButtons?.Hide();
         HelpOkButton?.Show();
         Type(DriveText);
+        ShowKeys(DriveNowKeys);
     }
 
     public void CloseDriveNow()
@@ -198,8 +214,14 @@ public sealed class CityModeTutorial : Component, IFrameStep
         HelpTextPanel?.Hide();
         OverlayScreen?.Show();
         SkipButton?.Hide();
-        FollowDirectionObject?.Show();
-        if (FollowDirectionText != null) StartRoutine(TypeText(FollowDirectionText, FollowText), nameof(TypeText) + "Follow");
+        // The page covers the road: the drive stands still until it is closed, as under the parking help.
+        FrozenPage.Open(Runtime, FollowDirectionObject);
+        if (FollowDirectionText != null)
+        {
+            chars.Clear();
+            chars.AddRange(FollowText);
+            StartRoutine(TourTyping.TypeInto(FollowDirectionText, FollowText, TypeingSpeed, realTime: true), nameof(TypeText) + "Follow");
+        }
     }
 
     public void CloseFollowDirectionHelp()
@@ -207,7 +229,7 @@ public sealed class CityModeTutorial : Component, IFrameStep
         if (Current != Stage.FollowDirection) return;
         Current = Stage.Completed;
         TutorialUI?.Hide();
-        FollowDirectionObject?.Hide();
+        FrozenPage.Close(Runtime, FollowDirectionObject);
         DataManager.CityModeTutorialCompleted = 1;
         DataManager.Save();
     }
@@ -299,8 +321,17 @@ public sealed class CityModeTutorial : Component, IFrameStep
         hud.KeepControlsShown.Add(overlay.Cover);
         var ok = UiBuild.Button(overlay.Bubble.Node, "HelpOkButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 48), "OK", HudArt.Go, style: style);
         ok.OnClick.Add(t, c => c.CloseDriveNow());
-        ok.IsDefault = true; // Enter answers the hints too, for a player at the keyboard
+        // Enter (or Esc) answers the hint's OK; the hint keeps no key from the drive otherwise.
+        var hintDialog = UiDialog.On(overlay.Bubble.Node, ok, modal: false);
+        hintDialog.EscapeAnswersDefault = true;
         t.HelpOkButton = ok.Node;
+        var bubble = overlay.Bubble.Node;
+        t.IgnitionKeys = TutorialKeys.Row(bubble, "IgnitionKeys", 96, text.Rect, TutorialKeys.Ignition());
+        t.GearKeys = TutorialKeys.Row(bubble, "GearKeys", 96, text.Rect, TutorialKeys.Gear());
+        t.AccelerationKeys = TutorialKeys.Row(bubble, "AccelerationKeys", 96, text.Rect, TutorialKeys.Accelerator());
+        t.BrakeKeys = TutorialKeys.Row(bubble, "BrakeKeys", 96, text.Rect, TutorialKeys.Brake());
+        t.ArrowKeys = TutorialKeys.Row(bubble, "ArrowKeys", 96, text.Rect, TutorialKeys.Arrows());
+        t.DriveNowKeys = TutorialKeys.Row(bubble, "DriveNowKeys", 96, text.Rect, TutorialKeys.Ok());
         var skip = UiBuild.Button(layer, "SkipButton", UiPlace.At(UiAlign.TopLeft, 24, 118, 210, 50), "Skip tutorial", HudArt.Warm, style: style);
         skip.OnClick.Add(t, c => c.SkipTutorial());
         t.SkipButton = skip.Node;
@@ -313,7 +344,9 @@ public sealed class CityModeTutorial : Component, IFrameStep
         follow.ShrinkToFit = true;
         var fok = UiBuild.Button(page.Node, "OkButton", UiPlace.At(UiAlign.Bottom, 0, -24, 200, 60), "OK", HudArt.Go, style: style);
         fok.OnClick.Add(t, c => c.CloseFollowDirectionHelp());
-        fok.IsDefault = true;
+        UiDialog.On(page.Node, fok).EscapeAnswersDefault = true;
+        TutorialKeys.Row(page.Node, "OkKeys", UiPlace.At(UiAlign.BottomLeft, 420, -34, 180, TutorialKeys.RowHeight), null,
+            new[] { TutorialKeys.Item.Cap("Enter") }, grows: false);
         t.FollowDirectionObject = page.Node;
         t.FollowDirectionText = follow;
         page.Node.Hide();

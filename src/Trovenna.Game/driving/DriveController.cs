@@ -118,8 +118,21 @@ public abstract partial class DriveController : Component, ILateFrameStep, IDriv
         var vc = VehicleController.ActiveOf(Runtime) ?? vehicleController;
         if (vc == null) return;
         if (val == Trip.Neutral) vc.Neutral = true;
-        else if (val == Trip.Drive) { vc.ChangeGear(0); vc.Neutral = false; }
-        else if (val == Trip.Reverse) { vc.ChangeGear(-1); vc.Neutral = false; }
+        else if (val == Trip.Drive || val == Trip.Reverse)
+        {
+            if (vc.ChangeGear(val == Trip.Drive ? 0 : -1)) vc.Neutral = false;
+            else GearRefused(vc);
+        }
+    }
+
+    /// <summary>The notice when the gearbox refuses the lever's direction while the bus still rolls the other way.</summary>
+    public const string GearRefusedText = "Stop the bus before changing direction";
+
+    // The box stays as it was: the lever goes back to it, and the screen says why for a moment.
+    private void GearRefused(VehicleController vc)
+    {
+        Trip.Gear.Value = vc.Neutral ? Trip.Neutral : vc.SelectedGear < 0 ? Trip.Reverse : Trip.Drive;
+        ShowDialog(GearRefusedText, true);
     }
 
     public void ChangeStartButtonSprite(bool isStarted) => Screen?.ShowEngineRunning(isStarted);

@@ -348,6 +348,8 @@ public sealed class DriveHud
         if (icon != null) Icon(c.Node, "Icon", UiPlace.At(UiAlign.Top, 0, 26, 84, 84), icon, accent ?? HudArt.Warm);
         if (title != null) Label(c.Node, "Title", UiPlace.At(UiAlign.Top, 0, icon != null ? 116 : 30, w - 60, 50), title, 38, HudArt.Cream, bold: true);
         card = c.Node;
+        // Every page over the road answers Enter and Esc and keeps the pointer off the controls behind it.
+        UiDialog.On(dim.Node);
         dim.Node.Hide();
         return dim.Node;
     }
@@ -383,6 +385,8 @@ public sealed class DriveHud
         TripInfo.Get<UiImage>().BlocksInput = false;
         NextStopText = Label(TripInfo, "NextStopText", UiPlace.At(UiAlign.Top, 0, 3, 450, 26), "", 21, HudArt.Cream, bold: true);
         TripLineText = Label(TripInfo, "TripLineText", UiPlace.At(UiAlign.Bottom, 0, -3, 450, 22), "", 17, HudArt.Muted);
+        TripLineText.MinFontSize = 14; // smaller is unreadable: a line too long for it is shortened instead
+        NextStopText.MinFontSize = 16;
         TripInfo.Hide();
     }
 
@@ -640,8 +644,10 @@ public sealed class DriveHud
         DontShowParkingHelpToggle = UiBuild.Toggle(card, "DontShowAgain", UiPlace.At(UiAlign.BottomLeft, 40, -36, 300, 44), "Don't show again", false,
             style: new UiStyle { FontSize = 24, TextColor = HudArt.Cream, CheckColor = HudArt.Warm });
         ParkingHelpOkButton = CardButton(card, "OkButton", UiPlace.At(UiAlign.BottomRight, -36, -30, 180, 64), "OK", HudArt.Go);
-        // The page freezes the drive: a player at the keyboard closes it with Enter.
-        ParkingHelpOkButton.IsDefault = true;
+        // The page freezes the drive: a player at the keyboard closes it with Enter or Esc.
+        var dialog = ParkingHelp.Get<UiDialog>();
+        dialog.DefaultButton = ParkingHelpOkButton;
+        dialog.EscapeAnswersDefault = true;
     }
 
     /// <summary>What differs between the three service panels; the layout is one.</summary>
@@ -664,8 +670,11 @@ public sealed class DriveHud
         {
             p.DeclineButton = CardButton(p.Offer, "NoButton", UiPlace.At(UiAlign.BottomLeft, 40, -30, 220, 66), k.DeclineLabel, Rgba.Hex("#4A5368"));
             p.AcceptButton = CardButton(p.Offer, k.AcceptName, UiPlace.At(UiAlign.BottomRight, -40, -30, 220, 66), k.AcceptLabel, k.AcceptColor);
+            p.DeclineButton.IsCancel = true;
         }
         else p.AcceptButton = CardButton(p.Offer, k.AcceptName, UiPlace.At(UiAlign.Bottom, 0, -30, 260, 66), k.AcceptLabel, k.AcceptColor);
+        // Enter takes the offer, then the done button of the wait page; a panel with no way out leaves Esc to the pause screen.
+        p.AcceptButton.IsDefault = true;
 
         p.Wait = UiBuild.Rect(card, k.WaitName, UiPlace.Fill).Node;
         p.WaitText = Label(p.Wait, k.WaitTextName, UiPlace.At(UiAlign.Top, 0, 120, 500, 70), k.WaitText, 28, HudArt.Cream);
@@ -723,6 +732,9 @@ public sealed class DriveHud
         LeaveButton = CardButton(LeaveConfirm, "LeaveButton", UiPlace.At(UiAlign.BottomLeft, 30, -30, 190, 66), "Leave", HudArt.Ember);
         StayButton = CardButton(LeaveConfirm, "StayButton", UiPlace.At(UiAlign.BottomRight, -30, -30, 190, 66), "Stay", HudArt.Go);
         LeaveConfirm.Hide();
+        UiDialog.On(PauseScreen, ResumeButton, ResumeButton);
+        // The question comes after a click on Menu: Enter leaves as asked, Esc stays.
+        UiDialog.On(LeaveConfirm, LeaveButton, StayButton);
         Pause = new PausePanel { Root = PauseScreen, ResumeButton = ResumeButton, MenuButton = MenuButton, Confirm = LeaveConfirm, LeaveButton = LeaveButton, StayButton = StayButton };
     }
 
@@ -741,7 +753,9 @@ public sealed class DriveHud
         NetProfit = Row(card, "NetProfit", "Net profit", ref y, HudArt.Mint, bold: true);
         CompanyValue = Row(card, "CompanyValue", "Company cash", ref y, HudArt.Warm, bold: true);
         TourCompleteButton = CardButton(card, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 300, 68), "Back to menu", HudArt.Go);
-        TourCompleteButton.IsDefault = true;
+        var resultDialog = TourCompleteScreen.Get<UiDialog>();
+        resultDialog.DefaultButton = TourCompleteButton;
+        resultDialog.EscapeAnswersDefault = true;
         Result = new ResultPanel
         {
             Root = TourCompleteScreen, TripDetailText = TripDetailText, TimeToCompleteText = TimeToCompleteText, Expences = Expences,
@@ -762,12 +776,16 @@ public sealed class DriveHud
 
     private void BuildRateUs()
     {
-        RateUsPanel = Screen("RateUs", 560, 380, out var card, "Enjoying the ride?");
-        Label(card, "Text", UiPlace.At(UiAlign.Top, 0, 84, 500, 40), "Rate your trip with Trovenna", 26, HudArt.Muted);
+        // A narrow card beside the trip result (see RatePromptPlacement), so the result's figures stay readable.
+        RateUsPanel = Screen("RateUs", RatePromptPlacement.CardWidth, 380, out var card, "Enjoying the ride?");
+        RateUsPanel.Get<UiImage>().Color = Rgba.Clear; // the result's own dimmer is enough
+        var title = card.Find("Title").Get<UiRect>();
+        title.Size = new Vector2(RatePromptPlacement.CardWidth - 140, title.Size.Y); // clear of the close button
+        Label(card, "Text", UiPlace.At(UiAlign.Top, 0, 84, RatePromptPlacement.CardWidth - 40, 40), "Rate your trip with Trovenna", 26, HudArt.Muted);
         var stars = new UiImage[5];
         for (int i = 0; i < 5; i++)
         {
-            var b = UiBuild.Button(card, "Star" + (i + 1), UiPlace.At(UiAlign.Top, (i - 2) * 92, 140, 84, 84), null, Rgba.Clear, style: Style);
+            var b = UiBuild.Button(card, "Star" + (i + 1), UiPlace.At(UiAlign.Top, (i - 2) * 70, 146, 64, 64), null, Rgba.Clear, style: Style);
             var img = Icon(b.Node, "Star", UiPlace.Fill, HudArt.Star);
             stars[i] = img;
         }
@@ -787,7 +805,11 @@ public sealed class DriveHud
         submit.OnClick.Add(RateUs, r => r.Submit());
         thanks.OnClick.Add(RateUs, r => r.Thanks());
         close.OnClick.Add(RateUs, r => r.Close());
+        // Enter gives the button on show (rate now, or thanks after a low rating); Esc closes the prompt.
+        submit.IsDefault = thanks.IsDefault = true;
+        close.IsCancel = true;
         thanks.Node.Hide();
+        RateUsPanel.Add(new RatePromptPlacement { Card = card.Get<UiRect>(), ResultCard = TourCompleteScreen?.Find("Card")?.Get<UiRect>() });
     }
 
     // ---- read-outs ----

@@ -94,11 +94,26 @@ public sealed class DriveScreen
         if (line)
         {
             _shownRoute = route; _shownOnBoard = onBoard;
-            if (hud.TripLineText != null) hud.TripLineText.Text = $"{route} · stop {index} of {count} · {onBoard} on board";
+            if (hud.TripLineText != null) FitTripLine(hud.TripLineText, route, index, count, onBoard);
         }
     }
 
     public void HideTripInfo() => Hud?.TripInfo?.Hide();
+
+    /// <summary>
+    /// The trip line in the longest form that fits its box at the window's size: in full, then with the stop
+    /// count short, then with the route's name cut short (an ellipsis at its end). Run when the line changes.
+    /// </summary>
+    public static void FitTripLine(UiText line, string route, int index, int count, int onBoard)
+    {
+        route ??= "";
+        line.Text = $"{route} · stop {index} of {count} · {onBoard} on board";
+        if (!line.Overflows) return;
+        string tail = $" · {index}/{count} · {onBoard} on board";
+        line.Text = route + tail;
+        for (int keep = route.Length - 1; line.Overflows && keep > 0; keep--)
+            line.Text = route[..keep].TrimEnd() + "…" + tail;
+    }
 
     /// <summary>The speed dial on or off (off in the cockpit view: the dashboard's own needles show the speed there).</summary>
     public void ShowSpeedometer(bool on)

@@ -84,9 +84,14 @@ public sealed partial class GameManager
         if (corners.Count < 2) yield return Wait.NextFrame;
         _lineWorld.Clear();
         _lineMap.Clear();
-        for (int i = 0; i < corners.Count; i++)
+        // Drawing up at the stop, a path from the nose goes round the block: lead straight to the stop instead.
+        var start = corners.Count > 0 ? corners[0] : DirectionTargetPos;
+        bool straight = corners.Count >= 2 && DrawingUpToStop
+            && NextStopDistance.IsDetour(NextStopDistance.Flat(start, destination), NextStopDistance.AlongCorners(start, corners));
+        int n = straight ? 2 : corners.Count;
+        for (int i = 0; i < n; i++)
         {
-            var c = corners[i];
+            var c = straight ? (i == 0 ? start : destination) : corners[i];
             _lineWorld.Add(new Vector3(c.X, LineHeight, c.Z));
             _lineMap.Add(new Vector3(c.X, MapLineHeight, c.Z));
         }

@@ -285,15 +285,20 @@ public sealed partial class GameManager : DriveController, IFixedStep
     private string _bayText;
 
     /// <summary>Metres to the destination along the route line's last corners (straight when there is no line yet).</summary>
-    private float DistanceToDestination()
+    internal float DistanceToDestination() =>
+        NextStopDistance.Measure(BusObject.Position, DestinationPos, agent.corners, DrawingUpToStop, Vector3.Transform(-Vector3.UnitZ, BusObject.Rotation));
+
+    /// <summary>The bus faces the way its next stop's bay does (it is drawing up to it, not passing one across the road).</summary>
+    internal bool DrawingUpToStop
     {
-        var from = BusObject.Position;
-        var corners = agent.corners;
-        if (corners.Count < 2) return Vector3.Distance(from, DestinationPos);
-        float d = 0;
-        var p = from;
-        for (int i = 1; i < corners.Count; i++) { d += Vector3.Distance(p, corners[i]); p = corners[i]; }
-        return d;
+        get
+        {
+            var stop = CurrentBusStop;
+            if (stop == null || BusObject == null) return false;
+            var right = Vector3.Transform(Vector3.UnitX, BusObject.Rotation);
+            float sideways = Vector3.Dot(DestinationPos - BusObject.Position, right);
+            return NextStopDistance.DrawingUp(BusStop.HeadingOf(stop.Node, stop.HeadingFrame), BusStop.HeadingOf(BusObject, stop.HeadingFrame), sideways);
+        }
     }
 
     /// <summary>Fines a speed above 60 km/h, at most once a minute (the first minute of the drive is free).</summary>

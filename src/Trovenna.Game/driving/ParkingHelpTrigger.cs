@@ -22,8 +22,7 @@ public sealed class ParkingHelpTrigger : Component, IZoneListener
         var page = drive?.ParkingHelp;
         if (page == null) return;
         triggered = true;
-        Runtime.Clock.TimeScale = 0f;
-        page.Show();
+        FrozenPage.Open(Runtime, page);
     }
 
     public void OnZoneStay(Node other) { }
@@ -57,11 +56,7 @@ public abstract partial class DriveController
     /// <summary>The parking help page of the driving screen.</summary>
     public Node ParkingHelp => Hud?.ParkingHelp;
 
-    public void CloseParkingHelp()
-    {
-        Runtime.Clock.TimeScale = 1f;
-        ParkingHelp?.Hide();
-    }
+    public void CloseParkingHelp() => FrozenPage.Close(Runtime, ParkingHelp);
 
     public void DontShowParkingHelp(bool status)
     {

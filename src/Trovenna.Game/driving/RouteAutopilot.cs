@@ -73,6 +73,7 @@ public sealed class RouteAutopilot : Component, IFrameStep
     public int Unsticks { get; private set; }
 
     private float _blocked, _reversing;
+    private bool _stopping;
     private Vector3 _reverseFrom;
 
     // Wedged against a car in a junction (each waiting for the other, or the pilot's rays missed it in a
@@ -86,7 +87,14 @@ public sealed class RouteAutopilot : Component, IFrameStep
             vc.Throttle = 0.6f; vc.Brake = 0; vc.Steer = 0; vc.Handbrake = 0;
             if (_reversing > 0 && Vector3.Distance(vc.Node.Position, _reverseFrom) < ReverseMetres) return true;
             _reversing = 0;
-            vc.Throttle = 0; vc.Brake = 1;
+            _stopping = true;
+        }
+        if (_stopping)
+        {
+            // Backed off: stop before the lever goes to drive (the box refuses it while the bus still backs).
+            vc.Throttle = 0; vc.Brake = 1; vc.Steer = 0;
+            if (MathF.Abs(vc.ForwardSpeed) > 0.3f) return true;
+            _stopping = false;
             gm.ChangeGear(0f);
             Pilot.Enabled = true;
             _blocked = 0;

@@ -413,6 +413,8 @@ public sealed class MenuTutorial : Component, IFrameStep
         ok.OnClick.Add(t, x => x.Tapped(x.TextOkayButton));
         t.TextOkayButton = ok.Node;
         ok.Node.Add(new BubbleButtonRow { Bubble = cover.Bubble, Text = text.Rect, Height = 58 });
+        // The bubble's OK answers Enter and Esc; a hint that waits for a tap on the screen takes no key.
+        UiDialog.On(cover.Bubble.Node, ok, modal: false).EscapeAnswersDefault = true;
         var skip = UiBuild.Button(layer, "SkipTourButton", UiPlace.At(UiAlign.BottomLeft, 20, -20, 180, 48), "Skip tour", MenuArt.Quiet, null, 22, null, style);
         skip.OnClick.Add(t, x => x.SkipTour());
         t.SkipButton = skip.Node;

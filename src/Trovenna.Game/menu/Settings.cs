@@ -19,6 +19,17 @@ namespace Trovenna.Game.Menu;
 /// </summary>
 public sealed class Settings : Component, IFrameStep
 {
+    public const string OpenDataFolderLabel = "Open data folder";
+
+    /// <summary>Shows the folder with the save, the log and the screenshots; where it cannot be shown, says where it is.</summary>
+    public void OpenDataFolder()
+    {
+        var platform = Runtime?.Platform;
+        string folder = platform?.DataFolder;
+        if (folder == null) return;
+        if (!platform.UrlOpener.OpenFolder(folder)) DialogSystem.instance?.DefaultDialog("Your save, log and screenshots are in " + folder, true);
+    }
+
     /// <summary>Preference key of the full-screen choice (int flag).</summary>
     public const string FullScreenKey = "FullScreen";
 

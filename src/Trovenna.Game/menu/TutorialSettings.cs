@@ -72,6 +72,7 @@ public sealed class TutorialSettings : Component
         yes.OnClick.Add(t, s => s.ReplayTutorial());
         var no = UiBuild.Button(box.Node, "NoButton", UiPlace.At(UiAlign.Bottom, 120, -28, 200, 56), "Cancel", Rgba.Hex("#8D99AE"), null, 24, null, style);
         no.OnClick.Add(t, s => s.CancelReplay());
+        UiDialog.On(shade.Node, yes, no);
         shade.Node.Hide();
         t.ConfirmPanel = shade.Node;
         card.Add(t);

@@ -79,6 +79,7 @@ internal static class AdServicesKit
         screen.CloseButton = UiBuild.Button(card.Node, "CloseAd", UiPlace.At(UiAlign.BottomRight, -40, -68, 260, 60), "Close", MenuArt.Teal, screen.Close, 26, null, SceneKit.Style);
         screen.CloseLabel = screen.CloseButton.Label();
         screen.CloseButton.Node.Hide();
+        UiDialog.On(overlay.Node, screen.CloseButton, screen.CloseButton);
         overlay.Node.Hide();
 
         var banner = UiBuild.Panel(root, "Banner", UiPlace.At(UiAlign.Bottom, 0, -8, 640, 72), MenuArt.Night, 12);

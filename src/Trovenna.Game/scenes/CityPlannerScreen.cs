@@ -106,8 +106,9 @@ internal static class CityPlannerScreen
             name.ShrinkToFit = true;
             p.Terminals[t] = b.Node;
         }
-        UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.TopRight, -20, 18, 130, 48), "Cancel", MenuArt.Quiet, null, 22, null, Style)
-            .OnClick.Add(p, c => { c.isStartTerminal = c.isEndTerminal = false; c.TerminalList.Hide(); SoundManager.instance?.PlayClick(); });
+        var cancel = UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.TopRight, -20, 18, 130, 48), "Cancel", MenuArt.Quiet, null, 22, null, Style);
+        cancel.OnClick.Add(p, c => { c.isStartTerminal = c.isEndTerminal = false; c.TerminalList.Hide(); SoundManager.instance?.PlayClick(); });
+        cancel.IsCancel = true;
     }
 
     private static void BuildTimeChooser(Node card, CreateCityRoute p)

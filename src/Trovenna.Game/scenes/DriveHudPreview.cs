@@ -16,7 +16,7 @@ namespace Trovenna.Game.Scenes;
 /// </summary>
 public static class DriveHudPreview
 {
-    public static readonly string[] Views = { "", "Left", "Result", "Pause", "Leave", "Refuel", "Damage", "Fuel", "Parking", "Rate", "Wheel", "WheelLeft", "Tilt" };
+    public static readonly string[] Views = { "", "Left", "Result", "Pause", "Leave", "Refuel", "Damage", "Fuel", "Parking", "Rate", "Wheel", "WheelLeft", "Tilt", "Trip" };
     public const int WorldLineLayer = 9;
 
     public static void Register(GameRuntime runtime)
@@ -145,6 +145,12 @@ public sealed class PreviewDirector : Component
                 });
                 break;
             case "Tilt": break;
+            case "Trip":
+                // The trip line with the longest texts it meets: a long route between two long city names.
+                Hud.TripInfo.Show();
+                Hud.NextStopText.Text = "Next: Stop 1 · 10 m";
+                Hud.TripLineText.Text = "South Village to East Side · stop 1 of 4 · 60 on board";
+                break;
             default:
                 Schedule("info", 0.4f, () => Hud.ShowInfo("Park in this area perfectly."));
                 Schedule("fine", 0.8f, () => Hud.ShowFine(DriveHud.FineKind.Speeding));

@@ -321,8 +321,9 @@ public static class DriverScreens
         ds.TripCompletedDialogText = UiBuild.Text(card, "Message", UiPlace.Edges(40, 100, 40, 116), "", 26, MenuArt.Ink, wrap: true);
         UiBuild.Button(card, "Details", UiPlace.At(UiAlign.Bottom, -124, -28, 220, 66), "Details", MenuArt.Sky, null, 28, null, Style)
             .OnClick.Add(ds, s => s.ShowTripDetails());
-        UiBuild.Button(card, "Close", UiPlace.At(UiAlign.Bottom, 124, -28, 220, 66), "OK", MenuArt.Teal, null, 28, null, Style)
-            .OnClick.Add(ds, s => s.CloseTripCompleted());
+        var ok = UiBuild.Button(card, "Close", UiPlace.At(UiAlign.Bottom, 124, -28, 220, 66), "OK", MenuArt.Teal, null, 28, null, Style);
+        ok.OnClick.Add(ds, s => s.CloseTripCompleted());
+        UiDialog.On(dim, ok, ok);
         dim.Hide();
         ds.TripCompletedDialog = dim;
 
@@ -340,8 +341,9 @@ public static class DriverScreens
             values[i] = UiBuild.Text(row, "Value", UiPlace.Edges(200, 0, 22, 0), "", 28, MenuArt.Ink, UiAlign.Right, bold: true);
         }
         (ds.DriverSalaryText, ds.TripEarnings, ds.CompanyValue) = (values[0], values[1], values[2]);
-        UiBuild.Button(sheet, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 240, 66), "OK", MenuArt.Teal, null, 28, null, Style)
-            .OnClick.Add(ds, s => s.CloseTripCompleted());
+        var sheetOk = UiBuild.Button(sheet, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 240, 66), "OK", MenuArt.Teal, null, 28, null, Style);
+        sheetOk.OnClick.Add(ds, s => s.CloseTripCompleted());
+        UiDialog.On(dim2, sheetOk, sheetOk);
         dim2.Hide();
         ds.TripCompletedScreen = dim2;
     }

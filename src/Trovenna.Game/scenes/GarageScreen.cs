@@ -318,7 +318,9 @@ internal static class GarageScreen
             UiBuild.Text(box, "Row" + r, UiPlace.At(UiAlign.Top, 0, 170 + r * 62, 90, 28), BusComparison.RowNames[r], 19, Muted);
         UiBuild.Button(box, "Previous", UiPlace.At(UiAlign.Top, 215 - 40, 118, 120, 34), "‹ Other", Grey, null, 18, null, Style).OnClick.Add(cmp, c => c.StepRight(-1));
         UiBuild.Button(box, "Next", UiPlace.At(UiAlign.Top, 215 + 90, 118, 120, 34), "Other ›", Grey, null, 18, null, Style).OnClick.Add(cmp, c => c.StepRight(1));
-        UiBuild.Button(box, "Close", UiPlace.At(UiAlign.Bottom, 0, -18, 200, 56), "Close", MenuArt.Teal, null, 24, null, Style).OnClick.Add(cmp, c => c.Close());
+        var close = UiBuild.Button(box, "Close", UiPlace.At(UiAlign.Bottom, 0, -18, 200, 56), "Close", MenuArt.Teal, null, 24, null, Style);
+        close.OnClick.Add(cmp, c => c.Close());
+        UiDialog.On(dim, close, close);
         dim.Hide();
     }
 }

@@ -140,6 +140,9 @@ public sealed class TollPages
         UiBuild.Text(t.Paid, "Text", UiPlace.At(UiAlign.Top, 0, 92, 460, 40), "Have a safe journey.", 26, HudArt.Cream);
         t.ContinueButton = UiBuild.Button(t.Paid, "ContinueButton", UiPlace.At(UiAlign.Bottom, 0, -28, 260, 70), "Continue", HudArt.Warm, null, 30);
         t.Paid.Hide();
+        // Enter pays, then goes on; Esc is left to the pause screen (the toll must be paid to pass).
+        t.PayButton.IsDefault = t.ContinueButton.IsDefault = true;
+        UiDialog.On(t.Root);
         t.Root.Hide();
         return t;
     }

@@ -230,6 +230,7 @@ public static class MenuScene
 
         // The replay button sits in the header, left of "What was reported".
         TutorialSettings.Build(card, left + 440, ty, UiPlace.At(UiAlign.TopRight, -484, 20, 230, 52), toggleStyle, Style, MenuArt.Ink, MenuArt.Teal, MenuArt.Card);
+        UiBuild.Button(card, "OpenDataFolderButton", UiPlace.At(UiAlign.TopRight, -728, 20, 230, 52), Settings.OpenDataFolderLabel, MenuArt.Muted, settings.OpenDataFolder, 22, null, Style);
         BuildBindings(card);
 
         // Closing goes back to the home screen (or the company form before there is a company).
@@ -359,6 +360,12 @@ public static class MenuScene
         cc.UpdateButton.Hide();
         cc.CancleButton.Hide();
         cc.MainPanel = form.Node;
+        // At the keyboard: the company name takes the typing at once, Tab goes on to the driver name, Enter
+        // creates (or updates) the company, Esc cancels an edit. The tab row stays in reach while editing.
+        var formDialog = UiDialog.On(form.Node, modal: false);
+        formDialog.FocusFirstInput = true;
+        cc.CreateButton.Get<UiButton>().IsDefault = cc.UpdateButton.Get<UiButton>().IsDefault = true;
+        cc.CancleButton.Get<UiButton>().IsCancel = true;
 
         cc.CompanyLogoPanel = Picker(screen, "CompanyLogoPanel", "Choose a Logo", assets.CompanyLogos, ccRef, (c, i) => c.SelectLogo(i), () => ccRef.OpenLogoSelection(false), out cc.LogoButtons);
         cc.AvatarSelectionPanel = Picker(screen, "AvatarSelectionPanel", "Choose an Avatar", assets.DriverAvatars, ccRef, (c, i) => c.SelectAvatar(i), () => ccRef.OpenAvatarSelection(false), out cc.AvatarButtons);
@@ -370,8 +377,9 @@ public static class MenuScene
         UiBuild.Text(doneCard.Node, "Text", UiPlace.At(UiAlign.Top, 0, 100, 540, 90), "Your bus company is open for business. Buy a bus, plan a route and fill the seats!", 24, MenuArt.Ink, wrap: true);
         var star = UiBuild.Image(doneCard.Node, "Badge", UiPlace.At(UiAlign.Top, 0, 196, 120, 120), MenuArt.Check);
         star.BlocksInput = false;
-        UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style)
-            .OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
+        var cont = UiBuild.Button(doneCard.Node, "Continue", UiPlace.At(UiAlign.Bottom, 0, -30, 280, 72), "Continue", MenuArt.Teal, ccRef.CloseCompanyCreated, 30, null, Style);
+        cont.OnClick.Add(() => MenuTutorial.instance?.StartTutorial()); // the new company's guided tour
+        UiDialog.On(done.Node, cont).EscapeAnswersDefault = true;
         done.Node.Hide();
         cc.CompanyCreatedScreen = done.Node;
 
@@ -417,7 +425,8 @@ public static class MenuScene
             mark.Node.Hide();
             buttons[i] = b;
         }
-        UiBuild.Button(card.Node, "Done", UiPlace.At(UiAlign.Bottom, 0, -26, 240, 66), "Done", MenuArt.Teal, close, 28, null, SceneKit.Style);
+        var done = UiBuild.Button(card.Node, "Done", UiPlace.At(UiAlign.Bottom, 0, -26, 240, 66), "Done", MenuArt.Teal, close, 28, null, SceneKit.Style);
+        UiDialog.On(overlay.Node, done, done);
         overlay.Node.Hide();
         return overlay.Node;
     }
@@ -450,7 +459,8 @@ public static class MenuScene
             }
             UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 34, 440, 48), title, 34, MenuArt.Ink, bold: true);
             var text = UiBuild.Text(card.Node, "Message", UiPlace.Edges(40, 96, 40, 110), "", 26, MenuArt.Ink, wrap: true);
-            UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 66), "OK", accent, close, 28, null, SceneKit.Style);
+            var ok = UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 220, 66), "OK", accent, close, 28, null, SceneKit.Style);
+            UiDialog.On(dim.Node, ok, ok);
             dim.Node.Hide();
             return (dim.Node, text);
         }

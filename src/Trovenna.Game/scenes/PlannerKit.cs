@@ -38,6 +38,7 @@ internal static class PlannerKit
         var dim = UiBuild.Panel(parent, name, UiPlace.Fill, new Rgba(0.04f, 0.06f, 0.12f, 0.55f), 22);
         var card = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(w, h), MenuArt.Card, 24);
         UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.Top, 0, 20, w - 60, 48), title, 34, MenuArt.Ink, bold: true);
+        UiDialog.On(dim.Node); // Esc presses its cancel; nothing behind it takes a click
         dim.Node.Hide();
         return (dim.Node, card.Node);
     }
@@ -47,6 +48,7 @@ internal static class PlannerKit
     {
         var b = UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.TopRight, -20, 18, 130, 48), label, Grey, null, 22, null, Style);
         b.OnClick.Add(overlay, o => { o.Hide(); SoundManager.instance?.PlayClick(); });
+        b.IsCancel = true;
         return b;
     }
 
@@ -91,8 +93,9 @@ internal static class PlannerKit
         var quarters = Wheel(box, "MinutesScroller", 90, 4, i => (i * 15).ToString("00"));
         UiBuild.Text(box, "Colon", UiPlace.At(UiAlign.Top, 0, 176, 40, 64), ":", 40, MenuArt.Ink, bold: true);
         var set = UiBuild.Button(box, "SetTime", UiPlace.At(UiAlign.Bottom, 80, -24, 200, 64), "Set Time", MenuArt.Teal, null, 28, null, Style);
-        UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.Bottom, -130, -24, 170, 64), "Cancel", Grey, null, 26, null, Style)
-            .OnClick.Add(overlay, o => { o.Hide(); SoundManager.instance?.PlayClick(); });
+        var cancel = UiBuild.Button(box, "Cancel", UiPlace.At(UiAlign.Bottom, -130, -24, 170, 64), "Cancel", Grey, null, 26, null, Style);
+        cancel.OnClick.Add(overlay, o => { o.Hide(); SoundManager.instance?.PlayClick(); });
+        UiDialog.On(overlay, set, cancel);
         return (overlay, hours, quarters, set);
     }
 

@@ -120,6 +120,9 @@ internal static class PromoPanels
         close.OnClick.Add(video, v => v.CloseFullScreenAd());
         skip.Node.Hide();
         close.Node.Hide();
+        // Esc skips once skipping is offered, and closes at the end.
+        skip.IsCancel = close.IsCancel = close.IsDefault = true;
+        UiDialog.On(overlay.Node);
         overlay.Node.Hide();
         video.FullScreenPromoPlayer = scene.CreateNode("FullScreenPromoPlayer", video.Node).Add<VideoPlayer>();
         video.FullScreenVideoPromoImage = area;

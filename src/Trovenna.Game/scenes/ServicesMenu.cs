@@ -58,9 +58,18 @@ internal static class ServicesMenu
         hub.GarageButton?.Get<UiButton>()?.OnClick.Add(() => AdsLoader.instance?.OpenGarageEventLog());
     }
 
+    /// <summary>The close button at a card's top right; Esc presses it.</summary>
+    private static UiButton CloseButton(Node card)
+    {
+        var b = UiBuild.Button(card, "Close", UiPlace.At(UiAlign.TopRight, -30, 22, 150, 52), "Close", Rgba.Hex("#ADB5BD"), null, 24, null, Style);
+        b.IsCancel = true;
+        return b;
+    }
+
     private static UiImage Card(Node root, string name, float w, float h, string title, out Node overlay)
     {
         var dim = UiBuild.Panel(root, name, UiPlace.Fill, Dim);
+        UiDialog.On(dim.Node);
         overlay = dim.Node;
         var card = UiBuild.Panel(dim.Node, "Card", UiPlace.Center(w, h), MenuArt.Card, 26);
         UiBuild.Text(card.Node, "Title", UiPlace.At(UiAlign.TopLeft, 36, 22, w - 260, 54), title, 40, MenuArt.Ink, UiAlign.Left, bold: true);
@@ -74,8 +83,7 @@ internal static class ServicesMenu
         var shop = new Shop();
         var card = Card(root, "ShopPanel", 820, 440, "Shop", out var overlay);
         shop.ShopPanel = overlay;
-        UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.TopRight, -30, 22, 150, 52), "Close", Rgba.Hex("#ADB5BD"), null, 24, null, Style)
-            .OnClick.Add(shop, s => s.Close());
+        CloseButton(card.Node).OnClick.Add(shop, s => s.Close());
 
         var cash = UiBuild.Panel(card.Node, "FreeCash", UiPlace.At(UiAlign.TopLeft, 36, 110, 360, 290), Rgba.White, 20);
         var coin = UiBuild.Image(cash.Node, "Coin", UiPlace.At(UiAlign.Top, 0, 18, 96, 96), MenuArt.Coin);
@@ -108,8 +116,7 @@ internal static class ServicesMenu
         };
         var card = Card(root, "DailyRewardPanel", 1000, 470, "Daily Prize", out var overlay);
         cal.Panel = overlay;
-        UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.TopRight, -30, 22, 150, 52), "Close", Rgba.Hex("#ADB5BD"), null, 24, null, Style)
-            .OnClick.Add(cal, c => c.Close());
+        CloseButton(card.Node).OnClick.Add(cal, c => c.Close());
         int n = DailyRewardCalendar.Days;
         cal.DayTiles = new UiImage[n];
         cal.DayLabels = new UiText[n];
@@ -145,8 +152,7 @@ internal static class ServicesMenu
         var page = new ReportedEvents();
         var card = Card(root, "ReportedPanel", 1080, 600, "What was reported", out var overlay);
         page.Panel = overlay;
-        UiBuild.Button(card.Node, "Close", UiPlace.At(UiAlign.TopRight, -30, 22, 150, 52), "Close", Rgba.Hex("#ADB5BD"), null, 24, null, Style)
-            .OnClick.Add(page, p => p.Close());
+        CloseButton(card.Node).OnClick.Add(page, p => p.Close());
         page.WhereText = UiBuild.Text(card.Node, "Where", UiPlace.At(UiAlign.TopLeft, 40, 96, 1000, 30), "", 19, Muted, UiAlign.Left);
         page.WhereText.ShrinkToFit = true;
         var toggleStyle = new UiStyle { FontSize = 22, TextColor = MenuArt.Ink, InputColor = Rgba.Hex("#E6DFD3"), CheckColor = MenuArt.Teal };

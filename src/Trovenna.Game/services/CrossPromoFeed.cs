@@ -201,14 +201,36 @@ public sealed class CrossPromoFeed
         return outcome;
     }
 
+    // Runs on the download's worker: a picture that does not decode within its budget never replaces the cached one.
     private static string CheckPicture(string path)
     {
-        using var fs = File.OpenRead(path);
-        if (!Picture.TryReadSize(fs, out int w, out int h)) return "not a picture";
-        return w > MaxPictureSide || h > MaxPictureSide ? $"a picture of {w}×{h}, larger than allowed" : null;
+        byte[] bytes;
+        try { bytes = SafeFiles.ReadAllBytesCapped(path, MaxPictureBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        using (var ms = new MemoryStream(bytes, writable: false))
+        {
+            if (!Picture.TryReadSize(ms, out int w, out int h)) return "not a picture";
+            if (w > MaxPictureSide || h > MaxPictureSide) return $"a picture of {w}×{h}, larger than allowed";
+        }
+        return Picture.Decode(bytes, Path.GetFileName(path), out var why) == null ? "not a picture: " + why : null;
     }
 
-    private static string CheckVideo(string path) => new FileInfo(path).Length == 0 ? "an empty file" : null;
+    // A newer video replaces the cached one only when it starts as a video file does (an MP4/MOV box
+    // "ftyp", Matroska/WebM, Ogg or AVI); an error page or random bytes leave the old one playing.
+    private static string CheckVideo(string path)
+    {
+        var head = new byte[12];
+        int n;
+        using (var fs = File.OpenRead(path)) n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (n == 0) return "an empty file";
+        return IsVideoHeader(head.AsSpan(0, n)) ? null : "not a video file";
+    }
+
+    internal static bool IsVideoHeader(ReadOnlySpan<byte> head) =>
+        (head.Length >= 8 && head.Slice(4, 4).SequenceEqual("ftyp"u8))
+        || (head.Length >= 4 && head[..4].SequenceEqual((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]))
+        || (head.Length >= 4 && head[..4].SequenceEqual("OggS"u8))
+        || (head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head.Slice(8, 4).SequenceEqual("AVI "u8));
 
     /// <summary>Loads a cached picture; null when it is missing, too large or does not decode.</summary>
     public Picture LoadPicture(string name)

@@ -319,7 +319,7 @@ public static class TourTyping
     /// seconds: through the field's own <see cref="Typing"/> when it has one (which shows the message whole if the
     /// field is hidden meanwhile), else letter by letter here.
     /// </summary>
-    public static IEnumerator TypeInto(UiText field, string txt, float letterDelay)
+    public static IEnumerator TypeInto(UiText field, string txt, float letterDelay, bool realTime = false)
     {
         txt ??= "";
         field.Text = "";
@@ -333,7 +333,7 @@ public static class TourTyping
         for (int i = 1; i <= txt.Length; i++)
         {
             field.Text = txt.Substring(0, i);
-            yield return Trovenna.Engine.Timing.Wait.Seconds(letterDelay);
+            yield return realTime ? Trovenna.Engine.Timing.Wait.RealSeconds(letterDelay) : Trovenna.Engine.Timing.Wait.Seconds(letterDelay);
         }
     }
 }
