@@ -61,6 +61,7 @@ internal static class ShoveBench
         vc.Teleport(new Vector3(0, 0.05f, start.Z + sizes[kind].Z / 2 + frontReach + 8f), Quaternion.Identity);
         host.Frames(2);
         vc.Body.Velocity = new Vector3(0, 0, -50f / 3.6f);
+        if (vc.Trailer?.Body != null) vc.Trailer.Body.Velocity = vc.Body.Velocity;
         float before = 0;
         for (int f = 0; f < 600 && !body.Shoved; f++) { before = -vc.Velocity.Z; host.Frame(); }
         double hitAt = host.Time.Now;

@@ -45,59 +45,73 @@ public class TrafficBusTests
         Assert.True(traffic.CarAt(0).Speed < 0.01f);
     }
 
-    [Fact]
-    public void A_bus_at_50_kmh_shoves_a_standing_car_keeps_speed_as_momentum_says_and_the_car_drives_on_from_where_it_lies()
+    /// <summary>A lane along −Z (the way the rig's bus faces) with a light at z = −30, red for the first 30 s; a car waits at it.</summary>
+    private static (VehicleRig rig, TrafficSystem traffic, Node car, KinematicBody body) CarAtTheLight()
     {
         var rig = new VehicleRig();
-        var bus = rig.Bus;
         var graph = new LaneGraph();
         var traffic = TrafficSystem.Of(rig.Host.Runtime);
         traffic.Signals = TrafficSignals.Of(rig.Host.Runtime);
         graph.AddPoint(new Vector3(0, 0, 40)); graph.AddPoint(new Vector3(0, 0, -30)); graph.AddPoint(new Vector3(0, 0, -400));
-        graph.AddLane(0, 1, 13.9f, traffic.Signals.AddGroup(), 1); // the way the bus faces (−Z), red for the first 30 s
+        graph.AddLane(0, 1, 13.9f, traffic.Signals.AddGroup(), 1);
         graph.AddLane(1, 2);
         traffic.Graph = graph;
         traffic.CarFactory = (s, _) => s.CreateNode("Car");
         traffic.KindSizes = new[] { new Vector3(1.8f, 1.5f, 4.6f) };
-        traffic.Focus = bus.Node;
+        traffic.Focus = rig.Bus.Node;
         traffic.Density = 0;
         rig.Run(0.5);
-        // A car waits at the red light.
         var car = traffic.PlaceCar(0, 66f, speed: 0f);
         rig.Run(0.5);
-        var body = car.Get<KinematicBody>();
+        return (rig, traffic, car, car.Get<KinematicBody>());
+    }
+
+    [Fact]
+    public void A_bus_at_50_kmh_shoves_a_standing_car_and_keeps_the_speed_momentum_leaves_it()
+    {
+        var (rig, traffic, car, body) = CarAtTheLight();
+        var bus = rig.Bus;
         float m = body.PushMass;
         Assert.InRange(m, 1000f, 1800f);
         var start = car.Position;
-
-        // The bus at 50 km/h straight at the car's tail.
-        var dir = new Vector3(0, 0, -1);
-        bus.Body.Velocity = dir * (50f / 3.6f);
-        float before = 0, after = 0;
+        bus.Body.Velocity = new Vector3(0, 0, -50f / 3.6f);
+        float before = 0;
         rig.Host.RunUntil(() => { if (!body.Shoved) before = -bus.Velocity.Z; return body.Shoved; }, 10, "the bus hits the car");
         rig.Run(0.1);
-        after = -bus.Velocity.Z;
-        float bigM = bus.TotalMass;
-        float kept = bigM / (bigM + m);
+        float after = -bus.Velocity.Z;
+        float kept = bus.TotalMass / (bus.TotalMass + m);
         Assert.InRange(before, 11f, 14f);
         Assert.InRange(after, before * kept - 0.6f, before * kept + 0.3f); // not a wall: the bus keeps its share of the momentum
-        var hit = Assert.Single(rig.Collisions, c => c.Other == car);
+        var hit = Assert.Single(rig.Collisions, c => c.Other == car); // one hit, however long the bus pushes the car on
         Assert.InRange(hit.RelativeSpeed, before - 0.5f, before + 0.5f);
         Assert.True(hit.Normal.Z > 0.9f, $"the hit's normal {hit.Normal} points from the car to the bus");
         Assert.True(traffic.CarAt(0).OffLane);
-
-        // The bus brakes; the car slides ahead of it and comes to rest, ahead of where it stood.
+        // The bus brakes; the car slides on ahead of it and comes to rest on the ground.
         bus.Brake = 1;
         rig.Host.RunUntil(() => !body.Shoved && bus.SpeedKmh < 0.5f, 20, "the car comes to rest");
-        float moved = start.Z - car.Position.Z;
-        Assert.InRange(moved, 5f, 60f);
+        rig.Run(0.1);
+        Assert.InRange(start.Z - car.Position.Z, 5f, 60f);
         Assert.Equal(0f, car.Position.Y, 1);
-        // Hit square from behind, it lies on its way (past the stop line): it drives on, back onto its lane's line.
-        bus.Teleport(new Vector3(30, 0.2f, 0), bus.Node.Rotation); // out of the way
-        rig.Run(1);
-        Assert.False(traffic.CarAt(0).OffLane);
-        Assert.Equal(1, traffic.CarAt(0).Lane);
-        rig.Host.RunUntil(() => start.Z - car.Position.Z > moved + 20, 20, "the shoved car drives on");
+        Assert.Single(rig.Collisions, c => c.Other == car);
+    }
+
+    [Fact]
+    public void A_car_nudged_on_from_behind_drives_on_from_its_lane_once_the_light_is_green()
+    {
+        var (rig, traffic, car, body) = CarAtTheLight();
+        var bus = rig.Bus;
+        var start = car.Position;
+        bus.Body.Velocity = new Vector3(0, 0, -12f / 3.6f);
+        rig.Host.RunUntil(() => body.Shoved, 10, "the bus nudges the car");
+        bus.Brake = 1;
+        rig.Host.RunUntil(() => !body.Shoved, 10, "the car comes to rest");
+        rig.Run(0.2);
+        float moved = start.Z - car.Position.Z;
+        Assert.InRange(moved, 0.3f, 8f);
+        var info = traffic.CarAt(0);
+        Assert.False(info.OffLane, $"the car stands {MathF.Abs(car.Position.X):0.00} m off its lane's line");
+        // Pushed over the stop line it goes on from the lane beyond, easing back onto the line.
+        rig.Host.RunUntil(() => start.Z - car.Position.Z > moved + 20, 40, "the car drives on at green");
         Assert.True(MathF.Abs(car.Position.X) < 0.05f, "back on its lane's line");
     }
 

@@ -88,6 +88,8 @@ public sealed class KinematicBody : PhysicsBodyComponent, IContactFilter
     public float ShovedFriction = 0.7f;
     /// <summary>Share of the closing speed given back in a shove (a crumpling bumper gives little).</summary>
     public float ShoveRestitution = 0.1f;
+    /// <summary>Share of its spin a shoved body loses each physics step (the grip of its tyres sideways).</summary>
+    public float ShovedSpinDamping = 0.1f;
     /// <summary>A moving body closing in slower than this (m/s) rests against the body as against a wall.</summary>
     public float ShoveFromSpeed = 0.02f;
 
@@ -98,12 +100,14 @@ public sealed class KinematicBody : PhysicsBodyComponent, IContactFilter
 
     private RigidBody _body;
     private RigidBody _hitter;
+    /// <summary>What shoved the body: its touches while the body slides are part of the same hit.</summary>
+    private PhysicsBodyComponent _shover;
     private float _hitSpeed, _restTime;
     private Vector3 _hitNormal, _hitPoint;
 
     internal override void Build(World world)
     {
-        Shoved = false; _hitter = null; _restTime = 0;
+        Shoved = false; _hitter = null; _shover = null; _restTime = 0;
         _body = NewBody(world, Node.TransformPoint(Center), Node.Rotation, MotionType.Dynamic);
         var shape = new LocalBox(Vector3.Zero, Size).Shape(Node.LossyScale);
         if (shape == null) { Log.Warning($"{Node.Path}: kinematic box of size {Size} is unusable"); world.Remove(_body); Bodies.Clear(); _body = null; return; }
@@ -191,6 +195,8 @@ public sealed class KinematicBody : PhysicsBodyComponent, IContactFilter
         _body.SetMassInertia(inertia, m, false);
         _body.AffectedByGravity = true;
         _body.Friction = MathF.Max(0, ShovedFriction);
+        // Its tyres fight a spin: a car pushed from behind slides on rather than swinging round.
+        _body.Damping = (0, ShovedSpinDamping);
         Vector3 vo = (Vector3)other.Velocity + Vector3.Cross(other.AngularVelocity, p - (Vector3)other.Position);
         Vector3 vm = (Vector3)_body.Velocity;
         float closing = -Vector3.Dot(vo - vm, n);
@@ -203,8 +209,11 @@ public sealed class KinematicBody : PhysicsBodyComponent, IContactFilter
         Shoved = true;
         ShoveCount++;
         _restTime = 0;
-        if (other.Tag is PhysicsBodyComponent hitter) World?.ReportTouch(this, hitter, 1, _hitSpeed, n, p);
+        _shover = other.Tag as PhysicsBodyComponent;
+        if (_shover != null) World?.ReportTouch(this, _shover, 1, _hitSpeed, n, p);
     }
+
+    internal override bool ReportsTouchWith(PhysicsBodyComponent other) => !(Shoved && other == _shover);
 
     /// <summary>Places the body at its object's pose at once, without sweeping through what lies between.</summary>
     public void Snap()
