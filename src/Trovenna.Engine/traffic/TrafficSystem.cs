@@ -538,7 +538,9 @@ public sealed partial class TrafficSystem : IRuntimeSystem
             for (int k = 0; k < outgoing.Count; k++)
             {
                 int o = outgoing[k];
-                if (o == current || g.Lanes[o].NoTraffic || !_goesOn[o] || IsUTurn(c.Lane, o, dir) || JunctionBlocked(o, c.Length, MathF.Max(0, c.HalfWidth - CarHalfWidth))) continue;
+                // A way that goes on for ever, unless the planned one does not either.
+                if (o == current || g.Lanes[o].NoTraffic || !_goesOn[o] && (current < 0 || _goesOn[current]) || IsUTurn(c.Lane, o, dir)
+                    || JunctionBlocked(o, c.Length, MathF.Max(0, c.HalfWidth - CarHalfWidth))) continue;
                 if (pass == 0) { clear++; continue; }
                 if (pick-- != 0) continue;
                 _plan[b0] = o;
