@@ -10,7 +10,7 @@ public sealed partial class TrafficSystem
     // ----- obstacles -----
 
     /// <summary>Room kept round an obstacle beyond half a car's width (a car's corners swing out in a turn).</summary>
-    public float ObstacleClearance = 0.25f;
+    public float ObstacleClearance = 0f;
     /// <summary>Cars keep out of where a moving obstacle will be this many seconds on (a bus pulling out or turning across).</summary>
     public float ObstaclePredictSeconds = 1.5f;
     /// <summary>An obstacle driving on along a car's way faster than this (m/s) is followed, not waited for.</summary>
