@@ -25,9 +25,22 @@ internal static class LongShots
         // One stop per kind of piece: where the bus stands (piece kind, metres into the piece, x), and the picture's name.
         var stops = new List<(char kind, float into, float x, string name)>
         {
-            ('T', 0, 0, "01-departure"), ('S', 60, RoadPieceArt.SingleLane, "02-country-road"), ('U', 120, 5f, "03-widening"),
+            ('T', 0, 0, "01-departure"), ('T', 50, RoadTiles.BayX - 3.8f, "01b-departure-bay"), ('S', 60, RoadPieceArt.SingleLane, "02-country-road"), ('U', 120, 5f, "03-widening"),
             ('D', 80, RoadPieceArt.SlowLane, "04-motorway"), ('R', 150, 24f, "05-rest-area"), ('P', 100, RoadPieceArt.SlowLane, "06-toll-plaza"), ('P', 60, RoadPieceArt.SlowLane, "06b-toll-barrier-lifted"),
-            ('W', 120, 4f, "07-narrowing"), ('S', 80, 10f, "08-roadside-station"), ('E', 125, RoadTiles.BayX, "09-arrival"),
+            ('W', 120, 4f, "07-narrowing"), ('S', 80, 10f, "08-roadside-station"),
+            ('b', 70, RoadPieceArt.SingleLane, "08b-bend"), ('c', 60, RoadPieceArt.SingleLane, "08c-climb"), ('r', 20, RoadPieceArt.SingleLane, "08d-bridge"),
+            ('v', 40, RoadPieceArt.SingleLane, "08e-village"), ('l', 0, RoadPieceArt.SingleLane, "08f-speed-sign"),
+            ('E', 125, RoadTiles.BayX, "09-arrival"),
+        };
+        // Pieces picked by what they are rather than their kind: a bend, a climb, the bridge, a village, a limit change.
+        Tile Pick(TileManager tm, char what) => what switch
+        {
+            'b' => tm.Tiles.FirstOrDefault(t => t.Shape != null && t.Shape.Turn != 0),
+            'c' => tm.Tiles.FirstOrDefault(t => t.Shape != null && t.Shape.Rise > 0) ?? tm.Tiles.FirstOrDefault(t => t.Shape != null && t.Shape.Rise != 0),
+            'r' => tm.Tiles.FirstOrDefault(t => t.Place == "bridge"),
+            'v' => tm.Tiles.FirstOrDefault(t => t.Place is not ("" or "bridge")),
+            'l' => tm.Tiles.Skip(1).Zip(tm.Tiles).Where(p => p.First.SpeedLimit != p.Second.SpeedLimit && p.First.Kind is 'S' or 'D').Select(p => p.First).FirstOrDefault(),
+            _ => null,
         };
         int index = -1, next = 200, resultAt = -1, taken = 0;
         Node side = null;
@@ -41,13 +54,15 @@ internal static class LongShots
                 index++;
                 var (kind, into, x, _) = stops[index];
                 // The roadside station stands on one look of the country road: take a piece that has it when there is one.
-                var tile = kind == 'S' && index > 3
+                var tile = char.IsLower(kind) ? Pick(tm, kind) ?? tm.Tiles.First(t => t.Kind == 'S')
+                    : kind == 'S' && index > 3
                     ? tm.Tiles.LastOrDefault(t => t.Kind == 'S' && t.Node.Find("FuelStation") != null) ?? tm.Tiles.Last(t => t.Kind == 'S')
                     : tm.Tiles.First(t => t.Kind == kind);
                 if (index > 0)
                 {
-                    var at = tile.Node.Position + new Vector3(x, 0.4f, -into);
-                    drive.vehicleController?.Teleport(at, tile.Node.Rotation);
+                    // A limit sign stands at the start of its piece: stand a little before it.
+                    var (at, rot) = kind == 'l' ? tm.Tiles[Array.IndexOf(tm.Tiles, tile) - 1].PoseAt(tm.Tiles[Array.IndexOf(tm.Tiles, tile) - 1].Length - 25, x) : tile.PoseAt(into, x);
+                    drive.vehicleController?.Teleport(at + new Vector3(0, 0.4f, 0), rot);
                 }
                 // The map, as it shows once the road is open (the pictures skip the boarding).
                 if (index == 1) drive.TurnOnMinimap();
@@ -143,11 +158,16 @@ internal static class LongBench
         double game = host.Runtime.Clock.GameTime - start;
         figure("distance", distance, "km");
         figure("pieces", TileManager.instance.Tiles.Length, "");
+        // How much the road turns and climbs: the spread of the pieces' headings and the steepest grade.
+        var headings = TileManager.instance.Tiles.Select(t => MathX.DeltaAngle(0, MathX.ToEuler(t.Node.Rotation).Y)).ToList();
+        figure("heading_span_deg", headings.Max() - headings.Min(), "deg");
+        figure("grade_max_pct", TileManager.instance.Tiles.Max(t => t.Shape?.MaxGrade ?? 0) * 100, "%");
         figure("game_seconds", game, "s");
         figure("wall_seconds", wall.Elapsed.TotalSeconds, "s");
         figure("realtime_factor", game / wall.Elapsed.TotalSeconds, "x");
         figure("expenses", drive.expences, "");
         figure("fines", drive.Penalty, "");
+        figure("fuel_used", drive.vehicleController.FuelCapacity - drive.vehicleController.FuelTank, "l");
         figure("cash_after", DataManager.Cash, "");
         figure("gen2_collections", GC.CollectionCount(2) - gen2, "");
         Console.WriteLine("done");

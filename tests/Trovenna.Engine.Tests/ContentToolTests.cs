@@ -37,6 +37,50 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Refining_splits_long_edges_alike_on_both_sides_and_a_warp_bends_points_and_normals()
+    {
+        // Two quads sharing a 40 m edge along z, one of them 1 m wide: their common edge must split at the same points.
+        var b = new MeshBuilder();
+        b.AddQuad(new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 0, -40), new Vector3(0, 0, -40), Rgba.White);
+        b.AddQuad(new Vector3(-30, 0, 0), new Vector3(0, 0, 0), new Vector3(0, 0, -40), new Vector3(-30, 0, -40), Rgba.White);
+        float area = Area(b.Build());
+        b.Refine(Vector3.UnitZ, 8f);
+        var m = b.Build();
+        Assert.Equal(area, Area(m), 2);
+        for (int t = 0; t < m.Indices.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+                Assert.True(MathF.Abs(m.Positions[m.Indices[t + k]].Z - m.Positions[m.Indices[t + (k + 1) % 3]].Z) <= 8f + 1e-4f, "an edge still reaches over 8 m along z");
+        // Every point on x = 0 that one quad has, the other has too (no crack along the shared edge).
+        HashSet<float> OnSeam(Func<Vector3, bool> side)
+        {
+            var set = new HashSet<float>();
+            for (int t = 0; t < m.Indices.Length; t += 3)
+            {
+                var tri = new[] { m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 1]], m.Positions[m.Indices[t + 2]] };
+                if (!tri.Any(side)) continue;
+                foreach (var p in tri) if (MathF.Abs(p.X) < 1e-4f) set.Add(MathF.Round(p.Z, 3));
+            }
+            return set;
+        }
+        var narrow = OnSeam(p => p.X > 1e-3f);
+        Assert.Equal(narrow.OrderBy(z => z), OnSeam(p => p.X < -1e-3f).OrderBy(z => z));
+        Assert.Equal(9, narrow.Count); // 40 m halved down to 5 m steps
+        // A warp that lifts the far end (towards -z) tilts the upward normal back towards +z.
+        b.Warp(p => p + new Vector3(0, -0.05f * p.Z, 0));
+        var w = b.Build();
+        Assert.All(w.Positions, p => Assert.True(MathF.Abs(p.Y + 0.05f * (p.Z)) < 1e-3f));
+        Assert.All(w.Normals, n => Assert.True(n.Z > 0.04f && n.Y > 0.99f, $"normal {n}"));
+    }
+
+    private static float Area(Mesh m)
+    {
+        float a = 0;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+            a += Vector3.Cross(m.Positions[m.Indices[t + 1]] - m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 2]] - m.Positions[m.Indices[t]]).Length() / 2;
+        return a;
+    }
+
+    [Fact]
     public void Concave_outline_caps_cover_exactly_its_area()
     {
         // an L shape of area 3

@@ -161,14 +161,15 @@ public class CatalogueTests
         {
             var clip = GameSounds.Get(name);
             Assert.Equal(44100, clip.SampleRate);
-            Assert.InRange(clip.Length, 0.02f, 3.5f);
+            Assert.InRange(clip.Length, 0.02f, 8.5f);
             float peak = clip.Samples.Max(MathF.Abs);
             Assert.InRange(peak, 0.3f, 1f);
             Assert.DoesNotContain(clip.Samples, float.IsNaN);
         }
         Assert.InRange(GameSounds.EngineLoop.Length, 0.9f, 1.1f);
         Assert.InRange(GameSounds.RainLoop.Length, 2.9f, 3.1f);
-        foreach (var loop in new[] { GameSounds.EngineLoop, GameSounds.RainLoop, GameSounds.RainDistant })
+        foreach (var loop in new[] { GameSounds.EngineLoop, GameSounds.RainLoop, GameSounds.RainDistant, GameSounds.EngineMid, GameSounds.EngineLoad,
+                     GameSounds.TyresWet, GameSounds.CarPass, GameSounds.StreetDay, GameSounds.StreetNight, GameSounds.StopVoices, GameSounds.RoadNoise, GameSounds.Wind })
         {
             var s = loop.Samples;
             float largestStep = 0;

@@ -87,10 +87,14 @@ public sealed class LongRouteRoadTests
             Assert.Equal(MiniMap.MapLayer, map.Layer);
             var mesh = map.Get<MeshView>().Mesh;
             // The whole piece, flat, and small beside the piece's own meshes.
-            Assert.InRange(mesh.BoundsMax.Z - mesh.BoundsMin.Z, t.Length - 0.01f, t.Length + 0.01f);
-            Assert.True(mesh.BoundsMax.Y - mesh.BoundsMin.Y < 1f, $"{t.Node.Name}'s map is not flat");
-            Assert.True(mesh.BoundsMax.Y < 0.2f, $"{t.Node.Name}'s map covers the route line");
+            if (t.Shape.IsStraight) Assert.InRange(mesh.BoundsMax.Z - mesh.BoundsMin.Z, t.Length - 0.01f, t.Length + 0.01f);
+            else Assert.True(mesh.BoundsMax.Z - mesh.BoundsMin.Z > t.Length * 0.8f, $"{t.Node.Name}'s map is short of the piece");
+            // Flat on the ground (a climb's map climbs with it).
+            float rise = MathF.Abs(t.Shape.Rise);
+            Assert.True(mesh.BoundsMax.Y - mesh.BoundsMin.Y < 1f + rise, $"{t.Node.Name}'s map is not flat");
+            if (rise == 0) Assert.True(mesh.BoundsMax.Y < 0.2f, $"{t.Node.Name}'s map covers the route line");
             int world = t.Node.Find("Road").Get<MeshView>().Mesh.VertexCount + t.Node.Find("Scenery").Get<MeshView>().Mesh.VertexCount;
+            if (t.Node.Find("Trees")?.Get<InstancedMeshView>() is { } trees) world += trees.Transforms.Count * trees.Mesh.VertexCount;
             Assert.True(mesh.VertexCount * 10 < world, $"{t.Node.Name}'s map ({mesh.VertexCount} vertices) is not much lighter than the piece ({world})");
         }
         var scene = r.Host.Runtime.ActiveScene;
@@ -158,7 +162,7 @@ public sealed class LongRouteRoadTests
         public readonly HeadlessHost Host;
         public TileManager Tiles => TileManager.instance;
 
-        public RoadRig(float distance)
+        public RoadRig(float distance, int seed = -1)
         {
             var store = new MemoryPreferenceStore();
             GameStatics.NewRun(store);
@@ -167,6 +171,7 @@ public sealed class LongRouteRoadTests
             DataManager.TicketsSoldInLongRoute = 40;
             Host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
             TrovennaGame.Register(Host.Runtime);
+            if (seed >= 0) Host.Runtime.Random.Reseed(seed);
             Host.Load("LongRoute");
             Host.Frames(3);
         }

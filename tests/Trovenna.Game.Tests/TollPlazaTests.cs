@@ -33,14 +33,15 @@ public sealed class TollPlazaTests
     {
         var (r, drive, plaza, zone) = Rig();
         var vc = drive.vehicleController;
-        vc.Teleport(zone.Position + new Vector3(0, 0.4f, 40f), Quaternion.Identity);
+        vc.Teleport(zone.Position + Vector3.Transform(new Vector3(0, 0.4f, 40f), zone.Rotation), zone.Rotation);
         foreach (var c in r.Host.Scene.FindAll<DriveControls>(true)) c.Enabled = false; // they would write idle pedals over ours
         vc.AllowControl = true;
         vc.StartEngine();
         drive.ChangeGear(Trip.Drive);
         r.Host.Run(2);
         vc.Throttle = 0.5f;
-        r.Host.RunUntil(() => vc.Node.Position.Z < zone.Position.Z - 25f, 60, "the bus to roll through the plaza");
+        var ahead = Vector3.Transform(-Vector3.UnitZ, zone.Rotation);
+        r.Host.RunUntil(() => Vector3.Dot(vc.Node.Position - zone.Position, ahead) > 25f, 60, "the bus to roll through the plaza");
         Assert.False(plaza.isParked);
         Assert.False(drive.TollPanels.Shown);
         Assert.Equal(0, drive.expences);
@@ -52,7 +53,7 @@ public sealed class TollPlazaTests
         var (r, drive, plaza, zone) = Rig();
         var vc = drive.vehicleController;
         Assert.True(plaza.Signals[0].Shown);
-        vc.Teleport(zone.Position + new Vector3(0, 0.4f, 0), Quaternion.Identity);
+        vc.Teleport(zone.Position + new Vector3(0, 0.4f, 0), zone.Rotation);
         r.Host.RunUntil(() => drive.TollPanels.Shown, 5, "the pay page");
         Assert.True(plaza.isParked);
         Assert.False(vc.AllowControl);
@@ -79,7 +80,7 @@ public sealed class TollPlazaTests
         Assert.True(tip.Y > 2.9f, $"the barrier's tip is at {tip}");
 
         // A second stop at the same plaza: nothing more to pay.
-        vc.Teleport(zone.Position + new Vector3(0, 0.4f, 2f), Quaternion.Identity);
+        vc.Teleport(zone.Position + Vector3.Transform(new Vector3(0, 0.4f, 2f), zone.Rotation), zone.Rotation);
         r.Host.Run(2);
         Assert.False(drive.TollPanels.Shown);
         Assert.Equal(23, drive.expences);

@@ -384,6 +384,74 @@ public sealed class MeshBuilder
         foreach (var i in other._indices) _indices.Add(start + i);
     }
 
+    // ---- reshaping ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Splits every edge that reaches further than <paramref name="maxExtent"/> along <paramref name="axis"/>
+    /// at its middle, until none does (longest edge first). An edge is split the same way in every
+    /// triangle that has it, so neighbouring faces stay closed. Used before bending a mesh, where long
+    /// straight edges would cut across the curve.
+    /// </summary>
+    public void Refine(Vector3 axis, float maxExtent)
+    {
+        if (maxExtent <= 0) return;
+        var old = _indices.ToArray();
+        _indices.Clear();
+        var mids = new Dictionary<(int, int), int>();
+        var work = new Stack<(int a, int b, int c)>();
+        for (int t = 0; t + 2 < old.Length; t += 3)
+        {
+            work.Push((old[t], old[t + 1], old[t + 2]));
+            while (work.Count > 0)
+            {
+                var (a, b, c) = work.Pop();
+                float ab = MathF.Abs(Vector3.Dot(_positions[b] - _positions[a], axis));
+                float bc = MathF.Abs(Vector3.Dot(_positions[c] - _positions[b], axis));
+                float ca = MathF.Abs(Vector3.Dot(_positions[a] - _positions[c], axis));
+                float m = MathF.Max(ab, MathF.Max(bc, ca));
+                if (m <= maxExtent || _positions.Count >= 4 * Mesh.MaxVertices) { AddTriangle(a, b, c); continue; }
+                // Rotate so that a-b is the longest edge, then halve it.
+                if (bc == m) (a, b, c) = (b, c, a);
+                else if (ca == m) (a, b, c) = (c, a, b);
+                int mid = Mid(a, b);
+                work.Push((a, mid, c));
+                work.Push((mid, b, c));
+            }
+        }
+
+        int Mid(int i, int j)
+        {
+            var key = i < j ? (i, j) : (j, i);
+            if (mids.TryGetValue(key, out int v)) return v;
+            var n = _normals[i] + _normals[j];
+            v = AddVertex((_positions[i] + _positions[j]) * 0.5f, n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : _normals[i],
+                (_uvs[i] + _uvs[j]) * 0.5f, Rgba.Lerp(_colors[i], _colors[j], 0.5f));
+            mids[key] = v;
+            return v;
+        }
+    }
+
+    /// <summary>
+    /// Moves every vertex through <paramref name="map"/> (a smooth bend of space); normals follow the map's
+    /// local stretch and turn, measured by small steps.
+    /// </summary>
+    public void Warp(Func<Vector3, Vector3> map)
+    {
+        const float e = 0.05f;
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            var p = _positions[i];
+            var q = map(p);
+            var a = (map(p + new Vector3(e, 0, 0)) - q) / e;
+            var b = (map(p + new Vector3(0, e, 0)) - q) / e;
+            var c = (map(p + new Vector3(0, 0, e)) - q) / e;
+            var n = _normals[i];
+            var m = n.X * Vector3.Cross(b, c) + n.Y * Vector3.Cross(c, a) + n.Z * Vector3.Cross(a, b);
+            _positions[i] = q;
+            if (m.LengthSquared() > 1e-12f) _normals[i] = Vector3.Normalize(m);
+        }
+    }
+
     // ---- output ------------------------------------------------------------------------------
 
     /// <summary>One mesh of everything added. Throws <see cref="MeshTooLargeException"/> above the vertex limit.</summary>

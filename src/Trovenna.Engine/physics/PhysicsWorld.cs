@@ -332,6 +332,22 @@ public sealed class PhysicsWorld : IRuntimeSystem
         }
     }
 
+    /// <summary>
+    /// A body pinched between fixed boxes (a vehicle's nose between a trunk and a building's corner) is
+    /// held by two contacts pushing against each other: any squeeze satisfies both, so the impulses the
+    /// solver carries over from step to step keep the hit's squeeze for good, and its friction holds the
+    /// vehicle against any drive. Contacts of <paramref name="body"/> with fixed bodies start each step
+    /// afresh and push only as hard as this step needs.
+    /// </summary>
+    internal static void ForgetSqueezeOnFixed(RigidBody body)
+    {
+        foreach (var a in body.Contacts)
+        {
+            var other = a.Body1 == body ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Static) a.Handle.Data.ResetImpulses();
+        }
+    }
+
     /// <summary>Nearest hit along a ray within <paramref name="maxDistance"/>; <paramref name="ignore"/>'s own bodies are skipped.</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, Node ignore = null) =>
         RayCast(origin, direction, maxDistance, out hit, ignore, false);
@@ -382,7 +398,27 @@ internal sealed class ContactFilters : INarrowPhaseFilter
         // The contact pushes b along the normal and a against it.
         if (a.RigidBody?.Tag is IContactFilter fa && !fa.Keep(a, b.RigidBody, pointB, normal)) return false;
         if (b.RigidBody?.Tag is IContactFilter fb && !fb.Keep(b, a.RigidBody, pointA, -normal)) return false;
+        // A vehicle's body against a fixed wall, trunk or post: the contact stops it going further in but
+        // does not push it back out (ground contacts, from below, keep theirs). Wedged between two fixed
+        // boxes, the two push-outs would work against each other and squeeze it.
+        float keep = ContactData.Contact.AllowedPenetration;
+        if (penetration > keep && MathF.Abs(normal.Y) < 0.7f && IsVehicleOnFixed(a, b))
+        {
+            // The contact keeps its points from step to step and measures the depth between them: the fixed
+            // box's point moves to the vehicle's surface.
+            var excess = normal * (penetration - keep);
+            if (a.RigidBody.MotionType == MotionType.Static) pointA -= excess; else pointB += excess;
+            penetration = keep;
+        }
         return true;
+    }
+
+    private static bool IsVehicleOnFixed(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ra = a.RigidBody; var rb = b.RigidBody;
+        if (ra == null || rb == null) return false;
+        return ra.Tag is VehicleController && rb.MotionType == MotionType.Static
+            || rb.Tag is VehicleController && ra.MotionType == MotionType.Static;
     }
 }
 

@@ -15,6 +15,10 @@ public interface IAudioOutput
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
     bool IsPlaying(int voice);
+    /// <summary>Left (−1) to right (+1); outputs without stereo ignore it.</summary>
+    void SetPan(int voice, float pan) { }
+    /// <summary>Muffles the voice above <paramref name="cutoffHz"/> (0: open); outputs without filters ignore it.</summary>
+    void SetLowPass(int voice, float cutoffHz) { }
     /// <summary>Called once a frame on the main thread.</summary>
     void Update();
 }

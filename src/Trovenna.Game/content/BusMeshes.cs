@@ -117,7 +117,11 @@ internal static class BusMeshes
             case Catalogue.BusKind.Coach:
                 s.Clearance = 0.4f; s.WheelRadius = 0.52f; s.FloorY = 1.35f; s.WindowBottom = 1.8f; s.WindowTop = H - 0.32f;
                 s.Pane = 1.9f; s.LuggageBays = true; s.RoofUnit = false; s.RearWindow = false; s.Poles = false;
-                s.Axles = L > 14 ? new[] { f + 2.8f, r - 4.9f, r - 3.5f } : new[] { f + 2.7f, r - 3.45f };
+                // The axle the coach turns about (the drive axle; the tag behind it steers) stands at most
+                // 9.6 m behind the front: with the outer front corner on the 12.5 m ring the inner side then
+                // keeps more than 5.3 m clear. The longest coaches carry the longer rear overhang for it.
+                float turnAxle = f + MathF.Min(L - 3.45f, 9.6f);
+                s.Axles = L > 14 ? new[] { f + 2.8f, turnAxle, turnAxle + 1.4f } : new[] { f + 2.7f, turnAxle };
                 s.Doors = new[] { (f + 1.1f, 1.0f), (0.8f, 0.9f) };
                 break;
             default:

@@ -215,7 +215,8 @@ internal static class BusModelBuilder
         setup.CompanyLogo = logo;
         setup.CompanyText = text;
 
-        root.Add(new SoundSource());
+        // the doors follow the effects volume wherever the bus stands (the showroom too)
+        root.Add(new SoundSource { Group = Audio.GameAudio.SoundFX });
         if (drivable)
         {
             var handling = BusHandling.For(s.Kind, s.Length);

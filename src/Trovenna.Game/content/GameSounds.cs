@@ -8,15 +8,27 @@ namespace Trovenna.Game.Content;
 /// whooshes, the bus door, horn and diesel idle, rain, thunder and the cash chime. Loops
 /// ("EngineLoop", "RainLoop") run seamlessly end to start.
 /// </summary>
-public static class GameSounds
+public static partial class GameSounds
 {
     public static readonly string[] Names =
     {
         "Click", "Swish", "Popup", "PanelAnimation", "Door", "DoorClose", "EngineLoop", "RainLoop", "Thunder", "Horn", "Coin",
         "ThunderFar", "ThunderRoll", "RainDistant",
+        "EngineMid", "EngineLoad", "EngineStart", "EngineStop", "AirBrakeRelease", "ParkingBrakeOn", "ParkingBrakeOff",
+        "Compressor", "GearClick", "DoorChime", "KerbBump", "Creak", "Crunch", "TyresWet", "TicketBeep", "CarPass",
+        "StreetDay", "StreetNight", "StopVoices", "RoadNoise", "Wind",
     };
 
-    private static readonly Dictionary<string, Func<SoundClip>> Makers = new()
+    private static readonly Dictionary<string, Func<SoundClip>> Makers = AllMakers();
+
+    private static Dictionary<string, Func<SoundClip>> AllMakers()
+    {
+        var m = BaseMakers();
+        DriveMakers(m);
+        return m;
+    }
+
+    private static Dictionary<string, Func<SoundClip>> BaseMakers() => new()
     {
         ["Click"] = MakeClick,
         ["Swish"] = MakeSwish,
@@ -257,7 +269,7 @@ public static class GameSounds
         Synth.Mix(buf, rumble, 4f, delay);
         Synth.Saturate(buf, 1.3f);
         Synth.FadeOut(buf, 0.3f);
-        Synth.Normalise(buf, 0.9f);
+        Synth.Normalise(buf, 0.85f);
         return Synth.ToClip(name, buf);
     }
 

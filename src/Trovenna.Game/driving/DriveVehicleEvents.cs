@@ -19,6 +19,7 @@ public sealed class DriveVehicleEvents : Component, IVehicleListener, IFixedStep
     {
         if (vehicle?.Node == null || vehicle.Node.Get<DriveVehicleEvents>() != null) return;
         vehicle.Node.Add(new DriveVehicleEvents());
+        Audio.BusSounds.Attach(vehicle);
     }
 
     private IDrive Drive => RunningDrive.Of(Runtime);

@@ -15,7 +15,9 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
 {
     public LongRouteManager Drive;
     public Autopilot Pilot;
-    public float SpeedLimitKmh = 75f;
+    /// <summary>The pilot's own top speed; below it, it keeps a little under each piece's limit.</summary>
+    public float SpeedLimitKmh = 92f;
+    private LongTripLine _tripLine;
     /// <summary>Aim this many degrees past the bay's heading (the bay takes whole degrees up to 4 past it).</summary>
     public float HeadingBias = 2f;
 
@@ -45,7 +47,11 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
         var d = Drive;
         var vc = d?.vehicleController;
         if (vc == null || Pilot == null || Stage == Leg.Done) return;
-        Pilot.SpeedLimitKmh = SpeedLimitKmh;
+        _tripLine ??= Node.Scene.FindFirst<LongTripLine>(true);
+        // On the open road it keeps under the posted limit; in the yards and at the plaza it drives at its own
+        // parking pace (creeping out of the departure yard at 26 km/h it meets the yard's turning traffic,
+        // and each waits for the other).
+        Pilot.SpeedLimitKmh = _tripLine != null && _tripLine.Limit > 40 ? MathF.Min(SpeedLimitKmh, _tripLine.Limit - 4f) : SpeedLimitKmh;
         // The parking help page before the arrival bay: read, OK, on we go (as a driver would).
         if (d.ParkingHelp is { Shown: true }) d.CloseParkingHelp();
         ServicePanels(d);
@@ -71,7 +77,7 @@ public sealed class LongRouteAutopilot : Component, IFrameStep
             case Leg.Toll:
                 _plaza ??= Node.Scene.FindFirst<TollPlaza>(true);
                 if (_plaza == null || _plaza.isParked) { Stage = Leg.Tolled; _routed = false; break; }
-                if (!_routed) Park(_plaza.Node.Position, Ahead(tiles, vc.Node.Position, _plaza.Node.Position.Z + 30), 0);
+                if (!_routed) Park(_plaza.Node.Position, Ahead(tiles, vc.Node.Position, _plaza.Node.Position.Z + 30), BusStop.HeadingOf(_plaza.Node));
                 break;
             case Leg.Tolled:
                 // The plaza leaves its handbrake on; the player's controls release it, the pilot must too.

@@ -105,10 +105,22 @@ public sealed class LongRouteManager : DriveController
         }
         Fleet.DestinationSign.Fit(Node.Scene, bus, DataManager.LongRouteTourDetail);
         FollowBus(bus, minimap, CameraRig);
-        Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
+        // Timed work asked for before the controller is active would be dropped: the map's 3 s start at activation.
+        if (IsActive) Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
+        else _mapPending = true;
         isGamePlay = true;
         maxdamage = DamageAmmount;
         BusPlaced?.Invoke(bus);
+    }
+
+    private bool _mapPending;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (!_mapPending) return;
+        _mapPending = false;
+        Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
     }
 
     public void TurnOnMinimap()
@@ -141,6 +153,8 @@ public sealed class LongRouteManager : DriveController
         if (vehicleController != null) vehicleController.AllowControl = true;
         if (ChaseCamera != null) ChaseCamera.Far = 350f;
         setupVehicle?.BusStopCamera?.Hide();
+        // The departure bay's frame has done its work once everyone is aboard.
+        SelectedTerminal?.Bay?.Find("Target")?.Hide();
     }
 
     // ----- toll -----
@@ -209,11 +223,15 @@ public sealed class LongRouteManager : DriveController
         if (Hud?.DoorButton != null) Hud.DoorButton.Interactable = false;
     }
 
+    /// <summary>The doors closed: at the platform before anyone boarded, the banner asks for them; once everyone is aboard it goes.</summary>
     public override void DoorClosed()
     {
-        if (BusParkedOnBusStop) ShowDialog("Open door for passengers.", true);
+        if (BusParkedOnBusStop && !_boarded) ShowDialog("Open door for passengers.", true);
         else ShowDialog("", false);
     }
+
+    // The last waiting passenger is aboard: the doors that close now close for the road.
+    private bool _boarded;
 
     /// <summary>Boarding at the departure terminal: every waiting passenger, the last one marked.</summary>
     public IEnumerator EnterPassengers()
@@ -233,6 +251,7 @@ public sealed class LongRouteManager : DriveController
 
     public override void ShowLateDialog()
     {
+        _boarded = true;
         setupVehicle?.ActivatePassengersInBus(50);
         Schedule(nameof(SwitchBackCamera), 2.3f, SwitchBackCamera);
         CloseDoorsForStop();

@@ -71,8 +71,10 @@ public sealed class TollPlaza : Component, IZoneListener
         ChangeSignal(2);
         if (Blocker != null)
         {
-            Blocker.Rotation = MathX.Euler(0, 90, 0);
-            Blocker.TweenRotation(MathX.Euler(-90, 90, 0), 1f);
+            // The turns are the plaza's own: across the lane, then upright, whichever way the road runs here.
+            var frame = Blocker.Parent?.Rotation ?? Quaternion.Identity;
+            Blocker.Rotation = frame * MathX.Euler(0, 90, 0);
+            Blocker.TweenRotation(frame * MathX.Euler(-90, 90, 0), 1f);
         }
         if (carController != null) carController.AllowControl = true;
     }
@@ -86,6 +88,10 @@ public sealed class TollPlaza : Component, IZoneListener
 public sealed class TollPlazaArt
 {
     public const float BarrierZ = -130f;
+    /// <summary>Where the islands' middles and the booths stand from the barrier (m, +z is before it) and the islands' length.</summary>
+    public const float IslandMid = 11f, IslandLength = 26f, BoothAt = 20f;
+    /// <summary>How far out the paved plaza reaches on the bus's side past the booths (x, m).</summary>
+    public const float ApronEdge = 26f;
     /// <summary>The island between the tag lane and the bus's booth lane (3.2 m clear to the next island).</summary>
     public const float IslandX = RoadPieceArt.SlowLane - 1.9f;
     public float BarrierPivotX = IslandX + 0.2f;
@@ -94,28 +100,40 @@ public sealed class TollPlazaArt
     public static RoadPiece Piece(int seed, int style)
     {
         var art = new RoadPieceArt(RoadTiles.TollLength, _ => 1f);
-        var p = new RoadPiece { Kind = 'P', Name = "TollPlaza" + style, Art = art, Toll = new TollPlazaArt() };
+        var p = new RoadPiece { Kind = 'P', Name = "TollPlaza" + style, Art = art, Toll = new TollPlazaArt(), Limit = 30 };
         var sc = art.Scenery;
         float z = BarrierZ;
-        // Islands between the lanes with booths, both carriageways; a canopy over all of them.
+        // Islands between the lanes with booths, both carriageways; a canopy over all of them. The islands end
+        // just past the barrier and the booths stand at their near ends, behind a bus waiting at the barrier:
+        // a bus leaving at full lock swings its nose and its tail out sideways, past nothing solid (the
+        // islands are low painted kerbs a wheel rolls over; only the booths are solid).
         foreach (int s in new[] { 1, -1 })
             foreach (float x in new[] { RoadPieceArt.DoubleInner + 0.2f, IslandX, RoadPieceArt.SlowLane + 2.3f })
             {
-                var c = new Vector3(s * x, 0.15f, z);
-                sc.AddBox(c, new Vector3(1.0f, 0.3f, 16f), Rgba.Hex("#F2C94C"));
-                sc.AddBox(c + new Vector3(0, 1.45f, 2.5f), new Vector3(0.9f, 2.6f, 2.2f), Rgba.Hex("#F4F1EA"));
-                sc.AddBox(c + new Vector3(0, 1.9f, 2.5f), new Vector3(0.94f, 0.9f, 1.6f), Rgba.Hex("#9FC3D6"));
-                sc.AddCylinder(c + new Vector3(0, 0.15f, -4f), c + new Vector3(0, 6.2f, -4f), 0.22f, 8, RoadPieceArt.Concrete);
-                art.Boxes.Add((c + new Vector3(0, 1.3f, 0), new Vector3(1.0f, 2.6f, 16f), 0));
+                var c = new Vector3(s * x, 0.08f, z + IslandMid);
+                sc.AddBox(c, new Vector3(0.8f, 0.16f, IslandLength), Rgba.Hex("#F2C94C"));
+                // Each booth keeps to the side of its island away from the bus's lane: the back of a bus swings
+                // out when it turns hard, and must pass it.
+                float away = x == IslandX ? -0.1f : x > IslandX ? 0.1f : 0f;
+                var booth = new Vector3(s * (x + away), 1.45f, z + BoothAt);
+                sc.AddBox(booth, new Vector3(0.5f, 2.6f, 2.2f), Rgba.Hex("#F4F1EA"));
+                sc.AddBox(booth + new Vector3(0, 0.45f, 0), new Vector3(0.54f, 0.9f, 1.6f), Rgba.Hex("#9FC3D6"));
+                sc.AddCylinder(new Vector3(s * (x + away), 0.3f, z + BoothAt + 3.5f), new Vector3(s * (x + away), 6.2f, z + BoothAt + 3.5f), 0.18f, 8, RoadPieceArt.Concrete);
+                art.Boxes.Add((booth, new Vector3(0.5f, 2.6f, 2.2f), 0));
             }
+        // Beyond the booths the plaza opens out on the bus's side (no crash barrier there): a bus that swings
+        // out wide on leaving has the room.
+        art.BarrierGaps.Add((z + 30f, z - 50f));
+        RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, ApronEdge, z + 30f, RoadPieceArt.DoubleEdge, ApronEdge, z - 50f, 0.03f, RoadPieceArt.AsphaltLight);
+        art.MapAreas.Add((RoadPieceArt.DoubleEdge, ApronEdge, z + 30f, z - 50f, MapPicture.Yard));
         // On the map: the canopy, with the islands drawn over it.
-        art.MapAreas.Add((-13f, 13f, z + 5, z - 9, style == 0 ? Rgba.Hex("#6D83A6") : Rgba.Hex("#7CC3B9")));
+        art.MapAreas.Add((-13f, 13f, z + 25, z + 1, style == 0 ? Rgba.Hex("#6D83A6") : Rgba.Hex("#7CC3B9")));
         foreach (int s in new[] { 1, -1 })
             foreach (float x in new[] { RoadPieceArt.DoubleInner + 0.2f, IslandX, RoadPieceArt.SlowLane + 2.3f })
-                art.MapAreas.Add((s * x - 0.6f, s * x + 0.6f, z + 8, z - 8, Rgba.Hex("#F2C94C")));
-        sc.AddBox(new Vector3(0, 6.5f, z - 2), new Vector3(26f, 0.6f, 14f), Rgba.Hex("#F7F7F2"));
-        sc.AddBox(new Vector3(0, 6.5f, z - 2), new Vector3(26.1f, 0.35f, 14.1f), style == 0 ? Rgba.Hex("#1D3557") : Rgba.Hex("#2A9D8F"));
-        art.Glow.AddBox(new Vector3(0, 6.17f, z - 2), new Vector3(24f, 0.05f, 12f), RoadPieceArt.LampGlow);
+                art.MapAreas.Add((s * x - 0.5f, s * x + 0.5f, z + IslandMid + IslandLength / 2, z + IslandMid - IslandLength / 2, Rgba.Hex("#F2C94C")));
+        sc.AddBox(new Vector3(0, 6.5f, z + 13), new Vector3(26f, 0.6f, 24f), Rgba.Hex("#F7F7F2"));
+        sc.AddBox(new Vector3(0, 6.5f, z + 13), new Vector3(26.1f, 0.35f, 24.1f), style == 0 ? Rgba.Hex("#1D3557") : Rgba.Hex("#2A9D8F"));
+        art.Glow.AddBox(new Vector3(0, 6.17f, z + 13), new Vector3(24f, 0.05f, 22f), RoadPieceArt.LampGlow);
         // Rumble strips before the booths.
         for (float zz = z + 60; zz > z + 20; zz -= 5) RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleInner, RoadPieceArt.DoubleEdge, zz, zz - 0.6f, 0.045f, RoadPieceArt.Marking * 0.9f);
         // Signal housing on the island beside the bus's lane, facing the coming bus.
@@ -135,7 +153,7 @@ public sealed class TollPlazaArt
         p.Toll.Lamp = lamp.Build("TollLamp");
 
         art.BuildRoad(seed, lamps: true);
-        art.BuildCountryside(seed, style);
+        art.BuildCountryside(seed, style, ApronEdge + 2f);
         // The slow lane through the booth is the bus's; traffic on it moves over to the tag lane first.
         var slow = art.Paths.Find(t => t.Points.Length > 0 && t.Points[0].X > RoadPieceArt.SlowLane - 0.1f && t.Points[0].X < RoadPieceArt.SlowLane + 0.1f);
         if (slow != null)

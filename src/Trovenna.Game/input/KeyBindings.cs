@@ -5,7 +5,7 @@ using Trovenna.Game.State;
 namespace Trovenna.Game.Input;
 
 /// <summary>The driving actions a player can bind to keys and gamepad inputs.</summary>
-public enum KeyAction { Throttle, Brake, SteerLeft, SteerRight, Handbrake, Engine, Gear1, Gear2, Gear3, Camera, HeadLights, Doors, Pause }
+public enum KeyAction { Throttle, Brake, SteerLeft, SteerRight, Handbrake, Engine, Gear1, Gear2, Gear3, Camera, HeadLights, Doors, Pause, Horn }
 
 /// <summary>
 /// A gamepad input a driving action can be bound to: a button, a trigger or one direction of the left
@@ -31,7 +31,7 @@ public enum BindingSlot { Key, AltKey, Pad }
 public static class KeyBindings
 {
     public const string KeyPrefix = "Bind_";
-    public const int ActionCount = 13;
+    public const int ActionCount = 14;
 
     public static readonly KeyAction[] Actions = (KeyAction[])Enum.GetValues(typeof(KeyAction));
 
@@ -39,17 +39,17 @@ public static class KeyBindings
     public static readonly string[] Titles =
     {
         "Throttle", "Brake", "Steer left", "Steer right", "Handbrake", "Engine on/off",
-        "Gear D (drive)", "Gear N (neutral)", "Gear R (reverse)", "Camera", "Head lights", "Doors", "Pause",
+        "Gear D (drive)", "Gear N (neutral)", "Gear R (reverse)", "Camera", "Head lights", "Doors", "Pause", "Horn",
     };
 
     private static readonly Key[] DefaultKeys =
-    { Key.W, Key.S, Key.A, Key.D, Key.Space, Key.E, Key.D1, Key.D2, Key.D3, Key.C, Key.H, Key.O, Key.P };
+    { Key.W, Key.S, Key.A, Key.D, Key.Space, Key.E, Key.D1, Key.D2, Key.D3, Key.C, Key.H, Key.O, Key.P, Key.N };
     private static readonly Key[] DefaultAltKeys =
-    { Key.Up, Key.Down, Key.Left, Key.Right, Key.None, Key.None, Key.None, Key.None, Key.None, Key.None, Key.None, Key.None, Key.Escape };
+    { Key.Up, Key.Down, Key.Left, Key.Right, Key.None, Key.None, Key.None, Key.None, Key.None, Key.None, Key.None, Key.None, Key.Escape, Key.None };
     private static readonly PadInput[] DefaultPads =
     {
         PadInput.RightTrigger, PadInput.LeftTrigger, PadInput.LeftStickLeft, PadInput.LeftStickRight, PadInput.A, PadInput.B,
-        PadInput.None, PadInput.None, PadInput.None, PadInput.Y, PadInput.DpadUp, PadInput.X, PadInput.Start,
+        PadInput.None, PadInput.None, PadInput.None, PadInput.Y, PadInput.DpadUp, PadInput.X, PadInput.Start, PadInput.LeftStick,
     };
 
     private static readonly Key[] _keys = new Key[ActionCount];

@@ -104,6 +104,7 @@ public static class LongRouteScene
             var vc = drive.vehicleController;
             if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
             RoadSigns.Place(bus.Scene, TileManager.instance, DataManager.LongRouteDistance);
+            RoadSigns.PlaceLimits(bus.Scene, TileManager.instance);
             // The route line on the road follows the map's.
             var pts = TileManager.instance?.pointsList;
             if (pts != null)
@@ -113,6 +114,7 @@ public static class LongRouteScene
             }
         };
         node.Add(drive);
+        node.Add(new LongTripLine { Drive = drive, Hud = screen.Hud });
         DriveSceneParts.Controls(node, screen, cams);
         yield return bus;
         yield return 1f;

@@ -250,7 +250,7 @@ public static class MenuScene
     /// <summary>The table of key and gamepad bindings with its hint and the reset button.</summary>
     private static void BuildBindings(Node card)
     {
-        const float x = 736, top = 96, width = 460, rowH = 28, rowGap = 2, pad = 4;
+        const float x = 736, top = 96, width = 460, rowH = 26, rowGap = 2, pad = 4;
         UiBuild.Text(card, "KeysTitle", UiPlace.At(UiAlign.TopLeft, x, top, 280, 40), "Keys and gamepad", 26, MenuArt.Ink, UiAlign.Left, bold: true);
         var table = card.Add<KeyBindingList>();
         UiBuild.Button(card, "ResetKeys", UiPlace.At(UiAlign.TopLeft, x + width - 150, top, 150, 40), "Reset keys", MenuArt.Coral, null, 20, null, Style)

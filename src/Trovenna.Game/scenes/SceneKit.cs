@@ -55,6 +55,7 @@ internal static class SceneKit
         DaySky(scene, countryside, fogDensity);
         EnsureAds(scene);
         Sound(scene, isGamePlay: true);
+        StreetSounds.Build(scene, countryside);
     }
 
     /// <summary>Blue sky, pale haze, the sun high in the south-west.</summary>

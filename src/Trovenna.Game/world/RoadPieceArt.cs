@@ -20,6 +20,7 @@ public sealed class RoadPieceArt
     public static readonly Rgba Asphalt = Rgba.Hex("#4A4E57"), AsphaltLight = Rgba.Hex("#5A5E66"), Marking = Rgba.Hex("#F1F1E6"),
         Verge = Rgba.Hex("#7FB069"), Gravel = Rgba.Hex("#A79E8C"), Steel = Rgba.Hex("#BFC5CC"), Post = Rgba.Hex("#858C95"),
         Trunk = Rgba.Hex("#6B4F3A"), Kerb = Rgba.Hex("#C9C6BD"), Concrete = Rgba.Hex("#D8D3C7"), LampGlow = Rgba.Hex("#FFE2A8");
+    public static readonly Rgba ReflectorRed = Rgba.Hex("#FF5A3C"), ReflectorWhite = Rgba.Hex("#FFF6E0");
     public static readonly Rgba[] Fields = { Rgba.Hex("#C9B458"), Rgba.Hex("#8DB580"), Rgba.Hex("#6A994E"), Rgba.Hex("#B5A36A"), Rgba.Hex("#9CBF6B"), Rgba.Hex("#D7C27A") };
     public static readonly Rgba[] Crowns = { Rgba.Hex("#4F772D"), Rgba.Hex("#6A994E"), Rgba.Hex("#3F6B3A"), Rgba.Hex("#7BA05B") };
 
@@ -36,6 +37,11 @@ public sealed class RoadPieceArt
     public readonly List<(float from, float to)> BarrierGaps = new();
     /// <summary>Stretches where no road is drawn (a terminal's apron takes its place).</summary>
     public (float from, float to)? Apron;
+
+    /// <summary>Spacing of the route line's points (closer on pieces that bend).</summary>
+    public float MapPointStep = 40f;
+    /// <summary>Where the reflector posts stand on this piece's country road (none over a bridge).</summary>
+    public Func<float, bool> PostsAt = _ => true;
 
     public RoadPieceArt(float length, Func<float, float> blend) { Length = length; _blend = blend ?? (_ => 0f); }
 
@@ -75,7 +81,7 @@ public sealed class RoadPieceArt
         }
         BuildLanes(n, dz);
         if (lamps) Lamps(seed);
-        for (float z = -20; z > -Length; z -= 40) MapPoints.Add(P(LaneX(BlendAt(z), 1, outer: true), 0.2f, z));
+        for (float z = -MapPointStep / 2; z > -Length; z -= MapPointStep) MapPoints.Add(P(LaneX(BlendAt(z), 1, outer: true), 0.2f, z));
         MapPoints.Add(P(LaneX(BlendAt(-Length), 1, outer: true), 0.2f, -Length));
     }
 
@@ -83,7 +89,9 @@ public sealed class RoadPieceArt
     /// The piece's minimap picture: the ground, both carriageways and their verges by the same cross-section as
     /// the road, then <see cref="MapAreas"/>; all below the route line, a few hundred vertices.
     /// </summary>
-    public Mesh BuildMap(string name)
+    public Mesh BuildMap(string name) => MapBuilder().Build(name);
+
+    public MeshBuilder MapBuilder()
     {
         var mb = new MeshBuilder();
         MapPicture.Rect(mb, -GroundHalfWidth, GroundHalfWidth, 0, -Length, -0.6f, MapPicture.Ground);
@@ -99,7 +107,7 @@ public sealed class RoadPieceArt
             var (x0, x1, za, zb, c) = MapAreas[k];
             MapPicture.Rect(mb, x0, x1, za, zb, -0.4f + k * 0.005f, c);
         }
-        return mb.Build(name);
+        return mb;
     }
 
     /// <summary>The piece cut into even stretches of about <paramref name="step"/> along the road, a terminal's apron left out: index, ends and blends.</summary>
@@ -151,12 +159,20 @@ public sealed class RoadPieceArt
         {
             if (!(s > 0 && InGap(zm))) Rail(X(e0 + 0.7f), z0, X(e1 + 0.7f), z1, i, both: false, facing: -s);
         }
-        else if (i % 5 == 0)
+        else if (i % 5 == 0 && PostsAt(z0))
         {
-            // Reflector posts along the country road.
+            // Reflector posts along the country road; their reflectors light up in the head lights at night.
             var p = P(X(e0 + 1f), 0.55f, z0);
             Scenery.AddBox(p, new Vector3(0.12f, 1.1f, 0.12f), Rgba.White);
             Scenery.AddBox(p + new Vector3(0, 0.38f, 0), new Vector3(0.14f, 0.12f, 0.14f), Rgba.Hex("#1E1E1E"));
+            Glow.AddBox(p + new Vector3(0, 0.38f, 0), new Vector3(0.16f, 0.07f, 0.16f), s > 0 ? ReflectorRed : ReflectorWhite);
+        }
+        if (b0 > 0.6f && b1 > 0.6f && i % 4 == 0 && PostsAt(z0))
+        {
+            // Cat's eyes on the edge line and the lane divider of the motorway.
+            float m = (FastLane + SlowLane) / 2;
+            Glow.AddBox(P(X(e0 - 0.25f - 2.1f), 0.06f, z0), new Vector3(0.14f, 0.04f, 0.1f), s > 0 ? ReflectorRed : ReflectorWhite);
+            Glow.AddBox(P(X(m), 0.06f, z0), new Vector3(0.14f, 0.04f, 0.1f), ReflectorWhite);
         }
     }
 
@@ -275,9 +291,23 @@ public sealed class RoadPieceArt
             }
     }
 
-    public void Tree(Vector3 at, float size, Rgba crown)
+    /// <summary>The trees of the piece (foot, size, crown colour), drawn as copies of <see cref="TreeMesh"/>.</summary>
+    public readonly List<(Vector3 at, float size, Rgba crown)> Trees = new();
+
+    public void Tree(Vector3 at, float size, Rgba crown) => Trees.Add((at, size, crown));
+
+    /// <summary>One tree of size 1 standing on the origin; its crown has the middle crown colour, which each copy tints.</summary>
+    public static readonly Mesh TreeMesh = MakeTree();
+    public static Rgba CrownBase => Crowns[1];
+
+    private static Mesh MakeTree()
     {
-        Scenery.AddCylinder(at, at + new Vector3(0, 2.2f * size, 0), 0.22f * size, 5, Trunk);
-        Scenery.AddSphere(at + new Vector3(0, 3.4f * size, 0), 1.8f * size, 4, 7, crown);
+        var mb = new MeshBuilder();
+        mb.AddCylinder(Vector3.Zero, new Vector3(0, 2.2f, 0), 0.22f, 5, Trunk);
+        mb.AddSphere(new Vector3(0, 3.4f, 0), 1.8f, 4, 7, Crowns[1]);
+        return mb.Build("LongRoadTree");
     }
+
+    /// <summary>The tint that turns the tree's crown into <paramref name="crown"/>.</summary>
+    public static Rgba TintFor(Rgba crown) => new(crown.R / CrownBase.R, crown.G / CrownBase.G, crown.B / CrownBase.B, 1f);
 }

@@ -63,6 +63,61 @@ public static class RoadSigns
         return placed;
     }
 
+    /// <summary>
+    /// A round limit sign on the bus's side where a piece's limit differs from the one before it, and the
+    /// name board at each end of a village. Returns the number of limit signs.
+    /// </summary>
+    public static int PlaceLimits(Scene scene, TileManager tiles)
+    {
+        if (tiles == null || tiles.Tiles.Length < 2) return 0;
+        var root = scene.CreateNode("LimitSigns", tiles.TilesParent);
+        var mesh = LimitMesh();
+        var mat = new Material("LimitSigns");
+        int placed = 0, before = tiles.Tiles[0].SpeedLimit;
+        Material postMat = null;
+        for (int k = 1; k < tiles.Tiles.Length; k++)
+        {
+            var tile = tiles.Tiles[k];
+            if (tile == null) continue;
+            float edge = tile.Kind is 'D' or 'R' or 'P' ? RoadPieceArt.DoubleEdge : RoadPieceArt.SingleEdge;
+            if (tile.SpeedLimit != before)
+            {
+                // At the very end of the piece before, so it stands clear of the distance board that opens this one.
+                var prev = tiles.Tiles[k - 1];
+                float prevEdge = prev.Kind is 'D' or 'R' or 'P' || prev.Kind == 'U' ? RoadPieceArt.DoubleEdge : RoadPieceArt.SingleEdge;
+                var (at, rot) = prev.PoseAt(prev.Length - 2f, prevEdge + 2.2f);
+                var node = scene.CreateNode("Limit" + k, root);
+                node.Position = at;
+                node.Rotation = rot;
+                node.Add(new MeshView(mesh, mat) { Static = true });
+                SignText.Create(scene, node, "LimitText", new Vector3(0, 2.4f, 0.09f), new Vector2(0.62f, 0.42f), 96, 64, Rgba.Hex("#111111"), Rgba.White,
+                    tile.SpeedLimit.ToString(CultureInfo.InvariantCulture));
+                placed++;
+            }
+            before = tile.SpeedLimit;
+            if (!string.IsNullOrEmpty(tile.Place) && tile.Place != "bridge")
+                foreach (float into in new[] { 10f, tile.Length - 10f })
+                {
+                    var (at, rot) = tile.PoseAt(into, -(edge + 2.4f));
+                    var node = scene.CreateNode("PlaceName" + k, root);
+                    node.Position = at;
+                    node.Rotation = into < tile.Length / 2 ? rot : rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                    node.Add(new MeshView(PostMesh(), postMat ??= new Material("PlacePosts")) { Static = true });
+                    SignText.Create(scene, node, "PlaceName", new Vector3(0, 3.15f, 0.13f), new Vector2(3.8f, 1.2f), 256, 80, Rgba.Hex("#111111"), Rgba.Hex("#F2C94C"), tile.Place);
+                }
+        }
+        return placed;
+    }
+
+    private static Mesh LimitMesh()
+    {
+        var mb = new MeshBuilder();
+        mb.AddBox(new Vector3(0, 1.2f, -0.04f), new Vector3(0.1f, 2.4f, 0.1f), RoadPieceArt.Post);
+        mb.AddCylinder(new Vector3(0, 2.4f, 0.0f), new Vector3(0, 2.4f, 0.05f), 0.5f, 20, Rgba.Hex("#D62828"));
+        mb.AddCylinder(new Vector3(0, 2.4f, 0.05f), new Vector3(0, 2.4f, 0.08f), 0.4f, 20, Rgba.White);
+        return mb.Build("LimitSign");
+    }
+
     private static string Whole(float km) => MathF.Max(0, MathF.Round(km)).ToString("0", CultureInfo.InvariantCulture);
 
     private static Mesh PostMesh()

@@ -22,6 +22,14 @@ public sealed class RoadPiece
     /// <summary>The toll plaza's layout, when the piece has one.</summary>
     public TollPlazaArt Toll;
     public Rgba WallColour = Rgba.Hex("#E9C46A");
+    /// <summary>The line the piece is bent onto (turns and climbs); straight for most pieces.</summary>
+    public RoadShape Shape;
+    /// <summary>The speed limit along the piece (km/h).</summary>
+    public int Limit = 80;
+    /// <summary>Stretches (z from, z to) where the ground falls away under a bridge: no ground collider there.</summary>
+    public readonly List<(float from, float to)> GroundGaps = new();
+    /// <summary>What the piece passes, for the trip line and the signs ("" for open country).</summary>
+    public string Place = "";
 }
 
 /// <summary>
@@ -29,8 +37,10 @@ public sealed class RoadPiece
 /// looks, the transitions between them, a rest area with parking, a restaurant and a fuel station,
 /// a roadside station, the toll plaza, and two looks of bus station for each end of the route.
 /// </summary>
-public static class RoadTiles
+public static partial class RoadTiles
 {
+    /// <summary>Trees farther than this from the eye are not drawn (m): the haze has them by then.</summary>
+    public const float TreeDrawDistance = 420f;
     public const float TerminalLength = 200f, RoadLength = 240f, TransitionLength = 200f, RestLength = 320f, TollLength = 260f;
     /// <summary>Where the bus parks in a terminal (x of the bay's centre line).</summary>
     public const float BayX = 6.4f;
@@ -47,9 +57,12 @@ public static class RoadTiles
         var kit = new Kit();
         void Add(RoadPiece p)
         {
+            p.Shape ??= RoadShape.Straight(p.Art.Length);
+            var map = p.Art.MapBuilder();
+            if (!p.Shape.IsStraight) Bend(p, map);
             p.Road = p.Art.Road.Build(p.Name + "Road");
             p.Scenery = p.Art.Scenery.Build(p.Name + "Scenery");
-            p.Map = p.Art.BuildMap(p.Name + "Map");
+            p.Map = map.Build(p.Name + "Map");
             p.Glow = p.Art.Glow.VertexCount > 0 ? p.Art.Glow.Build(p.Name + "Glow") : null;
             p.Windows = p.WindowsBuilder.VertexCount > 0 ? p.WindowsBuilder.Build(p.Name + "Windows") : null;
             kit.Pieces.Add(p);
@@ -62,13 +75,61 @@ public static class RoadTiles
         for (int v = 0; v < 2; v++) Add(TollPlazaArt.Piece(seed + 50 + v, v));
         for (int v = 0; v < 2; v++) Add(TerminalPiece('T', v, seed + 60 + v));
         for (int v = 0; v < 2; v++) Add(TerminalPiece('E', v, seed + 70 + v));
+        // Bends both ways, climbs and descents, bridges and villages, each in more than one look.
+        for (int v = 0; v < 2; v++)
+        {
+            int style = v == 0 ? 1 : 0;
+            Add(Shaped('S', "CountryBendLeft" + v, new RoadShape(RoadLength, 18f, v == 0 ? 0 : 4f), seed + 80 + v, style));
+            Add(Shaped('S', "CountryBendRight" + v, new RoadShape(RoadLength, -18f, v == 0 ? 0 : -4f), seed + 82 + v, 1 - style));
+            Add(Shaped('S', "CountryClimb" + v, new RoadShape(RoadLength, 0, v == 0 ? 8f : 6f), seed + 84 + v, 2));
+            Add(Shaped('S', "CountryDescent" + v, new RoadShape(RoadLength, 0, v == 0 ? -8f : -6f), seed + 86 + v, v));
+            Add(Shaped('D', "MotorwayBendLeft" + v, new RoadShape(RoadLength, 14f, v == 0 ? 0 : 5f), seed + 90 + v, style));
+            Add(Shaped('D', "MotorwayBendRight" + v, new RoadShape(RoadLength, -14f, v == 0 ? 0 : -5f), seed + 92 + v, 1 - style));
+            Add(Shaped('D', "MotorwayClimb" + v, new RoadShape(RoadLength, 0, v == 0 ? 8f : 6f), seed + 94 + v, 2));
+            Add(Shaped('D', "MotorwayDescent" + v, new RoadShape(RoadLength, 0, v == 0 ? -8f : -6f), seed + 96 + v, v));
+            Add(Bridge('S', v, seed + 100 + v));
+            Add(Bridge('D', v, seed + 102 + v));
+            Add(Village(v, seed + 104 + v));
+        }
         return kit;
+    }
+
+    /// <summary>A country road or motorway piece that turns or climbs.</summary>
+    private static RoadPiece Shaped(char kind, string name, RoadShape shape, int seed, int style)
+    {
+        var art = new RoadPieceArt(RoadLength, kind == 'D' ? _ => 1f : _ => 0f) { MapPointStep = 20f };
+        var p = new RoadPiece { Kind = kind, Name = name, Art = art, Shape = shape, Limit = kind == 'D' ? 100 : 80 };
+        art.BuildRoad(seed, lamps: kind == 'D');
+        art.BuildCountryside(seed, style);
+        return p;
+    }
+
+    /// <summary>Bends everything drawn straight onto the piece's line: meshes, lanes, route points, colliders.</summary>
+    private static void Bend(RoadPiece p, MeshBuilder map)
+    {
+        var shape = p.Shape;
+        var along = new System.Numerics.Vector3(0, 0, 1);
+        foreach (var mb in new[] { p.Art.Road, p.Art.Scenery, p.Art.Glow, p.WindowsBuilder, map })
+        {
+            // The map is seen from far above: coarser steps do.
+            mb.Refine(along, mb == map ? 20f : 8f);
+            mb.Warp(shape.Map);
+        }
+        foreach (var path in p.Art.Paths)
+            for (int i = 0; i < path.Points.Length; i++) path.Points[i] = shape.Map(path.Points[i]);
+        for (int i = 0; i < p.Art.MapPoints.Count; i++) p.Art.MapPoints[i] = shape.Map(p.Art.MapPoints[i]);
+        for (int i = 0; i < p.Art.Trees.Count; i++) p.Art.Trees[i] = p.Art.Trees[i] with { at = shape.Map(p.Art.Trees[i].at) };
+        for (int i = 0; i < p.Art.Boxes.Count; i++)
+        {
+            var (c, size, yaw) = p.Art.Boxes[i];
+            p.Art.Boxes[i] = (shape.Map(c), size, yaw + shape.YawAt(-c.Z) * 180f / MathF.PI);
+        }
     }
 
     private static RoadPiece Road(char kind, string name, float length, Func<float, float> blend, int seed, int style, bool station)
     {
         var art = new RoadPieceArt(length, blend);
-        var p = new RoadPiece { Kind = kind, Name = name, Art = art };
+        var p = new RoadPiece { Kind = kind, Name = name, Art = art, Limit = kind == 'D' ? 100 : 80 };
         if (station) RoadsideStation(p);
         art.BuildRoad(seed, lamps: kind != 'S');
         art.BuildCountryside(seed, style, station ? 45f : 0f);
@@ -130,7 +191,7 @@ public static class RoadTiles
     private static RoadPiece Rest(int seed, int style)
     {
         var art = new RoadPieceArt(RestLength, _ => 1f);
-        var p = new RoadPiece { Kind = 'R', Name = "RestArea" + style, Art = art };
+        var p = new RoadPiece { Kind = 'R', Name = "RestArea" + style, Art = art, Limit = 100 };
         art.BarrierGaps.Add((-30f, -290f));
         // The lot beside the motorway, with parking bays, the restaurant and the fuel station.
         RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, 58f, -30f, -290f, 0.03f, RoadPieceArt.AsphaltLight);
@@ -160,7 +221,7 @@ public static class RoadTiles
     {
         bool start = kind == 'T';
         var art = new RoadPieceArt(TerminalLength, _ => 0f);
-        var p = new RoadPiece { Kind = kind, Name = (start ? "Departure" : "Arrival") + variant, Art = art };
+        var p = new RoadPiece { Kind = kind, Name = (start ? "Departure" : "Arrival") + variant, Art = art, Limit = 30 };
         // The apron: the road leaves the start terminal at its far end and enters the end terminal at its near one.
         float a0 = start ? -3f : -50f, a1 = start ? -150f : -197f;
         art.Apron = (start ? 0f : -50f, start ? -150f : -200f);
@@ -168,12 +229,6 @@ public static class RoadTiles
         RoadPieceArt.Flat(art.Road, -10f, 15f, a0, a1, 0.03f, RoadPieceArt.AsphaltLight);
         art.MapAreas.Add((-10f, 15f, a0, a1, MapPicture.Yard));
         art.MapAreas.Add((BayX - 1.9f, BayX + 1.9f, bayZ + 8, bayZ - 8, MapPicture.Bay));
-        // Bay outline in yellow.
-        var yellow = Rgba.Hex("#F2C94C");
-        RoadPieceArt.Flat(art.Road, BayX - 1.9f, BayX - 1.7f, bayZ + 8, bayZ - 8, 0.05f, yellow);
-        RoadPieceArt.Flat(art.Road, BayX + 1.7f, BayX + 1.9f, bayZ + 8, bayZ - 8, 0.05f, yellow);
-        RoadPieceArt.Flat(art.Road, BayX - 1.9f, BayX + 1.9f, bayZ + 8, bayZ + 7.8f, 0.05f, yellow);
-        RoadPieceArt.Flat(art.Road, BayX - 1.9f, BayX + 1.9f, bayZ - 7.8f, bayZ - 8, 0.05f, yellow);
         // Platform, canopy and the station building.
         var sc = art.Scenery;
         float pz0 = bayZ + 30, pz1 = bayZ - 35;
@@ -237,7 +292,7 @@ public static class RoadTiles
     /// <summary>The materials the pieces share (one copy of the lit ones per piece, so pieces switch their own).</summary>
     public sealed class Materials
     {
-        public Material Road = new("LongRoad"), Scenery = new("LongScenery"), Map = new("LongMap") { Unlit = true };
+        public Material Road = new("LongRoad"), Scenery = new("LongScenery"), Map = new("LongMap") { Unlit = true }, Trees = new("LongTrees");
         public Material Glow = new("LongLampGlow", Rgba.Hex("#FFF4D6")) { Emission = Rgba.Hex("#FFE2A8") * 1.1f };
         public Material Windows = new("LongWindows", Rgba.Hex("#7FA3B8")) { Emission = new Rgba(1f, 0.86f, 0.62f), EmissionOn = false };
     }
@@ -246,7 +301,8 @@ public static class RoadTiles
     public static Template Template(RoadPiece piece, Materials mats) => new(piece.Name, (scene, parent) =>
     {
         var root = scene.CreateNode(piece.Name, parent);
-        var tile = new Tile { Kind = piece.Kind, Length = piece.Art.Length, Paths = piece.Art.Paths.ToArray() };
+        var shape = piece.Shape ?? RoadShape.Straight(piece.Art.Length);
+        var tile = new Tile { Kind = piece.Kind, Length = piece.Art.Length, Paths = piece.Art.Paths.ToArray(), Shape = shape, SpeedLimit = piece.Limit, Place = piece.Place };
         scene.CreateNode("Road", root).Add(new MeshView(piece.Road, mats.Road) { Static = true });
         scene.CreateNode("Scenery", root).Add(new MeshView(piece.Scenery, mats.Scenery) { Static = true });
         var lit = new List<MeshView>();
@@ -264,6 +320,17 @@ public static class RoadTiles
             g.Hide();
             night.Add(g);
         }
+        // The trees, one instanced batch per piece, left out far off in the haze.
+        if (piece.Art.Trees.Count > 0)
+        {
+            var trees = new InstancedMeshView { Mesh = RoadPieceArt.TreeMesh, Material = mats.Trees, Colors = new List<Rgba>(piece.Art.Trees.Count), DrawDistance = TreeDrawDistance };
+            foreach (var (at, size, crown) in piece.Art.Trees)
+            {
+                trees.Transforms.Add(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at));
+                trees.Colors.Add(RoadPieceArt.TintFor(crown));
+            }
+            scene.CreateNode("Trees", root).Add(trees);
+        }
         tile.EmissionRenderers = lit.ToArray();
         tile.EmissionRenderersIDs = new int[lit.Count];
         tile.NightObjects = night.ToArray();
@@ -271,12 +338,29 @@ public static class RoadTiles
         // Ground and everything solid in one static body; the ground runs a little under the neighbours.
         var col = new StaticBoxCollider { Friction = 0.8f };
         float len = piece.Art.Length;
-        col.Boxes.Add(new LocalBox(new Vector3(0, -0.5f, -len / 2), new Vector3(RoadPieceArt.GroundHalfWidth * 2, 1, len + 1f)));
+        if (shape.IsStraight && piece.GroundGaps.Count == 0)
+            col.Boxes.Add(new LocalBox(new Vector3(0, -0.5f, -len / 2), new Vector3(RoadPieceArt.GroundHalfWidth * 2, 1, len + 1f)));
+        else
+        {
+            // The ground in short slabs that follow the bend and the grade, none where a bridge spans.
+            const float slab = 10f;
+            for (float s0 = 0; s0 < len - 0.01f; s0 += slab)
+            {
+                float s1 = MathF.Min(len, s0 + slab), sm = (s0 + s1) / 2;
+                bool gap = false;
+                foreach (var (from, to) in piece.GroundGaps) if (-sm <= from && -sm >= to) gap = true;
+                if (gap) continue;
+                var up = Vector3.Transform(Vector3.UnitY, shape.SurfaceAt(sm));
+                col.Boxes.Add(new LocalBox(shape.CentreAt(sm) - up * 0.5f, new Vector3(RoadPieceArt.GroundHalfWidth * 2, 1, s1 - s0 + 4f), shape.SurfaceAt(sm)));
+            }
+        }
         foreach (var (c, s, yaw) in piece.Art.Boxes) col.Boxes.Add(new LocalBox(c, s, MathX.Euler(0, yaw, 0)));
         scene.CreateNode("Colliders", root).Add(col);
 
         var next = scene.CreateNode("NextTilePosition", root);
-        next.LocalPosition = new Vector3(0, 0, -len);
+        var (endAt, endTurn) = shape.End;
+        next.LocalPosition = endAt;
+        next.LocalRotation = endTurn;
         tile.NextTilePosition = next;
         var points = new Node[piece.Art.MapPoints.Count];
         var pointsNode = scene.CreateNode("MiniMapPoints", root);
@@ -302,6 +386,9 @@ public static class RoadTiles
         return root;
     });
 
+    private static readonly Mesh BayTarget = StopTarget.Build(new Vector3(3.4f, 4f, 15f));
+    private static readonly Material BayTargetMaterial = new("BayTarget", Rgba.White) { Unlit = true };
+
     private static void TerminalObjects(Scene scene, Node root, RoadPiece piece)
     {
         bool start = piece.Kind == 'T';
@@ -322,6 +409,9 @@ public static class RoadTiles
         var size = new Vector3(3.4f, 4f, 15f);
         var bayZone = new Zone { Center = new Vector3(0, size.Y / 2, 0), Size = size };
         bay.Add(bayZone);
+        // The bright frame and the bus's outline the city's bays have, flat on the bay.
+        var target = scene.CreateNode("Target", bay);
+        target.Add(new MeshView(BayTarget, BayTargetMaterial));
         var stop = new BusStop { isTerminal = !start, isLongRouteMode = true, HeadingFrame = 45f, StopName = start ? "Departure platform" : "Arrival platform" };
         bay.Add(stop);
         // The arrival bay's approach explains parking (the departure bay is where the bus starts).
@@ -333,6 +423,12 @@ public static class RoadTiles
     /// <summary>Fills a tile manager's template lists from a kit.</summary>
     public static void Fill(TileManager tm, Kit kit, Materials mats)
     {
-        foreach (var p in kit.Pieces) tm.TemplatesOf(p.Kind)?.Add(Template(p, mats));
+        foreach (var p in kit.Pieces)
+        {
+            var t = Template(p, mats);
+            tm.TemplatesOf(p.Kind)?.Add(t);
+            var shape = p.Shape ?? RoadShape.Straight(p.Art.Length);
+            tm.Shapes[t] = (shape.Turn, shape.Rise);
+        }
     }
 }

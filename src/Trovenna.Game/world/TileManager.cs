@@ -29,6 +29,8 @@ public sealed class TileManager : Component
     public LineRenderer lineRenderer;
     /// <summary>Minimap points in road order.</summary>
     public List<Vector3> pointsList = new();
+    /// <summary>For each minimap point, the index in <see cref="Tiles"/> of the piece it lies on.</summary>
+    public readonly List<int> PointTiles = new();
     public Tile CurrentLastTile;
     public Tile StartTerminal;
     /// <summary>The placed pieces in road order; entry 0 is the start terminal, the last the end terminal.</summary>
@@ -39,6 +41,13 @@ public sealed class TileManager : Component
     public LaneGraph Lanes { get; private set; } = new();
     /// <summary>Where the pieces are created (the scene's road object; the scene root when not set).</summary>
     public Node TilesParent;
+    /// <summary>Each template's turn (degrees, left positive) and rise (m); templates not listed run straight and level.</summary>
+    public readonly Dictionary<Template, (float turn, float rise)> Shapes = new();
+    /// <summary>The road's heading stays within this many degrees either side of the departure terminal's axis.</summary>
+    public float HeadingBand = 30f;
+    /// <summary>The road's height stays within this band (m) around the departure terminal's.</summary>
+    public float LowestHeight = -24f, HighestHeight = 40f;
+    private float _heading, _height;
 
     protected override void OnCreated()
     {
@@ -116,10 +125,13 @@ public sealed class TileManager : Component
         var tiles = new Tile[seq.Length];
         Lanes = new LaneGraph();
         _joins.Clear();
+        _heading = 0; _height = 0;
         for (int k = 0; k < seq.Length; k++)
         {
             var list = TemplatesOf(seq[k]);
+            int before = pointsList.Count;
             tiles[k] = k == 0 ? CreateTile(list) : CreateTile(list, tiles[k - 1]?.NextTilePosition);
+            for (int i = before; i < pointsList.Count; i++) PointTiles.Add(k);
             if (tiles[k] == null) { Log.Error($"Road piece {k} ({seq[k]}) could not be made; the road ends there"); Array.Resize(ref tiles, k); break; }
             tiles[k].Node.Name = $"Tile{k:00}-{seq[k]}";
         }
@@ -149,10 +161,22 @@ public sealed class TileManager : Component
     public Tile CreateTile(List<Template> templates, Node RefPos) =>
         RefPos == null ? null : Place(templates, RefPos.Position, RefPos.Rotation);
 
+    private readonly List<Template> _fits = new();
+
     private Tile Place(List<Template> templates, Vector3 pos, Quaternion rot)
     {
         if (templates == null || templates.Count == 0) return null;
-        var template = templates[Runtime.Random.Range(0, templates.Count)];
+        // A uniform draw among the templates that keep the road within its heading and height bands, so it
+        // never winds back on itself (a list with none that fit draws from the whole list).
+        _fits.Clear();
+        foreach (var t in templates)
+        {
+            var (turn, rise) = Shapes.TryGetValue(t, out var sh) ? sh : (0f, 0f);
+            if (MathF.Abs(_heading + turn) <= HeadingBand && _height + rise >= LowestHeight && _height + rise <= HighestHeight) _fits.Add(t);
+        }
+        var pool = _fits.Count > 0 ? _fits : templates;
+        var template = pool[Runtime.Random.Range(0, pool.Count)];
+        if (Shapes.TryGetValue(template, out var drawn)) { _heading += drawn.turn; _height += drawn.rise; }
         var node = Node.Scene.Instantiate(template, pos, rot, TilesParent);
         var tile = node.Get<Tile>();
         if (tile == null) { Log.Error($"Road piece {template.Name} has no tile"); return null; }
@@ -166,9 +190,14 @@ public sealed class TileManager : Component
 
     private int JoinPoint(Vector3 p)
     {
-        var key = ((int)MathF.Round(p.X * 5), (int)MathF.Round(p.Y * 5), (int)MathF.Round(p.Z * 5));
-        if (_joins.TryGetValue(key, out int i)) return i;
-        i = Lanes.AddPoint(p);
+        // Within a few centimetres is the same spot, whichever side of a grid line the two ends fell.
+        var key = ((int)MathF.Floor(p.X * 5), (int)MathF.Floor(p.Y * 5), (int)MathF.Floor(p.Z * 5));
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                    if (_joins.TryGetValue((key.Item1 + dx, key.Item2 + dy, key.Item3 + dz), out int j) && Vector3.DistanceSquared(Lanes.Points[j].Position, p) < 0.1f * 0.1f)
+                        return j;
+        int i = Lanes.AddPoint(p);
         _joins[key] = i;
         return i;
     }
@@ -225,6 +254,21 @@ public sealed class Tile : Component
     public char Kind;
     /// <summary>Length of the piece along the road (m).</summary>
     public float Length;
+    /// <summary>The line the piece follows from its anchor (turn and climb); straight when not set.</summary>
+    public RoadShape Shape;
+    /// <summary>The speed limit along the piece (km/h).</summary>
+    public int SpeedLimit = 80;
+    /// <summary>What the piece passes ("" for open country).</summary>
+    public string Place = "";
+
+    /// <summary>The world pose on the road <paramref name="into"/> metres into the piece, <paramref name="x"/> metres right of the centre line.</summary>
+    public (Vector3 position, Quaternion rotation) PoseAt(float into, float x = 0f)
+    {
+        var shape = Shape ?? RoadShape.Straight(Length);
+        var local = shape.Map(new Vector3(x, 0, -into));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, shape.YawAt(into));
+        return (Node.Position + Vector3.Transform(local, Node.Rotation), Node.Rotation * rot);
+    }
 
     public void TurnOnLights(bool isTrue)
     {
