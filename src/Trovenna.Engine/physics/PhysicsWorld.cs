@@ -67,6 +67,8 @@ public abstract class PhysicsBodyComponent : Component
     internal virtual void BeforeStep(float dt) { }
     /// <summary>After each step: copy the results back to the scene.</summary>
     internal virtual void AfterStep(float dt) { }
+    /// <summary>False keeps a new touch with <paramref name="other"/> out of the reports (it belongs to a hit already reported).</summary>
+    internal virtual bool ReportsTouchWith(PhysicsBodyComponent other) => true;
     /// <summary>At the start of a frame, before its physics steps (a drawn pose gives way to the exact one).</summary>
     internal virtual void BeforeFrame() { }
 
@@ -249,6 +251,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var b1 = arbiter.Body1; var b2 = arbiter.Body2;
         if (b1.Tag is not PhysicsBodyComponent c1 || b2.Tag is not PhysicsBodyComponent c2 || c1 == c2) return;
+        if (!c1.ReportsTouchWith(c2) || !c2.ReportsTouchWith(c1)) return;
         // Both bodies watch collisions, so each new pair is raised twice in a row: take it once.
         if (ReferenceEquals(arbiter, _lastArbiter)) return;
         _lastArbiter = arbiter;

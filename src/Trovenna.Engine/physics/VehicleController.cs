@@ -18,7 +18,10 @@ public readonly struct VehicleCollision
     public readonly Node Other;
     public readonly int ContactCount;
     public readonly float RelativeSpeed;
-    public VehicleCollision(Node other, int contactCount, float relativeSpeed) { Other = other; ContactCount = contactCount; RelativeSpeed = relativeSpeed; }
+    /// <summary>Contact normal pointing from <see cref="Other"/> towards the vehicle, and the contact point.</summary>
+    public readonly Vector3 Normal, Point;
+    public VehicleCollision(Node other, int contactCount, float relativeSpeed, Vector3 normal = default, Vector3 point = default)
+    { Other = other; ContactCount = contactCount; RelativeSpeed = relativeSpeed; Normal = normal; Point = point; }
 }
 
 /// <summary>What a vehicle tells the game. Every call has an empty default, implement what you need.</summary>
@@ -1041,7 +1044,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (c.ContactCount < 1 || c.RelativeSpeed < MinimumCollisionForce) return;
         if (IgnoreGroundContacts && Vector3.Dot(c.Normal, Vector3.Transform(Vector3.UnitY, _curRot)) > 0.7f) return;
         CollisionCount++;
-        LastCollision = new VehicleCollision(c.Other, c.ContactCount, c.RelativeSpeed);
+        LastCollision = new VehicleCollision(c.Other, c.ContactCount, c.RelativeSpeed, c.Normal, c.Point);
         Notify(4);
     }
 

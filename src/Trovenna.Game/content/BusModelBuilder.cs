@@ -15,6 +15,13 @@ namespace Trovenna.Game.Content;
 /// </summary>
 internal static class BusModelBuilder
 {
+    /// <summary>
+    /// Closing speed (m/s, along the contact) from which a touch counts as a collision: 2.8 m/s is 10 km/h
+    /// straight on. Walking pace (5 km/h) into a wall closes at 1.4 m/s, and a scrape along a kerb wall
+    /// at 30 km/h and 5° at 0.7 m/s: neither counts; 10 km/h straight into something does.
+    /// </summary>
+    public const float MinimumCrashSpeed = 2.8f;
+
     public static readonly Rgba LowGlow = new(0.45f, 0.04f, 0.03f);
     public static readonly Rgba HighGlow = new(1.1f, 0.12f, 0.08f);
     // Shared by every bus: the speedometer's parts are the same in each cockpit.
@@ -253,6 +260,8 @@ internal static class BusModelBuilder
                 FuelTank = e.Tank,
                 FuelLitersPerKm = e.LitresPerKm,
                 DragArea = BusMeshes.Width * s.Height * 0.7f,
+                // A knock closing in under 10 km/h (a scrape along a wall, a nudge at walking pace) is no crash.
+                MinimumCollisionForce = MinimumCrashSpeed,
             };
             handling.Apply(car);
             var allMounts = wheelMounts.ToArray();
