@@ -14,35 +14,14 @@ namespace Trovenna.Handling;
 /// </summary>
 public sealed class ChassisTrial
 {
-    public const float Step = 1f / 60f;
-    public readonly HeadlessHost Host;
-    public Node Bus;
-    public VehicleController Car;
-    public readonly int BusIndex;
-    private readonly Action<Scene> _extra;
+    public const float Step = FlatSquareBus.Step;
+    private readonly FlatSquareBus _rig;
+    public HeadlessHost Host => _rig.Host;
+    public Node Bus => _rig.Bus;
+    public VehicleController Car => _rig.Car;
+    public int BusIndex => _rig.BusIndex;
 
-    public ChassisTrial(int busIndex, Action<Scene> extra = null)
-    {
-        BusIndex = busIndex;
-        _extra = extra;
-        var store = new MemoryPreferenceStore();
-        DataManager.Store = store;
-        DataManager.ResetToInitialValues();
-        Host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() }) { FrameTime = Step };
-        Host.Runtime.Scenes.Register("Chassis", Build);
-        Host.Load("Chassis");
-        Host.Frames(90); // springs settle
-    }
-
-    private IEnumerable Build(Scene scene)
-    {
-        PhysicsSetups.BuildGround(scene, 3000f);
-        var model = Catalogue.GameAssets.BusModels[BusIndex];
-        Bus = model.Template.Build(scene, null, new Vector3(0, 0.05f, 0), Quaternion.Identity);
-        Car = Bus.Get<VehicleController>();
-        _extra?.Invoke(scene);
-        yield break;
-    }
+    public ChassisTrial(int busIndex, Action<Scene> extra = null) { _rig = new FlatSquareBus(busIndex, extra); }
 
     private double Now => Host.Time.Now;
 
