@@ -164,6 +164,21 @@ internal static partial class NativeEnv
 
     private const int TrimThreshold = -1, TopPad = -2, MmapThreshold = -3;
 
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Gives the C heap's free blocks back to the system (glibc only). Kept between frames they make the
+    /// software renderer fast, but each scene leaves its own pattern of them behind and the process grew
+    /// a few MB with every route; once per scene change, where a short pause costs nothing, it stays flat.
+    /// </summary>
+    public static void ReleaseFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>Large freed blocks stay in the C heap (glibc only; elsewhere nothing happens).</summary>
     public static void KeepFreedMemory()
     {

@@ -141,7 +141,7 @@ public sealed class GameHost
             var uiRenderer = new UiRenderer(painter, scenes.TargetFor);
             var sweeper = new SceneSweeper(gpu, audio);
             // The first scene became active on the worker, before any of this existed: there is nothing to drop yet.
-            runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); };
+            runtime.SceneActivated += _ => { scenes.SceneChanged(); sweeper.SceneChanged(); NativeEnv.ReleaseFreedMemory(); };
             _runtime = runtime;
 
             using var telemetry = TelemetryFile.Open(_options.Telemetry);
