@@ -284,6 +284,10 @@ class Driver:
             self.keys.hold({"w"})
             return
         if bus["gear"] != 0:
+            # The gearbox takes D only once the bus has (nearly) stopped rolling backwards: brake first.
+            if abs(bus.get("kmh", 0)) > 2:
+                self.keys.hold({"s"})
+                return
             self.keys.release_all()
             self.log(f"gear {bus['gear']} -> D: 1")
             self.keys.tap("1", 0.12)
@@ -443,6 +447,7 @@ class Driver:
                 self.keys.hold({"w"})
                 time.sleep(4)
                 self.keys.release_all()
+                self.keys.tap("s", 0.8)
                 self.keys.tap("1", 0.12)
                 self.stuck_since = None
                 return

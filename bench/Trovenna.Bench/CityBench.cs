@@ -50,10 +50,11 @@ internal static class CityBench
     internal static void LightsOnAtNight(GameManager gm)
     {
         var setup = gm.CurrentBusSetup;
-        float d = DataManager.DayTime;
-        bool dark = d < 6f / 24f || d > 16.75f / 24f;
-        if (setup != null && dark && !setup.HeadLights) gm.SwitchOnHeadLights();
+        if (setup != null && Dark && !setup.HeadLights) gm.SwitchOnHeadLights();
     }
+
+    /// <summary>The drive departs in the dark (head lights on).</summary>
+    internal static bool Dark => DataManager.DayTime < 6f / 24f || DataManager.DayTime > 16.75f / 24f;
 
     /// <summary>A whole route, headless, as fast as the machine goes.</summary>
     public static int Headless(Action<string, double, string> figure, int route)
@@ -143,6 +144,8 @@ internal static class CityBench
         var options = Options.Parse(args.ToArray(), out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
+        // TROVENNA_BENCH_FIXED_VIEW=1 keeps the view at the level's full resolution (figures that compare on a busy machine).
+        if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_FIXED_VIEW") == "1") host.Resolution.BudgetMs = 1e9;
         host.BeforeSceneLoad = () => PrepareSave(0);
         var floor = new FloorPass();
         int measureFrom = -1, measuredFrames = 0, routes = 0, ready = -1;
@@ -255,18 +258,39 @@ internal static class CityShots
         };
         var done = new HashSet<string>();
         int boardingFrame = -1, cockpitFrame = -1;
+        // TROVENNA_BENCH_SHOTS=quick stops after the camera views (start, driving, cockpit, high side, far chase).
+        bool quick = string.Equals(Environment.GetEnvironmentVariable("TROVENNA_BENCH_SHOTS"), "quick", StringComparison.OrdinalIgnoreCase);
+        // TROVENNA_BENCH_SHOTS=sequence: a chase view every 15 game minutes of one drive, named by the clock.
+        bool sequence = string.Equals(Environment.GetEnvironmentVariable("TROVENNA_BENCH_SHOTS"), "sequence", StringComparison.OrdinalIgnoreCase);
         void Shot(string name) { if (done.Add(name)) host.RequestScreenshot(Path.Combine(folder, name + ".png")); }
         host.AfterFrame = (runtime, frame) =>
         {
             var gm = GameManager.instance;
             if (gm?.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); CityBench.LightsOnAtNight(gm); }
+            if (sequence)
+            {
+                // One chase view every 15 game minutes of a single drive (the light as it changes).
+                if (frame % 900 == 200)
+                {
+                    var w = runtime.ActiveScene.FindFirst<Trovenna.Game.World.WeatherController>();
+                    int minutes = w != null ? (int)(5 * 60 + w.ctime) % 1440 : frame / 60;
+                    Shot($"seq-{minutes / 60:00}{minutes % 60:00}");
+                }
+                if (frame > 900 * 7) runtime.RequestQuit();
+                return;
+            }
             if (frame == 200) Shot("01-start");
             if (frame > 300 && runtime.ActiveScene.Environment.Flash > 0.45f) Shot("07-lightning");
             if (frame == 900) Shot("02-chase-driving");
             if (frame == 1000 && camera != 0) { gm.CameraRig.SetMode(0); cockpitFrame = frame; }
             if (cockpitFrame > 0 && frame == cockpitFrame + 60) Shot("03-cockpit");
-            if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(1);
+            if (cockpitFrame > 0 && frame == cockpitFrame + 70) gm.CameraRig.SetMode(3);
+            if (cockpitFrame > 0 && frame == cockpitFrame + 130) Shot("08-high-side");
+            if (cockpitFrame > 0 && frame == cockpitFrame + 131) gm.CameraRig.SetMode(2);
+            if (cockpitFrame > 0 && frame == cockpitFrame + 190) Shot("09-far-chase");
+            if (cockpitFrame > 0 && frame == cockpitFrame + 191) gm.CameraRig.SetMode(1);
+            if (quick && cockpitFrame > 0 && frame == cockpitFrame + 200) runtime.RequestQuit();
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.passengersSeated > 0 && boardingFrame < 0) boardingFrame = frame;
             if (boardingFrame > 0 && frame == boardingFrame + 20) Shot("04-stop-boarding");
             if (gm.CurrentBusStop != null && gm.CurrentBusStop.isParked && gm.LastExitCount > 0 && !done.Contains("05-stop-leaving") && gm.PassengersGettingOut[0].Shown) Shot("05-stop-leaving");

@@ -17,34 +17,16 @@ public sealed partial class HandlingTrial
 {
     /// <summary>How fast the keyboard's steering input reaches a lock (as the driving controls ease it).</summary>
     public const float KeySteerRate = 2.5f, KeyReturnRate = 4f;
-    public const float Step = 1f / 60f;
+    public const float Step = FlatSquareBus.Step;
 
-    public readonly HeadlessHost Host;
-    public Node Bus;
-    public VehicleController Car;
-    public readonly int BusIndex;
+    private readonly FlatSquareBus _rig;
+    public HeadlessHost Host => _rig.Host;
+    public Node Bus => _rig.Bus;
+    public VehicleController Car => _rig.Car;
+    public int BusIndex => _rig.BusIndex;
     private float _steerInput;
 
-    public HandlingTrial(int busIndex)
-    {
-        BusIndex = busIndex;
-        var store = new MemoryPreferenceStore();
-        DataManager.Store = store;
-        DataManager.ResetToInitialValues();
-        Host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() }) { FrameTime = Step };
-        Host.Runtime.Scenes.Register("Handling", Build);
-        Host.Load("Handling");
-        Host.Frames(90); // springs settle
-    }
-
-    private IEnumerable Build(Scene scene)
-    {
-        PhysicsSetups.BuildGround(scene, 3000f);
-        var model = Catalogue.GameAssets.BusModels[BusIndex];
-        Bus = model.Template.Build(scene, null, new Vector3(0, 0.05f, 0), Quaternion.Identity);
-        Car = Bus.Get<VehicleController>();
-        yield break;
-    }
+    public HandlingTrial(int busIndex) { _rig = new FlatSquareBus(busIndex); }
 
     public double Now => Host.Time.Now;
 

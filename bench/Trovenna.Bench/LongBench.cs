@@ -49,6 +49,7 @@ internal static class LongShots
             var drive = LongRouteManager.instance;
             var tm = TileManager.instance;
             if (drive?.Player == null || tm == null) return;
+            if (CityBench.Dark && drive.setupVehicle is { HeadLights: false }) drive.SwitchOnHeadLights();
             if (frame == next - 90 && index + 1 < stops.Count)
             {
                 index++;

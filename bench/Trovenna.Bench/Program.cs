@@ -49,6 +49,10 @@ switch (which)
         return HandlingShots.Run(args.Length > 1 ? args[1] : "handling-shots", args.Length > 2 ? int.Parse(args[2], inv) : 0, args.Length > 3 ? int.Parse(args[3], inv) : -1);
     case "handling":
         return HandlingBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 0, args.Length > 2 ? int.Parse(args[2], inv) : -1);
+    case "shove":
+        return ShoveBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : -1);
+    case "chassis":
+        return ChassisBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : -1);
     case "motion":
         return MotionShots.Run(args.Length > 1 ? args[1] : "motion");
     case "tutorial-shots":
@@ -60,7 +64,7 @@ switch (which)
     case "scene-reload":
         return ReloadBench.Run(Figure, args.Length > 1 ? int.Parse(args[1], inv) : 30, args.Length > 2 ? args[2] : null);
     default:
-        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance], sound-mix SECONDS FILE [long] [cockpit], sound-clips, tutorial-shots [folder], menu-tour-shots [folder]");
+        Console.Error.WriteLine($"unknown benchmark \"{which}\"; known: menu, screens, long-screens [folder] [w] [h], motion, physics, handling [route] [bus], chassis [bus], shove [bus], handling-shots [folder] [route] [bus], city-headless [route], city-drive [seconds] [shots-folder], scene-reload [N], home-video [frames], long-headless [distance], long-drive [seconds] [shots-folder] [distance], long-shots [folder] [distance], sound-mix SECONDS FILE [long] [cockpit], sound-clips, tutorial-shots [folder], menu-tour-shots [folder]");
         return 2;
 }
 

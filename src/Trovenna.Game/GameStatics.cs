@@ -33,6 +33,7 @@ public static class GameStatics
         ScreenManager.instance = null;
         SoundManager.instance = null;
         DialogSystem.instance = null;
+        SpendConfirm.instance = null;
         LoadingScreen.instance = null;
         AdsLoader.instance = null;
         AdIds._instance = null;

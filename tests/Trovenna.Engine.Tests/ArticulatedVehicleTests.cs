@@ -11,8 +11,10 @@ public class ArticulatedVehicleTests
     {
         public readonly HeadlessHost Host = new();
         public VehicleController Bus;
-        public Rig()
+        private readonly Action<Scene> _extra;
+        public Rig(Action<Scene> extra = null)
         {
+            _extra = extra;
             Host.Runtime.Scenes.Register("Artic", Build);
             Host.Load("Artic");
             Host.Run(1);
@@ -26,6 +28,7 @@ public class ArticulatedVehicleTests
         {
             PhysicsSetups.BuildGround(s);
             Bus = PhysicsSetups.BuildArticulatedVehicle(s, new Vector3(0, 0.2f, 0), 50f);
+            _extra?.Invoke(s);
             yield break;
         }
     }
@@ -57,6 +60,48 @@ public class ArticulatedVehicleTests
         Assert.True(maxBend <= 51, $"the joint should stop at about 50°, bent {maxBend:0.0}°");
         Assert.True(gap < 0.1f, $"the sections should stay joined, {gap:0.00} m apart");
         Assert.True(bus.Odometer > 0.02f, $"the bus should keep moving round the bend, drove {bus.Odometer * 1000:0} m");
+    }
+
+    // Distance between the hinge point as the front section carries it and as the rear one does.
+    private static float HingeGap(VehicleController bus)
+    {
+        var t = bus.Trailer;
+        var front = bus.PhysicsPosition + Vector3.Transform(t.HingePoint, bus.PhysicsRotation);
+        var rear = t.PhysicsPosition + Vector3.Transform(t.HingePoint, t.PhysicsRotation);
+        return Vector3.Distance(front, rear);
+    }
+
+    // Head-on and glancing into a wall: the rear section's
+    // weight runs into the front one, and the joint must keep its point, not telescope.
+    [Theory]
+    [InlineData(43f, 0f)]
+    [InlineData(43f, 30f)]
+    [InlineData(25f, 0f)]
+    public void The_joint_holds_its_point_when_the_bus_runs_into_a_wall(float kmh, float angle)
+    {
+        var rig = new Rig(s =>
+        {
+            var wall = s.CreateNode("Wall");
+            wall.Position = new Vector3(0, 2, -180);
+            wall.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180);
+            wall.Add(new StaticBoxCollider { Friction = 0.8f }.Add(Vector3.Zero, new Vector3(40, 4, 1)));
+        });
+        var bus = rig.Bus;
+        rig.StartEngine();
+        bus.Throttle = 1;
+        rig.Host.RunUntil(() => bus.SpeedKmh >= kmh, 60, $"the bus reaches {kmh} km/h");
+        // Full throttle into the wall, then the brake held for four seconds after the hit.
+        float gap = 0;
+        double hitAt = double.NaN;
+        while (rig.Host.Time.Now < 60 && !(rig.Host.Time.Now > hitAt + 4))
+        {
+            if (bus.CollisionCount > 0 && double.IsNaN(hitAt)) { hitAt = rig.Host.Time.Now; bus.Throttle = 0; bus.Brake = 1; }
+            rig.Host.Frame();
+            gap = MathF.Max(gap, HingeGap(bus));
+        }
+        Assert.False(double.IsNaN(hitAt), "the bus should reach the wall");
+        Console.WriteLine($"joint gap {kmh} km/h {angle}°: {gap:0.000} m");
+        Assert.True(gap < 0.05f, $"the sections should stay joined at the hinge, {gap:0.00} m apart");
     }
 
     [Fact]

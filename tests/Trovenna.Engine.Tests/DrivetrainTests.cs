@@ -108,18 +108,17 @@ public class DrivetrainTests
         Assert.True(float.IsPositiveInfinity(Drivetrain.CrawlKmh(0.8f)));
     }
 
-    // Engine speed the wheels ask for (negative against the gear), idle 650: clutch, drag against the motion, stall.
+    // Engine speed the wheels ask for (negative against the gear), idle 650: clutch, drag against the motion.
     [Theory]
-    [InlineData(0f, 0f, 0f, false)]
-    [InlineData(1200f, 1f, 0f, false)]   // locked, rolling the gear's way: no drag against
-    [InlineData(-100f, 0f, 0.3f, false)] // rolled back a little: the engine pulls against it
-    [InlineData(-400f, 0f, 1f, false)]   // … with all it has from half its idle speed
-    [InlineData(-1000f, 0f, 1f, true)]   // turned backwards past idle: it stalls
-    public void Wheels_rolling_against_the_gear_are_pulled_against_and_never_helped(float alongRpm, float clutch, float against, bool stalls)
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(1200f, 1f, 0f)]   // locked, rolling the gear's way: no drag against
+    [InlineData(-100f, 0f, 0.3f)] // rolled back a little: the engine pulls against it
+    [InlineData(-400f, 0f, 1f)]   // … with all it has from half its idle speed
+    [InlineData(-1000f, 0f, 1f)]  // turned backwards past idle: the converter slips, the engine runs on
+    public void Wheels_rolling_against_the_gear_are_pulled_against_and_never_helped(float alongRpm, float clutch, float against)
     {
         Assert.Equal(clutch, Drivetrain.ClutchShare(alongRpm, 650f), 2);
         Assert.Equal(against, Drivetrain.AgainstMotionShare(alongRpm, 650f), 1);
-        Assert.Equal(stalls, Drivetrain.Stalls(alongRpm, 650f));
     }
 
     [Theory]

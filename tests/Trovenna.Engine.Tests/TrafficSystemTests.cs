@@ -161,6 +161,73 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void A_car_keeps_out_of_a_junction_the_bus_stands_in_and_takes_a_way_on_that_is_clear()
+    {
+        int straight = -1, rightExit = -1;
+        var (host, traffic, player) = TrafficGrid.Rig(_ =>
+        {
+            // An approach from the west to a junction entry at x = −10; inside, a straight run to x = 10 and a
+            // right turn bending to (0, 10); each run ends where another road joins it, and goes on beyond.
+            var g = new LaneGraph();
+            int w = g.AddPoint(new(-80, 0, 0)), entry = g.AddPoint(new(-10, 0, 0));
+            int x1 = g.AddPoint(new(10, 0, 0)), east = g.AddPoint(new(90, 0, 0));
+            int r1 = g.AddPoint(new(-3, 0, 4)), r2 = g.AddPoint(new(0, 0, 10)), south = g.AddPoint(new(0, 0, 90));
+            g.AddLane(w, entry);
+            straight = g.AddLane(entry, x1); g.AddLane(x1, east);
+            g.AddLane(entry, r1); g.AddLane(r1, r2); rightExit = g.AddLane(r2, south);
+            g.AddLane(g.AddPoint(new(10, 0, -80)), x1); g.AddLane(g.AddPoint(new(80, 0, 10)), r2);
+            return g;
+        }, new Vector3(2, 0, -4), density: 0);
+        // The bus stands across the straight way, clear of the turn.
+        player.Rotation = Quaternion.Identity;
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.55f, 3f, 12f));
+        host.Frame();
+        int held = 0;
+        for (int run = 0; run < 6; run++)
+        {
+            traffic.Clear();
+            var car = traffic.PlaceCar(0, 66.5f, speed: 0f);  // standing at the entry
+            bool enteredStraight = false;
+            double placed = host.Runtime.Clock.GameTime, turned = -1;
+            host.RunUntil(() =>
+            {
+                enteredStraight |= traffic.CarAt(0).Lane == straight;
+                if (turned < 0 && traffic.CarAt(0).Lane != 0) turned = host.Runtime.Clock.GameTime - placed;
+                return traffic.CarAt(0).Lane == rightExit;
+            }, traffic.RerouteAfter + 20, "the car gets through by the turn");
+            Assert.False(enteredStraight, "a car drove into the junction the bus stands in");
+            held += turned >= traffic.RerouteAfter ? 1 : 0; // planned the blocked way, waited, and turned off
+        }
+        _out.WriteLine($"{held} of 6 cars waited at the entry and turned off");
+        Assert.True(held > 0, "no car planned the blocked way (so none had to take another)");
+    }
+
+    [Fact]
+    public void Cars_queued_behind_the_bus_make_room_as_it_reverses_towards_them()
+    {
+        var (host, traffic, g, player) = Straight(signal: false);
+        traffic.AddObstacle(player, Vector3.Zero, new Vector3(2.55f, 3f, 12f));
+        player.Rotation = MathX.Euler(0, 90, 0);
+        player.Position = new Vector3(80, 0, 0);                 // standing on the lane at x = 74..86
+        var first = traffic.PlaceCar(0, 60f, speed: 8f);
+        var second = traffic.PlaceCar(0, 35f, speed: 8f);
+        host.Run(12);
+        float tail = 74f, smallest = float.MaxValue;
+        float Room() => tail - (first.Position.X + traffic.CarAt(0).Length / 2);
+        float queued = Room();
+        // The bus backs up 4 m at a walking pace: the queue rolls back as it comes.
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            if (f < 60 * 4) { player.Position -= new Vector3(1f / 60, 0, 0); tail -= 1f / 60; }
+            host.Frame();
+            smallest = MathF.Min(smallest, Room());
+        }
+        Assert.True(first.Position.X < 74f - 4f - traffic.MinGap, $"the first car stayed at {first.Position.X:0.0}");
+        Assert.True(smallest > 0.5f, $"the bus came within {smallest:0.00} m of the first car (it stood {queued:0.00} m off)");
+        Assert.True(SmallestGap(traffic) >= traffic.MinGap * 0.5f - 0.01f, "a car backed into the one behind");
+    }
+
+    [Fact]
     public void A_car_follows_the_bus_driving_ahead_on_its_lane_at_its_speed()
     {
         var (host, traffic, g, player) = Straight(signal: false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
 using Trovenna.Engine.Vehicles;
 
 namespace Trovenna.Engine.Tests;
@@ -32,6 +33,70 @@ public class VehicleCameraRigTests
         Assert.Equal(saved, cam.Mode);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => (saved + i) % 4), modes);
         Assert.Equal(cam.Mode == 0, cam.IsCockpit);
+    }
+
+    /// <summary>Where each outside view stands around a bus on open ground.</summary>
+    private static Vector3[] OpenGroundViews()
+    {
+        var (rig, cam, _, _) = Build(1);
+        rig.Run(0.5);
+        var at = new Vector3[VehicleCameraRig.ModeCount];
+        for (int m = 1; m < VehicleCameraRig.ModeCount; m++) { cam.SetMode(m); rig.Host.Frame(); at[m] = cam.Camera.Position; }
+        return at;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void An_outside_view_comes_in_front_of_a_building_and_looks_past_a_post(int mode)
+    {
+        var open = OpenGroundViews()[mode];
+        var bus0 = new VehicleRig().Bus.Node.Position;
+        // A block of houses round where the view would stand, and a thin lamp post half way to it.
+        var building = new Vector3(open.X, 0, open.Z);
+        var post = Vector3.Lerp(bus0, open, 0.5f) with { Y = 0 };
+        var rig = new VehicleRig(s =>
+        {
+            s.CreateNode("Block").Add<StaticBoxCollider>().Add(building + new Vector3(0, 15, 0), new Vector3(10, 30, 10));
+            s.CreateNode("Post").Add<StaticBoxCollider>().Add(post + new Vector3(0, 4, 0), new Vector3(0.25f, 8, 0.25f));
+        });
+        var cam = rig.Scene.CreateNode("CameraRig").Add(new VehicleCameraRig { Target = rig.Bus.Node, InitialMode = mode }) as VehicleCameraRig;
+        rig.Run(0.5);
+        var p = cam.Camera.Position;
+        Vector3 lo = building + new Vector3(-5, 0, -5), hi = building + new Vector3(5, 30, 5);
+        bool inside = p.X > lo.X - 0.3f && p.X < hi.X + 0.3f && p.Y < hi.Y + 0.3f && p.Z > lo.Z - 0.3f && p.Z < hi.Z + 0.3f;
+        Assert.False(inside, $"the camera at {p} stands in (or touches) the block {lo}..{hi}");
+        var toCam = p - (rig.Bus.Node.Position + Vector3.UnitY * cam.LookHeight);
+        var toOpen = open - (bus0 + Vector3.UnitY * cam.LookHeight);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCam), Vector3.Normalize(toOpen)) > 0.99f, "it came in along its own line of sight");
+        Assert.True(toCam.Length() > 2f, "the post alone would not have pulled it in this far");
+
+        // Without the block the view stands where it would on open ground: the post does not pull it in.
+        var postOnly = new VehicleRig(s => s.CreateNode("Post").Add<StaticBoxCollider>().Add(post + new Vector3(0, 4, 0), new Vector3(0.25f, 8, 0.25f)));
+        var cam2 = postOnly.Scene.CreateNode("CameraRig").Add(new VehicleCameraRig { Target = postOnly.Bus.Node, InitialMode = mode }) as VehicleCameraRig;
+        postOnly.Run(0.5);
+        Assert.True(Vector3.Distance(open, cam2.Camera.Position) < 0.3f, $"{cam2.Camera.Position} should be {open}");
+    }
+
+    [Fact]
+    public void A_framed_vehicle_is_seen_over_its_roof_to_the_road_in_front()
+    {
+        var (rig, cam, _, _) = Build(1);
+        cam.FrameVehicle(12f, 3.2f);
+        rig.Run(0.5);
+        var bus = rig.Bus.Node;
+        var eye = cam.Camera.Position;
+        // The line from the eye over the front edge of the roof meets the road within 16 m of the nose.
+        var roofFront = bus.Position + bus.Forward * 6f + Vector3.UnitY * 3.2f;
+        var down = roofFront - eye;
+        Assert.True(down.Y < 0, "the eye is above the roof");
+        float t = -roofFront.Y / down.Y;
+        var ground = roofFront + down * t;
+        float ahead = Vector3.Dot(ground - (bus.Position + bus.Forward * 6f), bus.Forward);
+        Assert.InRange(ahead, 0f, 16f);
+        // And it looks ahead of the bus, not down at its roof.
+        Assert.True(Vector3.Dot(cam.Camera.Forward, bus.Forward) > 0.9f);
     }
 
     [Fact]

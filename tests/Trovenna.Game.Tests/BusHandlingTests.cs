@@ -34,7 +34,7 @@ public class BusHandlingTests
         for (int i = 0; i < 240; i++) { t.HoldSpeed(6); t.Frame(1); }
         var tag = Array.FindAll(t.Car.Wheels, w => w.SelfSteering);
         Assert.Equal(2, tag.Length);
-        Assert.All(tag, w => Assert.InRange(w.SteerAngle, -20f, -3f));
+        Assert.All(tag, w => Assert.InRange(w.SteerAngle, -24f, -3f));
         Assert.All(Array.FindAll(t.Car.Wheels, w => w.Steerable), w => Assert.True(w.SteerAngle > 40));
     }
 

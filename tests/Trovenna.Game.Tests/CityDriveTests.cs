@@ -429,6 +429,63 @@ public class CityDriveTests
         Assert.Equal(6, f.Device.VibrationCount);
     }
 
+    /// <summary>
+    /// The real bus meets something 20 m ahead: a car that runs into its side while it stands, a standing car
+    /// or a wall it drives into at <paramref name="kmh"/>. Being run into, or a knock at walking pace, is no
+    /// fault; from 10 km/h a hit counts: 20 health, and a fine when it was a car.
+    /// </summary>
+    [Theory]
+    [InlineData("car runs into the standing bus", 0f, 0, 100f)]
+    [InlineData("standing car", 15f, 5, 80f)]
+    [InlineData("wall", 5f, 0, 100f)]
+    [InlineData("wall", 15f, 0, 80f)]
+    public void Being_run_into_or_a_knock_at_walking_pace_costs_nothing_a_hit_from_10_kmh_costs_health_and_a_car_a_fine(string what, float kmh, int fine, float health)
+    {
+        var f = new DriveFixture();
+        foreach (var controls in f.Scene.FindAll<DriveControls>(true)) controls.Enabled = false;
+        var vc = f.Vc;
+        f.Settle();
+        bool rammed = kmh == 0, wall = what == "wall";
+        var thing = f.Scene.CreateNode(wall ? "Wall" : "Pickup");
+        // Beside the bus, to drive across into its flank at 3 m/s; or 20 m ahead of its nose.
+        thing.Position = rammed ? new Vector3(vc.Node.Position.X, 0.05f, 6f) : vc.Node.Position + new Vector3(-26f, 0.05f, 0);
+        thing.Rotation = MathX.Euler(0, rammed || wall ? 0 : 90, 0);
+        if (wall) thing.Add(new Trovenna.Engine.Physics.StaticBoxCollider().Add(new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3f, 20f)));
+        else
+        {
+            thing.Tag = DriveVehicleEvents.TrafficTag;
+            thing.Add(new Trovenna.Engine.Physics.KinematicBody
+            {
+                Center = new Vector3(0, 0.75f, 0), Size = new Vector3(1.8f, 1.5f, 4.6f),
+                // The one running into the bus drives on whatever it meets; the standing one is shoved.
+                PushMass = rammed ? 0 : 1300f, UseVelocity = rammed, Velocity = rammed ? new Vector3(0, 0, -3f) : default,
+            });
+        }
+        int before = vc.CollisionCount;
+        if (rammed) f.Host.RunUntil(() => vc.CollisionCount > before, 5, "the car runs into the bus");
+        else
+        {
+            vc.StartEngine();
+            f.Host.RunUntil(() => vc.EngineRunning, 3, "the engine runs");
+            f.Gm.ChangeGear(Trip.Drive);
+            f.Host.RunUntil(() => !vc.ChangingGear, 3, "drive is in");
+            // Held at the speed up to the touch, as a driver creeping (or driving) up would.
+            f.Host.RunUntil(() =>
+            {
+                vc.Throttle = vc.SpeedKmh < kmh - 0.3f ? 0.5f : 0;
+                vc.Brake = vc.SpeedKmh > kmh + 0.7f ? 0.3f : 0;
+                float nose = vc.Node.Position.X + vc.ChassisCenter.Z - vc.ChassisSize.Z / 2;
+                return vc.CollisionCount > before || nose < thing.Position.X + 2.5f && vc.SpeedKmh < 0.5f;
+            }, 60, "the bus reaches it");
+            vc.Throttle = 0;
+            vc.Brake = 1;
+            f.Host.Run(1.5);
+        }
+        f.Host.Run(0.5);
+        Assert.Equal(fine, f.Gm.Penalty);
+        Assert.Equal(health, f.Gm.DamageAmmount);
+    }
+
     [Fact]
     public void The_tutorial_drive_fines_a_hit_but_takes_no_damage()
     {

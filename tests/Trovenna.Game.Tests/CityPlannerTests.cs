@@ -19,6 +19,7 @@ public class CityPlannerTests
         var run = new GameRun();
         run.Store.SetInt("CompanyCreated", 1);
         run.Store.SetInt("SelectedVehicle", selectedBus);
+        run.Store.SetInt("BusUnlockStatus" + selectedBus, 1); // only a bus of the company's own is driven
         run.Store.SetInt("Cash", cash);
         run.Start();
         return run;
@@ -225,16 +226,17 @@ public class CityPlannerTests
     }
 
     [Fact]
-    public void Watching_a_video_without_an_ad_service_says_so_and_the_reward_fills_the_bus()
+    public void Without_an_ad_service_no_video_is_offered_the_wait_has_a_way_back_and_a_reward_still_fills_the_bus()
     {
         var run = WithCompany(selectedBus: 2); // 44 seats
         var p = OpenCity(run);
         FillForm(run, p, 0, 2);
         run.Click(p.CreateRouteButton.Node);
-        run.Click(p.StartNowWatchAd.Node);
-        Assert.Equal(0, run.Store.GetInt("SkipWaitCityMode", 0)); // no video: no reward waits
-        Assert.True(DialogSystem.instance.DefaultDialogUI.IsActive);
+        Assert.False(p.StartNowWatchAd.Node.IsActive, "no ad networks: no video to fill the bus is offered");
+        p.WatchVideo(); // asked all the same, it says why not
+        Assert.Equal(0, run.Store.GetInt("SkipWaitCityMode", 0));
         Assert.Equal(Services.AdsLoader.NoAdPlatformMessage, DialogSystem.instance.DefaultDialogText.Text);
+        DialogSystem.instance.CloseDefaultDialog();
         Assert.True(p.isWaiting); // the wait runs on
 
         p.SkipWaitByWatchVideo();
@@ -242,6 +244,17 @@ public class CityPlannerTests
         Assert.Equal((44, "44", "$154", "0"), (p.TicketsToAdd, p.NumberOfTickersSold.Text, p.EarningsText.Text, p.TimeRemainingText.Text));
         Assert.True(p.StartRouteButton.Interactable);
         Assert.False(p.StartNowWatchAd.Interactable);
+
+        // a second plan, and back out of its wait: the planner opens afresh and nothing was sold
+        run.Click(p.WaitTimeScreen.Find("WaitBack"));
+        FillForm(run, p, 0, 2);
+        run.Click(p.CreateRouteButton.Node);
+        Assert.True(p.isWaiting);
+        run.Click(p.WaitTimeScreen.Find("WaitBack"));
+        Assert.False(p.isWaiting);
+        Assert.Equal(0, p.TicketsToAdd);
+        Assert.False(p.StartRouteDialog.IsActive);
+        Assert.True(run.Hub.RouteSelectionScreen.IsActive);
     }
 
     private sealed class FakeList : IRefreshableList
@@ -283,6 +296,48 @@ public class CityPlannerTests
         Assert.True(p.WaitTimeScreen.IsActive);
         Assert.False(p.DriveScreen.IsActive);
         Assert.False(p.StartNow.Node.IsActive);
+    }
+
+    [Fact]
+    public void The_start_panel_drives_only_an_owned_bus_that_is_not_out_with_a_driver_and_says_so_when_there_is_none()
+    {
+        // Saved choice: bus 0, never bought; the company owns buses 2 and 5, and 5 is out on a driver's trip.
+        var run = WithCompany(selectedBus: 2);
+        run.Store.SetInt("SelectedVehicle", 0);
+        run.Store.SetInt("BusUnlockStatus5", 1);
+        run.Store.SetInt("BusAssignedStatus5", 1);
+        run.Start();
+        var p = OpenCity(run);
+        Assert.Equal(2, DataManager.SelectedVehicle); // the planner sells the seats of a bus the player can drive
+        FillForm(run, p, 1, 0);
+        run.Click(p.CreateRouteButton.Node);
+        p.SkipWaitByWatchVideo();
+        run.Click(p.StartRouteButton.Node);
+        var choice = p.DriveScreen.Get<DriveBusChoice>();
+        var names = Catalogue.Buses.AllBuses;
+        Assert.Equal(names[2].busName, p.BusName.Text);
+        Assert.True(choice.HasBus);
+        Assert.False(choice.Next.Node.IsActive, "one free bus: nothing to choose");
+
+        // The driver comes back with bus 5: the arrows choose between the two, round and round.
+        DataManager.BusAssignedStatus[5] = 0;
+        run.Host.Frame();
+        Assert.True(choice.Next.Node.IsActive);
+        run.Click(choice.Next.Node);
+        Assert.Equal((5, names[5].busName), (DataManager.SelectedVehicle, p.BusName.Text));
+        run.Click(choice.Next.Node);
+        Assert.Equal(2, DataManager.SelectedVehicle);
+
+        // Both out: no bus to drive, said plainly, and the drive does not start.
+        DataManager.BusAssignedStatus[2] = 1;
+        DataManager.BusAssignedStatus[5] = 1;
+        run.Host.Frame();
+        Assert.False(choice.HasBus);
+        Assert.Equal(DriveBusChoice.NoBusText, choice.Note.Text);
+        Assert.False(run.Ui.Click(p.DriveScreen.Find("DriveButton")));
+        p.DriveNow();
+        Assert.False(p.LoadingScreenObject.IsActive);
+        Assert.Equal(DriveBusChoice.NoBusText, DialogSystem.instance.DefaultDialogText.Text);
     }
 
     [Fact]

@@ -151,7 +151,7 @@ public sealed class CrossPromotionTests : IDisposable
         Start();
         Until(() => Logged("SelfCrossPromo: WWW error: "), "the failed fetch is logged");
         Assert.False(File.Exists(DataFile(SelfCrossPromoUtils.SettingsFileName)));
-        Assert.Equal("Quillamore", Images.Description.Text);
+        Assert.Equal("All our games", Images.Description.Text); // the video slot shows the publisher already
         Assert.Same(PromoArt.Icon, Images.PromoImage.Picture);
         _run.Click(Images.PlayBtn.Node);
         Assert.Equal(PromoPanels.DefaultAccountUrl, _opener.Opened.Last());
@@ -240,7 +240,7 @@ public sealed class CrossPromotionTests : IDisposable
         Start();
         Until(() => Images._currentDesc != null, "the descriptor is read");
         Assert.Equal(0, Images._currentDesc.AppsCount);
-        Assert.Equal("Quillamore", Images.Description.Text);
+        Assert.Equal("All our games", Images.Description.Text);
 
         Directory.Delete(_data, true); Directory.CreateDirectory(_data);
         _server.Text("img.json", ImageDescriptor(1, 1));

@@ -1,5 +1,6 @@
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
+using Trovenna.Engine.Ui;
 using Trovenna.Game.Menu;
 using Trovenna.Game.State;
 
@@ -90,17 +91,23 @@ public class DailyRewardTests
         cal.Open();
         Assert.True(cal.ClaimButton.Interactable);
         Assert.False(cal.DoubleButton.Interactable);
-        Assert.Equal("Day 1: claim your 500 cash!", cal.StatusText.Text);
+        Assert.Equal("Day 1: claim your 500 cash! Once claimed, a video can double it.", cal.StatusText.Text);
         run.Click(cal.ClaimButton.Node);
         Assert.False(cal.ClaimButton.Interactable);
         Assert.False(cal.ReadyBadge.IsActive);
         Assert.True(cal.DayChecks[0].IsActive);
         Assert.False(cal.DayChecks[1].IsActive);
         Assert.Equal("500 cash has been added to company account.", DialogSystem.instance.DefaultDialogText.Text);
+        Assert.StartsWith("Claimed 500 cash today. Watch a video to double it", cal.StatusText.Text);
+        // the doubled prize comes in while the panel is open: the words follow at once
+        DailyRewardCalendar.MarkDoubled(run.Store);
+        run.Host.Frame();
+        Assert.StartsWith("Today's 500 cash was doubled.", cal.StatusText.Text);
+        Assert.Equal("Doubled ✓", cal.DoubleButton.Label().Text);
         device.Now = Day1.AddMinutes(5); // past midnight while the panel is open
         run.Host.Frame();
         Assert.True(cal.ClaimButton.Interactable);
-        Assert.Equal("Day 2: claim your 1000 cash!", cal.StatusText.Text);
+        Assert.Equal("Day 2: claim your 1000 cash! Once claimed, a video can double it.", cal.StatusText.Text);
         Assert.Equal(cal.TodayColor, cal.DayTiles[1].Color);
         Assert.True(cal.ReadyBadge.IsActive);
     }

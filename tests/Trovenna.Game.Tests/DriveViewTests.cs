@@ -35,7 +35,8 @@ public class DriveViewTests
         Collect(gm.BusObject);
 
         static bool Draws(ViewCamera cam, MeshView v) => (cam.CullingMask & (1 << (v.Node.Layer & 31))) != 0;
-        bool IsInside(MeshView v) => v.Node.Name == "Interior" || v.Node.Parent?.Name == "Gauges";
+        static bool OnGauges(Node n) => n != null && (n.Name == "Gauges" || OnGauges(n.Parent));
+        bool IsInside(MeshView v) => v.Node.Name == "Interior" || OnGauges(v.Node.Parent);
         var inside = views.Where(IsInside).ToList();
         Assert.True(inside.Count >= 4, $"{inside.Count} inside parts: the cabin with its figures and three needles at least");
         var cockpit = setup.CockpitCamera.Get<ViewCamera>();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Platform;
 using Trovenna.Engine.Ui;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
@@ -239,9 +240,14 @@ public class DriverTests
         Assert.Equal(5000 + 106 - salary, DataManager.Cash);
         Assert.True(Roster.TripCompletedDialog.IsActive);
         Assert.Equal("Your driver " + ruveru.driverName + " have completed trip.", Roster.TripCompletedDialogText.Text);
-        Assert.Equal((106 - salary).ToString(CultureInfo.InvariantCulture), Roster.TripEarnings.Text);
+        Assert.Equal(UI.Money.Full(106 - salary), Roster.TripEarnings.Text);
         Assert.Equal(ruveru.perhourRate.ToString(CultureInfo.InvariantCulture), Roster.DriverSalaryText.Text);
-        Assert.Equal(DataManager.Cash.ToString(CultureInfo.InvariantCulture), Roster.CompanyValue.Text);
+        Assert.Equal(UI.Money.Full(DataManager.Cash), Roster.CompanyValue.Text);
+        // the dialog itself says what the trip paid; the company's worth counts its buses beside the cash
+        Assert.StartsWith("+" + UI.Money.Full(106 - salary) + " paid into your cash", Roster.TripAmountText.Text);
+        Assert.Equal(UI.Money.Full(DataManager.Cash + Catalogue.Buses.AllBuses[1].price), Roster.CompanyWorthText.Text);
+        // a hired driver's entry shows what each trip costs, not the commission paid at hiring
+        Assert.Equal(ruveru.perhourRate.ToString(CultureInfo.InvariantCulture) + " per trip", hiredEntry.DriverWagesPerHour.Text);
         Assert.Equal(new[] { 0, 0 }, new[] { run.Store.GetInt("Driver0AssignStatus", -1), run.Store.GetInt("BusAssignedStatus1", -1) });
         Assert.Equal("Free", hiredEntry.TripStatus.Text);
 
@@ -426,15 +432,34 @@ public class DriverTests
     }
 
     [Fact]
-    public void A_new_start_cancels_the_notices_of_trips_under_way_and_the_trip_still_completes()
+    public void A_scene_change_keeps_pending_notices_and_a_new_start_clears_them_but_schedules_a_running_trips_notice_again()
     {
         var run = Company(cash: 0, hired: new[] { 1 }, buses: new[] { 3 });
         Send(run, 1, 3);
+        var reminder = new LocalNotification { Title = "Trovenna", Text = "Your buses miss you", FireTime = run.Device.Now.AddDays(2) };
+        run.Runtime.Platform.Notifications.Schedule(reminder, "channel_0");
+        int Pending() => ((LocalNotifications)run.Runtime.Platform.Notifications).PendingCount;
+        Assert.Equal(2, Pending());
+
+        // A drive and back to the menu is no new start: nothing is cancelled.
+        run.Host.Load("Menu");
+        run.Host.Frames(3);
+        Assert.Equal(2, Pending());
+
+        // A new start clears what is pending, then the trip still under way is announced again.
         run.Start();
+        Assert.Equal(1, Pending());
+        Assert.Equal("Your driver " + DriverAt(1).driverName + " have completed the trip.", DriverNotification.instance.driverNotification.Text);
+        Assert.InRange((DriverNotification.instance.driverNotification.FireTime - EndOf(run, 1, 3)).TotalSeconds, -1, 1);
         run.Device.Advance(TimeSpan.FromHours(1));
         run.Run(1.1);
-        Assert.Empty(run.Notices.Shown);
+        var shown = Assert.Single(run.Notices.Shown);
+        Assert.Contains(DriverAt(1).driverName, shown.notice.Text);
         Assert.Equal(0, DataManager.DriversAssignStatus[1]);
+
+        // Once back, a later start has nothing to announce.
+        run.Start();
+        Assert.Equal(0, Pending());
     }
 
     [Fact]

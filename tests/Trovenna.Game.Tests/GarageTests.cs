@@ -53,7 +53,7 @@ public class GarageTests
         Assert.Equal((0f, 500f), (g.viewRect.Size.Y, g.GalleryViewRect.Size.Y));
         Assert.Equal(0, g.ShownVehicle);
         Assert.Equal(new[] { true, false, false, false, false, false, false, false, false, false }, g.VehiclesSetup.Select(m => m.Node.IsActive).ToArray());
-        Assert.Equal("Open", g.VehiclesSetup[0].DoorAnimator.CurrentState);
+        Assert.Equal("Close", g.VehiclesSetup[0].DoorAnimator.CurrentState); // shut on the showroom floor
 
         run.Click(g.MyVehiclesPanel.Parent.Find("ListTabs/GalleryTab"));
         Assert.True(g.GalleryVehiclesPanel.IsActive);
@@ -70,7 +70,7 @@ public class GarageTests
         g.GalleryVehicles();
         run.Click(Row(g.GalleryVehiclesButtons, 3));
         Assert.True(g.detailsPanel.IsActive);
-        Assert.Equal((3, "Talvessa Lowline", "36", "2", "0.22 L/Km", price.ToString()),
+        Assert.Equal((3, "Talvessa Lowline", "36", "2", "0.22 L/Km", UI.Money.Full(price)),
             (g.selectedVehicle, g.CompanyNameText.Text, g.PassengerCapacityText.Text, g.ComfortText.Text, g.FuelEconomyText.Text, g.VehiclePrice.Text));
         Assert.Equal(36 / 60f, g.PassengerCapacityImage.FillAmount, 4);
         Assert.Equal(2 / 3f, g.ComfortImage.FillAmount, 4);
@@ -88,7 +88,21 @@ public class GarageTests
 
         DataManager.Cash = price;
         run.Host.Frame();
+        // The whole cash on one bus: the game asks first, over a dim that keeps the screen behind out of reach.
         run.Click(g.BuyButton);
+        var ask = SpendConfirm.instance;
+        Assert.True(ask.Asking);
+        Assert.True(ask.Panel.IsActive);
+        Assert.Contains(UI.Money.Full(price), ask.Message.Text);
+        Assert.Equal(price, DataManager.Cash);
+        Assert.False(run.Ui.Click(run.Hub.DriverButton), "the tab row behind the question takes no click");
+        Assert.False(run.Ui.Click(g.BuyButton), "nor the buy button behind it");
+        Assert.True(run.Ui.Cancel(), "Esc answers Cancel");
+        run.Host.Frame();
+        Assert.False(ask.Panel.IsActive);
+        Assert.Equal((price, 0), (DataManager.Cash, DataManager.BusUnlockStatus[3]));
+        run.Click(g.BuyButton);
+        run.Click(ask.SpendButton.Node);
         Assert.Equal(0, DataManager.Cash);
         Assert.Equal("0", run.Hub.CashText.Text);
         Assert.Equal(Garage.BusPurchased, DialogSystem.instance.DefaultDialogText.Text);
@@ -222,7 +236,7 @@ public class GarageTests
         run.Host.Frame();
         Assert.True(Drawn(6));
         Assert.Equal(new[] { 6 }, Enumerable.Range(0, 10).Where(Drawn).ToArray());
-        Assert.Equal("Open", g.VehiclesSetup[6].DoorAnimator.CurrentState);
+        Assert.Equal("Close", g.VehiclesSetup[6].DoorAnimator.CurrentState);
 
         float yaw = showroom.Yaw;
         run.Run(2);
@@ -260,7 +274,7 @@ public class GarageTests
         Assert.Equal(cmp.Better, cmp.Values[0, 0].Color);   // more seats
         Assert.Equal(cmp.Better, cmp.Values[1, 2].Color);   // less fuel
         Assert.Equal(cmp.Better, cmp.Values[1, 3].Color);   // cheaper
-        Assert.Equal(("$140000", "$25000"), (cmp.Values[0, 3].Text, cmp.Values[1, 3].Text));
+        Assert.Equal(("140,000", "25,000"), (cmp.Values[0, 3].Text, cmp.Values[1, 3].Text));
         for (int i = 0; i < 4; i++) cmp.StepRight(1);
         Assert.Equal(5, cmp.Right); // 1, 2, 3 … 4 is the left bus and is passed over
         cmp.StepRight(-1);

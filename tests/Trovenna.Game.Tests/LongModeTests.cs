@@ -50,6 +50,14 @@ public class LongModeTests
         run.Host.Frame();
         var entry = t.countryListItems[0];
         Assert.True(entry.BuyButton.Shown);
+        // short of the price, the button says what is missing; with the cash, its own word comes back
+        var label = entry.BuyButton.Get<UiButton>().Label();
+        DataManager.Cash = Brazil.price - 27800;
+        run.Host.Frame();
+        Assert.Equal("Need 27.8K more", label.Text);
+        DataManager.Cash = Brazil.price;
+        run.Host.Frame();
+        Assert.Equal("Unlock", label.Text);
         entry.UnLockCountry();
         run.Host.Frame();
         Assert.Equal(0, DataManager.Cash);
@@ -119,7 +127,20 @@ public class LongModeTests
         Assert.Same(TerminalArt.Lit(Facility.TuckShop), d.TuckShop.Picture);
         Assert.Same(TerminalArt.Unlit(Facility.Handicap), d.Handicap.Picture);
         int price = Brazil.Cities[0].UpgradePrices[2];
-        Assert.Equal(price.ToString(), d.UpgradePriceText.Text);
+        Assert.Equal(price.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), d.UpgradePriceText.Text);
+        // what the badges and the next level are, in words on hover and beside the name
+        Assert.Equal("Handicap access: opens with level 3", d.Handicap.Node.Get<UiHoverText>().Text);
+        Assert.Equal("Parking: open at this office", d.Parking.Node.Get<UiHoverText>().Text);
+        Assert.StartsWith("Upgrade to level 3: opens the handicap access", d.UpgradeButton.Get<UiHoverText>().Text);
+        Assert.Equal("Level 2 of 3 · next: Access", d.LevelText.Text);
+        // short of the price, the upgrade button itself says what is missing (each copied entry reads its own price)
+        var caption = d.UpgradeButton.Find("Caption").Get<UiText>();
+        DataManager.Cash = price - 500;
+        run.Host.Frame();
+        Assert.Equal("Need 500 more", caption.Text);
+        DataManager.Cash = 100000;
+        run.Host.Frame();
+        Assert.Equal("Upgrade", caption.Text);
 
         d.UpgradeCity();
         run.Host.Frame();
@@ -462,7 +483,7 @@ public class LongModeTests
         var salary = (int)roster.drivers.AllDrivers[0].perhourRate;
         Assert.Equal(cash + 1200 - salary, DataManager.Cash);
         Assert.Equal((0, 0), (DataManager.DriversAssignStatus[0], DataManager.BusAssignedStatus[1]));
-        Assert.Equal((1200 - salary).ToString(), roster.TripEarnings.Text);
+        Assert.Equal(UI.Money.Full(1200 - salary), roster.TripEarnings.Text);
     }
 
     [Fact]

@@ -21,6 +21,29 @@ public class MenuHubTests
     public void Cash_display_is_plain_thousands_or_millions(int cash, string shown) =>
         Assert.Equal(shown, ScreenManager.FormatCash(cash));
 
+    [Theory]
+    [InlineData(25000, 100000, "25,000", "25.0K", true)]    // a quarter of the cash asks first
+    [InlineData(10000, 100000, "10,000", "10.0K", false)]   // a tenth exactly goes through
+    [InlineData(45000, 17200, "45,000", "45.0K", false)]    // more than the cash: its own message says so
+    [InlineData(999, 5000, "999", "999", true)]
+    [InlineData(1250000, 2000000, "1,250,000", "1.3M", true)]
+    public void Sums_read_one_way_and_a_spend_over_a_tenth_of_the_cash_asks_first(int price, int cash, string full, string shortForm, bool asks)
+    {
+        Assert.Equal(full, UI.Money.Full(price));
+        Assert.Equal(shortForm, UI.Money.Short(price));
+        Assert.Equal(asks, SpendConfirm.Asks(price, cash));
+        Assert.Equal(price > cash ? "Need " + UI.Money.Short(price - cash) + " more" : "", UI.Money.Shortfall(price, cash));
+        Assert.Equal("Need 27.8K more", UI.Money.Shortfall(45000, 17200));
+        Assert.Equal(("224 km", "0.30 L/km"), (UI.Money.Km(223.6), UI.Money.LitresPerKm(0.3f)));
+    }
+
+    [Theory]
+    [InlineData("GarageOpened0:7:49", "Garage opened, at 0:7:49 of play")]
+    [InlineData("ShopOpened:1:02:03", "Shop opened, at 1:02:03 of play")]
+    [InlineData("ItemPurchased_Name:Bus_ItemPrice:25000", "Item purchased, name Bus, item price 25000")]
+    [InlineData("", "")]
+    public void Reported_events_read_as_words(string code, string words) => Assert.Equal(words, ReportedEvents.Readable(code));
+
     private static string[] VisibleScreens(ScreenManager h) =>
         new[] { h.CreateCompanyScreen, h.ModeSelectionScreen, h.SettingsScreen, h.GeneralScreen, h.RouteSelectionScreen,
                 h.LongRouteScreen, h.StartRouteScreen, h.DriverScreen, h.GarageScreen, h.CreateTermialScreen, h.StartLongRouteScreen }
@@ -30,8 +53,10 @@ public class MenuHubTests
     {
         if (!tab.IsActive) return "hidden";
         var b = tab.Get<UiButton>();
-        Assert.Equal(b.Interactable ? h.DefaultButtonColor : h.SelectedButtonColor, tab.Get<UiImage>().Color);
-        Assert.Equal(tab.Get<UiImage>().Color, tab.GetInChildren<UiText>().Color);
+        var colour = tab.Get<UiImage>().Color;
+        Assert.Equal(colour, tab.GetInChildren<UiText>().Color);
+        if (colour == h.LockedButtonColor) { Assert.False(b.Interactable); return "locked"; }
+        Assert.Equal(b.Interactable ? h.DefaultButtonColor : h.SelectedButtonColor, colour);
         return b.Interactable ? "tab" : "current";
     }
 
@@ -48,7 +73,11 @@ public class MenuHubTests
         Assert.Equal(new[] { "CreateCompanyScreen" }, VisibleScreens(hub));
         var tabs = Tabs(hub);
         Assert.Equal("current", tabs["CompanyButton"]);
-        foreach (var t in new[] { "ModeSelectionButton", "DriverButton", "SettingsButton", "GarageButton" }) Assert.Equal("tab", tabs[t]);
+        // Shown but locked until the company is founded: Home (and its Play), the garage and the drivers need a company.
+        foreach (var t in new[] { "ModeSelectionButton", "DriverButton", "SettingsButton", "GarageButton" }) Assert.Equal("locked", tabs[t]);
+        Assert.False(run.Ui.Click(hub.ModeSelectionButton));
+        Assert.False(run.Ui.Click(hub.GarageButton));
+        Assert.Equal(new[] { "CreateCompanyScreen" }, VisibleScreens(hub));
         foreach (var t in new[] { "CityRouteButton", "LongRouteButton", "CreateTerminalButton" }) Assert.Equal("hidden", tabs[t]);
         Assert.Equal("100.0K", hub.CashText.Text);
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
@@ -61,6 +90,8 @@ public class MenuHubTests
     public void Mode_tabs_appear_once_a_mode_was_opened_and_follow_the_mode()
     {
         var run = new GameRun();
+        run.Store.SetInt("CompanyCreated", 1);
+        run.Start();
         var hub = run.Hub;
         hub.OpenSettingsScreen();
         Assert.Equal("hidden", Tabs(hub)["CityRouteButton"]);
@@ -146,6 +177,7 @@ public class MenuHubTests
     {
         var run = new GameRun();
         run.Store.SetInt("CompanyCreated", 1);
+        run.Store.SetInt("BusUnlockStatus0", 1);
         run.Start();
         run.Hub.OpenGeneralScreen(true);
         var panel = run.Find("LoadingPanel");
@@ -202,6 +234,8 @@ public class MenuHubTests
     public void Dialogs_replace_their_text_and_open_independently()
     {
         var run = new GameRun();
+        run.Store.SetInt("CompanyCreated", 1);
+        run.Start();
         var ds = DialogSystem.instance;
         ds.DefaultDialog("First", true);
         ds.DefaultDialog("Second", true);

@@ -10,10 +10,11 @@ namespace Trovenna.Game.Tests;
 public sealed class MenuTutorialTests
 {
     /// <summary>A new player founds a company and presses Continue on the celebration: the tour begins.</summary>
-    private static GameRun FoundCompany()
+    private static GameRun FoundCompany(bool secondBus = false)
     {
         var run = new GameRun();
         run.Store.SetInt("CityModeTutorialCompleted", 1);
+        if (secondBus) run.Store.SetInt("BusUnlockStatus3", 1); // a bus of the player's own beside the tour's
         run.Start("Menu");
         var cc = run.Hub.createcompany;
         cc.CompanyName.Text = "Sunrise Lines";
@@ -37,6 +38,14 @@ public sealed class MenuTutorialTests
             var dialog = DialogSystem.instance.DefaultDialogUI;
             if (dialog.IsActive) { run.Click(FirstButton(dialog)); run.Host.Frames(2); continue; }
             var hint = tour.Cover.Focused;
+            if (hint != null && tour.Cover.Hole is { } hole && tour.TextParent.IsActive)
+            {
+                // The bubble sits beside the control it explains, never over it, nor over what it is about.
+                var b = tour.TextParent.Get<UiRect>().CanvasBounds;
+                Assert.False(Overlaps(b, hole), $"{tour.LastStep}: the bubble {b} covers its control {hole}");
+                if (hint.Avoid?.Invoke() is { IsActive: true } keep)
+                    Assert.False(Overlaps(b, keep.CanvasBounds), $"{tour.LastStep}: the bubble {b} covers what it explains {keep.CanvasBounds}");
+            }
             Node target = hint?.FindTarget?.Invoke()?.Node;
             if (hint == null && tour.TextOkayButton.IsActive) target = tour.TextOkayButton;
             if (target != null && target.IsActive && run.Ui.Click(target)) { run.Host.Frames(2); continue; }
@@ -46,6 +55,29 @@ public sealed class MenuTutorialTests
         return steps;
     }
 
+    private static bool Overlaps(UiBox a, UiBox b) =>
+        MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > 0.5f && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > 0.5f;
+
+    [Fact]
+    public void The_bubble_goes_beside_its_control_on_the_first_side_that_keeps_both_it_and_what_it_explains_in_sight()
+    {
+        var canvas = new System.Numerics.Vector2(1280, 720);
+        var bubble = new System.Numerics.Vector2(620, 160);
+        // a tab at the top: below it
+        var (c, side) = HintOverlay.BubbleBeside(new UiBox(340, 10, 150, 56), null, bubble, canvas, 68, 16);
+        Assert.Equal(0, side);
+        Assert.True(c.Y - 80 >= 66 + 68 - 0.1f);
+        // a buy button at the foot of a details column: not over the column, beside it on the right
+        var column = new UiBox(40, 100, 420, 600);
+        (c, side) = HintOverlay.BubbleBeside(new UiBox(60, 620, 380, 66), column, bubble, canvas, 68, 16);
+        Assert.Equal(2, side);
+        Assert.True(c.X - 310 >= column.Right);
+        // a control in the lower right corner: above it, slid inside the canvas
+        (c, side) = HintOverlay.BubbleBeside(new UiBox(1100, 600, 160, 60), null, bubble, canvas, 68, 16);
+        Assert.Equal(1, side);
+        Assert.True(c.X + 310 <= 1264 + 0.1f);
+    }
+
     private static Node FirstButton(Node n)
     {
         if (n.Get<UiButton>() != null) return n;
@@ -53,10 +85,12 @@ public sealed class MenuTutorialTests
         return null;
     }
 
-    [Fact]
-    public void The_tour_leads_through_the_real_screens_to_a_bus_a_driver_out_on_a_city_route_two_offices_and_a_long_drive_once_per_save()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tour_leads_through_the_real_screens_to_a_bus_a_driver_out_on_a_city_route_two_offices_and_a_long_drive_once_per_save(bool secondBus)
     {
-        var run = FoundCompany();
+        var run = FoundCompany(secondBus);
         var tour = MenuTutorial.instance;
         Assert.True(tour.Running);
         Assert.True(tour.TutorialScreen.IsActive);
@@ -80,17 +114,32 @@ public sealed class MenuTutorialTests
             "SelectCountryAgain", "SelectBrizalAgain", "SelectCityAgain", "UnlockPaluo", "SelectPaluo", "CreateTerminalAgain",
             "CreateLongRoute", "SelectCountryLongRoute", "SelectBrizalLongRoute", "SelectFromCityLongRoute", "SelectLongRouteRio",
             "SelectToCityLongRoute", "SelectPauloLongRoute", "LongIncreaseFare", "SelectTimeLongRoute", "SetLongRouteTime",
-            "CreateFinalLongRoute", "SkipWaitLongRoute", "StartLongRoute", "StartDrivingLongRoute",
+            "CreateFinalLongRoute", "SkipWaitLongRoute", "StartLongRoute", secondBus ? "StartDrivingLongRoute" : "SkipTour",
         }, steps);
-        // The last tap starts the long drive: the menu goes, and the cover with it.
-        run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
+        if (secondBus)
+        {
+            // The last tap starts the long drive with the free bus: the menu goes, and the cover with it.
+            run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
+            Assert.Equal(3, run.Store.GetInt("SelectedVehicle", -1));
+        }
+        else
+        {
+            // The only bus is out with the driver: the panel says so plainly and nothing drives it twice.
+            var choice = run.Find("StartLongRouteScreen").GetInChildren<Operations.DriveBusChoice>(includeInactive: true);
+            Assert.False(choice.HasBus);
+            Assert.Equal(Operations.DriveBusChoice.NoBusText, choice.Note.Text);
+            Assert.Equal("No bus to drive", choice.BusName.Text); // not the bus that is out
+            Assert.False(run.Ui.Click(run.Find("StartLongRouteScreen").FindDeep("DriveButton")), "Drive is held back without a free bus");
+            run.Host.Frames(5);
+            Assert.Equal("Menu", run.Host.Scene?.Name);
+        }
 
         // Every tap did the real thing: the bus is owned and out with the hired driver.
         Assert.Equal(1, run.Store.GetInt("BusUnlockStatus0", 0));
         Assert.Equal(1, run.Store.GetInt("Driver0UnlockStatus", 0));
         Assert.Equal(1, run.Store.GetInt("Driver0AssignStatus", 0));
         Assert.Equal(1, run.Store.GetInt("BusAssignedStatus0", 0));
-        Assert.Equal(1, Enumerable.Range(0, 10).Count(i => run.Store.GetInt("BusUnlockStatus" + i, 0) == 1));
+        Assert.Equal(secondBus ? 2 : 1, Enumerable.Range(0, 10).Count(i => run.Store.GetInt("BusUnlockStatus" + i, 0) == 1));
         Assert.Equal(1, Enumerable.Range(0, 20).Count(i => run.Store.GetInt("Driver" + i + "UnlockStatus", 0) == 1));
         // A country and two of its cities unlocked, an office in each, and the long route between them started.
         Assert.Equal(1, run.Store.GetInt("BrazilUnlockStatus", 0));

@@ -251,6 +251,54 @@ public class SetupVehicleTests
         Assert.Equal(0f, v.FuelNeedleRotation);
     }
 
+    /// <summary>The speed needle's direction on the dial, degrees clockwise from the top as the driver sees it.</summary>
+    private static float DialAngle(SetupVehicle v)
+    {
+        var panel = v.Node.FindDeep("Gauges");
+        var d = Vector3.Transform(v.SpeedNiddle.Forward, Quaternion.Inverse(panel.Rotation));
+        return MathF.Atan2(d.X, -d.Z) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void The_speedometer_reads_the_limit_near_the_top_and_the_digital_readout_shows_whole_km_h()
+    {
+        var bay = new BusBay();
+        var v = bay.Add(0, drivable: true);
+        // The needle sweeps clockwise, one degree per km/h: 0 at the lower left, the 60 limit just left of the top.
+        foreach (var (kmh, angle) in new[] { (0.5f, -69.5f), (3f, -67f), (60f, -10f), (140f, 70f) })
+        {
+            v.UpdateGauges(800, kmh, 10, 40);
+            Assert.Equal(angle, DialAngle(v), 1);
+        }
+        var readout = v.Node.Get<SpeedReadout>();
+        var pic = readout.Picture;
+        Assert.Equal(0, readout.Shown); // painted at once, standing
+        foreach (var (kmh, shown) in new[] { (2.6f, 3), (57.4f, 57), (-4.2f, 4), (float.NaN, 0), (5000f, 999) })
+        {
+            readout.Display(kmh);
+            Assert.Equal(shown, readout.Shown);
+        }
+        readout.Display(57.4f);
+        int version = pic.Version;
+        readout.Display(57.2f); // the same whole number: no new picture to upload
+        Assert.Equal(version, pic.Version);
+        // Right-aligned: a one-figure speed leaves the tens' place dark, two figures light it.
+        float Lit(int x0, int x1)
+        {
+            float sum = 0;
+            for (int y = 0; y < pic.Height; y++) for (int x = x0; x < x1; x++) sum += pic.Pixels[(y * pic.Width + x) * 4 + 2];
+            return sum;
+        }
+        readout.Display(7);
+        float tensDark = Lit(SpeedReadout.PictureWidth - 40, SpeedReadout.PictureWidth - 22), onesSeven = Lit(SpeedReadout.PictureWidth - 20, SpeedReadout.PictureWidth);
+        readout.Display(57);
+        Assert.True(Lit(SpeedReadout.PictureWidth - 40, SpeedReadout.PictureWidth - 22) > tensDark + 1000, "the tens show for 57");
+        Assert.True(onesSeven > 1000, "the ones show for 7");
+        // Lit from within: the dial and the figures read the same by night as by day.
+        Assert.True(v.Node.FindDeep("SpeedDial").Get<MeshView>().Material.Unlit);
+        Assert.True(v.Node.FindDeep("SpeedReadout").Get<MeshView>().Material.Unlit);
+    }
+
     [Fact]
     public void Doors_toggle_play_their_sounds_animate_and_report_after_2_3_seconds()
     {
@@ -324,6 +372,9 @@ public class BusDrivingTests
         Assert.True(car.SpeedKmh > 10, $"speed {car.SpeedKmh}");
         Assert.Equal(car.EngineRpm / 50f, v.RPMNeedleRotation, 2);
         Assert.Equal(car.SpeedKmh, v.KMHNeedleRotation, 1);
+        var readout = root.Get<SpeedReadout>();
+        Assert.Same(car, readout.Car);
+        Assert.InRange(readout.Shown, (int)MathF.Round(car.SpeedKmh) - 1, (int)MathF.Round(car.SpeedKmh) + 1);
 
         car.Steer = 1;
         bay.Host.Run(2);

@@ -102,6 +102,54 @@ public class WeatherTests
         Assert.Equal(1f, f.W.lrp);
     }
 
+    private static float Luma(Rgba c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Fact]
+    public void Every_phase_lights_the_road_clear_or_rainy()
+    {
+        // Asphalt reflects about a third of the light: under this floor a road with no lamp near it goes black.
+        for (int k = 0; k < 5; k++)
+        {
+            Assert.True(Luma(DriveWeather.Horizon[k]) >= 0.28f, $"clear ambient of phase {k}: {DriveWeather.Horizon[k]}");
+            Assert.True(Luma(DriveWeather.RainyHorizon[k]) >= 0.25f, $"rainy ambient of phase {k}: {DriveWeather.RainyHorizon[k]}");
+            // A night haze, not black: far streets fade into a colour the lit windows stand out from.
+            Assert.True(Luma(DriveWeather.Fog[k]) >= 0.15f && Luma(DriveWeather.RainFog[k]) >= 0.13f, $"fog of phase {k}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Evening_fades_into_night_minute_by_minute_from_16_00_to_18_00(bool rain)
+    {
+        var f = new WeatherFixture("15:55");
+        var env = f.Host.Scene.Environment;
+        // The city's own look between the windows is the day's.
+        env.Ambient = (rain ? DriveWeather.RainyHorizon : DriveWeather.Horizon)[WeatherController.Day];
+        if (rain) { f.W.StartRain(); f.W.raindu = f.W.WeatherDuration = 10000f; }
+        // How bright a level street is: the ambient, and the sun as far as it shines on the ground.
+        float Light() => Luma(env.Ambient) + env.SunIntensity * Luma(env.SunColor) * MathF.Max(0, -env.SunDirection.Y);
+        var minutes = new List<(float light, Rgba fog, float sky)>();
+        for (int m = 0; m <= 120; m++)
+        {
+            float at = (16 - 5) * 60 + m; // minutes of the cycle (one a second), which starts at 05:00
+            f.Host.RunUntil(() => f.W.ctime >= at, 200, $"16:00 + {m} min");
+            minutes.Add((Light(), env.FogColor, env.Sky.Blend));
+            Assert.True(Luma(env.Ambient) >= 0.25f, $"ambient {env.Ambient} at 16:00 + {m} min leaves the road readable");
+        }
+        for (int m = 1; m < minutes.Count; m++)
+        {
+            Assert.True(MathF.Abs(minutes[m].light - minutes[m - 1].light) < 0.03f, $"light jumps from {minutes[m - 1].light} to {minutes[m].light} at 16:00 + {m} min");
+            var a = minutes[m].fog; var b = minutes[m - 1].fog;
+            Assert.True(MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) < 0.05f, $"fog colour jumps at 16:00 + {m} min");
+        }
+        // The dusk takes a visible while: between a tenth and nine tenths of the whole change lie 40 minutes or more.
+        float first = minutes[0].light, last = minutes[^1].light;
+        Assert.True(first - last > 0.15f, $"16:00 ({first}) is brighter than 18:00 ({last})");
+        int Crossing(float share) => minutes.FindIndex(x => first - x.light >= share * (first - last));
+        Assert.True(Crossing(0.9f) - Crossing(0.1f) >= 40, $"dusk from 16:00 + {Crossing(0.1f)} to 16:00 + {Crossing(0.9f)} min");
+    }
+
     [Fact]
     public void Departures_05_00_midnight_and_04_59_fall_where_the_cycle_starts_and_in_the_night()
     {

@@ -437,8 +437,8 @@ public sealed unsafe class LitShader : IDisposable
         fixed (System.Numerics.Vector3* p = pos) Raylib.SetShaderValueV(Shader, LightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (System.Numerics.Vector3* p = colour) Raylib.SetShaderValueV(Shader, LightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (System.Numerics.Vector3* p = dir) Raylib.SetShaderValueV(Shader, LightDir, p, ShaderUniformDataType.Vec3, count);
-        // The shader takes one over the range.
-        for (int i = 0; i < count; i++) _cones[i] = new System.Numerics.Vector3(cone[i].X, cone[i].Y, cone[i].Z > 0 ? 1f / cone[i].Z : 0f);
+        // The shader takes one over the range squared.
+        for (int i = 0; i < count; i++) _cones[i] = new System.Numerics.Vector3(cone[i].X, cone[i].Y, cone[i].Z > 0 ? 1f / (cone[i].Z * cone[i].Z) : 0f);
         fixed (System.Numerics.Vector3* p = _cones) Raylib.SetShaderValueV(Shader, LightCone, p, ShaderUniformDataType.Vec3, count);
     }
 

@@ -86,7 +86,7 @@ void main()
     /// <summary>
     /// Shared lighting: one sun (direction the light travels) whose shadow side is as dark as
     /// shadow.x says, ambient, up to <see cref="MaxLights"/> point and spot lights (cone and a
-    /// smooth fall-off to their range, slightly wrapped round the surface), per-material emission masked by a texture (sampled at
+    /// smooth fall-off, (1 − d²/range²)², to their range, slightly wrapped round the surface), per-material emission masked by a texture (sampled at
     /// uv × surface.z), wet ground (wet.x: darker, with a sheen of the sky colour wet.yzw and of
     /// the lights on flat grey surfaces), exponential-squared fog by distance from the eye.
     /// surface.y = alpha below which a fragment is dropped.
@@ -175,12 +175,13 @@ void main()
     vec3 local = vec3(0.0);
     for (int i = 0; i < lightCount; i++)
     {
-        // lightCone.z holds one over the range: no division per pixel.
+        // lightCone.z holds one over the range squared: no division per pixel. The light keeps most of
+        // its strength over the first half of its reach and fades softly to nothing at the end, so a
+        // head light beam shows the road far ahead instead of a bright patch in front of the bumper.
         vec3 d = lightPos[i] - fragPos;
         float dd = max(dot(d, d), 1e-8);
-        float inv = inversesqrt(dd);
-        vec3 l = d * inv;
-        float fall = max(1.0 - dd * inv * lightCone[i].z, 0.0);
+        vec3 l = d * inversesqrt(dd);
+        float fall = max(1.0 - dd * lightCone[i].z, 0.0);
         fall *= fall;
         float spot = smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
         vec3 c = lightColor[i] * (fall * spot);
@@ -192,7 +193,9 @@ void main()
         highlight += c * (rl8 * rl8 * rl8) * shine * 1.5;
 #endif
     }
-    vec3 color = albedo * (ambientColor + sunColor * diffuse + local) + highlight + glow;
+    // The ambient comes a little more from the sky than from the ground: tops read brighter than walls,
+    // which keeps the shapes apart at night when the sun is down.
+    vec3 color = albedo * (ambientColor * (0.8 + 0.2 * n.y) + sunColor * diffuse + local) + highlight + glow;
     // A soft shoulder instead of a hard clip: brightly lit colours keep their hue a little longer.
     vec3 over = max(color - 0.8, 0.0);
     color = min(color, 0.8) + over * (0.2 / (0.2 + over));

@@ -67,9 +67,12 @@ public sealed class StaticBoxCollider : PhysicsBodyComponent
 /// <summary>
 /// A box body moved by code (traffic cars): each fixed step it either follows its object's pose,
 /// set by whoever drives it, or moves with <see cref="Velocity"/> and writes its pose to the object.
-/// Dynamic bodies are pushed by it; it is never pushed back.
+/// Dynamic bodies are pushed by it. With a <see cref="PushMass"/> it is shoved in turn: a moving body that
+/// runs into it (or leans on it) exchanges momentum with it as with a body of that mass, and from then
+/// until it has come to rest it slides and turns as a free body on the ground, the object following it
+/// (<see cref="Shoved"/>); then it is moved by code again from where it lies.
 /// </summary>
-public sealed class KinematicBody : PhysicsBodyComponent
+public sealed class KinematicBody : PhysicsBodyComponent, IContactFilter
 {
     public Vector3 Center;
     public Vector3 Size = new(1.8f, 1.5f, 4.2f);
@@ -79,11 +82,32 @@ public sealed class KinematicBody : PhysicsBodyComponent
     public Vector3 Velocity;
     /// <summary>Radians per second, world space.</summary>
     public Vector3 AngularVelocity;
+    /// <summary>Mass (kg) a moving body's hit shoves this one with; 0: it is never moved by a hit (a wall).</summary>
+    public float PushMass;
+    /// <summary>Friction against the ground while shoved (tyres dragged sideways, brakes on).</summary>
+    public float ShovedFriction = 0.7f;
+    /// <summary>Share of the closing speed given back in a shove (a crumpling bumper gives little).</summary>
+    public float ShoveRestitution = 0.1f;
+    /// <summary>Share of its spin a shoved body loses each physics step (the grip of its tyres sideways).</summary>
+    public float ShovedSpinDamping = 0.1f;
+    /// <summary>A moving body closing in slower than this (m/s) rests against the body as against a wall.</summary>
+    public float ShoveFromSpeed = 0.02f;
+
+    /// <summary>True from a shove until the body has come to rest.</summary>
+    public bool Shoved { get; private set; }
+    /// <summary>Shoves taken since the body was built (tests, figures).</summary>
+    public int ShoveCount { get; private set; }
 
     private RigidBody _body;
+    private RigidBody _hitter;
+    /// <summary>What shoved the body: its touches while the body slides are part of the same hit.</summary>
+    private PhysicsBodyComponent _shover;
+    private float _hitSpeed, _restTime;
+    private Vector3 _hitNormal, _hitPoint;
 
     internal override void Build(World world)
     {
+        Shoved = false; _hitter = null; _shover = null; _restTime = 0;
         _body = NewBody(world, Node.TransformPoint(Center), Node.Rotation, MotionType.Dynamic);
         var shape = new LocalBox(Vector3.Zero, Size).Shape(Node.LossyScale);
         if (shape == null) { Log.Warning($"{Node.Path}: kinematic box of size {Size} is unusable"); world.Remove(_body); Bodies.Clear(); _body = null; return; }
@@ -96,7 +120,7 @@ public sealed class KinematicBody : PhysicsBodyComponent
 
     internal override void BeforeStep(float dt)
     {
-        if (_body == null) return;
+        if (_body == null || Shoved) return;
         if (UseVelocity)
         {
             _body.Velocity = Velocity;
@@ -115,13 +139,81 @@ public sealed class KinematicBody : PhysicsBodyComponent
         _body.AngularVelocity = s < 1e-6f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
     }
 
+    // Inside the world's step: a moving body closing in on the unshoved body is noted and let through; the
+    // shove is worked out after the step.
+    bool IContactFilter.Keep(RigidBodyShape mine, RigidBody other, in JVector pointOnOther, in JVector normalIntoOther)
+    {
+        if (PushMass <= 0 || Shoved || _body == null || other.MotionType != MotionType.Dynamic) return true;
+        Vector3 n = normalIntoOther;
+        Vector3 p = pointOnOther;
+        Vector3 vo = (Vector3)other.Velocity + Vector3.Cross(other.AngularVelocity, p - (Vector3)other.Position);
+        Vector3 vm = (Vector3)_body.Velocity + Vector3.Cross(_body.AngularVelocity, p - (Vector3)_body.Position);
+        float closing = -Vector3.Dot(vo - vm, n);
+        if (!(closing >= ShoveFromSpeed)) return true;
+        if (_hitter == null || closing > _hitSpeed) { _hitter = other; _hitSpeed = closing; _hitNormal = n; _hitPoint = p; }
+        return false;
+    }
+
     internal override void AfterStep(float dt)
     {
-        if (_body == null || !UseVelocity) return;
+        if (_body == null) return;
+        if (_hitter != null) Shove(dt);
+        if (!Shoved && !UseVelocity) return;
         var rot = ToQ(_body.Orientation);
         Node.Rotation = rot;
         Node.Position = (Vector3)_body.Position - Vector3.Transform(Center * Node.LossyScale, rot);
+        if (!Shoved) return;
+        // At rest again: moved by code from here.
+        bool still = ((Vector3)_body.Velocity).LengthSquared() < 0.15f * 0.15f && ((Vector3)_body.AngularVelocity).LengthSquared() < 0.2f * 0.2f;
+        _restTime = still ? _restTime + dt : 0;
+        if (_restTime < 0.5f) return;
+        Shoved = false;
+        _body.MotionType = MotionType.Kinematic;
+        _body.AffectedByGravity = false;
+        _body.Friction = MathF.Max(0, Friction);
+        _body.Velocity = JVector.Zero;
+        _body.AngularVelocity = JVector.Zero;
     }
+
+    /// <summary>The hit of the step: the body turns free with its share of the momentum; the hitter keeps the rest.</summary>
+    private void Shove(float dt)
+    {
+        var other = _hitter;
+        _hitter = null;
+        if (!other.IsValid || other.MotionType != MotionType.Dynamic) return;
+        var n = _hitNormal; var p = _hitPoint;
+        float m = MathF.Max(1f, PushMass), big = MathF.Max(1f, other.Mass);
+        // The contact was let through for the step: the hitter went on by its closing motion, so the body goes with it.
+        _body.Position = (Vector3)_body.Position - n * (_hitSpeed * dt);
+        _body.MotionType = MotionType.Dynamic;
+        var size = Vector3.Abs(Size * Node.LossyScale);
+        // Tall inertia about the level axes: a shoved car slides and turns, it does not roll over.
+        var inertia = new JSymmetricMatrix(
+            20f * m / 12f * (size.Y * size.Y + size.Z * size.Z), 0, 0,
+            m / 12f * (size.X * size.X + size.Z * size.Z), 0,
+            20f * m / 12f * (size.X * size.X + size.Y * size.Y));
+        _body.SetMassInertia(inertia, m, false);
+        _body.AffectedByGravity = true;
+        _body.Friction = MathF.Max(0, ShovedFriction);
+        // Its tyres fight a spin: a car pushed from behind slides on rather than swinging round.
+        _body.Damping = (0, ShovedSpinDamping);
+        Vector3 vo = (Vector3)other.Velocity + Vector3.Cross(other.AngularVelocity, p - (Vector3)other.Position);
+        Vector3 vm = (Vector3)_body.Velocity;
+        float closing = -Vector3.Dot(vo - vm, n);
+        if (closing > 0)
+        {
+            float j = (1 + Math.Clamp(ShoveRestitution, 0, 1)) * closing / (1 / big + 1 / m);
+            other.ApplyImpulse(n * j, p, false);
+            _body.ApplyImpulse(-n * j, p, false);
+        }
+        Shoved = true;
+        ShoveCount++;
+        _restTime = 0;
+        _shover = other.Tag as PhysicsBodyComponent;
+        if (_shover != null) World?.ReportTouch(this, _shover, 1, _hitSpeed, n, p);
+    }
+
+    internal override bool ReportsTouchWith(PhysicsBodyComponent other) => !(Shoved && other == _shover);
 
     /// <summary>Places the body at its object's pose at once, without sweeping through what lies between.</summary>
     public void Snap()

@@ -68,7 +68,4 @@ public static class Drivetrain
     /// </summary>
     public static float AgainstMotionShare(float alongRpm, float idleRpm) =>
         alongRpm >= 0 ? 0 : Math.Clamp(-alongRpm / (0.5f * MathF.Max(1f, idleRpm)), 0f, 1f);
-
-    /// <summary>Rolled back faster than this, turning the engine backwards beyond its idle speed, the engine stalls.</summary>
-    public static bool Stalls(float alongRpm, float idleRpm) => alongRpm < -1.5f * idleRpm;
 }

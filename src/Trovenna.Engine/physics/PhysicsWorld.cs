@@ -67,6 +67,8 @@ public abstract class PhysicsBodyComponent : Component
     internal virtual void BeforeStep(float dt) { }
     /// <summary>After each step: copy the results back to the scene.</summary>
     internal virtual void AfterStep(float dt) { }
+    /// <summary>False keeps a new touch with <paramref name="other"/> out of the reports (it belongs to a hit already reported).</summary>
+    internal virtual bool ReportsTouchWith(PhysicsBodyComponent other) => true;
     /// <summary>At the start of a frame, before its physics steps (a drawn pose gives way to the exact one).</summary>
     internal virtual void BeforeFrame() { }
 
@@ -101,8 +103,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
     private PendingTouch[] _touches = new PendingTouch[64];
     private int _touchCount;
     private readonly List<ICollisionListener> _listenerScratch = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre, _rayPreMoving;
+    private readonly DynamicTree.RayCastFilterPre _rayPre, _rayPreMoving, _rayPreSolid;
     private RigidBody _rayIgnore;
+    private float _raySolidSize;
     private long _stepTicks, _stepTicksTotal;
     private int _stepsMeasured;
 
@@ -131,6 +134,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
         // A skipped body takes the other bodies of its component with it (both sections of an articulated vehicle).
         _rayPre = proxy => !(proxy is RigidBodyShape s && (s.RigidBody == _rayIgnore || _rayIgnore != null && s.RigidBody.Tag == _rayIgnore.Tag));
         _rayPreMoving = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && !(_rayIgnore != null && s.RigidBody.Tag == _rayIgnore.Tag) && s.RigidBody.MotionType != MotionType.Static;
+        // Static shapes at least _raySolidSize across (walls, buildings, the ground), not posts or trunks.
+        _rayPreSolid = proxy => proxy is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static && Across(s) >= _raySolidSize;
         World = CreateWorld();
         runtime.SceneActivated += _ => Rebuild();
     }
@@ -246,6 +251,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var b1 = arbiter.Body1; var b2 = arbiter.Body2;
         if (b1.Tag is not PhysicsBodyComponent c1 || b2.Tag is not PhysicsBodyComponent c2 || c1 == c2) return;
+        if (!c1.ReportsTouchWith(c2) || !c2.ReportsTouchWith(c1)) return;
         // Both bodies watch collisions, so each new pair is raised twice in a row: take it once.
         if (ReferenceEquals(arbiter, _lastArbiter)) return;
         _lastArbiter = arbiter;
@@ -329,6 +335,22 @@ public sealed class PhysicsWorld : IRuntimeSystem
         }
     }
 
+    /// <summary>
+    /// A body pinched between fixed boxes (a vehicle's nose between a trunk and a building's corner) is
+    /// held by two contacts pushing against each other: any squeeze satisfies both, so the impulses the
+    /// solver carries over from step to step keep the hit's squeeze for good, and its friction holds the
+    /// vehicle against any drive. Contacts of <paramref name="body"/> with fixed bodies start each step
+    /// afresh and push only as hard as this step needs.
+    /// </summary>
+    internal static void ForgetSqueezeOnFixed(RigidBody body)
+    {
+        foreach (var a in body.Contacts)
+        {
+            var other = a.Body1 == body ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Static) a.Handle.Data.ResetImpulses();
+        }
+    }
+
     /// <summary>Nearest hit along a ray within <paramref name="maxDistance"/>; <paramref name="ignore"/>'s own bodies are skipped.</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, Node ignore = null) =>
         RayCast(origin, direction, maxDistance, out hit, ignore, false);
@@ -350,6 +372,35 @@ public sealed class PhysicsWorld : IRuntimeSystem
         bool ok = RayCastBody(origin, dir, maxDistance, _rayIgnore, out hit, movingOnly);
         _rayIgnore = null;
         return ok;
+    }
+
+    /// <summary>
+    /// Nearest hit along a ray on static shapes whose larger horizontal side is at least
+    /// <paramref name="minSize"/> metres: buildings, walls and the ground stop it, lamp posts, signal
+    /// poles, tree trunks and every moving body do not (a camera looking past a post need not jump in).
+    /// </summary>
+    public bool RayCastSolid(Vector3 origin, Vector3 direction, float maxDistance, float minSize, out RayHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        _raySolidSize = minSize;
+        bool found = World.DynamicTree.RayCast(origin, dir, maxDistance, _rayPreSolid, null, out var proxy, out var normal, out float lambda);
+        if (!found) return false;
+        Vector3 n = normal;
+        if (n.LengthSquared() < 1e-12f) return false;
+        hit.Normal = Vector3.Normalize(n);
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Node = (proxy as RigidBodyShape)?.RigidBody?.Tag is PhysicsBodyComponent c ? c.Node : null;
+        return true;
+    }
+
+    private static float Across(RigidBodyShape s)
+    {
+        var b = s.WorldBoundingBox;
+        return MathF.Max(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z);
     }
 
     /// <summary>Ray cast skipping one body (a vehicle's wheel rays skip its own chassis). Hits with a zero normal are rejected.</summary>
@@ -379,7 +430,27 @@ internal sealed class ContactFilters : INarrowPhaseFilter
         // The contact pushes b along the normal and a against it.
         if (a.RigidBody?.Tag is IContactFilter fa && !fa.Keep(a, b.RigidBody, pointB, normal)) return false;
         if (b.RigidBody?.Tag is IContactFilter fb && !fb.Keep(b, a.RigidBody, pointA, -normal)) return false;
+        // A vehicle's body against a fixed wall, trunk or post: the contact stops it going further in but
+        // does not push it back out (ground contacts, from below, keep theirs). Wedged between two fixed
+        // boxes, the two push-outs would work against each other and squeeze it.
+        float keep = ContactData.Contact.AllowedPenetration;
+        if (penetration > keep && MathF.Abs(normal.Y) < 0.7f && IsVehicleOnFixed(a, b))
+        {
+            // The contact keeps its points from step to step and measures the depth between them: the fixed
+            // box's point moves to the vehicle's surface.
+            var excess = normal * (penetration - keep);
+            if (a.RigidBody.MotionType == MotionType.Static) pointA -= excess; else pointB += excess;
+            penetration = keep;
+        }
         return true;
+    }
+
+    private static bool IsVehicleOnFixed(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ra = a.RigidBody; var rb = b.RigidBody;
+        if (ra == null || rb == null) return false;
+        return ra.Tag is VehicleController && rb.MotionType == MotionType.Static
+            || rb.Tag is VehicleController && ra.MotionType == MotionType.Static;
     }
 }
 

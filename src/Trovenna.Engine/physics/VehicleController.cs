@@ -18,7 +18,10 @@ public readonly struct VehicleCollision
     public readonly Node Other;
     public readonly int ContactCount;
     public readonly float RelativeSpeed;
-    public VehicleCollision(Node other, int contactCount, float relativeSpeed) { Other = other; ContactCount = contactCount; RelativeSpeed = relativeSpeed; }
+    /// <summary>Contact normal pointing from <see cref="Other"/> towards the vehicle, and the contact point.</summary>
+    public readonly Vector3 Normal, Point;
+    public VehicleCollision(Node other, int contactCount, float relativeSpeed, Vector3 normal = default, Vector3 point = default)
+    { Other = other; ContactCount = contactCount; RelativeSpeed = relativeSpeed; Normal = normal; Point = point; }
 }
 
 /// <summary>What a vehicle tells the game. Every call has an empty default, implement what you need.</summary>
@@ -523,7 +526,9 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         j.HingeAngle.LimitSoftness = 0.00002f;
         j.HingeAngle.LimitBias = 0.3f;
         j.HingeAngle.Softness = 0.00002f;
-        j.BallSocket.Softness = 0.00002f;
+        // The joint's point must hold, not give: the solver's softness adds to the inverse mass it sees
+        // (per step), so a value fit for bodies of a few kilograms lets two sections of tonnes telescope.
+        j.BallSocket.Softness = 1e-7f;
         return j;
     }
 
@@ -686,13 +691,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
 
         if (!engaged) { _driveTorque = 0; return; }
 
-        // Rolled back hard against the gear, the engine is turned backwards and stalls.
-        if (Drivetrain.Stalls(alongRpm, IdleRpm))
-        {
-            Log.Info($"{Node?.Path}: the engine stalled, the bus rolled against the gear");
-            KillEngine();
-            return;
-        }
+        // Rolled back against the gear the torque converter slips: the engine pulls against the motion and
+        // runs on (an automatic bus does not stall when it bounces back off a wall in D).
 
         // Torque towards the gear's way: the accelerator's request, and against the motion the drag of
         // the engine being turned backwards; rolling the gear's way with no pedal the engine brakes.
@@ -732,6 +732,8 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         var body = _body;
         if (body == null) return;
         var t = Trailer;
+        PhysicsWorld.ForgetSqueezeOnFixed(body);
+        if (t?.Body != null) PhysicsWorld.ForgetSqueezeOnFixed(t.Body);
         int n = Wheels.Length + (t != null ? t.Wheels.Length : 0);
         int driven = 0, handbraked = 0;
         // Anti-jackknife: near the end of the joint's travel the drive is cut back to a crawl's worth
@@ -1042,7 +1044,7 @@ public sealed class VehicleController : PhysicsBodyComponent, IFixedStep, IFrame
         if (c.ContactCount < 1 || c.RelativeSpeed < MinimumCollisionForce) return;
         if (IgnoreGroundContacts && Vector3.Dot(c.Normal, Vector3.Transform(Vector3.UnitY, _curRot)) > 0.7f) return;
         CollisionCount++;
-        LastCollision = new VehicleCollision(c.Other, c.ContactCount, c.RelativeSpeed);
+        LastCollision = new VehicleCollision(c.Other, c.ContactCount, c.RelativeSpeed, c.Normal, c.Point);
         Notify(4);
     }
 

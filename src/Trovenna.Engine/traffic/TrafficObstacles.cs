@@ -9,6 +9,19 @@ public sealed partial class TrafficSystem
 {
     // ----- obstacles -----
 
+    /// <summary>Room kept round an obstacle beyond half a car's width (a car's corners swing out in a turn).</summary>
+    public float ObstacleClearance = 0f;
+    /// <summary>Cars keep out of where a moving obstacle will be this many seconds on (a bus pulling out or turning across).</summary>
+    public float ObstaclePredictSeconds = 1.5f;
+    /// <summary>An obstacle driving on along a car's way faster than this (m/s) is followed, not waited for.</summary>
+    public float FollowSpeed = 2f;
+    /// <summary>Longest run of lanes through a junction (from where ways part to where they join again), m.</summary>
+    public float JunctionSpan = 30f;
+    /// <summary>Share of a car's length its corners swing out by in a bend (room kept round obstacles there).</summary>
+    public float BendSwing = 0.12f;
+    /// <summary>A car held at a junction this long by an obstacle on its way takes another way on, when one is clear.</summary>
+    public float RerouteAfter = 3f;
+
     /// <summary>
     /// A body the cars must not drive into (the player's bus), as a box in <paramref name="node"/>'s space.
     /// Cars stop behind it when it stands on their way and follow it when it drives ahead of them.
@@ -94,7 +107,7 @@ public sealed partial class TrafficSystem
             ref var box = ref ob.Box;
             box.C = new Vector2(c.X, c.Z);
             box.U = u / hu; box.V = v / hv;
-            box.HU = hu + CarHalfWidth; box.HV = hv + CarHalfWidth;
+            box.HU = hu + CarHalfWidth + ObstacleClearance; box.HV = hv + CarHalfWidth + ObstacleClearance;
             box.Radius = MathF.Sqrt(box.HU * box.HU + box.HV * box.HV);
             ob.Live = true;
         }
@@ -115,36 +128,102 @@ public sealed partial class TrafficSystem
 
     /// <summary>
     /// Obstacles on the stretch a→b of <paramref name="lane"/>, whose start lies <paramref name="offset"/>
-    /// metres ahead of the car's centre: tightens the stopping distance and takes the obstacle's speed
-    /// along the lane as the speed of what is ahead.
+    /// metres ahead of the car's centre: the room the front has left before it (<paramref name="room"/>,
+    /// kept when smaller) and the obstacle's speed along the lane as the speed of what is ahead.
     /// </summary>
-    private void ObstacleOn(Vector3 a, Vector3 b, int lane, float offset, float half, ref float hard, ref float leadSpeed)
+    private void ObstacleOn(Vector3 a, Vector3 b, int lane, float offset, float half, float widen, ref float room, ref float speed)
     {
         for (int o = 0; o < _obstacleCount; o++)
         {
             ref var ob = ref _obstacles[o];
             if (!ob.Live) continue;
-            float hit = BoxAlong(ob.Box, a, b);
+            float hit = SweptAlong(ob, a, b, lane, widen, out float along);
             if (hit < 0) continue;
             float gap = offset + hit - half - MinGap;
-            if (gap >= hard) continue;
-            hard = gap;
-            leadSpeed = MathF.Max(0, Vector3.Dot(ob.Velocity, _laneDir[lane]));
+            if (gap >= room) continue;
+            room = gap;
+            speed = MathF.Max(0, along);
         }
     }
 
-    /// <summary>Distance along a→b at which the segment first enters the (widened) box, or -1.</summary>
-    private static float BoxAlong(in Box2 box, Vector3 a3, Vector3 b3)
+    /// <summary>
+    /// Where a→b first meets an obstacle's footprint, now or where it is heading over the next
+    /// <see cref="ObstaclePredictSeconds"/> (its motion along the lane away from the car is left out: a car
+    /// follows that), or -1; and the obstacle's speed along the lane. <paramref name="widen"/> is room kept
+    /// beyond the usual (a wide car, a long one swinging out in a bend).
+    /// </summary>
+    private float SweptAlong(in Obstacle ob, Vector3 a, Vector3 b, int lane, float widen, out float along)
     {
-        var a = new Vector2(a3.X, a3.Z) - box.C;
+        var dir = new Vector2(_laneDir[lane].X, _laneDir[lane].Z);
+        var v = new Vector2(ob.Velocity.X, ob.Velocity.Z);
+        along = Vector2.Dot(v, dir);
+        float hit = BoxAlong(ob.Box, Vector2.Zero, widen, a, b);
+        var shift = (v - MathF.Max(0, along) * dir) * ObstaclePredictSeconds;
+        if (shift.LengthSquared() < 0.04f) return hit;
+        hit = Nearer(hit, BoxAlong(ob.Box, shift * 0.5f, widen, a, b));
+        return Nearer(hit, BoxAlong(ob.Box, shift, widen, a, b));
+    }
+
+    private static float Nearer(float h0, float h1) => h0 < 0 ? h1 : h1 < 0 ? h0 : MathF.Min(h0, h1);
+
+    /// <summary>Distance along a→b at which the segment first enters the (widened) box moved by <paramref name="shift"/>, or -1.</summary>
+    private static float BoxAlong(in Box2 box, Vector2 shift, float widen, Vector3 a3, Vector3 b3)
+    {
+        var a = new Vector2(a3.X, a3.Z) - box.C - shift;
         var d = new Vector2(b3.X - a3.X, b3.Z - a3.Z);
         float len = d.Length();
         if (len < 1e-5f) return -1;
         float t0 = 0, t1 = len;
         d /= len;
-        if (!Slab(Vector2.Dot(a, box.U), Vector2.Dot(d, box.U), box.HU, ref t0, ref t1)) return -1;
-        if (!Slab(Vector2.Dot(a, box.V), Vector2.Dot(d, box.V), box.HV, ref t0, ref t1)) return -1;
+        if (!Slab(Vector2.Dot(a, box.U), Vector2.Dot(d, box.U), box.HU + widen, ref t0, ref t1)) return -1;
+        if (!Slab(Vector2.Dot(a, box.V), Vector2.Dot(d, box.V), box.HV + widen, ref t0, ref t1)) return -1;
         return t0;
+    }
+
+    // ----- junctions kept clear for obstacles -----
+
+    /// <summary>
+    /// Whether the way through a junction that starts with <paramref name="first"/> is blocked by an
+    /// obstacle standing or moving on it (not one driving on along it, which a car simply follows), or has
+    /// no room for a car of <paramref name="carLength"/> to leave it. The inside of a junction is the chain
+    /// of lanes from a point where ways part to the point where they join again, no longer than
+    /// <see cref="JunctionSpan"/>; a longer chain is a road, and the car keeps its gap there as everywhere.
+    /// </summary>
+    private bool JunctionBlocked(int first, float carLength, float widen)
+    {
+        var g = Graph;
+        float span = 0;
+        int lane = first;
+        for (int guard = 0; guard < 16 && lane >= 0; guard++)
+        {
+            var l = g.Lanes[lane];
+            span += l.Length;
+            if (span > JunctionSpan) return false;
+            if (ObstacleWithin(lane, l.Length, widen + carLength * BendSwing)) return true;
+            var outgoing = g.Points[l.To].Outgoing;
+            int incoming = _inStart[l.To + 1] - _inStart[l.To];
+            if (outgoing.Count != 1) return false;
+            if (incoming == 1) { lane = outgoing[0]; continue; }
+            // Out of the junction: the car must find room beyond it.
+            return ObstacleWithin(outgoing[0], carLength + MinGap, widen);
+        }
+        return false;
+    }
+
+    /// <summary>An obstacle (not driving on along the lane) meets the first <paramref name="length"/> metres of a lane.</summary>
+    private bool ObstacleWithin(int lane, float length, float widen)
+    {
+        var g = Graph;
+        var a = g.Points[g.Lanes[lane].From].Position;
+        var b = g.PointOnLane(lane, length);
+        for (int o = 0; o < _obstacleCount; o++)
+        {
+            ref var ob = ref _obstacles[o];
+            if (!ob.Live) continue;
+            float hit = SweptAlong(ob, a, b, lane, widen, out float along);
+            if (hit >= 0 && along < FollowSpeed) return true;
+        }
+        return false;
     }
 
     private static bool Slab(float p, float d, float h, ref float t0, ref float t1)

@@ -55,6 +55,13 @@ public sealed partial class TrafficSystem
         return true;
     }
 
+    private float WidthOf(int kind)
+    {
+        if (KindSizes != null && (uint)kind < (uint)KindSizes.Length && KindSizes[kind].X > 0) return KindSizes[kind].X;
+        if ((uint)kind < (uint)_kindMeasured.Length && _kindMeasured[kind]) return _kindSize[kind].X;
+        return CarSize.X;
+    }
+
     private float LengthOf(int kind)
     {
         if (KindSizes != null && (uint)kind < (uint)KindSizes.Length && KindSizes[kind].Z > 0) return KindSizes[kind].Z;
@@ -80,7 +87,7 @@ public sealed partial class TrafficSystem
         _cars[i] = new Car
         {
             Node = node, Lane = lane, PrevLane = -1, Kind = kind, S = s, Speed = speed,
-            Length = LengthOf(kind), Committed = -1,
+            Length = LengthOf(kind), HalfWidth = WidthOf(kind) * 0.5f, Committed = -1, Body = node.Get<KinematicBody>(),
         };
         int baseIdx = i * PlanLength;
         int last = lane;
@@ -148,6 +155,7 @@ public sealed partial class TrafficSystem
             {
                 var body = node.Add<KinematicBody>();
                 body.Center = center; body.Size = size;
+                body.PushMass = CarMassPerSquareMetre * size.X * size.Z;
             }
             if (node.Get<ZoneProbe>() == null)
             {

@@ -100,13 +100,22 @@ public sealed partial class TrafficSystem : IRuntimeSystem
     {
         public Node Node;
         public int Lane, PrevLane, Kind;
-        public float S, Speed, Length;
+        public float S, Speed, Length, HalfWidth;
         public int NextInLane;
         /// <summary>A lane whose yellow/red light this car has decided to go through.</summary>
         public int Committed;
         public bool Remove;
         /// <summary>Seconds spent waiting for a crossing lane to clear.</summary>
         public float Wait;
+        /// <summary>Seconds held at the end of this lane by an obstacle in the junction ahead.</summary>
+        public float Held;
+        public KinematicBody Body;
+        /// <summary>Shoved off its lane (or left there as a wreck): out of the lane buckets, an obstacle to the others.</summary>
+        public bool OffLane, Wrecked;
+        public float WreckTime;
+        /// <summary>Where the car stands off its lane's line after a shove (x, z) and how far it is turned, easing to nothing.</summary>
+        public Vector2 Offset;
+        public float YawOffset;
     }
 
     private struct Obstacle
@@ -190,15 +199,17 @@ public sealed partial class TrafficSystem : IRuntimeSystem
     public readonly struct CarInfo
     {
         public readonly Node Node; public readonly int Lane, Kind; public readonly float Distance, Speed, Length;
-        public CarInfo(Node node, int lane, int kind, float distance, float speed, float length)
-        { Node = node; Lane = lane; Kind = kind; Distance = distance; Speed = speed; Length = length; }
+        /// <summary>Shoved off its lane and not back on it yet; <see cref="Wrecked"/>: left standing where it came to rest.</summary>
+        public readonly bool OffLane, Wrecked;
+        public CarInfo(Node node, int lane, int kind, float distance, float speed, float length, bool offLane = false, bool wrecked = false)
+        { Node = node; Lane = lane; Kind = kind; Distance = distance; Speed = speed; Length = length; OffLane = offLane; Wrecked = wrecked; }
     }
 
     public CarInfo CarAt(int index)
     {
         if ((uint)index >= (uint)_count) return default;
         ref var c = ref _cars[index];
-        return new CarInfo(c.Node, c.Lane, c.Kind, c.S, c.Speed, c.Length);
+        return new CarInfo(c.Node, c.Lane, c.Kind, c.S, c.Speed, c.Length, c.OffLane, c.Wrecked);
     }
 
     // ----- route line -----
@@ -341,7 +352,7 @@ public sealed partial class TrafficSystem : IRuntimeSystem
             for (int i = 0; i < n; i++) { int to = Graph.Lanes[i].To; _inLanes[_inStart[to] + fill[to]++] = i; }
             BuildCrossings();
             FindWaysOn();
-            for (int i = 0; i < _count; i++) Link(i);
+            for (int i = 0; i < _count; i++) if (!_cars[i].OffLane) Link(i);
         }
     }
 
@@ -385,14 +396,15 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         Unlink(from);
         _cars[to] = _cars[from];
         for (int k = 0; k < PlanLength; k++) _plan[to * PlanLength + k] = _plan[from * PlanLength + k];
-        Link(to);
+        if (!_cars[to].OffLane) Link(to);
     }
 
     private void RemoveAt(int i)
     {
         var node = _cars[i].Node;
         int kind = _cars[i].Kind;
-        Unlink(i);
+        if (_cars[i].OffLane) RemoveObstacle(node);
+        else Unlink(i);
         int last = _count - 1;
         if (i != last) MoveSlot(last, i);
         _cars[last] = default;
@@ -477,22 +489,72 @@ public sealed partial class TrafficSystem : IRuntimeSystem
     public float BackOffWithin = 0.4f;
     public float BackOffSpeed = 1.2f;
 
-    /// <summary>Rolls a standing car back along its lane, as far as the lane's start and the car behind allow.</summary>
+    /// <summary>
+    /// Rolls a standing car back along its lane, and into the lane it came from, as far as that lane's
+    /// start and the cars behind allow.
+    /// </summary>
     private void BackOff(int i, ref Car c, float half, float dt)
     {
-        float limit = half;  // not back over the lane's start
+        var g = Graph;
+        int prev = c.PrevLane;
+        float prevLength = prev >= 0 ? g.Lanes[prev].Length : 0;
+        float limit = prev >= 0 ? half - prevLength : half;  // not back over the start of the lane behind
         for (int k = _laneHead[c.Lane]; k >= 0; k = _cars[k].NextInLane)
         {
             if (k == i || _cars[k].S > c.S) continue;
             limit = MathF.Max(limit, _cars[k].S + _cars[k].Length * 0.5f + half + MinGap * 0.5f);
         }
+        if (prev >= 0)
+            for (int k = _laneHead[prev]; k >= 0; k = _cars[k].NextInLane)
+                if (k != i) limit = MathF.Max(limit, _cars[k].S - prevLength + _cars[k].Length * 0.5f + half + MinGap * 0.5f);
         if (c.S <= limit) return;
         c.S = MathF.Max(limit, c.S - BackOffSpeed * dt);
+        if (c.S >= 0 || prev < 0) return;
+        // Back into the lane behind: it becomes the first lane of the plan again.
+        Unlink(i);
+        int b0 = i * PlanLength;
+        for (int k = PlanLength - 1; k > 0; k--) _plan[b0 + k] = _plan[b0 + k - 1];
+        _plan[b0] = c.Lane;
+        c.S += prevLength;
+        c.Lane = prev;
+        c.PrevLane = -1;
+        c.Committed = -1;
+        c.Wait = 0;
+        Link(i);
+    }
+
+    /// <summary>A car held at the end of its lane takes another way on whose junction is clear (it keeps waiting when none is).</summary>
+    private void Reroute(int i, ref Car c)
+    {
+        var g = Graph;
+        var outgoing = g.Points[g.Lanes[c.Lane].To].Outgoing;
+        int b0 = i * PlanLength;
+        int current = _plan[b0];
+        var dir = _laneDir[c.Lane];
+        int clear = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int pick = pass == 1 ? _runtime.Random.Range(0, clear) : -1;
+            for (int k = 0; k < outgoing.Count; k++)
+            {
+                int o = outgoing[k];
+                // A way that goes on for ever, unless the planned one does not either.
+                if (o == current || g.Lanes[o].NoTraffic || !_goesOn[o] && (current < 0 || _goesOn[current]) || IsUTurn(c.Lane, o, dir)
+                    || JunctionBlocked(o, c.Length, MathF.Max(0, c.HalfWidth - CarHalfWidth))) continue;
+                if (pass == 0) { clear++; continue; }
+                if (pick-- != 0) continue;
+                _plan[b0] = o;
+                for (int q = 1; q < PlanLength; q++) _plan[b0 + q] = _plan[b0 + q - 1] < 0 ? -1 : ChooseNext(_plan[b0 + q - 1]);
+                return;
+            }
+            if (clear == 0) return;
+        }
     }
 
     private void Drive(int i, float dt)
     {
         ref var c = ref _cars[i];
+        if ((c.OffLane || c.Body != null && c.Body.Shoved) && !BackOnLane(i, ref c, dt)) return;
         var g = Graph;
         var lane = g.Lanes[c.Lane];
         float half = c.Length * 0.5f;
@@ -522,12 +584,17 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         bool crossing = false;
         var pos = c.Node.LocalPosition;
         bool obstacles = ObstaclesNear(pos);
-        // The room left to an obstacle on this lane, on its own: a car pressed against the bus backs off.
-        float obstacleRoom = float.MaxValue;
+        // The room left to an obstacle along the way, on its own: a car pressed against the bus backs off.
+        float obstacleRoom = float.MaxValue, obstacleSpeed = 0;
+        bool held = false, junctionSeen = !obstacles;
+        // Room beyond half a standard car's width: a wider car's own, and in bends the swing of its corners.
+        float widen = MathF.Max(0, c.HalfWidth - CarHalfWidth);
         if (obstacles)
         {
-            ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half, ref obstacleRoom, ref leadSpeed);
-            if (obstacleRoom < hard) hard = obstacleRoom;
+            ObstacleOn(pos, g.PointOnLane(c.Lane, lane.Length), c.Lane, 0, half,
+                widen + (c.PrevLane >= 0 && Vector3.Dot(_laneDir[c.PrevLane], _laneDir[c.Lane]) < 0.98f ? c.Length * BendSwing : 0),
+                ref obstacleRoom, ref obstacleSpeed);
+            if (obstacleRoom < hard) { hard = obstacleRoom; leadSpeed = obstacleSpeed; }
         }
         SignalStop(ref c, walk, ahead - half, ref hard);
         for (int k = 0; k < PlanLength && ahead < LookAhead + half; k++)
@@ -567,7 +634,26 @@ public sealed partial class TrafficSystem : IRuntimeSystem
                     lead = nk;
                 }
             }
-            if (obstacles) ObstacleOn(g.Points[nl.From].Position, g.Points[nl.To].Position, next, ahead, half, ref hard, ref leadSpeed);
+            if (obstacles)
+            {
+                float room = float.MaxValue, speed = 0;
+                ObstacleOn(g.Points[nl.From].Position, g.Points[nl.To].Position, next, ahead, half,
+                    widen + (cos < 0.98f ? c.Length * BendSwing : 0), ref room, ref speed);
+                if (room < obstacleRoom) obstacleRoom = room;
+                if (room < hard) { hard = room; leadSpeed = speed; }
+                // Where ways part, a car does not go into a junction an obstacle stands or moves in, or
+                // whose way out it blocks: it waits at the entry, if it can still stop there.
+                if (!junctionSeen && g.Points[g.Lanes[walk].To].Outgoing.Count > 1)
+                {
+                    junctionSeen = true;
+                    float stop = toEnd - StopLineMargin;
+                    if (stop >= -0.01f && c.Speed * c.Speed / (2 * MaxBraking) <= stop + 0.5f && JunctionBlocked(next, c.Length, widen))
+                    {
+                        if (stop < hard) { hard = MathF.Max(0, stop); leadSpeed = 0; }
+                        held = k == 0;
+                    }
+                }
+            }
             SignalStop(ref c, next, ahead + nl.Length - half, ref hard);
             walk = next;
             ahead += nl.Length;
@@ -591,7 +677,11 @@ public sealed partial class TrafficSystem : IRuntimeSystem
         if (hard < float.MaxValue && v * dt > MathF.Max(0, hard)) v = MathF.Max(0, hard) / dt;
         c.Speed = v;
         c.S += v * dt;
+        if (c.Offset != Vector2.Zero || c.YawOffset != 0) EaseBack(ref c, dt);
         if (v == 0 && obstacleRoom < BackOffWithin) BackOff(i, ref c, half, dt);
+        // Held at a junction for a while: another way on, if one is clear.
+        c.Held = held ? c.Held + dt : 0;
+        if (c.Held >= RerouteAfter) { c.Held = 0; Reroute(i, ref c); }
 
         // Onto the next lane(s).
         while (c.S >= g.Lanes[c.Lane].Length)
@@ -611,6 +701,90 @@ public sealed partial class TrafficSystem : IRuntimeSystem
             Link(i);
         }
         if (!c.Remove) Place(ref c, i);
+    }
+
+    // ----- shoved cars -----
+
+    /// <summary>A shoved car that comes to rest this near its lane's line (m) and this square to it (degrees) drives on.</summary>
+    public float RejoinOffset = 1.6f, RejoinDegrees = 30f;
+    /// <summary>How fast a car that drives on after a shove eases back onto its lane's line, m/s and degrees/s.</summary>
+    public float RejoinSpeed = 0.8f, RejoinTurnSpeed = 25f;
+    /// <summary>A wreck is towed away after this many seconds once the focus is this far from it (m).</summary>
+    public float WreckSeconds = 30f, WreckClearDistance = 50f;
+    /// <summary>Mass of a car per square metre of its footprint, kg: what a hit shoves (0: cars are walls).</summary>
+    public float CarMassPerSquareMetre = 160f;
+
+    /// <summary>
+    /// A car that a hit shoved off its lane: out of the lane buckets and an obstacle to the others while it
+    /// slides; at rest, back to driving when it lies near its lane and square to it, else a wreck that stays
+    /// (the others wait or take another way) until it is towed away. False while the car does not drive.
+    /// </summary>
+    private bool BackOnLane(int i, ref Car c, float dt)
+    {
+        if (c.Body != null && c.Body.Shoved)
+        {
+            if (!c.OffLane)
+            {
+                c.OffLane = true;
+                Unlink(i);
+                AddObstacle(c.Node, c.Body.Center, c.Body.Size);
+            }
+            c.Speed = 0; c.Held = 0; c.Wait = 0;
+            c.Wrecked = false; c.WreckTime = 0;
+            return false;
+        }
+        var pos = c.Node.Position;
+        if (c.Wrecked)
+        {
+            c.WreckTime += dt;
+            if (c.WreckTime > WreckSeconds && Flat2(pos - Focus.Position) > WreckClearDistance * WreckClearDistance) c.Remove = true;
+            return false;
+        }
+        // Its own lane, or one of the next on its way when pushed on past the lane's end.
+        int b0 = i * PlanLength, ahead = 0;
+        float off = Graph.DistanceTo(c.Lane, pos, default, out float along);
+        for (int k = 0; k < 2 && along >= Graph.Lanes[c.Lane].Length - 0.01f && _plan[b0 + k] >= 0; k++)
+        {
+            float o2 = Graph.DistanceTo(_plan[b0 + k], pos, default, out float a2);
+            if (o2 >= off) break;
+            off = o2; along = a2; ahead = k + 1;
+        }
+        int lane = ahead == 0 ? c.Lane : _plan[b0 + ahead - 1];
+        var dir = _laneDir[lane];
+        var fwd = Vector3.Transform(-Vector3.UnitZ, c.Node.Rotation);
+        float yaw = MathF.Atan2(-fwd.X, -fwd.Z) - MathF.Atan2(-dir.X, -dir.Z);
+        yaw = MathF.IEEERemainder(yaw, 2 * MathF.PI);
+        if (off > RejoinOffset || MathF.Abs(yaw) > RejoinDegrees * MathX.Deg2Rad)
+        {
+            c.Wrecked = true;
+            c.WreckTime = 0;
+            return false;
+        }
+        for (int k = 0; k < ahead; k++)
+        {
+            c.PrevLane = c.Lane;
+            c.Lane = _plan[b0];
+            for (int q = 0; q < PlanLength - 1; q++) _plan[b0 + q] = _plan[b0 + q + 1];
+            int tail = _plan[b0 + PlanLength - 2];
+            _plan[b0 + PlanLength - 1] = tail < 0 ? -1 : ChooseNext(tail);
+        }
+        RemoveObstacle(c.Node);
+        c.OffLane = false;
+        c.S = along;
+        var on = Graph.PointOnLane(c.Lane, along);
+        c.Offset = new Vector2(pos.X - on.X, pos.Z - on.Z);
+        c.YawOffset = yaw;
+        c.Committed = -1;
+        Link(i);
+        return true;
+    }
+
+    private void EaseBack(ref Car c, float dt)
+    {
+        float len = c.Offset.Length(), step = RejoinSpeed * dt;
+        c.Offset = len <= step ? Vector2.Zero : c.Offset * (1 - step / len);
+        float turn = RejoinTurnSpeed * MathX.Deg2Rad * dt;
+        c.YawOffset = MathF.Abs(c.YawOffset) <= turn ? 0 : c.YawOffset - MathF.Sign(c.YawOffset) * turn;
     }
 
     /// <summary>Stop line at the end of <paramref name="lane"/>, <paramref name="distance"/> metres ahead of the front.</summary>
@@ -649,9 +823,10 @@ public sealed partial class TrafficSystem : IRuntimeSystem
                 dir = Vector3.Lerp(_laneDir[c.PrevLane], dir, 0.5f + 0.5f * c.S / blend);
         }
         var node = c.Node;
+        pos.X += c.Offset.X; pos.Z += c.Offset.Y;
         if (node.Parent == _holder) node.LocalPosition = pos; else node.Position = pos;
         if (dir.X * dir.X + dir.Z * dir.Z > 1e-8f)
-            node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z));
+            node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z) + c.YawOffset);
     }
 
     /// <summary>

@@ -58,6 +58,8 @@ public sealed class UiSystem : IRuntimeSystem
     public event Action<UiControl> Clicked;
     /// <summary>The pointer was over a widget that catches it in the last frame (world clicks should be ignored).</summary>
     public bool IsPointerOverWidget => _pointerNode != null;
+    /// <summary>The top-most widget under the pointer in the last frame that catches it, if any.</summary>
+    public Node PointerNode => _pointerNode;
     /// <summary>Real seconds of the current frame (drag speeds use it).</summary>
     public float RealDelta => _runtime.Clock.RealDeltaTime;
     internal long LayoutPass => _layoutPass;

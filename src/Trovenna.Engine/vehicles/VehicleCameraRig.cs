@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trovenna.Engine.Core;
+using Trovenna.Engine.Physics;
 
 namespace Trovenna.Engine.Vehicles;
 
@@ -7,7 +8,10 @@ namespace Trovenna.Engine.Vehicles;
 /// The driving camera around a vehicle, in four modes: 0 cockpit (at a cockpit anchor, turned by
 /// drag look), 1 chase behind and above, 2 far chase, 3 high side view. It follows the vehicle's drawn
 /// (interpolated) pose after every frame, so it stays steady although physics runs at 50 Hz; the
-/// outside views swing round behind the vehicle smoothly instead of being nailed to it.
+/// outside views swing round behind the vehicle smoothly instead of being nailed to it. An outside view
+/// never stands inside a wall: a ray from the vehicle to where the camera would be finds the first
+/// solid thing in the physics world, and the camera comes in in front of it (at once), then eases
+/// back out when the way is clear.
 /// </summary>
 public sealed class VehicleCameraRig : Component, ILateFrameStep
 {
@@ -27,6 +31,16 @@ public sealed class VehicleCameraRig : Component, ILateFrameStep
     public float SideDistance = 16f, SideHeight = 14f;
     /// <summary>Height above the vehicle's origin that the outside views look at.</summary>
     public float LookHeight = 1.8f;
+    /// <summary>How far ahead of the vehicle's origin the chase view (mode 1) looks: above the nose, at the road in front.</summary>
+    public float ChaseLookAhead;
+    /// <summary>Keep the outside views out of walls and buildings (see the class notes).</summary>
+    public bool KeepOutOfSolids = true;
+    /// <summary>Static shapes narrower than this (metres) do not push the camera in: posts, poles, trunks.</summary>
+    public float SolidMinSize = 2f;
+    /// <summary>Room kept between the camera and the wall in front of it (metres).</summary>
+    public float SolidClearance = 0.5f;
+    /// <summary>How quickly a camera that was pushed in goes back out (per second).</summary>
+    public float ReturnSharpness = 1.5f;
     /// <summary>How quickly the outside views swing behind the vehicle (per second).</summary>
     public float FollowSharpness = 4f;
     public float CockpitReturnTime = 0.5f;
@@ -43,7 +57,22 @@ public sealed class VehicleCameraRig : Component, ILateFrameStep
     private float _yaw; // heading of the outside views, radians
     private bool _snap = true;
     private float _returnRate; // degrees per second while the look returns, 0 when not returning
+    private float _reach = 1f; // share of the wanted distance the outside view stands at
 
+    /// <summary>
+    /// Frames a vehicle of the given length and height (metres): the chase view rises above the roof
+    /// and looks past the nose, so what stands in front of a tall vehicle shows over it; the far view
+    /// moves back with the length.
+    /// </summary>
+    public void FrameVehicle(float length, float height)
+    {
+        if (!(length > 0) || !(height > 0) || !float.IsFinite(length) || !float.IsFinite(height)) return;
+        ChaseDistance = length * 0.5f + 8f;
+        ChaseHeight = height + 4.5f;
+        ChaseLookAhead = length * 0.5f + 4f;
+        FarDistance = length * 0.5f + 18f;
+        FarHeight = height + 8f;
+    }
     public Node Camera => CameraNode ?? Node;
 
     protected override void OnCreated()
@@ -130,8 +159,26 @@ public sealed class VehicleCameraRig : Component, ILateFrameStep
             2 => tp - dir * FarDistance + Vector3.UnitY * FarHeight,
             _ => tp + right * SideDistance - dir * 3f + Vector3.UnitY * SideHeight,
         };
-        cam.Position = pos;
-        cam.LookAt(tp + Vector3.UnitY * LookHeight);
+        var lookAt = tp + Vector3.UnitY * LookHeight + (Mode == 1 ? dir * ChaseLookAhead : Vector3.Zero);
+        cam.Position = KeepOutOfSolids ? OutOfSolids(tp + Vector3.UnitY * LookHeight, pos, dt) : pos;
+        cam.LookAt(lookAt);
+    }
+
+    /// <summary>Where the camera may stand on the way from <paramref name="from"/> (on the vehicle) to <paramref name="wanted"/>.</summary>
+    private Vector3 OutOfSolids(Vector3 from, Vector3 wanted, float dt)
+    {
+        var way = wanted - from;
+        float dist = way.Length();
+        // A scene without physics has no walls to keep out of (and gets no physics world made for it here).
+        var world = Runtime?.GetSystem<PhysicsWorld>();
+        if (dist < 1e-3f || world == null) return wanted;
+        float share = 1f;
+        if (world.RayCastSolid(from, way, dist + SolidClearance, SolidMinSize, out var hit))
+            share = Math.Clamp((hit.Distance - SolidClearance) / dist, 0.05f, 1f);
+        // In at once (never a frame inside the wall), out again gently.
+        if (share <= _reach || dt <= 0) _reach = share;
+        else _reach += (share - _reach) * (1f - MathF.Exp(-MathF.Max(0, ReturnSharpness) * dt));
+        return from + way * _reach;
     }
 
     private static float DeltaRadians(float a, float b)

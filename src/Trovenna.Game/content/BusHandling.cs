@@ -54,7 +54,7 @@ internal sealed class BusHandling
         },
         Catalogue.BusKind.DoubleDecker => new BusHandling
         {
-            Mass = 13000, CenterHeight = 1.85f, Governor = 80, SteerLateral = 3.0f, DutyKWhPerKmPerTonne = 0.24f,
+            Mass = 13000, CenterHeight = 1.72f, Governor = 80, SteerLateral = 3.0f, DutyKWhPerKmPerTonne = 0.24f,
             Torque = new Vector2[] { new(500, 560), new(900, 880), new(1200, 980), new(1700, 950), new(2200, 780), new(2500, 540) },
             Gears = CityGears, FinalDrive = 5.6f,
         },

@@ -117,7 +117,11 @@ internal static class BusMeshes
             case Catalogue.BusKind.Coach:
                 s.Clearance = 0.4f; s.WheelRadius = 0.52f; s.FloorY = 1.35f; s.WindowBottom = 1.8f; s.WindowTop = H - 0.32f;
                 s.Pane = 1.9f; s.LuggageBays = true; s.RoofUnit = false; s.RearWindow = false; s.Poles = false;
-                s.Axles = L > 14 ? new[] { f + 2.8f, r - 4.9f, r - 3.5f } : new[] { f + 2.7f, r - 3.45f };
+                // The axle the coach turns about (the drive axle; the tag behind it steers) stands at most
+                // 9.6 m behind the front: with the outer front corner on the 12.5 m ring the inner side then
+                // keeps more than 5.3 m clear. The longest coaches carry the longer rear overhang for it.
+                float turnAxle = f + MathF.Min(L - 3.45f, 9.6f);
+                s.Axles = L > 14 ? new[] { f + 2.8f, turnAxle, turnAxle + 1.4f } : new[] { f + 2.7f, turnAxle };
                 s.Doors = new[] { (f + 1.1f, 1.0f), (0.8f, 0.9f) };
                 break;
             default:
@@ -568,20 +572,25 @@ internal static class BusMeshes
         // cockpit: dashboard, steering wheel, driver's seat (driver on the left, doors on the right)
         float dx = -0.62f, dz = zf + 0.45f;
         b.AddBox(new Vector3(0, fy + 0.85f, zf + 0.28f), new Vector3(Width - 0.2f, 0.35f, 0.42f), Dash);
-        var panel = new Vector3(dx, fy + 1.05f, dz + 0.05f);
+        // The gauge panel stands up over the steering wheel, turned towards the driver's eyes, the
+        // speedometer in the middle straight ahead of him.
+        var panel = new Vector3(dx, fy + 1.13f, dz + 0.02f);
         kit.GaugePanel = panel;
-        var panelTurn = Matrix4x4.CreateRotationX(60f * MathF.PI / 180f) * Matrix4x4.CreateTranslation(panel);
-        b.AddBox(Matrix4x4.CreateTranslation(0, -0.02f, 0) * panelTurn, new Vector3(0.62f, 0.03f, 0.22f), Hex("#1E2026"));
-        kit.Gauges = new[] { new Vector3(0.16f, 0, 0), new Vector3(-0.12f, 0, 0), new Vector3(0.0f, 0, 0.04f) };
+        var panelTurn = Matrix4x4.CreateRotationX(GaugePanelTilt * MathF.PI / 180f) * Matrix4x4.CreateTranslation(panel);
+        b.AddBox(Matrix4x4.CreateTranslation(0, -0.02f, 0) * panelTurn, new Vector3(0.66f, 0.03f, 0.29f), Hex("#1E2026"));
+        b.AddBox(new Vector3(dx, fy + 1.0f, dz - 0.12f), new Vector3(0.62f, 0.12f, 0.16f), Dash);
+        kit.Gauges = new[] { new Vector3(0f, 0, -0.01f), new Vector3(-0.225f, 0, 0), new Vector3(0.225f, 0, 0.03f) };
         float[] faceR = { 0.085f, 0.075f, 0.04f };
-        for (int i = 0; i < 3; i++)
+        // The speedometer's face is a picture of its own (numbers, ticks, the limit), laid on by the model builder.
+        for (int i = 1; i < 3; i++)
         {
             var c = Vector3.Transform(kit.Gauges[i], panelTurn);
             var up = Vector3.TransformNormal(Vector3.UnitY, panelTurn);
             b.AddCylinder(c, c + up * 0.01f, faceR[i], 12, Hex("#F5F3EE"));
         }
         // steering wheel: a ring of short bars on a column, tilted towards the driver
-        var wheelC = new Vector3(dx, fy + 1.0f, dz + 0.35f);
+        // Low enough that the driver sees the whole speedometer over its rim.
+        var wheelC = new Vector3(dx, fy + 0.92f, dz + 0.35f);
         var tilt = Matrix4x4.CreateRotationX(-35f * MathF.PI / 180f);
         for (int i = 0; i < 12; i++)
         {
@@ -714,6 +723,41 @@ internal static class BusMeshes
         }
         b.AddBox(new Vector3(0.03f, g + h * 0.5f, 0), new Vector3(0.02f, 0.04f, width - 0.1f), Hex("#9AA0A8")); // handle rail
         return b.Build(name);
+    }
+
+    /// <summary>Radius of the speedometer's face (metres).</summary>
+    public const float SpeedDialRadius = 0.13f;
+    /// <summary>Degrees the gauge panel leans back from lying flat, towards the driver.</summary>
+    public const float GaugePanelTilt = 65f;
+
+    /// <summary>The speedometer's face: a square the dial picture is cut out of, lying on the panel (facing up).</summary>
+    public static Mesh SpeedDialMesh()
+    {
+        var b = new MeshBuilder();
+        float r = SpeedDialRadius;
+        b.AddQuad(new Vector3(-r, 0, r), new Vector3(r, 0, r), new Vector3(r, 0, -r), new Vector3(-r, 0, -r), Rgba.White);
+        return b.Build("SpeedDial");
+    }
+
+    /// <summary>The digital readout's window, in the lower half of the speedometer's face.</summary>
+    public static Mesh SpeedReadoutMesh()
+    {
+        var b = new MeshBuilder();
+        float w = 0.056f, h = w * Trovenna.Game.Fleet.SpeedReadout.PictureHeight / Trovenna.Game.Fleet.SpeedReadout.PictureWidth;
+        b.AddQuad(new Vector3(-w, 0, h), new Vector3(w, 0, h), new Vector3(w, 0, -h), new Vector3(-w, 0, -h), Rgba.White);
+        return b.Build("SpeedReadout");
+    }
+
+    /// <summary>
+    /// The speedometer's needle, longer than the others and built upside down: its mount is turned
+    /// over, so the needle sweeps clockwise as the speed rises.
+    /// </summary>
+    public static Mesh SpeedNeedleMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -0.016f, -0.05f), new Vector3(0.009f, 0.005f, 0.105f), Hex("#FF7A2E"));
+        b.AddCylinder(new Vector3(0, -0.012f, 0), new Vector3(0, -0.022f, 0), 0.012f, 8, Hex("#2A2C31"));
+        return b.Build("SpeedNeedle");
     }
 
     private static Mesh NeedleMesh()

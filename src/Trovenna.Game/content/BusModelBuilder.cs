@@ -15,8 +15,18 @@ namespace Trovenna.Game.Content;
 /// </summary>
 internal static class BusModelBuilder
 {
+    /// <summary>
+    /// Closing speed (m/s, along the contact) from which a touch counts as a collision: 2.8 m/s is 10 km/h
+    /// straight on. Walking pace (5 km/h) into a wall closes at 1.4 m/s, and a scrape along a kerb wall
+    /// at 30 km/h and 5° at 0.7 m/s: neither counts; 10 km/h straight into something does.
+    /// </summary>
+    public const float MinimumCrashSpeed = 2.8f;
+
     public static readonly Rgba LowGlow = new(0.45f, 0.04f, 0.03f);
     public static readonly Rgba HighGlow = new(1.1f, 0.12f, 0.08f);
+    // Shared by every bus: the speedometer's parts are the same in each cockpit.
+    private static readonly Lazy<Mesh> SpeedDialMesh = new(BusMeshes.SpeedDialMesh), SpeedReadoutMesh = new(BusMeshes.SpeedReadoutMesh),
+        SpeedNeedle = new(BusMeshes.SpeedNeedleMesh);
 
     /// <summary>Layer of the cabin, its seated figures and the cockpit needles. Views from outside the bus
     /// leave it out of their culling mask: through the tinted glass they show little of it, and the cabin
@@ -34,7 +44,7 @@ internal static class BusModelBuilder
         var root = scene.CreateNode(e.Name, parent);
         root.Tag = "Player";
 
-        var setup = new SetupVehicle { BusID = busIndex };
+        var setup = new SetupVehicle { BusID = busIndex, BodyLength = s.Length, BodyHeight = s.Height };
         // The articulated bus: the rear section and the bellows are objects of their own that the joint turns.
         var sections = BusSections.Create(scene, root, s);
         // A soft shadow under the bus, one under each section of an articulated one (it turns with its section).
@@ -52,7 +62,9 @@ internal static class BusModelBuilder
         // fixed parts: painted body, outside details, glass, glowing lamps (the interior comes with the passengers)
         var bodyViews = sections.Parts(scene, root, "Body", kit.Body, new Material("BusBody"));
         sections.Parts(scene, root, "Details", kit.Details, new Material("BusDetails"));
-        sections.Parts(scene, root, "Glass", kit.Glass, new Material("BusGlass") { Transparent = true });
+        var glass = new Material("BusGlass") { Transparent = true, EmissionOn = false };
+        sections.Parts(scene, root, "Glass", kit.Glass, glass);
+        setup.CabinLights = new[] { glass };
         var lamps = sections.Parts(scene, root, "Lamps", kit.Lamps, new Material("BusLamps"))[0];
         setup.Body = bodyViews;
         setup.MaterialID = new int[bodyViews.Length];
@@ -124,8 +136,10 @@ internal static class BusModelBuilder
         {
             var lp = scene.CreateNode("Light" + i, lights);
             lp.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.3f);
-            lp.LocalRotation = MathX.Euler(-4f, 0, 0); // dipped a little towards the road
-            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 6f, Range = 45f, SpotAngle = 60f, InnerSpotAngle = 24f, Priority = 2 });
+            // Dipped a little towards the road: a wide soft cone whose core reaches the road some 30 m
+            // ahead and whose light carries on past 50 m (the reach is raised for open roads).
+            lp.LocalRotation = MathX.Euler(-2f, 0, 0);
+            lp.Add(new PointLight { Color = new Rgba(1f, 0.95f, 0.82f), Intensity = 1.3f, Range = SetupVehicle.CityBeamReach, SpotAngle = 70f, InnerSpotAngle = 22f, Priority = 2 });
             var fn = scene.CreateNode("Flare" + i, root);
             fn.LocalPosition = kit.HeadLamps[i] + new Vector3(0, 0, -0.02f);
             var glow = new MeshView(kit.Flare, new Material("BusFlare", new Rgba(1f, 0.96f, 0.85f)) { Unlit = true });
@@ -175,7 +189,7 @@ internal static class BusModelBuilder
         // cockpit needles on the gauge panel (tilted towards the driver; the needles turn about its up axis)
         var panel = scene.CreateNode("Gauges", root);
         panel.LocalPosition = kit.GaugePanel + new Vector3(0, 0.01f, 0);
-        panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 60f * MathX.Deg2Rad);
+        panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, BusMeshes.GaugePanelTilt * MathX.Deg2Rad);
         var needleMat = new Material("BusNeedles");
         Node Needle(string name, Vector3 at)
         {
@@ -185,7 +199,27 @@ internal static class BusModelBuilder
             n.Add(new MeshView(kit.Needle, needleMat));
             return n;
         }
-        setup.SpeedNiddle = Needle("SpeedNiddle", kit.Gauges[0]);
+        // The speedometer: a numbered face lit from within, a needle that sweeps clockwise from 0 at the
+        // lower left (one degree per km/h, 60 near the top), and the speed in figures below it.
+        var dial = scene.CreateNode("SpeedDial", panel);
+        dial.Layer = InteriorLayer;
+        dial.LocalPosition = kit.Gauges[0] + new Vector3(0, 0.011f, 0);
+        dial.Add(new MeshView(SpeedDialMesh.Value, new Material("SpeedDial", Rgba.White, DashboardArt.SpeedDial) { Unlit = true }));
+        var readout = scene.CreateNode("SpeedReadout", panel);
+        readout.Layer = InteriorLayer;
+        readout.LocalPosition = kit.Gauges[0] + new Vector3(0, 0.013f, 0.058f);
+        var figures = SpeedReadout.NewPicture();
+        readout.Add(new MeshView(SpeedReadoutMesh.Value, new Material("SpeedReadout", Rgba.White, figures) { Unlit = true }));
+        root.Add(new SpeedReadout { Picture = figures });
+        var mount = scene.CreateNode("SpeedNeedleMount", panel);
+        mount.LocalPosition = kit.Gauges[0];
+        mount.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var zero = scene.CreateNode("SpeedNeedleZero", mount);
+        zero.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DashboardArt.ZeroAngle * MathX.Deg2Rad);
+        var speedNeedle = scene.CreateNode("SpeedNiddle", zero);
+        speedNeedle.Layer = InteriorLayer;
+        speedNeedle.Add(new MeshView(SpeedNeedle.Value, needleMat));
+        setup.SpeedNiddle = speedNeedle;
         setup.RPMNiddle = Needle("RPMNiddle", kit.Gauges[1]);
         setup.FuelNiddle = Needle("FuelNiddle", kit.Gauges[2]);
 
@@ -237,6 +271,8 @@ internal static class BusModelBuilder
                 FuelTank = e.Tank,
                 FuelLitersPerKm = e.LitresPerKm,
                 DragArea = BusMeshes.Width * s.Height * 0.7f,
+                // A knock closing in under 10 km/h (a scrape along a wall, a nudge at walking pace) is no crash.
+                MinimumCollisionForce = MinimumCrashSpeed,
             };
             handling.Apply(car);
             var allMounts = wheelMounts.ToArray();

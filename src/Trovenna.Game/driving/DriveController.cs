@@ -326,6 +326,7 @@ public abstract partial class DriveController : Component, ILateFrameStep, IDriv
         {
             rig.Target = bus;
             rig.CockpitAnchor = BusSetup?.CockpitCamera;
+            if (BusSetup != null) rig.FrameVehicle(BusSetup.BodyLength, BusSetup.BodyHeight);
         }
     }
 

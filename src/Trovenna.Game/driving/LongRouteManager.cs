@@ -32,6 +32,8 @@ public sealed class LongRouteManager : DriveController
     public List<Node> PassengersOnTerminal = new();
     public Node Player;
     public SetupVehicle setupVehicle;
+    /// <summary>Reach of the head lights on the open road (metres): at 100 km/h a driver sees 100 m and more ahead.</summary>
+    public float OpenRoadBeamReach = 150f;
     public LoadingScreen Loading;
     public Node LoadingPanel;
 
@@ -105,6 +107,8 @@ public sealed class LongRouteManager : DriveController
         }
         Fleet.DestinationSign.Fit(Node.Scene, bus, DataManager.LongRouteTourDetail);
         FollowBus(bus, minimap, CameraRig);
+        // Open road: the head lights reach as far as a coach needs at 100 km/h.
+        setupVehicle?.SetHeadLightReach(OpenRoadBeamReach);
         // Timed work asked for before the controller is active would be dropped: the map's 3 s start at activation.
         if (IsActive) Schedule(nameof(TurnOnMinimap), 3f, TurnOnMinimap);
         else _mapPending = true;

@@ -73,8 +73,8 @@ public sealed class BusComparison : Component
         };
         string[,] text =
         {
-            { a.passengerCapacity.ToString(inv), a.comfort.ToString(inv), a.fuelLiterPerKM.ToString(inv) + " L/Km", "$" + a.price.ToString(inv) },
-            { b.passengerCapacity.ToString(inv), b.comfort.ToString(inv), b.fuelLiterPerKM.ToString(inv) + " L/Km", "$" + b.price.ToString(inv) },
+            { a.passengerCapacity.ToString(inv), a.comfort.ToString(inv), UI.Money.LitresPerKm(a.fuelLiterPerKM), UI.Money.Full(a.price) },
+            { b.passengerCapacity.ToString(inv), b.comfort.ToString(inv), UI.Money.LitresPerKm(b.fuelLiterPerKM), UI.Money.Full(b.price) },
         };
         for (int r = 0; r < Rows; r++)
         {

@@ -177,7 +177,7 @@ public sealed class Garage : Component, ICreatedWithScene
         else
         {
             SelectButton?.Hide(); BuyButton?.Show();
-            if (VehiclePrice != null && bus != null) VehiclePrice.Text = bus.price.ToString(CultureInfo.InvariantCulture);
+            if (VehiclePrice != null && bus != null) VehiclePrice.Text = UI.Money.Full(bus.price);
             ToolsPanel?.Hide(); MyVehiclesButton?.Hide(); GalleryVehiclesButton?.Show();
         }
     }
@@ -189,7 +189,8 @@ public sealed class Garage : Component, ICreatedWithScene
         var model = Model(enableVehicleID);
         if (model == null) return;
         model.Node.Show();
-        model.OpenDoor_Menu();
+        // On the showroom floor the doors stay shut: open, they showed the dark stairwells rather than the bus.
+        model.CloseDoor_Menu();
         ShownVehicle = enableVehicleID;
         VehicleSwitched.Invoke(this, "vehicle switched");
     }

@@ -60,6 +60,15 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
     public bool HeadLights;
     public bool breaklightIsOn;
     public float RPMNeedleRotation, KMHNeedleRotation, FuelNeedleRotation;
+    /// <summary>Materials that glow with the cabin lights (the windows, lit from inside), switched with the head lights.</summary>
+    public Material[] CabinLights = Array.Empty<Material>();
+    public Rgba CabinLightColor = new(0.5f, 0.47f, 0.36f);
+
+    /// <summary>Outside length and height of the model (metres), for the cameras that frame it.</summary>
+    public float BodyLength, BodyHeight;
+
+    /// <summary>How far the head lights reach in town (metres); open roads raise it with <see cref="SetHeadLightReach"/>.</summary>
+    public const float CityBeamReach = 75f;
 
     private Action _doorOpened, _doorClosed;
 
@@ -178,6 +187,9 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
     /// <summary>The showroom: the doors swing open at once.</summary>
     public void OpenDoor_Menu() => DoorAnimator?.Play("Open");
 
+    /// <summary>Shows the doors shut at once (the showroom's pose).</summary>
+    public void CloseDoor_Menu() => DoorAnimator?.Play("Close");
+
     /// <summary>Toggles the doors; true when they start opening, false when they start closing. The drive hears back after 2.3 s.</summary>
     public bool OpenDoors()
     {
@@ -219,6 +231,7 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
             HeadLights = false;
             if (mat != null) mat.Emission = Rgba.Black;
             SetFlares(0);
+            SetCabinLights(false);
         }
         else
         {
@@ -226,7 +239,24 @@ public sealed class SetupVehicle : Component, IFrameStep, IVehicleListener
             HeadLights = true;
             if (mat != null) mat.Emission = LowEmissionColor;
             SetFlares(LensflareBrightness);
+            SetCabinLights(true);
         }
+    }
+
+    /// <summary>The cabin lights come on with the head lights: lit windows show the bus's shape in the dark.</summary>
+    private void SetCabinLights(bool on)
+    {
+        if (CabinLights == null) return;
+        foreach (var m in CabinLights)
+            if (m != null) { m.Emission = on ? CabinLightColor : Rgba.Black; m.EmissionOn = on; }
+    }
+
+    /// <summary>How far the head-light beams reach (a main beam on an open road reaches further than the dipped beam in town).</summary>
+    public void SetHeadLightReach(float metres)
+    {
+        if (Headlight == null || !(metres > 0)) return;
+        foreach (var child in Headlight.Children)
+            if (child.Get<PointLight>() is { } l) l.Range = metres;
     }
 
     private void SetFlares(float brightness)

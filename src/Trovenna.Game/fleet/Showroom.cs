@@ -29,6 +29,8 @@ public sealed class Showroom : Component, IFrameStep
     public RenderTarget Picture;
 
     public float Yaw { get; private set; } = -35f;
+    /// <summary>The showroom camera's vertical field of view, degrees (for framing).</summary>
+    public float FieldOfView = 38f;
     private int _framed = -2;
     private double _lastDrag = double.NegativeInfinity;
 
@@ -74,8 +76,13 @@ public sealed class Showroom : Component, IFrameStep
         _framed = bus;
         if (CameraNode == null) return;
         var size = ModelSizes != null && bus >= 0 && bus < ModelSizes.Length ? ModelSizes[bus] : new Vector2(12, 3.2f);
-        float reach = MathF.Max(size.X * 0.5f, size.Y);
-        float distance = reach * 1.75f + 4f;
+        // The turning bus sweeps a circle round its footprint: that circle fits the view's width with room to
+        // spare, and the near end, which swings towards the camera, is allowed for.
+        float halfLength = size.X * 0.5f, halfWidth = 1.3f;
+        float sweep = MathF.Sqrt(halfLength * halfLength + halfWidth * halfWidth);
+        float aspect = Picture is { Height: > 0 } p ? p.Width / (float)p.Height : 720f / 472f;
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad) * aspect;
+        float distance = MathF.Max(1.45f * sweep / tanHalf + 0.4f * sweep, MathF.Max(size.Y * 4f, 13f));
         var dir = Vector3.Normalize(new Vector3(0.25f, 0.32f, 1f));
         CameraNode.Position = dir * distance + new Vector3(0, 0.4f, 0);
         // aimed below the middle of the bus, so the bus stands in the upper part of the view, clear of the panels along its foot

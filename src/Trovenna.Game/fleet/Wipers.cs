@@ -88,13 +88,13 @@ public sealed class RearLights : Component, IFrameStep
         var brake = scene.CreateNode("BrakeGlow", bus);
         brake.LocalPosition = new Vector3(0, lampY, rear + 0.3f);
         brake.LocalRotation = MathX.Euler(-25f, 180f, 0); // backwards and down
-        brake.Add(new PointLight { Color = new Rgba(1f, 0.08f, 0.05f), Intensity = 0.9f, Range = 8f, SpotAngle = 150f, InnerSpotAngle = 60f, Priority = 1 });
+        brake.Add(new PointLight { Color = new Rgba(1f, 0.08f, 0.05f), Intensity = 0.55f, Range = 8f, SpotAngle = 150f, InnerSpotAngle = 60f, Priority = 1 });
         brake.Hide();
         var reverse = scene.CreateNode("ReverseLight", bus);
         var beam = scene.CreateNode("Beam", reverse);
         beam.LocalPosition = new Vector3(0, lampY - 0.2f, rear + 0.3f);
         beam.LocalRotation = MathX.Euler(-20f, 180f, 0);
-        beam.Add(new PointLight { Color = new Rgba(1f, 0.97f, 0.9f), Intensity = 1.1f, Range = 12f, SpotAngle = 130f, InnerSpotAngle = 60f, Priority = 1 });
+        beam.Add(new PointLight { Color = new Rgba(1f, 0.97f, 0.9f), Intensity = 0.65f, Range = 12f, SpotAngle = 130f, InnerSpotAngle = 60f, Priority = 1 });
         var mb = new MeshBuilder();
         foreach (float x in new[] { width / 2 - 0.32f, -(width / 2 - 0.32f) })
             mb.AddBox(new Vector3(x, lampY - 0.22f, rear + 0.03f), new Vector3(0.2f, 0.09f, 0.03f), Rgba.White);

@@ -144,13 +144,21 @@ public sealed class DailyRewards : Component, IFrameStep
     {
         if (Now.Date != _badgeDay) RefreshBadge();
         if (Panel == null || !Panel.IsActive) return;
-        if (Now.Date != _shownDay || (DoubleButton != null && DoubleButton.Interactable != DailyRewardCalendar.CanDouble(Store, Now))) Refresh();
+        if (Now.Date != _shownDay || (DoubleButton != null && DoubleButton.Interactable != DailyRewardCalendar.CanDouble(Store, Now))
+            || Doubled(Store) != _shownDoubled) Refresh();
     }
+
+    private bool _shownDoubled;
+
+    /// <summary>Whether the last claimed prize has been doubled (a reward that comes in while the panel is open changes it).</summary>
+    private static bool Doubled(IPreferenceStore store) =>
+        store != null && store.GetString(DailyRewardCalendar.DoubledKey, "") == store.GetString(DailyRewardCalendar.LastClaimKey, "");
 
     public void Refresh()
     {
         var store = Store;
         if (store == null) return;
+        _shownDoubled = Doubled(store);
         var now = Now;
         _shownDay = now.Date;
         var status = DailyRewardCalendar.StatusAt(store, now);
@@ -166,15 +174,20 @@ public sealed class DailyRewards : Component, IFrameStep
             if (i < DayChecks.Length) DayChecks[i]?.SetShown(claimed);
         }
         if (ClaimButton != null) ClaimButton.Interactable = status == DailyRewardCalendar.Status.CanClaim;
-        if (DoubleButton != null) DoubleButton.Interactable = DailyRewardCalendar.CanDouble(store, now);
+        if (DoubleButton != null)
+        {
+            DoubleButton.Interactable = DailyRewardCalendar.CanDouble(store, now);
+            if (DoubleButton.Label() is { } label)
+                label.Text = status == DailyRewardCalendar.Status.ClaimedToday && _shownDoubled ? "Doubled ✓" : "Double it (video)";
+        }
         RefreshBadge();
         if (StatusText != null)
         {
             int prize = DailyRewardCalendar.Prizes[today];
             StatusText.Text = status switch
             {
-                DailyRewardCalendar.Status.CanClaim => $"Day {today + 1}: claim your {prize} cash!",
-                DailyRewardCalendar.Status.ClaimedToday => store.GetString(DailyRewardCalendar.DoubledKey, "") == store.GetString(DailyRewardCalendar.LastClaimKey, "")
+                DailyRewardCalendar.Status.CanClaim => $"Day {today + 1}: claim your {prize} cash! Once claimed, a video can double it.",
+                DailyRewardCalendar.Status.ClaimedToday => _shownDoubled
                     ? $"Today's {prize} cash was doubled. Come back tomorrow for day {next + 1}."
                     : $"Claimed {prize} cash today. Watch a video to double it, or come back tomorrow for day {next + 1}.",
                 _ => "Your computer's date is before your last claim. The next prize comes the day after it.",

@@ -115,6 +115,7 @@ public sealed class MenuTutorial : Component, IFrameStep
     /// <summary>Leaves the tour (the skip button): the cover goes and the menu is the player's again.</summary>
     public void SkipTour()
     {
+        LastStep = nameof(SkipTour);
         CancelAllScheduled();
         StopAllRoutines();
         End();
@@ -248,7 +249,18 @@ public sealed class MenuTutorial : Component, IFrameStep
         Step(SkipWaitLongRouteButton, StartLongRouteButton, null, StartLongRoute);
     }
 
-    public void StartLongRoute() => Step(StartLongRouteButton, DriveYoursefButton, null, StartDrivingLongRoute);
+    public const string NoFreeBusText = "Your driver is out with your only bus. Buy a second bus in the Garage to drive routes yourself while he is away.";
+
+    public void StartLongRoute()
+    {
+        if (Fleet.DrivableBus.Settle())
+        {
+            Step(StartLongRouteButton, DriveYoursefButton, null, StartDrivingLongRoute);
+            return;
+        }
+        // The only bus is out on the driver's trip: the tour says so and ends here, with the panel's own word.
+        Step(StartLongRouteButton, TextOkayButton, NoFreeBusText, SkipTour);
+    }
 
     /// <summary>The same tap loads the long drive; the cover stays until the menu scene goes.</summary>
     public void StartDrivingLongRoute()
@@ -257,9 +269,9 @@ public sealed class MenuTutorial : Component, IFrameStep
         Running = false;
     }
 
-    private void Step(Node from, Node to, string text, Action next)
+    private void Step(Node from, Node to, string text, Action next, [System.Runtime.CompilerServices.CallerMemberName] string step = "")
     {
-        LastStep = new System.Diagnostics.StackFrame(1).GetMethod()?.Name ?? "";
+        LastStep = step;
         from?.Hide();
         if (to != null)
         {
@@ -408,6 +420,17 @@ public sealed class MenuTutorial : Component, IFrameStep
         t.StartLongRouteButton = Hint(nameof(StartLongRouteButton), () => Operations.CreateLongRoute.instance?.StartRouteButton?.Rect);
         t.DriveYoursefButton = Hint(nameof(DriveYoursefButton), () => Named("StartLongRouteScreen//DriveButton"));
         t.TerminalDetailsParent = Find(menu, "LongRouteScreen//CityPickerList");
+
+        // What each message is about stays in sight beside its control.
+        void Keep(Node hint, Func<UiRect> avoid) { if (hint?.Get<Hint>() is { } h) h.Avoid = avoid; }
+        Keep(t.GalleryButton, () => Named("GarageScreen//MyVehiclesPanel"));
+        Keep(t.BuyBusButton, () => Fleet.Garage.instance?.detailsPanel?.Get<UiRect>());
+        Keep(t.BusDetailsButtons, () => Named("GarageScreen//GalleryVehiclesPanel"));
+        Keep(t.DriverDetailsButton, () => Named("DriverScreen//HireDriversList"));
+        Keep(t.HireDriverButton, () => DriverScreen.instance?.DriverDetailsScreen?.Get<UiRect>());
+        Keep(t.GameModeButton, () => Named("DriverScreen//HiredDriversList"));
+        Keep(t.CityModeButton, () => Named("ModeSelectionScreen//CityMode"));
+        Keep(t.LongRouteButton, () => Named("ModeSelectionScreen//LongMode"));
 
         var ok = UiBuild.Button(cover.Bubble.Node, "TextOkayButton", UiPlace.At(UiAlign.BottomRight, -16, -12, 120, 46), "OK", MenuArt.Teal, null, 24, null, style);
         ok.OnClick.Add(t, x => x.Tapped(x.TextOkayButton));

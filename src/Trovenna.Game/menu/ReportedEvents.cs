@@ -43,6 +43,10 @@ public sealed class ReportedEvents : Component
         Refresh();
     }
 
+    /// <summary>The delete button: asks first, the log cannot be brought back.</summary>
+    public void AskDeleteLog() =>
+        SpendConfirm.Ask("Delete the log?", "Delete every event kept in the local log? This cannot be undone.", "Delete", DeleteLog);
+
     public void DeleteLog()
     {
         SoundManager.instance?.PlayClick();
@@ -65,11 +69,33 @@ public sealed class ReportedEvents : Component
         foreach (var e in events)
         {
             sb.Append(e.Time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append("   ");
-            sb.Append(e.Sink == "sdk" ? "app event  " : "event      ").Append(e.Name);
+            sb.Append(e.Sink == "sdk" ? "app event  " : "event      ").Append(Readable(e.Name));
             if (e.Value.HasValue) sb.Append("  = ").Append(e.Value.Value.ToString("0.#", CultureInfo.InvariantCulture));
             if (e.Parameters != null) foreach (var kv in e.Parameters) sb.Append("  (").Append(kv.Value).Append(')');
             sb.Append('\n');
         }
         EventsText.Text = sb.ToString().TrimEnd('\n');
+    }
+
+    /// <summary>
+    /// An event's code as words: "GarageOpened0:7:49" reads "Garage opened, at 0:7:49 of play";
+    /// "ItemPurchased_Name:Bus_ItemPrice:25000" reads "Item purchased, name Bus, item price 25000".
+    /// </summary>
+    public static string Readable(string code)
+    {
+        if (string.IsNullOrEmpty(code)) return "";
+        var m = System.Text.RegularExpressions.Regex.Match(code, @"^(.*?)[\s:_]*(\d+:\d+:\d+)$");
+        string head = m.Success ? m.Groups[1].Value : code, time = m.Success ? m.Groups[2].Value : null;
+        var sb = new StringBuilder(head.Length + 24);
+        for (int i = 0; i < head.Length; i++)
+        {
+            char ch = head[i];
+            if (ch == '_' || ch == ':') { if (sb.Length > 0 && sb[^1] != ' ') sb.Append(ch == '_' ? ", " : " "); continue; }
+            bool wordStart = char.IsUpper(ch) && i > 0 && (char.IsLower(head[i - 1]) || char.IsDigit(head[i - 1]) || head[i - 1] == '_');
+            if (wordStart && sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+            sb.Append(sb.Length == 0 ? char.ToUpperInvariant(ch) : wordStart ? char.ToLowerInvariant(ch) : ch);
+        }
+        var text = sb.ToString().Trim().TrimEnd(',');
+        return time == null ? text : text + ", at " + time + " of play";
     }
 }

@@ -25,6 +25,9 @@ public sealed class ScreenManager : Component
         DriverButton, ModeSelectionButton;
     public Rgba SelectedButtonColor = Rgba.Hex("#FFB84D");
     public Rgba DefaultButtonColor = Rgba.Hex("#E8EEF5");
+    /// <summary>Colour of a tab that cannot be used yet (before the company is founded).</summary>
+    public Rgba LockedButtonColor = new(0.55f, 0.6f, 0.68f, 0.55f);
+    public const string LockedTabText = "Found your company first: enter its name and yours, then Create Company.";
     public CreateCompany createcompany;
     public UiText GoldText;
     public UiText CashText;
@@ -62,12 +65,17 @@ public sealed class ScreenManager : Component
         var b = button.Get<UiButton>();
         if (b == null) return;
         bool current = state == 0;
-        b.Interactable = !current;
-        var color = current ? SelectedButtonColor : DefaultButtonColor;
+        // Before the company is founded only the company tab leads anywhere: the rest of the menu
+        // (the garage, drivers, the game modes) needs a company to work for.
+        bool locked = !current && DataManager.CompanyCreated == 0 && button != CompanyButton;
+        b.Interactable = !current && !locked;
+        var color = current ? SelectedButtonColor : locked ? LockedButtonColor : DefaultButtonColor;
         var image = button.Get<UiImage>();
         if (image != null) image.Color = color;
         var label = button.GetInChildren<UiText>(includeInactive: true);
         if (label != null) label.Color = color;
+        if (locked) UiHoverText.On(button, LockedTabText);
+        else if (button.Get<UiHoverText>() is { } tip) tip.Text = "";
     }
 
     private void Current(Node button) => SetButton(button, 0);

@@ -77,8 +77,8 @@ public sealed class CountryMapView : Component
         return m.ground;
     }
 
-    /// <summary>"Rio → Paulo · 222 Km": the two cities and their distance.</summary>
+    /// <summary>"Rio → Paulo · 222 km": the two cities and their distance.</summary>
     public static string Describe(City from, City to) =>
         from.CityName + " → " + to.CityName + " · "
-        + CreateLongRoute.Distance(from.Latitude, from.Longitude, to.Latitude, to.Longitude).ToString("F0", CultureInfo.InvariantCulture) + " Km";
+        + UI.Money.Km(CreateLongRoute.Distance(from.Latitude, from.Longitude, to.Latitude, to.Longitude));
 }

@@ -306,6 +306,7 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
 
     public void StartRoute()
     {
+        Fleet.DrivableBus.Settle();
         var logos = gameAssets?.CompanyLogos;
         if (BusLogoDriveScreen != null && logos is { Length: > 0 })
             BusLogoDriveScreen.Picture = logos[Math.Clamp(DataManager.CompanyLogoID, 0, logos.Length - 1)];
@@ -328,12 +329,22 @@ public sealed class CreateCityRoute : Component, IFrameStep, ICreatedWithScene
 
     public void DriveNow()
     {
+        if (!DriveStart.BusReady())
+            return;
         LoadingScreenObject?.Show();
         loadingScreen?.LoadLevel("CityGamePlay");
     }
 
+    /// <summary>Leaves the ticket wait: the plan is dropped, nothing is sold or stored.</summary>
+    public void CancelWait()
+    {
+        isWaiting = false;
+        TicketsToAdd = 0;
+    }
+
     public void ResetCreateRoute()
     {
+        Fleet.DrivableBus.Settle(); // the seats on sale are those of a bus the player can drive
         TicketsToAdd = 0;
         isTimeSet = false;
         if (StartNowWatchAd != null) StartNowWatchAd.Interactable = true;

@@ -384,6 +384,7 @@ public sealed class CreateLongRoute : Component, IFrameStep
         StartRouteDialog?.Hide();
         LongRouteWaitScreen?.Hide();
         StartRouteScreen?.Show();
+        Fleet.DrivableBus.Settle();
 
         if (TotalPassengersText != null) TotalPassengersText.Text = Number(TicketsToAdd);
         int v = DataManager.SelectedVehicle;
@@ -399,12 +400,22 @@ public sealed class CreateLongRoute : Component, IFrameStep
 
     public void StartDriving()
     {
+        if (!DriveStart.BusReady())
+            return;
         LoadingScreenObject?.Show();
         loadingScreen?.LoadLevel("LongRoute");
     }
 
+    /// <summary>Leaves the ticket wait: the plan is dropped, nothing is sold or stored.</summary>
+    public void CancelWait()
+    {
+        isWaiting = false;
+        TicketsToAdd = 0;
+    }
+
     public void ResetCreateRoute()
     {
+        Fleet.DrivableBus.Settle();
         // the planning form that starting a route put away comes back with a fresh form
         SelectRouteScreen?.Show();
         CountriesListDialog?.Hide();

@@ -34,7 +34,11 @@ public sealed class DriverListItem : Component
         if (all == null || DriverID < 0 || DriverID >= all.Length || DriverID >= DataManager.DriverCount) return;
         var d = all[DriverID];
         if (DriverName != null) DriverName.Text = (DriverID + 1).ToString(CultureInfo.InvariantCulture) + "- " + d.driverName;
-        if (DriverWagesPerHour != null) DriverWagesPerHour.Text = d.Commission.ToString(CultureInfo.InvariantCulture);
+        // for hire: what hiring costs (once); hired: what each trip costs, the commission being paid already
+        if (DriverWagesPerHour != null)
+            DriverWagesPerHour.Text = isSelectedList || isStartRouteList
+                ? d.perhourRate.ToString(CultureInfo.InvariantCulture) + " per trip"
+                : UI.Money.Full(d.Commission);
         if (Photo != null) Photo.Picture = d.Photo;
         bool hired = DataManager.DriversUnlockStatus[DriverID] == 1;
         bool free = DataManager.DriversAssignStatus[DriverID] == 0;

@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Platform;
+using Trovenna.Game.Content;
+using Trovenna.Game.State;
 
 namespace Trovenna.Game.Operations;
 
@@ -23,11 +26,43 @@ public sealed class DriverNotification : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>A fresh start clears every notice of the game still pending or on show.</summary>
+    /// <summary>The runs of the game whose start already cleared the notices.</summary>
+    private static readonly ConditionalWeakTable<GameRuntime, object> Started = new();
+
+    public const string ReturnText = "Your driver {0} have completed the trip.";
+
+    /// <summary>
+    /// A fresh start of the game clears every notice of the game still pending or on show, then puts back
+    /// the return notice of each trip still under way (its end is in the save), so a driver out when the game
+    /// was closed is still announced. Coming back to the menu from a drive is no fresh start: it clears nothing.
+    /// </summary>
     protected override void OnFirstFrame()
     {
         var platform = Runtime.Platform;
-        platform.Notifications?.CancelAll(platform.Device.Now);
+        if (Started.TryGetValue(Runtime, out _)) return;
+        Started.Add(Runtime, new object());
+        var now = platform.Device.Now;
+        platform.Notifications?.CancelAll(now);
+        ScheduleTripsUnderWay(now);
+    }
+
+    /// <summary>Schedules the return notice of every recorded trip that ends after <paramref name="now"/>.</summary>
+    public int ScheduleTripsUnderWay(DateTime now)
+    {
+        var store = DataManager.Store;
+        var drivers = Catalogue.Drivers?.AllDrivers;
+        if (store == null || drivers == null || DataManager.DriversAssignStatus == null || DataManager.BusAssignedStatus == null) return 0;
+        int n = 0;
+        for (int d = 0; d < DataManager.DriverCount && d < drivers.Length; d++)
+        {
+            if (DataManager.DriversAssignStatus[d] != 1) continue;
+            int b = store.GetInt(TripRecord.BusKey(d), -1);
+            if (b < 0 || b >= DataManager.BusCount || DataManager.BusAssignedStatus[b] != 1) continue;
+            if (!TripRecord.TryParseTime(store.GetString(PrefKeys.DriverRouteTime(d, b), ""), out var end) || end <= now) continue;
+            SendNotification(string.Format(ReturnText, drivers[d].driverName), end);
+            n++;
+        }
+        return n;
     }
 
     public void SendNotification(string txt, DateTime time)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
 using Trovenna.Game.Content;
@@ -42,6 +43,9 @@ public sealed class DriverScreen : Component
     public Buses busesAsset;
     public GameAssets gameAssets;
     public int SelectedDriver;
+    /// <summary>What hiring the driver whose details are open costs (0 when none is open).</summary>
+    public int SelectedCommission => DriverAt(SelectedDriver)?.Commission ?? 0;
+    public string SelectedName => DriverAt(SelectedDriver)?.driverName ?? "the driver";
     public bool isRepeatingCalled;
     public float newRouteTime;
     public int AssignDriverID = -1;
@@ -65,7 +69,21 @@ public sealed class DriverScreen : Component
     private readonly int[] _tripBus = new int[DataManager.DriverCount];
     private readonly DateTime[] _tripEnd = new DateTime[DataManager.DriverCount];
     private readonly HashSet<int> _loggedUnpaired = new();
-    private readonly Queue<(string text, string salary, string earnings, string value)> _results = new();
+    private readonly Queue<(string text, string salary, string earnings, string value, int net, int worth)> _results = new();
+
+    /// <summary>In the result dialog: what the trip paid into the cash, after the salary.</summary>
+    public UiText TripAmountText;
+    /// <summary>In the trip details: the cash and the fleet at its buying prices together.</summary>
+    public UiText CompanyWorthText;
+
+    /// <summary>What the company is worth: its cash and the buses it owns at their prices.</summary>
+    public static int CompanyWorth()
+    {
+        long v = DataManager.Cash;
+        var buses = Catalogue.Buses.AllBuses;
+        for (int b = 0; b < DataManager.BusCount && b < buses.Length; b++) if (DataManager.BusUnlockStatus[b] == 1) v += buses[b].price;
+        return (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+    }
 
     private const string CheckName = nameof(RemainingTripTime);
 
@@ -312,7 +330,7 @@ public sealed class DriverScreen : Component
         if (SendDriverLongButton != null && !city) SendDriverLongButton.Interactable = false;
         RefreshEntries();
         StartTripCheck();
-        DriverNotification.instance?.SendNotification("Your driver " + driver.driverName + " have completed the trip.", end);
+        DriverNotification.instance?.SendNotification(string.Format(DriverNotification.ReturnText, driver.driverName), end);
         RefreshTripStatus(now);
     }
 
@@ -427,7 +445,7 @@ public sealed class DriverScreen : Component
         TripRecord.Clear(store, driverID);
         DataManager.Save();
         _results.Enqueue(("Your driver " + driver.driverName + " have completed trip.", driver.perhourRate.ToString(CultureInfo.InvariantCulture),
-            Int(p - w), Int(DataManager.Cash)));
+            UI.Money.Full(p - w), UI.Money.Full(DataManager.Cash), p - w, CompanyWorth()));
         if (TripCompletedDialog == null || !TripCompletedDialog.Shown) ShowNextResult();
         ScreenManager.instance?.UpdatePlayerMoney();
         RefreshEntries(); // the driver is free again: offered at once in the free-driver lists
@@ -441,6 +459,12 @@ public sealed class DriverScreen : Component
         if (DriverSalaryText != null) DriverSalaryText.Text = r.salary;
         if (TripEarnings != null) TripEarnings.Text = r.earnings;
         if (CompanyValue != null) CompanyValue.Text = r.value;
+        if (TripAmountText != null)
+        {
+            TripAmountText.Text = (r.net >= 0 ? "+" : "−") + UI.Money.Full(Math.Abs((long)r.net)) + (r.net >= 0 ? " paid into your cash" : " taken from your cash") + " (salary " + r.salary + ")";
+            TripAmountText.Color = r.net >= 0 ? MenuArt.Teal : Rgba.Hex("#D8563F");
+        }
+        if (CompanyWorthText != null) CompanyWorthText.Text = UI.Money.Full(r.worth);
         TripCompletedScreen?.Hide();
         TripCompletedDialog?.Show();
         SoundManager.instance?.PlayPopupSound();

@@ -15,7 +15,7 @@ internal static class TerminalKit
 {
     public static int Int(string key) => DataManager.Store?.GetInt(key, 0) ?? 0;
     public static void SetInt(string key, int v) => DataManager.Store?.SetInt(key, v);
-    public static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
+    public static string Number(int v) => UI.Money.Full(v);
     public static void Click() => SoundManager.instance?.PlayClick();
     public static void Notice(string msg) => DialogSystem.instance?.DefaultDialog(msg, true);
     public static void NoCash(string msg) => DialogSystem.instance?.CashDialog(msg, true);
@@ -437,13 +437,42 @@ public sealed class TerminalDetails : Component
         Set(TuckShop, l >= 1, TuckShopSpriteOn, TuckShopSpriteOff);
         Set(Parking, l >= 2, ParkingSpriteOn, ParkingSpriteOff);
         Set(Handicap, l >= 3, HandicapSpriteOn, HandicapSpriteOff);
-        if (LevelText != null) LevelText.Text = "Level " + Math.Min(l, MaxLevel) + " of " + MaxLevel;
+        if (LevelText != null) LevelText.Text = "Level " + Math.Min(l, MaxLevel) + " of " + MaxLevel
+            + (l < MaxLevel ? " · next: " + (NextFacility(l) == Facility.Handicap ? "Access" : FacilityName(NextFacility(l))) : "");
+        Explain(RestArea, Facility.RestArea); Explain(RestRoom, Facility.RestRoom); Explain(TuckShop, Facility.TuckShop);
+        Explain(Parking, Facility.Parking); Explain(Handicap, Facility.Handicap);
+        if (UpgradeButton != null && l < MaxLevel)
+            UiHoverText.On(UpgradeButton, "Upgrade to level " + (l + 1) + ": opens the " + FacilityName(NextFacility(l)).ToLowerInvariant()
+                + " at this office" + (prices != null && l < prices.Length ? " for " + TerminalKit.Number(prices[l]) : "") + ".");
+    }
+
+    /// <summary>The facility each level opens: 1 the tuck shop, 2 the parking, 3 the handicap access.</summary>
+    public static Facility NextFacility(int level) => level <= 0 ? Facility.TuckShop : level == 1 ? Facility.Parking : Facility.Handicap;
+
+    public static string FacilityName(Facility f) => f switch
+    {
+        Facility.RestArea => "Rest area",
+        Facility.RestRoom => "Rest room",
+        Facility.TuckShop => "Tuck shop",
+        Facility.Parking => "Parking",
+        _ => "Handicap access",
+    };
+
+    /// <summary>The badge's hover text: the facility and whether this office has it, or the level that opens it.</summary>
+    private void Explain(UiImage badge, Facility f)
+    {
+        if (badge == null) return;
+        int opensAt = f == Facility.TuckShop ? 1 : f == Facility.Parking ? 2 : f == Facility.Handicap ? 3 : 0;
+        UiHoverText.On(badge.Node, FacilityName(f) + (IsLit(f) ? ": open at this office" : ": opens with level " + opensAt));
     }
 
     private static void Set(UiImage image, bool on, Picture lit, Picture unlit)
     {
         if (image != null) image.Picture = on ? lit : unlit;
     }
+
+    /// <summary>What the next upgrade costs (0 once fully upgraded).</summary>
+    public int NextPrice => prices != null && upgradeLevel < MaxLevel && upgradeLevel < prices.Length ? prices[upgradeLevel] : 0;
 
     /// <summary>True when the facility of that upgrade order shows lit.</summary>
     public bool IsLit(Facility f) => f switch

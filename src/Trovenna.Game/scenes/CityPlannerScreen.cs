@@ -135,6 +135,7 @@ internal static class CityPlannerScreen
         p.EarningsText = s.Earnings;
         p.StartNowWatchAd = s.SkipButton;
         s.SkipButton.OnClick.Add(p, c => c.WatchVideo());
+        s.WaitBackButton.OnClick.Add(p, c => { c.CancelWait(); ScreenManager.instance?.OpenGeneralScreen(true); });
         p.StartNow = s.DriveNowButton;
         s.DriveNowButton.OnClick.Add(p, c => { c.StartRoute(); c.DriveNow(); });
         p.StartRouteButton = s.StartButton;

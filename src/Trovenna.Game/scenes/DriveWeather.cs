@@ -21,23 +21,31 @@ public static class DriveWeather
     /// <summary>Start every drive in a shower (command line, for trying the weather out).</summary>
     public static bool StartInRain;
 
-    // Ambient light per phase: dawn, morning, day, evening, night.
+    // Ambient light per phase: dawn, morning, day, evening, night. The night is a moonlit blue bright
+    // enough that the road, the kerbs and the bus read without lamps; the lamps and head lights add to it.
     public static readonly Rgba[] Horizon =
     {
-        new(0.36f, 0.31f, 0.36f), new(0.41f, 0.41f, 0.45f), new(0.42f, 0.44f, 0.5f), new(0.46f, 0.37f, 0.33f), new(0.075f, 0.085f, 0.14f),
+        new(0.36f, 0.31f, 0.36f), new(0.41f, 0.41f, 0.45f), new(0.42f, 0.44f, 0.5f), new(0.46f, 0.37f, 0.33f), new(0.3f, 0.33f, 0.47f),
     };
     public static readonly Rgba[] RainyHorizon =
     {
-        new(0.26f, 0.26f, 0.3f), new(0.32f, 0.33f, 0.36f), new(0.36f, 0.37f, 0.4f), new(0.3f, 0.28f, 0.29f), new(0.055f, 0.06f, 0.085f),
+        new(0.26f, 0.26f, 0.3f), new(0.32f, 0.33f, 0.36f), new(0.36f, 0.37f, 0.4f), new(0.3f, 0.28f, 0.29f), new(0.26f, 0.28f, 0.36f),
     };
     public static readonly Rgba[] Fog =
     {
-        Rgba.Hex("#D2AE9E"), Rgba.Hex("#DCE5EC"), Rgba.Hex("#CFE3F2"), Rgba.Hex("#E9B88C"), Rgba.Hex("#141A2A"),
+        Rgba.Hex("#D2AE9E"), Rgba.Hex("#DCE5EC"), Rgba.Hex("#CFE3F2"), Rgba.Hex("#E9B88C"), Rgba.Hex("#2A3247"),
     };
     public static readonly Rgba[] RainFog =
     {
-        Rgba.Hex("#75737A"), Rgba.Hex("#8F959D"), Rgba.Hex("#9AA1A9"), Rgba.Hex("#7A7274"), Rgba.Hex("#12151C"),
+        Rgba.Hex("#75737A"), Rgba.Hex("#8F959D"), Rgba.Hex("#9AA1A9"), Rgba.Hex("#7A7274"), Rgba.Hex("#232730"),
     };
+
+    /// <summary>
+    /// Rate factor of the light blends: ambient, fog and sky move a sixteenth of the way each second
+    /// (a game minute), so evening light fades into the night over some forty minutes while the sun
+    /// sets, instead of in one go.
+    /// </summary>
+    public const float LightBlendRate = 0.06f;
 
     /// <summary>Starts painting the skies on a worker (each is painted once per run, whoever asks first).</summary>
     public static void Prepare() => Task.Run(() => SkyArt.Shared());
@@ -98,7 +106,7 @@ public static class DriveWeather
             UseFog = true,
             NormalFogDensity = fogDensity,
             RainFogDensity = fogDensity * 2.6f,
-            LightChangeDelay = 0.5f,
+            LightChangeDelay = LightBlendRate,
             MinRainDuration = 40f,
             MaxRainDuration = 90f,
             MinLighteningDelay = 6f,

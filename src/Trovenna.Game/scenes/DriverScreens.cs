@@ -127,16 +127,20 @@ public static class DriverScreens
         item.Photo.BlocksInput = false;
         bool hiredList = isSelected && !isStartRoute;
         // placed from the edges, so the row reads in a wide list and in a start panel's narrow one
-        float right = hiredList ? 290 : isStartRoute ? 96 : 136;
+        // the name has the whole first line (the trip's state sits on the second), so a long one keeps a readable size
+        float right = hiredList ? 14 : isStartRoute ? 96 : 136;
         item.DriverName = UiBuild.Text(back.Node, "DriverName", UiPlace.Edges(92, 8, right, 42), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
         item.DriverName.ShrinkToFit = true;
+        item.DriverName.MinFontSize = 16;
         var coin = UiBuild.Image(back.Node, "Coin", UiPlace.At(UiAlign.TopLeft, 92, 47, 24, 24), MenuArt.Coin);
         coin.BlocksInput = false;
-        item.DriverWagesPerHour = UiBuild.Text(back.Node, "DriverWagesPerHour", UiPlace.At(UiAlign.TopLeft, 122, 42, 90, 34), "", 22, Rgba.Hex("#B7791F"), UiAlign.Left, bold: true);
+        item.DriverWagesPerHour = UiBuild.Text(back.Node, "DriverWagesPerHour", UiPlace.At(UiAlign.TopLeft, 122, 42, isStartRoute ? 108 : isSelected ? 128 : 100, 34), "", isSelected || isStartRoute ? 19 : 22, Rgba.Hex("#B7791F"), UiAlign.Left, bold: true);
+        item.DriverWagesPerHour.ShrinkToFit = true;
         if (hiredList)
         {
-            item.TripStatus = UiBuild.Text(back.Node, "TripStatus", UiPlace.Edges(250, 8, 14, 8), "Free", 18, MenuArt.Teal, UiAlign.Right, wrap: true);
+            item.TripStatus = UiBuild.Text(back.Node, "TripStatus", UiPlace.Edges(256, 42, 14, 6), "Free", 17, MenuArt.Teal, UiAlign.Right, wrap: true);
             item.TripStatus.ShrinkToFit = true;
+            item.TripStatus.MinFontSize = 12;
         }
         else
         {
@@ -175,7 +179,9 @@ public static class DriverScreens
         UiBuild.Button(panel, "Back", UiPlace.At(UiAlign.BottomLeft, 24, -20, 180, 60), "Back", Rgba.Hex("#ADB5BD"), null, 26, null, Style)
             .OnClick.Add(ds, s => s.CloseDetailScreen());
         var hire = UiBuild.Button(panel, "HireButton", UiPlace.At(UiAlign.BottomRight, -24, -20, 240, 60), "Hire", MenuArt.Teal, null, 28, null, Style);
-        hire.OnClick.Add(ds, s => s.HireDriver());
+        hire.OnClick.Add(ds, s => SpendConfirm.Guard(s.SelectedCommission, "hiring " + s.SelectedName, s.HireDriver));
+        ShortfallNote.Beside(hire.Node, UiPlace.At(UiAlign.BottomRight, -24, -82, 240, 22), () => ds.SelectedCommission);
+        UiHoverText.On(ds.SpeedBonus.Node, "Speed bonus: how much faster than the usual pace this driver drives. It is part of his record; a trip's length and pay are set by the route.");
         ds.HireButton = hire.Node;
         panel.Hide();
     }
@@ -314,11 +320,13 @@ public static class DriverScreens
     public static void BuildTripResult(Node root, DriverScreen ds)
     {
         var dim = UiBuild.Panel(root, "TripCompletedDialog", UiPlace.Fill, new Rgba(0.03f, 0.05f, 0.1f, 0.6f)).Node;
-        var card = UiBuild.Panel(dim, "Card", UiPlace.Center(640, 340), MenuArt.Card, 26).Node;
+        var card = UiBuild.Panel(dim, "Card", UiPlace.Center(640, 380), MenuArt.Card, 26).Node;
         UiBuild.Image(card, "Icon", UiPlace.At(UiAlign.TopLeft, 30, 30, 56, 56), MenuArt.Check).BlocksInput = false;
         UiBuild.Text(card, "Title", UiPlace.At(UiAlign.Top, 0, 34, 440, 48), "Trip Completed", 34, MenuArt.Ink, bold: true);
         UiBuild.Panel(card, "Band", UiPlace.At(UiAlign.Top, 0, 86, 80, 5), MenuArt.Teal, 2.5f).BlocksInput = false;
-        ds.TripCompletedDialogText = UiBuild.Text(card, "Message", UiPlace.Edges(40, 100, 40, 116), "", 26, MenuArt.Ink, wrap: true);
+        ds.TripCompletedDialogText = UiBuild.Text(card, "Message", UiPlace.Edges(40, 100, 40, 170), "", 26, MenuArt.Ink, wrap: true);
+        ds.TripAmountText = UiBuild.Text(card, "Amount", UiPlace.Edges(40, 214, 40, 110), "", 26, MenuArt.Teal, bold: true);
+        ds.TripAmountText.ShrinkToFit = true;
         UiBuild.Button(card, "Details", UiPlace.At(UiAlign.Bottom, -124, -28, 220, 66), "Details", MenuArt.Sky, null, 28, null, Style)
             .OnClick.Add(ds, s => s.ShowTripDetails());
         var ok = UiBuild.Button(card, "Close", UiPlace.At(UiAlign.Bottom, 124, -28, 220, 66), "OK", MenuArt.Teal, null, 28, null, Style);
@@ -328,19 +336,20 @@ public static class DriverScreens
         ds.TripCompletedDialog = dim;
 
         var dim2 = UiBuild.Panel(root, "TripCompletedScreen", UiPlace.Fill, new Rgba(0.03f, 0.05f, 0.1f, 0.6f)).Node;
-        var sheet = UiBuild.Panel(dim2, "Card", UiPlace.Center(620, 440), MenuArt.Card, 26).Node;
+        var sheet = UiBuild.Panel(dim2, "Card", UiPlace.Center(620, 510), MenuArt.Card, 26).Node;
         UiBuild.Text(sheet, "Title", UiPlace.At(UiAlign.Top, 0, 30, 500, 50), "Trip Details", 36, MenuArt.Ink, bold: true);
         UiBuild.Panel(sheet, "Band", UiPlace.At(UiAlign.Top, 0, 84, 80, 5), MenuArt.Accent, 2.5f).BlocksInput = false;
-        string[] captions = { "Driver salary", "Trip earnings", "Company value" };
-        var values = new UiText[3];
-        for (int i = 0; i < 3; i++)
+        // the cash after the trip, and the company's worth: that cash and the fleet at its prices
+        string[] captions = { "Driver salary", "Trip earnings", "Cash", "Company value" };
+        var values = new UiText[4];
+        for (int i = 0; i < 4; i++)
         {
             float y = 112 + i * 72;
             var row = UiBuild.Panel(sheet, captions[i].Replace(" ", "") + "Row", UiPlace.At(UiAlign.Top, 0, y, 540, 60), Rgba.White, 14).Node;
             UiBuild.Text(row, "Caption", UiPlace.Edges(22, 0, 200, 0), captions[i], 24, Muted, UiAlign.Left);
             values[i] = UiBuild.Text(row, "Value", UiPlace.Edges(200, 0, 22, 0), "", 28, MenuArt.Ink, UiAlign.Right, bold: true);
         }
-        (ds.DriverSalaryText, ds.TripEarnings, ds.CompanyValue) = (values[0], values[1], values[2]);
+        (ds.DriverSalaryText, ds.TripEarnings, ds.CompanyValue, ds.CompanyWorthText) = (values[0], values[1], values[2], values[3]);
         var sheetOk = UiBuild.Button(sheet, "Close", UiPlace.At(UiAlign.Bottom, 0, -28, 240, 66), "OK", MenuArt.Teal, null, 28, null, Style);
         sheetOk.OnClick.Add(ds, s => s.CloseTripCompleted());
         UiDialog.On(dim2, sheetOk, sheetOk);

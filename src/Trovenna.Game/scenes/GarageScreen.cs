@@ -54,7 +54,7 @@ internal static class GarageScreen
         const float left = 36, colW = 400, top = 100;
         var switcher = UiBuild.Rect(card, "ListTabs", UiPlace.At(UiAlign.TopLeft, left, top, colW, 52)).Node;
         var mineTab = UiBuild.Button(switcher, "MyBusesTab", UiPlace.At(UiAlign.Left, 0, 0, colW / 2 - 5, 52), "My Buses", MenuArt.Teal, g.OpenMyVehicles, 24, null, Style);
-        var galleryTab = UiBuild.Button(switcher, "GalleryTab", UiPlace.At(UiAlign.Right, 0, 0, colW / 2 - 5, 52), "Buy Buses", MenuArt.Sky, g.GalleryVehicles, 24, null, Style);
+        var galleryTab = UiBuild.Button(switcher, "GalleryTab", UiPlace.At(UiAlign.Right, 0, 0, colW / 2 - 5, 52), "Vehicles Gallery", MenuArt.Sky, g.GalleryVehicles, 24, null, Style);
         mineTab.OnClick.Add(() => SoundManager.instance?.PlayClick());
         galleryTab.OnClick.Add(() => SoundManager.instance?.PlayClick());
 
@@ -70,7 +70,7 @@ internal static class GarageScreen
         for (int i = 0; i < n; i++)
         {
             g.MyVehicleButtons[i] = ListRow(mine.Content.Node, "MyBus" + i, g, i, assets.BusLogos[i], buses[i].busName, buses[i].passengerCapacity + " seats", g.itemHeight);
-            g.GalleryVehiclesButtons[i] = ListRow(gallery.Content.Node, "GalleryBus" + i, g, i, assets.BusLogos[i], buses[i].busName, "$" + buses[i].price.ToString(CultureInfo.InvariantCulture), g.itemHeight);
+            g.GalleryVehiclesButtons[i] = ListRow(gallery.Content.Node, "GalleryBus" + i, g, i, assets.BusLogos[i], buses[i].busName, UI.Money.Full(buses[i].price), g.itemHeight);
         }
         var none = UiBuild.Rect(g.MyVehiclesPanel, "NoVehicle", UiPlace.Fill).Node;
         UiBuild.Text(none, "Text", UiPlace.At(UiAlign.Top, 0, 60, colW - 40, 90), "You do not own a bus yet. Buy your first one from the gallery.", 22, Muted, wrap: true);
@@ -83,9 +83,14 @@ internal static class GarageScreen
         BuildComparison(card, g);
 
         g.VehiclesSetup = CollectModels(showroom, n);
+        var marks2 = card.Add<GarageMarks>();
+        marks2.garage = g;
         screen.Hide();
         return screen;
     }
+
+    private static SetupVehicle Model(Garage g) =>
+        g.VehiclesSetup is { } m && g.selectedVehicle >= 0 && g.selectedVehicle < m.Length ? m[g.selectedVehicle] : null;
 
     private static SetupVehicle[] CollectModels(Node showroom, int n)
     {
@@ -98,22 +103,31 @@ internal static class GarageScreen
     /// <summary>Floor, turntable with one model per bus, soft light and the camera; hidden until the garage opens.</summary>
     private static Node BuildShowroom(Scene scene, GameAssets assets, Garage g, out Node camera)
     {
+        // A studio: soft light from high in front, a bright ambient that fills the shadows, a pale floor that
+        // falls away into a curved backdrop, and soft boxes hung over the turntable.
         var env = scene.Environment;
-        env.SkyZenith = Rgba.Hex("#1B2436"); env.SkyHorizon = Rgba.Hex("#5A6478");
-        env.FogColor = Rgba.Hex("#5A6478"); env.FogDensity = 0.012f;
-        env.Ambient = new Rgba(0.5f, 0.5f, 0.56f);
-        env.SunColor = new Rgba(1f, 0.96f, 0.9f);
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.55f));
+        env.SkyZenith = Rgba.Hex("#262B38"); env.SkyHorizon = Rgba.Hex("#4A4C58");
+        env.FogColor = Rgba.Hex("#4A4C58"); env.FogDensity = 0.006f;
+        env.Ambient = new Rgba(0.66f, 0.64f, 0.64f);
+        env.SunColor = new Rgba(1f, 0.95f, 0.88f);
+        env.SunIntensity = 0.72f;
+        env.SunDirection = Vector3.Normalize(new Vector3(-0.3f, -0.9f, -0.45f));
 
         var root = scene.CreateNode("ShowroomStage");
         var floor = scene.CreateNode("Floor", root);
         var mb = new MeshBuilder();
-        mb.AddCylinder(new Vector3(0, -0.3f, 0), new Vector3(0, -0.05f, 0), 60f, 48, Rgba.Hex("#3A4254"));
+        ShowroomFloor(mb, 40f, Rgba.Hex("#D9D3CA"), Rgba.Hex("#5E5C64"));
+        ShowroomBackdrop(mb, 40f, 24f, Rgba.Hex("#5E5C64"), Rgba.Hex("#23262F"));
         floor.Add(new MeshView(mb.Build("ShowroomFloor"), new Material("ShowroomFloor")) { Static = true });
+        var lamps = new MeshBuilder();
+        for (int i = -1; i <= 1; i++)
+            lamps.AddBox(new Vector3(i * 7.5f, 11f, -6f - Math.Abs(i) * 2f), new Vector3(5.5f, 0.25f, 2.2f), Rgba.White);
+        var lampMaterial = new Material("ShowroomLamps") { Emission = new Rgba(1f, 0.97f, 0.9f), Unlit = true };
+        scene.CreateNode("SoftBoxes", root).Add(new MeshView(lamps.Build("ShowroomLamps"), lampMaterial) { Static = true });
 
         var table = scene.CreateNode("Turntable", root);
         var disc = new MeshBuilder();
-        disc.AddCylinder(new Vector3(0, -0.05f, 0), new Vector3(0, 0.02f, 0), 11.5f, 64, Rgba.Hex("#8C93A3"));
+        disc.AddCylinder(new Vector3(0, -0.05f, 0), new Vector3(0, 0.02f, 0), 11.5f, 64, Rgba.Hex("#596070")); // a graphite turntable the bus stands out on
         disc.AddCylinder(new Vector3(0, -0.05f, 0), new Vector3(0, 0.01f, 0), 12.2f, 64, Rgba.Hex("#FFB84D"));
         var discNode = scene.CreateNode("Disc", root);
         discNode.Add(new MeshView(disc.Build("ShowroomDisc"), new Material("ShowroomDisc")));
@@ -142,6 +156,58 @@ internal static class GarageScreen
         return root;
     }
 
+    /// <summary>A round floor in rings, light in the middle and darker towards its edge (seen from above and below).</summary>
+    private static void ShowroomFloor(MeshBuilder mb, float radius, Rgba centre, Rgba edge)
+    {
+        const int rings = 10, segments = 64;
+        int start = mb.VertexCount;
+        for (int r = 0; r <= rings; r++)
+        {
+            float t = r / (float)rings;
+            float rad = radius * t;
+            var c = Rgba.Lerp(centre, edge, MathF.Pow(t, 1.6f));
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                mb.AddVertex(new Vector3(MathF.Cos(a) * rad, -0.06f, MathF.Sin(a) * rad), Vector3.UnitY, new Vector2(0.5f), c);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + r * segments + s, b = start + r * segments + (s + 1) % segments;
+                int c = a + segments, d = b + segments;
+                mb.AddTriangle(a, c, b); mb.AddTriangle(b, c, d);
+                mb.AddTriangle(a, b, c); mb.AddTriangle(b, d, c);
+            }
+    }
+
+    /// <summary>The curved wall round the floor, from the floor's edge colour at its foot to dark at its top.</summary>
+    private static void ShowroomBackdrop(MeshBuilder mb, float radius, float height, Rgba foot, Rgba top)
+    {
+        const int rows = 6, segments = 64;
+        int start = mb.VertexCount;
+        for (int y = 0; y <= rows; y++)
+        {
+            float t = y / (float)rows;
+            var c = Rgba.Lerp(foot, top, MathF.Sqrt(t));
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                var inward = new Vector3(-MathF.Cos(a), 0, -MathF.Sin(a));
+                mb.AddVertex(new Vector3(MathF.Cos(a) * radius, -0.06f + height * t, MathF.Sin(a) * radius), inward, new Vector2(0.5f), c);
+            }
+        }
+        for (int y = 0; y < rows; y++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + y * segments + s, b = start + y * segments + (s + 1) % segments;
+                int c = a + segments, d = b + segments;
+                mb.AddTriangle(a, c, b); mb.AddTriangle(b, c, d);
+                mb.AddTriangle(a, b, c); mb.AddTriangle(b, d, c);
+            }
+    }
+
     private static Node ListPanel(Node card, string name, UiPlace place, out UiScrollList list)
     {
         var panel = UiBuild.Panel(card, name, place, Rgba.Hex("#F3ECE0"), 16).Node;
@@ -159,9 +225,15 @@ internal static class GarageScreen
         b.OnClick.Add(g, x => { SoundManager.instance?.PlayClick(); x.OpenVehicleDetails(bus); });
         var img = UiBuild.Image(b.Node, "Badge", UiPlace.At(UiAlign.Left, 6, 0, 38, 38), badge);
         img.BlocksInput = false;
-        var t = UiBuild.Text(b.Node, "Name", UiPlace.Edges(52, 0, 110, 0), title, 21, MenuArt.Ink, UiAlign.Left, bold: true);
+        // the name over its note (the price, the seats, or where the bus is), and the row's "Details" on the right
+        var t = UiBuild.Text(b.Node, "Name", UiPlace.Edges(52, 2, 96, 22), title, 20, MenuArt.Ink, UiAlign.Left, bold: true);
         t.ShrinkToFit = true;
-        UiBuild.Text(b.Node, "Note", UiPlace.At(UiAlign.Right, -10, 0, 100, 40), note, 18, Muted, UiAlign.Right);
+        t.MinFontSize = 15;
+        var n = UiBuild.Text(b.Node, "Note", UiPlace.Edges(52, 26, 96, 3), note, 16, Muted, UiAlign.Left);
+        n.ShrinkToFit = true;
+        var pill = UiBuild.Panel(b.Node, "Details", UiPlace.At(UiAlign.Right, -8, 0, 82, 32), MenuArt.Sky, 16);
+        pill.BlocksInput = false;
+        UiBuild.Text(pill.Node, "Label", UiPlace.Fill, "Details", 17, Rgba.White, bold: true).BlocksInput = false;
         return row;
     }
 
@@ -184,12 +256,16 @@ internal static class GarageScreen
         (g.FuelEconomyText, g.FuelEconomyImage) = Bar(panel, "FuelEconomy", 2, "Fuel economy");
 
         var priceCaption = UiBuild.Text(panel, "PriceCaption", UiPlace.At(UiAlign.TopLeft, 18, 336, 120, 40), "Price", 22, Muted, UiAlign.Left);
-        g.VehiclePrice = UiBuild.Text(panel, "VehiclePrice", UiPlace.At(UiAlign.TopLeft, 130, 332, 250, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
-        var buy = UiBuild.Button(panel, "BuyButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Buy", MenuArt.Coral, g.BuyVehicle, 30, null, Style);
+        var priceCoin = UiBuild.Image(panel, "PriceCoin", UiPlace.At(UiAlign.TopLeft, 130, 340, 28, 28), MenuArt.Coin);
+        priceCoin.BlocksInput = false;
+        g.VehiclePrice = UiBuild.Text(panel, "VehiclePrice", UiPlace.At(UiAlign.TopLeft, 166, 332, 220, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
+        var buy = UiBuild.Button(panel, "BuyButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Buy", MenuArt.Coral, null, 30, null, Style);
+        buy.OnClick.Add(g, x => SpendConfirm.Guard(x.busesAsset?.AllBuses is { } all && x.selectedVehicle >= 0 && x.selectedVehicle < all.Length ? all[x.selectedVehicle].price : 0,
+            "the " + (x.busesAsset?.AllBuses is { } a && x.selectedVehicle >= 0 && x.selectedVehicle < a.Length ? a[x.selectedVehicle].busName : "bus"), x.BuyVehicle));
         g.BuyButton = buy.Node;
         var hint = panel.Add<BuyHint>();
         hint.garage = g; hint.Button = buy;
-        hint.PriceRow = new[] { priceCaption.Node, g.VehiclePrice.Node };
+        hint.PriceRow = new[] { priceCaption.Node, priceCoin.Node, g.VehiclePrice.Node };
         g.SelectButton = UiBuild.Button(panel, "SelectButton", UiPlace.At(UiAlign.Bottom, 0, -18, colW - 36, 66), "Drive This Bus", MenuArt.Teal, g.SelectVehicle, 28, null, Style).Node;
         panel.Hide();
     }
@@ -229,7 +305,7 @@ internal static class GarageScreen
         {
             var sw = UiBuild.Panel(b, "Swatch", UiPlace.Stretch(4), colors[i], 7);
             sw.BlocksInput = false;
-        }, 0, (x, i) => x.SetColor(i), x => x.UnlockColor(), x => x.ApplyColor(), out g.PaintUnlockButton, out g.PaintApplyButton, out g.PaintPriceText);
+        }, 0, (x, i) => x.SetColor(i), x => x.UnlockColor(), x => Model(x)?.PaintPrice ?? 0, x => x.ApplyColor(), out g.PaintUnlockButton, out g.PaintApplyButton, out g.PaintPriceText);
 
         // skins: thumbnails of the first bus's skins (every bus has the same number)
         var skins = buses.Length > 0 ? buses[0].Skins : Array.Empty<Picture>();
@@ -239,7 +315,7 @@ internal static class GarageScreen
             var thumb = thumbs[i] = UiBuild.Image(b, "Thumb", UiPlace.Stretch(4), skins[i], preserveAspect: false);
             thumb.BlocksInput = false;
             thumb.CornerRadius = 6;
-        }, 76, (x, i) => x.SetSkin(i), x => x.UnlockSkin(), x => x.ApplySkin(), out g.SkinUnlockButton, out g.SkinApplyButton, out g.SkinPriceText);
+        }, 76, (x, i) => x.SetSkin(i), x => x.UnlockSkin(), x => Model(x)?.SkinPeice ?? 0, x => x.ApplySkin(), out g.SkinUnlockButton, out g.SkinApplyButton, out g.SkinPriceText);
 
         var skinThumbs = g.SkinsPanel.Add<SkinThumbs>();
         skinThumbs.garage = g; skinThumbs.Thumbs = thumbs;
@@ -249,12 +325,12 @@ internal static class GarageScreen
         {
             var rim = UiBuild.Image(b, "Rim", UiPlace.Stretch(4), GarageArt.Rim(i));
             rim.BlocksInput = false;
-        }, 60, (x, i) => x.SetWheel(i), x => x.UnlockWheel(), x => x.ApplyWheel(), out g.WheelUnlockButton, out g.WheelApplyButton, out g.WheelPriceText);
+        }, 60, (x, i) => x.SetWheel(i), x => x.UnlockWheel(), x => Model(x)?.WheelPrice ?? 0, x => x.ApplyWheel(), out g.WheelUnlockButton, out g.WheelApplyButton, out g.WheelPriceText);
     }
 
     /// <summary>A customisation panel: item buttons, the unlock button with its price, apply, and back.</summary>
     private static Node Customise(Node card, string name, UiPlace place, string title, Garage g, int count, Action<Node, int> dress, float cell,
-        Action<Garage, int> preview, Action<Garage> unlock, Action<Garage> apply, out Node unlockButton, out Node applyButton, out UiText price)
+        Action<Garage, int> preview, Action<Garage> unlock, Func<Garage, int> cost, Action<Garage> apply, out Node unlockButton, out Node applyButton, out UiText price)
     {
         var panel = UiBuild.Panel(card, name, place, new Rgba(0.99f, 0.96f, 0.92f, 0.94f), 16).Node;
         UiBuild.Text(panel, "Title", UiPlace.At(UiAlign.TopLeft, 18, 8, 200, 34), title, 24, MenuArt.Ink, UiAlign.Left, bold: true);
@@ -276,11 +352,20 @@ internal static class GarageScreen
         var back = UiBuild.Button(panel, "Back", UiPlace.At(UiAlign.TopRight, -14, 8, 110, 34), "Done", Grey, g.CloseUpgradePanel, 18, null, Style);
         back.OnClick.Add(() => SoundManager.instance?.PlayClick());
         var ub = UiBuild.Button(panel, "UnlockButton", UiPlace.At(UiAlign.BottomRight, -14, -12, 220, 72), null, MenuArt.Coral, null, style: Style);
-        ub.OnClick.Add(g, x => unlock(x));
+        ub.OnClick.Add(g, x => SpendConfirm.Guard(cost(x), "this " + title.ToLowerInvariant() + " item", () => unlock(x)));
         UiBuild.Text(ub.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 6, 200, 26), "Unlock", 20, Rgba.White, bold: true);
         price = UiBuild.Text(ub.Node, "Price", UiPlace.At(UiAlign.Bottom, 0, -6, 200, 36), "", 28, Rgba.White, bold: true);
         var ab = UiBuild.Button(panel, "ApplyButton", UiPlace.At(UiAlign.BottomRight, -14, -12, 220, 72), "Apply", MenuArt.Teal, null, 30, null, Style);
         ab.OnClick.Add(g, x => { SoundManager.instance?.PlayClick(); apply(x); });
+        for (int i = 0; i < count; i++)
+        {
+            // the item on the bus now wears a tick
+            var tick = UiBuild.Panel(items.Find("Item" + i), "Applied", UiPlace.At(UiAlign.TopRight, 4, -4, 24, 24), MenuArt.Teal, 12);
+            tick.BlocksInput = false;
+            UiBuild.Text(tick.Node, "Tick", UiPlace.Fill, "✓", 16, Rgba.White, bold: true).BlocksInput = false;
+            tick.Node.Hide();
+        }
+        UiBuild.Text(panel, "AppliedNote", UiPlace.At(UiAlign.TopLeft, 220, 12, 300, 28), "✓ on the bus now", 17, MenuArt.Teal, UiAlign.Left).BlocksInput = false;
         unlockButton = ub.Node; applyButton = ab.Node;
         unlockButton.Hide(); applyButton.Hide();
         panel.Hide();
@@ -390,7 +475,88 @@ internal sealed class BuyHint : Component, IFrameStep
         if (bus < 0 || bus >= all.Length) return;
         int missing = all[bus].price - cash;
         var label = Button.Label();
-        if (label != null) label.Text = missing > 0 ? "Need " + ScreenManager.FormatCash(missing) + " more" : "Buy";
+        if (label != null) label.Text = missing > 0 ? UI.Money.Shortfall(all[bus].price, cash) : "Buy";
         Button.Node.Get<UiImage>().Color = missing > 0 ? Rgba.Hex("#C9A79C") : MenuArt.Coral;
+    }
+}
+
+/// <summary>
+/// What the garage marks: in my buses, the bus the player drives and any bus out with a driver (by name);
+/// the details' select button says when the bus is already the driven one or out on a trip; in the paint,
+/// skin and wheel panels the item on the bus now wears a tick. Redrawn only when one of these changes.
+/// </summary>
+internal sealed class GarageMarks : Component, IFrameStep
+{
+    public const string Driving = "Your driven bus";
+    public Garage garage;
+    private long _shown = long.MinValue;
+
+    public void OnFrame()
+    {
+        var g = garage;
+        if (g == null || DataManager.BusAssignedStatus == null) return;
+        int v = g.selectedVehicle;
+        long sig = DataManager.SelectedVehicle + 1 + 16L * (v + 1);
+        for (int b = 0; b < DataManager.BusCount; b++) sig = sig * 3 + DataManager.BusAssignedStatus[b] + DataManager.BusUnlockStatus[b];
+        if (v >= 0 && v < DataManager.BusCount)
+            sig = sig * 31 + DataManager.IsBusSkinSelected[v] * 7 + DataManager.BusSelectedColorID[v] * 101 + DataManager.BusSelectedDecalID[v] * 1009 + DataManager.BusSelectedWheels[v] * 10007;
+        if (sig == _shown) return;
+        _shown = sig;
+        Redraw(g, v);
+    }
+
+    /// <summary>The driver out with bus <paramref name="bus"/>, or null.</summary>
+    public static string DriverOf(int bus)
+    {
+        var store = DataManager.Store;
+        var drivers = Catalogue.Drivers.AllDrivers;
+        if (store == null) return null;
+        for (int d = 0; d < DataManager.DriverCount && d < drivers.Length; d++)
+            if (DataManager.DriversAssignStatus[d] == 1 && store.GetInt(Operations.TripRecord.BusKey(d), -1) == bus) return drivers[d].driverName;
+        return null;
+    }
+
+    private static string Where(int bus)
+    {
+        if (DataManager.BusAssignedStatus[bus] == 1) return "Out with " + (DriverOf(bus) ?? "a driver");
+        if (bus == DataManager.SelectedVehicle) return Driving;
+        return null;
+    }
+
+    private static void Redraw(Garage g, int v)
+    {
+        var all = Catalogue.Buses.AllBuses;
+        if (g.MyVehicleButtons != null)
+            for (int b = 0; b < g.MyVehicleButtons.Length && b < all.Length; b++)
+            {
+                // the driven bus's row is the marked one (the choice may have moved off a bus that went out)
+                if (g.MyVehicleButtons[b].GetInChildren<UiImage>(includeInactive: true) is { } rowImage)
+                    rowImage.Color = b == DataManager.SelectedVehicle ? g.SelectedImageColor : Rgba.White;
+                var note = g.MyVehicleButtons[b].Find("Button/Note")?.Get<UiText>();
+                if (note == null) continue;
+                var where = Where(b);
+                note.Text = where ?? all[b].passengerCapacity + " seats";
+                note.Color = where == null ? Rgba.Hex("#6B7486") : DataManager.BusAssignedStatus[b] == 1 ? Rgba.Hex("#D8563F") : MenuArt.Teal;
+            }
+        if (g.SelectButton != null && v >= 0 && v < DataManager.BusCount)
+        {
+            var b = g.SelectButton.Get<UiButton>();
+            var where = Where(v);
+            if (b.Label() is { } label) label.Text = where ?? "Drive This Bus";
+            b.Interactable = where == null;
+        }
+        if (v < 0 || v >= DataManager.BusCount) return;
+        bool skin = DataManager.IsBusSkinSelected[v] == 1;
+        Ticks(g.ColorsPanel, skin ? -1 : DataManager.BusSelectedColorID[v]);
+        Ticks(g.SkinsPanel, skin ? DataManager.BusSelectedDecalID[v] : -1);
+        Ticks(g.WheelsPanel, DataManager.BusSelectedWheels[v]);
+    }
+
+    private static void Ticks(Node panel, int applied)
+    {
+        var items = panel?.Find("Items");
+        if (items == null) return;
+        for (int i = 0; i < items.ChildCount; i++)
+            items.GetChild(i).Find("Applied")?.SetShown(i == applied);
     }
 }

@@ -143,6 +143,7 @@ internal static class LongPlannerScreen
         p.TotalEarningText = s.Earnings;
         p.StartNowWatchAd = s.SkipButton;
         s.SkipButton.OnClick.Add(p, c => c.WatchVideo());
+        s.WaitBackButton.OnClick.Add(p, c => { c.CancelWait(); ScreenManager.instance?.OpenCreateLongRouteScreen(); });
         p.StartRouteButton = s.StartButton;
         s.StartButton.OnClick.Add(p, c => c.StartRoute());
         s.DriveNowButton.Node.Destroy();
@@ -151,6 +152,7 @@ internal static class LongPlannerScreen
         p.DriveRouteDetails = s.RouteDetail;
         p.TotalPassengersText = s.Passengers;
         s.DriveButton.OnClick.Add(p, c => c.StartDriving());
+        s.BusChoice.Badge = s.Logo;
         s.BackButton.OnClick.Add(() => ScreenManager.instance?.OpenCreateLongRouteScreen());
         s.HiddenRouteDetail.Node.Destroy();
         s.Wait.Add(new SeatsLine { Seats = () => p.Capacity, Text = s.Seats });

@@ -72,7 +72,7 @@ public static class MenuScene
             b.Tints = UiTints.None; // the hub colours the tab itself
             return b.Node;
         }
-        hub.ModeSelectionButton = Tab("ModeSelectionButton", "Home", hub.OpenModeSelectionScreen);
+        hub.ModeSelectionButton = Tab("ModeSelectionButton", "Game Mode", hub.OpenModeSelectionScreen);
         hub.CompanyButton = Tab("CompanyButton", "Company", hub.OpenCreateCompanyScreen);
         hub.CityRouteButton = Tab("CityRouteButton", "City Routes", () => hub.OpenGeneralScreen(true));
         hub.LongRouteButton = Tab("LongRouteButton", "Long Routes", hub.OpenCreateLongRouteScreen);
@@ -100,6 +100,7 @@ public static class MenuScene
 
         // Dialogs above the screens.
         var dialogs = BuildDialogs(scene, root);
+        SpendConfirm.Build(scene, root, Style);
 
         // The screen wipe over everything but the loader.
         var wipe = UiBuild.Image(root, "TransitionPanel", UiPlace.Fill, MenuArt.Wipe, preserveAspect: false);
@@ -120,6 +121,7 @@ public static class MenuScene
         LongPlannerScreen.KeepStartScreenAlone(hub);
 
         MenuTutorial.Build(scene, root, hub, null);
+        UiHoverTip.Build(canvas, Rgba.Hex("#1B2A41"), Rgba.White);
         MenuMotion.Apply(root);
         hubNode.Add(hub);
         yield return 1f;
@@ -305,8 +307,10 @@ public static class MenuScene
         var avatarBack = UiBuild.Panel(panel.Node, "AvatarBack", UiPlace.At(UiAlign.Top, -80, 342, 120, 120), Rgba.Hex("#E9ECEF"), 60);
         avatarBack.BlocksInput = false;
         card.DriverAvatarImage = UiBuild.Image(avatarBack.Node, "DriverAvatar", UiPlace.Stretch(6), null);
-        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 94, 380, 190, 44), "", 28, MenuArt.Ink, UiAlign.Left, bold: true);
+        // a long name goes onto two lines before it gets smaller, and never below a readable size
+        card.DriverNameText = UiBuild.Text(panel.Node, "DriverName", UiPlace.At(UiAlign.Top, 94, 372, 190, 64), "", 28, MenuArt.Ink, UiAlign.Left, bold: true, wrap: true);
         card.DriverNameText.ShrinkToFit = true;
+        card.DriverNameText.MinFontSize = 18;
 
         ModeCard(screen, "CityMode", UiPlace.At(UiAlign.Right, -436, 0, 340, 440), "City Routes", "Drive between the six terminals of the city", MenuArt.CityModeIcon, MenuArt.Sky, () => hub.OpenGeneralScreen(true));
         ModeCard(screen, "LongMode", UiPlace.At(UiAlign.Right, -56, 0, 340, 440), "Long Routes", "Connect cities across the country", MenuArt.LongModeIcon, MenuArt.Coral, () => hub.OpenGeneralScreen(false));

@@ -5,6 +5,7 @@ using Trovenna.Engine.Ui;
 using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Menu;
+using Trovenna.Game.Operations;
 
 namespace Trovenna.Game.Scenes;
 
@@ -137,11 +138,12 @@ internal static class PlannerKit
         public Node Screen, Card;
         public Node Wait;
         public UiText RouteLine, Countdown, Tickets, Seats, Earnings;
-        public UiButton SkipButton, StartButton, DriveNowButton;
+        public UiButton SkipButton, StartButton, DriveNowButton, WaitBackButton;
         public Node Drive;
         public UiImage Logo;
         public UiText BusName, RouteDetail, Passengers;
         public UiButton DriveButton, BackButton;
+        public DriveBusChoice BusChoice;
         public Node Drivers;
         public UiText HiddenRouteDetail;
     }
@@ -174,13 +176,17 @@ internal static class PlannerKit
         s.DriveNowButton.Node.Hide();
         s.StartButton = UiBuild.Button(wait, "StartRouteButton", UiPlace.At(UiAlign.Bottom, 220, -40, 400, 76), "Start Route", MenuArt.Teal, null, 30, null, Style);
         s.StartButton.Interactable = false;
+        // a way back from the wait: the plan is dropped and the planner opens afresh
+        s.WaitBackButton = UiBuild.Button(wait, "WaitBack", UiPlace.At(UiAlign.TopLeft, 30, 26, 130, 48), "‹ Back", Grey, null, 22, null, Style);
+        // without ad networks no video can fill the bus: the offer is not made (the guided tour ends its wait itself)
+        wait.Add(new VideoOffer { Button = s.SkipButton, Start = s.StartButton.Rect });
 
         var drive = s.Drive = UiBuild.Rect(card, "DriveScreen", UiPlace.Fill).Node;
         UiBuild.Text(drive, "Title", UiPlace.At(UiAlign.TopLeft, 40, 24, 520, 52), "Ready to Go", 40, MenuArt.Ink, UiAlign.Left, bold: true);
         var logoBack = UiBuild.Panel(drive, "LogoBack", UiPlace.At(UiAlign.TopLeft, 40, 96, 120, 120), Rgba.White, 60);
         logoBack.BlocksInput = false;
         s.Logo = UiBuild.Image(logoBack.Node, "BusLogo", UiPlace.Stretch(10), null);
-        s.BusName = UiBuild.Text(drive, "BusName", UiPlace.At(UiAlign.TopLeft, 178, 104, 380, 44), "", 30, MenuArt.Ink, UiAlign.Left, bold: true);
+        s.BusName = UiBuild.Text(drive, "BusName", UiPlace.At(UiAlign.TopLeft, 230, 104, 280, 44), "", 30, MenuArt.Ink, UiAlign.Center, bold: true);
         s.BusName.ShrinkToFit = true;
         s.RouteDetail = UiBuild.Text(drive, "RouteDetails", UiPlace.At(UiAlign.TopLeft, 178, 150, 380, 36), "", 24, accent, UiAlign.Left, bold: true);
         s.RouteDetail.ShrinkToFit = true;
@@ -189,6 +195,15 @@ internal static class PlannerKit
         UiBuild.Text(drive, "Hint", UiPlace.At(UiAlign.TopLeft, 40, 300, 520, 80), "Drive the route yourself, or hand it to a free driver with one of your buses.", 21, Muted, UiAlign.Left, wrap: true);
         s.DriveButton = UiBuild.Button(drive, "DriveButton", UiPlace.At(UiAlign.BottomLeft, 40, -40, 300, 80), "Drive", MenuArt.Coral, null, 34, null, Style);
         s.BackButton = UiBuild.Button(drive, "PlanAnother", UiPlace.At(UiAlign.BottomLeft, 360, -40, 220, 80), "Back", Grey, null, 28, null, Style);
+        // The bus the player drives: only a free one of the company's own, chosen with the arrows.
+        var choice = s.BusChoice = drive.Add<DriveBusChoice>();
+        choice.BusName = s.BusName;
+        choice.Previous = UiBuild.Button(drive, "PreviousBus", UiPlace.At(UiAlign.TopLeft, 178, 104, 44, 44), "◀", Grey, null, 26, null, Style);
+        choice.Next = UiBuild.Button(drive, "NextBus", UiPlace.At(UiAlign.TopLeft, 516, 104, 44, 44), "▶", Grey, null, 26, null, Style);
+        choice.Previous.OnClick.Add(choice, c => c.Choose(-1));
+        choice.Next.OnClick.Add(choice, c => c.Choose(1));
+        choice.Note = UiBuild.Text(drive, "BusNote", UiPlace.At(UiAlign.TopLeft, 40, 380, 520, 52), "", 19, Muted, UiAlign.Left, wrap: true);
+        choice.DriveButtons = new[] { s.DriveButton };
 
         var drivers = s.Drivers = UiBuild.Panel(card, "AvailableDriversPanel", UiPlace.At(UiAlign.TopRight, -30, 30, 360, 500), Rgba.Hex("#F3ECE0"), 18).Node;
         UiBuild.Text(drivers, "Title", UiPlace.At(UiAlign.Top, 0, 16, 320, 40), "Send a Driver", 28, MenuArt.Ink, bold: true);
@@ -235,5 +250,25 @@ public sealed class ExclusiveScreen : Component, IFrameStep
         if (Others == null) return;
         foreach (var o in Others)
             if (o != null && o != Node && o.Shown) { Node.Hide(); return; }
+    }
+}
+
+/// <summary>Offers the video that fills the bus only where videos exist (or while the guided tour uses it).</summary>
+internal sealed class VideoOffer : Component, IFrameStep
+{
+    public UiButton Button;
+    /// <summary>The start control: beside the offer, or in the middle without it.</summary>
+    public UiRect Start;
+    private float _startX = float.NaN;
+
+    public void OnFrame()
+    {
+        if (Button == null) return;
+        bool offer = Services.AdsLoader.instance?.HasAdPlatform == true || MenuTutorial.instance?.Running == true;
+        if (Button.Node.Shown != offer) Button.Node.SetShown(offer);
+        if (Start == null) return;
+        if (float.IsNaN(_startX)) _startX = Start.AnchoredPosition.X;
+        float x = offer ? _startX : 0f;
+        if (Start.AnchoredPosition.X != x) Start.AnchoredPosition = new System.Numerics.Vector2(x, Start.AnchoredPosition.Y);
     }
 }

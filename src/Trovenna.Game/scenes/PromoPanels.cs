@@ -77,7 +77,7 @@ internal static class PromoPanels
             var homeVideo = UiBuild.RawImage(frame.Node, "HomeVideoImage", UiPlace.Fill);
             homeVideo.BlocksInput = false;
             UiBuild.Text(tile.Node, "Caption", UiPlace.At(UiAlign.TopLeft, 150, 12, 110, 20), "More games", 15, Muted, UiAlign.Left);
-            var homeTitle = UiBuild.Text(tile.Node, "HomeAdGameNameText", UiPlace.At(UiAlign.TopLeft, 150, 34, 110, 40), "", 22, MenuArt.Ink, UiAlign.Left, bold: true);
+            var homeTitle = UiBuild.Text(tile.Node, "HomeAdGameNameText", UiPlace.At(UiAlign.TopLeft, 150, 34, 100, 40), "", 22, MenuArt.Ink, UiAlign.Left, bold: true);
             homeTitle.ShrinkToFit = true;
             var homePlay = UiBuild.Button(tile.Node, "HomePlayButton", UiPlace.At(UiAlign.Right, -8, 0, 70, 46), "Play", MenuArt.Teal, null, 22, null, SceneKit.Style);
             video.CrossPromoVideoPlayer = scene.CreateNode("CrossPromoVideoPlayer", video.Node).Add<VideoPlayer>();
@@ -91,8 +91,9 @@ internal static class PromoPanels
             var picture = UiBuild.Image(panel.Node, "PromoImage", UiPlace.At(UiAlign.Left, 6, 0, 75, 75), PromoArt.Icon);
             picture.CornerRadius = 12;
             picture.BlocksInput = false;
-            UiBuild.Text(panel.Node, "Caption", UiPlace.At(UiAlign.TopLeft, 92, 12, 168, 20), "Try this game", 15, Muted, UiAlign.Left);
-            var description = UiBuild.Text(panel.Node, "Description", UiPlace.At(UiAlign.TopLeft, 92, 34, 168, 40), VideoCrossPromotionHandler.PublisherName, 22, MenuArt.Ink, UiAlign.Left, bold: true);
+            // Until a descriptor names a game, this slot shows the publisher's page, not the title the video slot already shows.
+            UiBuild.Text(panel.Node, "Caption", UiPlace.At(UiAlign.TopLeft, 92, 12, 160, 20), "More from " + VideoCrossPromotionHandler.PublisherName, 15, Muted, UiAlign.Left).ShrinkToFit = true;
+            var description = UiBuild.Text(panel.Node, "Description", UiPlace.At(UiAlign.TopLeft, 92, 34, 160, 40), "All our games", 22, MenuArt.Ink, UiAlign.Left, bold: true);
             description.ShrinkToFit = true;
             var play = UiBuild.Button(panel.Node, "PlayBtn", UiPlace.At(UiAlign.Right, -8, 0, 70, 46), "Play", MenuArt.Coral, null, 22, null, SceneKit.Style);
             var images = scene.CreateNode("SelfCrossPromotion");

@@ -130,7 +130,7 @@ internal static class ServicesMenu
             UiBuild.Text(tile.Node, "Day", UiPlace.At(UiAlign.Top, 0, 10, tw - 10, 30), "Day " + (i + 1), 22, MenuArt.Ink, bold: true);
             var coin = UiBuild.Image(tile.Node, "Coin", UiPlace.At(UiAlign.Top, 0, 44, 62, 62), MenuArt.Coin);
             coin.BlocksInput = false;
-            cal.DayLabels[i] = UiBuild.Text(tile.Node, "Prize", UiPlace.At(UiAlign.Bottom, 0, -12, tw - 10, 34), DailyRewardCalendar.Prizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 26, MenuArt.Ink, bold: true);
+            cal.DayLabels[i] = UiBuild.Text(tile.Node, "Prize", UiPlace.At(UiAlign.Bottom, 0, -12, tw - 10, 34), UI.Money.Full(DailyRewardCalendar.Prizes[i]), 26, MenuArt.Ink, bold: true);
             var check = UiBuild.Image(tile.Node, "Claimed", UiPlace.At(UiAlign.Top, 30, 78, 38, 38), MenuArt.Check);
             check.BlocksInput = false;
             check.Node.Hide();
@@ -159,7 +159,7 @@ internal static class ServicesMenu
         page.AnalyticsToggle = UiBuild.Toggle(card.Node, "AnalyticsToggle", UiPlace.At(UiAlign.TopLeft, 40, 134, 520, 36), "Record analytics events (local only)", true, style: toggleStyle);
         page.AnalyticsToggle.OnValueChanged.Add(page, (p, on) => p.SetAnalytics(on));
         UiBuild.Button(card.Node, "DeleteLog", UiPlace.At(UiAlign.TopRight, -40, 126, 280, 50), "Delete local log", MenuArt.Coral, null, 22, null, Style)
-            .OnClick.Add(page, p => p.DeleteLog());
+            .OnClick.Add(page, p => p.AskDeleteLog());
         var back = UiBuild.Panel(card.Node, "EventsBack", UiPlace.Edges(40, 190, 40, 30), Rgba.Hex("#F3ECE0"), 12);
         back.BlocksInput = false;
         page.EventsText = UiBuild.Text(back.Node, "Events", UiPlace.Stretch(14), "", 18, MenuArt.Ink, UiAlign.TopLeft);

@@ -1,6 +1,7 @@
 using Trovenna.Engine.Content;
 using Trovenna.Engine.Core;
 using Trovenna.Engine.Ui;
+using Trovenna.Game.Menu;
 using Trovenna.Game.Audio;
 using Trovenna.Game.Content;
 using Trovenna.Game.Operations;
@@ -129,7 +130,8 @@ internal static class TerminalScreen
             item.PriceText = Price(row, "PriceText", 102, 18);
         }
         var (buy, select) = UnlockOrSelect(row, "BuyButton");
-        buy.OnClick.Add(item, c => c.UnLockCountry());
+        buy.OnClick.Add(item, c => SpendConfirm.Guard(c.UnlockPrice, c.Name, c.UnLockCountry));
+        if (!planner) ShortfallNote.OnLabel(buy.Node, buy.Label(), () => item.UnlockPrice);
         select.OnClick.Add(item, c => c.SelectCountry());
         item.BuyButton = buy.Node;
         item.SelectButton = select.Node;
@@ -166,7 +168,9 @@ internal static class TerminalScreen
         item.Title.ShrinkToFit = true;
         item.Price = Price(row, "Price", 70, 16);
         var (unlock, select) = UnlockOrSelect(row, "UnlockButton");
-        unlock.OnClick.Add(item, c => c.UnlockCity());
+        unlock.OnClick.Add(item, c => SpendConfirm.Guard(c.UnlockPrice, c.Name, c.UnlockCity));
+        // a city needs more than its price (cash equal to it is not enough)
+        ShortfallNote.OnLabel(unlock.Node, unlock.Label(), () => item.UnlockPrice + 1);
         select.OnClick.Add(item, c => c.SelectCity());
         item.UnlockButton = unlock.Node;
         item.SelectButton = select.Node;
@@ -186,11 +190,14 @@ internal static class TerminalScreen
         var d = wrap.Add<TerminalDetails>();
         d.NameText = UiBuild.Text(row, "NameText", UiPlace.At(UiAlign.Left, 18, -11, 230, 32), "", 23, MenuArt.Ink, UiAlign.Left, bold: true);
         d.NameText.ShrinkToFit = true;
-        d.LevelText = UiBuild.Text(row, "LevelText", UiPlace.At(UiAlign.Left, 18, 16, 230, 24), "", 18, Muted, UiAlign.Left);
+        d.LevelText = UiBuild.Text(row, "LevelText", UiPlace.At(UiAlign.Left, 18, 16, 226, 24), "", 18, Muted, UiAlign.Left);
+        d.LevelText.ShrinkToFit = true;
+        d.LevelText.MinFontSize = 13;
         UiImage Badge(Facility f, int i)
         {
             var img = UiBuild.Image(row, f.ToString(), UiPlace.At(UiAlign.Left, 250 + i * 46, 0, 42, 42), TerminalArt.Unlit(f));
-            img.BlocksInput = false;
+            img.BlocksInput = true; // the pointer rests on it for its hover text; a click on it does nothing
+            UiHoverText.On(img.Node, TerminalDetails.FacilityName(f));
             return img;
         }
         d.RestArea = Badge(Facility.RestArea, 0);
@@ -211,8 +218,10 @@ internal static class TerminalScreen
         else
         {
             var up = UiBuild.Button(row, "UpgradeButton", UiPlace.At(UiAlign.Right, -12, 0, 150, 60), null, MenuArt.Coral, null, style: Style);
-            up.OnClick.Add(d, x => x.UpgradeCity());
-            UiBuild.Text(up.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 5, 140, 24), "Upgrade", 20, Rgba.White, bold: true);
+            up.OnClick.Add(d, x => SpendConfirm.Guard(x.NextPrice, x.Name + " level " + (x.upgradeLevel + 1), x.UpgradeCity));
+            var upCaption = UiBuild.Text(up.Node, "Caption", UiPlace.At(UiAlign.Top, 0, 5, 140, 24), "Upgrade", 20, Rgba.White, bold: true);
+            // (the entry is a template: each copy asks its own row for the price)
+            ShortfallNote.OnLabel(up.Node, upCaption).PriceOf = n => n.Node.Parent?.Get<TerminalDetails>()?.NextPrice ?? 0;
             var coin = UiBuild.Image(up.Node, "Coin", UiPlace.At(UiAlign.Bottom, -44, -7, 20, 20), MenuArt.Coin);
             coin.BlocksInput = false;
             d.UpgradePriceText = UiBuild.Text(up.Node, "UpgradePriceText", UiPlace.At(UiAlign.Bottom, 20, -4, 100, 26), "", 20, Rgba.White, UiAlign.Left);

@@ -306,6 +306,9 @@ public sealed partial class AdsLoader : Component, ILateFrameStep
     public const string NoAdPlatformMessage = "No video is available: this game shows no ads on this computer.";
     public const string NoVideoReadyMessage = "No video is available right now. Please try again in a moment.";
 
+    /// <summary>Whether this computer has ad networks at all (without them no video is ever offered).</summary>
+    public bool HasAdPlatform => Ads.IsAdPlatform;
+
     /// <summary>True when some network has a rewarded video ready to start.</summary>
     public bool IsRewardedVideoReady()
     {

@@ -416,7 +416,11 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
         FullScreenPromoPlayer.Prepare();
         isSkipEnable = false;
         isFullScreenPlaying = true;
+        _fullShownFor = 0;
     }
+
+    /// <summary>Real seconds the full-screen promotion has been on screen (its video may take a while to start).</summary>
+    private float _fullShownFor;
 
     public void OnFrame()
     {
@@ -432,7 +436,9 @@ public sealed class VideoCrossPromotionHandler : Component, IFrameStep, ILoading
         }
         if (!isFullScreenPlaying || FullScreenPromoPlayer == null) return;
         Bind(FullScreenVideoPromoImage, FullScreenPromoPlayer);
-        if (!isSkipEnable && FullScreenPromoPlayer.Time > TimeToShowSkip)
+        _fullShownFor += Clock != null ? Clock.RealDeltaTime : 0f;
+        // the skip comes after so many seconds of video, and never later than so many seconds on screen
+        if (!isSkipEnable && (FullScreenPromoPlayer.Time > TimeToShowSkip || _fullShownFor > TimeToShowSkip))
         {
             isSkipEnable = true;
             FullScreenPromoSkipButton?.Node.Show();

@@ -19,6 +19,8 @@ public sealed class Hint : Component
     public readonly List<UiRect> Targets = new();
     /// <summary>Finds the control when it is made after the hint (a list item); asked while <see cref="Targets"/> is empty.</summary>
     public Func<UiRect> FindTarget;
+    /// <summary>What the message is about beside the control (figures, a list): the bubble keeps off it too.</summary>
+    public Func<UiRect> Avoid;
 
     protected override void OnActivated() => Overlay?.Focus(this);
     protected override void OnDeactivated() => Overlay?.Release(this);
@@ -153,21 +155,27 @@ public sealed class HintOverlay : Component, ILateFrameStep
             else if (Frame.Shown) Frame.Hide();
         }
 
-        // The bubble beside the control, on the side with more room; the arrow between them.
-        bool below = !has || hole.Center.Y < size.Y * 0.5f;
+        // The bubble beside the control, never over it (nor over what the message explains); the arrow between them.
+        int side = 0; // 0 below, 1 above, 2 right, 3 left of the control
+        UiBox? keepClear = null;
         if (Bubble != null)
         {
             var bs = Bubble.Size;
             Vector2 centre;
             if (has)
             {
-                float gap = ArrowSize + 12f;
-                float y = below ? hole.Bottom + gap + bs.Y * 0.5f : hole.Y - gap - bs.Y * 0.5f;
-                centre = new Vector2(hole.Center.X, y);
+                UiBox? avoid = null;
+                if (_focus.Avoid?.Invoke() is { IsActive: true } a && a.Canvas is { } ac)
+                    avoid = UiBox.FromMinMax(canvas.WindowToCanvas(ac.CanvasToWindow(a.CanvasBounds.Min)), canvas.WindowToCanvas(ac.CanvasToWindow(a.CanvasBounds.Max)));
+                (centre, side) = BubbleBeside(hole, avoid, bs, size, ArrowSize + 12f, Margin);
+                keepClear = avoid;
             }
-            else centre = size * RestingBubble;
-            centre.X = Math.Clamp(centre.X, bs.X * 0.5f + Margin, Math.Max(bs.X * 0.5f + Margin, size.X - bs.X * 0.5f - Margin));
-            centre.Y = Math.Clamp(centre.Y, bs.Y * 0.5f + Margin, Math.Max(bs.Y * 0.5f + Margin, size.Y - bs.Y * 0.5f - Margin));
+            else
+            {
+                centre = size * RestingBubble;
+                centre.X = Math.Clamp(centre.X, bs.X * 0.5f + Margin, Math.Max(bs.X * 0.5f + Margin, size.X - bs.X * 0.5f - Margin));
+                centre.Y = Math.Clamp(centre.Y, bs.Y * 0.5f + Margin, Math.Max(bs.Y * 0.5f + Margin, size.Y - bs.Y * 0.5f - Margin));
+            }
             Bubble.AnchorMin = Bubble.AnchorMax = Vector2.Zero;
             Bubble.Pivot = new Vector2(0.5f);
             Bubble.AnchoredPosition = centre;
@@ -181,11 +189,24 @@ public sealed class HintOverlay : Component, ILateFrameStep
                 float reach = ArrowSize * 0.5f + 6f + bob;
                 Vector2 at;
                 Quaternion want;
-                if (Bubble != null && Bubble.Node.IsActive)
+                // between the control and a bubble beyond what the message explains, the arrow would lie on it
+                bool clear = keepClear is not { } kc || !ArrowOver(kc, hole, side, reach);
+                if (Bubble != null && Bubble.Node.IsActive && clear && !(hole.Bottom < TopBand && side >= 2))
                 {
-                    // Between the control and the bubble. The picture points down; below the control it turns to point up.
-                    at = new Vector2(hole.Center.X, below ? hole.Bottom + reach : hole.Y - reach);
-                    want = below ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI) : Quaternion.Identity;
+                    // Between the control and the bubble, on the bubble's side. The picture points down.
+                    (at, want) = side switch
+                    {
+                        0 => (new Vector2(hole.Center.X, hole.Bottom + reach), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI)),
+                        1 => (new Vector2(hole.Center.X, hole.Y - reach), Quaternion.Identity),
+                        2 => (new Vector2(hole.Right + reach, hole.Center.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.5f)),
+                        _ => (new Vector2(hole.X - reach, hole.Center.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI * 0.5f)),
+                    };
+                }
+                else if (hole.Bottom < TopBand)
+                {
+                    // A tab of the top row: beside it the arrow would lie on the next tab; it points up from below.
+                    at = new Vector2(hole.Center.X, hole.Bottom + reach);
+                    want = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
                 }
                 else
                 {
@@ -204,6 +225,67 @@ public sealed class HintOverlay : Component, ILateFrameStep
             }
             else if (Arrow.Node.Shown) Arrow.Node.Hide();
         }
+    }
+
+    /// <summary>Controls whose bottom is above this line (canvas units) belong to the top row of tabs.</summary>
+    public float TopBand = 100f;
+
+    /// <summary>
+    /// Where a bubble of <paramref name="bubble"/> size goes beside the cut-out <paramref name="hole"/>: the first of
+    /// below, above, right and left that fits on the canvas without covering the hole or <paramref name="avoid"/>
+    /// (first beside what is to be kept clear, then just beside the control); failing that, the place that covers
+    /// least of them. Returns the centre and the side (0 below, 1 above, 2 right, 3 left).
+    /// </summary>
+    public static (Vector2 centre, int side) BubbleBeside(UiBox hole, UiBox? avoid, Vector2 bubble, Vector2 canvas, float gap, float margin)
+    {
+        Vector2 best = default;
+        int bestSide = 0;
+        float bestCost = float.MaxValue;
+        var keep = avoid is { } av ? Union(av, hole) : hole;
+        for (int pass = avoid == null ? 1 : 0; pass < 2; pass++)
+        {
+            var around = pass == 0 ? keep : hole;
+            for (int side = 0; side < 4; side++)
+            {
+                Vector2 c = side switch
+                {
+                    0 => new Vector2(hole.Center.X, around.Bottom + gap + bubble.Y * 0.5f),
+                    1 => new Vector2(hole.Center.X, around.Y - gap - bubble.Y * 0.5f),
+                    2 => new Vector2(around.Right + gap + bubble.X * 0.5f, hole.Center.Y),
+                    _ => new Vector2(around.X - gap - bubble.X * 0.5f, hole.Center.Y),
+                };
+                // slide along the side to stay on the canvas
+                c.X = Math.Clamp(c.X, bubble.X * 0.5f + margin, Math.Max(bubble.X * 0.5f + margin, canvas.X - bubble.X * 0.5f - margin));
+                c.Y = Math.Clamp(c.Y, bubble.Y * 0.5f + margin, Math.Max(bubble.Y * 0.5f + margin, canvas.Y - bubble.Y * 0.5f - margin));
+                var box = new UiBox(c.X - bubble.X * 0.5f, c.Y - bubble.Y * 0.5f, bubble.X, bubble.Y);
+                float cost = Overlap(box, hole) * 100f + (avoid is { } a2 ? Overlap(box, a2) : 0f) + pass * 0.5f;
+                if (cost <= 0f) return (c, side);
+                if (cost < bestCost) { bestCost = cost; best = c; bestSide = side; }
+            }
+        }
+        return (best, bestSide);
+    }
+
+    private bool ArrowOver(UiBox keep, UiBox hole, int side, float reach)
+    {
+        var at = side switch
+        {
+            0 => new Vector2(hole.Center.X, hole.Bottom + reach),
+            1 => new Vector2(hole.Center.X, hole.Y - reach),
+            2 => new Vector2(hole.Right + reach, hole.Center.Y),
+            _ => new Vector2(hole.X - reach, hole.Center.Y),
+        };
+        var box = new UiBox(at.X - ArrowSize * 0.5f, at.Y - ArrowSize * 0.5f, ArrowSize, ArrowSize);
+        return Overlap(box, keep) > 0f && Overlap(box, hole) <= 0f;
+    }
+
+    private static UiBox Union(UiBox a, UiBox b) => UiBox.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+
+    private static float Overlap(UiBox a, UiBox b)
+    {
+        float w = MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X);
+        float h = MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
+        return w > 0 && h > 0 ? w * h : 0f;
     }
 
     private static void Place(UiRect r, float x, float y, float w, float h)

@@ -159,7 +159,10 @@ public sealed class CityWorld : Component
         // standing pole could not steer off it: the tyres roll, they do not slide sideways).
         var colNode = scene.CreateNode("CityColliders", root);
         var col = new StaticBoxCollider { Friction = 0.8f };
-        var poles = new KnockDownBoxes();
+        // A bus leaning on a pole with its foot down bends it, in reverse too (the midibus backs with about
+        // 10 kN): boxed in between a pole and a wall it must be able to push its way out. A pole goes down at
+        // the speed a collision counts from (or pushed over), so a fallen pole is always a counted hit.
+        var poles = new KnockDownBoxes { PushForce = 6000f, KnockSpeed = Trovenna.Game.Content.BusModelBuilder.MinimumCrashSpeed };
         col.Boxes.Add(new LocalBox(new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000)));
         foreach (var b in layout.Colliders)
             (b.Kind == ColliderKind.Pole ? poles.Boxes : col.Boxes).Add(new LocalBox(b.Center, b.Size, MathX.Euler(0, b.Yaw, 0)));

@@ -44,7 +44,7 @@ public sealed class StreetLamps : Component, IFrameStep
             var n = scene.CreateNode("StreetLight" + i, root);
             n.Position = Vector3.Transform(headCentre, poses[i]) - new Vector3(0, 0.1f, 0);
             n.Rotation = MathX.Euler(-90f, 0, 0); // pointing down
-            n.Add(new PointLight { Color = new Rgba(1f, 0.84f, 0.6f), Intensity = 2.6f, Range = 17f, SpotAngle = 130f, InnerSpotAngle = 70f });
+            n.Add(new PointLight { Color = new Rgba(1f, 0.84f, 0.6f), Intensity = 1.7f, Range = 16f, SpotAngle = 130f, InnerSpotAngle = 70f });
             var lamp = new StreetLamp { Owner = lamps, HeadPose = drop * poses[i] };
             n.Add(lamp);
             n.Hide();
