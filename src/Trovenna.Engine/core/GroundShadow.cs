@@ -68,7 +68,7 @@ public sealed class GroundShadow : Component
                 float u = (x + 0.5f) / size * 2 - 1, v = (y + 0.5f) / size * 2 - 1;
                 // A rounded square, so a long patch under a bus keeps its full length, not an ellipse's point.
                 float d = MathF.Pow(MathF.Pow(MathF.Abs(u), 4) + MathF.Pow(MathF.Abs(v), 4), 0.25f);
-                float t = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
+                float t = Math.Clamp((1f - d) / 0.4f, 0f, 1f);
                 float a = t * t * (3 - 2 * t);
                 pic.SetPixel(x, y, new Rgba(1f, 1f, 1f, a));
             }

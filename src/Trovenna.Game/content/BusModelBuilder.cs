@@ -54,10 +54,10 @@ internal static class BusModelBuilder
         if (sections.Articulated)
         {
             float joint = (s.JointFrom + s.JointTo) / 2;
-            root.Add(new GroundShadow { Size = shadowSize with { Y = joint - s.Front + 0.4f }, Offset = new Vector3(0, sag, (s.Front + joint) / 2), Strength = 0.6f });
-            sections.Rear.Add(new GroundShadow { Size = shadowSize with { Y = s.Rear - joint + 0.4f }, Offset = new Vector3(0, sag, (joint + s.Rear) / 2), Strength = 0.6f });
+            root.Add(new GroundShadow { Size = shadowSize with { Y = joint - s.Front + 0.4f }, Offset = new Vector3(0, sag, (s.Front + joint) / 2), Strength = 0.75f });
+            sections.Rear.Add(new GroundShadow { Size = shadowSize with { Y = s.Rear - joint + 0.4f }, Offset = new Vector3(0, sag, (joint + s.Rear) / 2), Strength = 0.75f });
         }
-        else root.Add(new GroundShadow { Size = shadowSize with { Y = s.Length + 0.8f }, Offset = new Vector3(0, sag, 0), Strength = 0.6f });
+        else root.Add(new GroundShadow { Size = shadowSize with { Y = s.Length + 0.8f }, Offset = new Vector3(0, sag, 0), Strength = 0.75f });
 
         // fixed parts: painted body, outside details, glass, glowing lamps (the interior comes with the passengers)
         var bodyViews = sections.Parts(scene, root, "Body", kit.Body, new Material("BusBody"));

@@ -34,7 +34,7 @@ public sealed class CityWorld : Component
     /// <summary>Benches are knee-high: past this they thin out and go (the shelters and lamps stay).</summary>
     public const float BenchDrawDistance = 140f;
     /// <summary>Width of the contact shadow at the foot of a lamp post or signal pole, metres.</summary>
-    public const float PoleShadowSize = 0.9f;
+    public const float PoleShadowSize = 1.1f;
     /// <summary>The edge fence is a low, thin thing: past this it is left out (it thins out over the last fifth).</summary>
     public const float FenceDrawDistance = 260f;
 
@@ -178,7 +178,7 @@ public sealed class CityWorld : Component
         foreach (var f in feet)
         {
             poleShadows.Transforms.Add(GroundShadow.PoseOver(Matrix4x4.CreateTranslation(f), new Vector2(PoleShadowSize), Vector3.Zero));
-            poleShadows.Colors.Add(new Rgba(1f, 1f, 1f, 0.5f));
+            poleShadows.Colors.Add(new Rgba(1f, 1f, 1f, 0.6f));
         }
         scene.CreateNode("PoleShadows", props).Add(poleShadows);
         if (feet.Length != poles.Boxes.Count) Log.Warning($"City: {poles.Boxes.Count} pole shafts for {feet.Length} poles; the poles will not fall");
