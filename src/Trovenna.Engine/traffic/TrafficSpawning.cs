@@ -145,7 +145,7 @@ public sealed partial class TrafficSystem
         if (node.Get<GroundShadow>() == null)
         {
             var sz = _kindSize[kind]; var c = _kindCenter[kind];
-            node.Add(new GroundShadow { Size = new Vector2(sz.X + 0.5f, sz.Z + 0.7f), Offset = new Vector3(c.X, 0, c.Z), Strength = 0.7f });
+            node.Add(new GroundShadow { Size = new Vector2(sz.X + 0.9f, sz.Z + 1.0f), Offset = new Vector3(c.X, 0, c.Z), Strength = 0.7f });
         }
         if (AddBodies)
         {
