@@ -168,7 +168,7 @@ internal static class CityBench
             if (gm == null || gm.BusObject == null) return;
             if (gm.BusObject.Get<RouteAutopilot>() == null) { RouteAutopilot.Attach(gm); LightsOnAtNight(gm); }
             // Frames count from the first one with the bus in the street (how long the city takes to build varies).
-            if (ready < 0) ready = frame;
+            if (ready < 0) { ready = frame; HeapWatch.ApplyChoice(); HeapWatch.Print("first route ready"); }
             frame -= ready;
             if (frame == 230)
             {
@@ -201,6 +201,7 @@ internal static class CityBench
                 routes++;
                 var pw = PhysicsWorld.Of(runtime);
                 physicsSum += pw.MeanStepMicroseconds; physicsN++;
+                HeapWatch.Print($"route {routes} done (frame {rawFrame})");
                 gm.Schedule("bench-next", 1f, () =>
                 {
                     DataManager.CitySelectedRoute = (DataManager.CitySelectedRoute + 7) % 30;

@@ -143,4 +143,26 @@ public class TrafficPathTests
         Assert.Equal((SignalState.Red, SignalState.Green), (signals.State(late, 0), signals.State(late, 1)));
         Assert.Equal(SignalState.Green, signals.State(99, 0));
     }
+
+    [Fact]
+    public void A_request_for_green_ends_the_crossing_green_after_its_minimum_and_a_yellow()
+    {
+        var (host, _) = TestKit.NewScene();
+        var signals = TrafficSignals.Of(host.Runtime);
+        int gr = signals.AddGroup();           // 25 s green, 5 s yellow, 2 phases
+        host.Frame();
+        host.Frame(3 - host.Runtime.Clock.GameTime);
+        Assert.False(signals.RequestGreen(gr, 1, minGreen: 8f), "a green 3 s old runs its minimum first");
+        Assert.False(signals.RequestGreen(gr, 0), "a phase already green needs nothing");
+        host.Frame(10 - host.Runtime.Clock.GameTime);
+        Assert.True(signals.RequestGreen(gr, 1, minGreen: 8f));
+        Assert.Equal((SignalState.Yellow, SignalState.Red), (signals.State(gr, 0), signals.State(gr, 1)));
+        Assert.False(signals.RequestGreen(gr, 1), "a yellow under way is left to end");
+        host.Frame(5.1);
+        Assert.Equal((SignalState.Red, SignalState.Green), (signals.State(gr, 0), signals.State(gr, 1)));
+        // The cycle goes on from there with its full lengths.
+        host.Frame(25);
+        Assert.Equal((SignalState.Red, SignalState.Yellow), (signals.State(gr, 0), signals.State(gr, 1)));
+        Assert.False(signals.RequestGreen(99, 0));
+    }
 }

@@ -61,9 +61,14 @@ public sealed class TrafficSignals
     /// <paramref name="maxDistance"/> metres ahead. False when there is no such light.
     /// </summary>
     public bool Ahead(LaneGraph lanes, Vector3 front, Vector3 heading, out float toLine, out SignalState state,
+        float minDistance = 0.5f, float maxDistance = 60f, float laneTolerance = 3f) =>
+        Ahead(lanes, front, heading, out toLine, out state, out _, out _, minDistance, maxDistance, laneTolerance);
+
+    /// <summary>As the other <c>Ahead</c>, also naming the light's group and phase.</summary>
+    public bool Ahead(LaneGraph lanes, Vector3 front, Vector3 heading, out float toLine, out SignalState state, out int group, out int phase,
         float minDistance = 0.5f, float maxDistance = 60f, float laneTolerance = 3f)
     {
-        toLine = float.MaxValue; state = SignalState.Green;
+        toLine = float.MaxValue; state = SignalState.Green; group = phase = -1;
         if (lanes == null || lanes.Lanes.Count == 0) return false;
         int lane = lanes.NearestLane(front, heading, out float along);
         if (lane < 0 || lanes.DistanceTo(lane, front, default, out _) > laneTolerance || Vector3.Dot(lanes.Direction(lane), heading) < 0.85f) return false;
@@ -71,7 +76,31 @@ public sealed class TrafficSignals
         float d = l.Length - along;
         if (l.SignalGroup < 0 || d <= minDistance || d >= maxDistance) return false;
         toLine = d;
+        group = l.SignalGroup; phase = l.SignalPhase;
         state = State(l.SignalGroup, l.SignalPhase);
+        return true;
+    }
+
+    /// <summary>
+    /// Asks for green on one phase of a group, as a bus priority detector does: when another phase is
+    /// green and has been for at least <paramref name="minGreen"/> seconds, its green ends now (its yellow
+    /// follows, so what is in the junction clears) and the phases go on from there. A phase already green,
+    /// a yellow under way or a green younger than <paramref name="minGreen"/> is left as it is (ask again
+    /// later). Returns whether the cycle was moved on.
+    /// </summary>
+    public bool RequestGreen(int group, int phase, float minGreen = 8f)
+    {
+        if ((uint)group >= (uint)Groups.Count) return false;
+        var g = Groups[group];
+        if ((uint)phase >= (uint)g.Phases) return false;
+        float slot = g.Green + g.Yellow;
+        double t = (_runtime.Clock.GameTime + g.Offset) % g.Cycle;
+        if (t < 0) t += g.Cycle;
+        int current = (int)(t / slot);
+        double into = t - current * slot;
+        if (current == phase || into >= g.Green || into < Math.Min(minGreen, g.Green)) return false;
+        // Jump the cycle to the start of the current phase's yellow.
+        g.Offset += (float)(g.Green - into);
         return true;
     }
 }

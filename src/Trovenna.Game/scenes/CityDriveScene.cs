@@ -124,6 +124,8 @@ public static class CityDriveScene
             // The rear section of an articulated bus sweeps a lane of its own in a turn: the cars see it too.
             if (vc?.Trailer?.Node is { } rear) traffic.AddObstacle(rear, vc.Trailer.ChassisCenter, vc.Trailer.ChassisSize);
             if (vc != null) vc.InputMode = SteeringInput.ModeFor(DataManager.SelectedControlType) ?? vc.InputMode;
+            // The city's lights give the bus priority, as real bus routes have: a red ahead ends the crossing green early.
+            if (world != null) bus.Add(new SignalPriority { Signals = world.Signals, Lanes = world.Lanes, Front = gm.CurrentBusSetup?.DirectionTarget });
         };
 
         // Controls: keys, gamepad and the on-screen ones, to the running drive.
