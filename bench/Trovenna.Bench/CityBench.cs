@@ -134,18 +134,20 @@ internal static class CityBench
     public static int Drive(Action<string, double, string> figure, double seconds, string shots)
     {
         var data = Directory.CreateTempSubdirectory("trovenna-bench-").FullName;
-        int frames = (int)(seconds * 60) + 2400;
+        int frames = (int)(seconds * 60) + 2400 + FloorPass.ExtraFrames;
         // A fixed seed and a fixed number of frames: every run drives the same streets with the same traffic,
         // so two builds compare frame for frame.
         var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "CityGamePlay", "--seed", "1" };
         var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
         if (!string.IsNullOrEmpty(q)) { args.Add("--quality"); args.Add(q); }
+        FloorPass.AddWindowSize(args);
         var options = Options.Parse(args.ToArray(), out var err)
                       ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
         // TROVENNA_BENCH_FIXED_VIEW=1 keeps the view at the level's full resolution (figures that compare on a busy machine).
         if (Environment.GetEnvironmentVariable("TROVENNA_BENCH_FIXED_VIEW") == "1") host.Resolution.BudgetMs = 1e9;
         host.BeforeSceneLoad = () => PrepareSave(0);
+        var floor = new FloorPass();
         int measureFrom = -1, measuredFrames = 0, routes = 0, ready = -1;
         long gen2 = 0;
         var sw = new Stopwatch();
@@ -158,6 +160,7 @@ internal static class CityBench
         int rawFrame = 0;
         host.AfterFrame = (runtime, frame) =>
         {
+            if (floor.Running) { floor.Frame(host); return; }
             rawFrame = frame;
             gc.Frame(frame);
             var gm = GameManager.instance;
@@ -207,12 +210,13 @@ internal static class CityBench
                     runtime.LoadSceneInBackground("CityGamePlay");
                 });
             }
-            if (measuredFrames >= (int)(seconds * 60)) host.RequestQuit();
+            if (measuredFrames >= (int)(seconds * 60)) { sw.Stop(); floor.Start(host); }
         };
         int code = host.Run();
         if (code != 0) return code;
-        var ms = host.Stats.Milliseconds.ToArray().OrderBy(x => x).ToArray();
+        var ms = floor.DriveFrames(host);
         ViewCounters.ReportFrames(host, ms, figure);
+        floor.Report(host, ms, figure);
         figure("startup_to_first_frame", host.StartupSeconds * 1000, "ms");
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
         foreach (var (name, median) in host.Phases.Medians(0)) figure(name + "_median", median, "ms");

@@ -182,12 +182,14 @@ internal static class LongBench
     public static int Drive(Action<string, double, string> figure, double seconds, string shots, float distance)
     {
         var data = Directory.CreateTempSubdirectory("trovenna-long-bench-").FullName;
-        int frames = (int)(seconds * 60) + 600;
+        int frames = (int)(seconds * 60) + 600 + FloorPass.ExtraFrames;
         var args = new List<string> { "--data-dir", data, "--frames", frames.ToString(Inv), "--scene", "LongRoute" };
         var q = Environment.GetEnvironmentVariable("TROVENNA_BENCH_QUALITY");
         if (!string.IsNullOrEmpty(q)) { args.Add("--quality"); args.Add(q); }
+        FloorPass.AddWindowSize(args);
         var options = Options.Parse(args.ToArray(), out var err) ?? throw new InvalidOperationException(err);
         var host = new GameHost(options, data);
+        var floor = new FloorPass();
         host.BeforeSceneLoad = () => PrepareSave(distance);
         if (shots != null) Directory.CreateDirectory(shots);
         var done = new HashSet<string>();
@@ -200,6 +202,7 @@ internal static class LongBench
         var counters = new ViewCounters();
         host.AfterFrame = (runtime, frame) =>
         {
+            if (floor.Running) { floor.Frame(host); return; }
             gc.Frame(frame);
             var drive = LongRouteManager.instance;
             if (drive?.Player == null) return;
@@ -213,13 +216,14 @@ internal static class LongBench
             if (drive.TollPanels?.Shown == true && drive.TollPayPanel?.Shown == true) Shot("03-toll-pay-page");
             if (drive.tollPlaza != null && drive.tollPlaza.Signals[2].Shown && openedAt < 0) openedAt = frame;
             if (openedAt > 0 && frame == openedAt + 70) Shot("04-barrier-lifted");
-            if (drive.Hud.Result.IsOpen && !done.Contains("05-result")) { Shot("05-result"); drive.Schedule("quit", 0.5f, () => runtime.RequestQuit()); }
-            if (sw.Elapsed.TotalSeconds >= seconds) host.RequestQuit();
+            if (drive.Hud.Result.IsOpen && !done.Contains("05-result")) { Shot("05-result"); drive.Schedule("quit", 0.5f, () => { if (!floor.Running) { sw.Stop(); floor.Start(host); } }); }
+            if (sw.Elapsed.TotalSeconds >= seconds && !floor.Running) { sw.Stop(); floor.Start(host); }
         };
         int code = host.Run();
         if (code != 0) return code;
-        var ms = host.Stats.Milliseconds.ToArray().Skip(Math.Max(0, measureFrom)).OrderBy(x => x).ToArray();
+        var ms = floor.DriveFrames(host, Math.Max(0, measureFrom));
         ViewCounters.ReportFrames(host, ms, figure);
+        floor.Report(host, ms, figure);
         figure("seconds_measured", sw.Elapsed.TotalSeconds, "s");
         counters.Report(figure);
         figure("traffic_cars_max", maxCars, "");

@@ -44,6 +44,8 @@ internal sealed class ViewCounters
     public static void ReportFrames(Trovenna.Desktop.Host.GameHost host, float[] sorted, Action<string, double, string> figure)
     {
         figure("cores", Environment.ProcessorCount, "");
+        figure("window_width", host.WindowWidth, "px");
+        figure("window_height", host.WindowHeight, "px");
         figure("quality", host.QualityLevel, "");
         figure("view_factor_mean", host.ViewFactorMean, "");
         figure("frames_measured", sorted.Length, "");

@@ -26,6 +26,9 @@ public sealed class GameHost
     public double StartupSeconds { get; private set; }
     /// <summary>Called after every frame with the runtime (benchmarks drive the game from here).</summary>
     public Action<GameRuntime, int> AfterFrame;
+    /// <summary>While set, frames only clear the window and present it (no game, no 3D, no interface): the
+    /// empty-frame floor the drive benchmarks measure beside the drive.</summary>
+    public bool EmptyFrames;
     /// <summary>Where the time of each frame went (game, 3D, widget list, widget drawing, present).</summary>
     public readonly PhaseTimes Phases = new();
     /// <summary>Called once the save is loaded, just before the first scene is built (benchmarks set the save up here).</summary>
@@ -37,6 +40,9 @@ public sealed class GameHost
     public Renderer3D Renderer { get; private set; }
     /// <summary>The 3D quality level the last frame was drawn at.</summary>
     public int QualityLevel { get; private set; }
+    /// <summary>The window's size in the last frame drawn.</summary>
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
     /// <summary>Keeps the frame in its budget by drawing the 3D view at a smaller share of the quality's resolution.</summary>
     public readonly DynamicResolution Resolution = new();
     private double _viewFactorSum;
@@ -158,6 +164,14 @@ public sealed class GameHost
                 platform.Input.WindowSize = new System.Numerics.Vector2(window.Width, window.Height);
                 if (time is ManualTimeSource manual) manual.Advance(1.0 / 60.0);
                 if (frame == _options.CrashTestFrame) throw new InvalidOperationException($"the crash test asked for a failure in frame {frame}");
+                if (EmptyFrames)
+                {
+                    window.BeginFrame(Color.Black);
+                    window.EndFrame();
+                    AfterFrame?.Invoke(runtime, frame);
+                    frame++;
+                    continue;
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 runtime.Frame();
                 if (frame == 0) timeline.Mark("first_frame_game");
@@ -177,6 +191,7 @@ public sealed class GameHost
                     resolutionWidth = window.Width; resolutionHeight = window.Height;
                 }
                 QualityLevel = quality;
+                WindowWidth = window.Width; WindowHeight = window.Height;
                 // High draws at the window's own resolution, as the player chose; the lower levels give way.
                 Resolution.Enabled = quality < QualitySettings.High;
                 scenes.RenderScale = QualitySettings.RenderScaleFor(quality);

@@ -143,9 +143,35 @@ public sealed partial class SceneRenderer : IDisposable
             var (transforms, colours) = InstancesOf(iv);
             _renderer.DrawInstanced(iv.Mesh, iv.Material, transforms, iv.Transforms.Count, colours, iv.DrawDistance);
         }
+        if (!cam.Orthographic) DrawShadows(set, mask);
         if (target == null) DrawRain(set, cam);
         _renderer.End(); // the main view's End stretches the picture over the window
         _renderer.Lighting.DrawSky = sky;
+    }
+
+    private Matrix4x4[] _shadowPoses = new Matrix4x4[64];
+    private Rgba[] _shadowShades = new Rgba[64];
+
+    /// <summary>Every ground shadow of the view in one instanced call (after the opaque scene, see-through).</summary>
+    private void DrawShadows(RenderSet set, int mask)
+    {
+        var shadows = set.Shadows;
+        if (shadows.Count == 0) return;
+        if (_shadowPoses.Length < shadows.Count)
+        {
+            _shadowPoses = new Matrix4x4[shadows.Count * 2];
+            _shadowShades = new Rgba[shadows.Count * 2];
+        }
+        int n = 0;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var sh = shadows[i];
+            if ((mask & (1 << (sh.Node.Layer & 31))) == 0) continue;
+            _shadowPoses[n] = sh.Pose;
+            _shadowShades[n] = new Rgba(1f, 1f, 1f, Math.Clamp(sh.Strength, 0f, 1f));
+            n++;
+        }
+        if (n > 0) _renderer.DrawInstanced(GroundShadow.Quad, GroundShadow.Material, _shadowPoses, n, _shadowShades, GroundShadow.DrawDistance);
     }
 
     /// <summary>World transforms of an instanced mesh, rebuilt when its copies or its object move (into the

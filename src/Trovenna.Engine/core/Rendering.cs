@@ -108,6 +108,7 @@ public sealed class RenderSet
 {
     public readonly List<MeshView> Meshes = new();
     public readonly List<InstancedMeshView> Instanced = new();
+    public readonly List<GroundShadow> Shadows = new();
     public readonly List<ViewCamera> Cameras = new();
     public readonly List<PointLight> Lights = new();
     public readonly List<ReflectionProbe> Probes = new();

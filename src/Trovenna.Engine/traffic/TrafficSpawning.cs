@@ -141,6 +141,12 @@ public sealed partial class TrafficSystem
             else if (Measure(node, out var c, out var sz)) { _kindSize[kind] = sz; _kindCenter[kind] = c; }
             else { _kindSize[kind] = CarSize; _kindCenter[kind] = new Vector3(0, CarSize.Y * 0.5f, 0); }
         }
+        // A soft shadow under the car (its origin is at the ground).
+        if (node.Get<GroundShadow>() == null)
+        {
+            var sz = _kindSize[kind]; var c = _kindCenter[kind];
+            node.Add(new GroundShadow { Size = new Vector2(sz.X + 0.9f, sz.Z + 1.0f), Offset = new Vector3(c.X, 0, c.Z), Strength = 0.7f });
+        }
         if (AddBodies)
         {
             var size = _kindSize[kind]; var center = _kindCenter[kind];

@@ -47,6 +47,17 @@ internal static class BusModelBuilder
         var setup = new SetupVehicle { BusID = busIndex, BodyLength = s.Length, BodyHeight = s.Height };
         // The articulated bus: the rear section and the bellows are objects of their own that the joint turns.
         var sections = BusSections.Create(scene, root, s);
+        // A soft shadow under the bus, one under each section of an articulated one (it turns with its section).
+        // The bus's origin sits a few centimetres under the road once its weight is on the springs.
+        var shadowSize = new Vector2(BusMeshes.Width + 1.2f, 0f);
+        const float sag = 0.06f;
+        if (sections.Articulated)
+        {
+            float joint = (s.JointFrom + s.JointTo) / 2;
+            root.Add(new GroundShadow { Size = shadowSize with { Y = joint - s.Front + 0.7f }, Offset = new Vector3(0, sag, (s.Front + joint) / 2), Strength = 0.75f });
+            sections.Rear.Add(new GroundShadow { Size = shadowSize with { Y = s.Rear - joint + 0.7f }, Offset = new Vector3(0, sag, (joint + s.Rear) / 2), Strength = 0.75f });
+        }
+        else root.Add(new GroundShadow { Size = shadowSize with { Y = s.Length + 1.4f }, Offset = new Vector3(0, sag, 0), Strength = 0.75f });
 
         // fixed parts: painted body, outside details, glass, glowing lamps (the interior comes with the passengers)
         var bodyViews = sections.Parts(scene, root, "Body", kit.Body, new Material("BusBody"));

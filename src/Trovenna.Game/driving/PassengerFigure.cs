@@ -106,6 +106,8 @@ public static class PassengerArt
         anim.LeftLeg = legL; anim.RightLeg = legR; anim.LeftArm = armL; anim.RightArm = armR;
         anim.Cadence = random.Range(1.55f, 1.9f);
         var passenger = root.Add<Passenger>();
+        // Figures stand a little over the pavement (their feet reach below their origin).
+        root.Add(new GroundShadow { Size = new Vector2(0.85f, 0.85f), Offset = new Vector3(0, -0.03f, 0), Strength = 0.6f });
         passenger.animator = anim;
         return root;
     }

@@ -124,7 +124,7 @@ public sealed class TollPlazaArt
         // Beyond the booths the plaza opens out on the bus's side (no crash barrier there): a bus that swings
         // out wide on leaving has the room.
         art.BarrierGaps.Add((z + 30f, z - 50f));
-        RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, ApronEdge, z + 30f, RoadPieceArt.DoubleEdge, ApronEdge, z - 50f, 0.03f, RoadPieceArt.AsphaltLight);
+        RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, ApronEdge, z + 30f, RoadPieceArt.DoubleEdge, ApronEdge, z - 50f, RoadPieceArt.AsphaltY, RoadPieceArt.AsphaltLight);
         art.MapAreas.Add((RoadPieceArt.DoubleEdge, ApronEdge, z + 30f, z - 50f, MapPicture.Yard));
         // On the map: the canopy, with the islands drawn over it.
         art.MapAreas.Add((-13f, 13f, z + 25, z + 1, style == 0 ? Rgba.Hex("#6D83A6") : Rgba.Hex("#7CC3B9")));
@@ -135,7 +135,7 @@ public sealed class TollPlazaArt
         sc.AddBox(new Vector3(0, 6.5f, z + 13), new Vector3(26.1f, 0.35f, 24.1f), style == 0 ? Rgba.Hex("#1D3557") : Rgba.Hex("#2A9D8F"));
         art.Glow.AddBox(new Vector3(0, 6.17f, z + 13), new Vector3(24f, 0.05f, 22f), RoadPieceArt.LampGlow);
         // Rumble strips before the booths.
-        for (float zz = z + 60; zz > z + 20; zz -= 5) RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleInner, RoadPieceArt.DoubleEdge, zz, zz - 0.6f, 0.045f, RoadPieceArt.Marking * 0.9f);
+        for (float zz = z + 60; zz > z + 20; zz -= 5) RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleInner, RoadPieceArt.DoubleEdge, zz, zz - 0.6f, RoadPieceArt.PaintY + SurfaceLayers.Step, RoadPieceArt.Marking * 0.9f); // over the lane lines
         // Signal housing on the island beside the bus's lane, facing the coming bus.
         var housing = new Vector3(RoadPieceArt.SlowLane + 2.3f, 3.2f, z + 2f);
         sc.AddBox(housing, new Vector3(0.5f, 1.5f, 0.4f), Rgba.Hex("#1E1E1E"));

@@ -193,19 +193,20 @@ public sealed class CityArt
         {
             if (b.Kind != ColliderKind.Kerb || b.Yaw != 0 || b.Size.X < 60) continue;
             float span = _c.Pitch - 2 * VergeOuter;
-            var centre = new Vector3(b.Center.X, KerbHeight + 0.01f, b.Center.Z);
+            var centre = new Vector3(b.Center.X, KerbHeight + SurfaceLayers.Lift(1), b.Center.Z);
             Flat(centre, -Vector3.UnitZ, span / 4, span / 4, Lawn);
         }
     }
 
     private void Park(ColliderBox b)
     {
-        var centre = new Vector3(b.Center.X, KerbHeight + 0.012f, b.Center.Z);
+        // The paths and the plaza where they cross: one paved layer over the lawn.
+        var centre = new Vector3(b.Center.X, KerbHeight + SurfaceLayers.Lift(1), b.Center.Z);
         float half = b.Size.X / 2;
         Flat(centre, -Vector3.UnitZ, half, 2f, Paving);
-        Flat(centre + new Vector3(0, 0.002f, 0), -Vector3.UnitX, half, 2f, Paving);
+        Flat(centre, -Vector3.UnitX, half, 2f, Paving);
         var mb = At(centre);
-        Flat(mb, centre + new Vector3(0, 0.004f, 0), -Vector3.UnitZ, 8, 8, Paving);
+        Flat(mb, centre, -Vector3.UnitZ, 8, 8, Paving);
         mb.AddCylinder(centre, centre + new Vector3(0, 0.6f, 0), 3.2f, 16, KerbStone);
         mb.AddCylinder(centre + new Vector3(0, 0.6f, 0), centre + new Vector3(0, 0.62f, 0), 2.9f, 16, Rgba.Hex("#6FB7D6"));
         mb.AddCylinder(centre, centre + new Vector3(0, 2.2f, 0), 0.35f, 8, KerbStone);
@@ -216,7 +217,9 @@ public sealed class CityArt
     private void Roads()
     {
         const float line = 0.15f;
-        var up = new Vector3(0, 0.012f, 0);
+        // Paint lies two layers up: over the asphalt and over the bay floors and approach roads laid on it.
+        var up = new Vector3(0, SurfaceLayers.Lift(2), 0);
+        var fill = new Vector3(0, SurfaceLayers.Lift(1), 0);
         foreach (var s in _c.Segments)
         {
             var r = Right(s.Dir);
@@ -234,7 +237,7 @@ public sealed class CityArt
                 if (s.From >= _c.Junctions.Length - 6) continue;
                 // Asphalt of the approach road out to the terminal yard (the yard itself is part of the terminal).
                 float len = s.Length - 14f - RoadHalf;
-                var mid = s.A + s.Dir * (RoadHalf + len / 2) + new Vector3(0, 0.005f, 0);
+                var mid = s.A + s.Dir * (RoadHalf + len / 2) + fill;
                 Flat(mid, s.Dir, len / 2, RoadHalf, Asphalt);
                 for (float a = StopLine + 1; a < s.Length - 16; a += 6) Flat(s.A + s.Dir * (a + 1.5f) + up, s.Dir, 1.5f, line / 2, Paint);
                 Flat(s.A + s.Dir * (RoadHalf + len / 2) + r * (RoadHalf - 0.4f) + up, s.Dir, len / 2, line / 2, Paint);
@@ -259,14 +262,14 @@ public sealed class CityArt
                 float half = (n.Along1 - n.Along0) / 2, mid = (n.Along0 + n.Along1) / 2;
                 float across = (RoadHalf + n.Depth) / 2, halfW = (n.Depth - RoadHalf) / 2;
                 var c = s.A + s.Dir * mid + r * across;
-                Flat(c + new Vector3(0, 0.006f, 0), s.Dir, half, halfW, BayRed);
+                Flat(c + fill, s.Dir, half, halfW, BayRed);
                 Flat(c + r * (halfW - 0.2f) + up, s.Dir, half - 0.3f, line / 2, Yellow);
                 Flat(c - r * (halfW + 0.2f) + up, s.Dir, half - 0.3f, line / 2, Yellow);
                 Flat(c + s.Dir * (half - 0.3f) + up, r, halfW + 0.2f, line / 2, Yellow);
                 Flat(c - s.Dir * (half - 0.3f) + up, r, halfW + 0.2f, line / 2, Yellow);
                 // Where the bus itself should stand: its outline in white inside the frame, so the target
                 // reads as a rectangle the bus fits into rather than a strip of paint.
-                float bw = MathF.Min(BusOutlineHalfWidth, halfW - 0.25f), bl = MathF.Min(BusOutlineHalfLength, half - 0.8f);
+                float bw = MathF.Min(BusOutlineHalfWidth, halfW - 0.4f), bl = MathF.Min(BusOutlineHalfLength, half - 0.8f);
                 Flat(c + r * bw + up, s.Dir, bl, 0.07f, Rgba.White);
                 Flat(c - r * bw + up, s.Dir, bl, 0.07f, Rgba.White);
                 Flat(c + s.Dir * bl + up, r, bw + 0.07f, 0.07f, Rgba.White);
@@ -308,7 +311,7 @@ public sealed class CityArt
             Vector3 L(float along, float across, float y) => T + o * along + r * across + Vector3.UnitY * y;
             var mb = At(L(20, 0, 0));
             // Yard, island in the turning loop, platform, hall, canopy and walls.
-            Flat(mb, L(19, 0, 0.004f), o, 33, 17.5f, Asphalt);
+            Flat(mb, L(19, 0, SurfaceLayers.Lift(1)), o, 33, 17.5f, Asphalt);
             mb.AddCylinder(L(34, 0, -0.05f), L(34, 0, KerbHeight), 5.5f, 18, KerbStone, capColor: Lawn);
             mb.AddCylinder(L(34, 0, KerbHeight), L(34, 0, KerbHeight + 2.2f), 0.25f, 6, Rgba.Hex("#6B4F3A"));
             mb.AddSphere(L(34, 0, KerbHeight + 3.4f), 1.8f, 3, 7, Rgba.Hex("#5E9E4F"));
@@ -332,7 +335,7 @@ public sealed class CityArt
                 Box(mb, b.Center + Vector3.UnitY * (b.Size.Y / 2 + 0.06f), b.Size + new Vector3(0.15f, -b.Size.Y + 0.12f, 0.15f), b.Yaw, KerbStone);
             }
             // Platform bay frame.
-            var up = Vector3.UnitY * 0.014f;
+            var up = Vector3.UnitY * SurfaceLayers.Lift(2);
             var bayC = t.Arrival.Position;
             Flat(mb, bayC + r * 1.6f + up, o, 7.5f, 0.08f, Yellow);
             Flat(mb, bayC - r * 1.6f + up, o, 7.5f, 0.08f, Yellow);
@@ -411,8 +414,8 @@ public sealed class CityArt
             var s = _c.Segments[f.Segment];
             var r = Right(s.Dir);
             var mb = At(f.Center);
-            Flat(mb, s.A + s.Dir * 50 + r * 23 + new Vector3(0, 0.004f, 0), s.Dir, 28, 17, Asphalt);
-            Flat(mb, f.Center + new Vector3(0, 0.012f, 0), s.Dir, 11, 4.5f, Rgba.Hex("#6C717C"));
+            Flat(mb, s.A + s.Dir * 50 + r * 23 + new Vector3(0, SurfaceLayers.Lift(1), 0), s.Dir, 28, 17, Asphalt);
+            Flat(mb, f.Center + new Vector3(0, SurfaceLayers.Lift(2), 0), s.Dir, 11, 4.5f, Rgba.Hex("#6C717C"));
             float yaw = f.Heading;
             Box(mb, f.Center + Vector3.UnitY * 5.3f, new Vector3(13, 0.7f, 26), yaw, Rgba.Hex("#F4EFE6"));
             Box(mb, f.Center + Vector3.UnitY * 5.3f, new Vector3(13.1f, 0.3f, 26.1f), yaw, Rgba.Hex("#D1495B"));

@@ -18,6 +18,8 @@ public sealed class CityPoles : Component, IFrameStep
     public KnockDownBoxes Shafts;
     /// <summary>The lamp posts and their glass heads (one copy per lamp), and the signal poles (one per head).</summary>
     public InstancedMeshView LampPosts, LampHeads, SignalPoles;
+    /// <summary>The contact shadow at each pole's foot (one copy per pole, in <see cref="Feet"/>' order); a fallen pole loses its own.</summary>
+    public InstancedMeshView Shadows;
     public StreetLamps Lamps;
     public SignalLamps Signals;
     /// <summary>Foot of each pole, lamps first then signal poles.</summary>
@@ -48,6 +50,11 @@ public sealed class CityPoles : Component, IFrameStep
     {
         if ((uint)index >= (uint)Feet.Length) return;
         Fallen++;
+        if (Shadows != null && index < Shadows.Transforms.Count)
+        {
+            Shadows.Transforms[index] = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(Feet[index]);
+            Shadows.MarkChanged();
+        }
         var axis = Vector3.Cross(Vector3.UnitY, push);
         if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX;
         _falling.Add(new Fall { Index = index, Axis = Vector3.Normalize(axis) });

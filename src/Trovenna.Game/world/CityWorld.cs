@@ -33,6 +33,8 @@ public sealed class CityWorld : Component
     public const float SuggestedDrawDistance = 340f;
     /// <summary>Benches are knee-high: past this they thin out and go (the shelters and lamps stay).</summary>
     public const float BenchDrawDistance = 140f;
+    /// <summary>Width of the contact shadow at the foot of a lamp post or signal pole, metres.</summary>
+    public const float PoleShadowSize = 1.1f;
     /// <summary>The edge fence is a low, thin thing: past this it is left out (it thins out over the last fifth).</summary>
     public const float FenceDrawDistance = 260f;
 
@@ -171,11 +173,19 @@ public sealed class CityWorld : Component
         world.Colliders = col;
         world.Poles = poles;
         var feet = layout.StreetLights.Select(l => l.Position).Concat(layout.SignalHeads.Select(h => h.Position)).ToArray();
+        // A contact shadow at the foot of every lamp post and signal pole, all in one batch.
+        var poleShadows = new InstancedMeshView { Mesh = GroundShadow.Quad, Material = GroundShadow.Material, DrawDistance = GroundShadow.DrawDistance, Colors = new List<Rgba>() };
+        foreach (var f in feet)
+        {
+            poleShadows.Transforms.Add(GroundShadow.PoseOver(Matrix4x4.CreateTranslation(f), new Vector2(PoleShadowSize), Vector3.Zero));
+            poleShadows.Colors.Add(new Rgba(1f, 1f, 1f, 0.6f));
+        }
+        scene.CreateNode("PoleShadows", props).Add(poleShadows);
         if (feet.Length != poles.Boxes.Count) Log.Warning($"City: {poles.Boxes.Count} pole shafts for {feet.Length} poles; the poles will not fall");
         else polesNode.Add(new CityPoles
         {
             Shafts = poles, Feet = feet, LampCount = layout.StreetLights.Count, Lamps = lamps, Signals = signalLamps,
-            LampPosts = lampPosts, LampHeads = lampHeads, SignalPoles = signalPoles,
+            LampPosts = lampPosts, LampHeads = lampHeads, SignalPoles = signalPoles, Shadows = poleShadows,
         });
         Log.Info($"City: {col.Boxes.Count} static boxes, {poles.Boxes.Count} poles, {layout.Routes.Count} routes, {layout.Bays.Count} bays, {layout.FuelStations.Count} fuel stations");
 

@@ -16,6 +16,10 @@ public sealed class RoadPieceArt
     public const float SingleEdge = 4f, DoubleInner = 1.6f, DoubleEdge = 11.6f;
     public const float SingleLane = 1.9f, FastLane = 3.75f, SlowLane = 7.45f;
     public const float Step = 10f, GroundHalfWidth = 150f;
+    /// <summary>Heights of the flat layers over the ground sheet, one <see cref="SurfaceLayers.Step"/> apart
+    /// wherever two of them overlap: fields, then furrows, verges and gravel, then asphalt, then paint.</summary>
+    public const float FieldY = SurfaceLayers.Step, FurrowY = 2 * SurfaceLayers.Step, VergeY = 2 * SurfaceLayers.Step,
+        AsphaltY = 3 * SurfaceLayers.Step, PaintY = 4 * SurfaceLayers.Step;
 
     public static readonly Rgba Asphalt = Rgba.Hex("#4A4E57"), AsphaltLight = Rgba.Hex("#5A5E66"), Marking = Rgba.Hex("#F1F1E6"),
         Verge = Rgba.Hex("#7FB069"), Gravel = Rgba.Hex("#A79E8C"), Steel = Rgba.Hex("#BFC5CC"), Post = Rgba.Hex("#858C95"),
@@ -71,11 +75,11 @@ public sealed class RoadPieceArt
         {
             foreach (int s in new[] { 1, -1 }) Side(s, Inner(b0), Edge(b0), z0, Inner(b1), Edge(b1), z1, i);
             // Centre line of the single road: dashes where the carriageways still meet.
-            if (b0 < 0.05f && b1 < 0.05f && i % 2 == 0) Flat(Road, -0.08f, 0.08f, z0, z0 + (z1 - z0) * 0.5f, 0.05f, Marking);
+            if (b0 < 0.05f && b1 < 0.05f && i % 2 == 0) Flat(Road, -0.08f, 0.08f, z0, z0 + (z1 - z0) * 0.5f, PaintY, Marking);
             // Median: grass and a double-sided rail once the carriageways have parted.
             if (b0 > 0.05f || b1 > 0.05f)
             {
-                Flat(Scenery, -Inner(b0), Inner(b0), z0, -Inner(b1), Inner(b1), z1, 0.025f, Verge);
+                Flat(Scenery, -Inner(b0), Inner(b0), z0, -Inner(b1), Inner(b1), z1, VergeY, Verge);
                 if (b0 > 0.6f && b1 > 0.6f) Rail(0, z0, 0, z1, i, both: true);
             }
         }
@@ -136,24 +140,24 @@ public sealed class RoadPieceArt
             if (s > 0) Flat(mb, xa0, xa1, z0, xb0, xb1, z1, y, c);
             else Flat(mb, -xa1, -xa0, z0, -xb1, -xb0, z1, y, c);
         }
-        F(Road, in0, e0, in1, e1, 0.03f, Asphalt);
+        F(Road, in0, e0, in1, e1, AsphaltY, Asphalt);
         // Edge lines and, on the motorway, the lane divider and the hard shoulder line.
         float b0 = (e0 - SingleEdge) / (DoubleEdge - SingleEdge), b1 = (e1 - SingleEdge) / (DoubleEdge - SingleEdge);
         float sh0 = e0 - 0.25f - 2.1f * b0, sh1 = e1 - 0.25f - 2.1f * b1;
-        F(Road, sh0 - 0.12f, sh0 + 0.12f, sh1 - 0.12f, sh1 + 0.12f, 0.05f, Marking);
+        F(Road, sh0 - 0.12f, sh0 + 0.12f, sh1 - 0.12f, sh1 + 0.12f, PaintY, Marking);
         if (b0 > 0.05f || b1 > 0.05f)
         {
-            F(Road, in0 + 0.2f, in0 + 0.4f, in1 + 0.2f, in1 + 0.4f, 0.05f, Marking);
+            F(Road, in0 + 0.2f, in0 + 0.4f, in1 + 0.2f, in1 + 0.4f, PaintY, Marking);
             if (b0 > 0.8f && b1 > 0.8f && i % 2 == 0)
             {
                 float m = (FastLane + SlowLane) / 2;
                 float zh = z0 + (z1 - z0) * 0.5f;
-                if (s > 0) Flat(Road, m - 0.1f, m + 0.1f, z0, zh, 0.05f, Marking); else Flat(Road, -m - 0.1f, -m + 0.1f, z0, zh, 0.05f, Marking);
+                if (s > 0) Flat(Road, m - 0.1f, m + 0.1f, z0, zh, PaintY, Marking); else Flat(Road, -m - 0.1f, -m + 0.1f, z0, zh, PaintY, Marking);
             }
         }
         // Gravel strip, then the verge out to the fields.
-        F(Scenery, e0, e0 + 1.2f, e1, e1 + 1.2f, 0.025f, Gravel);
-        F(Scenery, e0 + 1.2f, e0 + 6f, e1 + 1.2f, e1 + 6f, 0.02f, Verge);
+        F(Scenery, e0, e0 + 1.2f, e1, e1 + 1.2f, VergeY, Gravel);
+        F(Scenery, e0 + 1.2f, e0 + 6f, e1 + 1.2f, e1 + 6f, VergeY, Verge);
         float zm = (z0 + z1) / 2;
         if (b0 > 0.6f && b1 > 0.6f)
         {
@@ -257,13 +261,13 @@ public sealed class RoadPieceArt
                     if (!(s > 0 && x < clearRight))
                     {
                         var c = Fields[rnd.Next(Fields.Length)];
-                        if (s > 0) Flat(Scenery, x, x1, z, z1, 0.01f, c); else Flat(Scenery, -x1, -x, z, z1, 0.01f, c);
+                        if (s > 0) Flat(Scenery, x, x1, z, z1, FieldY, c); else Flat(Scenery, -x1, -x, z, z1, FieldY, c);
                         // Furrows on the ploughed ones.
                         if (style == 0 && rnd.NextDouble() < 0.4)
                             for (float fx = x + 3; fx < x1 - 2; fx += 4)
                             {
                                 float px = s > 0 ? fx : -fx;
-                                Flat(Scenery, px - 0.4f, px + 0.4f, z - 1, z1 + 1, 0.015f, c * 0.85f);
+                                Flat(Scenery, px - 0.4f, px + 0.4f, z - 1, z1 + 1, FurrowY, c * 0.85f);
                             }
                     }
                     x = x1 + 1.5f;

@@ -181,7 +181,7 @@ public static partial class RoadTiles
     private static void RoadsideStation(RoadPiece p)
     {
         var art = p.Art;
-        RoadPieceArt.Flat(art.Road, 4f, 38f, -60f, -180f, 0.03f, RoadPieceArt.AsphaltLight);
+        RoadPieceArt.Flat(art.Road, 4f, 38f, -60f, -180f, RoadPieceArt.AsphaltY, RoadPieceArt.AsphaltLight);
         art.MapAreas.Add((4f, 38f, -60f, -180f, MapPicture.Yard));
         FuelCanopy(p, 18f, -95f, -140f, Rgba.Hex("#2A9D8F"));
         Building(p, 29f, 40f, -92f, -142f, 4.5f, Rgba.Hex("#F4F1EA"), Rgba.Hex("#2A9D8F"));
@@ -194,11 +194,11 @@ public static partial class RoadTiles
         var p = new RoadPiece { Kind = 'R', Name = "RestArea" + style, Art = art, Limit = 100 };
         art.BarrierGaps.Add((-30f, -290f));
         // The lot beside the motorway, with parking bays, the restaurant and the fuel station.
-        RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, 58f, -30f, -290f, 0.03f, RoadPieceArt.AsphaltLight);
+        RoadPieceArt.Flat(art.Road, RoadPieceArt.DoubleEdge, 58f, -30f, -290f, RoadPieceArt.AsphaltY, RoadPieceArt.AsphaltLight);
         art.MapAreas.Add((RoadPieceArt.DoubleEdge, 58f, -30f, -290f, MapPicture.Yard));
-        RoadPieceArt.Flat(art.Road, 12.4f, 12.6f, -30f, -290f, 0.05f, RoadPieceArt.Marking);
-        for (float z = -60; z > -130; z -= 4.2f) RoadPieceArt.Flat(art.Road, 40f, 54f, z, z - 0.15f, 0.05f, RoadPieceArt.Marking);
-        for (float z = -60; z > -130; z -= 16f) RoadPieceArt.Flat(art.Road, 24f, 36f, z, z - 0.2f, 0.05f, RoadPieceArt.Marking);
+        RoadPieceArt.Flat(art.Road, 12.4f, 12.6f, -30f, -290f, RoadPieceArt.PaintY, RoadPieceArt.Marking);
+        for (float z = -60; z > -130; z -= 4.2f) RoadPieceArt.Flat(art.Road, 40f, 54f, z, z - 0.15f, RoadPieceArt.PaintY, RoadPieceArt.Marking);
+        for (float z = -60; z > -130; z -= 16f) RoadPieceArt.Flat(art.Road, 24f, 36f, z, z - 0.2f, RoadPieceArt.PaintY, RoadPieceArt.Marking);
         Building(p, 42f, 58f, -145f, -195f, 6f, style == 0 ? Rgba.Hex("#E76F51") : Rgba.Hex("#B5838D"), Rgba.Hex("#5C4B51"));
         FuelCanopy(p, 24f, -205f, -245f, Rgba.Hex("#E63946"));
         // Benches and trees round the lot, lamps over it.
@@ -226,7 +226,7 @@ public static partial class RoadTiles
         float a0 = start ? -3f : -50f, a1 = start ? -150f : -197f;
         art.Apron = (start ? 0f : -50f, start ? -150f : -200f);
         float bayZ = start ? -75f : -125f;
-        RoadPieceArt.Flat(art.Road, -10f, 15f, a0, a1, 0.03f, RoadPieceArt.AsphaltLight);
+        RoadPieceArt.Flat(art.Road, -10f, 15f, a0, a1, RoadPieceArt.AsphaltY, RoadPieceArt.AsphaltLight);
         art.MapAreas.Add((-10f, 15f, a0, a1, MapPicture.Yard));
         art.MapAreas.Add((BayX - 1.9f, BayX + 1.9f, bayZ + 8, bayZ - 8, MapPicture.Bay));
         // Platform, canopy and the station building.

@@ -79,9 +79,9 @@ public static partial class RoadTiles
         Rgba[] roofs = { Rgba.Hex("#A44A3F"), Rgba.Hex("#6B4F3A"), Rgba.Hex("#8E3B46"), Rgba.Hex("#5C4B51") };
         // The side road leaves to the right at the junction, with its give-way line.
         float jz = look == 0 ? -130f : -100f;
-        RoadPieceArt.Flat(art.Road, RoadPieceArt.SingleEdge, 140f, jz + 3.2f, jz - 3.2f, 0.028f, RoadPieceArt.Asphalt);
+        RoadPieceArt.Flat(art.Road, RoadPieceArt.SingleEdge, 140f, jz + 3.2f, jz - 3.2f, RoadPieceArt.AsphaltY, RoadPieceArt.Asphalt);
         for (float x = RoadPieceArt.SingleEdge + 0.4f; x < RoadPieceArt.SingleEdge + 3f; x += 0.7f)
-            RoadPieceArt.Flat(art.Road, x, x + 0.4f, jz - 0.2f, jz - 3f, 0.05f, RoadPieceArt.Marking);
+            RoadPieceArt.Flat(art.Road, x, x + 0.4f, jz - 0.2f, jz - 3f, RoadPieceArt.PaintY, RoadPieceArt.Marking);
         art.MapAreas.Add((RoadPieceArt.SingleEdge, 140f, jz + 3.2f, jz - 3.2f, MapPicture.Road));
         // Houses in rows along the road, gardens between; none on the side road.
         foreach (int s in new[] { 1, -1 })
