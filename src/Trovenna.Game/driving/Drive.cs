@@ -4,7 +4,7 @@
 // ("CityGamePlay"), LongRouteManager on the long route ("LongRoute"). Both derive from DriveController,
 // which holds what they do alike (gear lever, banner, fines, collisions, breakdown repair, station fill,
 // leaving passengers, the pay-out) and registers the controller as the runtime's running drive
-// (RunningDrive.Of(runtime)) from its creation to its destruction. The Parts' `instance` fields stay for
+// (RunningDrive.Of(runtime)) from its creation to its destruction. The given `instance` fields stay for
 // the callers that name them; nothing shared reads them. Everything that serves both drives reaches the
 // drive through IDrive alone: the bus stops (BusStop), the fuel stations (GasStation), the walking
 // passengers (Passenger), the bus's set-up (SetupVehicle: doors opened and closed), the vehicle
@@ -13,7 +13,7 @@
 //
 // Behind the controller sits its Trip: gear lever position, health, fines, expenses, boarded passengers,
 // the trip timer, the empty-tank latch and the money rule (cash += the net truncated toward zero, then
-// save). The Trip holds no widget; the Parts' field names on the controllers (Penalty, expences,
+// save). The Trip holds no widget; the given field names on the controllers (Penalty, expences,
 // DamageAmmount, ...) read and write it. The fuel itself is the vehicle controller's tank.
 //
 // The driving screen is a view. DriveHud builds the widgets once for both drives, including the panels

@@ -66,7 +66,7 @@ public static class TripRecord
         store.SetInt(SecondsKey(driver), seconds);
     }
 
-    /// <summary>Marks driver d as back (the two keys of the Part's record stay, as they always did).</summary>
+    /// <summary>Marks driver d as back (the two keys of the stored record stay, as they always did).</summary>
     public static void Clear(IPreferenceStore store, int driver)
     {
         store.SetInt(BusKey(driver), -1);
