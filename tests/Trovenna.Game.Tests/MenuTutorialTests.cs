@@ -119,7 +119,14 @@ public sealed class MenuTutorialTests
         if (secondBus)
         {
             // The last tap starts the long drive with the free bus: the menu goes, and the cover with it.
-            run.Host.RunUntil(() => run.Host.Scene?.Name == "LongRoute", 600, "the long route scene loads");
+            // The road is generated on a worker, in wall time: frames alone do not bring it on.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (run.Host.Scene?.Name != "LongRoute")
+            {
+                Assert.True(wall.Elapsed.TotalSeconds < 60, "the long route scene loads");
+                run.Host.Frame();
+                Thread.Sleep(1);
+            }
             Assert.Equal(3, run.Store.GetInt("SelectedVehicle", -1));
         }
         else
@@ -153,6 +160,19 @@ public sealed class MenuTutorialTests
         MenuTutorial.instance.StartTutorial();
         Assert.False(MenuTutorial.instance.Running);
         Assert.False(MenuTutorial.instance.TutorialScreen.IsActive);
+    }
+
+    [Fact]
+    public void Enter_presses_the_control_a_hint_points_at_and_Esc_does_not()
+    {
+        var run = FoundCompany();
+        var tour = MenuTutorial.instance;
+        run.Run(8.1);
+        Assert.Equal(tour.GarageButton.Get<Hint>(), tour.Cover.Focused);
+        Assert.Null(run.Ui.FindCancel(out _, out _));
+        Assert.Same(run.Hub.GarageButton.Get<Trovenna.Engine.Ui.UiButton>(), run.Ui.PressDefault());
+        run.Host.Frames(2);
+        Assert.True(run.Hub.GarageScreen.IsActive, "Enter took the player to the garage as the hint asked");
     }
 
     [Fact]

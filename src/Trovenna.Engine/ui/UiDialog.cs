@@ -66,6 +66,15 @@ public sealed class UiDialog : Component
     /// <summary>The answer Enter would give now: the usable default button, or null.</summary>
     public UiButton CurrentDefault => Usable(_default) ? _default : TopMarked(Node, false);
 
+    /// <summary>
+    /// What Enter presses when the dialog has no default of its own at the moment: a guided tour's bubble
+    /// that points at a control elsewhere hands Enter to that control. Esc never presses it.
+    /// </summary>
+    public Func<UiButton> EnterFallback;
+
+    /// <summary>The answer Enter gives now: the default, else the fallback's usable button, or null.</summary>
+    public UiButton EnterDefault => CurrentDefault ?? (EnterFallback?.Invoke() is { } f && Usable(f) ? f : null);
+
     /// <summary>The button Esc would press now, or null (then <see cref="OnCancel"/> or the default may answer).</summary>
     public UiButton CurrentCancel => Usable(_cancel) ? _cancel : TopMarked(Node, true);
 

@@ -659,7 +659,7 @@ public sealed class UiSystem : IRuntimeSystem
             for (int i = 0; i < _dialogCount; i++)
             {
                 var d = _dialogOrder[i];
-                var b = d.CurrentDefault;
+                var b = d.EnterDefault;
                 if (b != null) { dialog = d; return Reachable(b) ? b : null; }
                 if (d.Modal) return null;
             }

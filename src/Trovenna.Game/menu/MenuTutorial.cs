@@ -437,7 +437,11 @@ public sealed class MenuTutorial : Component, IFrameStep
         t.TextOkayButton = ok.Node;
         ok.Node.Add(new BubbleButtonRow { Bubble = cover.Bubble, Text = text.Rect, Height = 58 });
         // The bubble's OK answers Enter and Esc; a hint that waits for a tap on the screen takes no key.
-        UiDialog.On(cover.Bubble.Node, ok, modal: false).EscapeAnswersDefault = true;
+        var bubble = UiDialog.On(cover.Bubble.Node, ok, modal: false);
+        bubble.EscapeAnswersDefault = true;
+        // A hint that points at a control ("Tap on Garage button…") lets Enter press that control.
+        bubble.EnterFallback = () => cover.Focused is not { } h ? null
+            : (h.Targets.Count == 1 ? h.Targets[0] : h.Targets.Count == 0 ? h.FindTarget?.Invoke() : null)?.Node.Get<UiButton>();
         var skip = UiBuild.Button(layer, "SkipTourButton", UiPlace.At(UiAlign.BottomLeft, 20, -20, 180, 48), "Skip tour", MenuArt.Quiet, null, 22, null, style);
         skip.OnClick.Add(t, x => x.SkipTour());
         t.SkipButton = skip.Node;
