@@ -39,15 +39,7 @@ public class CityJunctionTests
     [InlineData(6f)]   // its nose out over the far stop line
     public void Traffic_keeps_out_of_the_junction_the_bus_stands_in_backs_off_and_goes_on_once_it_has_left(float along)
     {
-        var store = new MemoryPreferenceStore();
-        GameStatics.NewRun(store);
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.CitySelectedRoute = 0;
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start();
         var gm = GameManager.instance;
         var vc = gm.vehicleController;
         foreach (var controls in host.Scene.FindAll<DriveControls>(true)) controls.Enabled = false;

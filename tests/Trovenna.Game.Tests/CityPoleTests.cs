@@ -20,16 +20,7 @@ public class CityPoleTests
 
     private static (HeadlessHost host, GameManager gm, CityWorld city) LoadCity(int bus)
     {
-        var store = new MemoryPreferenceStore();
-        GameStatics.NewRun(store);
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.SelectedVehicle = bus;
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start(bus);
         var gm = GameManager.instance;
         // An empty street, and the pedals are the test's.
         var traffic = TrafficSystem.Of(host.Runtime);

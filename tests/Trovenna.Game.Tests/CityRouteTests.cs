@@ -14,19 +14,13 @@ public class CityRouteTests
     [Fact]
     public void The_autopilot_drives_route_AB_from_its_start_to_the_terminal_and_the_trip_is_paid()
     {
-        var store = new MemoryPreferenceStore();
-        GameStatics.NewRun(store);
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.Cash = 5000;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.TicketRateInCity = 2f;
-        DataManager.TicketsSoldInCity = 12;
-        DataManager.CityTourDetail = "A to B";
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start(setup: () =>
+        {
+            DataManager.Cash = 5000;
+            DataManager.TicketRateInCity = 2f;
+            DataManager.TicketsSoldInCity = 12;
+            DataManager.CityTourDetail = "A to B";
+        });
         var gm = GameManager.instance;
         Assert.NotNull(gm.BusObject);
         Assert.True(gm.BusStopCamera.Get<ViewCamera>().Depth > gm.CurrentBusSetup.CockpitCamera.Get<ViewCamera>().Depth,
@@ -55,7 +49,7 @@ public class CityRouteTests
         float net = earnings - gm.Penalty - gm.expences;
         Assert.Equal(earnings.ToString("F2", CultureInfo.InvariantCulture), gm.Hud.TripEarnings.Text);
         Assert.Equal(5000 + (int)net, DataManager.Cash);
-        Assert.Equal(5000 + (int)net, store.GetInt("Cash", 0));
+        Assert.Equal(5000 + (int)net, DataManager.Store.GetInt("Cash", 0));
         Assert.False(gm.isGamePlay);
     }
 }

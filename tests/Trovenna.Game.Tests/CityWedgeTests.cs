@@ -40,16 +40,7 @@ public class CityWedgeTests
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
     public void No_corner_holds_the_bus(int bus)
     {
-        var store = new MemoryPreferenceStore();
-        GameStatics.NewRun(store);
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.SelectedVehicle = bus;
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() }) { FrameTime = 1f / 20f };
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start(bus, frameTime: 1f / 20f);
         var gm = GameManager.instance;
         var traffic = TrafficSystem.Of(host.Runtime);
         traffic.MaxCars = 0;

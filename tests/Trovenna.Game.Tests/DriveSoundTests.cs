@@ -183,22 +183,16 @@ public class DriveSoundTests
     /// <summary>The city drive with the autopilot, its sound mixed into a recording.</summary>
     private static (AudioRecorder rec, GameManager gm, HeadlessHost host) RecordCity(double seconds, float effects, int camera = 1)
     {
-        var store = new MemoryPreferenceStore();
-        GameStatics.NewRun(store);
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.TicketRateInCity = 2f;
-        DataManager.TicketsSoldInCity = 12;
-        DataManager.CityTourDetail = "A to B";
-        DataManager.SountFXVolume = effects;
-        DataManager.SelectedCameraType = camera;
-        DataManager.DayTime = 0.5f;
         var mixer = new SoftwareMixer();
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = mixer });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(2);
+        var host = RealCity.Start(audio: mixer, frames: 2, setup: () =>
+        {
+            DataManager.TicketRateInCity = 2f;
+            DataManager.TicketsSoldInCity = 12;
+            DataManager.CityTourDetail = "A to B";
+            DataManager.SountFXVolume = effects;
+            DataManager.SelectedCameraType = camera;
+            DataManager.DayTime = 0.5f;
+        });
         var gm = GameManager.instance;
         RouteAutopilot.Attach(gm);
         var rec = new AudioRecorder(mixer, seconds);

@@ -15,19 +15,7 @@ public class DriveViewTests
     [InlineData(4)] // the articulated bus: its cabin is cut into front, rear and bellows parts
     public void The_chase_view_leaves_out_the_cabin_and_needles_that_the_cockpit_and_stop_views_draw(int bus)
     {
-        var store = new MemoryPreferenceStore();
-        DataManager.ResetToInitialValues();
-        DataManager.Store = store;
-        GameRun.ResetInstances();
-        GameManager.instance = null;
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.SelectedVehicle = bus;
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start(bus);
         var gm = GameManager.instance;
         var setup = gm.CurrentBusSetup;
         var views = new List<MeshView>();

@@ -18,19 +18,7 @@ public class GroundShadowTests
     [InlineData(4)] // the articulated bus: one shadow per section
     public void The_bus_traffic_and_poles_have_shadows_on_the_ground_under_them(int busIndex)
     {
-        var store = new MemoryPreferenceStore();
-        DataManager.ResetToInitialValues();
-        DataManager.Store = store;
-        GameRun.ResetInstances();
-        GameManager.instance = null;
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.SelectedVehicle = busIndex;
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start(busIndex);
         var gm = GameManager.instance;
         RouteAutopilot.Attach(gm);
         host.Run(20);

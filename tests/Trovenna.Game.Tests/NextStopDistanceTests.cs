@@ -12,17 +12,7 @@ public class NextStopDistanceTests
     [Fact]
     public void Drawing_up_into_the_first_bay_the_next_stop_comes_closer_metre_by_metre_and_never_round_the_block()
     {
-        var store = new MemoryPreferenceStore();
-        GameStatics.NewRun(store);
-        DataManager.CompanyCreated = 1;
-        DataManager.CityModeTutorialCompleted = 1;
-        DataManager.ParkingHelpTrigger = 0;
-        DataManager.CitySelectedRoute = 0;
-        DataManager.TicketsSoldInCity = 10;
-        var host = new HeadlessHost(new PlatformServices { Prefs = store, Audio = new SilentAudioOutput() });
-        TrovennaGame.Register(host.Runtime);
-        host.Load("CityGamePlay");
-        host.Frames(3);
+        var host = RealCity.Start(setup: () => { DataManager.ParkingHelpTrigger = 0; DataManager.TicketsSoldInCity = 10; });
         var gm = GameManager.instance;
         var stop = gm.CurrentBusStop.Node;
         var back = Vector3.Transform(Vector3.UnitZ, stop.Rotation); // buses draw up towards the stop's −Z
